@@ -1,0 +1,78 @@
+using StbImageSharp;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A picture kept on the CPU as RGBA32, rows top to bottom. The render backend uploads it on first
+/// use and again whenever <see cref="Version"/> changes; headless runs never upload.
+/// </summary>
+public sealed class Texture2D : Asset
+{
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>RGBA32 pixels, <c>Width * Height * 4</c> bytes, first row at the top.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Bumped by every change of the pixels; backends re-upload when it differs from theirs.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Opaque per-backend handle (a GPU texture id), owned by the backend.</summary>
+    public object? BackendHandle { get; set; }
+
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+    }
+
+    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes; returns null (with the reason) when they are not a picture.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, out string? error, string name = "")
+    {
+        error = null;
+        if (encoded.Length == 0) { error = "empty data"; return null; }
+        try
+        {
+            var img = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, img.Data) { Name = name };
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the picture with decoded bytes (size may change); false when they are not a picture.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> encoded)
+    {
+        var t = Decode(encoded, out _);
+        if (t == null) return false;
+        Width = t.Width;
+        Height = t.Height;
+        Pixels = t.Pixels;
+        Version++;
+        return true;
+    }
+
+    public void SetPixels(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Call after writing into <see cref="Pixels"/> in place.</summary>
+    public void MarkChanged() => Version++;
+
+    public Color32 GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    protected override void OnUnload() => BackendHandle = null;
+}
