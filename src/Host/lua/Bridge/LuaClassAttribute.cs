@@ -1,0 +1,15 @@
+namespace Host.Lua;
+
+/// <summary>
+/// Marks a static class whose public static methods, properties and fields are exposed to Lua as a
+/// global table of this name. Registration code is generated at build time.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class LuaClassAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
+/// <summary>Keeps a public static member of a <see cref="LuaClassAttribute"/> class out of Lua.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+public sealed class LuaHiddenAttribute : Attribute;
