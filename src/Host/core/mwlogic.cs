@@ -58,7 +58,7 @@ public static partial class mwlogic
         {
             if (value == _timescale) return;
             _timescale = value;
-            Time.TimeScale = value;
+            ApplyTimeScale(value);
         }
     }
 
@@ -70,9 +70,12 @@ public static partial class mwlogic
         {
             if (value == _pausescale) return;
             _pausescale = value;
-            Time.TimeScale = _pausescale >= -0.01f ? _pausescale : _timescale;
+            ApplyTimeScale(_pausescale >= -0.01f ? _pausescale : _timescale);
         }
     }
+
+    // The engine has no negative time: a ratio just below zero (a pause ratio down to -0.01) stops it.
+    private static void ApplyTimeScale(float value) => Time.TimeScale = value > 0f ? value : 0f;
 
     /// <summary>The engine's current time scale.</summary>
     public static float timescale => Time.TimeScale;

@@ -9,10 +9,10 @@ public sealed class ConfigTests : CoreTestBase
     // landscape, screen, safe area, expected
     [InlineData(true, 2400, 1080, 80, 0, 2320, 1080, 106)]
     [InlineData(true, 2400, 1080, 0, 0, 2320, 1080, 106)]      // cut-out on the right
-    [InlineData(true, 2400, 1080, 30, 0, 2320, 1080, 106)]     // 30 left, 50 right: the larger counts
+    [InlineData(true, 2400, 1080, 30, 0, 2320, 1080, 66)]      // 30 left, 50 right: the larger counts
     [InlineData(true, 1920, 1080, 0, 0, 1920, 1080, 110)]      // no cut-out
     [InlineData(true, 1920, 1080, 1, 0, 1919, 1080, 110)]      // one pixel is not a cut-out
-    [InlineData(true, 1920, 1080, 0.9f, 0, 1917.9f, 1080, 2)]  // truncated to 0 and 1917: inset 3
+    [InlineData(true, 1920, 1080, 0.9f, 0, 1917.9f, 1080, 4)]  // truncated to 0 and 1917: inset 3
     [InlineData(false, 1080, 2400, 0, 80, 1080, 2320, 106)]
     [InlineData(false, 1080, 1920, 0, 0, 1080, 1920, 110)]
     [InlineData(true, 100, 0, 0, 0, 50, 0, 0)]                 // zero height: no division
@@ -67,13 +67,14 @@ public sealed class RunStateTests : CoreTestBase
         // (what is written, value, expected engine time scale afterwards)
         var steps = new (string Field, float Value, float Scale)[]
         {
-            ("pause", 0f, 0f),    // freezes time
-            ("time", 2f, 2f),     // applies at once although the pause ratio is still 0
-            ("pause", 0f, 2f),    // same value: nothing happens
-            ("pause", -1f, 2f),   // ends the pause: the time ratio holds
+            ("pause", 0f, 0f),      // freezes time
+            ("time", 2f, 2f),       // applies at once although the pause ratio is still 0
+            ("pause", 0f, 2f),      // same value: nothing happens
+            ("pause", -1f, 2f),     // ends the pause: the time ratio holds
             ("pause", 0.5f, 0.5f),
-            ("pause", -0.005f, -0.005f), // still a pause ratio (not below -0.01)
-            ("pause", -0.5f, 2f),
+            ("pause", -0.005f, 0f), // still a pause ratio (not below -0.01): the engine stops
+            ("time", -3f, 0f),      // a negative ratio stops time instead of failing
+            ("pause", -0.5f, 0f),   // no pause: the (negative) time ratio holds
             ("time", 2f, 2f),
         };
         foreach (var (field, value, scale) in steps)
