@@ -142,8 +142,8 @@ public sealed class FrameTask : IAsyncOperation
         switch (Kind)
         {
             case WaitKind.NextFrame: return LastStepFrame < Time.FrameCount;
-            case WaitKind.ScaledTime: return Time.TimeAsDouble >= ResumeAt - 1e-9;
-            case WaitKind.RealTime: return Time.UnscaledTimeAsDouble >= ResumeAt - 1e-9;
+            case WaitKind.ScaledTime: return Time.TimeAsDouble >= ResumeAt - 1e-5;
+            case WaitKind.RealTime: return Time.UnscaledTimeAsDouble >= ResumeAt - 1e-5;
             case WaitKind.EndOfFrame: return false;
             case WaitKind.Task:
             case WaitKind.Operation: return WaitOn == null || WaitOn.IsDone;
