@@ -12,5 +12,6 @@ public static class HostState
         mwversion.ResetState();
         mwlogic.ResetState();
         pathtool.ResetState();
+        GameCenter.ResetState();
     }
 }
