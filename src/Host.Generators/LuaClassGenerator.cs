@@ -93,7 +93,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array }
 
     private readonly struct TypeInfo
     {
@@ -122,6 +122,20 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case SpecialType.System_String: return new TypeInfo(Kind.String, cs);
             case SpecialType.System_Object: return new TypeInfo(Kind.Object, cs);
         }
+        if (t is IArrayTypeSymbol { Rank: 1 } arr)
+        {
+            switch (arr.ElementType.SpecialType)
+            {
+                case SpecialType.System_Int32:
+                case SpecialType.System_Int64:
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                case SpecialType.System_Boolean:
+                case SpecialType.System_String:
+                    return new TypeInfo(Kind.Array, cs);
+            }
+            return new TypeInfo(Kind.Unsupported, cs);
+        }
         string plain = t.ToDisplayString(Plain);
         if (plain == "Host.Lua.LuaFunction") return new TypeInfo(Kind.Function, cs);
         if (plain == "Host.Lua.LuaTable") return new TypeInfo(Kind.Table, cs);
@@ -143,6 +157,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Function: return $"{Bridge}.ToFunction(L, {idx})";
             case Kind.Table: return $"{Bridge}.ToTable(L, {idx})";
             case Kind.Object: return $"{Bridge}.ToObject(L, {idx})";
+            case Kind.Array: return $"{Bridge}.ToArray(L, {idx}, default({t.Cs}))";
             default: throw new InvalidOperationException();
         }
     }
@@ -162,6 +177,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Function:
             case Kind.Table: return $"{Bridge}.PushRef(L, {v});";
             case Kind.Object: return $"{Bridge}.PushObject(L, {v});";
+            case Kind.Array: return $"{Bridge}.PushArray(L, {v});";
             default: throw new InvalidOperationException();
         }
     }

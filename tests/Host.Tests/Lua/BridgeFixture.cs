@@ -97,3 +97,11 @@ public static class BridgeTestApi
         Stored = null;
     }
 }
+
+[LuaClass("btarrays")]
+public static class BridgeArrayApi
+{
+    public static string?[]? words(string? text) => text?.Split(' ');
+    public static int sum(int[]? values) => values?.Sum() ?? -1;
+    public static string join(string?[]? parts) => parts == null ? "null" : string.Join("|", parts.Select(p => p ?? "nil"));
+}

@@ -29,6 +29,12 @@ public class LuaBridgeTests
     [InlineData("bt.kind({})", "LuaTable")]
     [InlineData("bt.kind(print)", "LuaFunction")]
     [InlineData("bt.kind(nil)", "null")]
+    [InlineData("table.concat(btarrays.words('a b c'), ',')", "a,b,c")]
+    [InlineData("btarrays.words(nil)", null)]
+    [InlineData("btarrays.sum({1, 2, 3.5})", 6L)]
+    [InlineData("btarrays.sum({})", 0L)]
+    [InlineData("btarrays.sum(nil)", -1L)]
+    [InlineData("btarrays.join({'x', 2})", "x|2")]
     public void Arguments_and_results_convert_by_type(string expr, object? expected)
     {
         using var lua = new LuaTestState();

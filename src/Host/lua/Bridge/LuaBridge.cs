@@ -10,7 +10,7 @@ namespace Host.Lua;
 /// by the message, and the Lua wrapper around every bound function raises the error once managed frames are
 /// gone.
 /// </summary>
-public static unsafe class LuaBridge
+public static unsafe partial class LuaBridge
 {
     /// <summary>Light userdata value that a bound function returns first to signal a failure.</summary>
     public const nint ErrorMarker = 0x4C55_4145; // never a real pointer handed to scripts
@@ -302,3 +302,4 @@ public static unsafe class LuaBridge
         lua_rawset(L, 1);
     }
 }
+
