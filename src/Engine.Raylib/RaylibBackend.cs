@@ -209,15 +209,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             }
 
             uint tex = cmd.Texture is { IsAlive: true } t ? EnsureUploaded(t) : white;
+            // Everything goes through rlgl's quad batch: its native mode, indexed, and free of the
+            // bookkeeping slips that switching between draw modes brings. The UI's quads (indices
+            // a b c c d a) pass as they are; a lone triangle becomes a quad with its last corner doubled.
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             int end = cmd.IndexStart + cmd.IndexCount;
-            for (int i = cmd.IndexStart; i + 3 <= end; i += 3)
+            int i = cmd.IndexStart;
+            while (i + 3 <= end)
             {
-                Rlgl.CheckRenderBatchLimit(3);
-                EmitVertex(in vertices[indices[i]]);
-                EmitVertex(in vertices[indices[i + 1]]);
-                EmitVertex(in vertices[indices[i + 2]]);
+                Rlgl.CheckRenderBatchLimit(4);
+                int a = indices[i], b = indices[i + 1], c2 = indices[i + 2];
+                if (i + 6 <= end && indices[i + 3] == c2 && indices[i + 5] == a)
+                {
+                    EmitVertex(in vertices[a]);
+                    EmitVertex(in vertices[b]);
+                    EmitVertex(in vertices[c2]);
+                    EmitVertex(in vertices[indices[i + 4]]);
+                    i += 6;
+                }
+                else
+                {
+                    EmitVertex(in vertices[a]);
+                    EmitVertex(in vertices[b]);
+                    EmitVertex(in vertices[c2]);
+                    EmitVertex(in vertices[c2]);
+                    i += 3;
+                }
             }
             Rlgl.End();
         }
