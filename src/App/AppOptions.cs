@@ -18,6 +18,8 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
+    /// <summary>True when --size was given: the screen keeps that size and the window shows it scaled.</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Safe area in screen pixels (x, y from the bottom-left, width, height), or null for the whole screen.</summary>
     public (int X, int Y, int W, int H)? SafeArea { get; private set; }
     /// <summary>Full path of the persistent data folder, or null for the user's data folder for the game.</summary>
@@ -98,6 +100,7 @@ public sealed class AppOptions
                     options.Width = w;
                     options.Height = h;
                     sizeGiven = true;
+                    options.SizeGiven = true;
                     break;
                 }
                 case "--safe-area":
