@@ -77,6 +77,7 @@ public static partial class pathtool
     /// Joins pieces with "/" unless the left one already ends in a separator ("/", "\\", ":"); one leading
     /// separator of each later piece is dropped (also in the array). Stops at the first empty piece.
     /// </summary>
+    [LuaHidden]
     public static string combine(string?[]? vpath)
     {
         if (vpath == null || vpath.Length == 0 || string.IsNullOrEmpty(vpath[0])) return "";
@@ -132,6 +133,7 @@ public static partial class pathtool
     }
 
     /// <summary>The full path of every file directly in the directory, or null when it does not exist.</summary>
+    [LuaHidden]
     public static string[]? getdirectoryfiles(string? sourcepath)
     {
         if (!exists(sourcepath)) return null;
@@ -140,6 +142,7 @@ public static partial class pathtool
     }
 
     /// <summary>The full paths of the directories directly inside, or null when it does not exist.</summary>
+    [LuaHidden]
     public static string[]? getalldirectorys(string? sourcepath)
     {
         if (!exists(sourcepath)) return null;
