@@ -156,7 +156,6 @@ public partial class LuaManager : SingletonOjbect
         LuaRegistry.RegisterAll(env);
         ExtraRegistration?.Invoke(env);
         env.SetModuleLoader(LoadLuaModule);
-        mwlogic.LuaCollect = DoLuaGC;
         m_lastGCTime = Time.UnscaledTime;
 
         env.DoString(EntryChunk, "LuaManager");
@@ -353,7 +352,6 @@ public partial class LuaManager : SingletonOjbect
         foreach (var t in m_luaListTab) t.Release();
         m_luaListTab.Clear();
         mMemoryData = null;
-        if (mwlogic.LuaCollect == DoLuaGC) mwlogic.LuaCollect = null;
         env.ReleaseGlobals();
         env.Tick();
         env.FullGC();
