@@ -77,7 +77,6 @@ public static partial class pathtool
     /// Joins pieces with "/" unless the left one already ends in a separator ("/", "\\", ":"); one leading
     /// separator of each later piece is dropped (also in the array). Stops at the first empty piece.
     /// </summary>
-    [LuaHidden]
     public static string combine(string?[]? vpath)
     {
         if (vpath == null || vpath.Length == 0 || string.IsNullOrEmpty(vpath[0])) return "";
@@ -133,7 +132,6 @@ public static partial class pathtool
     }
 
     /// <summary>The full path of every file directly in the directory, or null when it does not exist.</summary>
-    [LuaHidden]
     public static string[]? getdirectoryfiles(string? sourcepath)
     {
         if (!exists(sourcepath)) return null;
@@ -142,7 +140,6 @@ public static partial class pathtool
     }
 
     /// <summary>The full paths of the directories directly inside, or null when it does not exist.</summary>
-    [LuaHidden]
     public static string[]? getalldirectorys(string? sourcepath)
     {
         if (!exists(sourcepath)) return null;
@@ -195,6 +192,12 @@ public static partial class pathtool
         if (string.IsNullOrEmpty(soudir) || string.IsNullOrEmpty(tardir)) return;
         string[]? suffixes = string.IsNullOrEmpty(ignores) ? null : ignores.Split(',');
         CopyTree(soudir, tardir, callback, suffixes);
+    }
+
+    /// <summary>The scripts' recursive copy; the callback gets each announced path.</summary>
+    public static void deepcopy(string? soudir, string? tardir, LuaFunction? callback, string? ignores)
+    {
+        DeepCopy(soudir, tardir, callback == null ? null : p => callback.Call(p), ignores);
     }
 
     private static void CopyTree(string soudir, string tardir, Action<string>? callback, string[]? suffixes)
