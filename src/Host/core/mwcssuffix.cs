@@ -72,7 +72,7 @@ public static class mwcssuffix
     public static bool islanassetbundle(string? abName)
     {
         if (abName == null) return false;
-        string n = mwsuffix.delassetbundle(abName);
+        string n = mwsuffix.delassetbundle(abName)!;
         foreach (var s in lansuffix)
             if (n.EndsWith(s, StringComparison.Ordinal)) return true;
         return false;

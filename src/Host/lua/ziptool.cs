@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 using ICSharpCode.SharpZipLib.Zip;
 using Host.Lua;
 

@@ -41,7 +41,16 @@ public sealed class BundleWriter
         Span<byte> prefix = stackalloc byte[BundleFormat.DataPrefixLength];
         prefix.Clear();
         output.Write(prefix);
-        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        // The archive's offsets count from its own start, after the prefix.
+        using var archive = new MemoryStream();
+        using (var zip = new ZipArchive(archive, ZipArchiveMode.Create, leaveOpen: true))
+            WriteEntries(zip);
+        archive.Position = 0;
+        archive.CopyTo(output);
+    }
+
+    private void WriteEntries(ZipArchive zip)
+    {
         for (int i = 0; i < _index.Assets.Count; i++)
         {
             var e = _index.Assets[i];
