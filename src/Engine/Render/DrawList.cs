@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Assets;
+
+namespace Engine.Render;
+
+/// <summary>One corner of a triangle: screen pixels (origin bottom-left, y up), UV (v = 0 at the top of the texture), colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Vertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color32 Color;
+
+    public Vertex(Vector2 position, Vector2 uv, Color32 color)
+    {
+        Position = position;
+        Uv = uv;
+        Color = color;
+    }
+
+    public Vertex(float x, float y, float u, float v, Color32 color)
+    {
+        Position = new Vector2(x, y);
+        Uv = new Vector2(u, v);
+        Color = color;
+    }
+
+    public override readonly string ToString() => $"({Position.X:0.##}, {Position.Y:0.##}) uv({Uv.X:0.###}, {Uv.Y:0.###}) {Color}";
+}
+
+/// <summary>
+/// A run of triangles drawn with one texture, one material and one clip rectangle.
+/// <see cref="Clip"/> is an optional scissor in screen pixels (y up); null draws unclipped.
+/// </summary>
+public struct DrawCommand
+{
+    /// <summary>Texture sampled by the run; null is plain white.</summary>
+    public Texture2D? Texture;
+
+    /// <summary>Material (shader and its properties); null is the default textured, vertex-coloured shader.</summary>
+    public Material? Material;
+
+    /// <summary>Optional scissor rectangle in screen pixels, y up.</summary>
+    public Rect? Clip;
+
+    public int IndexStart;
+    public int IndexCount;
+
+    public override readonly string ToString() =>
+        $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}";
+}
+
+/// <summary>
+/// The frame's geometry: vertex, index and command arrays that are kept and reused from frame to frame
+/// (they only grow), so filling a frame allocates nothing once the arrays are big enough.
+/// Consecutive additions that share texture, material and clip extend the same command.
+/// </summary>
+public sealed class DrawList
+{
+    private Vertex[] _vertices;
+    private int[] _indices;
+    private DrawCommand[] _commands;
+
+    public DrawList(int vertexCapacity = 4096, int commandCapacity = 64)
+    {
+        _vertices = new Vertex[Math.Max(4, vertexCapacity)];
+        _indices = new int[Math.Max(6, vertexCapacity * 3 / 2)];
+        _commands = new DrawCommand[Math.Max(1, commandCapacity)];
+    }
+
+    /// <summary>Colour the target is cleared with before the commands are drawn.</summary>
+    public Color ClearColor = Color.Black;
+
+    public Vertex[] Vertices => _vertices;
+    public int[] Indices => _indices;
+    public DrawCommand[] Commands => _commands;
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int CommandCount { get; private set; }
+
+    public ReadOnlySpan<Vertex> VertexSpan => new(_vertices, 0, VertexCount);
+    public ReadOnlySpan<int> IndexSpan => new(_indices, 0, IndexCount);
+    public ReadOnlySpan<DrawCommand> CommandSpan => new(_commands, 0, CommandCount);
+
+    /// <summary>Number of triangles in the list.</summary>
+    public int TriangleCount => IndexCount / 3;
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        CommandCount = 0;
+    }
+
+    /// <summary>
+    /// Adds a quad given in order bottom-left, top-left, top-right, bottom-right (any winding is drawn;
+    /// triangles are 0-1-2 and 2-3-0).
+    /// </summary>
+    public void AddQuad(in Vertex v0, in Vertex v1, in Vertex v2, in Vertex v3, Texture2D? texture = null, Material? material = null, Rect? clip = null)
+    {
+        int baseVertex = Reserve(4, 6, texture, material, clip);
+        var vs = _vertices;
+        vs[baseVertex] = v0;
+        vs[baseVertex + 1] = v1;
+        vs[baseVertex + 2] = v2;
+        vs[baseVertex + 3] = v3;
+        var ix = _indices;
+        int i = IndexCount;
+        ix[i] = baseVertex;
+        ix[i + 1] = baseVertex + 1;
+        ix[i + 2] = baseVertex + 2;
+        ix[i + 3] = baseVertex + 2;
+        ix[i + 4] = baseVertex + 3;
+        ix[i + 5] = baseVertex;
+        VertexCount += 4;
+        IndexCount += 6;
+    }
+
+    /// <summary>Adds an axis-aligned rectangle (screen pixels, y up) with a UV rectangle (v0 at the top edge).</summary>
+    public void AddRect(Rect r, Color32 color, Texture2D? texture = null, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1, Material? material = null, Rect? clip = null)
+    {
+        AddQuad(new Vertex(r.XMin, r.YMin, u0, v1, color), new Vertex(r.XMin, r.YMax, u0, v0, color),
+                new Vertex(r.XMax, r.YMax, u1, v0, color), new Vertex(r.XMax, r.YMin, u1, v1, color), texture, material, clip);
+    }
+
+    /// <summary>Adds triangles; <paramref name="indices"/> are relative to the first of <paramref name="vertices"/>.</summary>
+    public void AddTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture = null, Material? material = null, Rect? clip = null)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("index count is not a multiple of 3", nameof(indices));
+        if (vertices.Length == 0 || indices.Length == 0) return;
+        int baseVertex = Reserve(vertices.Length, indices.Length, texture, material, clip);
+        vertices.CopyTo(new Span<Vertex>(_vertices, baseVertex, vertices.Length));
+        var ix = _indices;
+        int start = IndexCount;
+        int n = vertices.Length;
+        for (int k = 0; k < indices.Length; k++)
+        {
+            int idx = indices[k];
+            if ((uint)idx >= (uint)n) throw new ArgumentOutOfRangeException(nameof(indices), $"index {idx} outside {n} vertices");
+            ix[start + k] = baseVertex + idx;
+        }
+        VertexCount += vertices.Length;
+        IndexCount += indices.Length;
+    }
+
+    /// <summary>Adds quads given as groups of four vertices (the layout UI meshes use).</summary>
+    public void AddQuads(ReadOnlySpan<Vertex> quadVertices, Texture2D? texture = null, Material? material = null, Rect? clip = null)
+    {
+        if (quadVertices.Length % 4 != 0) throw new ArgumentException("vertex count is not a multiple of 4", nameof(quadVertices));
+        if (quadVertices.Length == 0) return;
+        int quads = quadVertices.Length / 4;
+        int baseVertex = Reserve(quadVertices.Length, quads * 6, texture, material, clip);
+        quadVertices.CopyTo(new Span<Vertex>(_vertices, baseVertex, quadVertices.Length));
+        var ix = _indices;
+        int i = IndexCount;
+        for (int q = 0; q < quads; q++, i += 6)
+        {
+            int b = baseVertex + q * 4;
+            ix[i] = b;
+            ix[i + 1] = b + 1;
+            ix[i + 2] = b + 2;
+            ix[i + 3] = b + 2;
+            ix[i + 4] = b + 3;
+            ix[i + 5] = b;
+        }
+        VertexCount += quadVertices.Length;
+        IndexCount += quads * 6;
+    }
+
+    /// <summary>
+    /// Makes room for the given counts under the given state and returns the index of the first new vertex.
+    /// Extends the last command when its texture, material and clip are the same.
+    /// </summary>
+    private int Reserve(int vertexCount, int indexCount, Texture2D? texture, Material? material, Rect? clip)
+    {
+        EnsureCapacity(VertexCount + vertexCount, IndexCount + indexCount);
+        if (CommandCount > 0)
+        {
+            ref var last = ref _commands[CommandCount - 1];
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
+                && last.IndexStart + last.IndexCount == IndexCount)
+            {
+                last.IndexCount += indexCount;
+                return VertexCount;
+            }
+        }
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[CommandCount++] = new DrawCommand
+        {
+            Texture = texture,
+            Material = material,
+            Clip = clip,
+            IndexStart = IndexCount,
+            IndexCount = indexCount,
+        };
+        return VertexCount;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(vertices, _vertices.Length * 2));
+        if (indices > _indices.Length) Array.Resize(ref _indices, Math.Max(indices, _indices.Length * 2));
+    }
+}

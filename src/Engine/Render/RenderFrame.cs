@@ -1,0 +1,47 @@
+using Engine.UI;
+
+namespace Engine.Render;
+
+/// <summary>
+/// The render phase of the frame: clears the shared draw list, lets the overlay canvases fill it (by
+/// sorting order) and hands it to the active backend.
+/// </summary>
+public static class RenderFrame
+{
+    private static IRenderBackend _backend = new HeadlessBackend();
+
+    /// <summary>The active backend; a headless one until the App or a test sets another.</summary>
+    public static IRenderBackend Backend
+    {
+        get => _backend;
+        set => _backend = value ?? new HeadlessBackend();
+    }
+
+    /// <summary>The list filled each frame (reused).</summary>
+    public static DrawList List { get; } = new();
+
+    /// <summary>Colour the frame is cleared with.</summary>
+    public static Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Frames rendered since start or the last reset.</summary>
+    public static int FrameCount { get; private set; }
+
+    public static void Render()
+    {
+        var list = List;
+        list.Clear();
+        list.ClearColor = ClearColor;
+        UiFrame.FillDrawList(list);
+        FrameCount++;
+        _backend.Present(list);
+    }
+
+    /// <summary>Back to a fresh headless backend and an empty list (tests).</summary>
+    public static void Reset()
+    {
+        _backend = new HeadlessBackend();
+        List.Clear();
+        ClearColor = Color.Black;
+        FrameCount = 0;
+    }
+}

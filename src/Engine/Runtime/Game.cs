@@ -1,0 +1,123 @@
+using Engine.Scene;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// The frame loop. One call of <see cref="Step"/> is one frame:
+/// input, updates, frame tasks, late updates, layout rebuild, graphic rebuild, render, end-of-frame
+/// tasks, end-of-frame destruction and a pending scene load.
+/// </summary>
+public static class Game
+{
+    private static bool s_lastFocus = true;
+
+    public static IInputSource? InputSource { get; set; }
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the application is about to quit.</summary>
+    public static event Action? ApplicationQuitting;
+
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Runs after the behaviours' updates, before frame tasks (tweens and other engine systems).</summary>
+    public static event Action? AfterUpdate;
+
+    public static bool IsInFrame { get; private set; }
+
+    public static void Step(float unscaledDeltaSeconds)
+    {
+        if (IsInFrame) throw new InvalidOperationException("Game.Step called from inside a frame");
+        IsInFrame = true;
+        try
+        {
+            Time.Advance(unscaledDeltaSeconds);
+            Input.Poll(InputSource);
+            if (Input.HasFocus != s_lastFocus)
+            {
+                s_lastFocus = Input.HasFocus;
+                FocusChanged?.Invoke(s_lastFocus);
+            }
+
+            World.RunStarts();
+            World.RunUpdates(late: false);
+            Engine.Tween.Tweens.Update();
+            AfterUpdate?.Invoke();
+            FrameTasks.Run(endOfFrame: false);
+            World.RunStarts();
+            World.RunUpdates(late: true);
+
+            Engine.UI.UiFrame.RebuildLayouts();
+            Engine.UI.UiFrame.RebuildGraphics();
+            Engine.Render.RenderFrame.Render();
+
+            FrameTasks.Run(endOfFrame: true);
+            World.FlushDestroys();
+            SceneManager.ApplyPending();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public static void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public static bool StepUntil(Func<bool> condition, int maxFrames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    public static void SetPaused(bool paused) => PauseChanged?.Invoke(paused);
+
+    /// <summary>Asks the App to stop after this frame; raises <see cref="ApplicationQuitting"/> once.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
+        Settings.Save();
+    }
+
+    /// <summary>Clears every piece of engine state: scenes, tasks, time, input, screen. For tests and restarts.</summary>
+    public static void Reset()
+    {
+        FrameTasks.Reset();
+        World.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        Screen.Reset();
+        Settings.Reset();
+        Paths.Reset();
+        Engine.Tween.Tweens.Reset();
+        Engine.Assets.BuiltinResources.ClearCache();
+        ResetHooks?.Invoke();
+        InputSource = null;
+        QuitRequested = false;
+        ApplicationQuitting = null;
+        FocusChanged = null;
+        PauseChanged = null;
+        AfterUpdate = null;
+        s_lastFocus = true;
+        IsInFrame = false;
+    }
+
+    /// <summary>Other engine layers (UI, render) register their own reset here once.</summary>
+    public static event Action? ResetHooks;
+}

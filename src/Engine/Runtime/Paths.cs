@@ -1,0 +1,51 @@
+namespace Engine.Runtime;
+
+/// <summary>
+/// Folders of the application. <see cref="DataPath"/> is the App's own folder "package";
+/// the packaged content sits beside it as <c>DataPath + "!assets"</c>.
+/// </summary>
+public static class Paths
+{
+    private static string? s_dataPath;
+    private static string? s_persistent;
+    private static string? s_builtin;
+
+    public static string DataPath
+    {
+        get => s_dataPath ??= Path.Combine(AppContext.BaseDirectory, "package");
+        set => s_dataPath = value;
+    }
+
+    /// <summary>The packaged (read-only) content folder.</summary>
+    public static string StreamingAssetsPath => DataPath + "!assets";
+
+    /// <summary>Writable per-user data folder (downloads, settings, recordings).</summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistent ??= DefaultPersistent();
+        set => s_persistent = value;
+    }
+
+    /// <summary>Folder of built-in resources shipped with the App.</summary>
+    public static string BuiltinPath
+    {
+        get => s_builtin ??= Path.Combine(AppContext.BaseDirectory, "builtin");
+        set => s_builtin = value;
+    }
+
+    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "gamehost");
+
+    private static string DefaultPersistent()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "gamehost-data");
+        return Path.Combine(root, "gamehost");
+    }
+
+    internal static void Reset()
+    {
+        s_dataPath = null;
+        s_persistent = null;
+        s_builtin = null;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Typed key/value store persisted as one JSON file, "settings.json" in the data folder. Values are
+/// read lazily on first use and written by <see cref="Save"/> (also on quit).
+/// </summary>
+public static class Settings
+{
+    public const string FileName = "settings.json";
+    private static Dictionary<string, JsonNode?>? s_values;
+    private static string? s_folder;
+    private static bool s_dirty;
+
+    /// <summary>Folder of the settings file; defaults to the persistent data folder.</summary>
+    public static string DataFolder
+    {
+        get => s_folder ?? Paths.PersistentDataPath;
+        set { s_folder = value; s_values = null; }
+    }
+
+    private static string FilePath => Path.Combine(DataFolder, FileName);
+
+    private static Dictionary<string, JsonNode?> Values => s_values ??= Load();
+
+    private static Dictionary<string, JsonNode?> Load()
+    {
+        var dict = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(FilePath)) return dict;
+            if (JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
+                foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"settings file '{FilePath}' unreadable, starting empty: {e.Message}");
+        }
+        return dict;
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int fallback = 0) =>
+        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
+
+    public static float GetFloat(string key, float fallback = 0f) =>
+        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : fallback;
+
+    public static string GetString(string key, string fallback = "") =>
+        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : fallback;
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+
+    private static void Set(string key, JsonNode node)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = node;
+        s_dirty = true;
+    }
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) s_dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        s_dirty = true;
+    }
+
+    /// <summary>Writes the file atomically (temporary file, then rename).</summary>
+    public static void Save()
+    {
+        if (!s_dirty && File.Exists(FilePath)) return;
+        try
+        {
+            Directory.CreateDirectory(DataFolder);
+            var obj = new JsonObject();
+            foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
+            var tmp = FilePath + ".tmp";
+            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, FilePath, overwrite: true);
+            s_dirty = false;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"settings could not be saved to '{FilePath}': {e.Message}");
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_values = null;
+        s_folder = null;
+        s_dirty = false;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using Engine.Runtime;
+
+namespace Engine.Scene;
+
+/// <summary>Something attached to a <see cref="SceneObject"/>. Dead once its object or itself is destroyed.</summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The transform as a <see cref="Scene.RectTransform"/>, or null for plain objects.</summary>
+    public RectTransform? RectTransform => SceneObject.Transform as RectTransform;
+
+    public bool IsAlive { get; private set; } = true;
+
+    public string Name => _owner?.Name ?? "";
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void MarkDead() => IsAlive = false;
+
+    public T? GetComponent<T>() where T : class => _owner?.GetComponent<T>();
+
+    /// <summary>True when the reference is non-null and not destroyed.</summary>
+    public static bool IsAliveRef(Component? c) => c != null && c.IsAlive;
+
+    /// <summary>Called once when the component is destroyed; <see cref="Behaviour"/> refines the lifecycle.</summary>
+    internal virtual void DestroyNow() => IsAlive = false;
+
+    public override string ToString() => $"{GetType().Name}({Name})";
+}
+
+/// <summary>
+/// A component with a lifecycle: Awake when first active, OnEnable/OnDisable as it becomes active and
+/// enabled or stops being so, Start before its first Update, Update and LateUpdate every frame, OnDestroy
+/// at destruction. Owns its frame tasks.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool IsRunningEnabled; // OnEnable has been called without a matching OnDisable
+    internal int LoopIndex = -1;    // slot in the world's update list, -1 when not listed
+    internal List<FrameTask>? Tasks;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAlive) World.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => IsAlive && _enabled && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a frame task owned by this component; its first step runs at once.</summary>
+    public FrameTask StartTask(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(this, routine);
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"frame task not started: {this} is inactive or destroyed");
+            task.Finish();
+            return task;
+        }
+        (Tasks ??= new List<FrameTask>()).Add(task);
+        FrameTasks.Start(task);
+        return task;
+    }
+
+    public void StopTask(FrameTask? task)
+    {
+        if (task != null && task.Owner == this) task.Stop();
+    }
+
+    public void StopAllTasks()
+    {
+        if (Tasks == null) return;
+        for (int i = Tasks.Count - 1; i >= 0; i--) Tasks[i].Stop();
+        Tasks.Clear();
+    }
+
+    internal void ForgetTask(FrameTask task) => Tasks?.Remove(task);
+
+    internal override void DestroyNow() => World.DestroyBehaviour(this);
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Engine.Scene;
+
+public enum RectAxis { Horizontal = 0, Vertical = 1 }
+
+/// <summary>
+/// A transform for UI: placed by anchors inside the parent's rectangle.
+/// size = parent size x (anchorMax - anchorMin) + sizeDelta; the pivot sits at the anchor reference point
+/// (anchors interpolated by the pivot) plus the anchored position.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private float _z;
+
+    /// <summary>Raised when the rectangle or placement of this node changes (not for descendants).</summary>
+    public event Action<RectTransform>? Changed;
+
+    /// <summary>Set once by the UI layer: told about every rectangle change, to schedule layout rebuilds.</summary>
+    public static Action<RectTransform>? AnyRectChanged;
+
+    internal RectTransform(SceneObject owner) : base(owner) { }
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Touch(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Touch(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Touch(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Touch(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Touch(); } } }
+
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(_anchoredPosition, _z);
+        set { _z = value.Z; AnchoredPosition = new Vector2(value.X, value.Y); MarkDirty(); }
+    }
+
+    private RectTransform? ParentRect => Parent as RectTransform;
+
+    private Vector2 ParentSize => ParentRect?.Rect.Size ?? Vector2.Zero;
+
+    /// <summary>The rectangle in local space, relative to the pivot.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = ParentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Point of the parent rectangle (in parent local space) that the anchored position is measured from.</summary>
+    private Vector2 AnchorReference
+    {
+        get
+        {
+            var p = ParentRect;
+            if (p == null) return Vector2.Zero;
+            var pr = p.Rect;
+            var a = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+            return new Vector2(pr.X + pr.Width * a.X, pr.Y + pr.Height * a.Y);
+        }
+    }
+
+    public override Vector3 LocalPosition
+    {
+        get => new(AnchorReference + _anchoredPosition, _z);
+        set
+        {
+            var ap = new Vector2(value.X, value.Y) - AnchorReference;
+            if (ap == _anchoredPosition && value.Z == _z) return;
+            _anchoredPosition = ap;
+            _z = value.Z;
+            Touch();
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - (_anchoredPosition - _sizeDelta * _pivot);
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            Touch();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - (_anchoredPosition + _sizeDelta * (Vector2.One - _pivot));
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            Touch();
+        }
+    }
+
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        int i = (int)axis;
+        var parentSize = ParentSize;
+        var sd = _sizeDelta;
+        float anchorSpan = i == 0 ? (_anchorMax.X - _anchorMin.X) * parentSize.X : (_anchorMax.Y - _anchorMin.Y) * parentSize.Y;
+        if (i == 0) sd.X = size - anchorSpan; else sd.Y = size - anchorSpan;
+        SizeDelta = sd;
+    }
+
+    /// <summary>Fills four world corners: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+        var r = Rect;
+        var m = LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+    }
+
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
+    private void Touch()
+    {
+        MarkDirty();
+        Changed?.Invoke(this);
+        AnyRectChanged?.Invoke(this);
+    }
+
+    protected override void OnParentChanged() => AnyRectChanged?.Invoke(this);
+
+    internal override void CopyLocalFrom(Transform other)
+    {
+        if (other is RectTransform r)
+        {
+            _anchorMin = r._anchorMin;
+            _anchorMax = r._anchorMax;
+            _pivot = r._pivot;
+            _anchoredPosition = r._anchoredPosition;
+            _sizeDelta = r._sizeDelta;
+            _z = r._z;
+        }
+        base.CopyLocalFrom(other);
+    }
+}

@@ -1,0 +1,314 @@
+using Engine.Runtime;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// The engine's scene state: root objects in order, the behaviours that receive updates, pending starts
+/// and destructions. Main thread only.
+/// </summary>
+internal static class World
+{
+    private static readonly List<SceneObject> s_roots = new();
+    private static readonly List<Behaviour> s_running = new();
+    private static readonly List<Behaviour> s_pendingStart = new();
+    private static Behaviour[] s_snapshot = new Behaviour[64];
+    private static readonly List<SceneObject> s_destroyObjects = new();
+    private static readonly List<Component> s_destroyComponents = new();
+    private static readonly List<(double at, SceneObject? obj, Component? comp)> s_delayed = new();
+    private static int s_hierarchyVersion;
+
+    /// <summary>Changes whenever parents, sibling order or the set of roots change.</summary>
+    public static int HierarchyVersion => s_hierarchyVersion;
+
+    public static IReadOnlyList<SceneObject> Roots => s_roots;
+
+    public static void Reset()
+    {
+        foreach (var root in s_roots.ToArray())
+            if (root.IsAlive) DestroyObjectNow(root, runCallbacks: false);
+        s_roots.Clear();
+        s_running.Clear();
+        s_pendingStart.Clear();
+        s_destroyObjects.Clear();
+        s_destroyComponents.Clear();
+        s_delayed.Clear();
+        Array.Clear(s_snapshot);
+    }
+
+    // ---- roots and hierarchy ----
+
+    public static void AddRoot(SceneObject o)
+    {
+        s_roots.Add(o);
+        s_hierarchyVersion++;
+    }
+
+    public static void RemoveRoot(SceneObject o)
+    {
+        s_roots.Remove(o);
+        s_hierarchyVersion++;
+    }
+
+    public static int RootIndex(SceneObject o) => s_roots.IndexOf(o);
+
+    public static void SetRootIndex(SceneObject o, int index)
+    {
+        int cur = s_roots.IndexOf(o);
+        if (cur < 0) return;
+        index = Math.Clamp(index, 0, s_roots.Count - 1);
+        if (cur == index) return;
+        s_roots.RemoveAt(cur);
+        s_roots.Insert(index, o);
+        s_hierarchyVersion++;
+    }
+
+    public static void HierarchyChanged(Transform _) => s_hierarchyVersion++;
+
+    public static SceneObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.Contains('/'))
+        {
+            var path = nameOrPath.TrimStart('/');
+            int slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            foreach (var r in s_roots)
+            {
+                if (!r.ActiveInHierarchy || r.Name != rootName) continue;
+                if (slash < 0) return r;
+                var t = r.Transform.Find(path[(slash + 1)..]);
+                if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+            }
+            return null;
+        }
+        foreach (var r in s_roots)
+        {
+            var found = FindActiveByName(r, nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActiveByName(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var f = FindActiveByName(t.GetChild(i).SceneObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- activity ----
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="o"/> and runs enable/disable callbacks.</summary>
+    public static void RefreshActive(SceneObject o)
+    {
+        var parent = o.Transform.Parent;
+        bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchyCache;
+        Propagate(o, parentActive);
+    }
+
+    private static void Propagate(SceneObject o, bool parentActive)
+    {
+        if (!o.IsAlive) return;
+        bool now = parentActive && o.ActiveSelf;
+        bool was = o.ActiveInHierarchyCache;
+        o.ActiveInHierarchyCache = now;
+        if (was != now || now)
+        {
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.IsAlive) RefreshBehaviour(b, now);
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, now);
+    }
+
+    public static void RefreshEnabled(Behaviour b) => RefreshBehaviour(b, b.SceneObject.ActiveInHierarchyCache);
+
+    private static void RefreshBehaviour(Behaviour b, bool objectActive)
+    {
+        if (objectActive && !b.Awoken)
+        {
+            b.Awoken = true;
+            Safe(b, static x => x.Awake(), "Awake");
+            if (!b.IsAlive) return;
+        }
+        if (!objectActive) b.StopAllTasks();
+        bool shouldRun = objectActive && b.Enabled && b.IsAlive;
+        if (shouldRun == b.IsRunningEnabled) return;
+        b.IsRunningEnabled = shouldRun;
+        if (shouldRun)
+        {
+            b.LoopIndex = s_running.Count;
+            s_running.Add(b);
+            if (!b.Started && !s_pendingStart.Contains(b)) s_pendingStart.Add(b);
+            Safe(b, static x => x.OnEnable(), "OnEnable");
+        }
+        else
+        {
+            RemoveRunning(b);
+            Safe(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private static void RemoveRunning(Behaviour b)
+    {
+        int i = b.LoopIndex;
+        if (i < 0 || i >= s_running.Count || s_running[i] != b) i = s_running.IndexOf(b);
+        if (i < 0) return;
+        int last = s_running.Count - 1;
+        // Keep the update order stable: remove in place. Lists stay short enough that the shift is cheap
+        // compared with reordering updates under the scripts' feet.
+        s_running.RemoveAt(i);
+        for (int k = i; k < last; k++) s_running[k].LoopIndex = k;
+        b.LoopIndex = -1;
+    }
+
+    public static void ComponentAdded(Behaviour b)
+    {
+        if (b.SceneObject.ActiveInHierarchyCache) RefreshBehaviour(b, true);
+    }
+
+    // ---- frame phases ----
+
+    public static void RunStarts()
+    {
+        // Starts may add components that need starting in the same frame.
+        for (int guard = 0; s_pendingStart.Count > 0 && guard < 16; guard++)
+        {
+            var batch = s_pendingStart.ToArray();
+            s_pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.IsAlive || !b.IsRunningEnabled) continue;
+                b.Started = true;
+                Safe(b, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    public static void RunUpdates(bool late)
+    {
+        int n = s_running.Count;
+        if (s_snapshot.Length < n) s_snapshot = new Behaviour[Math.Max(n, s_snapshot.Length * 2)];
+        s_running.CopyTo(s_snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var b = s_snapshot[i];
+            if (!b.IsRunningEnabled || !b.Started) continue;
+            try
+            {
+                if (late) b.LateUpdate(); else b.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name} on '{b.Name}' {(late ? "LateUpdate" : "Update")}: {e}");
+            }
+        }
+        Array.Clear(s_snapshot, 0, n);
+    }
+
+    private static void Safe(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.Name}' {what}: {e}"); }
+    }
+
+    // ---- destruction ----
+
+    public static void ScheduleDestroy(SceneObject? obj, Component? comp, float delay)
+    {
+        if (delay > 0f)
+        {
+            s_delayed.Add((Time.TimeAsDouble + delay, obj, comp));
+            return;
+        }
+        if (obj != null)
+        {
+            if (!obj.DestroyPending) { obj.DestroyPending = true; s_destroyObjects.Add(obj); }
+        }
+        else if (comp != null) s_destroyComponents.Add(comp);
+    }
+
+    /// <summary>End of frame: due delayed destructions, then everything scheduled this frame.</summary>
+    public static void FlushDestroys()
+    {
+        double now = Time.TimeAsDouble;
+        for (int i = s_delayed.Count - 1; i >= 0; i--)
+        {
+            var d = s_delayed[i];
+            if (d.at > now) continue;
+            s_delayed.RemoveAt(i);
+            ScheduleDestroy(d.obj, d.comp, 0f);
+        }
+        if (s_destroyComponents.Count > 0)
+        {
+            var comps = s_destroyComponents.ToArray();
+            s_destroyComponents.Clear();
+            foreach (var c in comps) if (c.IsAlive) DestroyComponentNow(c);
+        }
+        if (s_destroyObjects.Count > 0)
+        {
+            var objs = s_destroyObjects.ToArray();
+            s_destroyObjects.Clear();
+            foreach (var o in objs) if (o.IsAlive) DestroyObjectNow(o);
+        }
+    }
+
+    public static void DestroyObjectNow(SceneObject o, bool runCallbacks = true)
+    {
+        if (!o.IsAlive) return;
+        // Children first (deepest last-in first-out order is not needed; depth-first is enough).
+        var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) DestroyObjectNow(t.GetChild(i).SceneObject, runCallbacks);
+        var comps = o.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Transform || !c.IsAlive) continue;
+            if (c is Behaviour b) DestroyBehaviour(b, runCallbacks);
+            else c.MarkDead();
+        }
+        t.DetachForDestroy();
+        t.MarkDead();
+        o.MarkDead();
+        s_hierarchyVersion++;
+    }
+
+    public static void DestroyComponentNow(Component c)
+    {
+        if (c is Transform) return;
+        c.DestroyNow();
+        if (c.IsAlive) c.MarkDead();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    public static void DestroyBehaviour(Behaviour b) => DestroyBehaviour(b, true);
+
+    private static void DestroyBehaviour(Behaviour b, bool runCallbacks)
+    {
+        if (!b.IsAlive) return;
+        b.StopAllTasks();
+        if (b.IsRunningEnabled)
+        {
+            b.IsRunningEnabled = false;
+            RemoveRunning(b);
+            if (runCallbacks) Safe(b, static x => x.OnDisable(), "OnDisable");
+        }
+        s_pendingStart.Remove(b);
+        if (b.Awoken && runCallbacks) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+        b.MarkDead();
+    }
+
+    /// <summary>Scene load: destroys every root that is not kept across loads.</summary>
+    public static void DestroySceneRoots()
+    {
+        foreach (var r in s_roots.ToArray())
+            if (!r.Persistent && r.IsAlive) DestroyObjectNow(r);
+    }
+}

@@ -1,0 +1,7 @@
+using Basics;
+
+namespace Host;
+
+public class SdkManager : SingletonOjbect
+{
+}

@@ -1,0 +1,106 @@
+using Engine.Runtime;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>
+/// Fixed names, the design resolution and the UI sizes adapted to the screen. The adapted and usable
+/// sizes are recomputed by <see cref="GameCenter.CheckScreenRatio"/> and read by the adaptation
+/// components; everything else is set once at start and may be changed by the scripts.
+/// </summary>
+[LuaClass("mwconfig")]
+public static class mwconfig
+{
+    public const string resmanifest = "temp_ab";
+    public const string unmanifest = "temp_un";
+    public const string encrydatafolder = "d7b82c2d74cf";
+    public const string encryresfolder = "r81f0c7eb18cf";
+    public const string luafolder = "allzclua";
+    public const string launchscene = "launchpackage";
+    public const string recordfile = "z6f00b5c2804cf9f5a727a5367e2f3de";
+    public const string logoname = "bg_logo";
+    public const string channelpath = "channelcfg.txt";
+
+    /// <summary>Length lost to cut-outs when the safe area says nothing.</summary>
+    public const int DefaultMaxUnusedLen = 110;
+
+    /// <summary>Asset folders whose files are packed into bundles.</summary>
+    [LuaHidden]
+    public static readonly List<string> vassetfolder = new()
+    {
+        "Assets/afirsts", "Assets/allbase", "Assets/allmodel", "Assets/allres", "Assets/allshader",
+    };
+
+    public static string channelstr = "";
+    public static bool bcleartext = true;
+
+    public static bool blandscape { get; set; } = true;
+    public static int designwidth { get; set; } = 1280;
+    public static int designheight { get; set; } = 720;
+
+    public static int adaptwidth = 1280;
+    public static int adaptheight = 720;
+    public static int usablewidth = 1280;
+    public static int usableheight = 720;
+    public static int maxunusedlen = DefaultMaxUnusedLen;
+    public static int initwidth;
+    public static int initheight;
+
+    public static int screenwidth => Screen.Width;
+    public static int screenheight => Screen.Height;
+
+    static mwconfig() => ResetState();
+
+    /// <summary>Screen pixels to UI units, both axes scaled by the adapted width.</summary>
+    public static void screentodesignpos(float sx, float sy, ref float tx, ref float ty)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        tx = adaptwidth * sx / w;
+        ty = adaptwidth / w * h * sy / h;
+    }
+
+    /// <summary>UI units to screen pixels, both axes scaled by the design width.</summary>
+    public static void designtoscreenpos(float sx, float sy, ref float tx, ref float ty)
+    {
+        float w = Screen.Width;
+        tx = w * sx / designwidth;
+        ty = w / designwidth * designheight * sy / designheight;
+    }
+
+    /// <summary>
+    /// The length in UI units lost to the cut-outs along the long side: twice the larger inset of the
+    /// safe area, scaled to the design size; <see cref="DefaultMaxUnusedLen"/> when the safe area fills
+    /// that side (less than 2 pixels missing).
+    /// </summary>
+    [LuaHidden]
+    public static int ComputeMaxUnusedLen(bool landscape, int screenW, int screenH, Engine.Rect safeArea, int designW, int designH)
+    {
+        int sx = (int)safeArea.X, sy = (int)safeArea.Y, sw = (int)safeArea.Width, sh = (int)safeArea.Height;
+        if (landscape && screenW - sw >= 2)
+        {
+            int inset = Math.Max(sx, screenW - sw - sx);
+            return screenH == 0 ? 0 : (int)((long)inset * designH * 2 / screenH);
+        }
+        if (!landscape && screenH - sh >= 2)
+        {
+            int inset = Math.Max(sy, screenH - sh - sy);
+            return screenW == 0 ? 0 : (int)((long)inset * designW * 2 / screenW);
+        }
+        return DefaultMaxUnusedLen;
+    }
+
+    /// <summary>Defaults of a fresh process, taken from the current screen (start-up and tests).</summary>
+    internal static void ResetState()
+    {
+        channelstr = "";
+        bcleartext = true;
+        blandscape = true;
+        designwidth = blandscape ? 1280 : 720;
+        designheight = blandscape ? 720 : 1280;
+        adaptwidth = usablewidth = designwidth;
+        adaptheight = usableheight = designheight;
+        initwidth = Screen.Width;
+        initheight = Screen.Height;
+        maxunusedlen = ComputeMaxUnusedLen(blandscape, Screen.Width, Screen.Height, Screen.SafeArea, designwidth, designheight);
+    }
+}

@@ -1,0 +1,158 @@
+using Engine.Runtime;
+using Engine.Scene;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>
+/// Run state shared with the scripts: launch count and reload, time and pause ratios, frame rate,
+/// resolution, system language, memory release and the first-pack resource lists.
+/// </summary>
+[LuaClass("mwlogic")]
+public static partial class mwlogic
+{
+    /// <summary>Set by the scripts when the start-up screen may go; the launch component clears it.</summary>
+    public static bool bclearlaunch;
+    /// <summary>1 at the first start, +1 per <see cref="reloadgame"/>.</summary>
+    public static int logincount = 1;
+    public static bool bchangeaccount;
+    public static string switchparam = "";
+
+    /// <summary>First-pack object templates: bundle name to asset names.</summary>
+    [LuaHidden] public static readonly Dictionary<string, List<string>> listfpprefab = new();
+    /// <summary>First-pack assets: bundle name to asset names.</summary>
+    [LuaHidden] public static readonly Dictionary<string, List<string>> listfpasset = new();
+
+    [LuaHidden] public static float _timescale = 1f;
+    [LuaHidden] public static float _pausescale = -1f;
+    [LuaHidden] public static int _framecount = -1;
+    [LuaHidden] public static int tlastw;
+    [LuaHidden] public static int tlasth;
+
+    /// <summary>Asks the platform for a resolution; the desktop window sets it, otherwise the screen is resized.</summary>
+    [LuaHidden] public static Action<int, int, bool>? ResolutionHandler;
+    /// <summary>Where the system language comes from (tests replace it).</summary>
+    [LuaHidden] public static Func<SystemLanguage> SystemLanguageSource = SystemLanguages.FromEnvironment;
+    /// <summary>Full collection of the Lua state, set by the Lua host while a state exists.</summary>
+    [LuaHidden] public static Action? LuaCollect;
+
+    /// <summary>Counts the run, keeps the arguments for the next run and opens the start-up scene again.</summary>
+    public static void reloadgame(bool isChangeAccount, string? param)
+    {
+        logincount++;
+        bchangeaccount = isChangeAccount;
+        switchparam = param ?? "";
+        // The next run's scripts have to ask for the start-up screen to go again.
+        bclearlaunch = false;
+        mwlogger.log("重新加载游戏 " + logincount);
+        SceneManager.LoadScene(mwconfig.launchscene);
+    }
+
+    public static void removeswitchparam() => switchparam = "";
+
+    /// <summary>The time ratio; a new value applies at once, also while a pause ratio is in force.</summary>
+    public static float timeratio
+    {
+        get => _timescale;
+        set
+        {
+            if (value == _timescale) return;
+            _timescale = value;
+            ApplyTimeScale(value);
+        }
+    }
+
+    /// <summary>The pause ratio; -1 (anything below -0.01) ends the pause and restores the time ratio.</summary>
+    public static float pauseratio
+    {
+        get => _pausescale;
+        set
+        {
+            if (value == _pausescale) return;
+            _pausescale = value;
+            ApplyTimeScale(_pausescale >= -0.01f ? _pausescale : _timescale);
+        }
+    }
+
+    // The engine has no negative time: a ratio just below zero (a pause ratio down to -0.01) stops it.
+    private static void ApplyTimeScale(float value) => Time.TimeScale = value > 0f ? value : 0f;
+
+    /// <summary>The engine's current time scale.</summary>
+    public static float timescale => Time.TimeScale;
+
+    /// <summary>The last target frame rate set (-1: never); writing an equal value does nothing.</summary>
+    public static int framerate
+    {
+        get => _framecount;
+        set
+        {
+            if (value == _framecount) return;
+            _framecount = value;
+            Time.TargetFrameRate = value;
+        }
+    }
+
+    /// <summary>Asks for a resolution when width or height differ from the last request.</summary>
+    public static void setresolution(int twidth, int theight, bool fullscreen)
+    {
+        if (twidth == tlastw && theight == tlasth) return;
+        tlastw = twidth;
+        tlasth = theight;
+        if (ResolutionHandler != null) ResolutionHandler(twidth, theight, fullscreen);
+        else if (twidth > 0 && theight > 0) Screen.SetSize(twidth, theight);
+    }
+
+    /// <summary>The system language code; plain Chinese reads as Simplified, an unknown one as English.</summary>
+    public static int getsystemlanguage() => MapLanguage((int)SystemLanguageSource());
+
+    [LuaHidden]
+    public static int MapLanguage(int code) => code switch
+    {
+        (int)SystemLanguage.Chinese => (int)SystemLanguage.ChineseSimplified,
+        (int)SystemLanguage.Unknown => (int)SystemLanguage.English,
+        _ => code,
+    };
+
+    /// <summary>Collects the Lua state, then .NET's heap.</summary>
+    public static void releasememory()
+    {
+        LuaCollect?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>
+    /// The rows of a first-pack map: for every key, one (key, name) row per listed name, in the map's
+    /// order; keys with empty lists add nothing.
+    /// </summary>
+    [LuaHidden]
+    public static List<(string Bundle, string Asset)> FirstResRows(IEnumerable<KeyValuePair<string, List<string>>> map)
+    {
+        var rows = new List<(string, string)>();
+        foreach (var kv in map)
+        {
+            if (kv.Value == null) continue;
+            foreach (var name in kv.Value) rows.Add((kv.Key, name));
+        }
+        return rows;
+    }
+
+    internal static void ResetState()
+    {
+        bclearlaunch = false;
+        logincount = 1;
+        bchangeaccount = false;
+        switchparam = "";
+        listfpprefab.Clear();
+        listfpasset.Clear();
+        _timescale = 1f;
+        _pausescale = -1f;
+        _framecount = -1;
+        tlastw = 0;
+        tlasth = 0;
+        ResolutionHandler = null;
+        SystemLanguageSource = SystemLanguages.FromEnvironment;
+        LuaCollect = null;
+    }
+}
