@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text;
+using Engine.Runtime;
 
 namespace Engine.Assets;
 
@@ -9,7 +10,7 @@ namespace Engine.Assets;
 /// <see cref="IsDone"/> or yield the request from a frame task. On failure <see cref="Error"/> holds
 /// a text and the results are empty.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 

@@ -23,6 +23,8 @@ public sealed class AssetBundle
     /// <summary>Readers for asset types beyond the built-in ones (type name in the index -> factory).</summary>
     private static readonly Dictionary<string, Func<string, byte[], Asset?>> Readers = new(StringComparer.Ordinal);
 
+    private static readonly List<AssetBundle> Open = new();
+
     public string Name { get; }
 
     /// <summary>False after <see cref="Unload"/>.</summary>
@@ -47,6 +49,13 @@ public sealed class AssetBundle
             int dot = file.LastIndexOf('.');
             if (dot > 0) _lookup.TryAdd(file[..dot], i);
         }
+        lock (Open) Open.Add(this);
+    }
+
+    /// <summary>Every bundle opened and not yet unloaded.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (Open) return Open.ToArray();
     }
 
     /// <summary>Registers how assets of an index type become objects (e.g. templates, clips).</summary>
@@ -72,7 +81,7 @@ public sealed class AssetBundle
                 return null;
             }
             var view = offset == 0 ? (Stream)fs : new OffsetStream(fs, offset);
-            var b = Open(Path.GetFileName(path), view, out error);
+            var b = OpenArchive(Path.GetFileName(path), view, out error);
             if (b == null) view.Dispose();
             return b;
         }
@@ -99,7 +108,7 @@ public sealed class AssetBundle
             return null;
         }
         var ms = new MemoryStream(data, offset, data.Length - offset, writable: false, publiclyVisible: true);
-        var b = Open(name, ms, out error);
+        var b = OpenArchive(name, ms, out error);
         if (b == null) ms.Dispose();
         return b;
     }
@@ -113,7 +122,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, int offset = 0) =>
         new(() => (LoadFromMemory(data, offset, out var err), err));
 
-    private static AssetBundle? Open(string name, Stream stream, out string? error)
+    private static AssetBundle? OpenArchive(string name, Stream stream, out string? error)
     {
         error = null;
         ZipArchive? zip = null;
@@ -230,6 +239,8 @@ public sealed class AssetBundle
             case BundleAssetType.Text:
             case BundleAssetType.Binary:
                 return new TextAsset(name, bytes);
+            case BundleAssetType.Template:
+                return Template.TryParse(name, System.Text.Encoding.UTF8.GetString(bytes), $"{Name}:{info.Path}", ResolveForTemplate);
             case BundleAssetType.Manifest:
                 try
                 {
@@ -249,6 +260,18 @@ public sealed class AssetBundle
                 }
                 catch (Exception) { return null; }
         }
+    }
+
+    /// <summary>
+    /// Assets named by a template of this bundle: this bundle first, then the other open bundles
+    /// (its dependencies are loaded before it), then the built-in resources.
+    /// </summary>
+    private Asset? ResolveForTemplate(string name, Type type)
+    {
+        if (LoadAsset(name, type) is { } own) return own;
+        foreach (var b in GetAllLoadedAssetBundles())
+            if (b != this && b.Contains(name) && b.LoadAsset(name, type) is { } a) return a;
+        return BuiltinResources.Load(name, type);
     }
 
     private static Sprite? CreateSprite(BundleIndexEntry info, Texture2D tex)
@@ -272,6 +295,7 @@ public sealed class AssetBundle
         {
             if (_unloaded) return;
             _unloaded = true;
+            lock (Open) Open.Remove(this);
             _zip.Dispose();
             _stream.Dispose();
             if (!unloadAllLoadedObjects) return;

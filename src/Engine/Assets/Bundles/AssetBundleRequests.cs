@@ -1,7 +1,9 @@
+using Engine.Runtime;
+
 namespace Engine.Assets.Bundles;
 
 /// <summary>An asynchronous bundle open; a frame task can yield on it.</summary>
-public sealed class AssetBundleCreateRequest
+public sealed class AssetBundleCreateRequest : IAsyncOperation
 {
     private readonly Task<(AssetBundle? bundle, string? error)> _task;
 
@@ -25,7 +27,7 @@ public sealed class AssetBundleCreateRequest
 }
 
 /// <summary>An asynchronous asset load from an open bundle.</summary>
-public sealed class AssetBundleRequest
+public sealed class AssetBundleRequest : IAsyncOperation
 {
     private readonly Task<Asset?> _task;
 
