@@ -1,6 +1,150 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using Engine.Render;
+using Engine.Runtime;
+
 namespace App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out string? error))
+        {
+            Console.Error.WriteLine($"App: {error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        if (options.CheckScreenshotPath != null)
+        {
+            var result = ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
+            (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "screenshot ok: " : "screenshot check failed: ") + result.Message);
+            return result.Ok ? 0 : 1;
+        }
+        return Run(options);
+    }
+
+    static int Run(AppOptions options)
+    {
+        Log.AddSink(new ConsoleLogSink());
+
+        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        try
+        {
+            Directory.CreateDirectory(Paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"App: cannot create the data folder '{Paths.PersistentDataPath}': {e.Message}");
+            return 2;
+        }
+
+        Screen.SetSize(options.Width, options.Height);
+        if (options.SafeArea is { } sa) Screen.SetSafeArea(new Rect(sa.X, sa.Y, sa.W, sa.H));
+
+        RaylibBackend? window = null;
+        bool screenshotImpossible = false;
+        if (!options.Headless)
+        {
+            if (RaylibBackend.DisplayAvailable(out string reason))
+            {
+                window = new RaylibBackend();
+                // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
+                window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
+                window.Resized += Screen.SetSize;
+                if (window.ScreenWidth != Screen.Width || window.ScreenHeight != Screen.Height) Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
+                Log.Info(window.AudioReady ? "audio device ready" : "no audio device: running without sound");
+                RenderFrame.Backend = window;
+                Game.InputSource = new RaylibInput(window);
+            }
+            else
+            {
+                Console.Error.WriteLine($"App: {reason}; running headless (use --headless to say so, or start under a display such as Xvfb).");
+                screenshotImpossible = options.ScreenshotPath != null;
+            }
+        }
+        if (window == null) RenderFrame.Backend = new HeadlessBackend();
+
+        int exitCode = 0;
+        try
+        {
+            Startup.Begin(options);
+            RunFrames(options, window);
+
+            if (options.ScreenshotPath != null)
+            {
+                if (screenshotImpossible)
+                {
+                    Console.Error.WriteLine($"App: no screenshot written to '{options.ScreenshotPath}': there was no window to take it from.");
+                    exitCode = 1;
+                }
+                else if (RenderFrame.Backend.SaveScreenshot(options.ScreenshotPath))
+                {
+                    Log.Info($"screenshot saved to {options.ScreenshotPath}");
+                }
+                else
+                {
+                    Console.Error.WriteLine($"App: the screenshot could not be saved to '{options.ScreenshotPath}'.");
+                    exitCode = 1;
+                }
+            }
+            Game.Quit();
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+        return exitCode;
+    }
+
+    /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
+    static void RunFrames(AppOptions options, RaylibBackend? window)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (true)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            // The first frame has no previous one: count it as one frame at the target rate.
+            float dt = frames == 0 ? 1f / FrameRate() : (float)(now - last);
+            last = now;
+
+            Game.Step(dt);
+            frames++;
+
+            if (window is { CloseRequested: true }) Game.Quit();
+            if (Game.QuitRequested) break;
+            if (options.Frames > 0 && frames >= options.Frames) break;
+
+            WaitForNextFrame(clock, now);
+        }
+    }
+
+    static int FrameRate()
+    {
+        int target = Time.TargetFrameRate;
+        return target > 0 ? target : 60;
+    }
+
+    /// <summary>Sleeps until one frame interval after <paramref name="frameStart"/>; nothing when the target rate is unlimited.</summary>
+    static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        int target = Time.TargetFrameRate;
+        if (target <= 0) return;
+        double until = frameStart + 1.0 / target;
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+            else Thread.Yield();
+        }
+    }
 }

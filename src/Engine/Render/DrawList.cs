@@ -55,7 +55,8 @@ public struct DrawCommand
 /// <summary>
 /// The frame's geometry: vertex, index and command arrays that are kept and reused from frame to frame
 /// (they only grow), so filling a frame allocates nothing once the arrays are big enough.
-/// Consecutive additions that share texture, material and clip extend the same command.
+/// Consecutive additions that share texture, material and clip extend the same command. Triangles the
+/// engine makes wind counter-clockwise in screen space (y up); backends should still draw without culling.
 /// </summary>
 public sealed class DrawList
 {
@@ -96,8 +97,8 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// Adds a quad given in order bottom-left, top-left, top-right, bottom-right (any winding is drawn;
-    /// triangles are 0-1-2 and 2-3-0).
+    /// Adds a quad given in order bottom-left, top-left, top-right, bottom-right; its triangles
+    /// (0-2-1, 0-3-2) wind counter-clockwise on screen like every triangle the UI makes.
     /// </summary>
     public void AddQuad(in Vertex v0, in Vertex v1, in Vertex v2, in Vertex v3, Texture2D? texture = null, Material? material = null, Rect? clip = null)
     {
@@ -110,11 +111,11 @@ public sealed class DrawList
         var ix = _indices;
         int i = IndexCount;
         ix[i] = baseVertex;
-        ix[i + 1] = baseVertex + 1;
-        ix[i + 2] = baseVertex + 2;
-        ix[i + 3] = baseVertex + 2;
+        ix[i + 1] = baseVertex + 2;
+        ix[i + 2] = baseVertex + 1;
+        ix[i + 3] = baseVertex;
         ix[i + 4] = baseVertex + 3;
-        ix[i + 5] = baseVertex;
+        ix[i + 5] = baseVertex + 2;
         VertexCount += 4;
         IndexCount += 6;
     }
@@ -160,11 +161,11 @@ public sealed class DrawList
         {
             int b = baseVertex + q * 4;
             ix[i] = b;
-            ix[i + 1] = b + 1;
-            ix[i + 2] = b + 2;
-            ix[i + 3] = b + 2;
+            ix[i + 1] = b + 2;
+            ix[i + 2] = b + 1;
+            ix[i + 3] = b;
             ix[i + 4] = b + 3;
-            ix[i + 5] = b;
+            ix[i + 5] = b + 2;
         }
         VertexCount += quadVertices.Length;
         IndexCount += quads * 6;

@@ -1,22 +1,293 @@
 using Engine.Render;
+using Engine.Runtime;
+using Engine.Scene;
 
 namespace Engine.UI;
 
-/// <summary>The UI phases of the frame: layout rebuild, graphic rebuild, and filling the draw list.</summary>
+/// <summary>
+/// The UI phases of the frame. The structure (which graphics each canvas draws, in which order, under
+/// which masks and groups) is collected from the scene only when the hierarchy or a UI component's
+/// enabled state changed; the layout phase runs marked layouts; the graphic phase rebuilds dirty meshes;
+/// the render phase places, fades and clips meshes that changed and appends every canvas to the draw list.
+/// </summary>
 public static class UiFrame
 {
-    /// <summary>Runs the layout controllers marked dirty since the last frame.</summary>
+    internal struct Entry
+    {
+        public Graphic Graphic;
+        public int Clip;   // index into the mask list, -1 for none
+        public int Group;  // index into the group list, -1 for none
+        public bool Raycastable;
+    }
+
+    private struct MaskEntry
+    {
+        public RectMask Mask;
+        public int Parent;
+    }
+
+    private struct GroupEntry
+    {
+        public CanvasGroup Group;
+        public int Parent;
+        public float Alpha;
+    }
+
+    private static bool s_initialised;
+    private static bool s_structureDirty = true;
+    private static int s_seenHierarchy = int.MinValue;
+    private static Canvas[] s_canvases = new Canvas[8]; // drawing canvases (root or overriding), in draw order after sorting
+    private static int s_canvasCount;
+    private static MaskEntry[] s_masks = new MaskEntry[8];
+    private static int s_maskCount;
+    private static GroupEntry[] s_groups = new GroupEntry[8];
+    private static int s_groupCount;
+    private static Graphic[] s_graphics = new Graphic[64];
+    private static int s_graphicCount;
+    private static int s_stamp;
+    private static int s_sequence;
+
+    /// <summary>What the last frame did: structure collections, layouts, mesh rebuilds, screen-mesh updates.</summary>
+    public static int StructureRebuilds { get; private set; }
+    public static int MeshRebuilds { get; private set; }
+    public static int ScreenRebuilds { get; private set; }
+
+    /// <summary>Total structure collections since start (the per-frame count resets each frame).</summary>
+    public static int StructureRebuildsTotal { get; private set; }
+
+    internal static void EnsureInitialised()
+    {
+        if (s_initialised) return;
+        s_initialised = true;
+        Game.ResetHooks += Reset;
+        RectTransform.AnyRectChanged = LayoutRebuilder.OnRectChanged;
+    }
+
+    static UiFrame() => EnsureInitialised();
+
+    internal static void MarkStructureDirty()
+    {
+        EnsureInitialised();
+        s_structureDirty = true;
+    }
+
+    internal static int NextStamp() => ++s_stamp;
+
+    /// <summary>Layout phase: root canvases follow the screen, then the marked layouts are rebuilt.</summary>
     public static void RebuildLayouts()
     {
+        StructureRebuilds = 0;
+        EnsureStructure();
+        for (int i = 0; i < s_canvasCount; i++)
+            if (s_canvases[i].IsRootCanvas) s_canvases[i].FollowScreen();
+        LayoutRebuilder.RebuildPending();
     }
 
-    /// <summary>Rebuilds the meshes of graphics marked dirty since the last frame.</summary>
+    /// <summary>Graphic phase: rebuilds the meshes of graphics that changed.</summary>
     public static void RebuildGraphics()
     {
+        EnsureStructure();
+        int rebuilt = 0;
+        for (int i = 0; i < s_graphicCount; i++)
+            if (s_graphics[i].RebuildIfNeeded()) rebuilt++;
+        MeshRebuilds = rebuilt;
     }
 
-    /// <summary>Appends every active overlay canvas to the list, lowest sorting order first.</summary>
+    /// <summary>Render phase: appends every canvas, lowest sorting order first, to the list.</summary>
     public static void FillDrawList(DrawList list)
     {
+        EnsureStructure();
+        UpdateMasksAndGroups();
+        int screen = 0;
+        for (int c = 0; c < s_canvasCount; c++)
+        {
+            var canvas = s_canvases[c];
+            var entries = canvas.Entries;
+            for (int i = 0; i < canvas.EntryCount; i++)
+            {
+                ref var e = ref entries[i];
+                var g = e.Graphic;
+                var mask = e.Clip >= 0 ? s_masks[e.Clip].Mask : null;
+                if (mask != null && mask.Clip.IsEmpty) continue;
+                float alpha = e.Group >= 0 ? s_groups[e.Group].Alpha : 1f;
+                if (g.UpdateScreenMesh(mask, alpha)) screen++;
+                var m = g.ScreenMesh;
+                if (m.IndexCount == 0) continue;
+                list.AddTriangles(m.Vertices, m.Indices, g.MainTexture, g.Material);
+            }
+        }
+        ScreenRebuilds = screen;
+    }
+
+    /// <summary>
+    /// Every raycast-target graphic under a screen point, topmost first: canvases by sorting order, then
+    /// hierarchy order. Graphics clipped away by a mask at that point, or under a group that does not block
+    /// ray casts, are left out.
+    /// </summary>
+    internal static void Raycast(System.Numerics.Vector2 point, List<Events.RaycastResult> results)
+    {
+        EnsureStructure();
+        UpdateMasksAndGroups();
+        int depth = 0;
+        for (int c = s_canvasCount - 1; c >= 0; c--)
+        {
+            var canvas = s_canvases[c];
+            var entries = canvas.Entries;
+            for (int i = canvas.EntryCount - 1; i >= 0; i--, depth++)
+            {
+                ref var e = ref entries[i];
+                var g = e.Graphic;
+                if (!e.Raycastable || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (e.Clip >= 0 && !s_masks[e.Clip].Mask.Clip.Contains(point)) continue;
+                if (!g.IsRaycastLocationValid(point)) continue;
+                results.Add(new Events.RaycastResult
+                {
+                    Graphic = g,
+                    SceneObject = g.SceneObject,
+                    ScreenPosition = point,
+                    SortingOrder = canvas.EffectiveSortingOrder,
+                    Depth = depth,
+                    Index = results.Count,
+                });
+            }
+        }
+    }
+
+    private static void UpdateMasksAndGroups()
+    {
+        for (int i = 0; i < s_maskCount; i++)
+        {
+            ref var m = ref s_masks[i];
+            m.Mask.UpdateClip(m.Parent >= 0 ? s_masks[m.Parent].Mask : null);
+        }
+        for (int i = 0; i < s_groupCount; i++)
+        {
+            ref var g = ref s_groups[i];
+            float parent = g.Parent >= 0 ? s_groups[g.Parent].Alpha : 1f;
+            g.Alpha = parent * g.Group.Alpha;
+        }
+    }
+
+    // ---- structure ----
+
+    private static void EnsureStructure()
+    {
+        EnsureInitialised();
+        if (!s_structureDirty && s_seenHierarchy == World.HierarchyVersion) return;
+        s_structureDirty = false;
+        s_seenHierarchy = World.HierarchyVersion;
+        StructureRebuilds++;
+        StructureRebuildsTotal++;
+
+        for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
+        Array.Clear(s_canvases, 0, s_canvasCount);
+        Array.Clear(s_masks, 0, s_maskCount);
+        Array.Clear(s_groups, 0, s_groupCount);
+        Array.Clear(s_graphics, 0, s_graphicCount);
+        s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
+        s_sequence = 0;
+
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, null, null, -1, -1, true);
+        SortCanvases();
+    }
+
+    private static void ClearEntries(Canvas c)
+    {
+        Array.Clear(c.Entries, 0, c.EntryCount);
+        c.EntryCount = 0;
+    }
+
+    private static void Visit(Transform t, Canvas? drawing, Canvas? nearest, int mask, int group, bool raycastable)
+    {
+        var o = t.SceneObject;
+        if (!o.IsAlive || !o.ActiveInHierarchy) return;
+        var comps = o.ComponentList;
+        Graphic? graphic = null;
+        RectMask? rectMask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when c.IsActiveAndEnabled:
+                    c.Parent = nearest;
+                    if (nearest == null || c.OverrideSorting)
+                    {
+                        ClearEntries(c);
+                        c.Sequence = s_sequence++;
+                        Push(ref s_canvases, ref s_canvasCount, c);
+                        drawing = c;
+                    }
+                    nearest = c;
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    Push(ref s_groups, ref s_groupCount, new GroupEntry { Group = g, Parent = g.IgnoreParentGroups ? -1 : group, Alpha = 1f });
+                    group = s_groupCount - 1;
+                    if (!g.BlocksRaycasts) raycastable = false;
+                    else if (g.IgnoreParentGroups) raycastable = true;
+                    break;
+                case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
+                    graphic = gr;
+                    break;
+                case RectMask rm when rm.IsActiveAndEnabled && rectMask == null:
+                    rectMask = rm;
+                    break;
+            }
+        }
+        if (graphic != null)
+        {
+            graphic.Canvas = nearest;
+            if (drawing != null)
+            {
+                Push(ref s_graphics, ref s_graphicCount, graphic);
+                Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = mask, Group = group, Raycastable = raycastable });
+            }
+        }
+        if (rectMask != null)
+        {
+            Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = mask });
+            mask = s_maskCount - 1;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], drawing, nearest, mask, group, raycastable);
+    }
+
+    private static void Push<T>(ref T[] array, ref int count, T item)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = item;
+    }
+
+    /// <summary>Stable by sorting order, then by the order met in the hierarchy (few canvases: insertion sort).</summary>
+    private static void SortCanvases()
+    {
+        for (int i = 1; i < s_canvasCount; i++)
+        {
+            var c = s_canvases[i];
+            int key = c.EffectiveSortingOrder;
+            int j = i - 1;
+            while (j >= 0 && (s_canvases[j].EffectiveSortingOrder > key ||
+                              (s_canvases[j].EffectiveSortingOrder == key && s_canvases[j].Sequence > c.Sequence)))
+            {
+                s_canvases[j + 1] = s_canvases[j];
+                j--;
+            }
+            s_canvases[j + 1] = c;
+        }
+    }
+
+    /// <summary>Forgets the collected structure and pending layouts (engine reset).</summary>
+    internal static void Reset()
+    {
+        for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
+        Array.Clear(s_canvases, 0, s_canvasCount);
+        Array.Clear(s_masks, 0, s_maskCount);
+        Array.Clear(s_groups, 0, s_groupCount);
+        Array.Clear(s_graphics, 0, s_graphicCount);
+        s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
+        s_structureDirty = true;
+        StructureRebuilds = MeshRebuilds = ScreenRebuilds = 0;
+        LayoutRebuilder.Reset();
+        Events.EventSystem.ResetStatics();
     }
 }

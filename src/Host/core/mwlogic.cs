@@ -33,8 +33,6 @@ public static partial class mwlogic
     [LuaHidden] public static Action<int, int, bool>? ResolutionHandler;
     /// <summary>Where the system language comes from (tests replace it).</summary>
     [LuaHidden] public static Func<SystemLanguage> SystemLanguageSource = SystemLanguages.FromEnvironment;
-    /// <summary>Full collection of the Lua state, set by the Lua host while a state exists.</summary>
-    [LuaHidden] public static Action? LuaCollect;
 
     /// <summary>Counts the run, keeps the arguments for the next run and opens the start-up scene again.</summary>
     public static void reloadgame(bool isChangeAccount, string? param)
@@ -116,7 +114,7 @@ public static partial class mwlogic
     /// <summary>Collects the Lua state, then .NET's heap.</summary>
     public static void releasememory()
     {
-        LuaCollect?.Invoke();
+        LuaState.Current?.FullGC();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -138,6 +136,33 @@ public static partial class mwlogic
         return rows;
     }
 
+    /// <summary>The first-pack templates as rows {bundle, asset}; nil without a Lua state.</summary>
+    public static LuaTable? getfirstprefab() => getfirstres(listfpprefab);
+
+    /// <summary>The first-pack assets as rows {bundle, asset}; nil without a Lua state.</summary>
+    public static LuaTable? getfirstasset() => getfirstres(listfpasset);
+
+    /// <summary>A Lua sequence of rows {key, name} built from the map; null when no Lua state exists.</summary>
+    [LuaHidden]
+    public static LuaTable? getfirstres(IEnumerable<KeyValuePair<string, List<string>>> map)
+    {
+        var state = LuaState.Current;
+        if (state == null || state.IsClosed) return null;
+        var rows = FirstResRows(map);
+        var table = state.NewTable(rows.Count);
+        if (table == null) return null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = state.NewTable(2);
+            if (row == null) continue;
+            row.Set(1, rows[i].Bundle);
+            row.Set(2, rows[i].Asset);
+            table.Set(i + 1, row);
+            row.Release();
+        }
+        return table;
+    }
+
     internal static void ResetState()
     {
         bclearlaunch = false;
@@ -153,6 +178,5 @@ public static partial class mwlogic
         tlasth = 0;
         ResolutionHandler = null;
         SystemLanguageSource = SystemLanguages.FromEnvironment;
-        LuaCollect = null;
     }
 }

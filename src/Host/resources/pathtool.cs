@@ -194,6 +194,12 @@ public static partial class pathtool
         CopyTree(soudir, tardir, callback, suffixes);
     }
 
+    /// <summary>The scripts' recursive copy; the callback gets each announced path.</summary>
+    public static void deepcopy(string? soudir, string? tardir, LuaFunction? callback, string? ignores)
+    {
+        DeepCopy(soudir, tardir, callback == null ? null : p => callback.Call(p), ignores);
+    }
+
     private static void CopyTree(string soudir, string tardir, Action<string>? callback, string[]? suffixes)
     {
         if (!Directory.Exists(tardir))

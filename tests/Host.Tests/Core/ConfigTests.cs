@@ -168,15 +168,6 @@ public sealed class RunStateTests : CoreTestBase
             mwlogic.FirstResRows(mwlogic.listfpprefab));
         Assert.Empty(mwlogic.FirstResRows(mwlogic.listfpasset));
     }
-
-    [Fact]
-    public void Release_memory_collects_the_lua_state_first()
-    {
-        int calls = 0;
-        mwlogic.LuaCollect = () => calls++;
-        mwlogic.releasememory();
-        Assert.Equal(1, calls);
-    }
 }
 
 public sealed class LoggerTests : CoreTestBase

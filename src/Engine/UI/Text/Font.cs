@@ -66,6 +66,52 @@ public sealed class Font : Asset
         return FromBytes(bytes, out error, faceIndex, Path.GetFileNameWithoutExtension(path));
     }
 
+    /// <summary>File names of the fonts the game ships: a Latin face and the CJK face it falls back to.</summary>
+    public const string LatinFileName = "DejaVuSans.ttf";
+    public const string CjkFileName = "DroidSansFallbackFull.ttf";
+
+    private static Font? s_default;
+    private static bool s_defaultTried;
+
+    /// <summary>
+    /// The font texts use when they name none: the shipped Latin face with the CJK face as fallback, read
+    /// from the "fonts" folder beside the program on first use, unless set before.
+    /// </summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (s_default == null && !s_defaultTried)
+            {
+                s_defaultTried = true;
+                s_default = LoadShipped(Path.Combine(AppContext.BaseDirectory, "fonts"), out var error);
+                if (s_default == null) Engine.Runtime.Log.Warning("no default font: " + error);
+            }
+            return s_default;
+        }
+        set
+        {
+            s_default = value;
+            s_defaultTried = true;
+        }
+    }
+
+    /// <summary>Loads the shipped Latin font from a folder, with the CJK font as its fallback when present.</summary>
+    public static Font? LoadShipped(string folder, out string? error)
+    {
+        var latin = FromFile(Path.Combine(folder, LatinFileName), out error);
+        var cjk = FromFile(Path.Combine(folder, CjkFileName), out var cjkError);
+        if (latin == null)
+        {
+            if (cjk == null) return null;
+            error = null;
+            return cjk;
+        }
+        if (cjk != null) latin.Fallbacks.Add(cjk);
+        else error = cjkError;
+        return latin;
+    }
+
     /// <summary>Faces tried in order for characters this one lacks.</summary>
     public List<Font> Fallbacks { get; } = new();
 

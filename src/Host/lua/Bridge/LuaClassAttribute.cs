@@ -2,9 +2,10 @@ namespace Host.Lua;
 
 /// <summary>
 /// Marks a static class whose public static methods, properties and fields are exposed to Lua as a
-/// global table of this name. Registration code is generated at build time.
+/// global table of this name. Registration code is generated at build time. On an enum, exposes its
+/// values as a table of this name (enums used by a Lua class are exposed under their own name anyway).
 /// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Enum, Inherited = false)]
 public sealed class LuaClassAttribute(string name) : Attribute
 {
     public string Name { get; } = name;

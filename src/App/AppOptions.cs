@@ -1,0 +1,230 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The App's command line, parsed once at start.</summary>
+public sealed class AppOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>Largest window or fake screen side we accept.</summary>
+    public const int MaxSide = 16384;
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; private set; }
+    /// <summary>Full path of the PNG the last frame is saved to, or null.</summary>
+    public string? ScreenshotPath { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    /// <summary>True when --size was given: the screen keeps that size and the window shows it scaled.</summary>
+    public bool SizeGiven { get; private set; }
+    /// <summary>Safe area in screen pixels (x, y from the bottom-left, width, height), or null for the whole screen.</summary>
+    public (int X, int Y, int W, int H)? SafeArea { get; private set; }
+    /// <summary>Full path of the persistent data folder, or null for the user's data folder for the game.</summary>
+    public string? DataDir { get; private set; }
+    /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
+    public string? CheckScreenshotPath { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: App [options]
+
+          --headless            run without a window (draws into a list kept in memory)
+          --frames N            quit after N frames
+          --screenshot PATH     save the last frame as a PNG file (needs a window)
+          --size WxH            window size, or the size of the faked phone screen (default 1280x720)
+          --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
+          --data DIR            persistent data folder (default: the user's data folder for the game)
+          --check-screenshot PATH
+                                check that a screenshot shows the start-up picture; exit code 0 when it does
+          --help                show this text
+
+        Options take their value as the next argument or after '=' (--frames=120).
+        """;
+
+    /// <summary>Parses the command line. On failure returns false and a message naming the bad argument.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
+    {
+        options = new AppOptions();
+        error = null;
+        bool sizeGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                case "-?":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Help = true;
+                    break;
+                case "--headless":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        return Fail(out error, $"--frames needs a whole number above 0, not '{v}'");
+                    options.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--screenshot: '{v}' is not a valid file path");
+                    if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--screenshot saves PNG files; the path must end in .png, not '{v}'");
+                    options.ScreenshotPath = full;
+                    break;
+                }
+                case "--size":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryParseSize(v, out int w, out int h))
+                        return Fail(out error, $"--size needs WIDTHxHEIGHT with both from 1 to {MaxSide} (e.g. 1280x720), not '{v}'");
+                    options.Width = w;
+                    options.Height = h;
+                    sizeGiven = true;
+                    options.SizeGiven = true;
+                    break;
+                }
+                case "--safe-area":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryParseSafeArea(v, out var area))
+                        return Fail(out error, $"--safe-area needs four whole numbers x,y,w,h (w and h above 0, e.g. 80,0,2320,1080), not '{v}'");
+                    options.SafeArea = area;
+                    break;
+                }
+                case "--data":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--data: '{v}' is not a valid folder path");
+                    if (File.Exists(full))
+                        return Fail(out error, $"--data: '{full}' is a file, not a folder");
+                    options.DataDir = full;
+                    break;
+                }
+                case "--check-screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--check-screenshot: '{v}' is not a valid file path");
+                    options.CheckScreenshotPath = full;
+                    break;
+                }
+                default:
+                    return Fail(out error, arg.StartsWith('-')
+                        ? $"unknown option '{name}' (see --help)"
+                        : $"unexpected argument '{arg}' (options start with --; see --help)");
+            }
+        }
+
+        if (options.Help) return true;
+
+        if (options.Headless && options.ScreenshotPath != null)
+            return Fail(out error, "--screenshot needs a window and cannot be combined with --headless");
+
+        if (options.SafeArea is { } sa)
+        {
+            if (sa.X < 0 || sa.Y < 0 || sa.X + sa.W > options.Width || sa.Y + sa.H > options.Height)
+            {
+                string size = $"{options.Width}x{options.Height}" + (sizeGiven ? "" : " (the default; set it with --size)");
+                return Fail(out error, $"--safe-area {sa.X},{sa.Y},{sa.W},{sa.H} does not fit inside the screen {size}");
+            }
+        }
+
+        return true;
+    }
+
+    static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value (see --help)";
+            return false;
+        }
+
+        if (value.Trim().Length == 0)
+        {
+            error = $"{name} needs a value, not an empty text";
+            return false;
+        }
+        return true;
+    }
+
+    static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+
+    static bool TryFullPath(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full)
+    {
+        full = null;
+        if (path.IndexOf('\0') >= 0) return false;
+        try
+        {
+            full = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        return TryInt(text[..x], out w) && TryInt(text[(x + 1)..], out h)
+            && w >= 1 && h >= 1 && w <= MaxSide && h <= MaxSide;
+    }
+
+    static bool TryParseSafeArea(string text, out (int X, int Y, int W, int H) area)
+    {
+        area = default;
+        var parts = text.Split(',');
+        if (parts.Length != 4) return false;
+        Span<int> n = stackalloc int[4];
+        for (int k = 0; k < 4; k++)
+        {
+            // x and y may be written with a sign only to be rejected with a clear message below.
+            if (!int.TryParse(parts[k].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[k])) return false;
+        }
+        if (n[2] <= 0 || n[3] <= 0 || n[2] > MaxSide || n[3] > MaxSide) return false;
+        area = (n[0], n[1], n[2], n[3]);
+        return true;
+    }
+
+    static bool TryInt(string s, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
+}

@@ -1,0 +1,119 @@
+using Engine;
+using Engine.Assets;
+
+namespace App;
+
+/// <summary>
+/// Checks that a screenshot of the start-up screen shows what it should: not a blank frame, the four
+/// logo colours in their places (magenta top-left, teal top-right, orange bottom-left, green
+/// bottom-right) near the middle of the screen, and a line of light text below the logo.
+/// </summary>
+public static class ScreenshotCheck
+{
+    /// <summary>How far (per channel) a pixel may stray from a logo colour and still count.</summary>
+    public const int Tolerance = 48;
+
+    public readonly record struct Result(bool Ok, string Message);
+
+    public static Result CheckFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Result(false, $"cannot read the screenshot '{path}': {e.Message}");
+        }
+        var tex = Texture2D.Decode(bytes, out string? error);
+        if (tex == null) return new Result(false, $"'{path}' is not a picture: {error}");
+        return Check(tex.Width, tex.Height, tex.Pixels);
+    }
+
+    /// <summary>Checks RGBA32 pixels, rows from the top.</summary>
+    public static Result Check(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            return new Result(false, $"the picture is empty or its pixels do not match its size {width}x{height}");
+
+        long area = (long)width * height;
+
+        // Blank: (nearly) every pixel has the colour of the first one.
+        byte r0 = rgba[0], g0 = rgba[1], b0 = rgba[2];
+        long differing = 0;
+        for (long i = 0; i < area; i++)
+        {
+            int o = (int)(i * 4);
+            if (Math.Abs(rgba[o] - r0) + Math.Abs(rgba[o + 1] - g0) + Math.Abs(rgba[o + 2] - b0) > 24) differing++;
+        }
+        if (differing < area / 200)
+            return new Result(false, $"the screenshot is blank (all but {differing} of {area} pixels have the colour #{r0:X2}{g0:X2}{b0:X2})");
+
+        // Centroid of each logo colour.
+        var colours = StartupScreen.LogoColours;
+        Span<long> count = stackalloc long[colours.Length];
+        Span<double> sumX = stackalloc double[colours.Length];
+        Span<double> sumY = stackalloc double[colours.Length];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int o = (y * width + x) * 4;
+                for (int c = 0; c < colours.Length; c++)
+                {
+                    var k = colours[c];
+                    if (Math.Abs(rgba[o] - k.R) <= Tolerance && Math.Abs(rgba[o + 1] - k.G) <= Tolerance && Math.Abs(rgba[o + 2] - k.B) <= Tolerance)
+                    {
+                        count[c]++;
+                        sumX[c] += x;
+                        sumY[c] += y;
+                        break;
+                    }
+                }
+            }
+        }
+
+        // Each quadrant of the logo must cover a fair patch, not a few stray pixels.
+        long minPixels = Math.Max(64, area / 2000);
+        for (int c = 0; c < colours.Length; c++)
+        {
+            if (count[c] < minPixels)
+                return new Result(false, $"the logo's {StartupScreen.LogoColourNames[c]} (#{colours[c].R:X2}{colours[c].G:X2}{colours[c].B:X2}) is missing: {count[c]} pixels, at least {minPixels} expected");
+        }
+
+        Span<double> cx = stackalloc double[colours.Length];
+        Span<double> cy = stackalloc double[colours.Length];
+        for (int c = 0; c < colours.Length; c++)
+        {
+            cx[c] = sumX[c] / count[c];
+            cy[c] = sumY[c] / count[c];
+        }
+
+        // Order: 0 top-left, 1 top-right, 2 bottom-left, 3 bottom-right (image rows go down).
+        if (!(cx[0] < cx[1] && cx[2] < cx[3] && cy[0] < cy[2] && cy[1] < cy[3]))
+            return new Result(false, "the logo colours are there but not in the logo's arrangement (mirrored, flipped or scattered)");
+
+        double logoX = (cx[0] + cx[1] + cx[2] + cx[3]) / 4;
+        double logoY = (cy[0] + cy[1] + cy[2] + cy[3]) / 4;
+        if (Math.Abs(logoX - width / 2.0) > width / 6.0 || Math.Abs(logoY - height / 2.0) > height / 4.0)
+            return new Result(false, $"the logo is off its place: centred at ({logoX:F0}, {logoY:F0}), expected near the middle of {width}x{height}");
+
+        // The logo's extent, from the spread of its quadrants, tells where the text line starts below it.
+        double half = Math.Max(cy[2] - cy[0], cx[1] - cx[0]);
+        int textTop = (int)Math.Min(height - 1, logoY + half * 1.2);
+        long light = 0;
+        for (int y = textTop; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int o = (y * width + x) * 4;
+                if (rgba[o] > 180 && rgba[o + 1] > 180 && rgba[o + 2] > 180) light++;
+            }
+        }
+        if (light < 40)
+            return new Result(false, $"no text line below the logo ({light} light pixels below row {textTop})");
+
+        return new Result(true, $"start-up screen seen: logo centred at ({logoX:F0}, {logoY:F0}) in {width}x{height}, text below it ({light} light pixels)");
+    }
+}

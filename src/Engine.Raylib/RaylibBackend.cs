@@ -1,0 +1,397 @@
+using System.Numerics;
+using Engine.Render;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Engine.Assets.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window. Draws the engine's draw list as batched, textured, vertex-coloured triangles
+/// through rlgl, uploads textures lazily by their version, reports resizes, focus and the close button,
+/// and saves the last frame as a PNG. Only this class and <see cref="RaylibInput"/> touch the window library.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+{
+    /// <summary>The GPU copy of a texture, kept in <see cref="Texture2D.BackendHandle"/>.</summary>
+    private sealed class GpuTexture
+    {
+        public uint Id;
+        public int Version;
+        public int Width;
+        public int Height;
+    }
+
+    private readonly List<(Texture2D Texture, GpuTexture Gpu)> _uploaded = new();
+    private DrawList? _lastList;
+    private int _screenWidth;
+    private int _screenHeight;
+    private bool _fixedScreen;
+    private bool _focused = true;
+    private int _frames;
+
+    /// <summary>Frames between sweeps for textures that were unloaded or dropped.</summary>
+    private const int SweepInterval = 30;
+
+    public bool IsOpen { get; private set; }
+    public bool AudioReady { get; private set; }
+
+    /// <summary>Raised with the new screen size when the window is resized (not for a fixed screen).</summary>
+    public event Action<int, int>? Resized;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public int ScreenWidth => _screenWidth;
+    public int ScreenHeight => _screenHeight;
+    public bool HasFocus => _focused;
+
+    /// <summary>Number of textures currently on the GPU (tests and diagnostics).</summary>
+    public int UploadedTextureCount => _uploaded.Count;
+
+    /// <summary>
+    /// True when a window can be opened here. On Linux and the BSDs the window library needs an X11 or
+    /// Wayland display and kills the process without one, so ask before opening.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        return false;
+    }
+
+    /// <summary>
+    /// Opens the window. <paramref name="fixedScreen"/> keeps the engine's screen at the given size when
+    /// the window is resized (a faked phone screen, scaled to fit); otherwise the screen follows the window.
+    /// A screen larger than the monitor opens a smaller window showing it scaled.
+    /// </summary>
+    public void Open(string title, int width, int height, bool fixedScreen)
+    {
+        if (IsOpen) throw new InvalidOperationException("the window is already open");
+        if (!DisplayAvailable(out string reason)) throw new InvalidOperationException(reason);
+
+        _screenWidth = width;
+        _screenHeight = height;
+        _fixedScreen = fixedScreen;
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        IsOpen = true;
+
+        // Escape belongs to the game, not to the window library's quit shortcut.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(160, 90);
+
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (width > mw || height > mh))
+        {
+            float s = MathF.Min(mw * 0.9f / width, mh * 0.9f / height);
+            Raylib_cs.Raylib.SetWindowSize(Math.Max(1, (int)(width * s)), Math.Max(1, (int)(height * s)));
+            // The screen keeps its size; the window shows it scaled.
+            _fixedScreen = true;
+        }
+
+        // Without a sound card this logs the device's complaints and leaves the device not ready.
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception)
+        {
+            AudioReady = false;
+        }
+
+        _focused = Raylib_cs.Raylib.IsWindowFocused();
+    }
+
+    /// <summary>
+    /// Reads the window's events that arrived since the last frame: resize, focus, close. Called at the
+    /// start of each frame by the input source.
+    /// </summary>
+    public void PollWindow()
+    {
+        if (!IsOpen) return;
+        if (Raylib_cs.Raylib.WindowShouldClose()) CloseRequested = true;
+
+        if (Raylib_cs.Raylib.IsWindowResized() && !_fixedScreen)
+        {
+            int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+            if (w > 0 && h > 0 && (w != _screenWidth || h != _screenHeight))
+            {
+                _screenWidth = w;
+                _screenHeight = h;
+                Resized?.Invoke(w, h);
+            }
+        }
+
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            FocusChanged?.Invoke(focused);
+        }
+    }
+
+    /// <summary>Where the screen sits in the window, in the units the mouse is reported in.</summary>
+    public ViewMapping InputMapping =>
+        new(_screenWidth, _screenHeight, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    private ViewMapping FramebufferMapping =>
+        new(_screenWidth, _screenHeight, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
+    public void Present(DrawList list)
+    {
+        if (!IsOpen) return;
+        _lastList = list;
+
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        DrawListTo(list, FramebufferMapping);
+        Raylib_cs.Raylib.EndDrawing();
+
+        if (++_frames % SweepInterval == 0) SweepTextures();
+    }
+
+    /// <summary>Draws the list into the bound target, mapped through <paramref name="view"/>.</summary>
+    private void DrawListTo(DrawList list, ViewMapping view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (vx, vy, vw, vh) = view.Viewport;
+
+        // The screen area: clear it with the list's colour (the bars stay black).
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        var cc = (Color32)list.ClearColor;
+        Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
+        Rlgl.ClearScreenBuffers();
+
+        // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _screenWidth, 0, _screenHeight, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Quads come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var commands = list.CommandSpan;
+        uint white = Rlgl.GetTextureIdDefault();
+        Rect? clip = null;
+
+        for (int c = 0; c < commands.Length; c++)
+        {
+            ref readonly var cmd = ref commands[c];
+            if (cmd.IndexCount <= 0) continue;
+
+            if (cmd.Clip != clip || c == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clip = cmd.Clip;
+                var box = clip is { } r ? view.ScissorFor(r) : (vx, vy, vw, vh);
+                if (box.Item3 <= 0 || box.Item4 <= 0) { clip = null; c = SkipClipped(commands, c); continue; }
+                Rlgl.Scissor(box.Item1, box.Item2, box.Item3, box.Item4);
+            }
+
+            uint tex = cmd.Texture is { IsAlive: true } t ? EnsureUploaded(t) : white;
+            // Everything goes through rlgl's quad batch: its native mode, indexed, and free of the
+            // bookkeeping slips that switching between draw modes brings. The UI's quads (indices
+            // a b c c d a) pass as they are; a lone triangle becomes a quad with its last corner doubled.
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            int end = cmd.IndexStart + cmd.IndexCount;
+            int i = cmd.IndexStart;
+            while (i + 3 <= end)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                int a = indices[i], b = indices[i + 1], c2 = indices[i + 2];
+                if (i + 6 <= end && indices[i + 3] == c2 && indices[i + 5] == a)
+                {
+                    EmitVertex(in vertices[a]);
+                    EmitVertex(in vertices[b]);
+                    EmitVertex(in vertices[c2]);
+                    EmitVertex(in vertices[indices[i + 4]]);
+                    i += 6;
+                }
+                else
+                {
+                    EmitVertex(in vertices[a]);
+                    EmitVertex(in vertices[b]);
+                    EmitVertex(in vertices[c2]);
+                    EmitVertex(in vertices[c2]);
+                    i += 3;
+                }
+            }
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>
+    private static int SkipClipped(ReadOnlySpan<DrawCommand> commands, int c)
+    {
+        var clip = commands[c].Clip;
+        while (c + 1 < commands.Length && commands[c + 1].Clip == clip) c++;
+        return c;
+    }
+
+    private static void EmitVertex(in Vertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    /// <summary>The GPU texture of <paramref name="texture"/>, uploaded now if missing or out of date.</summary>
+    private uint EnsureUploaded(Texture2D texture)
+    {
+        if (texture.BackendHandle is GpuTexture gpu)
+        {
+            if (gpu.Version == texture.Version) return gpu.Id;
+            if (gpu.Width == texture.Width && gpu.Height == texture.Height)
+            {
+                // Same size: replace the pixels in place. The batch may still sample the old ones.
+                Rlgl.DrawRenderBatchActive();
+                fixed (byte* p = texture.Pixels)
+                    Rlgl.UpdateTexture(gpu.Id, 0, 0, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                gpu.Version = texture.Version;
+                return gpu.Id;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Release(texture, gpu);
+        }
+
+        uint id;
+        fixed (byte* p = texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            // Upload refused (too large for the GPU): draw it white rather than fail the frame.
+            return Rlgl.GetTextureIdDefault();
+        }
+        var rl = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Raylib.SetTextureFilter(rl, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(rl, TextureWrap.Clamp);
+        gpu = new GpuTexture { Id = id, Version = texture.Version, Width = texture.Width, Height = texture.Height };
+        texture.BackendHandle = gpu;
+        _uploaded.Add((texture, gpu));
+        return id;
+    }
+
+    public void FreeTexture(Texture2D texture)
+    {
+        if (texture.BackendHandle is GpuTexture gpu) Release(texture, gpu);
+        texture.BackendHandle = null;
+    }
+
+    private void Release(Texture2D texture, GpuTexture gpu)
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_uploaded[i].Gpu, gpu))
+            {
+                _uploaded[i] = _uploaded[^1];
+                _uploaded.RemoveAt(_uploaded.Count - 1);
+                break;
+            }
+        }
+        if (IsOpen && gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+        gpu.Id = 0;
+        if (ReferenceEquals(texture.BackendHandle, gpu)) texture.BackendHandle = null;
+    }
+
+    /// <summary>Frees the GPU copies of textures that were unloaded or whose handle was dropped.</summary>
+    private void SweepTextures()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var (tex, gpu) = _uploaded[i];
+            if (tex.IsAlive && ReferenceEquals(tex.BackendHandle, gpu)) continue;
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+            if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+            gpu.Id = 0;
+        }
+    }
+
+    /// <summary>
+    /// Saves the last presented frame as a PNG at the engine's screen size: the list is drawn again into
+    /// an offscreen target and read back, so the result does not depend on the window's buffers or the
+    /// working directory. False (with nothing written) when no frame was presented or writing failed.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!IsOpen || _lastList == null) return false;
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        var target = Raylib_cs.Raylib.LoadRenderTexture(_screenWidth, _screenHeight);
+        if (target.Id == 0) return false;
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            DrawListTo(_lastList, new ViewMapping(_screenWidth, _screenHeight, _screenWidth, _screenHeight));
+            Raylib_cs.Raylib.EndTextureMode();
+
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // GL rows run bottom to top; the file's run top to bottom. Alpha is blending residue: drop it.
+                Raylib_cs.Raylib.ImageFlipVertical(ref image);
+                Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                if (File.Exists(full)) File.Delete(full);
+                return Raylib_cs.Raylib.ExportImage(image, full) && File.Exists(full);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        foreach (var (tex, gpu) in _uploaded)
+        {
+            if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+            gpu.Id = 0;
+            if (ReferenceEquals(tex.BackendHandle, gpu)) tex.BackendHandle = null;
+        }
+        _uploaded.Clear();
+        if (AudioReady) Raylib_cs.Raylib.CloseAudioDevice();
+        AudioReady = false;
+        Raylib_cs.Raylib.CloseWindow();
+        IsOpen = false;
+        _lastList = null;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Text;
+using Engine.Runtime;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Fills the engine's input each frame from the window: the left mouse button is touch 0 (y flipped to
+/// screen pixels, y up), the three buttons, the wheel, the keys the engine knows and the typed text.
+/// Also reads the window's resize, focus and close events first.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private readonly RaylibBackend _window;
+    private readonly PointerTracker _touch = new(0);
+
+    /// <summary>Window library key for each engine key (Key.None where there is none).</summary>
+    private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
+
+    public RaylibInput(RaylibBackend window) => _window = window;
+
+    public void Poll(InputState previous, InputState next)
+    {
+        _window.PollWindow();
+        if (!_window.IsOpen) return;
+
+        bool focused = _window.HasFocus;
+        next.HasFocus = focused;
+
+        var mapping = _window.InputMapping;
+        var mouse = mapping.WindowToScreen(Raylib_cs.Raylib.GetMousePosition());
+        next.MousePosition = mouse;
+        next.MouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        next.MouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+        next.MouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        next.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
+
+        var touch = _touch.Update(mouse, next.MouseButtons[0], Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left), focused);
+        if (touch is { } t) next.AddTouch(t);
+
+        var keys = next.Keys;
+        Array.Clear(keys);
+        if (focused)
+        {
+            foreach (var (rl, key) in KeyMap)
+            {
+                // A tap shorter than a frame still counts as down for this frame.
+                if (Raylib_cs.Raylib.IsKeyDown(rl) || Raylib_cs.Raylib.IsKeyPressed(rl)) keys[(int)key] = true;
+            }
+        }
+
+        Span<char> utf16 = stackalloc char[2];
+        int cp;
+        while ((cp = Raylib_cs.Raylib.GetCharPressed()) != 0)
+        {
+            if (!Rune.TryCreate(cp, out var rune) || Rune.IsControl(rune)) continue;
+            int n = rune.EncodeToUtf16(utf16);
+            next.Text.Append(utf16[..n]);
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket), (KeyboardKey.Semicolon, Key.Semicolon), (KeyboardKey.Apostrophe, Key.Quote),
+            (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash),
+            (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Grave, Key.BackQuote),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+}

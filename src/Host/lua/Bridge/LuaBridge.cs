@@ -1,0 +1,305 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using static Host.Lua.LuaNative;
+
+namespace Host.Lua;
+
+/// <summary>
+/// Conversions and registration helpers used by the generated bindings (and by hand-written C functions).
+/// Nothing here raises a Lua error: failures inside a C function are returned as the error marker followed
+/// by the message, and the Lua wrapper around every bound function raises the error once managed frames are
+/// gone.
+/// </summary>
+public static unsafe partial class LuaBridge
+{
+    /// <summary>Light userdata value that a bound function returns first to signal a failure.</summary>
+    public const nint ErrorMarker = 0x4C55_4145; // never a real pointer handed to scripts
+
+    // ---------------- reading arguments ----------------
+
+    /// <summary>Integer argument: Lua integers as they are, floats truncated, anything else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToInteger(nint L, int idx)
+    {
+        int ok;
+        long v = lua_tointegerx(L, idx, &ok);
+        if (ok != 0) return v;
+        double d = lua_tonumberx(L, idx, &ok);
+        if (ok == 0 || double.IsNaN(d)) return 0;
+        if (d >= 9.2233720368547758E18) return long.MaxValue;
+        if (d <= -9.2233720368547758E18) return long.MinValue;
+        return (long)d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ToInt(nint L, int idx)
+    {
+        int ok;
+        long v = lua_tointegerx(L, idx, &ok);
+        return ok != 0 ? (int)v : (int)ToInteger(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber(nint L, int idx) => lua_tonumberx(L, idx, null);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBool(nint L, int idx) => lua_toboolean(L, idx) != 0;
+
+    /// <summary>True when the argument is nil or absent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNoneOrNil(nint L, int idx) => lua_type(L, idx) <= LUA_TNIL;
+
+    /// <summary>Text argument: strings and numbers as text, nil (and anything else) null.</summary>
+    public static string? ToStr(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        nuint len;
+        if (t == LUA_TSTRING)
+        {
+            byte* p = lua_tolstring_str(L, idx, &len);
+            return LuaStringCache.Get(p, (int)len);
+        }
+        if (t == LUA_TNUMBER)
+        {
+            byte* p = lua_tolstring(L, idx, &len);
+            return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+        }
+        return null;
+    }
+
+    /// <summary>The bytes of a string value without copying, or an empty span for other values.</summary>
+    public static ReadOnlySpan<byte> KeySpan(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) return default;
+        nuint len;
+        byte* p = lua_tolstring_str(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len);
+    }
+
+    public static LuaFunction? ToFunction(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) return null;
+        var s = LuaState.Current;
+        if (s == null) return null;
+        lua_pushvalue(L, idx);
+        return new LuaFunction(s, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    public static LuaTable? ToTable(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return null;
+        var s = LuaState.Current;
+        if (s == null) return null;
+        lua_pushvalue(L, idx);
+        return new LuaTable(s, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>
+    /// Any value: nil null, booleans bool, integers long, floats double, strings string, tables and
+    /// functions handles; other values null. Numbers are never turned into strings.
+    /// </summary>
+    public static object? ToObject(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER:
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
+            case LUA_TSTRING: return ToStr(L, idx);
+            case LUA_TTABLE: return ToTable(L, idx);
+            case LUA_TFUNCTION: return ToFunction(L, idx);
+            default: return null;
+        }
+    }
+
+    // ---------------- pushing results ----------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBool(nint L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+
+    public static void PushString(nint L, string? s)
+    {
+        if (s == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    public static void PushBytes(nint L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushRef(nint L, LuaRef? r)
+    {
+        if (r == null) lua_pushnil(L);
+        else r.Push(L);
+    }
+
+    /// <summary>Pushes a boxed value: numbers, enums, bool, text, handles; anything else as nil.</summary>
+    public static void PushObject(nint L, object? v)
+    {
+        switch (v)
+        {
+            case null: lua_pushnil(L); break;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); break;
+            case int i: lua_pushinteger(L, i); break;
+            case long l: lua_pushinteger(L, l); break;
+            case short sh: lua_pushinteger(L, sh); break;
+            case byte by: lua_pushinteger(L, by); break;
+            case uint ui: lua_pushinteger(L, ui); break;
+            case float f: lua_pushnumber(L, f); break;
+            case double d: lua_pushnumber(L, d); break;
+            case string s: PushString(L, s); break;
+            case LuaRef r: r.Push(L); break;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: lua_pushnil(L); break;
+        }
+    }
+
+    // ---------------- failures ----------------
+
+    /// <summary>
+    /// Called from the catch block of a bound function: leaves the error marker and a message on the stack
+    /// and returns the count to return from the C function. The Lua wrapper raises the message as an error.
+    /// </summary>
+    public static int Fail(nint L, Exception e, string where)
+    {
+        try
+        {
+            string msg = where + ": " + e.GetType().Name + ": " + e.Message;
+            if (e.StackTrace is { } st) msg += "\n[C#]\n" + st;
+            lua_checkstack(L, 2);
+            lua_pushlightuserdata(L, ErrorMarker);
+            PushString(L, msg);
+        }
+        catch
+        {
+            lua_pushlightuserdata(L, ErrorMarker);
+            lua_pushnil(L);
+        }
+        return 2;
+    }
+
+    /// <summary>As <see cref="Fail(nint, Exception, string)"/> with a plain message.</summary>
+    public static int Fail(nint L, string message)
+    {
+        lua_checkstack(L, 2);
+        lua_pushlightuserdata(L, ErrorMarker);
+        PushString(L, message);
+        return 2;
+    }
+
+    // ---------------- registration (generated code) ----------------
+
+    /// <summary>
+    /// Pushes the global table <paramref name="name"/> (creating it when missing) and returns its absolute
+    /// stack index. Pair with <see cref="EndClass"/>.
+    /// </summary>
+    public static int BeginClass(LuaState state, string name)
+    {
+        nint L = state.Handle;
+        lua_pushglobaltable(L);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_createtable(L, 0, 8);
+            PushString(L, name);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, -4);
+        }
+        lua_remove(L, -2);
+        return lua_gettop(L);
+    }
+
+    public static void EndClass(LuaState state, int table) => lua_settop(state.Handle, table - 1);
+
+    /// <summary>
+    /// Adds a bound C function under <paramref name="name"/>, wrapped in a Lua function that raises the
+    /// error a failing call returns. <paramref name="argCount"/> -1 passes any number of arguments on.
+    /// </summary>
+    public static void AddFunction(LuaState state, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int argCount, int resultCount)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        state.PushWrapped(fn, argCount, resultCount);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>Adds an unwrapped C function (one that can never fail).</summary>
+    public static void AddRawFunction(LuaState state, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, table);
+    }
+
+    public static void AddConstant(LuaState state, int table, string name, long value)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        lua_pushinteger(L, value);
+        lua_rawset(L, table);
+    }
+
+    public static void AddConstant(LuaState state, int table, string name, double value)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        lua_pushnumber(L, value);
+        lua_rawset(L, table);
+    }
+
+    public static void AddConstant(LuaState state, int table, string name, bool value)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        lua_pushboolean(L, value ? 1 : 0);
+        lua_rawset(L, table);
+    }
+
+    public static void AddConstant(LuaState state, int table, string name, string? value)
+    {
+        nint L = state.Handle;
+        PushString(L, name);
+        PushString(L, value);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>Gives the class table a metatable whose __index and __newindex reach static properties and fields.</summary>
+    public static void SetAccessors(LuaState state, int table, delegate* unmanaged[Cdecl]<nint, int> index, delegate* unmanaged[Cdecl]<nint, int> newIndex)
+    {
+        nint L = state.Handle;
+        lua_createtable(L, 0, 2);
+        PushString(L, "__index");
+        state.PushWrapped(index, 2, 1);
+        lua_rawset(L, -3);
+        PushString(L, "__newindex");
+        state.PushWrapped(newIndex, 3, 0);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, table);
+    }
+
+    /// <summary>Used by a generated __newindex for keys that are no property: stores the value in the table itself.</summary>
+    public static void RawSetArgs(nint L)
+    {
+        lua_settop(L, 3);
+        lua_rawset(L, 1);
+    }
+}
+

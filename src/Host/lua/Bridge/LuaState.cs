@@ -1,0 +1,420 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Host.Lua.LuaNative;
+
+namespace Host.Lua;
+
+/// <summary>
+/// Finds a module's bytes for <c>require</c>. The loader may rewrite <paramref name="name"/>; the rewritten
+/// name becomes the chunk's file name. Null means "not mine": Lua goes on with its other searchers.
+/// </summary>
+public delegate byte[]? LuaModuleLoader(ref string name);
+
+/// <summary>
+/// The one Lua state of the game (Lua 5.4, the native library of KeraLua). Every call into Lua is protected;
+/// errors are reported with their traceback through <see cref="ErrorLog"/> and never thrown. Main thread only.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    private static readonly Action<string> DefaultLog = m => Console.Error.WriteLine("[lua] " + m);
+
+    /// <summary>The open state, or null. Creating a state closes the previous one.</summary>
+    public static LuaState? Current { get; private set; }
+
+    /// <summary>Where Lua errors (with traceback) are written. The Lua host points this at its logger.</summary>
+    public static Action<string>? ErrorLog { get; set; }
+
+    private nint _L;
+    private bool _closed;
+    private int _msghRef = LUA_NOREF;
+    private int _errorRef = LUA_NOREF;
+    private int _pathRef = LUA_NOREF;
+    private readonly Dictionary<int, int> _wrapperFactories = new();
+    private readonly ConcurrentQueue<int> _released = new();
+    private LuaModuleLoader? _loader;
+    private LuaTable? _globals;
+
+    /// <summary>The raw lua_State pointer of the main thread.</summary>
+    public nint Handle => _L;
+
+    /// <summary>True once <see cref="Dispose"/> started; handles of a closed state are dead.</summary>
+    public bool IsClosed => _closed;
+
+    /// <summary>Raised just before the native state is closed.</summary>
+    public event Action<LuaState>? Closing;
+
+    private LuaState(nint L) => _L = L;
+
+    /// <summary>Creates a state with the standard libraries, closing the current one first.</summary>
+    public static LuaState Create()
+    {
+        Current?.Dispose();
+        nint L = luaL_newstate();
+        if (L == 0) throw new InvalidOperationException("Lua: out of memory creating a state");
+        luaL_openlibs(L);
+        var s = new LuaState(L);
+        Current = s;
+        s.Bootstrap();
+        return s;
+    }
+
+    private void Bootstrap()
+    {
+        nint L = _L;
+        _msghRef = CompileToRef("local tb = debug.traceback\nreturn function(m)\n  if type(m) ~= 'string' then m = tostring(m) end\n  return tb(m, 2)\nend", "=msgh", true);
+        _errorRef = CompileToRef("return error", "=error", true);
+        _pathRef = CompileToRef(
+            "return function(p)\n  local v = _G\n  for part in string.gmatch(p, '[^%.]+') do\n    if type(v) ~= 'table' then return nil end\n    v = v[part]\n  end\n  return v\nend",
+            "=path", true);
+        lua_settop(L, 0);
+    }
+
+    /// <summary>Compiles <paramref name="code"/>; with <paramref name="run"/> runs it and keeps its result.</summary>
+    private int CompileToRef(string code, string name, bool run)
+    {
+        nint L = _L;
+        byte[] src = Encoding.UTF8.GetBytes(code);
+        byte[] nm = Z(name);
+        int st;
+        fixed (byte* p = src)
+        fixed (byte* n = nm)
+            st = luaL_loadbufferx(L, p, (nuint)src.Length, n, null);
+        if (st == LUA_OK && run) st = lua_pcall(L, 0, 1, 0);
+        if (st != LUA_OK)
+        {
+            string msg = LuaBridge.ToStr(L, -1) ?? "?";
+            lua_settop(L, -2);
+            throw new InvalidOperationException("Lua bootstrap failed: " + msg);
+        }
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static byte[] Z(string s)
+    {
+        var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, b);
+        return b;
+    }
+
+    // ---------------- errors ----------------
+
+    /// <summary>Writes a Lua error through <see cref="ErrorLog"/>; a failing sink never stops the game.</summary>
+    public static void ReportError(string message)
+    {
+        try
+        {
+            (ErrorLog ?? DefaultLog)(message);
+        }
+        catch (Exception e)
+        {
+            DefaultLog(message + " (log sink failed: " + e.Message + ")");
+        }
+    }
+
+    internal void ReportTopError(nint L)
+    {
+        string msg = LuaBridge.ToStr(L, -1) ?? "(error object is not a string)";
+        ReportError(msg);
+    }
+
+    // ---------------- protected calls ----------------
+
+    /// <summary>Pushes the traceback message handler and returns its stack index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PushMessageHandler(nint L)
+    {
+        int b = lua_gettop(L) + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
+        return b;
+    }
+
+    /// <summary>Runs the function below <paramref name="nargs"/> arguments, handler at <paramref name="b"/>.</summary>
+    internal bool FinishCall(nint L, int nargs, int b)
+    {
+        int st = lua_pcall(L, nargs, 0, b);
+        if (st != LUA_OK) ReportTopError(L);
+        lua_settop(L, b - 1);
+        return st == LUA_OK;
+    }
+
+    internal object?[]? FinishInvoke(nint L, int nargs, int b)
+    {
+        int st = lua_pcall(L, nargs, LUA_MULTRET, b);
+        if (st != LUA_OK)
+        {
+            ReportTopError(L);
+            lua_settop(L, b - 1);
+            return null;
+        }
+        int top = lua_gettop(L);
+        var res = new object?[top - b];
+        for (int i = b + 1; i <= top; i++) res[i - b - 1] = LuaBridge.ToObject(L, i);
+        lua_settop(L, b - 1);
+        return res;
+    }
+
+    /// <summary>Compiles and runs a chunk. False (error logged with traceback) on a syntax or run-time error.</summary>
+    public bool DoString(string code, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <inheritdoc cref="DoString"/>
+    public bool DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        if (_closed) return false;
+        nint L = _L;
+        int b = PushMessageHandler(L);
+        if (!Load(L, code, chunkName))
+        {
+            lua_settop(L, b - 1);
+            return false;
+        }
+        return FinishCall(L, 0, b);
+    }
+
+    /// <summary>Compiles a chunk without running it; null (error logged) on a syntax error or a closed state.</summary>
+    public LuaFunction? LoadString(string code, string chunkName) => LoadBuffer(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <inheritdoc cref="LoadString"/>
+    public LuaFunction? LoadBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        if (_closed) return null;
+        nint L = _L;
+        int top = lua_gettop(L);
+        if (!Load(L, code, chunkName))
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    private static bool Load(nint L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        byte[] nm = Z(chunkName);
+        int st;
+        fixed (byte* p = code)
+        fixed (byte* n = nm)
+            st = luaL_loadbufferx(L, p, (nuint)code.Length, n, null);
+        if (st == LUA_OK) return true;
+        ReportError(LuaBridge.ToStr(L, -1) ?? "syntax error");
+        return false;
+    }
+
+    // ---------------- values ----------------
+
+    /// <summary>A new empty table, or null when the state is closed.</summary>
+    public LuaTable? NewTable(int arraySize = 0, int hashSize = 0)
+    {
+        if (_closed) return null;
+        nint L = _L;
+        lua_createtable(L, arraySize, hashSize);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The global table (one shared handle; released when the state closes).</summary>
+    public LuaTable? Globals
+    {
+        get
+        {
+            if (_closed) return null;
+            if (_globals is { IsAlive: true }) return _globals;
+            lua_pushglobaltable(_L);
+            _globals = new LuaTable(this, luaL_ref(_L, LUA_REGISTRYINDEX));
+            return _globals;
+        }
+    }
+
+    /// <summary>Drops the shared global-table handle.</summary>
+    public void ReleaseGlobals()
+    {
+        _globals?.Release();
+        _globals = null;
+    }
+
+    /// <summary>Looks up a dotted global path ("startup.lauchgame"); any value (see <see cref="LuaBridge.ToObject"/>).</summary>
+    public object? GetPath(string path)
+    {
+        if (_closed) return null;
+        nint L = _L;
+        int b = PushMessageHandler(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _pathRef);
+        LuaBridge.PushString(L, path);
+        if (lua_pcall(L, 1, 1, b) != LUA_OK)
+        {
+            ReportTopError(L);
+            lua_settop(L, b - 1);
+            return null;
+        }
+        object? v = LuaBridge.ToObject(L, -1);
+        lua_settop(L, b - 1);
+        return v;
+    }
+
+    /// <summary>The function at a dotted global path, or null when it is missing or not a function.</summary>
+    public LuaFunction? GetFunction(string path)
+    {
+        object? v = GetPath(path);
+        if (v is LuaFunction f) return f;
+        (v as LuaRef)?.Release();
+        return null;
+    }
+
+    // ---------------- modules ----------------
+
+    /// <summary>Installs <paramref name="loader"/> as <c>package.searchers[2]</c> (after the preload searcher).</summary>
+    public void SetModuleLoader(LuaModuleLoader loader)
+    {
+        if (_closed) return;
+        bool first = _loader == null;
+        _loader = loader;
+        if (!first) return;
+        var install = LoadString("local s = ...\ntable.insert(package.searchers, 2, s)", "=searcher");
+        if (install == null) return;
+        nint L = _L;
+        int b = PushMessageHandler(L);
+        install.Push(L);
+        PushWrapped(&Searcher, 1, 2);
+        FinishCall(L, 1, b);
+        install.Release();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Searcher(nint L)
+    {
+        try
+        {
+            var s = Current;
+            string? requested = LuaBridge.ToStr(L, 1);
+            if (s?._loader is not { } loader || requested == null)
+            {
+                LuaBridge.PushString(L, "\n\tno host loader");
+                return 1;
+            }
+            string name = requested;
+            byte[]? bytes = loader(ref name);
+            if (bytes == null)
+            {
+                LuaBridge.PushString(L, "\n\tno host module '" + name + "'");
+                return 1;
+            }
+            byte[] nm = Z("@" + name);
+            int st;
+            fixed (byte* p = bytes)
+            fixed (byte* n = nm)
+                st = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null);
+            if (st != LUA_OK)
+            {
+                string err = LuaBridge.ToStr(L, -1) ?? "?";
+                return LuaBridge.Fail(L, "error loading module '" + requested + "' from host file '" + name + "':\n\t" + err);
+            }
+            LuaBridge.PushString(L, name);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return LuaBridge.Fail(L, e, "module loader");
+        }
+    }
+
+    // ---------------- bound functions ----------------
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> wrapped in a Lua function that passes <paramref name="argCount"/>
+    /// arguments (-1: all) and returns <paramref name="resultCount"/> results, raising the error a failing
+    /// call returns (<see cref="LuaBridge.ErrorMarker"/> then the message).
+    /// </summary>
+    public void PushWrapped(delegate* unmanaged[Cdecl]<nint, int> fn, int argCount, int resultCount)
+    {
+        nint L = _L;
+        lua_checkstack(L, 8);
+        int factory = GetWrapperFactory(argCount, resultCount);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, factory);
+        lua_pushcclosure(L, fn, 0);
+        lua_pushlightuserdata(L, LuaBridge.ErrorMarker);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _errorRef);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
+        {
+            ReportTopError(L);
+            lua_settop(L, -2);
+            lua_pushcclosure(L, fn, 0);
+        }
+    }
+
+    private int GetWrapperFactory(int argCount, int resultCount)
+    {
+        int key = (argCount + 1) * 1024 + resultCount;
+        if (_wrapperFactories.TryGetValue(key, out int r)) return r;
+        var sb = new StringBuilder("local f, E, err = ...\nreturn function(");
+        string args;
+        if (argCount < 0) args = "...";
+        else
+        {
+            var a = new StringBuilder();
+            for (int i = 1; i <= argCount; i++) a.Append(i > 1 ? ", a" : "a").Append(i);
+            args = a.ToString();
+        }
+        int captured = Math.Max(resultCount, 2);
+        var rs = new StringBuilder();
+        for (int i = 1; i <= captured; i++) rs.Append(i > 1 ? ", r" : "r").Append(i);
+        sb.Append(args).Append(")\n  local ").Append(rs).Append(" = f(").Append(args).Append(")\n");
+        sb.Append("  if r1 == E then err(r2, 2) end\n");
+        if (resultCount > 0)
+        {
+            sb.Append("  return ");
+            for (int i = 1; i <= resultCount; i++) sb.Append(i > 1 ? ", r" : "r").Append(i);
+            sb.Append('\n');
+        }
+        sb.Append("end\n");
+        r = CompileToRef(sb.ToString(), "=[C#]", false);
+        _wrapperFactories[key] = r;
+        return r;
+    }
+
+    // ---------------- upkeep ----------------
+
+    internal void QueueRelease(int reference) => _released.Enqueue(reference);
+
+    /// <summary>The maintenance tick: gives back the references of handles the .NET GC collected.</summary>
+    public void Tick()
+    {
+        if (_closed) return;
+        while (_released.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>A full Lua garbage collection.</summary>
+    public void FullGC()
+    {
+        if (!_closed) lua_gc(_L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Bytes in use by Lua.</summary>
+    public long MemoryBytes => _closed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(_L, LUA_GCCOUNTB, 0);
+
+    /// <summary>Number of handles waiting for the next tick (tests and diagnostics).</summary>
+    public int PendingReleases => _released.Count;
+
+    /// <summary>Closes the native state. Every handle of this state is dead afterwards.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        try
+        {
+            Closing?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            ReportError("Lua state closing handler failed: " + e);
+        }
+        _closed = true;
+        if (Current == this) Current = null;
+        _released.Clear();
+        _globals = null;
+        _loader = null;
+        nint L = _L;
+        lua_close(L);
+        _L = 0;
+        LuaStringCache.Clear();
+        GC.SuppressFinalize(this);
+    }
+}

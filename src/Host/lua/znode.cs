@@ -1,0 +1,137 @@
+using Engine.Scene;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>
+/// Scene objects for the scripts: find, destroy, activate, name and layer them. Every function takes a
+/// node id and a child path first; an id that resolves to nothing makes it do nothing or return 0,
+/// false or an empty text.
+/// </summary>
+[LuaClass("znode")]
+public static partial class znode
+{
+    /// <summary>The live object at the id and path, or null.</summary>
+    internal static SceneObject? Resolve(int temid, string? tempath)
+    {
+        var o = GameNode.GetChildGameObject(temid, tempath);
+        return o != null && o.IsAlive ? o : null;
+    }
+
+    /// <summary>The live object stored under the id (no path), or null.</summary>
+    internal static SceneObject? ResolveId(int temid)
+    {
+        var o = GameNode.GetGameObject(temid);
+        return o != null && o.IsAlive ? o : null;
+    }
+
+    /// <summary>The resolved object itself, for host code.</summary>
+    [LuaHidden]
+    public static SceneObject? getobject(int temid, string? tempath) => Resolve(temid, tempath);
+
+    /// <summary>An active object anywhere, by name or absolute path; 0 when none.</summary>
+    public static int findabsolute_check(string? tempath)
+    {
+        if (string.IsNullOrEmpty(tempath)) return 0;
+        return GameNode.CheckId(SceneObject.Find(tempath));
+    }
+
+    public static bool isvalid(int temid) => ResolveId(temid) != null;
+
+    public static void deldelay(int temid, string? tempath, float temdelay)
+    {
+        var o = Resolve(temid, tempath);
+        if (o != null) SceneObject.Destroy(o, temdelay);
+    }
+
+    public static void delimmediate(int temid, string? tempath)
+    {
+        var o = Resolve(temid, tempath);
+        if (o != null) SceneObject.DestroyImmediate(o);
+    }
+
+    /// <summary>Destroys every direct child after the delay, last child first.</summary>
+    public static void delchildrendelay(int temid, string? tempath, float temdelay)
+    {
+        var o = Resolve(temid, tempath);
+        if (o == null) return;
+        var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(t.GetChild(i).SceneObject, temdelay);
+    }
+
+    /// <summary>Destroys every direct child at once, last child first.</summary>
+    public static void delchildrenimmediate(int temid, string? tempath)
+    {
+        var o = Resolve(temid, tempath);
+        if (o == null) return;
+        var t = o.Transform;
+        // A child's OnDestroy may remove siblings too: re-check the count on every step.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            if (i >= t.ChildCount) continue;
+            SceneObject.DestroyImmediate(t.GetChild(i).SceneObject);
+        }
+    }
+
+    public static bool activeinhierarchy(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveInHierarchy ?? false;
+
+    public static bool activeself(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveSelf ?? false;
+
+    /// <summary>Sets the active flag, only when it differs from the current one.</summary>
+    public static void setactive(int temid, string? tempath, bool bactive)
+    {
+        var o = Resolve(temid, tempath);
+        if (o != null && o.ActiveSelf != bactive) o.SetActive(bactive);
+    }
+
+    /// <summary>Sets the active flag of every direct child, last child first.</summary>
+    public static void setlistchildactive(int temid, string? tempath, bool bactive)
+    {
+        var o = Resolve(temid, tempath);
+        if (o == null) return;
+        var t = o.Transform;
+        // Enable and disable callbacks may change the children: re-check the count on every step.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            if (i >= t.ChildCount) continue;
+            t.GetChild(i).SceneObject.SetActive(bactive);
+        }
+    }
+
+    public static string getname(int temid, string? tempath) => Resolve(temid, tempath)?.Name ?? "";
+
+    public static void setname(int temid, string? tempath, string? temname)
+    {
+        var o = Resolve(temid, tempath);
+        if (o != null) o.Name = temname ?? "";
+    }
+
+    /// <summary>Sets the layer (0-31); any other value is ignored.</summary>
+    public static void setlayer(int temid, string? tempath, int tlayer)
+    {
+        var o = Resolve(temid, tempath);
+        if (o != null && IsLayer(tlayer)) o.Layer = tlayer;
+    }
+
+    /// <summary>Sets the layer of the object and of every descendant that is active in the hierarchy.</summary>
+    public static void setchildrenlayer(int temid, string? tempath, int tlayer)
+    {
+        var o = Resolve(temid, tempath);
+        if (o == null || !IsLayer(tlayer)) return;
+        o.Layer = tlayer;
+        SetLayerBelow(o.Transform, tlayer);
+    }
+
+    private static void SetLayerBelow(Transform t, int layer)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.SceneObject.ActiveInHierarchy) continue; // its whole subtree is inactive too
+            c.SceneObject.Layer = layer;
+            SetLayerBelow(c, layer);
+        }
+    }
+
+    private static bool IsLayer(int layer) => layer is >= 0 and <= 31;
+}

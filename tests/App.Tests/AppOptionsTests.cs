@@ -1,0 +1,118 @@
+namespace App.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void NoArgumentsGiveTheDefaults()
+    {
+        Assert.True(AppOptions.TryParse([], out var o, out var error), error);
+        Assert.False(o.Headless);
+        Assert.False(o.Help);
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.SafeArea);
+        Assert.Null(o.DataDir);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        string[] args =
+        [
+            "--frames", "120", "--screenshot", "out/shot.png", "--size=2400x1080",
+            "--safe-area", "80,0,2320,1080", "--data", "saves",
+        ];
+        Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
+        Assert.Equal((2400, 1080), (o.Width, o.Height));
+        Assert.Equal((80, 0, 2320, 1080), o.SafeArea);
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 3", true, 3)]
+    [InlineData("--frames=7 --headless", true, 7)]
+    [InlineData("--size 800X600", false, 0)]
+    public void FlagsAndValueForms(string line, bool headless, int frames)
+    {
+        Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+    }
+
+    [Fact]
+    public void SafeAreaIsCheckedAgainstASizeGivenAfterIt()
+    {
+        Assert.True(AppOptions.TryParse(["--safe-area", "80,0,2320,1080", "--size", "2400x1080"], out _, out var error), error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 0 --help")]
+    public void HelpWinsOverEverything(string line)
+    {
+        // A bad value before --help still fails; only checks across options are skipped.
+        bool ok = AppOptions.TryParse(line.Split(' '), out var o, out _);
+        Assert.Equal(!line.Contains("--frames 0"), ok);
+        if (ok) Assert.True(o.Help);
+    }
+
+    public static TheoryData<string[], string> BadInput => new()
+    {
+        { ["--frames"], "--frames needs a value" },
+        { ["--frames", "--headless"], "--frames needs a value" },
+        { ["--frames", "0"], "above 0, not '0'" },
+        { ["--frames", "-5"], "not '-5'" },
+        { ["--frames=-5"], "not '-5'" },
+        { ["--frames", "ten"], "not 'ten'" },
+        { ["--frames", "99999999999"], "not '99999999999'" },
+        { ["--frames="], "not an empty text" },
+        { ["--size", "1280"], "WIDTHxHEIGHT" },
+        { ["--size", "0x720"], "not '0x720'" },
+        { ["--size", "1280x"], "not '1280x'" },
+        { ["--size", "x720"], "not 'x720'" },
+        { ["--size", "20000x720"], "not '20000x720'" },
+        { ["--size", "12.5x720"], "not '12.5x720'" },
+        { ["--safe-area", "1,2,3"], "four whole numbers" },
+        { ["--safe-area", "0,0,0,720"], "not '0,0,0,720'" },
+        { ["--safe-area", "a,0,10,10"], "not 'a,0,10,10'" },
+        { ["--safe-area", "-1,0,100,100"], "does not fit inside the screen 1280x720 (the default" },
+        { ["--safe-area", "80,0,2320,1080"], "does not fit inside the screen 1280x720" },
+        { ["--size", "2400x1080", "--safe-area", "81,0,2320,1080"], "does not fit inside the screen 2400x1080" },
+        { ["--screenshot", "shot.bmp"], "must end in .png" },
+        { ["--screenshot", "a.png", "--headless"], "cannot be combined with --headless" },
+        { ["--data"], "--data needs a value" },
+        { ["--data", "bad\0name"], "not a valid folder path" },
+        { ["--headless=yes"], "takes no value" },
+        { ["--fullscreen"], "unknown option '--fullscreen'" },
+        { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
+        { ["run"], "unexpected argument 'run'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadInputIsRefusedWithAMessageNamingIt(string[] args, string expected)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void DataMustNotBeAFile()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.False(AppOptions.TryParse(["--data", file], out _, out var error));
+            Assert.Contains("is a file", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Engine.Scene;
+using Managers;
+
+namespace Host.Tests.Core;
+
+/// <summary>Stands for the renderer's camera component.</summary>
+public sealed class FakeCamera : Behaviour;
+
+public sealed class PostProcessTests : CoreTestBase
+{
+    private readonly PostProcessManager _mgr;
+    private readonly SceneObject _cam;
+    private readonly SceneObject _cam2;
+    private readonly SceneObject _plain;
+
+    public PostProcessTests()
+    {
+        PostProcessManager.HasCamera = o => o.GetComponent<FakeCamera>() != null;
+        var center = GameCenter.mIns;
+        var root = new SceneObject("uiroot", ui: true);
+        center.RootUI = root;
+        _mgr = center.PostProcessMgr;
+        _cam = new SceneObject("cam", parent: root.Transform);
+        _cam.AddComponent<FakeCamera>();
+        _cam2 = new SceneObject("cam2", parent: root.Transform);
+        _cam2.AddComponent<FakeCamera>();
+        _plain = new SceneObject("plain", parent: root.Transform);
+    }
+
+    public override void Dispose()
+    {
+        PostProcessManager.HasCamera = PostProcessManager.DefaultHasCamera;
+        base.Dispose();
+    }
+
+    [Theory]
+    // justsmaa, openSmaa, mode, expected mask, expected antialiasing
+    [InlineData(true, true, 2, 0, PostProcessAntialiasing.SubpixelMorphological)]
+    [InlineData(false, true, 1, 1 << 18, PostProcessAntialiasing.FastApproximate)]
+    [InlineData(false, false, 3, 1 << 18, PostProcessAntialiasing.None)]
+    [InlineData(true, true, 9, 0, PostProcessAntialiasing.None)]
+    public void Showing_adds_layers_to_cameras_only(bool justsmaa, bool open, int mode, int mask, PostProcessAntialiasing aa)
+    {
+        _mgr.openSmaa = open;
+        _mgr.antialiasingMode = mode;
+        _mgr.ShowComponent(justsmaa, new[] { _cam, _plain, null });
+
+        var layer = _cam.GetComponent<PostProcessLayer>()!;
+        Assert.True(layer.Enabled);
+        Assert.Same(_cam.Transform, layer.volumeTrigger);
+        Assert.Equal(18, _cam.Layer);
+        Assert.Equal(mask, layer.volumeLayer);
+        Assert.Equal(aa, layer.antialiasingMode);
+        Assert.Null(_plain.GetComponent<PostProcessLayer>());
+    }
+
+    [Fact]
+    public void Showing_one_camera_hides_the_others_and_switches_follow_the_antialiasing_rule()
+    {
+        _mgr.ShowComponent(false, new[] { _cam, _cam2 });
+        _cam2.SetActive(false);
+        _mgr.ShowComponent(false, new[] { _cam });
+        var l1 = _cam.GetComponent<PostProcessLayer>()!;
+        var l2 = _cam2.GetComponent<PostProcessLayer>()!;
+        Assert.True(l1.Enabled);
+        Assert.False(l2.Enabled);
+
+        _mgr.ChangeSmaaState(true);
+        Assert.Equal(PostProcessAntialiasing.SubpixelMorphological, l2.antialiasingMode);
+        _mgr.SetAntialiasingMode(3);
+        Assert.Equal(PostProcessAntialiasing.Temporal, l1.antialiasingMode);
+
+        _mgr.HideOneComponent(_cam, false);
+        Assert.False(l1.Enabled);
+        _mgr.UnLoadComponent(_cam);
+        Engine.Runtime.Game.Step(0.016f);
+        Assert.Null(_cam.GetComponent<PostProcessLayer>());
+    }
+}
