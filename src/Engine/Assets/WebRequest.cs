@@ -43,7 +43,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Starts the request (once); returns this request to yield on.</summary>
     public WebRequest SendWebRequest()
     {
-        _task ??= Task.Run(RunAsync);
+        if (_task != null || _done) return this;
+        // A local file that is not there fails at once; nothing to wait for on a worker.
+        if (TryLocalPath(Url, out var path) && !File.Exists(path))
+        {
+            _responseCode = 404;
+            _error = "Cannot open file: " + path;
+            _done = true;
+            return this;
+        }
+        _task = Task.Run(RunAsync);
         return this;
     }
 
@@ -61,7 +70,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public void Wait()
     {
         SendWebRequest();
-        try { _task!.Wait(); } catch (AggregateException) { }
+        try { _task?.Wait(); } catch (AggregateException) { }
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ public static partial class ziptool
     // ---- gzip ------------------------------------------------------------------------------------
 
     /// <summary>The bytes as one gzip stream.</summary>
+    [LuaHidden]
     public static byte[] onpressstream(byte[]? binary)
     {
         using var ms = new MemoryStream();
@@ -30,6 +31,7 @@ public static partial class ziptool
     }
 
     /// <summary>The gzip stream decompressed; empty when it is not gzip data.</summary>
+    [LuaHidden]
     public static byte[] unpressstream(byte[]? binary)
     {
         if (binary == null || binary.Length == 0) return [];
