@@ -23,6 +23,10 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The open state, or null. Creating a state closes the previous one.</summary>
     public static LuaState? Current { get; private set; }
 
+    /// <summary>Native states created and not yet closed (at most one in normal use).</summary>
+    public static int OpenStates => s_openStates;
+    private static int s_openStates;
+
     /// <summary>Where Lua errors (with traceback) are written. The Lua host points this at its logger.</summary>
     public static Action<string>? ErrorLog { get; set; }
 
@@ -55,6 +59,7 @@ public sealed unsafe class LuaState : IDisposable
         if (L == 0) throw new InvalidOperationException("Lua: out of memory creating a state");
         luaL_openlibs(L);
         var s = new LuaState(L);
+        s_openStates++;
         Current = s;
         s.Bootstrap();
         return s;
@@ -413,6 +418,7 @@ public sealed unsafe class LuaState : IDisposable
         _loader = null;
         nint L = _L;
         lua_close(L);
+        s_openStates--;
         _L = 0;
         LuaStringCache.Clear();
         GC.SuppressFinalize(this);
