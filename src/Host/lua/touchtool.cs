@@ -11,7 +11,7 @@ public static class touchtool
     public static bool istouching => Input.TouchCount > 0;
 
     /// <summary>x and y of the first touch, (0, 0) without one.</summary>
-    public static void onefingerxy(ref float x, ref float y)
+    public static void onefingerxy(out float x, out float y)
     {
         var p = touchcstool.onefingerpos;
         x = p.X;
