@@ -58,6 +58,7 @@ public static class Program
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
                 window.Resized += Screen.SetSize;
+                window.MinimizedChanged += Game.SetPaused;
                 if (window.ScreenWidth != Screen.Width || window.ScreenHeight != Screen.Height) Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
                 Log.Info(window.AudioReady ? "audio device ready" : "no audio device: running without sound");
                 RenderFrame.Backend = window;

@@ -42,6 +42,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Raised when the window is minimised (true) or shown again (false): the game pauses meanwhile.</summary>
+    public event Action<bool>? MinimizedChanged;
+
+    private bool _minimized;
+
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested { get; private set; }
 
@@ -132,6 +137,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 _screenHeight = h;
                 Resized?.Invoke(w, h);
             }
+        }
+
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            MinimizedChanged?.Invoke(minimized);
         }
 
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
