@@ -6,11 +6,7 @@ namespace Host;
 internal static class LaunchSteps
 {
     /// <summary>The version step of the hot-update manager.</summary>
-    public static IEnumerator LoadVersionData(GameCenter center)
-    {
-        mwlogger.log("版本数据尚未接入, 跳过");
-        yield break;
-    }
+    public static IEnumerator LoadVersionData(GameCenter center) => center.HotUpdateMgr.LoadVersionData();
 
     /// <summary>Starts the Lua host.</summary>
     public static IEnumerator StartLua(GameCenter center)
