@@ -8,6 +8,9 @@ namespace App;
 
 public static class Program
 {
+    /// <summary>Set by Ctrl+C: the loop quits the game cleanly (quit handlers run, settings are saved).</summary>
+    static volatile bool s_interrupted;
+
     public static int Main(string[] args)
     {
         if (!AppOptions.TryParse(args, out var options, out string? error))
@@ -57,8 +60,7 @@ public static class Program
                 window = new RaylibBackend();
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
-                window.Resized += Screen.SetSize;
-                if (window.ScreenWidth != Screen.Width || window.ScreenHeight != Screen.Height) Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
+                window.MinimizedChanged += Game.SetPaused;
                 Log.Info(window.AudioReady ? "audio device ready" : "no audio device: running without sound");
                 RenderFrame.Backend = window;
                 Game.InputSource = new RaylibInput(window);
@@ -72,6 +74,13 @@ public static class Program
         if (window == null) RenderFrame.Backend = new HeadlessBackend();
 
         int exitCode = 0;
+        s_interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            s_interrupted = true;
+        };
+        Console.CancelKeyPress += onCancel;
         try
         {
             Startup.Begin(options);
@@ -98,6 +107,7 @@ public static class Program
         }
         finally
         {
+            Console.CancelKeyPress -= onCancel;
             window?.Dispose();
         }
         return exitCode;
@@ -119,7 +129,7 @@ public static class Program
             Game.Step(dt);
             frames++;
 
-            if (window is { CloseRequested: true }) Game.Quit();
+            if (window is { CloseRequested: true } || s_interrupted) Game.Quit();
             if (Game.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 

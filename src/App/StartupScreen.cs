@@ -22,14 +22,3 @@ public static partial class StartupScreen
     public const string LogoPath = "startup/startup_logo.png";
     public const string Caption = "游戏启动中 Starting...";
 }
-
-public static partial class StartupScreen
-{
-    /// <summary>Builds the start-up screen in the current scene.</summary>
-    public static void Show()
-    {
-        Engine.Render.RenderFrame.ClearColor = Background;
-        var root = new Engine.Scene.SceneObject("StartupScreen", ui: true);
-        _ = root;
-    }
-}

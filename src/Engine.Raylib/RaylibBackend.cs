@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Render;
+using Engine.Runtime;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Engine.Assets.Texture2D;
@@ -24,8 +25,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     private readonly List<(Texture2D Texture, GpuTexture Gpu)> _uploaded = new();
     private DrawList? _lastList;
-    private int _screenWidth;
-    private int _screenHeight;
+    /// <summary>Screen size the last list was drawn at (the screenshot redraws it at that size).</summary>
+    private int _listWidth;
+    private int _listHeight;
     private bool _fixedScreen;
     private bool _focused = true;
     private int _frames;
@@ -36,17 +38,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public bool IsOpen { get; private set; }
     public bool AudioReady { get; private set; }
 
-    /// <summary>Raised with the new screen size when the window is resized (not for a fixed screen).</summary>
-    public event Action<int, int>? Resized;
-
     /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
     public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the window is minimised (true) or shown again (false): the game pauses meanwhile.</summary>
+    public event Action<bool>? MinimizedChanged;
+
+    private bool _minimized;
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested { get; private set; }
 
-    public int ScreenWidth => _screenWidth;
-    public int ScreenHeight => _screenHeight;
     public bool HasFocus => _focused;
 
     /// <summary>Number of textures currently on the GPU (tests and diagnostics).</summary>
@@ -67,17 +69,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Opens the window. <paramref name="fixedScreen"/> keeps the engine's screen at the given size when
-    /// the window is resized (a faked phone screen, scaled to fit); otherwise the screen follows the window.
-    /// A screen larger than the monitor opens a smaller window showing it scaled.
+    /// Opens a window of the given size. <paramref name="fixedScreen"/> keeps the engine's screen
+    /// (<see cref="Screen"/>) at its size when the window is resized (a faked phone screen, scaled to fit);
+    /// otherwise the screen follows the window. A window larger than the monitor opens smaller, showing
+    /// the screen scaled. Whatever size the screen has, the window shows it fitted and centred.
     /// </summary>
     public void Open(string title, int width, int height, bool fixedScreen)
     {
         if (IsOpen) throw new InvalidOperationException("the window is already open");
         if (!DisplayAvailable(out string reason)) throw new InvalidOperationException(reason);
 
-        _screenWidth = width;
-        _screenHeight = height;
         _fixedScreen = fixedScreen;
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -126,12 +127,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (Raylib_cs.Raylib.IsWindowResized() && !_fixedScreen)
         {
             int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
-            if (w > 0 && h > 0 && (w != _screenWidth || h != _screenHeight))
-            {
-                _screenWidth = w;
-                _screenHeight = h;
-                Resized?.Invoke(w, h);
-            }
+            // The screen follows the window (Screen raises its own event when the size really changed).
+            if (w > 0 && h > 0) Screen.SetSize(w, h);
+        }
+
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            MinimizedChanged?.Invoke(minimized);
         }
 
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
@@ -144,15 +148,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>Where the screen sits in the window, in the units the mouse is reported in.</summary>
     public ViewMapping InputMapping =>
-        new(_screenWidth, _screenHeight, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        new(Screen.Width, Screen.Height, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     private ViewMapping FramebufferMapping =>
-        new(_screenWidth, _screenHeight, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        new(_listWidth, _listHeight, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
     public void Present(DrawList list)
     {
         if (!IsOpen) return;
         _lastList = list;
+        _listWidth = Screen.Width;
+        _listHeight = Screen.Height;
 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -180,7 +186,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _screenWidth, 0, _screenHeight, -1, 1);
+        Rlgl.Ortho(0, view.ScreenWidth, 0, view.ScreenHeight, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -350,12 +356,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-        var target = Raylib_cs.Raylib.LoadRenderTexture(_screenWidth, _screenHeight);
+        var target = Raylib_cs.Raylib.LoadRenderTexture(_listWidth, _listHeight);
         if (target.Id == 0) return false;
         try
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
-            DrawListTo(_lastList, new ViewMapping(_screenWidth, _screenHeight, _screenWidth, _screenHeight));
+            DrawListTo(_lastList, new ViewMapping(_listWidth, _listHeight, _listWidth, _listHeight));
             Raylib_cs.Raylib.EndTextureMode();
 
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);

@@ -88,8 +88,14 @@ public static class UiFrame
     {
         EnsureStructure();
         int rebuilt = 0;
-        for (int i = 0; i < s_graphicCount; i++)
-            if (s_graphics[i].RebuildIfNeeded()) rebuilt++;
+        // a text that grows a glyph atlas moves the glyphs of texts already rebuilt: go round again for those
+        for (int pass = 0; pass < 4; pass++)
+        {
+            int atlasChanges = GlyphAtlas.GlobalChanges;
+            for (int i = 0; i < s_graphicCount; i++)
+                if (s_graphics[i].RebuildIfNeeded()) rebuilt++;
+            if (atlasChanges == GlyphAtlas.GlobalChanges) break;
+        }
         MeshRebuilds = rebuilt;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Runtime;
-using Engine.Scene;
+using Engine.UI.Events;
 using Host.Lua;
 
 namespace Host;
@@ -10,23 +10,23 @@ namespace Host;
 /// pixels with the origin at the bottom left.
 /// </summary>
 [LuaClass("touchcstool")]
-public static partial class touchcstool
+public static class touchcstool
 {
-    private static readonly List<SceneObject> s_hits = new();
+    private static readonly List<RaycastResult> s_hits = new();
 
     /// <summary>Position of touch number 0, or (0, 0) when nothing touches the screen.</summary>
     [LuaHidden]
     public static Vector2 onefingerpos => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
 
     /// <summary>
-    /// The objects of the UI elements under the point, topmost first (a ray cast through every UI
-    /// raycaster of the current event system, in its order). The list is reused by the next call.
+    /// The UI hits under the point, topmost first: a ray cast through every graphic that takes ray
+    /// casts, canvases by sorting order, masks and canvas groups honoured. The list is reused by the
+    /// next call.
     /// </summary>
     [LuaHidden]
-    public static IReadOnlyList<SceneObject> touchresult(float x, float y)
+    public static List<RaycastResult> touchresult(float x, float y)
     {
-        s_hits.Clear();
-        RaycastUi(new Vector2(x, y), s_hits);
+        EventSystem.RaycastAll(new Vector2(x, y), s_hits);
         return s_hits;
     }
 

@@ -11,7 +11,7 @@ public static class touchtool
     public static bool istouching => Input.TouchCount > 0;
 
     /// <summary>x and y of the first touch, (0, 0) without one.</summary>
-    public static void onefingerxy(ref float x, ref float y)
+    public static void onefingerxy(out float x, out float y)
     {
         var p = touchcstool.onefingerpos;
         x = p.X;
@@ -25,7 +25,7 @@ public static class touchtool
         var p = touchcstool.onefingerpos;
         var hits = touchcstool.touchresult(p.X, p.Y);
         for (int i = 0; i < hits.Count; i++)
-            if (hits[i].Name == name) return true;
+            if (hits[i].SceneObject?.Name == name) return true;
         return false;
     }
 
@@ -35,6 +35,6 @@ public static class touchtool
         if (name == null) return false;
         var p = touchcstool.onefingerpos;
         var hits = touchcstool.touchresult(p.X, p.Y);
-        return hits.Count > 0 && hits[0].Name == name;
+        return hits.Count > 0 && hits[0].SceneObject?.Name == name;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.UI;
 using Host.Lua;
 
 namespace Host;
@@ -82,5 +83,12 @@ public static partial class zrecttransform
         temy = rect.Y;
         twidth = rect.Width;
         theight = rect.Height;
+    }
+
+    /// <summary>Rebuilds the layout of this rectangle and everything below it now rather than at the end of the frame.</summary>
+    public static void forcerebuildimmediate(int temid, string? tempath)
+    {
+        var r = getcomponent(temid, tempath);
+        if (r != null) LayoutRebuilder.ForceRebuildImmediate(r);
     }
 }

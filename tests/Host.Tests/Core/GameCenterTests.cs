@@ -93,7 +93,12 @@ public sealed class GameCenterTests : CoreTestBase
 
         var probe = new SceneObject("probe").AddComponent<Probe>();
         probe.Run(center.LaunchObjects());
-        Assert.True(Game.StepUntil(() => !probe.Task!.IsRunning, 20));
+        // Other managers' steps may wait for file requests on worker threads: give them real time.
+        Assert.True(Game.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return !probe.Task!.IsRunning;
+        }, 2000));
 
         Assert.Equal(new[] { "a start", "b start", "b end" }, RecordingManager.Order);
         Assert.True(LogSink.Contains("broken step", LogLevel.Error));

@@ -157,4 +157,26 @@ public class ZRectTransformTests : LuaApiTestBase
             Assert.Null(zrecttransform.getcomponent(id, null));
         }
     }
+
+    /// <summary>A layout group that only counts its passes.</summary>
+    private sealed class CountingGroup : Behaviour, Engine.UI.ILayoutGroup
+    {
+        public int Passes;
+        public void SetLayoutHorizontal() => Passes++;
+        public void SetLayoutVertical() => Passes++;
+    }
+
+    [Fact]
+    public void Forcerebuildimmediate_runs_the_layout_below_the_rectangle_at_once()
+    {
+        var (panel, id) = Make("panel", ui: true);
+        var (_, plain) = Make("plain");
+        var inner = new SceneObject("inner", ui: true, parent: panel.Transform).AddComponent<CountingGroup>();
+
+        zrecttransform.forcerebuildimmediate(id, null);
+        zrecttransform.forcerebuildimmediate(plain, null);       // no rectangle: nothing
+        zrecttransform.forcerebuildimmediate(UnknownId, null);
+
+        Assert.Equal(2, inner.Passes);
+    }
 }

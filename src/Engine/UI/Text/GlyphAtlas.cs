@@ -187,8 +187,12 @@ public sealed class GlyphAtlas : IDisposable
         Bump();
     }
 
+    /// <summary>Counts changes of every atlas (the graphic phase repeats itself when a rebuild changed one).</summary>
+    internal static int GlobalChanges;
+
     private void Bump()
     {
+        GlobalChanges++;
         Generation++;
         Changed?.Invoke(this);
     }

@@ -1,0 +1,17 @@
+using System.Collections;
+
+namespace Host;
+
+/// <summary>The launch steps that belong to other managers, in one place.</summary>
+internal static class LaunchSteps
+{
+    /// <summary>The version step of the hot-update manager.</summary>
+    public static IEnumerator LoadVersionData(GameCenter center) => center.HotUpdateMgr.LoadVersionData();
+
+    /// <summary>Starts the Lua host.</summary>
+    public static IEnumerator StartLua(GameCenter center)
+    {
+        mwlogger.log("Lua 主机尚未接入, 跳过");
+        yield break;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Runtime;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>
+/// Whole-file access for the scripts and the host: existence, delete, copy, read, write, size, MD5
+/// digests, the 7-byte data prefix, a path analyser and two remembered export locations.
+/// </summary>
+[LuaClass("filetool")]
+public static partial class filetool
+{
+    private static readonly StringBuilder _textSB = new(2048);
+    private static string _recordfpath = "";
+    private static string _recordfi = "";
+
+    /// <summary>Length of the data prefix in front of version data and bundle files.</summary>
+    public const int assetoffset = 7;
+
+    private const string FolderKey = "exportcfgfolder";
+    private const string FileKey = "exportcfgfile";
+
+    /// <summary>Last export folder, remembered in the settings store.</summary>
+    public static string recordfolderpath
+    {
+        get
+        {
+            if (_recordfpath.Length == 0) _recordfpath = Settings.GetString(FolderKey, "") ?? "";
+            return _recordfpath;
+        }
+        set
+        {
+            _recordfpath = value ?? "";
+            Settings.SetString(FolderKey, _recordfpath);
+        }
+    }
+
+    /// <summary>Last export file, remembered in the settings store.</summary>
+    public static string recordfilepath
+    {
+        get
+        {
+            if (_recordfi.Length == 0) _recordfi = Settings.GetString(FileKey, "") ?? "";
+            return _recordfi;
+        }
+        set
+        {
+            _recordfi = value ?? "";
+            Settings.SetString(FileKey, _recordfi);
+        }
+    }
+
+    // ---- data prefix -----------------------------------------------------------------------------
+
+    [LuaHidden]
+    public static byte[] onstringencry(string? soustring) => onencry(Encoding.UTF8.GetBytes(soustring ?? ""));
+
+    /// <summary>Seven zero bytes followed by the input.</summary>
+    [LuaHidden]
+    public static byte[] onencry(byte[]? soubytes)
+    {
+        soubytes ??= [];
+        var r = new byte[assetoffset + soubytes.Length];
+        Buffer.BlockCopy(soubytes, 0, r, assetoffset, soubytes.Length);
+        return r;
+    }
+
+    /// <summary>The input without its first seven bytes; empty for shorter input.</summary>
+    [LuaHidden]
+    public static byte[] unencry(byte[]? soubytes)
+    {
+        if (soubytes == null || soubytes.Length <= assetoffset) return [];
+        return soubytes.AsSpan(assetoffset).ToArray();
+    }
+
+    // ---- files -----------------------------------------------------------------------------------
+
+    public static bool exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+
+    public static bool delete(string? path)
+    {
+        if (!exists(path)) return false;
+        try
+        {
+            File.Delete(path!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mwlogger.logerror("删除错误: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> over <paramref name="target"/>. The copy goes to a temporary
+    /// file beside the target first and replaces it only when complete, so a failed copy (disk full,
+    /// no access) leaves the old target as it was and returns false.
+    /// </summary>
+    public static bool copy(string? source, string? target)
+    {
+        if (!exists(source) || string.IsNullOrEmpty(target)) return false;
+        string tmp = target + ".tmp" + Environment.ProcessId + "_" + Environment.CurrentManagedThreadId;
+        try
+        {
+            File.Copy(source!, tmp, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            mwlogger.logerror("拷贝错误: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Writes the UTF-8 bytes of the text (no byte-order mark); the code of <see cref="writeallbytes"/>.</summary>
+    public static int writealltext(string? path, string? strcontent) =>
+        writeallbytes(path, Encoding.UTF8.GetBytes(strcontent ?? ""));
+
+    /// <summary>Creates or replaces the file: 200, 1205 (I/O error), 1206 (disk full), 1208 (other).</summary>
+    [LuaHidden]
+    public static int writeallbytes(string? path, byte[]? bytecontent)
+    {
+        try
+        {
+            File.WriteAllBytes(path!, bytecontent ?? []);
+            return StatusCodes.Ok;
+        }
+        catch (Exception e)
+        {
+            int code = StatusCodes.FromIoException(e);
+            if (code == StatusCodes.OtherFailure) mwlogger.logerror("写入错误: " + e.Message);
+            return code;
+        }
+    }
+
+    /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise); empty when missing.</summary>
+    public static string readalltext(string? path)
+    {
+        if (!exists(path)) return "";
+        try { return File.ReadAllText(path!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    [LuaHidden]
+    public static byte[]? readallbytes(string? path)
+    {
+        if (!exists(path)) return null;
+        try { return File.ReadAllBytes(path!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static long getfilesize(string? filePath)
+    {
+        if (!exists(filePath)) return 0;
+        try { return new FileInfo(filePath!).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    // ---- digests ---------------------------------------------------------------------------------
+
+    /// <summary>MD5 as 32 lower-case hex digits; empty for nil or empty input.</summary>
+    [LuaHidden]
+    public static string getbytesmd5(byte[]? bytedata)
+    {
+        if (bytedata == null || bytedata.Length == 0) return "";
+        return Convert.ToHexStringLower(MD5.HashData(bytedata));
+    }
+
+    public static string getstringmd5(string? sourcestr)
+    {
+        if (string.IsNullOrEmpty(sourcestr)) return "";
+        return getbytesmd5(Encoding.UTF8.GetBytes(sourcestr));
+    }
+
+    /// <summary>MD5 of the file's content, read in large blocks; empty when missing or empty.</summary>
+    public static string getfilemd5(string? filepath)
+    {
+        if (!exists(filepath)) return "";
+        try
+        {
+            using var fs = new FileStream(filepath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (fs.Length == 0) return "";
+            return Md5OfStream(fs);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    [LuaHidden]
+    public static string Md5OfStream(Stream s)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int n;
+            while ((n = s.Read(buf, 0, 1 << 20)) > 0) md5.AppendData(buf, 0, n);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+        Span<byte> hash = stackalloc byte[16];
+        md5.GetHashAndReset(hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>The path with its file name (up to the first "." or "?") replaced by the name's MD5.</summary>
+    public static string getfilenamemd5(string? filepath)
+    {
+        if (string.IsNullOrEmpty(filepath)) return filepath ?? "";
+        int fileIndex = 0, fileLen = 0, dotIndex = 0, suffixLen = 0;
+        analysepathname(filepath, ref fileIndex, ref fileLen, ref dotIndex, ref suffixLen);
+        if (fileLen <= 0) return filepath;
+        string name = filepath.Substring(fileIndex, fileLen);
+        _textSB.Clear();
+        _textSB.Append(filepath, 0, fileIndex).Append(getstringmd5(name)).Append(filepath, fileIndex + fileLen, filepath.Length - fileIndex - fileLen);
+        return _textSB.ToString();
+    }
+
+    /// <summary>
+    /// Splits a path: <paramref name="fileIndex"/> where the file name starts, <paramref name="fileLen"/>
+    /// its length up to the first "." or "?", <paramref name="dotIndex"/> the last ".", and
+    /// <paramref name="suffixLen"/> the suffix length up to a "?".
+    /// </summary>
+    public static void analysepathname(string? pathName, ref int fileIndex, ref int fileLen, ref int dotIndex, ref int suffixLen)
+    {
+        pathName ??= "";
+        int len = pathName.Length;
+        int query = len, firstDot = len, lastDot = len, slash = -1;
+        for (int i = len - 1; i >= 0; i--)
+        {
+            char c = pathName[i];
+            if (c == '/' || c == '\\') { slash = i; break; }
+            if (c == '?') query = i;
+            else if (c == '.')
+            {
+                firstDot = i;
+                if (lastDot == len) lastDot = i;
+            }
+        }
+        fileIndex = slash + 1;
+        dotIndex = lastDot;
+        suffixLen = query - lastDot;
+        fileLen = Math.Min(query, firstDot) - fileIndex;
+    }
+
+    /// <summary>No folder chooser on this platform: always empty.</summary>
+    public static string getonefolder() => "";
+
+    /// <summary>No file chooser on this platform: always empty.</summary>
+    public static string getonefile(string? exten) => "";
+}

@@ -1,0 +1,243 @@
+using System.IO.Compression;
+using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
+using ICSharpCode.SharpZipLib.Zip;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>
+/// gzip of byte blocks, and ZIP archives written from files and folders or extracted into a folder.
+/// The archive functions report through a per-file callback and a final callback with a status
+/// code, both called before they return. One caller at a time (shared buffer).
+/// </summary>
+[LuaClass("ziptool")]
+public static partial class ziptool
+{
+    public const int BUFFER_SIZE = 2048;
+    /// <summary>The last read count.</summary>
+    public static int readstream;
+    private static readonly byte[] bytebuffer = new byte[BUFFER_SIZE];
+
+    // ---- gzip ------------------------------------------------------------------------------------
+
+    /// <summary>The bytes as one gzip stream.</summary>
+    [LuaHidden]
+    public static byte[] onpressstream(byte[]? binary)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(binary ?? []);
+        return ms.ToArray();
+    }
+
+    /// <summary>The gzip stream decompressed; empty when it is not gzip data.</summary>
+    [LuaHidden]
+    public static byte[] unpressstream(byte[]? binary)
+    {
+        if (binary == null || binary.Length == 0) return [];
+        try
+        {
+            using var gz = new GZipStream(new MemoryStream(binary), CompressionMode.Decompress);
+            using var ms = new MemoryStream(binary.Length * 2);
+            while ((readstream = gz.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
+            return ms.ToArray();
+        }
+        catch (InvalidDataException)
+        {
+            mwlogger.logerror("解压错误: 数据不是gzip格式");
+            return [];
+        }
+    }
+
+    // ---- writing ---------------------------------------------------------------------------------
+
+    [LuaHidden]
+    public static void OnZipPath(string? tonePath, string? toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb) =>
+        OnZipArray(tonePath == null ? null : new[] { tonePath }, toutputPath, tpassword, oencb, allcb);
+
+    /// <summary>Writes an archive of the files and folders (deflate level 6, optional password).</summary>
+    [LuaHidden]
+    public static void OnZipArray(string?[]? tinPathArray, string? toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb)
+    {
+        if (tinPathArray == null || string.IsNullOrEmpty(toutputPath))
+        {
+            allcb?.Invoke(StatusCodes.BadArguments);
+            return;
+        }
+        int code;
+        FileStream? fs = null;
+        ZipOutputStream? zip = null;
+        try
+        {
+            fs = new FileStream(toutputPath, FileMode.Create, FileAccess.Write);
+            zip = new ZipOutputStream(fs) { IsStreamOwner = false };
+            zip.SetLevel(6);
+            if (!string.IsNullOrEmpty(tpassword)) zip.Password = tpassword;
+            code = StatusCodes.Ok;
+            foreach (var p in tinPathArray)
+            {
+                if (string.IsNullOrEmpty(p)) continue;
+                int r = StatusCodes.Ok;
+                if (Directory.Exists(p)) r = OnZipFolder(zip, p, "", oencb);
+                else if (File.Exists(p)) r = OnZipFile(zip, p, "", oencb);
+                if (r != StatusCodes.Ok) { code = r; break; }
+            }
+            if (code == StatusCodes.Ok) zip.Finish();
+        }
+        catch (Exception e)
+        {
+            code = StatusCodes.FromIoException(e);
+        }
+        finally
+        {
+            try { zip?.Dispose(); } catch (Exception) { }
+            try { fs?.Dispose(); } catch (Exception) { }
+        }
+        allcb?.Invoke(code);
+    }
+
+    private static string JoinEntry(string parentRel, string name) =>
+        parentRel.Length == 0 ? name : pathtool.combine(parentRel, name);
+
+    private static int OnZipFolder(ZipOutputStream zip, string folder, string parentRel, Action<string>? oencb)
+    {
+        try
+        {
+            string rel = JoinEntry(parentRel, Path.GetFileName(folder.TrimEnd('/', '\\')));
+            zip.PutNextEntry(new ZipEntry(rel + "/") { DateTime = DateTime.Now, Size = 0 });
+            zip.CloseEntry();
+            foreach (var d in Directory.GetDirectories(folder)) OnZipFolder(zip, d, rel, oencb);
+            foreach (var f in Directory.GetFiles(folder)) OnZipFile(zip, f, rel, oencb);
+            return StatusCodes.Ok;
+        }
+        catch (Exception e)
+        {
+            return StatusCodes.FromIoException(e);
+        }
+    }
+
+    private static int OnZipFile(ZipOutputStream zip, string file, string parentRel, Action<string>? oencb)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            zip.PutNextEntry(new ZipEntry(JoinEntry(parentRel, Path.GetFileName(file))) { DateTime = DateTime.Now, Size = bytes.Length });
+            zip.Write(bytes, 0, bytes.Length);
+            zip.CloseEntry();
+            oencb?.Invoke(file);
+            return StatusCodes.Ok;
+        }
+        catch (Exception e)
+        {
+            return StatusCodes.FromIoException(e);
+        }
+    }
+
+    // ---- extracting ------------------------------------------------------------------------------
+
+    [LuaHidden]
+    public static void UnzipPath(string? tzippath, string? toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb)
+    {
+        if (string.IsNullOrEmpty(tzippath) || string.IsNullOrEmpty(toutputPath))
+        {
+            allcb?.Invoke(StatusCodes.BadArguments);
+            return;
+        }
+        int code;
+        try
+        {
+            using var fs = new FileStream(tzippath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            code = UnzipFile(fs, toutputPath, tpassword, oencb);
+        }
+        catch (Exception e)
+        {
+            code = StatusCodes.FromIoException(e);
+        }
+        allcb?.Invoke(code);
+    }
+
+    [LuaHidden]
+    public static void UnzipBytes(byte[]? vzipbytes, string? toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb)
+    {
+        if (vzipbytes == null || string.IsNullOrEmpty(toutputPath))
+        {
+            allcb?.Invoke(StatusCodes.BadArguments);
+            return;
+        }
+        allcb?.Invoke(UnzipFile(new MemoryStream(vzipbytes, writable: false), toutputPath, tpassword, oencb));
+    }
+
+    /// <summary>
+    /// Extracts every entry below <paramref name="toutputPath"/>. The names are checked before anything
+    /// is written: an absolute name or one that leaves the folder ("../x") refuses the whole archive
+    /// with 1207. A damaged archive or a wrong password ends with 1208 (1205/1206 for the disk).
+    /// </summary>
+    private static int UnzipFile(Stream source, string toutputPath, string? tpassword, Action<string>? oencb)
+    {
+        try
+        {
+            if (!Directory.Exists(toutputPath)) Directory.CreateDirectory(toutputPath);
+            string root = Path.GetFullPath(toutputPath);
+            string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+            using var zf = new ZipFile(source, leaveOpen: false);
+            if (!string.IsNullOrEmpty(tpassword)) zf.Password = tpassword;
+
+            var targets = new string?[zf.Count];
+            for (int i = 0; i < zf.Count; i++)
+            {
+                var entry = zf[i];
+                if (string.IsNullOrEmpty(entry.Name)) continue;
+                if (!TryTarget(entry.Name, toutputPath, root, rootWithSep, out var target))
+                {
+                    mwlogger.logerror("解压错误: 非法的文件名 " + entry.Name);
+                    return StatusCodes.BadArguments;
+                }
+                targets[i] = target;
+            }
+
+            for (int i = 0; i < zf.Count; i++)
+            {
+                var entry = zf[i];
+                var target = targets[i];
+                if (target == null) continue;
+                if (entry.IsDirectory)
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+                if (!entry.IsFile) continue;
+                pathtool.checkfiledirectory(target);
+                using var ms = new MemoryStream(entry.Size > 0 && entry.Size < int.MaxValue ? (int)entry.Size : BUFFER_SIZE);
+                using (var input = zf.GetInputStream(entry))
+                    while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
+                int code = filetool.writeallbytes(target, ms.ToArray());
+                if (code != StatusCodes.Ok) return code;
+                oencb?.Invoke(target);
+            }
+            return StatusCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // SharpZipLib's ZipException derives from SharpZipBaseException, not IOException;
+            // an IOException here is the disk or a truncated file.
+            return e is EndOfStreamException ? StatusCodes.OtherFailure : StatusCodes.FromIoException(e);
+        }
+        catch (Exception e)
+        {
+            mwlogger.logerror("解压错误: " + e.Message);
+            return StatusCodes.OtherFailure;
+        }
+    }
+
+    /// <summary>The entry's path below the root; false when the name is absolute or leaves the root.</summary>
+    internal static bool TryTarget(string name, string outputPath, string root, string rootWithSep, out string target)
+    {
+        target = "";
+        string n = name.Replace('\\', '/');
+        if (n.StartsWith('/') || Path.IsPathRooted(n) || (n.Length > 1 && n[1] == ':')) return false;
+        string full = Path.GetFullPath(Path.Combine(root, n));
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal) && full != root) return false;
+        target = pathtool.combine(outputPath, n);
+        return true;
+    }
+}

@@ -1,0 +1,210 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Assets.Bundles;
+
+namespace Host;
+
+/// <summary>
+/// Owns every open bundle: opens them (synchronously from a file, asynchronously from a file, or
+/// through a web request and memory), counts loads against unloads, closes a bundle at count zero or
+/// when forced, caches the assets taken out of each, and never opens one bundle twice at once.
+/// Names carry the ".dat" suffix. Main thread only; the asynchronous loads are frame tasks.
+/// </summary>
+public sealed class AssetBundleLoad
+{
+    internal readonly Dictionary<string, bool> _dictABLoading = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, AssetBundleRecord> _dictABLoadRecord = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Dictionary<string, Asset>> _dictAssetRecord = new(StringComparer.Ordinal);
+
+    public bool IsLoadAssetBundle(string tassetbundleName) => _dictABLoadRecord.ContainsKey(tassetbundleName);
+
+    public AssetBundleRecord? GetABLoadRecord(string tassetbundleName) =>
+        _dictABLoadRecord.TryGetValue(tassetbundleName, out var r) ? r : null;
+
+    /// <summary>The bundle's file: the downloaded folder's when it exists, else the packaged one (load form).</summary>
+    internal static string FilePathOf(string tassetbundleName)
+    {
+        string file = filetool.getfilenamemd5(tassetbundleName);
+        string downloaded = pathtool.combine(pathtool.loadabrespath, file);
+        return filetool.exists(downloaded) ? downloaded : pathtool.combine(pathtool.loadabpackpath, file);
+    }
+
+    /// <summary>The bundle's address for a web request: downloaded folder first (tested as a file), else packaged.</summary>
+    internal static string RequestPathOf(string tassetbundleName)
+    {
+        string file = filetool.getfilenamemd5(tassetbundleName);
+        return filetool.exists(pathtool.combine(pathtool.loadabrespath, file))
+            ? pathtool.combine(pathtool.reqabrespath, file)
+            : pathtool.combine(pathtool.reqabpackpath, file);
+    }
+
+    /// <summary>Registers the outcome of a load: a failure is logged, a first load recorded, a further one counted.</summary>
+    public void AddCacheAssetBundle(string tassetbundleName, AssetBundleRecord? abEx)
+    {
+        if (abEx == null)
+        {
+            mwlogger.logerrorformat("文件有问题AssetBundle: {0} 加载失败", tassetbundleName);
+            return;
+        }
+        if (!_dictABLoadRecord.ContainsKey(tassetbundleName))
+        {
+            _dictABLoadRecord.Add(tassetbundleName, abEx);
+            _dictAssetRecord[tassetbundleName] = new Dictionary<string, Asset>(StringComparer.Ordinal);
+            mwlogger.logformat("<color=#43CD80>{0}</color> 加载成功", tassetbundleName);
+        }
+        else
+        {
+            _dictABLoadRecord[tassetbundleName].refCount++;
+        }
+    }
+
+    public void LoadOneSyncAssetBundle(string tassetbundleName)
+    {
+        if (_dictABLoading.ContainsKey(tassetbundleName))
+        {
+            mwlogger.logerrorformat("{0}正在被异步加载, 同步加载失败", tassetbundleName);
+            return;
+        }
+        var record = GetABLoadRecord(tassetbundleName);
+        if (record == null)
+        {
+            string path = FilePathOf(tassetbundleName);
+            var bundle = AssetBundle.LoadFromFile(path, filetool.assetoffset, out var error);
+            if (bundle != null) record = new AssetBundleRecord(bundle);
+            else LogReason(tassetbundleName, error);
+        }
+        AddCacheAssetBundle(tassetbundleName, record);
+    }
+
+    /// <summary>Frame task: waits for another load of the name, then opens the file asynchronously (or counts).</summary>
+    public IEnumerator LoadOneAsyncAssetBundle(string tassetbundleName)
+    {
+        while (_dictABLoading.ContainsKey(tassetbundleName)) yield return null;
+        _dictABLoading[tassetbundleName] = true;
+        AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
+        if (record == null)
+        {
+            AssetBundleCreateRequest? req = null;
+            try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), filetool.assetoffset); }
+            catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+            if (req != null)
+            {
+                yield return req;
+                if (req.AssetBundle != null) record = new AssetBundleRecord(req.AssetBundle);
+                else LogReason(tassetbundleName, req.Error);
+            }
+        }
+        Finish(tassetbundleName, record);
+    }
+
+    /// <summary>Frame task: reads the bundle file with a web request and opens it from memory (or counts).</summary>
+    public IEnumerator LoadOneIntelligentAssetBundle(string tassetbundleName)
+    {
+        while (_dictABLoading.ContainsKey(tassetbundleName)) yield return null;
+        _dictABLoading[tassetbundleName] = true;
+        AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
+        if (record == null)
+        {
+            WebRequest? req = null;
+            try { req = WebRequest.Get(RequestPathOf(tassetbundleName)).SendWebRequest(); }
+            catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+            if (req != null)
+            {
+                yield return req;
+                try
+                {
+                    if (req.Error != null) LogReason(tassetbundleName, req.Error);
+                    else if (req.Bytes is { } bytes)
+                    {
+                        // The bundle reads the array in place after the prefix: no trimmed copy.
+                        var bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out var error, tassetbundleName);
+                        if (bundle != null) record = new AssetBundleRecord(bundle);
+                        else LogReason(tassetbundleName, error);
+                    }
+                }
+                catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                finally { req.Dispose(); }
+            }
+        }
+        Finish(tassetbundleName, record);
+    }
+
+    private void Finish(string name, AssetBundleRecord? record)
+    {
+        try { AddCacheAssetBundle(name, record); }
+        finally { _dictABLoading.Remove(name); }
+    }
+
+    private static void LogReason(string name, string? error)
+    {
+        if (!string.IsNullOrEmpty(error)) mwlogger.logwarningformat("{0}: {1}", name, error);
+    }
+
+    public void UnLoadOneAssetBundle(string tassetbundleName, bool bforce)
+    {
+        if (!_dictABLoadRecord.TryGetValue(tassetbundleName, out var record))
+        {
+            mwlogger.logerrorformat("卸载了一个未加载的Bundle: {0}", tassetbundleName);
+            return;
+        }
+        record.refCount--;
+        if (record.refCount > 0 && !bforce) return;
+        record.mAssetBundle?.Unload(true);
+        _dictABLoadRecord.Remove(tassetbundleName);
+        _dictAssetRecord.Remove(tassetbundleName);
+        mwlogger.logformat("<color=#CD5C5C>{0}</color> 卸载成功", tassetbundleName);
+    }
+
+    public void UnLoadAllLoadedAssetBundle()
+    {
+        while (_dictABLoadRecord.Count > 0)
+        {
+            string first = "";
+            foreach (var k in _dictABLoadRecord.Keys) { first = k; break; }
+            UnLoadOneAssetBundle(first, true);
+        }
+    }
+
+    /// <summary>Loads and caches every asset of an open bundle, under the bundle's full asset paths.</summary>
+    public void PreLoadOneAsset(string tassetbundleName)
+    {
+        if (!_dictABLoadRecord.TryGetValue(tassetbundleName, out var record)) return;
+        var map = _dictAssetRecord[tassetbundleName];
+        foreach (var name in record.mAssetBundle.GetAllAssetNames())
+        {
+            if (map.ContainsKey(name)) continue;
+            var asset = record.mAssetBundle.LoadAsset(name);
+            if (asset != null) map[name] = asset;
+        }
+    }
+
+    public Asset? LoadOneSyncAsset(string tassetbundleName, string assetName, bool bsprite)
+    {
+        if (!_dictAssetRecord.TryGetValue(tassetbundleName, out var map)) return null;
+        if (assetName == null) return null;
+        if (map.TryGetValue(assetName, out var cached)) return cached;
+        if (!_dictABLoadRecord.TryGetValue(tassetbundleName, out var record)) return null;
+        var asset = record.mAssetBundle.LoadAsset(assetName, bsprite ? typeof(Sprite) : null);
+        if (asset != null) map[assetName] = asset;
+        return asset;
+    }
+
+    /// <summary>Frame task: the asset from the cache or loaded asynchronously; the callback always runs once.</summary>
+    public IEnumerator LoadOneAsyncAsset(Action<Asset?>? tcallback, string tassetbundleName, string assetName, bool bsprite)
+    {
+        Asset? result = null;
+        if (assetName != null && _dictAssetRecord.TryGetValue(tassetbundleName, out var map))
+        {
+            if (map.TryGetValue(assetName, out var cached)) result = cached;
+            else if (_dictABLoadRecord.TryGetValue(tassetbundleName, out var record))
+            {
+                var req = record.mAssetBundle.LoadAssetAsync(assetName, bsprite ? typeof(Sprite) : null);
+                yield return req;
+                result = req.Asset;
+                if (result != null && _dictAssetRecord.TryGetValue(tassetbundleName, out var now) && !now.ContainsKey(assetName))
+                    now[assetName] = result;
+            }
+        }
+        tcallback?.Invoke(result);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Assets.Bundles;
+
+namespace ContentBuild.Tests;
+
+public class BuildTests
+{
+    [Fact]
+    public void Build_writes_bundles_manifests_version_data_and_package_files()
+    {
+        using var fx = new ContentFixture();
+        var report = fx.Build();
+
+        // Lua sources are stored under the names the loader asks for, bytes unchanged.
+        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), BundleFormat.DataPrefixLength, out var err);
+        Assert.True(lua != null, err);
+        Assert.Equal(["Assets/allzclua/zstart/notes.txt", "Assets/allzclua/zstart/startup.bytes"], lua!.GetAllAssetNames().Order());
+        var startup = lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/startup.bytes");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fx.Source, "lua/zstart/startup.lua")), startup!.Bytes);
+        lua.Unload(true);
+
+        // Pictures keep their sprite data; other files stay out.
+        var atlas = AssetBundle.LoadFromFile(fx.BundleFile("comatlas1"), 7)!;
+        var sprite = atlas.LoadAsset<Sprite>("rgba_box_empty")!;
+        Assert.Equal(new System.Numerics.Vector4(1, 1, 1, 1), sprite.Border);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
+        Assert.Equal(4, sprite.Texture.Width);
+        atlas.Unload(true);
+        var ui = AssetBundle.LoadFromFile(fx.BundleFile("uimain"), 7)!;
+        Assert.Equal(["Assets/allres/uimain/panel.prefab"], ui.GetAllAssetNames());
+        ui.Unload(true);
+        Assert.Contains(report.Skipped, s => s.Contains("readme.md"));
+
+        // Manifest: direct and complete dependencies, duplicates dropped; Lua bundles are not in it.
+        var manifestBundle = AssetBundle.LoadFromFile(fx.BundleFile("temp_ab"), 7)!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+        Assert.Equal(["comatlas1.dat", "mid.dat"], manifest.GetDirectDependencies("uimain.dat"));
+        Assert.Equal(["comatlas1.dat", "base.dat", "mid.dat"], manifest.GetAllDependencies("uimain.dat"));
+        Assert.DoesNotContain("allzclua_zstart.dat", manifest.GetAllAssetBundles());
+        Assert.Equal(Host.filetool.getfilemd5(fx.BundleFile("mid")), manifest.GetBundleHash("mid.dat"));
+        manifestBundle.Unload(true);
+        Assert.True(File.Exists(fx.BundleFile("temp_un")));
+
+        // Version data: 7-byte prefix, the given keys, and the bundle lists written by the build.
+        var raw = File.ReadAllBytes(Path.Combine(fx.Packed, "z6f00b5c2804cf9f5a727a5367e2f3de"));
+        Assert.Equal(new byte[7], raw[..7]);
+        var v = JsonNode.Parse(Encoding.UTF8.GetString(raw, 7, raw.Length - 7))!.AsObject();
+        Assert.Equal(3, (int)v["ver"]!);
+        Assert.True((bool)v["canupdate"]!);
+        Assert.Equal("allzclua_zstart.dat", (string)v["lualist"]![0]![0]!);
+        Assert.Single(v["lualist"]!.AsArray());
+        Assert.Equal(["base.dat", "comatlas1.dat", "mid.dat", "uimain.dat"], v["reslist"]!.AsArray().Select(r => (string)r![0]!).Order());
+
+        Assert.Equal("test-channel", File.ReadAllText(Path.Combine(fx.Packed, "channelcfg.txt")));
+    }
+
+    public static TheoryData<string, Action<ContentFixture>, string> BadContent => new()
+    {
+        { "cycle", fx => { fx.Write("bundles/base/bundle.json", """{ "dependencies": ["uimain"] }"""); }, "dependency cycle: " },
+        { "self dependency", fx => fx.Write("bundles/base/bundle.json", """{ "dependencies": ["base"] }"""), "dependency cycle: base.dat -> base.dat" },
+        { "unknown dependency", fx => fx.Write("bundles/base/bundle.json", """{ "dependencies": ["nothere"] }"""), "'nothere.dat' is not a bundle" },
+        { "two assets, one name", fx => fx.Write("bundles/base/sub/base.txt", "again"), "two assets named 'base.txt'" },
+        { "same stem, other extension", fx => fx.WriteBytes("bundles/comatlas1/rgba_box_empty.jpg", [1]), "two assets named 'rgba_box_empty'" },
+        { "sprite of a missing file", fx => fx.Write("bundles/base/bundle.json", """{ "sprites": { "gone.png": {} } }"""), "sprite data for missing file 'gone.png'" },
+        { "missing version data", fx => fx.Delete("version.json"), "version.json: missing" },
+        { "version without ver", fx => fx.Write("version.json", """{ "split": false }"""), "\"ver\" must be an integer" },
+        { "broken bundle.json", fx => fx.Write("bundles/base/bundle.json", "{ nope"), "not valid JSON" },
+        { "broken template", fx => fx.Write("bundles/uimain/panel.prefab", "{"), "an object template must be JSON" },
+        { "Lua file outside a group", fx => fx.Write("lua/main.lua", "x = 1"), "must sit in a folder" },
+        { "bundle made twice", fx => { fx.Write("bundles/dup/bundle.json", """{ "name": "ALLZCLUA_zstart" }"""); fx.Write("bundles/dup/a.txt", "a"); }, "is made twice" },
+        { "bundle name leaving the folder", fx => { fx.Write("bundles/x/bundle.json", """{ "name": "../x" }"""); fx.Write("bundles/x/a.txt", "a"); }, "not a valid relative name" },
+        { "empty bundle", fx => fx.Write("bundles/empty/readme.md", "x"), "holds no assets" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_fails_with_a_clear_message_and_writes_nothing(string _, Action<ContentFixture> spoil, string message)
+    {
+        using var fx = new ContentFixture();
+        spoil(fx);
+        var e = Assert.Throws<ContentException>(fx.Build);
+        Assert.Contains(message, e.Message);
+        Assert.False(Directory.Exists(fx.Packed) && Directory.EnumerateFiles(fx.Packed).Any());
+    }
+
+    [Fact]
+    public void Only_changed_bundles_are_rebuilt_and_removed_ones_are_deleted()
+    {
+        using var fx = new ContentFixture();
+        var first = fx.Build();
+        Assert.Empty(first.Unchanged);
+
+        var second = fx.Build();
+        Assert.Empty(second.Built);
+        Assert.Empty(second.Copied);
+
+        fx.Write("bundles/base/base.txt", "base, edited");
+        var third = fx.Build();
+        // The edited bundle, and the manifest and version data that carry its MD5.
+        Assert.Equal(3, third.Built.Count);
+        Assert.StartsWith("base.dat", third.Built[0]);
+        Assert.Contains(third.Built, b => b.StartsWith("temp_ab.dat"));
+        Assert.Contains(third.Built, b => b.StartsWith("version data"));
+        Assert.Contains("uimain.dat", third.Unchanged);
+
+        // A damaged output is noticed and rebuilt even though its sources did not change.
+        File.WriteAllText(fx.BundleFile("mid"), "garbage");
+        Assert.Contains(fx.Build().Built, b => b.StartsWith("mid.dat"));
+
+        string uiFile = fx.BundleFile("uimain");
+        fx.Delete("bundles/uimain");
+        var fifth = fx.Build();
+        Assert.False(File.Exists(uiFile));
+        Assert.Contains(fifth.Removed, r => r.StartsWith("uimain.dat"));
+    }
+
+    [Fact]
+    public void Failed_build_keeps_the_previous_output()
+    {
+        using var fx = new ContentFixture();
+        fx.Build();
+        var before = File.ReadAllBytes(fx.BundleFile("base"));
+        fx.Write("bundles/base/bundle.json", """{ "dependencies": ["base"] }""");
+        Assert.Throws<ContentException>(fx.Build);
+        Assert.Equal(before, File.ReadAllBytes(fx.BundleFile("base")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0)]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "--source" }, 2)]
+    [InlineData(new[] { "--bogus", "x" }, 2)]
+    public void Command_line_arguments(string[] args, int exitCode) => Assert.Equal(exitCode, Program.Main(args));
+
+    [Fact]
+    public void Command_line_reports_bad_content_with_exit_code_1()
+    {
+        using var fx = new ContentFixture();
+        fx.Delete("version.json");
+        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+        fx.Write("version.json", """{ "ver": 1 }""");
+        Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+    }
+}
+

@@ -1,0 +1,228 @@
+using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scene;
+
+namespace Host.Tests.Resources;
+
+public class ResManagerTests : ResourcesTestBase
+{
+    private readonly ResManager _res;
+
+    public ResManagerTests()
+    {
+        // x depends on a and b; b depends on c (and names c twice); z is only in the second manifest.
+        WriteManifest(PackedDir, "temp_ab",
+            ("x", ["a", "b", "b"], ["a", "c", "b", "c"]),
+            ("a", [], []), ("b", ["c"], ["c"]), ("c", [], []),
+            ("tpl", ["comatlas1"], ["comatlas1"]), ("comatlas1", [], []));
+        WriteManifest(PackedDir, "temp_un", ("z", [], []), ("x", ["z"], ["z"]));
+        foreach (var n in new[] { "a", "b", "c", "x", "z" }) WriteBundle(PackedDir, n, BundleBytes(n));
+        WriteBundle(PackedDir, "comatlas1", BundleBytes("comatlas1", texts: 0, picture: true));
+        var w = new Engine.Assets.Bundles.BundleWriter("tpl.dat");
+        w.Add("Assets/allres/tpl/panel.prefab", Engine.Assets.Bundles.BundleAssetType.Template, """{ "name": "panel", "transform": { "position": [5, 5, 5] } }"""u8.ToArray());
+        WriteBundle(PackedDir, "tpl", w.ToArray());
+        mwversion.lualistjson = JsonNode.Parse("""[["allzclua_zstart.dat", "md5", 10]]""")!;
+        _res = NewResManager();
+        RunTask(_res.LaunchOne());
+    }
+
+    [Fact]
+    public void Launch_reads_both_manifests_and_the_lua_list()
+    {
+        Assert.True(LogSink.Contains("<color=#43CD80>temp_ab</color> Manifest加载成功"));
+        Assert.True(LogSink.Contains("<color=#43CD80>temp_un</color> Manifest加载成功"));
+        Assert.True(_res.CheckIsAssetBundle(["x", "z.dat", "allzclua_zstart"]));
+        Assert.False(_res.CheckIsAssetBundle(["x", "nope"]));
+        Assert.True(_res.CheckIsAssetBundle(null));
+        Assert.True(_res.CheckLoadAssetBundle(null));
+        Assert.False(_res.CheckLoadAssetBundle(["x"]));
+        Assert.Equal(0, Count("不存在的AssetBundle")); // the check asks without logging
+    }
+
+    public static TheoryData<string, bool, string[]?> Dependencies => new()
+    {
+        { "x", false, ["a", "b", "x"] },
+        { "x", true, ["a", "c", "b", "x"] },
+        { "x.dat", false, ["a", "b", "x"] },
+        { "a", true, ["a"] },
+        { "allzclua_zstart", true, ["allzclua_zstart"] },
+        { "nope", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dependencies))]
+    public void Dependencies_direct_and_complete(string name, bool recursive, string[]? expected)
+    {
+        Assert.Equal(expected, _res.CheckDependencies(name, recursive));
+        if (expected == null) Assert.True(LogSink.Contains("不存在的AssetBundle: nope.dat 加载失败", LogLevel.Error));
+    }
+
+    [Fact]
+    public void List_loads_report_unlisted_names()
+    {
+        Assert.Equal("n1.dat;n2.dat;", _res.LoadSyncAssetBundle(["n1", "n2"]));
+        Assert.Equal("", _res.LoadSyncAssetBundle(["a", "b.dat"]));
+        Assert.True(_res.CheckLoadAssetBundle(["a", "b"]));
+
+        string? asyncError = null, smartError = null;
+        _res.LoadAsyncAssetBundle(e => asyncError = e, ["c", "gone"]);
+        _res.LoadIntelligentAssetBundle(e => smartError = e, ["x", "z", "gone2"]);
+        StepUntil(() => asyncError != null && smartError != null);
+        Assert.Equal("gone.dat;", asyncError);
+        Assert.Equal("gone2.dat;", smartError);
+        Assert.True(_res.CheckLoadAssetBundle(["c", "x", "z"]));
+
+        _res.UnLoadAssetBundles(false, ["a", "unlisted"]);
+        Assert.False(_res.CheckLoadAssetBundle(["a"]));
+        _res.UnLoadAllAssetBundle();
+        Assert.False(_res.CheckLoadAssetBundle(["b"]));
+    }
+
+    [Fact]
+    public void A_second_launch_unloads_everything_and_forgets_dropped_names()
+    {
+        _res.LoadSyncAssetBundle(["a"]);
+        WriteManifest(PackedDir, "temp_ab", ("a", [], []));
+        File.Delete(Path.Combine(PackedDir, filetool.getfilenamemd5("temp_un.dat")));
+        RunTask(_res.LaunchOne());
+        Assert.False(_res.CheckLoadAssetBundle(["a"]));
+        Assert.True(_res.CheckIsAssetBundle(["a"]));
+        Assert.False(_res.CheckIsAssetBundle(["x"]));
+        Assert.False(_res.CheckIsAssetBundle(["z"]));
+    }
+
+    [Fact]
+    public void Downloaded_manifests_are_read_before_packaged_ones()
+    {
+        WriteManifest(DownloadDir, "temp_ab", ("fresh", [], []));
+        RunTask(_res.LaunchOne());
+        Assert.True(_res.CheckIsAssetBundle(["fresh"]));
+        Assert.False(_res.CheckIsAssetBundle(["x", "a"])); // x came only from the packaged temp_ab...
+        Assert.True(_res.CheckIsAssetBundle(["z"]));        // ...z from the packaged temp_un
+    }
+
+    [Fact]
+    public void A_manifest_bundle_without_its_asset_is_logged()
+    {
+        WriteBundle(DownloadDir, "temp_ab", BundleBytes("temp_ab"));
+        RunTask(_res.LaunchOne());
+        Assert.True(LogSink.Contains("can't find AssetBundleManifest.", LogLevel.Error));
+        Assert.True(_res.CheckIsAssetBundle(["z"]));
+    }
+
+    [Fact]
+    public void Assets_and_templates()
+    {
+        _res.LoadSyncAssetBundle(["tpl", "comatlas1"]);
+        Assert.IsType<Sprite>(_res.LoadSyncRes("comatlas1", "pic", true));
+        Assert.Null(_res.LoadSyncRes("a", "a_0", false)); // a is not open
+
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(100, 0, 0);
+        var obj = _res.LoadSyncPrefab(parent, "tpl", "panel")!;
+        Assert.Equal("panel", obj.Name);
+        Assert.Same(parent.Transform, obj.Transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, obj.Transform.LocalPosition);
+        Assert.Null(_res.LoadSyncPrefab(parent, "comatlas1", "pic")); // not a template
+        Assert.NotNull(_res.LoadRootSyncPrefab("tpl", "panel"));
+
+        var copy = _res.LoadGameObjectPrefab(parent, obj)!;
+        Assert.Equal("panel", copy.Name);
+        Assert.Null(_res.LoadGameObjectPrefab(null, obj));
+    }
+
+    [Fact]
+    public void An_async_template_whose_parent_is_gone_calls_back_with_nothing()
+    {
+        _res.LoadSyncAssetBundle(["tpl"]);
+        var parent = new SceneObject("parent");
+        SceneObject? made = null;
+        int calls = 0;
+        _res.LoadAsyncPrefab(parent, "tpl", "panel", o => { made = o; calls++; });
+        SceneObject.DestroyImmediate(parent);
+        StepUntil(() => calls > 0);
+        Assert.Null(made);
+        Assert.Null(SceneObject.Find("panel"));
+
+        var parent2 = new SceneObject("parent2");
+        calls = 0;
+        _res.LoadAsyncPrefab(parent2, "tpl", "panel", o => { made = o; calls++; });
+        StepUntil(() => calls > 0);
+        Assert.Same(parent2.Transform, made!.Transform.Parent);
+    }
+
+    [Fact]
+    public void Load_facade_substitutes_the_placeholder_and_warns_once()
+    {
+        var root = GameCenter.mIns;
+        RunTask(root.ResMgr.LaunchOne());
+        root.ResMgr.LoadSyncAssetBundle(["comatlas1"]);
+        LogSink.Clear();
+
+        Assert.Null(mwload.addsync("a", "missing", false)); // no placeholder asset "rgba_box_empty" in this atlas
+        Assert.Equal(1, Count("同步加载资源失败: a  missing  False"));
+
+        mwlogger.enablecswarning = false;
+        mwload.addsync("a", "missing", false);
+        Assert.Equal(1, Count("同步加载资源失败"));
+        mwlogger.enablecswarning = true;
+
+        Assert.True(mwload.check_haveasset("comatlas1", "pic", true));
+        Assert.False(mwload.check_haveasset("comatlas1", "nothing", true));
+
+        Asset? got = null;
+        int calls = 0;
+        mwload.addasync("comatlas1", "pic", a => { got = a; calls++; }, false);
+        StepUntil(() => calls > 0);
+        Assert.IsType<Sprite>(got); // cached by name: "pic" was first loaded as a sprite above
+        Assert.Null(mwload.addresources("no/such/resource"));
+        Assert.True(LogSink.Contains("Resources加载资源失败: no/such/resource", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Load_facade_placeholder_comes_from_comatlas1()
+    {
+        WriteBundle(PackedDir, "comatlas1", TestBytes.PlaceholderAtlas());
+        var root = GameCenter.mIns;
+        RunTask(root.ResMgr.LaunchOne());
+        root.ResMgr.LoadSyncAssetBundle(["comatlas1"]);
+        var got = mwload.addsync("a", "missing", false);
+        Assert.Equal("rgba_box_empty", got!.Name);
+    }
+
+    [Fact]
+    public void Server_texture_from_a_file_location_and_an_error()
+    {
+        string png = Path.Combine(Root, "pic.png");
+        File.WriteAllBytes(png, Convert.FromBase64String(Png4x2));
+        Texture2D? tex = null, none = null;
+        int calls = 0;
+        _res.LoadServerTexture("file://" + png, t => { tex = t; calls++; });
+        _res.LoadServerTexture("file://" + Path.Combine(Root, "missing.png"), t => { none = t; calls++; });
+        StepUntil(() => calls == 2);
+        Assert.Equal(4, tex!.Width);
+        Assert.Null(none);
+    }
+
+    [Fact]
+    public void Screen_capture_calls_back_with_a_screen_sized_texture()
+    {
+        Screen.SetSize(64, 32);
+        Texture2D? shot = null;
+        _res.DoCaptureScreen(t => shot = t);
+        StepUntil(() => shot != null);
+        Assert.Equal((64, 32), (shot!.Width, shot.Height));
+    }
+}
+
+internal static class TestBytes
+{
+    /// <summary>The one-picture atlas with its picture named as the placeholder.</summary>
+    public static byte[] PlaceholderAtlas()
+    {
+        var w = new Engine.Assets.Bundles.BundleWriter("comatlas1.dat");
+        w.Add("Assets/allres/comatlas1/rgba_box_empty.png", Engine.Assets.Bundles.BundleAssetType.Texture, Convert.FromBase64String(ResourcesTestBase.Png4x2));
+        return w.ToArray();
+    }
+}

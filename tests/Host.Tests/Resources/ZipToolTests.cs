@@ -1,0 +1,123 @@
+using System.Text;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Host.Tests.Resources;
+
+public class ZipToolTests : ResourcesTestBase
+{
+    private (List<string> files, List<int> codes) _seen = (new(), new());
+    private void OnFile(string p) => _seen.files.Add(p);
+    private void OnAll(int c) => _seen.codes.Add(c);
+
+    [Fact]
+    public void Gzip_round_trip_and_bad_input()
+    {
+        var data = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("gzip me ", 2000)));
+        var packed = ziptool.onpressstream(data);
+        Assert.Equal(0x1f, packed[0]);
+        Assert.Equal(0x8b, packed[1]);
+        Assert.Equal(data, ziptool.unpressstream(packed));
+        Assert.Empty(ziptool.unpressstream([1, 2, 3, 4]));
+        Assert.Empty(ziptool.unpressstream(null));
+    }
+
+    private string MakeTree()
+    {
+        string data = Path.Combine(Root, "tree", "data");
+        Directory.CreateDirectory(Path.Combine(data, "sub"));
+        File.WriteAllText(Path.Combine(data, "a.txt"), "A");
+        File.WriteAllText(Path.Combine(data, "sub", "b.txt"), "B");
+        File.WriteAllText(Path.Combine(Root, "tree", "c.txt"), "C");
+        return data;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("s3cret")]
+    public void Zip_and_unzip_round_trip(string? password)
+    {
+        string data = MakeTree();
+        string zip = Path.Combine(Root, "out.zip");
+        ziptool.OnZipArray([data, Path.Combine(Root, "missing.txt"), Path.Combine(Root, "tree", "c.txt")], zip, password, OnFile, OnAll);
+        Assert.Equal([200], _seen.codes);
+        Assert.Equal(3, _seen.files.Count);
+
+        using (var zf = new ZipFile(zip))
+            Assert.Equal(["c.txt", "data/", "data/a.txt", "data/sub/", "data/sub/b.txt"], zf.Cast<ZipEntry>().Select(e => e.Name).Order());
+
+        _seen = (new(), new());
+        string outDir = Path.Combine(Root, "x");
+        ziptool.UnzipPath(zip, outDir, password, OnFile, OnAll);
+        Assert.Equal([200], _seen.codes);
+        Assert.Equal("B", File.ReadAllText(Path.Combine(outDir, "data", "sub", "b.txt")));
+        Assert.Equal("C", File.ReadAllText(Path.Combine(outDir, "c.txt")));
+        Assert.Equal(3, _seen.files.Count);
+
+        _seen = (new(), new());
+        ziptool.UnzipBytes(File.ReadAllBytes(zip), Path.Combine(Root, "y"), password, OnFile, OnAll);
+        Assert.Equal([200], _seen.codes);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(Root, "y", "data", "a.txt")));
+    }
+
+    public static TheoryData<string, Action<ZipToolTests>> BadArguments => new()
+    {
+        { "no paths", t => ziptool.OnZipArray(null, Path.Combine(t.Root, "o.zip"), null, t.OnFile, t.OnAll) },
+        { "no output", t => ziptool.OnZipPath(t.Root, "", null, t.OnFile, t.OnAll) },
+        { "no archive path", t => ziptool.UnzipPath("", Path.Combine(t.Root, "o"), null, t.OnFile, t.OnAll) },
+        { "no archive bytes", t => ziptool.UnzipBytes(null, Path.Combine(t.Root, "o"), null, t.OnFile, t.OnAll) },
+        { "no output folder", t => ziptool.UnzipBytes([1], "", null, t.OnFile, t.OnAll) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_report_1207_once(string _, Action<ZipToolTests> call)
+    {
+        call(this);
+        Assert.Equal([1207], _seen.codes);
+    }
+
+    [Fact]
+    public void Wrong_password_and_damaged_archives_end_with_a_code_not_an_exception()
+    {
+        string data = MakeTree();
+        string zip = Path.Combine(Root, "p.zip");
+        ziptool.OnZipPath(data, zip, "right", null, null);
+
+        ziptool.UnzipPath(zip, Path.Combine(Root, "w"), "wrong", OnFile, OnAll);
+        ziptool.UnzipPath(zip, Path.Combine(Root, "w2"), null, OnFile, OnAll);
+        var bytes = File.ReadAllBytes(zip);
+        ziptool.UnzipBytes(bytes[..(bytes.Length / 2)], Path.Combine(Root, "t"), null, OnFile, OnAll);
+        ziptool.UnzipBytes(Encoding.UTF8.GetBytes("not a zip at all"), Path.Combine(Root, "n"), null, OnFile, OnAll);
+        ziptool.UnzipPath(Path.Combine(Root, "missing.zip"), Path.Combine(Root, "m"), null, OnFile, OnAll);
+
+        Assert.Equal(5, _seen.codes.Count);
+        Assert.All(_seen.codes, c => Assert.True(c is 1208 or 1205, $"code {c}"));
+        Assert.Equal(1208, _seen.codes[0]);
+        Assert.Empty(_seen.files);
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("sub/../../evil.txt")]
+    [InlineData("/tmp/evil_abs.txt")]
+    public void Entries_leaving_the_folder_refuse_the_archive(string badName)
+    {
+        // Written with the platform's ZIP writer, which keeps names exactly as given.
+        var ms = new MemoryStream();
+        using (var za = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var name in new[] { "good.txt", badName })
+            {
+                using var s = za.CreateEntry(name).Open();
+                s.Write("x"u8);
+            }
+        }
+        string outDir = Path.Combine(Root, "out", "inner");
+        ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
+        Assert.Equal([1207], _seen.codes);
+        Assert.Empty(_seen.files);
+        Assert.False(File.Exists(Path.Combine(outDir, "good.txt")));
+        Assert.False(File.Exists(Path.Combine(Root, "out", "evil.txt")));
+        Assert.False(File.Exists("/tmp/evil_abs.txt"));
+    }
+}

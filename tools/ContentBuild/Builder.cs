@@ -1,0 +1,215 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
+using Host;
+
+namespace ContentBuild;
+
+/// <summary>What one build did.</summary>
+public sealed class BuildReport
+{
+    public List<string> Built { get; } = new();
+    public List<string> Unchanged { get; } = new();
+    public List<string> Removed { get; } = new();
+    public List<string> Copied { get; } = new();
+    public List<string> Skipped { get; } = new();
+    public string PackagedFolder { get; set; } = "";
+    public int ContentVersion { get; set; }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"content build: {Built.Count} built, {Unchanged.Count} unchanged, {Removed.Count} removed, {Copied.Count} files copied, version {ContentVersion}");
+        foreach (var b in Built) sb.AppendLine("  built     " + b);
+        foreach (var b in Removed) sb.AppendLine("  removed   " + b);
+        foreach (var c in Copied) sb.AppendLine("  copied    " + c);
+        foreach (var s in Skipped) sb.AppendLine("  skipped   " + s);
+        sb.Append("  into ").Append(PackagedFolder);
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Turns a content folder into the packaged folder: every bundle under its MD5 file name, both
+/// manifest bundles, the version data and the package files. A state file beside the packaged folder
+/// remembers what each output was made from, so an unchanged bundle is not rebuilt.
+/// </summary>
+public static class Builder
+{
+    public const string StateFile = ".contentbuild.json";
+    private const int StateVersion = 1;
+
+    public static BuildReport Build(string sourceDir, string outDir)
+    {
+        var src = ContentSource.Read(sourceDir);
+        string packDir = Path.Combine(Path.GetFullPath(outDir), mwconfig.encrydatafolder);
+        Directory.CreateDirectory(packDir);
+        var report = new BuildReport { PackagedFolder = packDir };
+        report.Skipped.AddRange(src.Skipped);
+
+        string statePath = Path.Combine(Path.GetFullPath(outDir), StateFile);
+        var old = LoadState(statePath);
+        var state = new Dictionary<string, OutputState>(StringComparer.Ordinal);
+
+        var hashes = new Dictionary<string, (string md5, long size)>(StringComparer.Ordinal);
+        foreach (var b in src.Bundles)
+        {
+            string file = filetool.getfilenamemd5(b.Name);
+            string target = Path.Combine(packDir, file);
+            string key = InputKey(b);
+            if (old.TryGetValue(b.Name, out var prev) && prev.Input == key && prev.File == file && File.Exists(target)
+                && filetool.getfilemd5(target) == prev.Md5)
+            {
+                report.Unchanged.Add(b.Name);
+                state[b.Name] = prev;
+                hashes[b.Name] = (prev.Md5, prev.Size);
+                continue;
+            }
+            var w = new BundleWriter(b.Name);
+            foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, File.ReadAllBytes(a.SourceFile), a.Sprite);
+            var bytes = w.ToArray();
+            WriteFile(target, bytes);
+            var st = new OutputState { Input = key, File = file, Md5 = filetool.getbytesmd5(bytes), Size = bytes.Length };
+            state[b.Name] = st;
+            hashes[b.Name] = (st.Md5, st.Size);
+            report.Built.Add($"{b.Name} ({b.Assets.Count} assets) -> {file}");
+        }
+
+        foreach (var manifest in new[] { mwconfig.resmanifest, mwconfig.unmanifest })
+        {
+            var data = new ManifestData();
+            foreach (var b in src.Bundles)
+                if (!b.IsLua && b.Manifest == manifest)
+                    data.Bundles.Add(new ManifestBundle { Name = b.Name, Direct = b.Direct.ToList(), All = b.All.ToList(), Md5 = hashes[b.Name].md5 });
+            string name = mwsuffix.addassetbundle(manifest);
+            string file = filetool.getfilenamemd5(name);
+            var bytes = BundleWriter.BuildManifestBundle(name, data);
+            var outcome = WriteIfChanged(Path.Combine(packDir, file), bytes);
+            (outcome ? report.Built : report.Unchanged).Add(outcome ? $"{name} ({data.Bundles.Count} bundles) -> {file}" : name);
+            state[name] = new OutputState { File = file, Md5 = filetool.getbytesmd5(bytes), Size = bytes.Length };
+        }
+
+        var version = (JsonObject)src.Version.DeepClone();
+        var lualist = new JsonArray();
+        var reslist = new JsonArray();
+        foreach (var b in src.Bundles)
+        {
+            var row = new JsonArray(b.Name, hashes[b.Name].md5, hashes[b.Name].size);
+            (b.IsLua ? lualist : reslist).Add(row);
+        }
+        version["lualist"] = lualist;
+        version["reslist"] = reslist;
+        report.ContentVersion = version["ver"]!.GetValue<int>();
+        var vbytes = filetool.onstringencry(version.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        if (WriteIfChanged(Path.Combine(packDir, mwconfig.recordfile), vbytes)) report.Built.Add($"version data {version["ver"]} -> {mwconfig.recordfile}");
+        else report.Unchanged.Add(mwconfig.recordfile);
+        state[mwconfig.recordfile] = new OutputState { File = mwconfig.recordfile };
+
+        foreach (var (source, rel) in src.PackageFiles)
+        {
+            string target = Path.Combine(packDir, rel);
+            if (state.Values.Any(s => string.Equals(s.File, rel, StringComparison.OrdinalIgnoreCase)))
+                throw new ContentException($"{ContentSource.PackageFolder}/{rel}: has the name of a built file");
+            if (CopyIfChanged(source, target)) report.Copied.Add(rel);
+            state["package:" + rel] = new OutputState { File = rel };
+        }
+
+        // Outputs of the previous build that this one no longer makes.
+        var files = new HashSet<string>(state.Values.Select(s => s.File), StringComparer.Ordinal);
+        foreach (var (name, prev) in old)
+        {
+            if (files.Contains(prev.File)) continue;
+            string path = Path.Combine(packDir, prev.File);
+            if (File.Exists(path)) { File.Delete(path); report.Removed.Add($"{name} ({prev.File})"); }
+        }
+
+        SaveState(statePath, state);
+        return report;
+    }
+
+    /// <summary>What a bundle is made from: its name, dependencies and every asset's path, type, sprite and content.</summary>
+    private static string InputKey(SourceBundle b)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        void Add(string s) { md5.AppendData(Encoding.UTF8.GetBytes(s)); md5.AppendData([0]); }
+        Add(b.Name);
+        Add(BundleFormat.FormatVersion.ToString());
+        foreach (var a in b.Assets)
+        {
+            Add(a.AssetPath);
+            Add(a.Type);
+            Add(a.Sprite == null ? "" : JsonSerializer.Serialize(new[] { a.Sprite.Rect?.Select(x => (float)x).ToArray(), a.Sprite.Border, a.Sprite.Pivot }));
+            using var fs = File.OpenRead(a.SourceFile);
+            Add(filetool.Md5OfStream(fs));
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        WriteFile(path, bytes);
+        return true;
+    }
+
+    private static bool CopyIfChanged(string source, string target)
+    {
+        if (File.Exists(target) && filetool.getfilemd5(target) == filetool.getfilemd5(source) && new FileInfo(target).Length == new FileInfo(source).Length) return false;
+        WriteFile(target, File.ReadAllBytes(source));
+        return true;
+    }
+
+    private sealed class OutputState
+    {
+        public string Input { get; set; } = "";
+        public string File { get; set; } = "";
+        public string Md5 { get; set; } = "";
+        public long Size { get; set; }
+    }
+
+    private static Dictionary<string, OutputState> LoadState(string path)
+    {
+        var r = new Dictionary<string, OutputState>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return r;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o || o["version"]?.GetValue<int>() != StateVersion) return r;
+            if (o["outputs"] is not JsonObject outs) return r;
+            foreach (var (name, v) in outs)
+            {
+                if (v is not JsonObject e) continue;
+                string file = e["file"]?.GetValue<string>() ?? "";
+                // Never follow a state file out of the packaged folder.
+                if (file.Length == 0 || Path.IsPathRooted(file) || file.Split('/', '\\').Contains("..")) continue;
+                r[name] = new OutputState
+                {
+                    Input = e["input"]?.GetValue<string>() ?? "",
+                    File = file,
+                    Md5 = e["md5"]?.GetValue<string>() ?? "",
+                    Size = e["size"]?.GetValue<long>() ?? 0,
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { r.Clear(); }
+        return r;
+    }
+
+    private static void SaveState(string path, Dictionary<string, OutputState> state)
+    {
+        var outs = new JsonObject();
+        foreach (var (name, s) in state)
+            outs[name] = new JsonObject { ["input"] = s.Input, ["file"] = s.File, ["md5"] = s.Md5, ["size"] = s.Size };
+        var o = new JsonObject { ["version"] = StateVersion, ["outputs"] = outs };
+        WriteFile(path, Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+    }
+}

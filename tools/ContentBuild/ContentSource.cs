@@ -1,0 +1,282 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
+using Host;
+
+namespace ContentBuild;
+
+/// <summary>A bad content folder: the message says which file and what is wrong.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>One source file that becomes an asset.</summary>
+public sealed record SourceAsset(string SourceFile, string AssetPath, string Type, SpriteData? Sprite);
+
+/// <summary>One bundle to build, before dependencies are resolved.</summary>
+public sealed class SourceBundle
+{
+    /// <summary>Bundle name with the ".dat" suffix, as the manifests and the loader name it.</summary>
+    public required string Name { get; init; }
+    public required string Origin { get; init; }
+    public bool IsLua { get; init; }
+    public string Manifest { get; set; } = mwconfig.resmanifest;
+    public List<SourceAsset> Assets { get; } = new();
+    /// <summary>Direct dependencies, suffixed, in the order given.</summary>
+    public List<string> Direct { get; } = new();
+    /// <summary>Direct and indirect dependencies, suffixed; filled by <see cref="ContentSource.Resolve"/>.</summary>
+    public List<string> All { get; } = new();
+}
+
+/// <summary>
+/// Reads a content folder:
+/// <list type="bullet">
+/// <item>lua/GROUP/**.lua: Lua bundle "allzclua_GROUP", assets "Assets/allzclua/GROUP/PATH.bytes" (.txt kept as .txt);</item>
+/// <item>bundles/NAME/**: bundle NAME, assets "Assets/allres/NAME/PATH", with an optional bundle.json
+/// ("name", "dependencies", "manifest", "sprites");</item>
+/// <item>package/**: copied as they are into the packaged folder (channel text, logos);</item>
+/// <item>version.json: "ver", "split", "canupdate", "lanstr" and any further keys of the version data.</item>
+/// </list>
+/// </summary>
+public sealed class ContentSource
+{
+    public const string LuaFolder = "lua";
+    public const string BundlesFolder = "bundles";
+    public const string PackageFolder = "package";
+    public const string VersionFile = "version.json";
+    public const string BundleFile = "bundle.json";
+
+    public string Root { get; }
+    public List<SourceBundle> Bundles { get; } = new();
+    public JsonObject Version { get; private set; } = new();
+    /// <summary>Files under package/, as (source, path relative to the packaged folder).</summary>
+    public List<(string Source, string Relative)> PackageFiles { get; } = new();
+    /// <summary>Files that were looked at and left out, with the reason.</summary>
+    public List<string> Skipped { get; } = new();
+
+    private ContentSource(string root) => Root = root;
+
+    public static ContentSource Read(string root)
+    {
+        if (!Directory.Exists(root)) throw new ContentException($"content folder '{root}' does not exist");
+        var src = new ContentSource(Path.GetFullPath(root));
+        src.ReadVersion();
+        src.ReadLua();
+        src.ReadBundles();
+        src.ReadPackage();
+        src.Resolve();
+        return src;
+    }
+
+    private string Rel(string full) => Path.GetRelativePath(Root, full).Replace('\\', '/');
+
+    private void ReadVersion()
+    {
+        string file = Path.Combine(Root, VersionFile);
+        if (!File.Exists(file)) throw new ContentException($"{VersionFile}: missing (it gives the content version: {{\"ver\": 1, \"split\": false, \"canupdate\": false, \"lanstr\": \"cn\"}})");
+        JsonNode? node;
+        try { node = JsonNode.Parse(File.ReadAllText(file)); }
+        catch (JsonException e) { throw new ContentException($"{VersionFile}: not valid JSON ({e.Message})"); }
+        if (node is not JsonObject obj) throw new ContentException($"{VersionFile}: must hold a JSON object");
+        if (obj["ver"] is not JsonValue ver || !ver.TryGetValue(out int _))
+            throw new ContentException($"{VersionFile}: \"ver\" must be an integer");
+        foreach (var key in new[] { "lualist", "reslist" })
+            if (obj.ContainsKey(key)) throw new ContentException($"{VersionFile}: \"{key}\" is written by the build; remove it");
+        obj.TryAdd("split", false);
+        obj.TryAdd("canupdate", false);
+        obj.TryAdd("lanstr", "cn");
+        Version = obj;
+    }
+
+    private void ReadLua()
+    {
+        string dir = Path.Combine(Root, LuaFolder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Directory.GetFiles(dir))
+            if (f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+                throw new ContentException($"{Rel(f)}: a Lua module must sit in a folder below {LuaFolder}/ (the folder names its bundle)");
+        foreach (var groupDir in Sorted(Directory.GetDirectories(dir)))
+        {
+            string group = Path.GetFileName(groupDir);
+            var b = new SourceBundle
+            {
+                Name = mwsuffix.addassetbundle($"{mwconfig.luafolder}_{group}"),
+                Origin = Rel(groupDir),
+                IsLua = true,
+            };
+            foreach (var f in Sorted(Directory.GetFiles(groupDir, "*", SearchOption.AllDirectories)))
+            {
+                string rel = Path.GetRelativePath(groupDir, f).Replace('\\', '/');
+                string asset;
+                if (rel.EndsWith(".lua", StringComparison.Ordinal)) asset = rel[..^4] + ".bytes";
+                else if (rel.EndsWith(".txt", StringComparison.Ordinal)) asset = rel;
+                else { Skipped.Add($"{Rel(f)}: not a .lua or .txt file"); continue; }
+                b.Assets.Add(new SourceAsset(f, $"Assets/{mwconfig.luafolder}/{group}/{asset}", BundleAssetType.Text, null));
+            }
+            if (b.Assets.Count > 0) AddBundle(b);
+        }
+    }
+
+    private void ReadBundles()
+    {
+        string dir = Path.Combine(Root, BundlesFolder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var bdir in Sorted(Directory.GetDirectories(dir)))
+        {
+            string folder = Path.GetFileName(bdir);
+            string cfgFile = Path.Combine(bdir, BundleFile);
+            JsonObject cfg = new();
+            if (File.Exists(cfgFile))
+            {
+                try { cfg = JsonNode.Parse(File.ReadAllText(cfgFile)) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
+                catch (JsonException e) { throw new ContentException($"{Rel(cfgFile)}: not valid JSON ({e.Message})"); }
+            }
+            string name = cfg["name"]?.GetValue<string>() ?? folder;
+            if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
+                throw new ContentException($"{Rel(cfgFile)}: bundle name '{name}' is not a valid relative name");
+            var b = new SourceBundle { Name = mwsuffix.addassetbundle(name), Origin = Rel(bdir) };
+            b.Manifest = cfg["manifest"]?.GetValue<string>() ?? (mwcssuffix.islanassetbundle(b.Name) ? mwconfig.unmanifest : mwconfig.resmanifest);
+            if (b.Manifest != mwconfig.resmanifest && b.Manifest != mwconfig.unmanifest)
+                throw new ContentException($"{Rel(cfgFile)}: \"manifest\" must be \"{mwconfig.resmanifest}\" or \"{mwconfig.unmanifest}\"");
+            if (cfg["dependencies"] is JsonArray deps)
+                foreach (var d in deps)
+                {
+                    string dn = mwsuffix.addassetbundle(d?.GetValue<string>() ?? "");
+                    if (dn.Length == 0) throw new ContentException($"{Rel(cfgFile)}: empty dependency name");
+                    if (!b.Direct.Contains(dn)) b.Direct.Add(dn);
+                }
+
+            var sprites = new Dictionary<string, SpriteData>(StringComparer.Ordinal);
+            if (cfg["sprites"] is JsonObject sp)
+                foreach (var (file, data) in sp)
+                {
+                    if (!File.Exists(Path.Combine(bdir, file)))
+                        throw new ContentException($"{Rel(cfgFile)}: sprite data for missing file '{file}'");
+                    if (!mwcssuffix.ispicture(file))
+                        throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
+                    sprites[file] = ReadSprite(data, $"{Rel(cfgFile)}: sprite '{file}'");
+                }
+
+            string root = $"Assets/allres/{name}";
+            foreach (var f in Sorted(Directory.GetFiles(bdir, "*", SearchOption.AllDirectories)))
+            {
+                string rel = Path.GetRelativePath(bdir, f).Replace('\\', '/');
+                if (rel == BundleFile) continue;
+                string asset = $"{root}/{rel}";
+                if (!mwcssuffix.isassetbundle(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
+                string type = TypeOf(f);
+                if (type == BundleAssetType.Template) CheckJson(f);
+                sprites.TryGetValue(rel, out var sprite);
+                b.Assets.Add(new SourceAsset(f, asset, type, sprite));
+            }
+            if (b.Assets.Count == 0) throw new ContentException($"{Rel(bdir)}: bundle '{name}' holds no assets");
+            AddBundle(b);
+        }
+    }
+
+    private static SpriteData ReadSprite(JsonNode? data, string where)
+    {
+        try
+        {
+            var s = new SpriteData
+            {
+                Rect = data?["rect"]?.AsArray().Select(n => n!.GetValue<int>()).ToArray(),
+                Border = data?["border"]?.AsArray().Select(n => n!.GetValue<float>()).ToArray(),
+                Pivot = data?["pivot"]?.AsArray().Select(n => n!.GetValue<float>()).ToArray(),
+            };
+            if (s.Rect is { Length: not 4 }) throw new ContentException($"{where}: \"rect\" needs x, y, width, height");
+            if (s.Border is { Length: not 4 }) throw new ContentException($"{where}: \"border\" needs left, bottom, right, top");
+            if (s.Pivot is { Length: not 2 }) throw new ContentException($"{where}: \"pivot\" needs x, y");
+            return s;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
+        {
+            throw new ContentException($"{where}: {e.Message}");
+        }
+    }
+
+    private void CheckJson(string file)
+    {
+        try { using var _ = JsonDocument.Parse(File.ReadAllBytes(file)); }
+        catch (JsonException e) { throw new ContentException($"{Rel(file)}: an object template must be JSON ({e.Message})"); }
+    }
+
+    /// <summary>The asset type a source file is stored as.</summary>
+    public static string TypeOf(string path)
+    {
+        if (mwcssuffix.ispicture(path)) return BundleAssetType.Texture;
+        if (mwcssuffix.istext(path)) return BundleAssetType.Text;
+        if (mwcssuffix.isprefab(path)) return BundleAssetType.Template;
+        return BundleAssetType.Binary;
+    }
+
+    private void AddBundle(SourceBundle b)
+    {
+        var other = Bundles.FirstOrDefault(x => string.Equals(x.Name, b.Name, StringComparison.OrdinalIgnoreCase));
+        if (other != null) throw new ContentException($"bundle '{b.Name}' is made twice: by {other.Origin} and by {b.Origin}");
+        // Assets are looked up by full path, file name and name without extension: each must pick one asset.
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var a in b.Assets)
+        {
+            string file = a.AssetPath[(a.AssetPath.LastIndexOf('/') + 1)..];
+            string stem = Path.GetFileNameWithoutExtension(file);
+            foreach (var key in new[] { file, stem }.Distinct(StringComparer.OrdinalIgnoreCase))
+            {
+                if (seen.TryGetValue(key, out var first) && first != a.SourceFile)
+                    throw new ContentException($"bundle '{b.Name}': two assets named '{key}': {Rel(first)} and {Rel(a.SourceFile)}");
+                seen[key] = a.SourceFile;
+            }
+        }
+        Bundles.Add(b);
+    }
+
+    private void ReadPackage()
+    {
+        string dir = Path.Combine(Root, PackageFolder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Sorted(Directory.GetFiles(dir, "*", SearchOption.AllDirectories)))
+            PackageFiles.Add((f, Path.GetRelativePath(dir, f).Replace('\\', '/')));
+    }
+
+    /// <summary>Checks every dependency names a bundle, finds cycles, and fills the complete lists.</summary>
+    private void Resolve()
+    {
+        var byName = Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        foreach (var b in Bundles)
+            foreach (var d in b.Direct)
+            {
+                if (!byName.TryGetValue(d, out var dep)) throw new ContentException($"{b.Origin}: dependency '{d}' is not a bundle of this content");
+                if (dep.IsLua) throw new ContentException($"{b.Origin}: dependency '{d}' is a Lua bundle");
+                if (d == b.Name) throw new ContentException($"dependency cycle: {b.Name} -> {b.Name}");
+            }
+
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
+        var stack = new List<string>();
+        foreach (var b in Bundles) Visit(b);
+
+        void Visit(SourceBundle b)
+        {
+            if (state.TryGetValue(b.Name, out int s))
+            {
+                if (s == 2) return;
+                int at = stack.IndexOf(b.Name);
+                throw new ContentException("dependency cycle: " + string.Join(" -> ", stack.Skip(at).Append(b.Name)));
+            }
+            state[b.Name] = 1;
+            stack.Add(b.Name);
+            foreach (var d in b.Direct)
+            {
+                var dep = byName[d];
+                Visit(dep);
+                foreach (var x in dep.All) if (!b.All.Contains(x)) b.All.Add(x);
+                if (!b.All.Contains(d)) b.All.Add(d);
+            }
+            stack.RemoveAt(stack.Count - 1);
+            state[b.Name] = 2;
+        }
+    }
+
+    private static string[] Sorted(string[] paths)
+    {
+        Array.Sort(paths, StringComparer.Ordinal);
+        return paths;
+    }
+}
