@@ -147,6 +147,24 @@ public sealed class DrawList
         IndexCount += indices.Length;
     }
 
+    /// <summary>Adds a UI mesh; its indices were checked when it was built, so they are copied without checks.</summary>
+    public void AppendMesh(Engine.UI.UiMesh mesh, Texture2D? texture = null, Material? material = null, Rect? clip = null)
+    {
+        int nv = mesh.VertexCount, ni = mesh.IndexCount;
+        if (nv == 0 || ni == 0) return;
+        int baseVertex = Reserve(nv, ni, texture, material, clip);
+        Array.Copy(mesh.VertexArray, 0, _vertices, baseVertex, nv);
+        var src = mesh.IndexArray;
+        var dst = _indices;
+        int start = IndexCount;
+        if ((uint)(start + ni) > (uint)dst.Length || (uint)ni > (uint)src.Length) throw new InvalidOperationException("draw list indices out of room");
+        ref int s0 = ref MemoryMarshal.GetArrayDataReference(src);
+        ref int d0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(dst), start);
+        for (int k = 0; k < ni; k++) Unsafe.Add(ref d0, k) = Unsafe.Add(ref s0, k) + baseVertex;
+        VertexCount += nv;
+        IndexCount += ni;
+    }
+
     /// <summary>Adds quads given as groups of four vertices (the layout UI meshes use).</summary>
     public void AddQuads(ReadOnlySpan<Vertex> quadVertices, Texture2D? texture = null, Material? material = null, Rect? clip = null)
     {

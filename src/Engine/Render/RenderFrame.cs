@@ -26,15 +26,33 @@ public static class RenderFrame
     /// <summary>Frames rendered since start or the last reset.</summary>
     public static int FrameCount { get; private set; }
 
+    private static bool s_listValid;
+
+    /// <summary>Frames whose draw list was filled again (the others reused the last one unchanged).</summary>
+    public static int ListRebuilds { get; private set; }
+
+    /// <summary>
+    /// Fills the list when something drawn changed since the last frame, else presents the same list again:
+    /// a still frame copies no geometry.
+    /// </summary>
     public static void Render()
     {
         var list = List;
-        list.Clear();
-        list.ClearColor = ClearColor;
-        UiFrame.FillDrawList(list);
+        bool changed = UiFrame.PrepareScreenMeshes();
+        if (changed || !s_listValid || list.ClearColor != ClearColor)
+        {
+            list.Clear();
+            list.ClearColor = ClearColor;
+            UiFrame.AppendTo(list);
+            s_listValid = true;
+            ListRebuilds++;
+        }
         FrameCount++;
         _backend.Present(list);
     }
+
+    /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>
+    public static void Invalidate() => s_listValid = false;
 
     /// <summary>Back to a fresh headless backend and an empty list (tests).</summary>
     public static void Reset()
@@ -43,5 +61,7 @@ public static class RenderFrame
         List.Clear();
         ClearColor = Color.Black;
         FrameCount = 0;
+        ListRebuilds = 0;
+        s_listValid = false;
     }
 }

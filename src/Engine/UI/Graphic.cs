@@ -44,7 +44,7 @@ public abstract class Graphic : Behaviour
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set { if (!ReferenceEquals(_material, value)) { _material = value; UiFrame.MarkDrawStateChanged(); } }
     }
 
     /// <summary>Texture the mesh samples; null draws white.</summary>
@@ -123,16 +123,7 @@ public abstract class Graphic : Behaviour
         var target = clip == null ? _screen : s_scratch;
         _screen.Clear();
         target.Clear();
-        var src = _mesh.Vertices;
-        for (int i = 0; i < src.Length; i++)
-        {
-            var v = src[i];
-            v.Position = Vector2.Transform(v.Position, m);
-            if (alpha < 1f) v.Color = v.Color with { A = (byte)MathF.Round(v.Color.A * alpha) };
-            target.AddVertex(v);
-        }
-        var idx = _mesh.Indices;
-        for (int i = 0; i + 2 < idx.Length; i += 3) target.AddTriangle(idx[i], idx[i + 1], idx[i + 2]);
+        target.CopyTransformed(_mesh, m, alpha);
         if (clip != null) clip.Clip.ClipInto(s_scratch, _screen);
         return true;
     }

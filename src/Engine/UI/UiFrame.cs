@@ -99,8 +99,18 @@ public static class UiFrame
         MeshRebuilds = rebuilt;
     }
 
-    /// <summary>Render phase: appends every canvas, lowest sorting order first, to the list.</summary>
+    /// <summary>Appends every canvas, lowest sorting order first, to the list (screen meshes brought up to date first).</summary>
     public static void FillDrawList(DrawList list)
+    {
+        PrepareScreenMeshes();
+        AppendTo(list);
+    }
+
+    /// <summary>
+    /// Brings every drawn graphic's screen mesh up to date. True when what the canvases draw may differ
+    /// from the last call: a mesh was redone, the structure was collected again, or a material changed.
+    /// </summary>
+    public static bool PrepareScreenMeshes()
     {
         EnsureStructure();
         UpdateMasksAndGroups();
@@ -112,18 +122,40 @@ public static class UiFrame
             for (int i = 0; i < canvas.EntryCount; i++)
             {
                 ref var e = ref entries[i];
-                var g = e.Graphic;
                 var mask = e.Clip >= 0 ? s_masks[e.Clip].Mask : null;
-                if (mask != null && mask.Clip.IsEmpty) continue;
                 float alpha = e.Group >= 0 ? s_groups[e.Group].Alpha : 1f;
-                if (g.UpdateScreenMesh(mask, alpha)) screen++;
-                var m = g.ScreenMesh;
-                if (m.IndexCount == 0) continue;
-                list.AddTriangles(m.Vertices, m.Indices, g.MainTexture, g.Material);
+                if (e.Graphic.UpdateScreenMesh(mask, alpha)) screen++;
             }
         }
         ScreenRebuilds = screen;
+        bool changed = screen > 0 || s_drawStateChanged;
+        s_drawStateChanged = false;
+        return changed;
     }
+
+    /// <summary>Appends the screen meshes of every canvas in draw order.</summary>
+    public static void AppendTo(DrawList list)
+    {
+        for (int c = 0; c < s_canvasCount; c++)
+        {
+            var canvas = s_canvases[c];
+            var entries = canvas.Entries;
+            for (int i = 0; i < canvas.EntryCount; i++)
+            {
+                ref var e = ref entries[i];
+                if (e.Clip >= 0 && s_masks[e.Clip].Mask.Clip.IsEmpty) continue;
+                var g = e.Graphic;
+                var m = g.ScreenMesh;
+                if (m.IndexCount == 0) continue;
+                list.AppendMesh(m, g.MainTexture, g.Material);
+            }
+        }
+    }
+
+    private static bool s_drawStateChanged;
+
+    /// <summary>A change that alters the draw list without a mesh change (a material swapped, the structure collected again).</summary>
+    internal static void MarkDrawStateChanged() => s_drawStateChanged = true;
 
     /// <summary>
     /// Every raycast-target graphic under a screen point, topmost first: canvases by sorting order, then
@@ -176,10 +208,11 @@ public static class UiFrame
 
     // ---- structure ----
 
-    private static void EnsureStructure()
+    /// <summary>Collects the structure again when needed; true when it did.</summary>
+    private static bool EnsureStructure()
     {
         EnsureInitialised();
-        if (!s_structureDirty && s_seenHierarchy == World.HierarchyVersion) return;
+        if (!s_structureDirty && s_seenHierarchy == World.HierarchyVersion) return false;
         s_structureDirty = false;
         s_seenHierarchy = World.HierarchyVersion;
         StructureRebuilds++;
@@ -196,6 +229,8 @@ public static class UiFrame
         var roots = World.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, null, null, -1, -1, true);
         SortCanvases();
+        s_drawStateChanged = true;
+        return true;
     }
 
     private static void ClearEntries(Canvas c)
@@ -292,6 +327,7 @@ public static class UiFrame
         Array.Clear(s_graphics, 0, s_graphicCount);
         s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
         s_structureDirty = true;
+        s_drawStateChanged = true;
         StructureRebuilds = MeshRebuilds = ScreenRebuilds = 0;
         LayoutRebuilder.Reset();
         Events.EventSystem.ResetStatics();

@@ -149,6 +149,14 @@ public class CanvasDrawTests
         label.Content = "Hello 你好";
         f.Step(2);
         Assert.Equal((0, 0, 0), (UiFrame.StructureRebuilds, UiFrame.MeshRebuilds, UiFrame.ScreenRebuilds));
+        int fills = RenderFrame.ListRebuilds;
+        f.Step();
+        Assert.Equal(fills, RenderFrame.ListRebuilds); // the same list is presented again
+        Assert.Equal((7 + 3) * 6, f.List.IndexCount); // seven glyphs and three images
+        other.Material = new Material("ui/grey");
+        f.Step();
+        Assert.Equal(fills + 1, RenderFrame.ListRebuilds);
+        Assert.Equal("ui/grey", f.List.Commands[f.List.CommandCount - 2].Material?.ShaderName);
 
         parent.RectTransform!.AnchoredPosition = new Vector2(5, 0);
         f.Step();

@@ -44,6 +44,9 @@ public sealed class UiMesh
 
     public void AddTriangle(int a, int b, int c)
     {
+        int n = VertexCount;
+        if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+            throw new ArgumentOutOfRangeException(nameof(a), $"triangle ({a}, {b}, {c}) outside {n} vertices");
         if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
         _indices[IndexCount] = a;
         _indices[IndexCount + 1] = b;
@@ -76,6 +79,30 @@ public sealed class UiMesh
         int b = VertexCount;
         foreach (ref readonly var v in polygon) AddVertex(v);
         for (int i = 1; i + 1 < polygon.Length; i++) AddTriangle(b, b + i, b + i + 1);
+    }
+
+    /// <summary>Replaces the contents with <paramref name="src"/> placed by a matrix (2D part) and faded by an alpha.</summary>
+    public void CopyTransformed(UiMesh src, in Matrix4x4 m, float alpha)
+    {
+        int n = src.VertexCount, ni = src.IndexCount;
+        if (_vertices.Length < n) _vertices = new Vertex[Math.Max(n, _vertices.Length * 2)];
+        if (_indices.Length < ni) _indices = new int[Math.Max(ni, _indices.Length * 2)];
+        var sv = src._vertices;
+        var dv = _vertices;
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m41 = m.M41, m42 = m.M42;
+        bool fade = alpha < 1f;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var s = ref sv[i];
+            ref var d = ref dv[i];
+            float x = s.Position.X, y = s.Position.Y;
+            d.Position = new Vector2(x * m11 + y * m21 + m41, x * m12 + y * m22 + m42);
+            d.Uv = s.Uv;
+            d.Color = fade ? s.Color with { A = (byte)MathF.Round(s.Color.A * alpha) } : s.Color;
+        }
+        Array.Copy(src._indices, _indices, ni);
+        VertexCount = n;
+        IndexCount = ni;
     }
 
     /// <summary>Multiplies every vertex colour by a tint (used for canvas-group alpha and the graphic colour).</summary>
