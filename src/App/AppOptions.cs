@@ -24,6 +24,8 @@ public sealed class AppOptions
     public (int X, int Y, int W, int H)? SafeArea { get; private set; }
     /// <summary>Full path of the persistent data folder, or null for the user's data folder for the game.</summary>
     public string? DataDir { get; private set; }
+    /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
+    public float? ClearLaunchAfter { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
 
@@ -37,6 +39,8 @@ public sealed class AppOptions
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: the user's data folder for the game)
+          --clear-launch-after SECONDS
+                                let the start-up screen go after this many seconds (as the scripts will)
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --help                show this text
@@ -119,6 +123,14 @@ public sealed class AppOptions
                     if (File.Exists(full))
                         return Fail(out error, $"--data: '{full}' is a file, not a folder");
                     options.DataDir = full;
+                    break;
+                }
+                case "--clear-launch-after":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float secs) || !float.IsFinite(secs))
+                        return Fail(out error, $"--clear-launch-after needs a number of seconds (e.g. 3 or 0.5), not '{v}'");
+                    options.ClearLaunchAfter = secs;
                     break;
                 }
                 case "--check-screenshot":

@@ -11,6 +11,6 @@ public static class Startup
 
     public static void Begin(AppOptions options)
     {
-        StartupScreen.Show();
+        Host.HostStartup.Start(new Host.HostStartupOptions { ClearLaunchAfterSeconds = options.ClearLaunchAfter });
     }
 }
