@@ -10,7 +10,7 @@ public class WebRequestTests : ResourcesTestBase
     private static WebRequest Finish(WebRequest r)
     {
         r.SendWebRequest();
-        StepUntil(() => r.IsDone, 2000);
+        StepUntil(() => r.IsDone);
         return r;
     }
 
@@ -89,7 +89,7 @@ public class WebRequestTests : ResourcesTestBase
 
         var aborted = WebRequest.Get($"http://127.0.0.1:{port}/stall").SendWebRequest();
         aborted.Dispose();
-        StepUntil(() => aborted.IsDone, 2000);
+        StepUntil(() => aborted.IsDone);
         Assert.Equal("Request aborted", aborted.Error);
 
         Assert.NotNull(Finish(WebRequest.Get("ftp://example/x")).Error);

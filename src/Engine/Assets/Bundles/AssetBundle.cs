@@ -185,6 +185,13 @@ public sealed class AssetBundle
         return r;
     }
 
+    /// <summary>True when the named asset has been created and not unloaded.</summary>
+    public bool IsAssetLoaded(string name)
+    {
+        if (name == null || !_lookup.TryGetValue(name, out int i)) return false;
+        lock (_gate) return !_unloaded && _main[i] != null;
+    }
+
     public bool Contains(string name) => !_unloaded && name != null && _lookup.ContainsKey(name);
 
     /// <summary>The asset as its main type (a picture loads as its texture); null when absent.</summary>
