@@ -35,6 +35,8 @@ public class LuaBridgeTests
     [InlineData("btarrays.sum({})", 0L)]
     [InlineData("btarrays.sum(nil)", -1L)]
     [InlineData("btarrays.join({'x', 2})", "x|2")]
+    [InlineData("btarrays.reverse('a\\0\\255b') == 'b\\255\\0a'", true)]   // bytes cross as binary strings
+    [InlineData("btarrays.reverse(nil)", null)]
     public void Arguments_and_results_convert_by_type(string expr, object? expected)
     {
         using var lua = new LuaTestState();
