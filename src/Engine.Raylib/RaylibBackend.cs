@@ -24,6 +24,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     private readonly List<(Texture2D Texture, GpuTexture Gpu)> _uploaded = new();
+    private readonly ShaderLibrary _shaders = new();
+    private readonly Func<Texture2D, uint> _upload;
     private DrawList? _lastList;
     /// <summary>Screen size the last list was drawn at (the screenshot redraws it at that size).</summary>
     private int _listWidth;
@@ -34,6 +36,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>Frames between sweeps for textures that were unloaded or dropped.</summary>
     private const int SweepInterval = 30;
+
+    public RaylibBackend() => _upload = EnsureUploaded;
 
     public bool IsOpen { get; private set; }
     public bool AudioReady { get; private set; }
@@ -199,6 +203,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var commands = list.CommandSpan;
         uint white = Rlgl.GetTextureIdDefault();
         Rect? clip = null;
+        ShaderLibrary.Bound? shader = null;
+        int shaderVersion = 0;
 
         for (int c = 0; c < commands.Length; c++)
         {
@@ -212,6 +218,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 var box = clip is { } r ? view.ScissorFor(r) : (vx, vy, vw, vh);
                 if (box.Item3 <= 0 || box.Item4 <= 0) { clip = null; c = SkipClipped(commands, c); continue; }
                 Rlgl.Scissor(box.Item1, box.Item2, box.Item3, box.Item4);
+            }
+
+            // Material: switch shader (and its values) only when it differs from the last command's.
+            var bound = cmd.Material is { } mat ? _shaders.Bind(mat) : null;
+            if (!ReferenceEquals(bound, shader) || (bound != null && bound.Version != shaderVersion))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (bound == null) Raylib_cs.Raylib.EndShaderMode();
+                else
+                {
+                    Raylib_cs.Raylib.BeginShaderMode(bound.Entry!.Shader);
+                    ShaderLibrary.Apply(bound, _upload);
+                }
+                shader = bound;
+                shaderVersion = bound?.Version ?? 0;
+            }
+            else if (bound is { Textures.Length: > 0 })
+            {
+                // Extra texture slots are released by every batch flush: set them again.
+                ShaderLibrary.Apply(bound, _upload);
             }
 
             uint tex = cmd.Texture is { IsAlive: true } t ? EnsureUploaded(t) : white;
@@ -248,6 +274,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (shader != null) Raylib_cs.Raylib.EndShaderMode();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -394,6 +421,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (ReferenceEquals(tex.BackendHandle, gpu)) tex.BackendHandle = null;
         }
         _uploaded.Clear();
+        _shaders.Dispose();
         if (AudioReady) Raylib_cs.Raylib.CloseAudioDevice();
         AudioReady = false;
         Raylib_cs.Raylib.CloseWindow();

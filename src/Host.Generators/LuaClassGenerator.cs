@@ -93,7 +93,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes }
 
     private readonly struct TypeInfo
     {
@@ -126,6 +126,8 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         {
             switch (arr.ElementType.SpecialType)
             {
+                case SpecialType.System_Byte:
+                    return new TypeInfo(Kind.Bytes, cs);
                 case SpecialType.System_Int32:
                 case SpecialType.System_Int64:
                 case SpecialType.System_Single:
@@ -158,6 +160,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Table: return $"{Bridge}.ToTable(L, {idx})";
             case Kind.Object: return $"{Bridge}.ToObject(L, {idx})";
             case Kind.Array: return $"{Bridge}.ToArray(L, {idx}, default({t.Cs}))";
+            case Kind.Bytes: return $"{Bridge}.ToBytes(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -178,6 +181,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Table: return $"{Bridge}.PushRef(L, {v});";
             case Kind.Object: return $"{Bridge}.PushObject(L, {v});";
             case Kind.Array: return $"{Bridge}.PushArray(L, {v});";
+            case Kind.Bytes: return $"{Bridge}.PushBytes(L, {v});";
             default: throw new InvalidOperationException();
         }
     }

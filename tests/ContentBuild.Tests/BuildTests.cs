@@ -86,6 +86,22 @@ public class BuildTests
     }
 
     [Fact]
+    public void Lua_modules_of_one_name_in_two_folders_are_kept_apart()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("lua/zstart/ui/main.lua", "return 'ui'");
+        fx.Write("lua/zstart/game/main.lua", "return 'game'");
+        fx.Write("lua/zstart/Game/Main.lua", "return 'clash'");
+        Assert.Contains("two assets named", Assert.Throws<ContentException>(fx.Build).Message);
+        fx.Delete("lua/zstart/Game");
+        fx.Build();
+        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), 7)!;
+        Assert.Equal("return 'game'", lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/game/main.bytes")!.Text);
+        Assert.Equal("return 'ui'", lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/ui/main.bytes")!.Text);
+        lua.Unload(true);
+    }
+
+    [Fact]
     public void Only_changed_bundles_are_rebuilt_and_removed_ones_are_deleted()
     {
         using var fx = new ContentFixture();

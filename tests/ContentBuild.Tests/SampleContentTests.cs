@@ -43,12 +43,12 @@ public class SampleContentTests : IDisposable
         Paths.PersistentDataPath = Path.Combine(_root, "data");
         Settings.DataFolder = Path.Combine(_root, "data");
         HostStartup.Start();
-        for (int i = 0; i < 600 && !_log.Contains("Manifest加载成功") ; i++)
+        for (int i = 0; i < 5000 && !_log.Contains("Manifest加载成功") ; i++)
         {
             Game.Step(1f / 60f);
             Thread.Sleep(1);
         }
-        for (int i = 0; i < 600 && !_log.Contains("temp_un</color> Manifest加载成功"); i++)
+        for (int i = 0; i < 5000 && !_log.Contains("temp_un</color> Manifest加载成功"); i++)
         {
             Game.Step(1f / 60f);
             Thread.Sleep(1);

@@ -212,13 +212,15 @@ public sealed class ContentSource
     {
         var other = Bundles.FirstOrDefault(x => string.Equals(x.Name, b.Name, StringComparison.OrdinalIgnoreCase));
         if (other != null) throw new ContentException($"bundle '{b.Name}' is made twice: by {other.Origin} and by {b.Origin}");
-        // Assets are looked up by full path, file name and name without extension: each must pick one asset.
+        // Assets are looked up by full path, file name and name without extension: each must pick one
+        // asset. The Lua loader asks by full path only, so modules of one name in two folders are fine.
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var a in b.Assets)
         {
             string file = a.AssetPath[(a.AssetPath.LastIndexOf('/') + 1)..];
             string stem = Path.GetFileNameWithoutExtension(file);
-            foreach (var key in new[] { file, stem }.Distinct(StringComparer.OrdinalIgnoreCase))
+            var keys = b.IsLua ? new[] { a.AssetPath } : new[] { a.AssetPath, file, stem };
+            foreach (var key in keys.Distinct(StringComparer.OrdinalIgnoreCase))
             {
                 if (seen.TryGetValue(key, out var first) && first != a.SourceFile)
                     throw new ContentException($"bundle '{b.Name}': two assets named '{key}': {Rel(first)} and {Rel(a.SourceFile)}");

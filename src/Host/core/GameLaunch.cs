@@ -89,31 +89,26 @@ public class GameLaunch : Behaviour
     }
 
     /// <summary>Instantiates a built-in template below the parent (or as a root); null with a log line when missing.</summary>
-    internal static SceneObject? LoadBuiltinTemplate(string path, Transform? parent)
+    internal SceneObject? LoadBuiltinTemplate(string path, Transform? parent)
     {
-        Template? template;
-        try { template = BuiltinResources.Load<Template>(path); }
-        catch (Exception e)
-        {
-            mwlogger.logerror("内置资源 " + path + " 无法读取: " + e.Message);
-            return null;
-        }
-        if (template == null)
+        if (!BuiltinResources.Exists(path, typeof(Template)))
         {
             mwlogger.logerror("内置资源 " + path + " 不存在");
             return null;
         }
+        SceneObject? obj = null;
         try
         {
-            var obj = template.Instantiate(parent);
-            obj.Name = pathtool.getfilename(path);
-            return obj;
+            var res = mCenter!.ResMgr;
+            obj = parent == null ? res.LoadRootResourcePrefab(path) : res.LoadResourcePrefab(parent.SceneObject, path);
         }
         catch (Exception e)
         {
             mwlogger.logerror("内置资源 " + path + " 无法实例化: " + e.Message);
             return null;
         }
+        if (obj == null) mwlogger.logerror("内置资源 " + path + " 无法读取");
+        return obj;
     }
 
     // ---- logos ----
@@ -125,14 +120,13 @@ public class GameLaunch : Behaviour
         while (true)
         {
             var url = pathtool.combine(new[] { pathtool.reqabpackpath, mwconfig.logoname + index + ".png" });
-            var req = PackageRequest.Get(url);
+            // The picture is decoded on the request's thread; a file that is there but is no picture answers 200.
+            var req = WebRequest.GetTexture(url).SendWebRequest();
             while (!req.IsDone) yield return null;
-            Texture2D? tex = null;
-            if (req.Error == null)
-            {
-                tex = Texture2D.Decode(req.Bytes, out var why, mwconfig.logoname + index);
-                if (tex == null) mwlogger.logerror("启动图 " + url + " 不是图片: " + why);
-            }
+            Texture2D? tex = req.Error == null ? req.Texture : null;
+            if (req.Error != null && req.ResponseCode == 200)
+                mwlogger.logerror("启动图 " + url + " 不是图片: " + req.Error);
+            req.Dispose();
             if (tex == null)
             {
                 if (index == 1) break;
@@ -253,14 +247,6 @@ public class GameLaunch : Behaviour
 
     // ---- launch steps ----
 
-    // UTF-8 text; a byte-order mark is dropped.
-    private static string DecodeText(byte[] bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) span = span[3..];
-        return System.Text.Encoding.UTF8.GetString(span);
-    }
-
     /// <summary>The launch steps, each waiting for the one before; ends in starting the Lua host.</summary>
     public IEnumerator LaunchLua()
     {
@@ -276,10 +262,11 @@ public class GameLaunch : Behaviour
         mwlogger.log("启动: 渠道");
         mwconfig.channelstr = "";
         var url = pathtool.combine(new[] { pathtool.reqabpackpath, mwconfig.channelpath });
-        var req = PackageRequest.Get(url);
+        var req = WebRequest.Get(url).SendWebRequest();
         while (!req.IsDone) yield return null;
-        if (req.Error == null) mwconfig.channelstr = DecodeText(req.Bytes!);
+        if (req.Error == null) mwconfig.channelstr = req.Text;
         else mwlogger.logwarning("渠道文件 " + url + " 读取失败: " + req.Error);
+        req.Dispose();
 
         mwlogger.log("启动: Lua");
         yield return GameCenter.Guarded(LaunchSteps.StartLua(mCenter!), "Lua");

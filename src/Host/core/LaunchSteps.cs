@@ -8,10 +8,10 @@ internal static class LaunchSteps
     /// <summary>The version step of the hot-update manager.</summary>
     public static IEnumerator LoadVersionData(GameCenter center) => center.HotUpdateMgr.LoadVersionData();
 
-    /// <summary>Starts the Lua host.</summary>
+    /// <summary>Starts the Lua host: it loads the Lua bundles, then runs the entry module.</summary>
     public static IEnumerator StartLua(GameCenter center)
     {
-        mwlogger.log("Lua 主机尚未接入, 跳过");
+        center.LuaMgr.StartLua();
         yield break;
     }
 }

@@ -239,6 +239,23 @@ public partial class ResManager : SingletonOjbect
         return tex;
     }
 
+    /// <summary>
+    /// Renders the cameras of the given nodes into a texture. The engine has no camera component
+    /// yet, so no node can name a usable camera: the callback gets nothing at once and no frame task
+    /// starts (as for a list of inactive cameras).
+    /// </summary>
+    public void DoCaptureCamera(Action<Texture2D?>? tcallback, string? savepath, int[]? vcamtag)
+    {
+        if (vcamtag is { Length: > 0 })
+        {
+            int live = 0;
+            foreach (var id in vcamtag)
+                if (GameNode.GetGameObject(id) is { ActiveSelf: true }) live++;
+            if (live > 0) mwlogger.logwarning("摄像机截图不可用: 引擎没有摄像机组件");
+        }
+        tcallback?.Invoke(null);
+    }
+
     /// <summary>Fetches the picture at the address and calls back with its texture, or null on an error.</summary>
     public void LoadServerTexture(string? turl, Action<Texture2D?>? tcallback) => StartTask(ServerTexture(turl, tcallback));
 

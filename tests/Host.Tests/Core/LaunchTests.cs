@@ -375,7 +375,7 @@ public sealed class LaunchTests : CoreTestBase
         Game.Step(Dt);
         launch.ChangeLogo(new Texture2D(1280, 720) { Name = "x" });
         Assert.Equal(new System.Numerics.Vector2(1707, 960), launch.mDefaultBG!.RectTransform!.Rect.Size);
-        Assert.Equal(1, launch.mStepIndex);
+        Assert.True(launch.isshowlogo);
     }
 }
 

@@ -103,5 +103,6 @@ public static class BridgeArrayApi
 {
     public static string?[]? words(string? text) => text?.Split(' ');
     public static int sum(int[]? values) => values?.Sum() ?? -1;
+    public static byte[]? reverse(byte[]? data) => data?.Reverse().ToArray();
     public static string join(string?[]? parts) => parts == null ? "null" : string.Join("|", parts.Select(p => p ?? "nil"));
 }

@@ -35,6 +35,8 @@ public class LuaBridgeTests
     [InlineData("btarrays.sum({})", 0L)]
     [InlineData("btarrays.sum(nil)", -1L)]
     [InlineData("btarrays.join({'x', 2})", "x|2")]
+    [InlineData("btarrays.reverse('a\\0\\255b') == 'b\\255\\0a'", true)]   // bytes cross as binary strings
+    [InlineData("btarrays.reverse(nil)", null)]
     public void Arguments_and_results_convert_by_type(string expr, object? expected)
     {
         using var lua = new LuaTestState();
@@ -136,6 +138,22 @@ public class LuaBridgeTests
         Assert.Equal(5L, lua.Eval1("bt.add(2, 3)"));
     }
 
+    [Theory]
+    [InlineData("local ok, m = pcall(function() local a = bt.boom('in a') return 1 end) r = tostring(ok) .. ' ' .. tostring(m)", "false test:1: bt.boom")]
+    [InlineData("local co = coroutine.create(function() bt.boom('in co') end) local ok, m = coroutine.resume(co) r = tostring(ok) .. ' ' .. m", "false test:1: bt.boom")]
+    [InlineData("local ok, m = pcall(function() local t = bt.swap('a', 'b') bt.fixedvalue = 2 end) r = tostring(ok) .. ' ' .. m", "false test:1: bt.fixedvalue is read-only")]
+    [InlineData("local ok, m = pcall(bt.boom, 'direct') r = tostring(ok) .. ' ' .. m", "false bt.boom: InvalidOperationException: direct")]
+    [InlineData("local ok, m = pcall(function() return bt.boom('tail') end) r = tostring(ok) .. ' ' .. m", "false test:1: bt.boom")]
+    [InlineData("debug.sethook(function() hooks = (hooks or 0) + 1 end, '', 1) local ok = pcall(function() bt.boom('x') end) local after = hooks bt.add(1, 1) local kept = hooks > after debug.sethook() r = tostring(ok) .. ' ' .. tostring(kept)", "false true")]
+    public void The_error_is_raised_in_the_calling_Lua_function(string code, string expectedStart)
+    {
+        using var lua = new LuaTestState();
+        lua.Run(code);
+        Assert.StartsWith(expectedStart, (string)lua.Eval1("r")!);
+        Assert.Equal(5L, lua.Eval1("bt.add(2, 3)")); // no hook left behind
+        Assert.Empty(lua.Errors);
+    }
+
     [Fact]
     public void A_Lua_error_inside_a_callback_is_logged_and_the_CSharp_caller_goes_on()
     {
@@ -146,6 +164,12 @@ public class LuaBridgeTests
         var logged = Assert.Single(lua.Errors);
         Assert.Contains("cb failed 2", logged);
         Assert.Contains("stack traceback", logged);
+
+        // a C# failure inside such a callback stays inside that one call
+        lua.Errors.Clear();
+        Assert.Equal(new object?[] { 0L, 3L }, lua.Eval("bt.calleach(function() bt.boom('inner') end, 2), bt.add(1, 2)"));
+        Assert.Equal(2, lua.Errors.Count);
+        Assert.All(lua.Errors, e => Assert.Contains("InvalidOperationException: inner", e));
     }
 
     [Fact]

@@ -118,8 +118,7 @@ public class BundleLoadTests : ResourcesTestBase
     public void A_sync_load_during_a_frame_task_load_is_refused()
     {
         var runner = new SceneObject("r").AddComponent<TaskRunner>();
-        var task = runner.StartTask(_load.LoadOneAsyncAssetBundle("ui.dat"));
-        Step(); // the task starts its open and waits for it
+        var task = runner.StartTask(_load.LoadOneAsyncAssetBundle("ui.dat")); // runs to its first wait at once
         Assert.True(_load._dictABLoading.ContainsKey("ui.dat"));
         _load.LoadOneSyncAssetBundle("ui.dat");
         Assert.True(LogSink.Contains("ui.dat正在被异步加载, 同步加载失败", LogLevel.Error));
@@ -152,8 +151,9 @@ public class BundleLoadTests : ResourcesTestBase
         Asset? got = null;
         int calls = 0;
         var runner = new SceneObject("r").AddComponent<TaskRunner>();
+        var bundle = _load.GetABLoadRecord("ui.dat")!.mAssetBundle;
         var task = runner.StartTask(_load.LoadOneAsyncAsset(a => { got = a; calls++; }, "ui.dat", "ui_1", false));
-        Thread.Sleep(20);
+        Assert.True(SpinWait.SpinUntil(() => bundle.IsAssetLoaded("ui_1"), 5000)); // the worker has loaded it
         _load.UnLoadOneAssetBundle("ui.dat", true);
         StepUntil(() => !task.IsRunning);
         Assert.Equal(1, calls);

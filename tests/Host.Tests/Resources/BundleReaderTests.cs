@@ -109,6 +109,17 @@ public class BundleReaderTests : ResourcesTestBase
     }
 
     [Fact]
+    public void Loads_from_many_threads_hand_out_one_object()
+    {
+        var b = AssetBundle.LoadFromFile(Sample(), 7)!;
+        var got = new Asset?[16];
+        Parallel.For(0, got.Length, i => got[i] = b.LoadAsset(i % 2 == 0 ? "pic" : "sample_1"));
+        Assert.All(got.Where((_, i) => i % 2 == 0), a => Assert.Same(got[0], a));
+        Assert.All(got.Where((_, i) => i % 2 == 1), a => Assert.Same(got[1], a));
+        Assert.All(got, a => Assert.True(a!.IsAlive));
+    }
+
+    [Fact]
     public void Templates_in_a_bundle_are_parsed()
     {
         var w = new BundleWriter("tpl.dat");

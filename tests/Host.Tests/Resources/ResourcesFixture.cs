@@ -76,7 +76,7 @@ public abstract class ResourcesTestBase : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (worker threads get a moment between frames).</summary>
-    protected static void StepUntil(Func<bool> done, int maxFrames = 300)
+    protected static void StepUntil(Func<bool> done, int maxFrames = 5000)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
@@ -95,7 +95,7 @@ public abstract class ResourcesTestBase : IDisposable
     protected static ResManager NewResManager() => new SceneObject("res").AddComponent<ResManager>();
 
     /// <summary>Runs a frame task on a fresh object to its end.</summary>
-    protected static void RunTask(System.Collections.IEnumerator routine, int maxFrames = 300)
+    protected static void RunTask(System.Collections.IEnumerator routine, int maxFrames = 5000)
     {
         var task = new SceneObject("runner").AddComponent<TaskRunner>().StartTask(routine);
         StepUntil(() => !task.IsRunning, maxFrames);

@@ -185,6 +185,13 @@ public sealed class AssetBundle
         return r;
     }
 
+    /// <summary>True when the named asset has been created and not unloaded.</summary>
+    public bool IsAssetLoaded(string name)
+    {
+        if (name == null || !_lookup.TryGetValue(name, out int i)) return false;
+        lock (_gate) return !_unloaded && _main[i] != null;
+    }
+
     public bool Contains(string name) => !_unloaded && name != null && _lookup.ContainsKey(name);
 
     /// <summary>The asset as its main type (a picture loads as its texture); null when absent.</summary>
@@ -199,16 +206,45 @@ public sealed class AssetBundle
     public Asset? LoadAsset(string name, Type? type)
     {
         if (name == null || !_lookup.TryGetValue(name, out int i)) return null;
+        Asset? main;
+        byte[]? bytes = null;
         lock (_gate)
         {
             if (_unloaded) return null;
-            var main = _main[i] ??= CreateMain(i);
-            if (main == null) return null;
-            if (type == null || type.IsInstanceOfType(main)) return main;
-            if (type == typeof(Sprite) && main is Texture2D tex)
-                return _sprites[i] ??= CreateSprite(_index.Assets[i], tex);
-            return null;
+            main = _main[i];
+            if (main == null)
+            {
+                try { bytes = ReadEntry(_entries[i]); }
+                catch (Exception e) when (e is InvalidDataException or IOException) { return null; }
+            }
         }
+        if (main == null)
+        {
+            // Decoding runs outside the lock: a template may look up assets of other bundles.
+            var made = CreateMain(i, bytes!);
+            if (made == null) return null;
+            lock (_gate)
+            {
+                if (_unloaded)
+                {
+                    made.Unload();
+                    return null;
+                }
+                if (_main[i] == null) _main[i] = made;
+                else made.Unload(); // another thread was first; hand out one object only
+                main = _main[i]!;
+            }
+        }
+        if (type == null || type.IsInstanceOfType(main)) return main;
+        if (type == typeof(Sprite) && main is Texture2D tex)
+        {
+            lock (_gate)
+            {
+                if (_unloaded) return null;
+                return _sprites[i] ??= CreateSprite(_index.Assets[i], tex);
+            }
+        }
+        return null;
     }
 
     /// <summary>Loads on a worker thread; the request completes on a later frame.</summary>
@@ -225,12 +261,9 @@ public sealed class AssetBundle
         return list.ToArray();
     }
 
-    private Asset? CreateMain(int i)
+    private Asset? CreateMain(int i, byte[] bytes)
     {
         var info = _index.Assets[i];
-        byte[] bytes;
-        try { bytes = ReadEntry(_entries[i]); }
-        catch (Exception e) when (e is InvalidDataException or IOException) { return null; }
         string name = NameOf(info.Path);
         switch (info.Type)
         {

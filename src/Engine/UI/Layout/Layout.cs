@@ -38,6 +38,7 @@ public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_pending = new();
     private static readonly List<RectTransform> s_running = new();
+    private static readonly List<LayoutGroup> s_groups = new();
     private static bool s_rebuilding;
 
     /// <summary>Layouts rebuilt in the last layout phase (tests and diagnostics).</summary>
@@ -71,10 +72,28 @@ public static class LayoutRebuilder
         return false;
     }
 
+    internal static void Register(LayoutGroup g)
+    {
+        if (!s_groups.Contains(g)) s_groups.Add(g);
+        g.ActiveSignature = int.MinValue;
+    }
+
+    internal static void Unregister(LayoutGroup g) => s_groups.Remove(g);
+
     /// <summary>Layout phase: rebuilds every marked layout once.</summary>
     internal static void RebuildPending()
     {
         LastRebuildCount = 0;
+        // a child switched on or off changes its group's layout without touching any rectangle
+        for (int i = s_groups.Count - 1; i >= 0; i--)
+        {
+            var g = s_groups[i];
+            if (!g.IsAlive) { s_groups.RemoveAt(i); continue; }
+            int sig = g.ComputeActiveSignature();
+            if (sig == g.ActiveSignature) continue;
+            g.ActiveSignature = sig;
+            g.SetDirty();
+        }
         if (s_pending.Count == 0) return;
         s_running.Clear();
         s_running.AddRange(s_pending);
@@ -141,6 +160,7 @@ public static class LayoutRebuilder
     {
         s_pending.Clear();
         s_running.Clear();
+        s_groups.Clear();
         s_rebuilding = false;
         LastRebuildCount = 0;
     }

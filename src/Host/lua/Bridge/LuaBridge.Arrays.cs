@@ -2,9 +2,29 @@ using static Host.Lua.LuaNative;
 
 namespace Host.Lua;
 
-/// <summary>Arrays of plain values cross as Lua sequences (t[1..#t]); nil (or a non-table) is a null array.</summary>
+/// <summary>
+/// Arrays of plain values cross as Lua sequences (t[1..#t]); nil (or a non-table) is a null array. Byte
+/// arrays cross as Lua strings (binary, unchanged).
+/// </summary>
 public static unsafe partial class LuaBridge
 {
+    /// <summary>The bytes of a string (or number) argument; null for anything else.</summary>
+    public static byte[]? ToBytes(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    /// <summary>Pushes the bytes as a Lua string, nil for null.</summary>
+    public static void PushBytes(nint L, byte[]? bytes)
+    {
+        if (bytes == null) lua_pushnil(L);
+        else PushBytes(L, (ReadOnlySpan<byte>)bytes);
+    }
+
     private static int SequenceLength(nint L, int idx) => lua_type(L, idx) == LUA_TTABLE ? (int)lua_rawlen(L, idx) : -1;
 
     // The unused last argument picks the element type (the generator passes default(T[])).

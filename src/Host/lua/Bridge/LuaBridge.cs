@@ -172,34 +172,63 @@ public static unsafe partial class LuaBridge
     // ---------------- failures ----------------
 
     /// <summary>
-    /// Called from the catch block of a bound function: leaves the error marker and a message on the stack
-    /// and returns the count to return from the C function. The Lua wrapper raises the message as an error.
+    /// Called from the catch block of a bound function; returns the count the C function returns (0).
+    /// The error is raised as the C function returns, after its managed frame is gone, so no Lua error ever
+    /// unwinds managed frames (see <see cref="LuaState.ArmError"/>). Should that fail, the error is logged
+    /// with its traceback and the call returns nothing.
     /// </summary>
     public static int Fail(nint L, Exception e, string where)
     {
+        string msg;
         try
         {
-            string msg = where + ": " + e.GetType().Name + ": " + e.Message;
+            msg = where + ": " + e.GetType().Name + ": " + e.Message;
             if (e.StackTrace is { } st) msg += "\n[C#]\n" + st;
-            lua_checkstack(L, 2);
-            lua_pushlightuserdata(L, ErrorMarker);
-            PushString(L, msg);
         }
         catch
         {
-            lua_pushlightuserdata(L, ErrorMarker);
-            lua_pushnil(L);
+            msg = where + ": " + e.GetType().Name;
         }
-        return 2;
+        return Fail(L, msg);
     }
 
-    /// <summary>As <see cref="Fail(nint, Exception, string)"/> with a plain message.</summary>
+    /// <inheritdoc cref="Fail(nint, Exception, string)"/>
     public static int Fail(nint L, string message)
+    {
+        try
+        {
+            var s = LuaState.Current;
+            if (s != null && s.ArmError(L, message)) return 0;
+            LuaState.ReportError(Traceback(L, message));
+        }
+        catch (Exception e)
+        {
+            LuaState.ReportError(message + " (" + e.Message + ")");
+        }
+        return 0;
+    }
+
+    /// <summary>For functions pushed through <see cref="LuaState.PushWrapped"/>: the marker and the message.</summary>
+    public static int FailWrapped(nint L, string message)
     {
         lua_checkstack(L, 2);
         lua_pushlightuserdata(L, ErrorMarker);
         PushString(L, message);
         return 2;
+    }
+
+    /// <summary>The message followed by the Lua traceback of <paramref name="L"/>.</summary>
+    public static string Traceback(nint L, string message)
+    {
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        int max = Encoding.UTF8.GetByteCount(message) + 1;
+        byte[] z = new byte[max];
+        Encoding.UTF8.GetBytes(message, z);
+        fixed (byte* p = z) luaL_traceback(L, L, p, 1);
+        string r = ToStr(L, -1) ?? message;
+        lua_settop(L, top);
+        return r;
     }
 
     // ---------------- registration (generated code) ----------------
@@ -229,19 +258,11 @@ public static unsafe partial class LuaBridge
     public static void EndClass(LuaState state, int table) => lua_settop(state.Handle, table - 1);
 
     /// <summary>
-    /// Adds a bound C function under <paramref name="name"/>, wrapped in a Lua function that raises the
-    /// error a failing call returns. <paramref name="argCount"/> -1 passes any number of arguments on.
+    /// Adds a bound C function under <paramref name="name"/>. Scripts call it directly; a failing call
+    /// raises its error through <see cref="Fail(nint, string)"/>. The counts (-1: any number of
+    /// arguments) describe the function and are kept for diagnostics.
     /// </summary>
     public static void AddFunction(LuaState state, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int argCount, int resultCount)
-    {
-        nint L = state.Handle;
-        PushString(L, name);
-        state.PushWrapped(fn, argCount, resultCount);
-        lua_rawset(L, table);
-    }
-
-    /// <summary>Adds an unwrapped C function (one that can never fail).</summary>
-    public static void AddRawFunction(LuaState state, int table, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         nint L = state.Handle;
         PushString(L, name);
@@ -287,10 +308,10 @@ public static unsafe partial class LuaBridge
         nint L = state.Handle;
         lua_createtable(L, 0, 2);
         PushString(L, "__index");
-        state.PushWrapped(index, 2, 1);
+        lua_pushcclosure(L, index, 0);
         lua_rawset(L, -3);
         PushString(L, "__newindex");
-        state.PushWrapped(newIndex, 3, 0);
+        lua_pushcclosure(L, newIndex, 0);
         lua_rawset(L, -3);
         lua_setmetatable(L, table);
     }

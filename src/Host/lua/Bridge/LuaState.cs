@@ -35,6 +35,9 @@ public sealed unsafe class LuaState : IDisposable
     private int _msghRef = LUA_NOREF;
     private int _errorRef = LUA_NOREF;
     private int _pathRef = LUA_NOREF;
+    private int _armRef = LUA_NOREF;
+    private int _raiseRef = LUA_NOREF;
+    private int _sethookRef = LUA_NOREF;
     private readonly Dictionary<int, int> _wrapperFactories = new();
     private readonly ConcurrentQueue<int> _released = new();
     private LuaModuleLoader? _loader;
@@ -73,7 +76,74 @@ public sealed unsafe class LuaState : IDisposable
         _pathRef = CompileToRef(
             "return function(p)\n  local v = _G\n  for part in string.gmatch(p, '[^%.]+') do\n    if type(v) ~= 'table' then return nil end\n    v = v[part]\n  end\n  return v\nend",
             "=path", true);
+        _armRef = CompileToRef(ErrorHookSource, "=raise", true);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
+        lua_rawgeti(L, -1, 2);
+        _raiseRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(L, -1, 3);
+        _sethookRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(L, -1, 1);
+        int arm = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
+        luaL_unref(L, LUA_REGISTRYINDEX, _armRef);
+        _armRef = arm;
+    }
+
+    // A bound function cannot raise a Lua error itself (that would unwind its managed frame). On failure it
+    // arms a return hook on its thread; when the failing function's own return is reported (inside Lua's
+    // native call machinery, after the managed frame is gone) the hook raises the error there, exactly
+    // where the function would have raised it: a pcall around it catches it, a coroutine dies of it.
+    // Returns of other functions are ignored; a hook the scripts had set is put back first.
+    private const string ErrorHookSource = """
+        local getinfo, sethook, gethook, error, type = debug.getinfo, debug.sethook, debug.gethook, error, type
+        local pending, target, oldhook, oldmask, oldcount
+        local function raise()
+          local r = getinfo(2, 'f')
+          if r == nil or r.func ~= target then return end
+          local m = pending
+          pending, target = nil, nil
+          if type(oldhook) == 'function' then sethook(oldhook, oldmask, oldcount) else sethook() end
+          oldhook = nil
+          error(m, 0)
+        end
+        local function arm(msg)
+          -- level 1: arm, 2: the failing C function, 3: its caller
+          local f = getinfo(2, 'f')
+          if f == nil then return false end
+          local c = getinfo(3, 'Sl')
+          if c ~= nil and c.currentline ~= nil and c.currentline > 0 then
+            msg = c.short_src .. ':' .. c.currentline .. ': ' .. msg
+          end
+          pending, target = msg, f.func
+          oldhook, oldmask, oldcount = gethook()
+          return true
+        end
+        return { arm, raise, sethook }
+        """;
+
+    /// <summary>
+    /// Makes the running C function raise <paramref name="message"/> as it returns (see above). False
+    /// when that cannot be arranged; the caller then reports the error itself.
+    /// </summary>
+    internal bool ArmError(nint L, string message)
+    {
+        if (_closed) return false;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 6);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
+        LuaBridge.PushString(L, message);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        lua_settop(L, top);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _sethookRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _raiseRef);
+        LuaBridge.PushString(L, "r");
+        bool ok = lua_pcall(L, 2, 0, 0) == LUA_OK;
+        lua_settop(L, top);
+        return ok;
     }
 
     /// <summary>Compiles <paramref name="code"/>; with <paramref name="run"/> runs it and keeps its result.</summary>
@@ -311,14 +381,14 @@ public sealed unsafe class LuaState : IDisposable
             if (st != LUA_OK)
             {
                 string err = LuaBridge.ToStr(L, -1) ?? "?";
-                return LuaBridge.Fail(L, "error loading module '" + requested + "' from host file '" + name + "':\n\t" + err);
+                return LuaBridge.FailWrapped(L, "error loading module '" + requested + "' from host file '" + name + "':\n\t" + err);
             }
             LuaBridge.PushString(L, name);
             return 2;
         }
         catch (Exception e)
         {
-            return LuaBridge.Fail(L, e, "module loader");
+            return LuaBridge.FailWrapped(L, "module loader: " + e.GetType().Name + ": " + e.Message);
         }
     }
 
