@@ -11,8 +11,13 @@ public class PostProcessManager : SingletonOjbect
     /// <summary>0 none, 1 fast approximate, 2 subpixel morphological, 3 temporal.</summary>
     public int antialiasingMode = 2;
 
-    /// <summary>Loads the effects' resources for a new layer (bundle "zlaunchui", "postprocessresources"); null when unavailable.</summary>
-    public static Func<object?>? LoadResources;
+    public const string ResourcesBundle = "zlaunchui";
+    public const string ResourcesAsset = "postprocessresources";
+
+    /// <summary>Loads the effects' resources for a new layer, at once; null when unavailable (tests replace it).</summary>
+    internal static Func<object?> LoadResources = DefaultLoadResources;
+
+    internal static object? DefaultLoadResources() => mwload.addsync(ResourcesBundle, ResourcesAsset, false);
 
     private readonly List<PostProcessLayer> _layers = new();
 
@@ -29,7 +34,7 @@ public class PostProcessManager : SingletonOjbect
             {
                 layer = obj.AddComponent<PostProcessLayer>();
                 layer.volumeTrigger = obj.Transform;
-                layer.resources = LoadResources?.Invoke();
+                layer.resources = LoadResources();
                 obj.Layer = PostProcessLayer.VolumeLayerIndex;
             }
             layer.volumeLayer = justsmaa ? 0 : 1 << PostProcessLayer.VolumeLayerIndex;

@@ -191,3 +191,35 @@ public sealed class GameCenterTests : CoreTestBase
         Assert.Equal(3, compared);
     }
 }
+
+public sealed class GameCenterScriptTests : CoreTestBase
+{
+    [Fact]
+    public void A_rotation_is_adapted_within_26_frames_with_one_adaptation_call_and_late_calls_every_frame()
+    {
+        using var lua = Host.Lua.LuaState.Create();
+        Assert.True(lua.DoString("adapts = 0; lates = 0; function onadapt() adapts = adapts + 1 end; function onlate() lates = lates + 1 end", "=test"));
+        var center = GameCenter.mIns;
+        center.RootUI = new SceneObject("uiroot", ui: true);
+        Screen.SetSize(1920, 1080);
+        center.CheckScreenRatio();
+        center.LuaMgr.adaptEvent = lua.GetFunction("onadapt");
+        center.LuaMgr.lateEvent = lua.GetFunction("onlate");
+        Game.StepFrames(30);
+        Assert.Equal(0L, lua.GetPath("adapts"));
+
+        Screen.SetSize(1080, 1920); // the device turns
+        int frames = 0;
+        while (lua.GetPath("adapts") is 0L && frames < 100)
+        {
+            Game.Step(1f / 60f);
+            frames++;
+        }
+        Game.StepFrames(60);
+
+        Assert.InRange(frames, 1, 26);
+        Assert.Equal(1L, lua.GetPath("adapts"));
+        Assert.Equal((long)(30 + frames + 60), lua.GetPath("lates"));
+        Assert.Equal((1280, 2276), (mwconfig.adaptwidth, mwconfig.adaptheight));
+    }
+}

@@ -16,6 +16,7 @@ public sealed class PostProcessTests : CoreTestBase
     public PostProcessTests()
     {
         PostProcessManager.HasCamera = o => o.GetComponent<FakeCamera>() != null;
+        PostProcessManager.LoadResources = () => "resources";
         var center = GameCenter.mIns;
         var root = new SceneObject("uiroot", ui: true);
         center.RootUI = root;
@@ -30,6 +31,7 @@ public sealed class PostProcessTests : CoreTestBase
     public override void Dispose()
     {
         PostProcessManager.HasCamera = PostProcessManager.DefaultHasCamera;
+        PostProcessManager.LoadResources = PostProcessManager.DefaultLoadResources;
         base.Dispose();
     }
 
@@ -48,6 +50,7 @@ public sealed class PostProcessTests : CoreTestBase
         var layer = _cam.GetComponent<PostProcessLayer>()!;
         Assert.True(layer.Enabled);
         Assert.Same(_cam.Transform, layer.volumeTrigger);
+        Assert.Equal("resources", layer.resources);
         Assert.Equal(18, _cam.Layer);
         Assert.Equal(mask, layer.volumeLayer);
         Assert.Equal(aa, layer.antialiasingMode);
