@@ -25,6 +25,13 @@ public abstract class Graphic : Behaviour
     private readonly UiMesh _screen = new();
     private int _screenTransformVersion = int.MinValue, _screenMeshVersion = -1, _screenClipStamp = -1;
     private float _screenAlpha = -1f;
+    private Color _screenTint = Color.Clear;
+
+    // cross-fade tint, multiplied into the screen mesh (the colour stays as set)
+    private Color _tint = Color.White;
+    private Color _fadeFrom, _fadeTo;
+    private float _fadeElapsed, _fadeDuration;
+    private bool _fading, _fadeUnscaled;
 
     private static readonly UiMesh s_scratch = new(256);
 
@@ -70,6 +77,40 @@ public abstract class Graphic : Behaviour
         if (RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
+    /// <summary>The tint a cross fade has reached (white when none ran).</summary>
+    public Color CrossFadeTint => _tint;
+
+    /// <summary>Fades the drawn colour (not <see cref="Color"/>) to <paramref name="target"/> over a duration; 0 sets it at once.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
+    {
+        var to = new Color(useRgb ? target.R : _tint.R, useRgb ? target.G : _tint.G, useRgb ? target.B : _tint.B, useAlpha ? target.A : _tint.A);
+        if (duration <= 0f || !IsActiveAndEnabled)
+        {
+            _tint = to;
+            _fading = false;
+            return;
+        }
+        _fadeFrom = _tint;
+        _fadeTo = to;
+        _fadeElapsed = 0f;
+        _fadeDuration = duration;
+        _fadeUnscaled = ignoreTimeScale;
+        _fading = true;
+    }
+
+    /// <summary>Fades the drawn alpha to <paramref name="alpha"/> over a duration.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(Color.White.WithAlpha(alpha), duration, ignoreTimeScale, useAlpha: true, useRgb: false);
+
+    protected internal override void Update()
+    {
+        if (!_fading) return;
+        _fadeElapsed += _fadeUnscaled ? Engine.Runtime.Time.UnscaledDeltaTime : Engine.Runtime.Time.DeltaTime;
+        float t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+        _tint = Color.Lerp(_fadeFrom, _fadeTo, t);
+        if (t >= 1f) _fading = false;
+    }
+
     /// <summary>Fills the local-space mesh. The default draws the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(UiMesh mesh)
     {
@@ -103,27 +144,36 @@ public abstract class Graphic : Behaviour
         _meshRect = LocalRect;
         _mesh.Clear();
         OnPopulateMesh(_mesh);
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IMeshModifier mod || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { mod.ModifyMesh(_mesh); }
+            catch (Exception e) { Engine.Runtime.Log.Error($"{comps[i].GetType().Name} on '{Name}' ModifyMesh: {e}"); }
+        }
         _meshVersion++;
         return true;
     }
 
     /// <summary>Render phase: brings the screen-space copy up to date. True when it was redone.</summary>
-    internal bool UpdateScreenMesh(RectMask? clip, float alpha)
+    internal bool UpdateScreenMesh(ClipMask? clip, float alpha)
     {
         int tv = Transform.Version;
         int stamp = clip?.Stamp ?? 0;
-        if (tv == _screenTransformVersion && _meshVersion == _screenMeshVersion && stamp == _screenClipStamp && alpha == _screenAlpha)
+        var tint = _tint;
+        if (tv == _screenTransformVersion && _meshVersion == _screenMeshVersion && stamp == _screenClipStamp && alpha == _screenAlpha && tint == _screenTint)
             return false;
         _screenTransformVersion = tv;
         _screenMeshVersion = _meshVersion;
         _screenClipStamp = stamp;
         _screenAlpha = alpha;
+        _screenTint = tint;
 
         var m = Transform.LocalToWorld;
         var target = clip == null ? _screen : s_scratch;
         _screen.Clear();
         target.Clear();
-        target.CopyTransformed(_mesh, m, alpha);
+        target.CopyTransformed(_mesh, m, tint.WithAlpha(tint.A * alpha));
         if (clip != null) clip.Clip.ClipInto(s_scratch, _screen);
         return true;
     }
@@ -139,4 +189,24 @@ public abstract class Graphic : Behaviour
         var local = Vector3.Transform(new Vector3(screenPoint, 0), rt.WorldToLocal);
         return rt.Rect.Contains(new Vector2(local.X, local.Y));
     }
+}
+
+/// <summary>Changes a graphic's mesh after it is built (outlines, shadows, mirroring, vertex colours).</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UiMesh mesh);
+}
+
+/// <summary>A mesh modifier component: rebuilds the graphic on the same object when it is switched on or off or changed.</summary>
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier
+{
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    public abstract void ModifyMesh(UiMesh mesh);
+
+    /// <summary>Call after a setting changed.</summary>
+    protected void SetDirty() => Graphic?.SetVerticesDirty();
+
+    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnDisable() => SetDirty();
 }

@@ -50,6 +50,50 @@ public sealed class Image : Graphic
 
     public override Texture2D? MainTexture => _sprite?.Texture;
 
+    /// <summary>
+    /// Touches on texels whose alpha (0..1) is below this pass through the image; 0 makes the whole
+    /// rectangle hit. Applies to simple and filled images by the texel under the point, and to sliced ones
+    /// through the nine-slice mapping.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
+
+    public override bool IsRaycastLocationValid(Vector2 screenPoint)
+    {
+        if (!base.IsRaycastLocationValid(screenPoint)) return false;
+        if (AlphaHitTestMinimumThreshold <= 0f || _sprite == null || !_sprite.Texture.IsAlive) return true;
+        var rt = RectTransform!;
+        var p3 = Vector3.Transform(new Vector3(screenPoint, 0), rt.WorldToLocal);
+        var local = new Vector2(p3.X, p3.Y);
+        var r = LocalRect;
+        if (_preserveAspect && _type != ImageType.Sliced) r = ImageMesh.PreserveAspect(r, _sprite, rt.Pivot);
+        if (!r.Contains(local)) return false;
+        var sr = _sprite.Rect;
+        float px, py; // sprite pixels from the bottom-left of the sprite
+        if (_type == ImageType.Sliced && _sprite.Border != Vector4.Zero)
+        {
+            px = SliceMap(local.X - r.X, r.Width, sr.Width, _sprite.Border.X / _pixelsPerUnitMultiplier, _sprite.Border.Z / _pixelsPerUnitMultiplier, _sprite.Border.X, _sprite.Border.Z);
+            py = SliceMap(local.Y - r.Y, r.Height, sr.Height, _sprite.Border.Y / _pixelsPerUnitMultiplier, _sprite.Border.W / _pixelsPerUnitMultiplier, _sprite.Border.Y, _sprite.Border.W);
+        }
+        else
+        {
+            px = (local.X - r.X) / r.Width * sr.Width;
+            py = (local.Y - r.Y) / r.Height * sr.Height;
+        }
+        int tx = Math.Clamp(sr.X + (int)px, 0, _sprite.Texture.Width - 1);
+        int ty = Math.Clamp(sr.Y + sr.Height - 1 - (int)py, 0, _sprite.Texture.Height - 1); // texture rows run downwards
+        return _sprite.Texture.GetPixel(tx, ty).A / 255f >= AlphaHitTestMinimumThreshold;
+    }
+
+    /// <summary>Position along one axis of a sliced image back to sprite pixels.</summary>
+    private static float SliceMap(float pos, float size, float spriteSize, float b0, float b1, float t0, float t1)
+    {
+        if (b0 + b1 > size && b0 + b1 > 0) { float k = size / (b0 + b1); b0 *= k; b1 *= k; }
+        if (pos < b0) return b0 <= 0 ? 0 : pos / b0 * t0;
+        if (pos > size - b1) return b1 <= 0 ? spriteSize : spriteSize - t1 + (pos - (size - b1)) / b1 * t1;
+        float mid = size - b0 - b1;
+        return mid <= 0 ? t0 : t0 + (pos - b0) / mid * (spriteSize - t0 - t1);
+    }
+
     /// <summary>Sizes the rectangle to the sprite's pixel size (keeping the anchors).</summary>
     public void SetNativeSize()
     {

@@ -4,22 +4,22 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>
-/// Clips the graphics below it to its rectangle, rotated or not, on the CPU; nested masks clip to the
-/// overlap of all of them. Ray casts outside the mask miss what it clips.
+/// Base of the masks: clips the graphics below it to its rectangle, rotated or not, on the CPU; nested
+/// masks clip to the overlap of all of them. Ray casts outside the mask miss what it clips.
 /// </summary>
-public sealed class RectMask : Behaviour
+public abstract class ClipMask : Behaviour
 {
     internal readonly ConvexClip Clip = new();
     internal int BuiltTransformVersion = int.MinValue;
     internal int BuiltParentStamp = int.MinValue;
-    internal RectMask? BuiltParent;
+    internal ClipMask? BuiltParent;
     internal int Stamp;
 
     protected internal override void OnEnable() => UiFrame.MarkStructureDirty();
     protected internal override void OnDisable() => UiFrame.MarkStructureDirty();
 
     /// <summary>Recomputes the clip region when this mask or the one above it moved.</summary>
-    internal void UpdateClip(RectMask? parent)
+    internal void UpdateClip(ClipMask? parent)
     {
         var rt = RectTransform;
         int tv = Transform.Version;
@@ -44,4 +44,23 @@ public sealed class RectMask : Behaviour
 
     /// <summary>True when the screen point is inside this mask (and the masks above it), as of the last update.</summary>
     public bool ContainsScreenPoint(Vector2 p) => Clip.Contains(p);
+}
+
+/// <summary>Clips the graphics below it to its rectangle.</summary>
+public sealed class RectMask : ClipMask { }
+
+/// <summary>
+/// A mask that goes with a graphic on the same object: clips the graphics below to the rectangle (the
+/// graphic's shape is not used for clipping), and draws its own graphic only when <see cref="ShowMaskGraphic"/>
+/// is set; hidden or not, that graphic still takes ray casts.
+/// </summary>
+public sealed class Mask : ClipMask
+{
+    private bool _show = true;
+
+    public bool ShowMaskGraphic
+    {
+        get => _show;
+        set { if (_show != value) { _show = value; UiFrame.MarkStructureDirty(); } }
+    }
 }

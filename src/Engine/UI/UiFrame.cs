@@ -18,11 +18,12 @@ public static class UiFrame
         public int Clip;   // index into the mask list, -1 for none
         public int Group;  // index into the group list, -1 for none
         public bool Raycastable;
+        public bool Hidden;  // a mask graphic that is not shown: hit, not drawn
     }
 
     private struct MaskEntry
     {
-        public RectMask Mask;
+        public ClipMask Mask;
         public int Parent;
     }
 
@@ -143,7 +144,7 @@ public static class UiFrame
             for (int i = 0; i < canvas.EntryCount; i++)
             {
                 ref var e = ref entries[i];
-                if (e.Clip >= 0 && s_masks[e.Clip].Mask.Clip.IsEmpty) continue;
+                if (e.Hidden || (e.Clip >= 0 && s_masks[e.Clip].Mask.Clip.IsEmpty)) continue;
                 var g = e.Graphic;
                 var m = g.ScreenMesh;
                 if (m.IndexCount == 0) continue;
@@ -245,7 +246,7 @@ public static class UiFrame
         if (!o.IsAlive || !o.ActiveInHierarchy) return;
         var comps = o.ComponentList;
         Graphic? graphic = null;
-        RectMask? rectMask = null;
+        ClipMask? rectMask = null;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -270,7 +271,7 @@ public static class UiFrame
                 case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
                     graphic = gr;
                     break;
-                case RectMask rm when rm.IsActiveAndEnabled && rectMask == null:
+                case ClipMask rm when rm.IsActiveAndEnabled && rectMask == null:
                     rectMask = rm;
                     break;
             }
@@ -281,7 +282,8 @@ public static class UiFrame
             if (drawing != null)
             {
                 Push(ref s_graphics, ref s_graphicCount, graphic);
-                Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = mask, Group = group, Raycastable = raycastable });
+                bool hidden = rectMask is Mask { ShowMaskGraphic: false };
+                Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = mask, Group = group, Raycastable = raycastable, Hidden = hidden });
             }
         }
         if (rectMask != null)

@@ -104,10 +104,10 @@ public sealed class ConvexClip
         bool ia = Contains(a.Position), ib = Contains(b.Position), ic = Contains(c.Position);
         if (ia && ib && ic)
         {
-            int k = dst.AddVertex(a);
+            int first = dst.AddVertex(a);
             dst.AddVertex(b);
             dst.AddVertex(c);
-            dst.AddTriangle(k, k + 1, k + 2);
+            dst.AddTriangle(first, first + 1, first + 2);
             return;
         }
         if (_axisAligned)
@@ -138,6 +138,15 @@ public sealed class ConvexClip
             (src, tmp) = (tmp, src);
             n = m;
         }
+        // a corner on a clip edge comes out twice: drop repeats so the fan has no empty triangles
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (k > 0 && Vector2.DistanceSquared(src[k - 1].Position, src[i].Position) < 1e-8f) continue;
+            src[k++] = src[i];
+        }
+        while (k > 1 && Vector2.DistanceSquared(src[k - 1].Position, src[0].Position) < 1e-8f) k--;
+        n = k;
         if (n < 3) return;
         if (MathF.Abs(SignedArea(src, n)) < 1e-6f) return;
         dst.AddFan(new ReadOnlySpan<Vertex>(src, 0, n));

@@ -81,8 +81,8 @@ public sealed class UiMesh
         for (int i = 1; i + 1 < polygon.Length; i++) AddTriangle(b, b + i, b + i + 1);
     }
 
-    /// <summary>Replaces the contents with <paramref name="src"/> placed by a matrix (2D part) and faded by an alpha.</summary>
-    public void CopyTransformed(UiMesh src, in Matrix4x4 m, float alpha)
+    /// <summary>Replaces the contents with <paramref name="src"/> placed by a matrix (2D part) and tinted.</summary>
+    public void CopyTransformed(UiMesh src, in Matrix4x4 m, Color tint)
     {
         int n = src.VertexCount, ni = src.IndexCount;
         if (_vertices.Length < n) _vertices = new Vertex[Math.Max(n, _vertices.Length * 2)];
@@ -90,7 +90,7 @@ public sealed class UiMesh
         var sv = src._vertices;
         var dv = _vertices;
         float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m41 = m.M41, m42 = m.M42;
-        bool fade = alpha < 1f;
+        bool plain = tint.R >= 1f && tint.G >= 1f && tint.B >= 1f && tint.A >= 1f;
         for (int i = 0; i < n; i++)
         {
             ref readonly var s = ref sv[i];
@@ -98,12 +98,16 @@ public sealed class UiMesh
             float x = s.Position.X, y = s.Position.Y;
             d.Position = new Vector2(x * m11 + y * m21 + m41, x * m12 + y * m22 + m42);
             d.Uv = s.Uv;
-            d.Color = fade ? s.Color with { A = (byte)MathF.Round(s.Color.A * alpha) } : s.Color;
+            d.Color = plain ? s.Color : Tint(s.Color, tint);
         }
         Array.Copy(src._indices, _indices, ni);
         VertexCount = n;
         IndexCount = ni;
     }
+
+    private static Color32 Tint(Color32 c, Color t) => new(
+        (byte)MathF.Round(c.R * Math.Clamp(t.R, 0f, 1f)), (byte)MathF.Round(c.G * Math.Clamp(t.G, 0f, 1f)),
+        (byte)MathF.Round(c.B * Math.Clamp(t.B, 0f, 1f)), (byte)MathF.Round(c.A * Math.Clamp(t.A, 0f, 1f)));
 
     /// <summary>Multiplies every vertex colour by a tint (used for canvas-group alpha and the graphic colour).</summary>
     public void MultiplyAlpha(float alpha)
