@@ -172,9 +172,9 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Int:
             case Kind.Long:
             case Kind.SmallInt:
-            case Kind.Enum: return $"{Native}.lua_pushinteger(L, (long)({v}));";
+            case Kind.Enum: return $"{Bridge}.PushInteger(L, (long)({v}));";
             case Kind.Float:
-            case Kind.Double: return $"{Native}.lua_pushnumber(L, (double)({v}));";
+            case Kind.Double: return $"{Bridge}.PushNumber(L, (double)({v}));";
             case Kind.Bool: return $"{Bridge}.PushBool(L, {v});";
             case Kind.String: return $"{Bridge}.PushString(L, {v});";
             case Kind.Function:

@@ -43,6 +43,13 @@ public class LuaBridgeTests
         Assert.Equal(expected, lua.Eval1(expr));
     }
 
+    [Fact]
+    public void The_direct_stack_path_matches_this_Lua_library()
+    {
+        // A different native Lua (layout) silently falls back to the slower API path; this says so.
+        Assert.True(LuaStack.Enabled);
+    }
+
     [Theory]
     [InlineData("bt.getpos(1, nil, 0, 0, 0)", new object[] { 1.5, 2.0, -3.0 })]
     [InlineData("bt.getpos(2, nil, 7, 8, 9)", new object[] { 7.0, 8.0, 9.0 })]     // no object: values unchanged

@@ -21,6 +21,19 @@ public static unsafe partial class LuaBridge
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ToInteger(nint L, int idx)
     {
+        if (LuaStack.Enabled && idx > 0)
+        {
+            byte* p = LuaStack.Arg(L, idx);
+            if (p == null) return 0;
+            byte tag = LuaStack.Tag(p);
+            if (tag == LuaStack.TagInt) return *(long*)p;
+            if ((tag & 0x0F) == LUA_TNIL) return 0;
+        }
+        return ToIntegerApi(L, idx);
+    }
+
+    private static long ToIntegerApi(nint L, int idx)
+    {
         int ok;
         long v = lua_tointegerx(L, idx, &ok);
         if (ok != 0) return v;
@@ -32,26 +45,69 @@ public static unsafe partial class LuaBridge
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int ToInt(nint L, int idx)
+    public static int ToInt(nint L, int idx) => (int)ToInteger(L, idx);
+
+    /// <summary>Number argument: integers converted, numeric strings as in Lua, anything else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber(nint L, int idx)
     {
-        int ok;
-        long v = lua_tointegerx(L, idx, &ok);
-        return ok != 0 ? (int)v : (int)ToInteger(L, idx);
+        if (LuaStack.Enabled && idx > 0)
+        {
+            byte* p = LuaStack.Arg(L, idx);
+            if (p == null) return 0;
+            byte tag = LuaStack.Tag(p);
+            if (tag == LuaStack.TagFloat) return *(double*)p;
+            if (tag == LuaStack.TagInt) return *(long*)p;
+            if ((tag & 0x0F) == LUA_TNIL) return 0;
+        }
+        return lua_tonumberx(L, idx, null);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double ToNumber(nint L, int idx) => lua_tonumberx(L, idx, null);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool ToBool(nint L, int idx) => lua_toboolean(L, idx) != 0;
+    public static bool ToBool(nint L, int idx)
+    {
+        if (LuaStack.Enabled && idx > 0)
+        {
+            byte* p = LuaStack.Arg(L, idx);
+            if (p == null) return false;
+            byte tag = LuaStack.Tag(p);
+            return (tag & 0x0F) != LUA_TNIL && tag != LuaStack.TagFalse;
+        }
+        return lua_toboolean(L, idx) != 0;
+    }
 
     /// <summary>True when the argument is nil or absent.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsNoneOrNil(nint L, int idx) => lua_type(L, idx) <= LUA_TNIL;
+    public static bool IsNoneOrNil(nint L, int idx)
+    {
+        if (LuaStack.Enabled && idx > 0)
+        {
+            byte* p = LuaStack.Arg(L, idx);
+            return p == null || (LuaStack.Tag(p) & 0x0F) == LUA_TNIL;
+        }
+        return lua_type(L, idx) <= LUA_TNIL;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(nint L, double v)
+    {
+        if (!LuaStack.Enabled || !LuaStack.TryPushNumber(L, v)) lua_pushnumber(L, v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInteger(nint L, long v)
+    {
+        if (!LuaStack.Enabled || !LuaStack.TryPushInteger(L, v)) lua_pushinteger(L, v);
+    }
 
     /// <summary>Text argument: strings and numbers as text, nil (and anything else) null.</summary>
     public static string? ToStr(nint L, int idx)
     {
+        if (LuaStack.Enabled && idx > 0)
+        {
+            byte* p = LuaStack.Arg(L, idx);
+            if (p == null || (LuaStack.Tag(p) & 0x0F) == LUA_TNIL) return null;
+        }
         int t = lua_type(L, idx);
         nuint len;
         if (t == LUA_TSTRING)
@@ -115,7 +171,10 @@ public static unsafe partial class LuaBridge
     // ---------------- pushing results ----------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushBool(nint L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    public static void PushBool(nint L, bool v)
+    {
+        if (!LuaStack.Enabled || !LuaStack.TryPushBool(L, v)) lua_pushboolean(L, v ? 1 : 0);
+    }
 
     public static void PushString(nint L, string? s)
     {
