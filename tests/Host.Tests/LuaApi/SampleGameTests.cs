@@ -55,13 +55,16 @@ public class SampleGameTests : IDisposable
     private GameLaunch WaitForMainScreen(SceneObject? old = null)
     {
         GameLaunch? launch = null;
+        // Bundles open on worker threads: frames are stepped with a pause until the screen is up,
+        // bounded by real time rather than by a frame count.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         bool up = false;
-        for (int i = 0; i < 900 && !up; i++)
+        while (!up && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Game.Step(Dt);
             launch ??= GameLaunch.Current;
             up = launch != null && GameLaunch.Current == null && Screen_() is { } s && s != old;
-            if (!up) Thread.Sleep(1);   // bundles open on worker threads: give them a moment
+            if (!up) Thread.Sleep(1);
         }
         Assert.True(up, "the main screen did not come up: " + string.Join("\n", _log.Lines.Select(l => l.Message)));
         Game.StepFrames(15, Dt);   // the buttons come in one after another
