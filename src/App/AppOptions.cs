@@ -26,6 +26,10 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
+    /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
+    public bool EngineScreen { get; private set; }
+    /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
+    public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
 
@@ -35,12 +39,15 @@ public sealed class AppOptions
 
           --headless            run without a window (draws into a list kept in memory)
           --frames N            quit after N frames
+          --fixed-step          advance game time by exactly one frame at the target rate per frame
+                                (repeatable runs: frame N shows the same moment on any machine)
           --screenshot PATH     save the last frame as a PNG file (needs a window)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: the user's data folder for the game)
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
+          --engine-screen       show the engine's own start-up screen instead of starting the game
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --help                show this text
@@ -73,6 +80,14 @@ public sealed class AppOptions
                 case "-?":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.Help = true;
+                    break;
+                case "--engine-screen":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.EngineScreen = true;
+                    break;
+                case "--fixed-step":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.FixedStep = true;
                     break;
                 case "--headless":
                     if (inline != null) return Fail(out error, $"{name} takes no value");

@@ -123,7 +123,7 @@ public static class Program
         {
             double now = clock.Elapsed.TotalSeconds;
             // The first frame has no previous one: count it as one frame at the target rate.
-            float dt = frames == 0 ? 1f / FrameRate() : (float)(now - last);
+            float dt = frames == 0 || options.FixedStep ? 1f / FrameRate() : (float)(now - last);
             last = now;
 
             Game.Step(dt);

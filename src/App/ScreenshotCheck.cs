@@ -6,12 +6,16 @@ namespace App;
 /// <summary>
 /// Checks that a screenshot of the start-up screen shows what it should: not a blank frame, the four
 /// logo colours in their places (magenta top-left, teal top-right, orange bottom-left, green
-/// bottom-right) near the middle of the screen, and a line of light text below the logo.
+/// bottom-right) near the middle of the screen, and a line of light text below the logo. Colours are
+/// matched by hue, so a logo caught in the middle of a fade (blended with a dark background) still counts.
 /// </summary>
 public static class ScreenshotCheck
 {
-    /// <summary>How far (per channel) a pixel may stray from a logo colour and still count.</summary>
-    public const int Tolerance = 48;
+    /// <summary>How far (degrees) a pixel's hue may stray from a logo colour's and still count.</summary>
+    public const float HueTolerance = 15f;
+    /// <summary>Least saturation and brightness (0..1) of a pixel counted as a logo colour.</summary>
+    public const float MinSaturation = 0.45f;
+    public const float MinValue = 0.2f;
 
     public readonly record struct Result(bool Ok, string Message);
 
@@ -52,6 +56,8 @@ public static class ScreenshotCheck
 
         // Centroid of each logo colour.
         var colours = StartupScreen.LogoColours;
+        Span<float> hues = stackalloc float[colours.Length];
+        for (int c = 0; c < colours.Length; c++) hues[c] = Hsv(colours[c].R, colours[c].G, colours[c].B).H;
         Span<long> count = stackalloc long[colours.Length];
         Span<double> sumX = stackalloc double[colours.Length];
         Span<double> sumY = stackalloc double[colours.Length];
@@ -60,10 +66,12 @@ public static class ScreenshotCheck
             for (int x = 0; x < width; x++)
             {
                 int o = (y * width + x) * 4;
+                var (h, sat, val) = Hsv(rgba[o], rgba[o + 1], rgba[o + 2]);
+                if (sat < MinSaturation || val < MinValue) continue;
                 for (int c = 0; c < colours.Length; c++)
                 {
-                    var k = colours[c];
-                    if (Math.Abs(rgba[o] - k.R) <= Tolerance && Math.Abs(rgba[o + 1] - k.G) <= Tolerance && Math.Abs(rgba[o + 2] - k.B) <= Tolerance)
+                    float dh = MathF.Abs(h - hues[c]);
+                    if (MathF.Min(dh, 360f - dh) <= HueTolerance)
                     {
                         count[c]++;
                         sumX[c] += x;
@@ -108,12 +116,30 @@ public static class ScreenshotCheck
             for (int x = 0; x < width; x++)
             {
                 int o = (y * width + x) * 4;
-                if (rgba[o] > 180 && rgba[o + 1] > 180 && rgba[o + 2] > 180) light++;
+                var (_, sat, val) = Hsv(rgba[o], rgba[o + 1], rgba[o + 2]);
+                if (val > 0.55f && sat < 0.25f) light++;
             }
         }
         if (light < 40)
             return new Result(false, $"no text line below the logo ({light} light pixels below row {textTop})");
 
         return new Result(true, $"start-up screen seen: logo centred at ({logoX:F0}, {logoY:F0}) in {width}x{height}, text below it ({light} light pixels)");
+    }
+
+    /// <summary>Hue in degrees [0, 360), saturation and value in [0, 1].</summary>
+    static (float H, float S, float V) Hsv(byte r8, byte g8, byte b8)
+    {
+        float r = r8 / 255f, g = g8 / 255f, b = b8 / 255f;
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b));
+        float d = max - min;
+        float h = 0;
+        if (d > 0)
+        {
+            if (max == r) h = 60f * ((g - b) / d);
+            else if (max == g) h = 60f * ((b - r) / d) + 120f;
+            else h = 60f * ((r - g) / d) + 240f;
+            if (h < 0) h += 360f;
+        }
+        return (h, max > 0 ? d / max : 0, max);
     }
 }

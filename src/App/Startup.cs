@@ -2,7 +2,7 @@ namespace App;
 
 /// <summary>
 /// What the App starts once the engine is up. This is the one place to change it: the host's own
-/// start-up scene replaces the built-in start-up screen here.
+/// start-up scene runs from here; --engine-screen shows the engine's own start-up screen instead.
 /// </summary>
 public static class Startup
 {
@@ -11,6 +11,11 @@ public static class Startup
 
     public static void Begin(AppOptions options)
     {
+        if (options.EngineScreen)
+        {
+            StartupScreen.Show();
+            return;
+        }
         Host.HostStartup.Start(new Host.HostStartupOptions { ClearLaunchAfterSeconds = options.ClearLaunchAfter });
     }
 }

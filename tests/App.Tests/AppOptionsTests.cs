@@ -35,6 +35,7 @@ public class AppOptionsTests
     [InlineData("--headless --frames 3", true, 3)]
     [InlineData("--frames=7 --headless", true, 7)]
     [InlineData("--size 800X600", false, 0)]
+    [InlineData("--fixed-step --frames 120", false, 120)]
     public void FlagsAndValueForms(string line, bool headless, int frames)
     {
         Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
@@ -87,6 +88,8 @@ public class AppOptionsTests
         { ["--data"], "--data needs a value" },
         { ["--data", "bad\0name"], "not a valid folder path" },
         { ["--headless=yes"], "takes no value" },
+        { ["--fixed-step=1"], "takes no value" },
+        { ["--engine-screen=yes"], "takes no value" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },

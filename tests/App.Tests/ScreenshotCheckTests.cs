@@ -38,6 +38,9 @@ public class ScreenshotCheckTests
     {
         { "the start-up screen", Frame(), null },
         { "slightly off-colour (scaling, blending)", Shade(Frame(), 20), null },
+        { "caught half-way through a fade", Fade(Frame(), 0.55f), null },
+        { "faded nearly out", Fade(Frame(), 0.15f), "missing" },
+        { "a grey logo", Grey(Frame()), "missing" },
         { "blank", Blank(), "blank" },
         { "one colour missing", Frame(dropColour: 3), "green" },
         { "upside down", Frame(flipped: true), "arrangement" },
@@ -49,6 +52,29 @@ public class ScreenshotCheckTests
     {
         var px = new byte[W * H * 4];
         Fill(px, 0, 0, W, H, StartupScreen.Background);
+        return px;
+    }
+
+    /// <summary>The frame as if everything but the background were drawn at <paramref name="alpha"/>.</summary>
+    static byte[] Fade(byte[] px, float alpha)
+    {
+        var bg = StartupScreen.Background;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(px[i] * alpha + bg.R * (1 - alpha));
+            px[i + 1] = (byte)(px[i + 1] * alpha + bg.G * (1 - alpha));
+            px[i + 2] = (byte)(px[i + 2] * alpha + bg.B * (1 - alpha));
+        }
+        return px;
+    }
+
+    static byte[] Grey(byte[] px)
+    {
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            byte g = (byte)((px[i] * 299 + px[i + 1] * 587 + px[i + 2] * 114) / 1000);
+            px[i] = px[i + 1] = px[i + 2] = g;
+        }
         return px;
     }
 
