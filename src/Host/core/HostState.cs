@@ -1,9 +1,21 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+
 namespace Host;
 
 /// <summary>Puts the start-up core's static state back to that of a fresh process (tests, restarts).</summary>
 public static class HostState
 {
-    /// <summary>Call after <c>Game.Reset()</c>, so the configuration reads the reset screen and folders.</summary>
+    // The engine's reset (tests) resets the host's statics with it, after the screen and folders.
+#pragma warning disable CA2255 // the host library has to join the engine's reset before any test runs
+    [ModuleInitializer]
+    internal static void HookEngineReset() => Game.ResetHooks += Reset;
+#pragma warning restore CA2255
+
+    /// <summary>
+    /// Also run by <c>Game.Reset()</c>; call again after changing the screen or folders, so the
+    /// configuration reads them.
+    /// </summary>
     public static void Reset()
     {
         GameNode.ResetState();
