@@ -71,7 +71,17 @@ public sealed class FrameTask : IAsyncOperation
     internal void Finish()
     {
         IsRunning = false;
-        _stack.Clear();
+        // Disposing a stopped iterator runs its pending finally blocks, so a task can clean up
+        // (release a load slot, a handle) however it ends.
+        while (_stack.Count > 0)
+        {
+            var it = _stack.Pop();
+            if (it is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Error($"frame task of {Owner?.ToString() ?? "engine"} failed while stopping: {e.Message}"); }
+            }
+        }
         WaitOn = null;
         Condition = null;
     }

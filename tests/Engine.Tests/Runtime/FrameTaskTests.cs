@@ -198,3 +198,42 @@ public class TweenAndSettingsTests : IDisposable
         Assert.Equal(1, Settings.GetInt("x"));
     }
 }
+
+public class FrameTaskCleanupTests
+{
+    private sealed class Host : Behaviour;
+
+    public FrameTaskCleanupTests() => Game.Reset();
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("end")]
+    public void Finally_blocks_run_however_a_task_ends(string how)
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            try { yield return new WaitSeconds(how == "end" ? 0f : 100f); }
+            finally { log.Add("inner-finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer-finally"); }
+        }
+        var t = host.StartTask(Outer());
+        Game.Step(0.1f);
+        switch (how)
+        {
+            case "stop": t.Stop(); break;
+            case "destroy": SceneObject.Destroy(host.SceneObject); break;
+            case "deactivate": host.SceneObject.SetActive(false); break;
+        }
+        Game.Step(0.1f);
+        Assert.Equal(["inner-finally", "outer-finally"], log);
+        Assert.False(t.IsRunning);
+    }
+}
