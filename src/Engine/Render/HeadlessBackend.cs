@@ -3,8 +3,9 @@ using Engine.Assets;
 namespace Engine.Render;
 
 /// <summary>
-/// Draws nothing: keeps the last presented list for tests and counts frames. The list is the engine's
-/// reused one, so it reads as the last frame until the next frame is rendered.
+/// Draws nothing while running: keeps the last presented list for tests and counts frames. The list is the
+/// engine's reused one, so it reads as the last frame until the next frame is rendered. Screenshots are
+/// drawn from that list on the CPU.
 /// </summary>
 public sealed class HeadlessBackend : IRenderBackend
 {
@@ -24,5 +25,24 @@ public sealed class HeadlessBackend : IRenderBackend
         texture.BackendHandle = null;
     }
 
-    public bool SaveScreenshot(string path) => false;
+    /// <summary>Draws the last list at the screen size on the CPU and writes it as a PNG; false before the first frame or on an I/O error.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var shot = Capture();
+        if (shot == null) return false;
+        try
+        {
+            PngWriter.Write(shot, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Runtime.Log.Error($"screenshot not saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The last frame as a picture (screen size), or null before the first frame.</summary>
+    public Texture2D? Capture() =>
+        LastList == null ? null : SoftwareRenderer.Render(LastList, Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height);
 }

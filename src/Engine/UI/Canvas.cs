@@ -10,7 +10,8 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// The root of a UI tree. A root canvas covers the screen (its rectangle follows the screen size divided by
 /// the scale factor) and draws its graphics in hierarchy order; canvases are drawn by sorting order. A nested
 /// canvas draws with its parent unless it overrides the sorting, in which case it is drawn on its own at its
-/// <see cref="SortingOrder"/>. Cameras are not drawn yet: every canvas draws as a screen overlay.
+/// <see cref="SortingOrder"/>. Cameras are not drawn yet: every canvas draws as a screen overlay, and a
+/// world-space canvas keeps the rectangle and placement it was given (drawn in screen pixels).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -69,7 +70,7 @@ public sealed class Canvas : Behaviour
     internal void FollowScreen()
     {
         var rt = RectTransform;
-        if (rt == null || Parent != null) return;
+        if (rt == null || Parent != null || RenderMode == RenderMode.WorldSpace) return;
         var scaler = GetComponent<CanvasScaler>();
         if (scaler != null && scaler.IsActiveAndEnabled) ScaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
         float s = _scaleFactor;

@@ -1,0 +1,155 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.Render;
+
+/// <summary>
+/// Draws a draw list into a picture on the CPU: textured, vertex-coloured triangles with alpha blending,
+/// nearest texel, the commands' scissor rectangles, the default material only. Slow but exact enough for
+/// headless screenshots and captures, and for tests that look at pixels.
+/// </summary>
+public static class SoftwareRenderer
+{
+    /// <summary>Renders the list into a new texture of the given size (rows top to bottom, like every texture).</summary>
+    public static Texture2D Render(DrawList list, int width, int height)
+    {
+        var target = new Texture2D(Math.Max(1, width), Math.Max(1, height)) { Name = "screen" };
+        Render(list, target);
+        return target;
+    }
+
+    public static void Render(DrawList list, Texture2D target)
+    {
+        int w = target.Width, h = target.Height;
+        var px = target.Pixels;
+        Color32 clear = list.ClearColor;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = clear.R; px[i + 1] = clear.G; px[i + 2] = clear.B; px[i + 3] = clear.A; }
+        var verts = list.Vertices;
+        var idx = list.Indices;
+        foreach (ref readonly var cmd in list.CommandSpan)
+        {
+            int sx0 = 0, sy0 = 0, sx1 = w, sy1 = h;
+            if (cmd.Clip is { } c)
+            {
+                sx0 = Math.Max(0, (int)MathF.Floor(c.XMin)); sx1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
+                sy0 = Math.Max(0, (int)MathF.Floor(c.YMin)); sy1 = Math.Min(h, (int)MathF.Ceiling(c.YMax));
+            }
+            var tex = cmd.Texture is { IsAlive: true } t ? t : null;
+            for (int k = cmd.IndexStart; k + 2 < cmd.IndexStart + cmd.IndexCount; k += 3)
+                Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1);
+        }
+        target.MarkChanged();
+    }
+
+    private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1)
+    {
+        Vector2 p0 = a.Position, p1 = b.Position, p2 = c.Position;
+        float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
+        if (MathF.Abs(area) < 1e-8f) return;
+        float inv = 1f / area;
+        int x0 = Math.Max(sx0, (int)MathF.Floor(MathF.Min(p0.X, MathF.Min(p1.X, p2.X))));
+        int x1 = Math.Min(sx1 - 1, (int)MathF.Ceiling(MathF.Max(p0.X, MathF.Max(p1.X, p2.X))));
+        int y0 = Math.Max(sy0, (int)MathF.Floor(MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y))));
+        int y1 = Math.Min(sy1 - 1, (int)MathF.Ceiling(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y))));
+        for (int y = y0; y <= y1; y++)
+        {
+            float fy = y + 0.5f;
+            for (int x = x0; x <= x1; x++)
+            {
+                float fx = x + 0.5f;
+                // barycentric weights, sign-corrected so either winding fills
+                float w0 = ((p1.X - fx) * (p2.Y - fy) - (p2.X - fx) * (p1.Y - fy)) * inv;
+                float w1 = ((p2.X - fx) * (p0.Y - fy) - (p0.X - fx) * (p2.Y - fy)) * inv;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
+                float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
+                float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;
+                float al = a.Color.A * w0 + b.Color.A * w1 + c.Color.A * w2;
+                if (tex != null)
+                {
+                    float u = a.Uv.X * w0 + b.Uv.X * w1 + c.Uv.X * w2;
+                    float v = a.Uv.Y * w0 + b.Uv.Y * w1 + c.Uv.Y * w2;
+                    int tx = Math.Clamp((int)(u * tex.Width), 0, tex.Width - 1);
+                    int ty = Math.Clamp((int)(v * tex.Height), 0, tex.Height - 1);
+                    int ti = (ty * tex.Width + tx) * 4;
+                    var tp = tex.Pixels;
+                    r *= tp[ti] / 255f; g *= tp[ti + 1] / 255f; bl *= tp[ti + 2] / 255f; al *= tp[ti + 3] / 255f;
+                }
+                float sa = al / 255f;
+                if (sa <= 0) continue;
+                int di = ((h - 1 - y) * w + x) * 4; // y up on screen, rows down in the picture
+                px[di] = (byte)(r * sa + px[di] * (1 - sa) + 0.5f);
+                px[di + 1] = (byte)(g * sa + px[di + 1] * (1 - sa) + 0.5f);
+                px[di + 2] = (byte)(bl * sa + px[di + 2] * (1 - sa) + 0.5f);
+                px[di + 3] = (byte)Math.Min(255f, al + px[di + 3] * (1 - sa) + 0.5f);
+            }
+        }
+    }
+}
+
+/// <summary>Writes a texture as an 8-bit RGBA PNG file.</summary>
+public static class PngWriter
+{
+    private static readonly uint[] Crc = MakeCrcTable();
+
+    public static void Write(Texture2D texture, string path)
+    {
+        using var fs = File.Create(path);
+        Write(texture, fs);
+    }
+
+    public static void Write(Texture2D texture, Stream output)
+    {
+        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, texture.Width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), texture.Height);
+        ihdr[8] = 8;  // bit depth
+        ihdr[9] = 6;  // RGBA
+        Chunk(output, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                int stride = texture.Width * 4;
+                for (int y = 0; y < texture.Height; y++)
+                {
+                    z.WriteByte(0); // no filter
+                    z.Write(texture.Pixels, y * stride, stride);
+                }
+            }
+            Chunk(output, "IDAT", raw.ToArray());
+        }
+        Chunk(output, "IEND", []);
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> head = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head);
+        s.Write(data);
+        uint crc = 0xFFFFFFFF;
+        for (int i = 4; i < 8; i++) crc = Crc[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
+        foreach (byte b in data) crc = Crc[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc ^ 0xFFFFFFFF);
+        s.Write(tail);
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+}
