@@ -105,6 +105,13 @@ public static class Program
             }
             Game.Quit();
         }
+        catch (Exception e) when (!Debugger.IsAttached)
+        {
+            // An engine fault ends the run with a readable report and the window closed, not a hung window.
+            Log.Error($"the game stopped on an error: {e}");
+            Console.Error.WriteLine($"App: the game stopped on an error: {e.GetType().Name}: {e.Message}");
+            exitCode = 3;
+        }
         finally
         {
             Console.CancelKeyPress -= onCancel;
