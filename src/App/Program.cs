@@ -61,7 +61,7 @@ public static class Program
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
                 window.MinimizedChanged += Game.SetPaused;
-                Log.Info(window.AudioReady ? "audio device ready" : "no audio device: running without sound");
+                Log.Info(window.AudioStatus);
                 RenderFrame.Backend = window;
                 Game.InputSource = new RaylibInput(window);
             }
