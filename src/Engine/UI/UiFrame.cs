@@ -166,6 +166,9 @@ public static class UiFrame
     internal static void Raycast(System.Numerics.Vector2 point, List<Events.RaycastResult> results)
     {
         EnsureStructure();
+        // before the first layout phase (or right after a resize) root canvases may not cover the screen yet
+        for (int i = 0; i < s_canvasCount; i++)
+            if (s_canvases[i].IsRootCanvas) s_canvases[i].FollowScreen();
         UpdateMasksAndGroups();
         int depth = 0;
         for (int c = s_canvasCount - 1; c >= 0; c--)

@@ -41,6 +41,20 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Hits_are_right_before_the_first_frame_and_after_a_resize()
+    {
+        var f = new UiFixture();
+        var s = f.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        s.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        s.ReferenceResolution = new Vector2(800, 600);
+        AddImage(f.Canvas, "corner", 0, 0, 100, 100);
+        Assert.Equal(["corner"], Hits(new(50, 50)));
+        Engine.Runtime.Screen.SetSize(1600, 1200); // the canvas doubles its scale
+        Assert.Equal(["corner"], Hits(new(150, 150)));
+        Assert.Empty(Hits(new(250, 250)));
+    }
+
+    [Fact]
     public void Groups_that_do_not_block_hide_their_subtree_and_inactive_objects_miss()
     {
         var f = new UiFixture();
