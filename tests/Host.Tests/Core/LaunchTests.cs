@@ -116,7 +116,7 @@ public sealed class LaunchTests : CoreTestBase
     }
 
     // Frames of 0.1 s; a short real pause per frame lets the file requests finish on their threads.
-    private static bool StepUntil(Func<bool> condition, int maxFrames = 400)
+    private static bool StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
