@@ -152,7 +152,6 @@ public partial class LuaManager : SingletonOjbect
         if (m_luaEnv != null) ShutDownLuaEnv();
         var env = LuaState.Create();
         m_luaEnv = env;
-        LuaState.ErrorLog = mwlogger.lualogerror;
         LuaRegistry.RegisterAll(env);
         ExtraRegistration?.Invoke(env);
         env.SetModuleLoader(LoadLuaModule);

@@ -6,7 +6,7 @@ namespace Host;
 [LuaClass("luamgr")]
 public static class luamgr
 {
-    private static LuaManager? Mgr => LuaManager.Instance ?? GameCenter.Current?.LuaMgr;
+    private static LuaManager? Mgr => GameCenter.Current?.LuaMgr ?? (LuaManager.Instance is { IsAlive: true } m ? m : null);
 
     public static void setcoroutineevent(LuaFunction? f) => Set(f, static (m, v) => LuaManager.SetCallback(ref m.coroutineEvent, v));
     public static void setupdateevent(LuaFunction? f) => Set(f, static (m, v) => LuaManager.SetCallback(ref m.updateEvent, v));

@@ -18,7 +18,8 @@ public delegate byte[]? LuaModuleLoader(ref string name);
 /// </summary>
 public sealed unsafe class LuaState : IDisposable
 {
-    private static readonly Action<string> DefaultLog = m => Console.Error.WriteLine("[lua] " + m);
+    private static readonly Action<string> DefaultLog = mwlogger.lualogerror;
+    private static readonly Action<string> LastResort = m => Console.Error.WriteLine("[lua] " + m);
 
     /// <summary>The open state, or null. Creating a state closes the previous one.</summary>
     public static LuaState? Current { get; private set; }
@@ -27,7 +28,7 @@ public sealed unsafe class LuaState : IDisposable
     public static int OpenStates => s_openStates;
     private static int s_openStates;
 
-    /// <summary>Where Lua errors (with traceback) are written. The Lua host points this at its logger.</summary>
+    /// <summary>Where Lua errors (with traceback) are written; null means the scripts' error log (<c>mwlogger.lualogerror</c>).</summary>
     public static Action<string>? ErrorLog { get; set; }
 
     private nint _L;
@@ -184,7 +185,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         catch (Exception e)
         {
-            DefaultLog(message + " (log sink failed: " + e.Message + ")");
+            LastResort(message + " (log sink failed: " + e.Message + ")");
         }
     }
 
