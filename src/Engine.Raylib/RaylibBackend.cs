@@ -165,7 +165,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _listHeight = Screen.Height;
 
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         DrawListTo(list, FramebufferMapping);
         Raylib_cs.Raylib.EndDrawing();
 
@@ -178,12 +177,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         var (vx, vy, vw, vh) = view.Viewport;
 
-        // The screen area: clear it with the list's colour (the bars stay black).
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        // Clear the screen area with the list's colour; bars beside it, if any, black. Nothing drawn
+        // lands on the bars: the viewport is the screen area and geometry is clipped to it.
         var cc = (Color32)list.ClearColor;
+        bool bars = vx != 0 || vy != 0 || vw != view.WindowWidth || vh != view.WindowHeight;
+        if (bars)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
         Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
         Rlgl.ClearScreenBuffers();
+        if (bars) Rlgl.DisableScissorTest();
+        bool scissorOn = false;
 
         // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -211,13 +219,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             ref readonly var cmd = ref commands[c];
             if (cmd.IndexCount <= 0) continue;
 
-            if (cmd.Clip != clip || c == 0)
+            if (cmd.Clip != clip)
             {
                 Rlgl.DrawRenderBatchActive();
                 clip = cmd.Clip;
-                var box = clip is { } r ? view.ScissorFor(r) : (vx, vy, vw, vh);
-                if (box.Item3 <= 0 || box.Item4 <= 0) { clip = null; c = SkipClipped(commands, c); continue; }
-                Rlgl.Scissor(box.Item1, box.Item2, box.Item3, box.Item4);
+                if (clip is { } r)
+                {
+                    var box = view.ScissorFor(r);
+                    if (box.W <= 0 || box.H <= 0) { c = SkipClipped(commands, c); continue; }
+                    if (!scissorOn) { Rlgl.EnableScissorTest(); scissorOn = true; }
+                    Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+                }
+                else if (scissorOn)
+                {
+                    Rlgl.DisableScissorTest();
+                    scissorOn = false;
+                }
             }
 
             // Material: switch shader (and its values) only when it differs from the last command's.

@@ -161,8 +161,9 @@ public class ResManagerTests : ResourcesTestBase
         var parent = new SceneObject("parent");
         SceneObject? made = null;
         int calls = 0;
-        _res.LoadAsyncPrefab(parent, "tpl", "panel", o => { made = o; calls++; });
+        // Gone before the load starts: a fast worker may finish the load within the call itself.
         SceneObject.DestroyImmediate(parent);
+        _res.LoadAsyncPrefab(parent, "tpl", "panel", o => { made = o; calls++; });
         StepUntil(() => calls > 0);
         Assert.Null(made);
         Assert.Null(SceneObject.Find("panel"));
