@@ -41,6 +41,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public bool IsOpen { get; private set; }
     public bool AudioReady { get; private set; }
+    /// <summary>What became of the audio device, for the log.</summary>
+    public string AudioStatus { get; private set; } = "audio not started";
+
+    /// <summary>
+    /// False only where there is plainly no sound output: Linux with no sound card, no sound server
+    /// socket and no ALSA configuration (which may route to a null or network device).
+    /// </summary>
+    public static bool SoundOutputLikely(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            bool cards = File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+            if (cards) return true;
+            if (File.Exists("/etc/asound.conf") || File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"))) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        reason = "no sound card or sound server found: running without sound";
+        return false;
+    }
 
     /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
     public event Action<bool>? FocusChanged;
@@ -105,15 +132,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             _fixedScreen = true;
         }
 
-        // Without a sound card this logs the device's complaints and leaves the device not ready.
-        try
-        {
-            Raylib_cs.Raylib.InitAudioDevice();
-            AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception)
+        // Without a sound card the device stays not ready (after a page of complaints from the sound
+        // library), so do not even try where there is plainly nothing to play on.
+        if (!SoundOutputLikely(out string why))
         {
             AudioReady = false;
+            AudioStatus = why;
+        }
+        else
+        {
+            try
+            {
+                Raylib_cs.Raylib.InitAudioDevice();
+                AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+                AudioStatus = AudioReady ? "audio device ready" : "the audio device could not be opened";
+            }
+            catch (Exception e)
+            {
+                AudioReady = false;
+                AudioStatus = "the audio device could not be opened: " + e.Message;
+            }
         }
 
         _focused = Raylib_cs.Raylib.IsWindowFocused();
