@@ -61,7 +61,7 @@ public static class Program
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
                 window.MinimizedChanged += Game.SetPaused;
-                Log.Info(window.AudioReady ? "audio device ready" : "no audio device: running without sound");
+                Log.Info(window.AudioStatus);
                 RenderFrame.Backend = window;
                 Game.InputSource = new RaylibInput(window);
             }
@@ -104,6 +104,13 @@ public static class Program
                 }
             }
             Game.Quit();
+        }
+        catch (Exception e) when (!Debugger.IsAttached)
+        {
+            // An engine fault ends the run with a readable report and the window closed, not a hung window.
+            Log.Error($"the game stopped on an error: {e}");
+            Console.Error.WriteLine($"App: the game stopped on an error: {e.GetType().Name}: {e.Message}");
+            exitCode = 3;
         }
         finally
         {

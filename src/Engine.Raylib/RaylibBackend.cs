@@ -41,6 +41,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public bool IsOpen { get; private set; }
     public bool AudioReady { get; private set; }
+    /// <summary>What became of the audio device, for the log.</summary>
+    public string AudioStatus { get; private set; } = "audio not started";
+
+    /// <summary>
+    /// False only where there is plainly no sound output: Linux with no sound card, no sound server
+    /// socket and no ALSA configuration (which may route to a null or network device).
+    /// </summary>
+    public static bool SoundOutputLikely(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            bool cards = File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+            if (cards) return true;
+            if (File.Exists("/etc/asound.conf") || File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"))) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        reason = "no sound card or sound server found: running without sound";
+        return false;
+    }
 
     /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
     public event Action<bool>? FocusChanged;
@@ -105,15 +132,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             _fixedScreen = true;
         }
 
-        // Without a sound card this logs the device's complaints and leaves the device not ready.
-        try
-        {
-            Raylib_cs.Raylib.InitAudioDevice();
-            AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception)
+        // Without a sound card the device stays not ready (after a page of complaints from the sound
+        // library), so do not even try where there is plainly nothing to play on.
+        if (!SoundOutputLikely(out string why))
         {
             AudioReady = false;
+            AudioStatus = why;
+        }
+        else
+        {
+            try
+            {
+                Raylib_cs.Raylib.InitAudioDevice();
+                AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+                AudioStatus = AudioReady ? "audio device ready" : "the audio device could not be opened";
+            }
+            catch (Exception e)
+            {
+                AudioReady = false;
+                AudioStatus = "the audio device could not be opened: " + e.Message;
+            }
         }
 
         _focused = Raylib_cs.Raylib.IsWindowFocused();
@@ -165,7 +203,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _listHeight = Screen.Height;
 
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         DrawListTo(list, FramebufferMapping);
         Raylib_cs.Raylib.EndDrawing();
 
@@ -178,12 +215,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         var (vx, vy, vw, vh) = view.Viewport;
 
-        // The screen area: clear it with the list's colour (the bars stay black).
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        // Clear the screen area with the list's colour; bars beside it, if any, black. Nothing drawn
+        // lands on the bars: the viewport is the screen area and geometry is clipped to it.
         var cc = (Color32)list.ClearColor;
+        bool bars = vx != 0 || vy != 0 || vw != view.WindowWidth || vh != view.WindowHeight;
+        if (bars)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
         Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
         Rlgl.ClearScreenBuffers();
+        if (bars) Rlgl.DisableScissorTest();
+        bool scissorOn = false;
 
         // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -211,13 +257,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             ref readonly var cmd = ref commands[c];
             if (cmd.IndexCount <= 0) continue;
 
-            if (cmd.Clip != clip || c == 0)
+            if (cmd.Clip != clip)
             {
                 Rlgl.DrawRenderBatchActive();
                 clip = cmd.Clip;
-                var box = clip is { } r ? view.ScissorFor(r) : (vx, vy, vw, vh);
-                if (box.Item3 <= 0 || box.Item4 <= 0) { clip = null; c = SkipClipped(commands, c); continue; }
-                Rlgl.Scissor(box.Item1, box.Item2, box.Item3, box.Item4);
+                if (clip is { } r)
+                {
+                    var box = view.ScissorFor(r);
+                    if (box.W <= 0 || box.H <= 0) { c = SkipClipped(commands, c); continue; }
+                    if (!scissorOn) { Rlgl.EnableScissorTest(); scissorOn = true; }
+                    Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+                }
+                else if (scissorOn)
+                {
+                    Rlgl.DisableScissorTest();
+                    scissorOn = false;
+                }
             }
 
             // Material: switch shader (and its values) only when it differs from the last command's.

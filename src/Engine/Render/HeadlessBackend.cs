@@ -7,7 +7,7 @@ namespace Engine.Render;
 /// engine's reused one, so it reads as the last frame until the next frame is rendered. Screenshots are
 /// drawn from that list on the CPU.
 /// </summary>
-public sealed class HeadlessBackend : IRenderBackend
+public sealed class HeadlessBackend : IRenderBackend, IScreenCapture
 {
     public DrawList? LastList { get; private set; }
     public int FrameCount { get; private set; }
@@ -41,6 +41,8 @@ public sealed class HeadlessBackend : IRenderBackend
             return false;
         }
     }
+
+    public Texture2D? CaptureScreen() => Capture();
 
     /// <summary>The last frame as a picture (screen size), or null before the first frame.</summary>
     public Texture2D? Capture() =>

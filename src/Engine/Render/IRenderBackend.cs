@@ -20,3 +20,10 @@ public interface IRenderBackend
     /// <summary>Writes the last presented frame as a PNG; false when the backend cannot (headless).</summary>
     bool SaveScreenshot(string path);
 }
+
+/// <summary>A backend that can read the last frame back as a picture (a GPU read-back, for instance).</summary>
+public interface IScreenCapture
+{
+    /// <summary>The last presented frame (rows top to bottom), or null when there is none.</summary>
+    Texture2D? CaptureScreen();
+}

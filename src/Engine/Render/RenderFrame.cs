@@ -51,6 +51,16 @@ public static class RenderFrame
         _backend.Present(list);
     }
 
+    /// <summary>
+    /// The last frame as a picture at the screen size: read back by the backend when it can, else drawn
+    /// from the last draw list on the CPU. Null before the first frame.
+    /// </summary>
+    public static Engine.Assets.Texture2D? CaptureScreen()
+    {
+        if (_backend is IScreenCapture capture) return capture.CaptureScreen();
+        return FrameCount == 0 ? null : SoftwareRenderer.Render(List, Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height);
+    }
+
     /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>
     public static void Invalidate() => s_listValid = false;
 

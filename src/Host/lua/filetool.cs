@@ -54,11 +54,9 @@ public static partial class filetool
 
     // ---- data prefix -----------------------------------------------------------------------------
 
-    [LuaHidden]
     public static byte[] onstringencry(string? soustring) => onencry(Encoding.UTF8.GetBytes(soustring ?? ""));
 
     /// <summary>Seven zero bytes followed by the input.</summary>
-    [LuaHidden]
     public static byte[] onencry(byte[]? soubytes)
     {
         soubytes ??= [];
@@ -68,7 +66,6 @@ public static partial class filetool
     }
 
     /// <summary>The input without its first seven bytes; empty for shorter input.</summary>
-    [LuaHidden]
     public static byte[] unencry(byte[]? soubytes)
     {
         if (soubytes == null || soubytes.Length <= assetoffset) return [];
@@ -122,7 +119,6 @@ public static partial class filetool
         writeallbytes(path, Encoding.UTF8.GetBytes(strcontent ?? ""));
 
     /// <summary>Creates or replaces the file: 200, 1205 (I/O error), 1206 (disk full), 1208 (other).</summary>
-    [LuaHidden]
     public static int writeallbytes(string? path, byte[]? bytecontent)
     {
         try
@@ -146,7 +142,6 @@ public static partial class filetool
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    [LuaHidden]
     public static byte[]? readallbytes(string? path)
     {
         if (!exists(path)) return null;
@@ -164,7 +159,6 @@ public static partial class filetool
     // ---- digests ---------------------------------------------------------------------------------
 
     /// <summary>MD5 as 32 lower-case hex digits; empty for nil or empty input.</summary>
-    [LuaHidden]
     public static string getbytesmd5(byte[]? bytedata)
     {
         if (bytedata == null || bytedata.Length == 0) return "";
@@ -190,7 +184,7 @@ public static partial class filetool
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    [LuaHidden]
+    [LuaHidden] // streams do not cross into Lua
     public static string Md5OfStream(Stream s)
     {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

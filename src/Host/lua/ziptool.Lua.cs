@@ -14,6 +14,10 @@ public static partial class ziptool
     public static void unzippath(string? tzippath, string? toutputPath, string? tpassword, LuaFunction? oencb, LuaFunction? allcb) =>
         WithCallbacks(oencb, allcb, (f, a) => UnzipPath(tzippath, toutputPath, tpassword, f, a));
 
+    /// <summary>Extracts an archive held in a Lua string (its bytes, unchanged).</summary>
+    public static void unzipbytes(byte[]? vzipbytes, string? toutputPath, string? tpassword, LuaFunction? oencb, LuaFunction? allcb) =>
+        WithCallbacks(oencb, allcb, (f, a) => UnzipBytes(vzipbytes, toutputPath, tpassword, f, a));
+
     /// <summary>The strings of a Lua sequence (1..n); null for nil.</summary>
     [LuaHidden]
     public static string?[]? ToArray(LuaTable? table)

@@ -21,7 +21,6 @@ public static partial class ziptool
     // ---- gzip ------------------------------------------------------------------------------------
 
     /// <summary>The bytes as one gzip stream.</summary>
-    [LuaHidden]
     public static byte[] onpressstream(byte[]? binary)
     {
         using var ms = new MemoryStream();
@@ -31,7 +30,6 @@ public static partial class ziptool
     }
 
     /// <summary>The gzip stream decompressed; empty when it is not gzip data.</summary>
-    [LuaHidden]
     public static byte[] unpressstream(byte[]? binary)
     {
         if (binary == null || binary.Length == 0) return [];

@@ -68,11 +68,14 @@ public sealed class AssetBundleCheck
             ? pathtool.combine(pathtool.reqabrespath, file)
             : pathtool.combine(pathtool.reqabpackpath, file);
         var req = WebRequest.Get(address).SendWebRequest();
-        yield return req;
         AssetBundle? bundle = null;
-        if (req.Error == null && req.Bytes is { } bytes)
-            bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out _, maniName);
-        req.Dispose();
+        try
+        {
+            yield return req;
+            if (req.Error == null && req.Bytes is { } bytes)
+                bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out _, maniName);
+        }
+        finally { req.Dispose(); } // also when the launch is stopped while the request runs
         if (bundle == null) yield break;
 
         var manifest = bundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName);

@@ -76,63 +76,97 @@ public sealed class AssetBundleLoad
         AddCacheAssetBundle(tassetbundleName, record);
     }
 
-    /// <summary>Frame task: waits for another load of the name, then opens the file asynchronously (or counts).</summary>
+    /// <summary>
+    /// Frame task: waits for another load of the name, then opens the file asynchronously (or counts).
+    /// However the task ends (also stopped, or its owner destroyed mid-load) the name stops being
+    /// marked as loading, and a bundle still opening for a stopped task is closed when it arrives.
+    /// </summary>
     public IEnumerator LoadOneAsyncAssetBundle(string tassetbundleName)
     {
         while (_dictABLoading.ContainsKey(tassetbundleName)) yield return null;
         _dictABLoading[tassetbundleName] = true;
-        AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
-        if (record == null)
+        AssetBundleCreateRequest? req = null;
+        bool registered = false;
+        try
         {
-            AssetBundleCreateRequest? req = null;
-            try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), filetool.assetoffset); }
-            catch (Exception e) { LogReason(tassetbundleName, e.Message); }
-            if (req != null)
+            AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
+            if (record == null)
             {
-                yield return req;
-                if (req.AssetBundle != null) record = new AssetBundleRecord(req.AssetBundle);
-                else LogReason(tassetbundleName, req.Error);
+                try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), filetool.assetoffset); }
+                catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                if (req != null)
+                {
+                    yield return req;
+                    if (req.AssetBundle != null) record = new AssetBundleRecord(req.AssetBundle);
+                    else LogReason(tassetbundleName, req.Error);
+                }
             }
+            registered = true;
+            AddCacheAssetBundle(tassetbundleName, record);
         }
-        Finish(tassetbundleName, record);
+        finally
+        {
+            _dictABLoading.Remove(tassetbundleName);
+            if (!registered && req != null) CloseWhenOpened(req);
+        }
     }
 
-    /// <summary>Frame task: reads the bundle file with a web request and opens it from memory (or counts).</summary>
+    /// <summary>Closes the bundle of an open nobody will register: now when it is done, else on a worker once it is.</summary>
+    private static void CloseWhenOpened(AssetBundleCreateRequest req)
+    {
+        if (req.IsDone)
+        {
+            req.AssetBundle?.Unload(true);
+            return;
+        }
+        // Nothing has been taken out of it yet, so closing it off the main thread touches no asset.
+        _ = Task.Run(() =>
+        {
+            req.Wait();
+            req.AssetBundle?.Unload(false);
+        });
+    }
+
+    /// <summary>
+    /// Frame task: reads the bundle file with a web request and opens it from memory (or counts). The
+    /// request is released and the loading mark removed however the task ends.
+    /// </summary>
     public IEnumerator LoadOneIntelligentAssetBundle(string tassetbundleName)
     {
         while (_dictABLoading.ContainsKey(tassetbundleName)) yield return null;
         _dictABLoading[tassetbundleName] = true;
-        AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
-        if (record == null)
+        WebRequest? req = null;
+        try
         {
-            WebRequest? req = null;
-            try { req = WebRequest.Get(RequestPathOf(tassetbundleName)).SendWebRequest(); }
-            catch (Exception e) { LogReason(tassetbundleName, e.Message); }
-            if (req != null)
+            AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
+            if (record == null)
             {
-                yield return req;
-                try
-                {
-                    if (req.Error != null) LogReason(tassetbundleName, req.Error);
-                    else if (req.Bytes is { } bytes)
-                    {
-                        // The bundle reads the array in place after the prefix: no trimmed copy.
-                        var bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out var error, tassetbundleName);
-                        if (bundle != null) record = new AssetBundleRecord(bundle);
-                        else LogReason(tassetbundleName, error);
-                    }
-                }
+                try { req = WebRequest.Get(RequestPathOf(tassetbundleName)).SendWebRequest(); }
                 catch (Exception e) { LogReason(tassetbundleName, e.Message); }
-                finally { req.Dispose(); }
+                if (req != null)
+                {
+                    yield return req;
+                    try
+                    {
+                        if (req.Error != null) LogReason(tassetbundleName, req.Error);
+                        else if (req.Bytes is { } bytes)
+                        {
+                            // The bundle reads the array in place after the prefix: no trimmed copy.
+                            var bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out var error, tassetbundleName);
+                            if (bundle != null) record = new AssetBundleRecord(bundle);
+                            else LogReason(tassetbundleName, error);
+                        }
+                    }
+                    catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                }
             }
+            AddCacheAssetBundle(tassetbundleName, record);
         }
-        Finish(tassetbundleName, record);
-    }
-
-    private void Finish(string name, AssetBundleRecord? record)
-    {
-        try { AddCacheAssetBundle(name, record); }
-        finally { _dictABLoading.Remove(name); }
+        finally
+        {
+            req?.Dispose();
+            _dictABLoading.Remove(tassetbundleName);
+        }
     }
 
     private static void LogReason(string name, string? error)

@@ -262,9 +262,13 @@ public partial class ResManager : SingletonOjbect
     private static IEnumerator ServerTexture(string? turl, Action<Texture2D?>? tcallback)
     {
         var req = WebRequest.GetTexture(turl ?? "").SendWebRequest();
-        yield return req;
-        var tex = req.Error == null ? req.Texture : null;
-        req.Dispose();
+        Texture2D? tex;
+        try
+        {
+            yield return req;
+            tex = req.Error == null ? req.Texture : null;
+        }
+        finally { req.Dispose(); } // also when the task is stopped mid-download
         tcallback?.Invoke(tex);
     }
 }

@@ -46,6 +46,8 @@ public class SoftwareRendererTests
             Assert.Equal((64, 32), (back!.Width, back.Height));
             Assert.Equal(new Color32(255, 0, 0, 255), back.GetPixel(5, 5));
             Assert.Equal(new Color32(0, 0, 255, 255), back.GetPixel(60, 30));
+            var capture = RenderFrame.CaptureScreen();
+            Assert.Equal(back.Pixels, capture!.Pixels);
         }
         finally
         {

@@ -36,9 +36,9 @@ public class NodeApiLuaTests : LuaApiLuaTestBase
             local fx, fy, fz = ztransform.getforward({{UnknownId}}, nil, 7, 8, 9)
             local rx, ry = zrecttransform.getsizedelta(id, nil, 4, 6)   -- not a UI object
             local tx, ty = touchtool.onefingerxy()
-            return x, y, z, ax, ay, az, fx, fy, fz, rx, ry, tx, ty
+            return x, y, z, ax, ay, az, fx, fy, fz, rx, ry, tx, ty, touchtool.istouching
             """);
-        Assert.Equal(new object?[] { 1.0, 2.0, 3.0, 0.0, 0.0, 0.0, 7.0, 8.0, 9.0, 4.0, 6.0, 0.0, 0.0 }, r);
+        Assert.Equal(new object?[] { 1.0, 2.0, 3.0, 0.0, 0.0, 0.0, 7.0, 8.0, 9.0, 4.0, 6.0, 0.0, 0.0, false }, r);
     }
 
     [Fact]

@@ -78,7 +78,8 @@ public class ZNodeLoadTests : ResourcesTestBase
             znode.addasync_check(424242, nil, "ui_tpl", "card", function(id) got[#got + 1] = id end, false)
             znode.addasync_check(holder, nil, "ui_tpl", "card", nil, false)
             """);
-        StepUntil(() => (long)Run("return #got")[0]! >= 3);
+        // The three callbacks and the card loaded without one all finish on worker time.
+        StepUntil(() => (long)Run("return #got")[0]! >= 3 && (long)Run("return ztransform.getcountoflistchild(holder, nil)")[0]! >= 3);
         Game.StepFrames(3);
         var r = Run("table.sort(got, function(a, b) return tostring(a) < tostring(b) end) return table.concat(got, ','), ztransform.getcountoflistchild(holder, nil)");
         Assert.Equal(new object?[] { "0,0,card", 3L }, r);   // lid, card and the card loaded without a callback

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
@@ -125,6 +126,42 @@ public class BundleLoadTests : ResourcesTestBase
         Assert.Equal(0, RefCount("ui.dat"));
         StepUntil(() => !task.IsRunning);
         Assert.Equal(1, RefCount("ui.dat"));
+    }
+
+    public static TheoryData<string, string> StoppedLoads => new()
+    {
+        { "async", "stop" }, { "async", "destroy" }, { "async", "deactivate" },
+        { "intelligent", "stop" }, { "intelligent", "destroy" }, { "intelligent", "deactivate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppedLoads))]
+    public void A_load_stopped_midway_leaves_no_mark_and_the_next_load_starts_clean(string kind, string how)
+    {
+        IEnumerator Load() => kind == "async" ? _load.LoadOneAsyncAssetBundle("ui.dat") : _load.LoadOneIntelligentAssetBundle("ui.dat");
+        var runner = new SceneObject("r").AddComponent<TaskRunner>();
+        var task = runner.StartTask(Load());
+        Assert.True(_load._dictABLoading.ContainsKey("ui.dat")); // waiting for the open
+        var waiting = new SceneObject("w").AddComponent<TaskRunner>().StartTask(Load());
+        switch (how)
+        {
+            case "stop": task.Stop(); break;
+            case "destroy": SceneObject.DestroyImmediate(runner); break;
+            default: runner.SceneObject.SetActive(false); break;
+        }
+        Assert.False(task.IsRunning);
+        Assert.False(_load._dictABLoading.ContainsKey("ui.dat"));
+
+        // The load that was waiting behind it now opens the bundle itself.
+        StepUntil(() => !waiting.IsRunning);
+        Assert.Equal(1, RefCount("ui.dat"));
+        _load.LoadOneSyncAssetBundle("ui.dat");
+        Assert.Equal(2, RefCount("ui.dat"));
+        Assert.Equal(0, Count("正在被异步加载"));
+        Assert.Equal(1, Count("加载成功"));
+        // Whatever the stopped task was opening is closed: only the registered bundle stays open.
+        var open = _load.GetABLoadRecord("ui.dat")!.mAssetBundle;
+        Assert.True(SpinWait.SpinUntil(() => Engine.Assets.Bundles.AssetBundle.GetAllLoadedAssetBundles() is [var only] && only == open, 5000));
     }
 
     [Fact]

@@ -79,6 +79,28 @@ public class ResManagerTests : ResourcesTestBase
         Assert.False(_res.CheckLoadAssetBundle(["b"]));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_list_load_stopped_with_its_manager_leaves_the_names_loadable(bool intelligent)
+    {
+        void Load(Action<string> done) =>
+            (intelligent ? (Action<Action<string>?, string?[]?>)_res.LoadIntelligentAssetBundle : _res.LoadAsyncAssetBundle)(done, ["a", "b"]);
+        string? first = null, second = null;
+        Load(e => first = e);
+        Assert.True(_res.mABLoad._dictABLoading.ContainsKey("a.dat"));
+        _res.SceneObject.SetActive(false);
+        _res.SceneObject.SetActive(true);
+
+        Load(e => second = e);
+        StepUntil(() => second != null);
+        Assert.Equal("", second);
+        Assert.Null(first);
+        Assert.Equal(1, _res.mABLoad.GetABLoadRecord("a.dat")!.refCount);
+        Assert.Equal(1, _res.mABLoad.GetABLoadRecord("b.dat")!.refCount);
+        Assert.Empty(_res.mABLoad._dictABLoading);
+    }
+
     [Fact]
     public void A_second_launch_unloads_everything_and_forgets_dropped_names()
     {
@@ -139,8 +161,9 @@ public class ResManagerTests : ResourcesTestBase
         var parent = new SceneObject("parent");
         SceneObject? made = null;
         int calls = 0;
-        _res.LoadAsyncPrefab(parent, "tpl", "panel", o => { made = o; calls++; });
+        // Gone before the load starts: a fast worker may finish the load within the call itself.
         SceneObject.DestroyImmediate(parent);
+        _res.LoadAsyncPrefab(parent, "tpl", "panel", o => { made = o; calls++; });
         StepUntil(() => calls > 0);
         Assert.Null(made);
         Assert.Null(SceneObject.Find("panel"));
