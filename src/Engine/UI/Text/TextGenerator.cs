@@ -223,6 +223,7 @@ public sealed class TextGenerator
         int lines = 0;
         int lineStart = 0;
         int k = n == 0 ? 1 : 0; // an empty text has no line
+        float run = 0; // width of the items [lineStart, k)
         while (k <= n)
         {
             if (k == n)
@@ -238,23 +239,21 @@ public sealed class TextGenerator
                 if (it.Codepoint == '\r' && k + 1 < n && _items[k + 1].Codepoint == '\n') k++;
                 k++;
                 lineStart = k;
+                run = 0;
                 continue;
             }
-            if (wrap && it.Codepoint != ' ')
+            if (wrap && it.Codepoint != ' ' && k > lineStart && run + it.Advance > maxWidth + 0.01f)
             {
-                float w = LineWidth(lineStart, k + 1);
-                if (w > maxWidth + 0.01f && k > lineStart)
-                {
-                    int brk = BreakPoint(lineStart, k);
-                    AddLine(ref lines, lineStart, brk);
-                    // spaces at the break stay at the end of the previous line
-                    lineStart = brk;
-                    while (lineStart < n && _items[lineStart].Codepoint == ' ') lineStart++;
-                    k = Math.Max(k, lineStart);
-                    if (lineStart > k) k = lineStart;
-                    continue;
-                }
+                int brk = BreakPoint(lineStart, k);
+                AddLine(ref lines, lineStart, brk);
+                // spaces at the break stay at the end of the previous line
+                lineStart = brk;
+                while (lineStart < n && _items[lineStart].Codepoint == ' ') lineStart++;
+                if (lineStart > k) k = lineStart;
+                run = LineWidth(lineStart, k);
+                continue;
             }
+            run += it.Advance;
             k++;
         }
 
