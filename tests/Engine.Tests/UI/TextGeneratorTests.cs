@@ -70,7 +70,7 @@ public class TextGeneratorTests
         g.Populate("one\ntwo\nthree", s);
         Assert.Equal(2, g.LineCount);
         Assert.Equal(6, g.QuadCount);
-        Assert.Equal("one\ntwo".Length - 1, g.CharacterCountVisible);
+        Assert.Equal("one\ntwo\n".Length, g.CharacterCountVisible); // units before the cut
 
         s.Extents = new Rect(0, 0, 10000, lh * 0.5f);
         g.Populate("one", s);
@@ -80,6 +80,7 @@ public class TextGeneratorTests
         g.Populate("one\ntwo\nthree", s);
         Assert.Equal(3, g.LineCount);
         Assert.Equal(11, g.QuadCount);
+        Assert.Equal(13, g.CharacterCountVisible);
     }
 
     [Theory]
@@ -102,6 +103,27 @@ public class TextGeneratorTests
         // the first glyph starts near the line's left edge, inside its advance
         Assert.InRange(g.Quads[0].Min.X, left - 1, left + 4);
         Assert.True(g.Quads[1].Max.X <= left + w + 1);
+    }
+
+    [Fact]
+    public void Character_records_give_pen_positions_and_advances()
+    {
+        var g = new TextGenerator();
+        const string text = "ab c\nd\U0001F600";
+        g.Populate(text, Settings(1000));
+        var ch = g.Characters;
+        Assert.Equal(text.Length, ch.Length);
+        var lines = g.Lines;
+        // each character starts where the one before it ended, on its line's top
+        for (int i = 1; i < 4; i++) Assert.Equal(ch[i - 1].CursorPosition.X + ch[i - 1].Width, ch[i].CursorPosition.X, 0.01f);
+        Assert.Equal(lines[0].Top, ch[2].CursorPosition.Y);
+        Assert.True(ch[2].Width > 0); // a space has an advance
+        Assert.Equal(0f, ch[4].Width); // the line break, at the end of its line
+        Assert.Equal(ch[3].CursorPosition.X + ch[3].Width, ch[4].CursorPosition.X, 0.01f);
+        Assert.Equal(lines[1].Top, ch[5].CursorPosition.Y);
+        Assert.Equal(0f, ch[5].CursorPosition.X);
+        Assert.Equal(0f, ch[7].Width); // second half of the surrogate pair
+        Assert.Equal(lines[0].Top - lines[0].Height, lines[1].Top, 1f); // baselines snap to whole pixels
     }
 
     [Fact]

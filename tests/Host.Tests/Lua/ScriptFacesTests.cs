@@ -53,4 +53,32 @@ public sealed class ScriptFacesTests : IDisposable
         Assert.Equal(expected, r![0]);
         Assert.Empty(_errors);
     }
+
+    [Fact]
+    public void The_engine_input_queries_are_reachable_with_their_enums()
+    {
+        var input = new ScriptedInput
+        {
+            Next = s =>
+            {
+                s.Keys[(int)Key.A] = true;
+                s.MouseButtons[0] = true;
+                s.AddTouch(new Touch { FingerId = 3, Position = new System.Numerics.Vector2(12.5f, 40), Phase = TouchPhase.Moved });
+            },
+        };
+        Game.InputSource = input;
+        Game.Step(1f / 60f);
+        var f = _lua.LoadString("""
+            local ok, x, y, finger, phase = Input.GetTouch(0, 0, 0, 0, 0)
+            local none = Input.GetTouch(1, 0, 0, 0, 0)
+            return Input.GetKeyDown(Key.A), Input.GetKey(Key.B), Input.GetMouseButtonDown(0), Input.touchCount,
+              ok, x, y, finger, phase == TouchPhase.Moved, none, Input.anyKey
+            """, "=input")!;
+        Assert.Equal(new object?[] { true, false, true, 1L, true, 12.5, 40.0, 3L, true, false, true }, f.Invoke());
+
+        input.Next = null;
+        Game.Step(1f / 60f); // keys held from the last frame are not "down" again
+        Assert.Equal(new object?[] { false, true }, _lua.LoadString("return Input.GetKeyDown(Key.A), Input.GetKey(Key.A)", "=held")!.Invoke());
+        Assert.Empty(_errors);
+    }
 }

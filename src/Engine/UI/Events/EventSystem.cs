@@ -98,6 +98,7 @@ public sealed class EventSystem : Behaviour
         switch (t.Phase)
         {
             case TouchPhase.Began:
+                if (p.IsPressed) Release(p, default, click: false); // its end never arrived
                 Press(p, hit);
                 break;
             case TouchPhase.Moved:

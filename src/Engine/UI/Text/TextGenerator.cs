@@ -51,9 +51,20 @@ public struct GlyphQuad
     public int CharIndex;
 }
 
+/// <summary>Where a character of the source sits: the pen position on its line (x, and y at the line's top) and its advance.</summary>
+public struct TextCharacter
+{
+    public Vector2 CursorPosition;
+    public float Width;
+}
+
 /// <summary>A laid-out line: the characters it holds and where it sits.</summary>
 public struct TextLine
 {
+    /// <summary>Top of the line (baseline plus ascent) and the distance to the next line's top, local units.</summary>
+    public float Top;
+    public float Height;
+
     public int StartChar;
     /// <summary>UTF-16 units on the line, including trailing spaces but not the line break.</summary>
     public int Length;
@@ -82,6 +93,8 @@ public sealed class TextGenerator
     private Item[] _items = new Item[64];
     private int _itemCount;
     private GlyphQuad[] _quads = new GlyphQuad[64];
+    private TextCharacter[] _chars = new TextCharacter[64];
+    private int _charCount;
     private TextLine[] _lines = new TextLine[8];
     private int[] _lineItemStart = new int[9];
     private int[] _lineItemEnd = new int[9];
@@ -89,7 +102,10 @@ public sealed class TextGenerator
     public int QuadCount { get; private set; }
     public int LineCount { get; private set; }
 
-    /// <summary>UTF-16 units of the source that ended up on shown lines (line breaks not counted).</summary>
+    /// <summary>
+    /// UTF-16 units of the source before the first line that was cut off (the whole length when every
+    /// line is shown), so "all of it fits" reads as CharacterCountVisible == text.Length.
+    /// </summary>
     public int CharacterCountVisible { get; private set; }
 
     /// <summary>Width of the widest shown line, local units.</summary>
@@ -104,9 +120,12 @@ public sealed class TextGenerator
     public ReadOnlySpan<GlyphQuad> Quads => new(_quads, 0, QuadCount);
     public ReadOnlySpan<TextLine> Lines => new(_lines, 0, LineCount);
 
+    /// <summary>One record per UTF-16 unit of the source. Characters on lines cut off sit at the end of the last shown line, width 0.</summary>
+    public ReadOnlySpan<TextCharacter> Characters => new(_chars, 0, _charCount);
+
     public void Clear()
     {
-        QuadCount = LineCount = CharacterCountVisible = _itemCount = 0;
+        QuadCount = LineCount = CharacterCountVisible = _itemCount = _charCount = 0;
         TextWidth = TextHeight = 0;
     }
 
@@ -204,6 +223,7 @@ public sealed class TextGenerator
         int lines = 0;
         int lineStart = 0;
         int k = n == 0 ? 1 : 0; // an empty text has no line
+        float run = 0; // width of the items [lineStart, k)
         while (k <= n)
         {
             if (k == n)
@@ -219,23 +239,21 @@ public sealed class TextGenerator
                 if (it.Codepoint == '\r' && k + 1 < n && _items[k + 1].Codepoint == '\n') k++;
                 k++;
                 lineStart = k;
+                run = 0;
                 continue;
             }
-            if (wrap && it.Codepoint != ' ')
+            if (wrap && it.Codepoint != ' ' && k > lineStart && run + it.Advance > maxWidth + 0.01f)
             {
-                float w = LineWidth(lineStart, k + 1);
-                if (w > maxWidth + 0.01f && k > lineStart)
-                {
-                    int brk = BreakPoint(lineStart, k);
-                    AddLine(ref lines, lineStart, brk);
-                    // spaces at the break stay at the end of the previous line
-                    lineStart = brk;
-                    while (lineStart < n && _items[lineStart].Codepoint == ' ') lineStart++;
-                    k = Math.Max(k, lineStart);
-                    if (lineStart > k) k = lineStart;
-                    continue;
-                }
+                int brk = BreakPoint(lineStart, k);
+                AddLine(ref lines, lineStart, brk);
+                // spaces at the break stay at the end of the previous line
+                lineStart = brk;
+                while (lineStart < n && _items[lineStart].Codepoint == ' ') lineStart++;
+                if (lineStart > k) k = lineStart;
+                run = LineWidth(lineStart, k);
+                continue;
             }
+            run += it.Advance;
             k++;
         }
 
@@ -263,9 +281,13 @@ public sealed class TextGenerator
         // 4. quads (UVs from the final atlas size)
         var tex = atlas.Texture;
         float iu = 1f / tex.Width, iv = 1f / tex.Height;
-        int quads = 0, visible = 0;
+        int quads = 0;
         float widest = 0;
         if (_lines.Length < shown) Array.Resize(ref _lines, Math.Max(shown, _lines.Length * 2));
+        if (_chars.Length < text.Length) Array.Resize(ref _chars, Math.Max(text.Length, _chars.Length * 2));
+        _charCount = text.Length;
+        Array.Clear(_chars, 0, text.Length);
+        var pen = new Vector2(ext.XMin, top);
         for (int l = 0; l < shown; l++)
         {
             int a = _lineItemStart[l], b = _lineItemEnd[l];
@@ -279,17 +301,21 @@ public sealed class TextGenerator
             };
             float baseline = top - ascent - pitch * l;
             if (scaleFactor == 1f) { x = MathF.Round(x); baseline = MathF.Round(baseline); }
+            float lineTop = baseline + ascent;
             _lines[l] = new TextLine
             {
                 StartChar = a < n ? _items[a].CharIndex : text.Length,
                 Length = b > a ? _items[b - 1].CharIndex + _items[b - 1].CharLength - _items[a].CharIndex : 0,
                 Width = width,
                 Baseline = baseline,
+                Top = lineTop,
+                Height = pitch,
             };
             for (int j = a; j < b; j++)
             {
                 ref var it = ref _items[j];
-                visible += it.CharLength;
+                _chars[it.CharIndex] = new TextCharacter { CursorPosition = new Vector2(x, lineTop), Width = it.Advance };
+                if (it.CharLength == 2) _chars[it.CharIndex + 1] = new TextCharacter { CursorPosition = new Vector2(x + it.Advance, lineTop) };
                 var g = it.Glyph;
                 if (!g.IsBlank)
                 {
@@ -305,10 +331,17 @@ public sealed class TextGenerator
                 }
                 x += it.Advance;
             }
+            pen = new Vector2(x, lineTop);
+            // the break that ends the line sits at its end
+            if (b < n && _items[b].Codepoint is '\n' or '\r')
+                for (int j = b; j < n && j <= b + 1 && _items[j].Codepoint is '\n' or '\r'; j++)
+                    _chars[_items[j].CharIndex] = new TextCharacter { CursorPosition = pen };
         }
+        int cut = shown < lines ? (_lineItemStart[shown] < n ? _items[_lineItemStart[shown]].CharIndex : text.Length) : text.Length;
+        for (int i = cut; i < text.Length; i++) _chars[i] = new TextCharacter { CursorPosition = pen };
         QuadCount = quads;
         LineCount = shown;
-        CharacterCountVisible = visible;
+        CharacterCountVisible = cut;
         TextWidth = widest;
         TextHeight = height;
     }
