@@ -161,6 +161,20 @@ public class LuaBridgeTests
         Assert.Empty(lua.Errors);
     }
 
+    [Theory]
+    [InlineData("debug.sethook(function() debug.sethook() bt.boom('in hook') end, '', 1) local x = 1")]
+    [InlineData("setmetatable({}, {__gc = function() bt.boom('in gc') end}) collectgarbage() collectgarbage()")]
+    public void Where_Lua_runs_no_hooks_a_failure_is_logged_and_leaves_nothing_armed(string code)
+    {
+        using var lua = new LuaTestState();
+        lua.Run(code);
+        Assert.Contains(lua.Errors, e => e.Contains("InvalidOperationException"));
+        lua.Errors.Clear();
+        // a later, successful call of the same function raises nothing stale
+        Assert.Equal(new object?[] { true }, lua.Eval("pcall(function() bt.getpos(1, nil, 0, 0, 0) bt.add(1, 2) end)"));
+        Assert.Empty(lua.Errors);
+    }
+
     [Fact]
     public void A_Lua_error_inside_a_callback_is_logged_and_the_CSharp_caller_goes_on()
     {

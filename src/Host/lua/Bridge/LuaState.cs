@@ -111,6 +111,14 @@ public sealed unsafe class LuaState : IDisposable
           -- level 1: arm, 2: the failing C function, 3: its caller
           local f = getinfo(2, 'f')
           if f == nil then return false end
+          -- inside a hook or a finalizer Lua runs no hooks: the error cannot be raised there
+          local level = 2
+          while true do
+            local i = getinfo(level, 'n')
+            if i == nil then break end
+            if i.namewhat == 'hook' or (i.namewhat == 'metamethod' and i.name == '__gc') then return false end
+            level = level + 1
+          end
           local c = getinfo(3, 'Sl')
           if c ~= nil and c.currentline ~= nil and c.currentline > 0 then
             msg = c.short_src .. ':' .. c.currentline .. ': ' .. msg
