@@ -93,4 +93,27 @@ public class TouchUiTests : IDisposable
         Assert.Equal("11,13,0,0", r[0]);
         Assert.Equal("1u,2u,3u,0", r[1]);
     }
+
+    [Fact]
+    public void A_fifth_finger_reaches_the_scripts_only_once_a_record_is_free()
+    {
+        _host.SetStartup("""
+            startup = { lauchgame = function()
+              frames = {}
+              luamgr.setmorefingerevent(function(ms, t)
+                local row = {}
+                for i = 1, 4 do row[i] = t[i].finger .. ":" .. t[i].state end
+                frames[#frames + 1] = table.concat(row, " ")
+              end)
+            end }
+            """);
+        _host.Mgr.StartLua();
+        int[] fingers = { 0, 1, 2, 3, 4 };
+        _host.Input.Next = s => { foreach (var f in fingers) s.AddTouch(new Touch { FingerId = f, Position = new Vector2(700, 500) }); };
+        _host.Steps(2);
+        fingers = new[] { 0, 2, 3, 4 };   // finger 1 lifts
+        _host.Steps(3);
+        var r = (string)_host.Mgr.m_luaEnv!.LoadString("return table.concat(frames, ' | ')", "=t")!.Invoke()![0]!;
+        Assert.Equal("0:1 1:1 2:1 3:1 | 0:2 1:2 2:2 3:2 | 0:2 1:3 2:2 3:2 | 0:2 4:1 2:2 3:2 | 0:2 4:2 2:2 3:2", r);
+    }
 }
