@@ -131,3 +131,69 @@ public unsafe class LuaCallBench
         Game.Reset();
     }
 }
+
+/// <summary>
+/// One relaunch of the Lua host (launch step, fresh state from the entry module, one frame) against
+/// creating, filling and closing a bare state with the same scripts (20,000 tables): a relaunch should
+/// cost no more than a fresh state, however many came before. Managed allocation per relaunch comes from
+/// the memory diagnoser; the cleanup prints the process working set and the states left open, which
+/// should stay at one however many relaunches ran.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaRelaunchBench
+{
+    private const string Startup = """
+        startup = {}
+        function startup.lauchgame()
+          big = {} for i = 1, 20000 do big[i] = { id = i, name = 'n' .. i } end
+          luamgr.setupdateevent(function(ms) n = (n or 0) + 1 end)
+          luamgr.setcoroutineevent(function() end)
+          luamgr.setonefingerevent(function() end)
+        end
+        """;
+
+    private LuaManager _mgr = null!;
+    private int _relaunches;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Game.Reset();
+        HostState.Reset();
+        _mgr = new SceneObject("luahost").AddComponent<LuaManager>();
+        byte[] src = System.Text.Encoding.UTF8.GetBytes(Startup);
+        _mgr.BundleLoader = (_, done) => done("");
+        _mgr.AssetLoader = (_, asset) => asset == "Assets/allzclua/zstart/startup.bytes" ? new Engine.Assets.TextAsset(asset, src) : null;
+        _mgr.StartLua();
+        Game.Step(1f / 60f);
+    }
+
+    [Benchmark(Baseline = true, Description = "fresh state, no relaunch")]
+    public void FreshState()
+    {
+        using var s = LuaState.Create();
+        LuaRegistry.RegisterAll(s);
+        s.DoString(Startup + "\nstartup.lauchgame()", "=fresh");
+    }
+
+    [Benchmark(Description = "host relaunch")]
+    public void Relaunch()
+    {
+        var step = _mgr.LaunchOne();
+        while (step.MoveNext()) { }
+        _mgr.StartLua();
+        Game.Step(1f / 60f);
+        _relaunches++;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine($"// relaunches {_relaunches}, open Lua states {LuaState.OpenStates}, Lua {(_mgr.m_luaEnv?.MemoryBytes ?? 0) / 1024} KB, working set {p.WorkingSet64 / 1024} KB, managed heap {GC.GetTotalMemory(true) / 1024} KB");
+        _mgr.ShutDownLuaEnv();
+        Game.Reset();
+    }
+}

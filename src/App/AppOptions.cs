@@ -41,7 +41,7 @@ public sealed class AppOptions
           --frames N            quit after N frames
           --fixed-step          advance game time by exactly one frame at the target rate per frame
                                 (repeatable runs: frame N shows the same moment on any machine)
-          --screenshot PATH     save the last frame as a PNG file (needs a window)
+          --screenshot PATH     save the last frame as a PNG file (without a window it is drawn on the CPU)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: the user's data folder for the game)
@@ -164,9 +164,6 @@ public sealed class AppOptions
         }
 
         if (options.Help) return true;
-
-        if (options.Headless && options.ScreenshotPath != null)
-            return Fail(out error, "--screenshot needs a window and cannot be combined with --headless");
 
         if (options.SafeArea is { } sa)
         {

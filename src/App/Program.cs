@@ -52,7 +52,6 @@ public static class Program
         if (options.SafeArea is { } sa) Screen.SetSafeArea(new Rect(sa.X, sa.Y, sa.W, sa.H));
 
         RaylibBackend? window = null;
-        bool screenshotImpossible = false;
         if (!options.Headless)
         {
             if (RaylibBackend.DisplayAvailable(out string reason))
@@ -68,10 +67,9 @@ public static class Program
             else
             {
                 Console.Error.WriteLine($"App: {reason}; running headless (use --headless to say so, or start under a display such as Xvfb).");
-                screenshotImpossible = options.ScreenshotPath != null;
             }
         }
-        if (window == null) RenderFrame.Backend = new HeadlessBackend();
+        if (window == null) RenderFrame.Backend = new HeadlessCaptureBackend();
 
         int exitCode = 0;
         s_interrupted = false;
@@ -88,12 +86,7 @@ public static class Program
 
             if (options.ScreenshotPath != null)
             {
-                if (screenshotImpossible)
-                {
-                    Console.Error.WriteLine($"App: no screenshot written to '{options.ScreenshotPath}': there was no window to take it from.");
-                    exitCode = 1;
-                }
-                else if (RenderFrame.Backend.SaveScreenshot(options.ScreenshotPath))
+                if (RenderFrame.Backend.SaveScreenshot(options.ScreenshotPath))
                 {
                     Log.Info($"screenshot saved to {options.ScreenshotPath}");
                 }

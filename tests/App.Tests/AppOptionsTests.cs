@@ -36,6 +36,7 @@ public class AppOptionsTests
     [InlineData("--frames=7 --headless", true, 7)]
     [InlineData("--size 800X600", false, 0)]
     [InlineData("--fixed-step --frames 120", false, 120)]
+    [InlineData("--headless --screenshot a.png --frames 2", true, 2)]
     public void FlagsAndValueForms(string line, bool headless, int frames)
     {
         Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
@@ -84,7 +85,6 @@ public class AppOptionsTests
         { ["--safe-area", "80,0,2320,1080"], "does not fit inside the screen 1280x720" },
         { ["--size", "2400x1080", "--safe-area", "81,0,2320,1080"], "does not fit inside the screen 2400x1080" },
         { ["--screenshot", "shot.bmp"], "must end in .png" },
-        { ["--screenshot", "a.png", "--headless"], "cannot be combined with --headless" },
         { ["--data"], "--data needs a value" },
         { ["--data", "bad\0name"], "not a valid folder path" },
         { ["--headless=yes"], "takes no value" },

@@ -25,7 +25,14 @@ public sealed class Text : Graphic, ILayoutElement
     private float _builtScale = 1f;
     private readonly Action<GlyphAtlas> _onAtlasChanged;
 
-    public Text() => _onAtlasChanged = _ => _atlasChanged = true;
+    public Text() => _onAtlasChanged = OnAtlasChanged;
+
+    private void OnAtlasChanged(GlyphAtlas atlas)
+    {
+        // a text destroyed without being disabled (an engine reset) lets go here
+        if (!IsAlive) { atlas.Changed -= _onAtlasChanged; return; }
+        _atlasChanged = true;
+    }
 
     public string Content
     {
