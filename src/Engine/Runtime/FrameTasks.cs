@@ -131,7 +131,8 @@ public sealed class FrameTask : IAsyncOperation
                     WaitOn = t;
                     return true;
                 case IAsyncOperation op:
-                    if (op.IsDone) continue;
+                    // Always a real wait, even when the operation is already done: whether a worker
+                    // thread finished first must not change how far the task runs in this step.
                     Kind = WaitKind.Operation;
                     WaitOn = op;
                     return true;

@@ -87,6 +87,15 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void A_finished_operation_still_ends_the_first_step()
+    {
+        _host.StartTask(WaitThen(new Op { IsDone = true }, "op"));
+        Assert.Empty(_log);
+        Game.Step(0.1f);
+        Assert.Single(_log);
+    }
+
+    [Fact]
     public void Tasks_stop_with_their_component_and_its_object()
     {
         IEnumerator Forever()
