@@ -35,7 +35,20 @@ public static class Program
 
     static int Run(AppOptions options)
     {
-        Log.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return RunWithLog(options);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    static int RunWithLog(AppOptions options)
+    {
 
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         try

@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Fills the engine's input each frame from the window: the left mouse button is touch 0 (y flipped to
-/// screen pixels, y up), the three buttons, the wheel, the keys the engine knows and the typed text.
+/// screen pixels, y up), the three buttons, the wheel, the keys the engine knows and the typed text
+/// (with '\b' for each backspace and '\n' for Enter).
 /// Also reads the window's resize, focus and close events first.
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -48,6 +49,14 @@ public sealed class RaylibInput : IInputSource
                 // A tap shorter than a frame still counts as down for this frame.
                 if (Raylib_cs.Raylib.IsKeyDown(rl) || Raylib_cs.Raylib.IsKeyPressed(rl)) keys[(int)key] = true;
             }
+        }
+
+        // As in the usual engines' typed-text string: a backspace is '\b' (again for every key repeat,
+        // so holding it keeps deleting) and Enter is '\n'.
+        if (focused)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) next.Text.Append('\b');
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) next.Text.Append('\n');
         }
 
         Span<char> utf16 = stackalloc char[2];
