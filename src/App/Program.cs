@@ -82,7 +82,7 @@ public static class Program
                 Console.Error.WriteLine($"App: {reason}; running headless (use --headless to say so, or start under a display such as Xvfb).");
             }
         }
-        if (window == null) RenderFrame.Backend = new HeadlessCaptureBackend();
+        if (window == null) RenderFrame.Backend = new HeadlessBackend();
 
         int exitCode = 0;
         s_interrupted = false;
