@@ -94,7 +94,7 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            Startup.Begin(options);
+            Startup.Begin(options, window);
             RunFrames(options, window);
 
             if (options.ScreenshotPath != null)
