@@ -35,7 +35,20 @@ public static class Program
 
     static int Run(AppOptions options)
     {
-        Log.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return RunWithLog(options);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    static int RunWithLog(AppOptions options)
+    {
 
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         try
@@ -69,7 +82,7 @@ public static class Program
                 Console.Error.WriteLine($"App: {reason}; running headless (use --headless to say so, or start under a display such as Xvfb).");
             }
         }
-        if (window == null) RenderFrame.Backend = new HeadlessCaptureBackend();
+        if (window == null) RenderFrame.Backend = new HeadlessBackend();
 
         int exitCode = 0;
         s_interrupted = false;
@@ -81,7 +94,7 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            Startup.Begin(options);
+            Startup.Begin(options, window);
             RunFrames(options, window);
 
             if (options.ScreenshotPath != null)

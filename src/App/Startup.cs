@@ -9,13 +9,17 @@ public static class Startup
     /// <summary>Window title.</summary>
     public const string Title = "GameHost";
 
-    public static void Begin(AppOptions options)
+    public static void Begin(AppOptions options, Engine.Raylib.RaylibBackend? window = null)
     {
         if (options.EngineScreen)
         {
             StartupScreen.Show();
             return;
         }
-        Host.HostStartup.Start(new Host.HostStartupOptions { ClearLaunchAfterSeconds = options.ClearLaunchAfter });
+        Host.HostStartup.Start(new Host.HostStartupOptions
+        {
+            ClearLaunchAfterSeconds = options.ClearLaunchAfter,
+            ResolutionHandler = window == null ? null : window.RequestResolution,
+        });
     }
 }

@@ -188,6 +188,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// A resolution asked for by the game: the window takes that size (and full screen when asked). A
+    /// faked phone screen keeps its own size and only the window changes; otherwise the screen follows
+    /// on the next poll, as for a resize by the user.
+    /// </summary>
+    public void RequestResolution(int width, int height, bool fullscreen)
+    {
+        if (!IsOpen || width <= 0 || height <= 0) return;
+        if (fullscreen != Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
+        if (!fullscreen) Raylib_cs.Raylib.SetWindowSize(width, height);
+        if (!_fixedScreen) Screen.SetSize(width, height);
+    }
+
     /// <summary>Where the screen sits in the window, in the units the mouse is reported in.</summary>
     public ViewMapping InputMapping =>
         new(Screen.Width, Screen.Height, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

@@ -102,6 +102,13 @@ public static class SoftwareRenderer
         }
     }
 
+    /// <summary>Tie-break for pixel centres on an edge, the same for either winding.</summary>
+    private static bool TopLeft(Vector2 a, Vector2 b, float area)
+    {
+        var d = area > 0 ? b - a : a - b;
+        return d.Y < 0 || (d.Y == 0 && d.X > 0);
+    }
+
     private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1)
     {
         Vector2 p0 = a.Position, p1 = b.Position, p2 = c.Position;
@@ -121,8 +128,10 @@ public static class SoftwareRenderer
                 // barycentric weights, sign-corrected so either winding fills
                 float w0 = ((p1.X - fx) * (p2.Y - fy) - (p2.X - fx) * (p1.Y - fy)) * inv;
                 float w1 = ((p2.X - fx) * (p0.Y - fy) - (p0.X - fx) * (p2.Y - fy)) * inv;
-                float w2 = 1f - w0 - w1;
+                float w2 = ((p0.X - fx) * (p1.Y - fy) - (p1.X - fx) * (p0.Y - fy)) * inv;
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                // A pixel centre exactly on an edge shared by two triangles belongs to one of them only.
+                if ((w0 == 0 && !TopLeft(p1, p2, area)) || (w1 == 0 && !TopLeft(p2, p0, area)) || (w2 == 0 && !TopLeft(p0, p1, area))) continue;
                 float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
                 float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
                 float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;

@@ -43,7 +43,6 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool IsRunningEnabled; // OnEnable has been called without a matching OnDisable
-    internal int LoopIndex = -1;    // slot in the world's update list, -1 when not listed
     internal List<FrameTask>? Tasks;
 
     public bool Enabled

@@ -9,9 +9,11 @@ namespace Engine.Scene;
 internal static class World
 {
     private static readonly List<SceneObject> s_roots = new();
-    private static readonly List<Behaviour> s_running = new();
+    // Behaviours that override Update or LateUpdate, in the order they became active and enabled.
+    // Components with neither (most UI graphics) cost nothing per frame.
+    private static readonly UpdateList s_update = new(late: false);
+    private static readonly UpdateList s_late = new(late: true);
     private static readonly List<Behaviour> s_pendingStart = new();
-    private static Behaviour[] s_snapshot = new Behaviour[64];
     private static readonly List<SceneObject> s_destroyObjects = new();
     private static readonly List<Component> s_destroyComponents = new();
     private static readonly List<(double at, SceneObject? obj, Component? comp)> s_delayed = new();
@@ -27,12 +29,12 @@ internal static class World
         foreach (var root in s_roots.ToArray())
             if (root.IsAlive) DestroyObjectNow(root, runCallbacks: false);
         s_roots.Clear();
-        s_running.Clear();
+        s_update.Clear();
+        s_late.Clear();
         s_pendingStart.Clear();
         s_destroyObjects.Clear();
         s_destroyComponents.Clear();
         s_delayed.Clear();
-        Array.Clear(s_snapshot);
     }
 
     // ---- roots and hierarchy ----
@@ -144,8 +146,9 @@ internal static class World
         b.IsRunningEnabled = shouldRun;
         if (shouldRun)
         {
-            b.LoopIndex = s_running.Count;
-            s_running.Add(b);
+            var hooks = UpdateHooks.Of(b.GetType());
+            if (hooks.update) s_update.Add(b);
+            if (hooks.late) s_late.Add(b);
             if (!b.Started && !s_pendingStart.Contains(b)) s_pendingStart.Add(b);
             Safe(b, static x => x.OnEnable(), "OnEnable");
         }
@@ -158,15 +161,9 @@ internal static class World
 
     private static void RemoveRunning(Behaviour b)
     {
-        int i = b.LoopIndex;
-        if (i < 0 || i >= s_running.Count || s_running[i] != b) i = s_running.IndexOf(b);
-        if (i < 0) return;
-        int last = s_running.Count - 1;
-        // Keep the update order stable: remove in place. Lists stay short enough that the shift is cheap
-        // compared with reordering updates under the scripts' feet.
-        s_running.RemoveAt(i);
-        for (int k = i; k < last; k++) s_running[k].LoopIndex = k;
-        b.LoopIndex = -1;
+        var hooks = UpdateHooks.Of(b.GetType());
+        if (hooks.update) s_update.Remove(b);
+        if (hooks.late) s_late.Remove(b);
     }
 
     public static void ComponentAdded(Behaviour b)
@@ -192,26 +189,7 @@ internal static class World
         }
     }
 
-    public static void RunUpdates(bool late)
-    {
-        int n = s_running.Count;
-        if (s_snapshot.Length < n) s_snapshot = new Behaviour[Math.Max(n, s_snapshot.Length * 2)];
-        s_running.CopyTo(s_snapshot);
-        for (int i = 0; i < n; i++)
-        {
-            var b = s_snapshot[i];
-            if (!b.IsRunningEnabled || !b.Started) continue;
-            try
-            {
-                if (late) b.LateUpdate(); else b.Update();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{b.GetType().Name} on '{b.Name}' {(late ? "LateUpdate" : "Update")}: {e}");
-            }
-        }
-        Array.Clear(s_snapshot, 0, n);
-    }
+    public static void RunUpdates(bool late) => (late ? s_late : s_update).Run();
 
     private static void Safe(Behaviour b, Action<Behaviour> call, string what)
     {
@@ -310,5 +288,65 @@ internal static class World
     {
         foreach (var r in s_roots.ToArray())
             if (!r.Persistent && r.IsAlive) DestroyObjectNow(r);
+    }
+
+    private sealed class UpdateList(bool late)
+    {
+        private readonly List<Behaviour> _items = new();
+        private Behaviour[] _snapshot = new Behaviour[64];
+
+        public void Add(Behaviour b) => _items.Add(b);
+
+        public void Remove(Behaviour b)
+        {
+            int i = _items.LastIndexOf(b);
+            if (i >= 0) _items.RemoveAt(i);
+        }
+
+        public void Clear()
+        {
+            _items.Clear();
+            Array.Clear(_snapshot);
+        }
+
+        /// <summary>Calls every listed behaviour from a snapshot, so callbacks may add or remove any.</summary>
+        public void Run()
+        {
+            int n = _items.Count;
+            if (n == 0) return;
+            if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
+            _items.CopyTo(_snapshot);
+            for (int i = 0; i < n; i++)
+            {
+                var b = _snapshot[i];
+                if (!b.IsRunningEnabled || !b.Started) continue;
+                try
+                {
+                    if (late) b.LateUpdate(); else b.Update();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{b.GetType().Name} on '{b.Name}' {(late ? "LateUpdate" : "Update")}: {e}");
+                }
+            }
+            Array.Clear(_snapshot, 0, n);
+        }
+    }
+
+    /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
+    private static class UpdateHooks
+    {
+        private static readonly Dictionary<Type, (bool update, bool late)> s_cache = new();
+
+        public static (bool update, bool late) Of(Type t)
+        {
+            if (s_cache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(Behaviour)
+                && t.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            h = (Overrides(nameof(Behaviour.Update)), Overrides(nameof(Behaviour.LateUpdate)));
+            s_cache[t] = h;
+            return h;
+        }
     }
 }

@@ -95,16 +95,34 @@ public abstract class Graphic : Behaviour
         _fadeElapsed = 0f;
         _fadeDuration = duration;
         _fadeUnscaled = ignoreTimeScale;
+        if (!_fading) s_fadingGraphics.Add(this);
         _fading = true;
     }
+
+    // Graphics with a cross fade running; advanced once a frame, so idle graphics cost nothing per frame.
+    private static readonly List<Graphic> s_fadingGraphics = new();
+
+    /// <summary>Advances every running cross fade (the UI frame calls this before layout).</summary>
+    internal static void AdvanceFades()
+    {
+        for (int i = s_fadingGraphics.Count - 1; i >= 0; i--)
+        {
+            var g = s_fadingGraphics[i];
+            if (!g.IsAlive || !g._fading) { g._fading = false; s_fadingGraphics.RemoveAt(i); continue; }
+            if (!g.IsActiveAndEnabled) continue;
+            g.AdvanceFade();
+            if (!g._fading) s_fadingGraphics.RemoveAt(i);
+        }
+    }
+
+    internal static void ResetFades() => s_fadingGraphics.Clear();
 
     /// <summary>Fades the drawn alpha to <paramref name="alpha"/> over a duration.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(Color.White.WithAlpha(alpha), duration, ignoreTimeScale, useAlpha: true, useRgb: false);
 
-    protected internal override void Update()
+    private void AdvanceFade()
     {
-        if (!_fading) return;
         _fadeElapsed += _fadeUnscaled ? Engine.Runtime.Time.UnscaledDeltaTime : Engine.Runtime.Time.DeltaTime;
         float t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         _tint = Color.Lerp(_fadeFrom, _fadeTo, t);

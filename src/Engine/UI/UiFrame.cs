@@ -78,6 +78,7 @@ public static class UiFrame
     /// <summary>Layout phase: root canvases follow the screen, then the marked layouts are rebuilt.</summary>
     public static void RebuildLayouts()
     {
+        Graphic.AdvanceFades();
         StructureRebuilds = 0;
         EnsureStructure();
         for (int i = 0; i < s_canvasCount; i++)
@@ -349,6 +350,7 @@ public static class UiFrame
     /// <summary>Forgets the collected structure and pending layouts (engine reset).</summary>
     internal static void Reset()
     {
+        Graphic.ResetFades();
         for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
         Array.Clear(s_canvases, 0, s_canvasCount);
         Array.Clear(s_masks, 0, s_maskCount);

@@ -161,6 +161,8 @@ public partial class GameCenter : Behaviour
         lastWidth = Screen.Width;
         lastHeight = Screen.Height;
         ComputeAdaptedSizes(lastWidth, lastHeight);
+        if (mwlogger.enablecsmsg)
+            mwlogger.log($"屏幕适配 {lastWidth}x{lastHeight}: 适配尺寸 {mwconfig.adaptwidth}x{mwconfig.adaptheight}, 可用尺寸 {mwconfig.usablewidth}x{mwconfig.usableheight}");
         AdaptRefresh.RefreshAll(root);
         RaiseAdaptEvent();
     }

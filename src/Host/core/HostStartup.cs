@@ -11,6 +11,9 @@ public sealed class HostStartupOptions
     /// <c>mwlogic.bclearlaunch</c>); null leaves it to the scripts.
     /// </summary>
     public float? ClearLaunchAfterSeconds { get; set; }
+
+    /// <summary>How the platform applies a resolution the scripts ask for (the desktop window); null resizes the screen.</summary>
+    public Action<int, int, bool>? ResolutionHandler { get; set; }
 }
 
 /// <summary>The host's start: registers the start-up scene "launchpackage" and opens it.</summary>
@@ -35,6 +38,7 @@ public static class HostStartup
     public static void Start(HostStartupOptions? options = null)
     {
         HostState.Reset();
+        mwlogic.ResolutionHandler = options?.ResolutionHandler;
         RegisterScenes();
         mwlogger.log("启动场景 " + mwconfig.launchscene + " (" + Screen.Width + "x" + Screen.Height + ")");
         SceneManager.LoadSceneNow(mwconfig.launchscene);

@@ -123,6 +123,15 @@ public sealed class RunStateTests : CoreTestBase
     }
 
     [Fact]
+    public void The_platform_resolution_handler_given_at_start_survives_the_host_reset()
+    {
+        var asked = new List<(int, int, bool)>();
+        HostStartup.Start(new HostStartupOptions { ResolutionHandler = (w, h, f) => asked.Add((w, h, f)) });
+        mwlogic.setresolution(1600, 900, false);
+        Assert.Equal(new[] { (1600, 900, false) }, asked);
+    }
+
+    [Fact]
     public void Without_a_window_the_screen_takes_the_resolution()
     {
         mwlogic.setresolution(800, 600, false);

@@ -132,6 +132,7 @@ public sealed class GameCenterTests : CoreTestBase
         Assert.Equal((aw, ah), (mwconfig.adaptwidth, mwconfig.adaptheight));
         Assert.Equal((uw, uh), (mwconfig.usablewidth, mwconfig.usableheight));
         Assert.Equal((w, h), (center.lastWidth, center.lastHeight));
+        Assert.True(LogSink.Contains($"屏幕适配 {w}x{h}: 适配尺寸 {aw}x{ah}, 可用尺寸 {uw}x{uh}", LogLevel.Info));
     }
 
     [Fact]
