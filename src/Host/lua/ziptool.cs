@@ -200,8 +200,8 @@ public static partial class ziptool
                 using (var input = zf.GetInputStream(entry))
                     while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
                 int code = filetool.writeallbytes(target, ms.ToArray());
+                oencb?.Invoke(target); // told of every entry it reached, then the failure stops the loop
                 if (code != StatusCodes.Ok) return code;
-                oencb?.Invoke(target);
             }
             return StatusCodes.Ok;
         }

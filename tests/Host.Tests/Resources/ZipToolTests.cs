@@ -96,6 +96,24 @@ public class ZipToolTests : ResourcesTestBase
         Assert.Empty(_seen.files);
     }
 
+    [Fact]
+    public void A_failed_write_is_reported_for_its_entry_and_stops_the_extraction()
+    {
+        var ms = new MemoryStream();
+        using (var za = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var name in new[] { "a.txt", "blocked.txt", "c.txt" })
+            {
+                using var s = za.CreateEntry(name).Open();
+                s.Write("x"u8);
+            }
+        string outDir = Path.Combine(Root, "out");
+        Directory.CreateDirectory(Path.Combine(outDir, "blocked.txt")); // a folder where the file should go
+        ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
+        Assert.Equal([1205], _seen.codes);
+        Assert.Equal([pathtool.combine(outDir, "a.txt"), pathtool.combine(outDir, "blocked.txt")], _seen.files);
+        Assert.False(File.Exists(Path.Combine(outDir, "c.txt")));
+    }
+
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("sub/../../evil.txt")]
