@@ -31,11 +31,22 @@ public struct Vertex
 }
 
 /// <summary>
-/// A run of triangles drawn with one texture, one material and one clip rectangle.
-/// <see cref="Clip"/> is an optional scissor in screen pixels (y up); null draws unclipped.
+/// A run of triangles drawn with one texture, one material and one clip rectangle into one target.
+/// <see cref="Clip"/> is an optional scissor in pixels of the target (y up); null draws unclipped.
+/// A clear command (<see cref="Clears"/>) has no triangles: it fills its clip (or the whole target) with
+/// <see cref="ClearColor"/>.
 /// </summary>
 public struct DrawCommand
 {
+    /// <summary>Where the run is drawn: a render texture, or null for the screen.</summary>
+    public RenderTexture? Target;
+
+    /// <summary>True for a clear of the target (or of its clip) rather than triangles.</summary>
+    public bool Clears;
+
+    /// <summary>Colour of a clear command.</summary>
+    public Color32 ClearColor;
+
     /// <summary>Texture sampled by the run; null is plain white.</summary>
     public Texture2D? Texture;
 
@@ -48,8 +59,9 @@ public struct DrawCommand
     public int IndexStart;
     public int IndexCount;
 
-    public override readonly string ToString() =>
-        $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}";
+    public override readonly string ToString() => Clears
+        ? $"clear {(Target == null ? "screen" : "target " + Target.Name)} to {ClearColor}{(Clip is { } r ? " in " + r : "")}"
+        : $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}{(Target != null ? " into " + Target.Name : "")}";
 }
 
 /// <summary>
@@ -89,11 +101,27 @@ public sealed class DrawList
     /// <summary>Number of triangles in the list.</summary>
     public int TriangleCount => IndexCount / 3;
 
+    /// <summary>Target of what is added from now on: a render texture, or null for the screen.</summary>
+    public RenderTexture? Target { get; set; }
+
+    /// <summary>True when some command draws into a render texture.</summary>
+    public bool HasTargets { get; private set; }
+
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
         CommandCount = 0;
+        Target = null;
+        HasTargets = false;
+    }
+
+    /// <summary>Adds a clear of the current <see cref="Target"/> (only inside <paramref name="area"/> when given).</summary>
+    public void AddClear(Color32 color, Rect? area = null)
+    {
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[CommandCount++] = new DrawCommand { Target = Target, Clears = true, ClearColor = color, Clip = area, IndexStart = IndexCount };
+        if (Target != null) HasTargets = true;
     }
 
     /// <summary>
@@ -199,16 +227,18 @@ public sealed class DrawList
         if (CommandCount > 0)
         {
             ref var last = ref _commands[CommandCount - 1];
-            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
-                && last.IndexStart + last.IndexCount == IndexCount)
+            if (!last.Clears && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
+                && ReferenceEquals(last.Target, Target) && last.IndexStart + last.IndexCount == IndexCount)
             {
                 last.IndexCount += indexCount;
                 return VertexCount;
             }
         }
         if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        if (Target != null) HasTargets = true;
         _commands[CommandCount++] = new DrawCommand
         {
+            Target = Target,
             Texture = texture,
             Material = material,
             Clip = clip,

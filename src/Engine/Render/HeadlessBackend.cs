@@ -5,9 +5,10 @@ namespace Engine.Render;
 /// <summary>
 /// Draws nothing while running: keeps the last presented list for tests and counts frames. The list is the
 /// engine's reused one, so it reads as the last frame until the next frame is rendered. Screenshots are
-/// drawn from that list on the CPU.
+/// drawn from that list on the CPU. What cameras draw into render textures is drawn on the CPU each frame,
+/// into the textures' CPU copies, so tests and captures can look at it.
 /// </summary>
-public sealed class HeadlessBackend : IRenderBackend, IScreenCapture
+public sealed class HeadlessBackend : IRenderBackend, IScreenCapture, IRenderTargetBackend
 {
     public DrawList? LastList { get; private set; }
     public int FrameCount { get; private set; }
@@ -17,7 +18,14 @@ public sealed class HeadlessBackend : IRenderBackend, IScreenCapture
     {
         LastList = list;
         FrameCount++;
+        SoftwareRenderer.RenderTargets(list);
     }
+
+    public void DrawTargets(DrawList list) => SoftwareRenderer.RenderTargets(list);
+
+    public void ReadBack(RenderTexture target) { } // the CPU copy is the picture
+
+    public void FreeTarget(RenderTexture target) => target.BackendHandle = null;
 
     public void FreeTexture(Texture2D texture)
     {

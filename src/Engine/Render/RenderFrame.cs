@@ -3,8 +3,9 @@ using Engine.UI;
 namespace Engine.Render;
 
 /// <summary>
-/// The render phase of the frame: clears the shared draw list, lets the overlay canvases fill it (by
-/// sorting order) and hands it to the active backend.
+/// The render phase of the frame: clears the shared draw list, lets the enabled cameras fill it (by depth:
+/// each clears as its flags say, then draws the renderers and camera canvases it sees, into its target
+/// or the screen), then the overlay canvases (by sorting order), and hands it to the active backend.
 /// </summary>
 public static class RenderFrame
 {
@@ -39,10 +40,14 @@ public static class RenderFrame
     {
         var list = List;
         bool changed = UiFrame.PrepareScreenMeshes();
-        if (changed || !s_listValid || list.ClearColor != ClearColor)
+        // what cameras see moves without telling anyone: with a camera on, the list is filled every frame
+        var cameras = Camera.AllCameras;
+        if (cameras.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
         {
             list.Clear();
             list.ClearColor = ClearColor;
+            for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
+            list.Target = null;
             UiFrame.AppendTo(list);
             s_listValid = true;
             ListRebuilds++;
@@ -59,6 +64,108 @@ public static class RenderFrame
     {
         if (_backend is IScreenCapture capture) return capture.CaptureScreen();
         return FrameCount == 0 ? null : SoftwareRenderer.Render(List, Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height);
+    }
+
+    private struct Drawn
+    {
+        public SpriteRenderer? Sprite;
+        public Canvas? Canvas;
+        public int Order;
+        public float Distance;
+        public int Sequence;
+    }
+
+    private static Drawn[] s_drawn = new Drawn[32];
+    private static readonly DrawList s_offscreen = new(256, 8);
+
+    /// <summary>
+    /// Adds what one camera draws: its clear, then its sprite renderers and camera canvases on the layers it
+    /// sees, by sorting order and then farthest first, into its target (or the screen), inside its viewport.
+    /// </summary>
+    internal static void AppendCamera(DrawList list, Camera camera)
+    {
+        var target = camera.TargetTexture;
+        list.Target = target;
+        var px = camera.PixelRect;
+        if (px.Width <= 0 || px.Height <= 0) return;
+        bool full = px.X <= 0 && px.Y <= 0 && px.XMax >= camera.TargetWidth && px.YMax >= camera.TargetHeight;
+        Rect? clip = full ? null : px;
+        if (camera.ClearFlags == CameraClearFlags.Color) list.AddClear(camera.BackgroundColor, clip);
+
+        var w2c = camera.WorldToCameraMatrix;
+        int n = 0;
+        var sprites = SpriteRenderer.All;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var r = sprites[i];
+            if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            Add(ref n, new Drawn { Sprite = r, Order = r.SortingOrder, Distance = r.DepthIn(w2c), Sequence = n });
+        }
+        int canvases = UiFrame.DrawingCanvasCount;
+        for (int i = 0; i < canvases; i++)
+        {
+            var c = UiFrame.GetDrawingCanvas(i);
+            if (!ReferenceEquals(c.DrawCamera, camera)) continue;
+            Add(ref n, new Drawn { Canvas = c, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c), Sequence = n });
+        }
+        Sort(n);
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref s_drawn[i];
+            if (d.Sprite != null) d.Sprite.AppendTo(list, camera, w2c, clip);
+            else if (d.Canvas != null) UiFrame.AppendCanvas(list, d.Canvas, clip);
+        }
+        Array.Clear(s_drawn, 0, n);
+    }
+
+    private static void Add(ref int n, in Drawn d)
+    {
+        if (n == s_drawn.Length) Array.Resize(ref s_drawn, n * 2);
+        s_drawn[n++] = d;
+    }
+
+    /// <summary>Sorting order, then farthest first, then the order collected (stable insertion sort; done in place).</summary>
+    private static void Sort(int n)
+    {
+        var a = s_drawn;
+        for (int i = 1; i < n; i++)
+        {
+            var x = a[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, a[j]))
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+            a[j + 1] = x;
+        }
+    }
+
+    private static bool Before(in Drawn x, in Drawn y)
+    {
+        if (x.Order != y.Order) return x.Order < y.Order;
+        if (x.Distance != y.Distance) return x.Distance > y.Distance;
+        return x.Sequence < y.Sequence;
+    }
+
+    /// <summary>
+    /// Draws one camera now, outside the frame's list, into its target texture (a capture); nothing for a
+    /// camera without a target. <see cref="RenderTexture.ReadPixels"/> then brings the CPU copy up to date.
+    /// </summary>
+    public static void RenderCameraNow(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        if (target == null || !camera.IsAlive) return;
+        UiFrame.PrepareScreenMeshes();
+        var list = s_offscreen;
+        list.Clear();
+        AppendCamera(list, camera);
+        list.Target = null;
+        if (_backend is IRenderTargetBackend b) b.DrawTargets(list);
+        else SoftwareRenderer.RenderTargets(list);
+        list.Clear();
+        // the frame's list may hold meshes projected for the camera as it was: fill it again next frame
+        s_listValid = false;
     }
 
     /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>

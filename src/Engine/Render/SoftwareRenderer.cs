@@ -20,27 +20,86 @@ public static class SoftwareRenderer
         return target;
     }
 
+    /// <summary>Draws the screen's commands of the list into <paramref name="target"/> (cleared to the list's colour first).</summary>
     public static void Render(DrawList list, Texture2D target)
     {
-        int w = target.Width, h = target.Height;
-        var px = target.Pixels;
-        Color32 clear = list.ClearColor;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = clear.R; px[i + 1] = clear.G; px[i + 2] = clear.B; px[i + 3] = clear.A; }
+        Fill(target, list.ClearColor, null);
+        Draw(list, target, null);
+        target.MarkChanged();
+    }
+
+    /// <summary>
+    /// Draws the commands that go into render textures into their CPU copies, in list order (so a texture
+    /// drawn into earlier can be shown by a later command).
+    /// </summary>
+    public static void RenderTargets(DrawList list)
+    {
+        if (!list.HasTargets) return;
+        var cmds = list.CommandSpan;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            var rt = cmds[i].Target;
+            if (rt == null || !rt.IsAlive) continue;
+            // the first command of a run into this target draws the whole run
+            if (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt)) continue;
+            int end = i;
+            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt)) end++;
+            Draw(list, rt.Texture, rt, i, end + 1);
+            rt.Texture.MarkChanged();
+            rt.DrawVersion++;
+        }
+    }
+
+    private static void Draw(DrawList list, Texture2D into, RenderTexture? which, int from = 0, int to = -1)
+    {
+        int w = into.Width, h = into.Height;
+        var px = into.Pixels;
         var verts = list.Vertices;
         var idx = list.Indices;
-        foreach (ref readonly var cmd in list.CommandSpan)
+        var cmds = list.CommandSpan;
+        if (to < 0) to = cmds.Length;
+        for (int n = from; n < to; n++)
         {
+            ref readonly var cmd = ref cmds[n];
+            if (!ReferenceEquals(cmd.Target, which)) continue;
+            if (cmd.Clears)
+            {
+                Fill(into, cmd.ClearColor, cmd.Clip);
+                continue;
+            }
             int sx0 = 0, sy0 = 0, sx1 = w, sy1 = h;
             if (cmd.Clip is { } c)
             {
                 sx0 = Math.Max(0, (int)MathF.Floor(c.XMin)); sx1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
                 sy0 = Math.Max(0, (int)MathF.Floor(c.YMin)); sy1 = Math.Min(h, (int)MathF.Ceiling(c.YMax));
             }
-            var tex = cmd.Texture is { IsAlive: true } t ? t : null;
+            // a picture cannot sample itself while being drawn: such a run reads as white
+            var tex = cmd.Texture is { IsAlive: true } t && !ReferenceEquals(t, into) ? t : null;
             for (int k = cmd.IndexStart; k + 2 < cmd.IndexStart + cmd.IndexCount; k += 3)
                 Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1);
         }
-        target.MarkChanged();
+    }
+
+    /// <summary>Sets every pixel (or those inside <paramref name="area"/>, pixels y up) to the colour.</summary>
+    private static void Fill(Texture2D into, Color32 color, Rect? area)
+    {
+        int w = into.Width, h = into.Height;
+        int x0 = 0, y0 = 0, x1 = w, y1 = h;
+        if (area is { } a)
+        {
+            x0 = Math.Clamp((int)MathF.Round(a.XMin), 0, w); x1 = Math.Clamp((int)MathF.Round(a.XMax), 0, w);
+            y0 = Math.Clamp((int)MathF.Round(a.YMin), 0, h); y1 = Math.Clamp((int)MathF.Round(a.YMax), 0, h);
+        }
+        var px = into.Pixels;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = (h - 1 - y) * w;
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (row + x) * 4;
+                px[i] = color.R; px[i + 1] = color.G; px[i + 2] = color.B; px[i + 3] = color.A;
+            }
+        }
     }
 
     /// <summary>Tie-break for pixel centres on an edge, the same for either winding.</summary>

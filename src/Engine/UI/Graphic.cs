@@ -23,7 +23,7 @@ public abstract class Graphic : Behaviour
     private Rect _meshRect;
 
     private readonly UiMesh _screen = new();
-    private int _screenTransformVersion = int.MinValue, _screenMeshVersion = -1, _screenClipStamp = -1;
+    private int _screenTransformVersion = int.MinValue, _screenMeshVersion = -1, _screenClipStamp = -1, _screenView = -1;
     private float _screenAlpha = -1f;
     private Color _screenTint = Color.Clear;
 
@@ -173,27 +173,68 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
-    /// <summary>Render phase: brings the screen-space copy up to date. True when it was redone.</summary>
-    internal bool UpdateScreenMesh(ClipMask? clip, float alpha)
+    /// <summary>
+    /// Render phase: brings the screen-space copy up to date. True when it was redone. With a camera (a
+    /// camera canvas) the mesh is projected through it to screen pixels; a mesh reaching outside the
+    /// camera's near or far plane is not drawn.
+    /// </summary>
+    internal bool UpdateScreenMesh(ClipMask? clip, float alpha, Camera? camera = null)
     {
         int tv = Transform.Version;
         int stamp = clip?.Stamp ?? 0;
+        int view = camera?.ViewStamp ?? 0;
         var tint = _tint;
-        if (tv == _screenTransformVersion && _meshVersion == _screenMeshVersion && stamp == _screenClipStamp && alpha == _screenAlpha && tint == _screenTint)
+        if (tv == _screenTransformVersion && _meshVersion == _screenMeshVersion && stamp == _screenClipStamp && alpha == _screenAlpha && tint == _screenTint && view == _screenView)
             return false;
         _screenTransformVersion = tv;
         _screenMeshVersion = _meshVersion;
         _screenClipStamp = stamp;
         _screenAlpha = alpha;
         _screenTint = tint;
+        _screenView = view;
 
-        var m = Transform.LocalToWorld;
         var target = clip == null ? _screen : s_scratch;
         _screen.Clear();
         target.Clear();
-        target.CopyTransformed(_mesh, m, tint.WithAlpha(tint.A * alpha));
+        if (camera == null) target.CopyTransformed(_mesh, Transform.LocalToWorld, tint.WithAlpha(tint.A * alpha));
+        else
+        {
+            target.CopyTransformed(_mesh, Matrix4x4.Identity, tint.WithAlpha(tint.A * alpha));
+            var m = Transform.LocalToWorld * camera.WorldToCameraMatrix;
+            var vs = target.VerticesMutable;
+            for (int i = 0; i < vs.Length; i++)
+            {
+                ref var v = ref vs[i];
+                if (!camera.CameraToScreen(Vector3.Transform(new Vector3(v.Position, 0f), m), out var p))
+                {
+                    target.Clear();
+                    _screen.Clear();
+                    return true;
+                }
+                v.Position = p;
+            }
+        }
         if (clip != null) clip.Clip.ClipInto(s_scratch, _screen);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a screen point hits this graphic of a camera canvas: the camera's ray through the point
+    /// meets the graphic's plane inside its rectangle.
+    /// </summary>
+    internal bool IsHitThrough(Camera camera, Vector2 screenPoint)
+    {
+        var rt = RectTransform;
+        if (rt == null) return false;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        var w2l = rt.WorldToLocal;
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
+        if (MathF.Abs(d.Z) < 1e-12f) return false;
+        float t = -o.Z / d.Z;
+        if (t < 0) return false;
+        var hit = o + d * t;
+        return rt.Rect.Contains(new Vector2(hit.X, hit.Y));
     }
 
     /// <summary>

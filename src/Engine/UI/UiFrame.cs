@@ -25,6 +25,7 @@ public static class UiFrame
     {
         public ClipMask Mask;
         public int Parent;
+        public Canvas? Canvas; // the drawing canvas it belongs to (its camera projects the mask)
     }
 
     private struct GroupEntry
@@ -115,18 +116,21 @@ public static class UiFrame
     public static bool PrepareScreenMeshes()
     {
         EnsureStructure();
+        ResolveCameras();
         UpdateMasksAndGroups();
         int screen = 0;
         for (int c = 0; c < s_canvasCount; c++)
         {
             var canvas = s_canvases[c];
+            if (canvas.Undrawn) continue;
+            var camera = canvas.DrawCamera;
             var entries = canvas.Entries;
             for (int i = 0; i < canvas.EntryCount; i++)
             {
                 ref var e = ref entries[i];
                 var mask = e.Clip >= 0 ? s_masks[e.Clip].Mask : null;
                 float alpha = e.Group >= 0 ? s_groups[e.Group].Alpha : 1f;
-                if (e.Graphic.UpdateScreenMesh(mask, alpha)) screen++;
+                if (e.Graphic.UpdateScreenMesh(mask, alpha, camera)) screen++;
             }
         }
         ScreenRebuilds = screen;
@@ -135,23 +139,40 @@ public static class UiFrame
         return changed;
     }
 
-    /// <summary>Appends the screen meshes of every canvas in draw order.</summary>
+    /// <summary>Appends the screen meshes of every overlay canvas in draw order (cameras draw the others).</summary>
     public static void AppendTo(DrawList list)
     {
         for (int c = 0; c < s_canvasCount; c++)
         {
             var canvas = s_canvases[c];
-            var entries = canvas.Entries;
-            for (int i = 0; i < canvas.EntryCount; i++)
-            {
-                ref var e = ref entries[i];
-                if (e.Hidden || (e.Clip >= 0 && s_masks[e.Clip].Mask.Clip.IsEmpty)) continue;
-                var g = e.Graphic;
-                var m = g.ScreenMesh;
-                if (m.IndexCount == 0) continue;
-                list.AppendMesh(m, g.MainTexture, g.Material);
-            }
+            if (canvas.DrawCamera == null && !canvas.Undrawn) AppendCanvas(list, canvas, null);
         }
+    }
+
+    /// <summary>Appends one drawing canvas's screen meshes, optionally under a scissor (a camera's viewport).</summary>
+    internal static void AppendCanvas(DrawList list, Canvas canvas, Rect? clip)
+    {
+        var entries = canvas.Entries;
+        for (int i = 0; i < canvas.EntryCount; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.Hidden || (e.Clip >= 0 && s_masks[e.Clip].Mask.Clip.IsEmpty)) continue;
+            var g = e.Graphic;
+            var m = g.ScreenMesh;
+            if (m.IndexCount == 0) continue;
+            list.AppendMesh(m, g.MainTexture, g.Material, clip);
+        }
+    }
+
+    /// <summary>Canvases that draw on their own (root or overriding sorting), in sorting order.</summary>
+    internal static int DrawingCanvasCount => s_canvasCount;
+    internal static Canvas GetDrawingCanvas(int i) => s_canvases[i];
+
+    /// <summary>Works out each drawing canvas's camera for this frame; a change redraws the list.</summary>
+    private static void ResolveCameras()
+    {
+        for (int c = 0; c < s_canvasCount; c++)
+            if (s_canvases[c].ResolveCamera()) s_drawStateChanged = true;
     }
 
     private static bool s_drawStateChanged;
@@ -170,11 +191,14 @@ public static class UiFrame
         // before the first layout phase (or right after a resize) root canvases may not cover the screen yet
         for (int i = 0; i < s_canvasCount; i++)
             if (s_canvases[i].IsRootCanvas) s_canvases[i].FollowScreen();
+        ResolveCameras();
         UpdateMasksAndGroups();
         int depth = 0;
         for (int c = s_canvasCount - 1; c >= 0; c--)
         {
             var canvas = s_canvases[c];
+            if (canvas.Undrawn) continue;
+            var camera = canvas.DrawCamera;
             var entries = canvas.Entries;
             for (int i = canvas.EntryCount - 1; i >= 0; i--, depth++)
             {
@@ -182,7 +206,7 @@ public static class UiFrame
                 var g = e.Graphic;
                 if (!e.Raycastable || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (e.Clip >= 0 && !s_masks[e.Clip].Mask.Clip.Contains(point)) continue;
-                if (!g.IsRaycastLocationValid(point)) continue;
+                if (camera == null ? !g.IsRaycastLocationValid(point) : !g.IsHitThrough(camera, point)) continue;
                 results.Add(new Events.RaycastResult
                 {
                     Graphic = g,
@@ -201,7 +225,7 @@ public static class UiFrame
         for (int i = 0; i < s_maskCount; i++)
         {
             ref var m = ref s_masks[i];
-            m.Mask.UpdateClip(m.Parent >= 0 ? s_masks[m.Parent].Mask : null);
+            m.Mask.UpdateClip(m.Parent >= 0 ? s_masks[m.Parent].Mask : null, m.Canvas?.DrawCamera);
         }
         for (int i = 0; i < s_groupCount; i++)
         {
@@ -292,7 +316,7 @@ public static class UiFrame
         }
         if (rectMask != null)
         {
-            Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = mask });
+            Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = mask, Canvas = drawing });
             mask = s_maskCount - 1;
         }
         var children = t.Children;
