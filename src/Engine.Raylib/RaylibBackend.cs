@@ -10,9 +10,11 @@ namespace Engine.Raylib;
 /// <summary>
 /// The desktop window. Draws the engine's draw list as batched, textured, vertex-coloured triangles
 /// through rlgl, uploads textures lazily by their version, reports resizes, focus and the close button,
-/// and saves the last frame as a PNG. Only this class and <see cref="RaylibInput"/> touch the window library.
+/// and saves the last frame as a PNG. Commands into render textures are drawn into GPU render targets
+/// (created on first use), and a texture of a render texture samples its target. Only this class and
+/// <see cref="RaylibInput"/> touch the window library.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTargetBackend, IDisposable
 {
     /// <summary>The GPU copy of a texture, kept in <see cref="Texture2D.BackendHandle"/>.</summary>
     private sealed class GpuTexture
@@ -21,7 +23,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         public int Version;
         public int Width;
         public int Height;
+        /// <summary>The colour texture of a render target: drawn into on the GPU, never uploaded.</summary>
+        public bool IsTarget;
     }
+
+    /// <summary>The GPU render target of a render texture, kept in <see cref="RenderTexture.BackendHandle"/>.</summary>
+    private sealed class GpuTarget
+    {
+        public RenderTexture2D Target;
+        public GpuTexture Colour = null!;
+    }
+
+    private readonly List<(RenderTexture Texture, GpuTarget Gpu)> _targets = new();
 
     private readonly List<(Texture2D Texture, GpuTexture Gpu)> _uploaded = new();
     private readonly ShaderLibrary _shaders = new();
@@ -215,15 +228,105 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _listWidth = Screen.Width;
         _listHeight = Screen.Height;
 
+        // what cameras draw into render textures first: the screen may show those textures
+        DrawTargets(list);
         Raylib_cs.Raylib.BeginDrawing();
-        DrawListTo(list, FramebufferMapping);
+        DrawListTo(list, FramebufferMapping, null, clearFirst: true);
         Raylib_cs.Raylib.EndDrawing();
 
         if (++_frames % SweepInterval == 0) SweepTextures();
     }
 
-    /// <summary>Draws the list into the bound target, mapped through <paramref name="view"/>.</summary>
-    private void DrawListTo(DrawList list, ViewMapping view)
+    /// <summary>Draws the list's commands into render textures into their GPU targets, in list order.</summary>
+    public void DrawTargets(DrawList list)
+    {
+        if (!IsOpen || !list.HasTargets) return;
+        var cmds = list.CommandSpan;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            var rt = cmds[i].Target;
+            if (rt == null || !rt.IsAlive || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt))) continue;
+            var gpu = EnsureTarget(rt);
+            if (gpu == null) continue;
+            int end = i;
+            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt)) end++;
+            Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
+            DrawListTo(list, new ViewMapping(rt.Width, rt.Height, rt.Width, rt.Height), rt, clearFirst: false, i, end + 1);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>The GPU target of a render texture, made on first use; null when the GPU refused it.</summary>
+    private GpuTarget? EnsureTarget(RenderTexture rt)
+    {
+        if (rt.BackendHandle is GpuTarget g && g.Target.Id != 0) return g;
+        var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (target.Id == 0) return null;
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        // a CPU copy uploaded before the target existed gives way to the target
+        if (rt.Texture.BackendHandle is GpuTexture old && !old.IsTarget) Release(rt.Texture, old);
+        var colour = new GpuTexture { Id = target.Texture.Id, Width = rt.Width, Height = rt.Height, IsTarget = true };
+        rt.Texture.BackendHandle = colour;
+        g = new GpuTarget { Target = target, Colour = colour };
+        rt.BackendHandle = g;
+        _targets.Add((rt, g));
+        return g;
+    }
+
+    /// <summary>Copies the target's pixels into the render texture's CPU copy (rows top to bottom).</summary>
+    public void ReadBack(RenderTexture rt)
+    {
+        if (!IsOpen || rt.BackendHandle is not GpuTarget g || g.Target.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(g.Target.Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int bytes = rt.Width * rt.Height * 4;
+            if (image.Width != rt.Width || image.Height != rt.Height || image.Data == null) return;
+            new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(rt.Texture.Pixels);
+            rt.Texture.MarkChanged();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void FreeTarget(RenderTexture rt)
+    {
+        if (rt.BackendHandle is GpuTarget g) ReleaseTarget(rt, g);
+        rt.BackendHandle = null;
+    }
+
+    private void ReleaseTarget(RenderTexture rt, GpuTarget g)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_targets[i].Gpu, g)) continue;
+            _targets[i] = _targets[^1];
+            _targets.RemoveAt(_targets.Count - 1);
+            break;
+        }
+        if (IsOpen && g.Target.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.UnloadRenderTexture(g.Target);
+        }
+        g.Target = default;
+        g.Colour.Id = 0;
+        if (ReferenceEquals(rt.Texture.BackendHandle, g.Colour)) rt.Texture.BackendHandle = null;
+        if (ReferenceEquals(rt.BackendHandle, g)) rt.BackendHandle = null;
+    }
+
+    /// <summary>
+    /// Draws the commands into <paramref name="which"/> (null: the screen) of the list, between
+    /// <paramref name="from"/> and <paramref name="to"/>, into the bound framebuffer mapped through
+    /// <paramref name="view"/>; the screen is first cleared with the list's colour.
+    /// </summary>
+    private void DrawListTo(DrawList list, ViewMapping view, RenderTexture? which, bool clearFirst, int from = 0, int to = -1)
     {
         Rlgl.DrawRenderBatchActive();
         var (vx, vy, vw, vh) = view.Viewport;
@@ -232,16 +335,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         // lands on the bars: the viewport is the screen area and geometry is clipped to it.
         var cc = (Color32)list.ClearColor;
         bool bars = vx != 0 || vy != 0 || vw != view.WindowWidth || vh != view.WindowHeight;
-        if (bars)
+        if (clearFirst)
         {
-            Rlgl.ClearColor(0, 0, 0, 255);
+            if (bars)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vx, vy, vw, vh);
+            }
+            Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
             Rlgl.ClearScreenBuffers();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            if (bars) Rlgl.DisableScissorTest();
         }
-        Rlgl.ClearColor(cc.R, cc.G, cc.B, cc.A);
-        Rlgl.ClearScreenBuffers();
-        if (bars) Rlgl.DisableScissorTest();
         bool scissorOn = false;
 
         // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
@@ -260,6 +366,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices;
         var commands = list.CommandSpan;
+        if (to < 0 || to > commands.Length) to = commands.Length;
+        commands = commands[from..to];
         uint white = Rlgl.GetTextureIdDefault();
         Rect? clip = null;
         ShaderLibrary.Bound? shader = null;
@@ -268,6 +376,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         for (int c = 0; c < commands.Length; c++)
         {
             ref readonly var cmd = ref commands[c];
+            if (!ReferenceEquals(cmd.Target, which)) continue;
+            if (cmd.Clears)
+            {
+                // a camera's clear: its viewport (or the whole target) takes its background colour
+                Rlgl.DrawRenderBatchActive();
+                var box = view.ScissorFor(cmd.Clip ?? new Rect(0, 0, view.ScreenWidth, view.ScreenHeight));
+                if (box.W > 0 && box.H > 0)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+                    Rlgl.ClearColor(cmd.ClearColor.R, cmd.ClearColor.G, cmd.ClearColor.B, cmd.ClearColor.A);
+                    Rlgl.ClearScreenBuffers();
+                }
+                Rlgl.DisableScissorTest();
+                scissorOn = false;
+                clip = null;
+                continue;
+            }
             if (cmd.IndexCount <= 0) continue;
 
             if (cmd.Clip != clip)
@@ -309,6 +435,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             }
 
             uint tex = cmd.Texture is { IsAlive: true } t ? EnsureUploaded(t) : white;
+            // a render target's rows run bottom to top: its v is turned round
+            bool flipV = cmd.Texture?.BackendHandle is GpuTexture { IsTarget: true };
+            // a target cannot be sampled while it is drawn into
+            if (flipV && which != null && ReferenceEquals(cmd.Texture!.BackendHandle, (which.BackendHandle as GpuTarget)?.Colour)) { tex = white; flipV = false; }
             // Everything goes through rlgl's quad batch: its native mode, indexed, and free of the
             // bookkeeping slips that switching between draw modes brings. The UI's quads (indices
             // a b c c d a) pass as they are; a lone triangle becomes a quad with its last corner doubled.
@@ -322,18 +452,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 int a = indices[i], b = indices[i + 1], c2 = indices[i + 2];
                 if (i + 6 <= end && indices[i + 3] == c2 && indices[i + 5] == a)
                 {
-                    EmitVertex(in vertices[a]);
-                    EmitVertex(in vertices[b]);
-                    EmitVertex(in vertices[c2]);
-                    EmitVertex(in vertices[indices[i + 4]]);
+                    EmitVertex(in vertices[a], flipV);
+                    EmitVertex(in vertices[b], flipV);
+                    EmitVertex(in vertices[c2], flipV);
+                    EmitVertex(in vertices[indices[i + 4]], flipV);
                     i += 6;
                 }
                 else
                 {
-                    EmitVertex(in vertices[a]);
-                    EmitVertex(in vertices[b]);
-                    EmitVertex(in vertices[c2]);
-                    EmitVertex(in vertices[c2]);
+                    EmitVertex(in vertices[a], flipV);
+                    EmitVertex(in vertices[b], flipV);
+                    EmitVertex(in vertices[c2], flipV);
+                    EmitVertex(in vertices[c2], flipV);
                     i += 3;
                 }
             }
@@ -360,10 +490,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return c;
     }
 
-    private static void EmitVertex(in Vertex v)
+    private static void EmitVertex(in Vertex v, bool flipV)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
@@ -372,6 +502,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (texture.BackendHandle is GpuTexture gpu)
         {
+            if (gpu.IsTarget) return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
             if (gpu.Version == texture.Version) return gpu.Id;
             if (gpu.Width == texture.Width && gpu.Height == texture.Height)
             {
@@ -405,6 +536,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public void FreeTexture(Texture2D texture)
     {
+        if (texture.BackendHandle is GpuTexture { IsTarget: true }) return; // freed with its render texture
         if (texture.BackendHandle is GpuTexture gpu) Release(texture, gpu);
         texture.BackendHandle = null;
     }
@@ -428,6 +560,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Frees the GPU copies of textures that were unloaded or whose handle was dropped.</summary>
     private void SweepTextures()
     {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (rt, g) = _targets[i];
+            if (!rt.IsAlive || !ReferenceEquals(rt.BackendHandle, g)) ReleaseTarget(rt, g);
+        }
         for (int i = _uploaded.Count - 1; i >= 0; i--)
         {
             var (tex, gpu) = _uploaded[i];
@@ -456,7 +593,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         try
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
-            DrawListTo(_lastList, new ViewMapping(_listWidth, _listHeight, _listWidth, _listHeight));
+            DrawListTo(_lastList, new ViewMapping(_listWidth, _listHeight, _listWidth, _listHeight), null, clearFirst: true);
             Raylib_cs.Raylib.EndTextureMode();
 
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
@@ -489,6 +626,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (ReferenceEquals(tex.BackendHandle, gpu)) tex.BackendHandle = null;
         }
         _uploaded.Clear();
+        for (int i = _targets.Count - 1; i >= 0; i--) ReleaseTarget(_targets[i].Texture, _targets[i].Gpu);
         _shaders.Dispose();
         if (AudioReady) Raylib_cs.Raylib.CloseAudioDevice();
         AudioReady = false;

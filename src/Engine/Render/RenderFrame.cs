@@ -150,7 +150,7 @@ public static class RenderFrame
 
     /// <summary>
     /// Draws one camera now, outside the frame's list, into its target texture (a capture); nothing for a
-    /// camera without a target. The texture's CPU copy is brought up to date.
+    /// camera without a target. <see cref="RenderTexture.ReadPixels"/> then brings the CPU copy up to date.
     /// </summary>
     public static void RenderCameraNow(Camera camera)
     {
@@ -163,7 +163,6 @@ public static class RenderFrame
         list.Target = null;
         if (_backend is IRenderTargetBackend b) b.DrawTargets(list);
         else SoftwareRenderer.RenderTargets(list);
-        target.ReadPixels();
         list.Clear();
         // the frame's list may hold meshes projected for the camera as it was: fill it again next frame
         s_listValid = false;

@@ -94,13 +94,8 @@ public class PostProcessManager : SingletonOjbect
         return _layers;
     }
 
-    /// <summary>Whether an object carries a camera (cameras belong to the renderer; tests replace this).</summary>
+    /// <summary>Whether an object carries a camera (tests may replace this).</summary>
     internal static Func<SceneObject, bool> HasCamera = DefaultHasCamera;
 
-    internal static bool DefaultHasCamera(SceneObject obj)
-    {
-        foreach (var c in obj.Components)
-            if (c.IsAlive && c.GetType().Name == "Camera") return true;
-        return false;
-    }
+    internal static bool DefaultHasCamera(SceneObject obj) => obj.GetComponent<Engine.Render.Camera>() is { IsAlive: true };
 }

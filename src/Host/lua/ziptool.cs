@@ -166,9 +166,9 @@ public static partial class ziptool
     }
 
     /// <summary>
-    /// Extracts every entry below <paramref name="toutputPath"/>. The names are checked before anything
-    /// is written: an absolute name or one that leaves the folder ("../x") refuses the whole archive
-    /// with 1207. A damaged archive or a wrong password ends with 1208 (1205/1206 for the disk).
+    /// Extracts every entry below <paramref name="toutputPath"/>. An entry whose name is absolute or
+    /// leaves the folder ("../x") is skipped (and logged); the others are written. A damaged archive or
+    /// a wrong password ends with 1208 (1205/1206 for the disk) rather than an exception.
     /// </summary>
     private static int UnzipFile(Stream source, string toutputPath, string? tpassword, Action<string>? oencb)
     {
@@ -180,24 +180,15 @@ public static partial class ziptool
             using var zf = new ZipFile(source, leaveOpen: false);
             if (!string.IsNullOrEmpty(tpassword)) zf.Password = tpassword;
 
-            var targets = new string?[zf.Count];
             for (int i = 0; i < zf.Count; i++)
             {
                 var entry = zf[i];
                 if (string.IsNullOrEmpty(entry.Name)) continue;
                 if (!TryTarget(entry.Name, toutputPath, root, rootWithSep, out var target))
                 {
-                    mwlogger.logerror("解压错误: 非法的文件名 " + entry.Name);
-                    return StatusCodes.BadArguments;
+                    mwlogger.logwarning("解压跳过非法的文件名: " + entry.Name);
+                    continue;
                 }
-                targets[i] = target;
-            }
-
-            for (int i = 0; i < zf.Count; i++)
-            {
-                var entry = zf[i];
-                var target = targets[i];
-                if (target == null) continue;
                 if (entry.IsDirectory)
                 {
                     Directory.CreateDirectory(target);
@@ -209,8 +200,8 @@ public static partial class ziptool
                 using (var input = zf.GetInputStream(entry))
                     while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
                 int code = filetool.writeallbytes(target, ms.ToArray());
+                oencb?.Invoke(target); // told of every entry it reached, then the failure stops the loop
                 if (code != StatusCodes.Ok) return code;
-                oencb?.Invoke(target);
             }
             return StatusCodes.Ok;
         }

@@ -240,20 +240,69 @@ public partial class ResManager : SingletonOjbect
     }
 
     /// <summary>
-    /// Renders the cameras of the given nodes into a texture. The engine has no camera component
-    /// yet, so no node can name a usable camera: the callback gets nothing at once and no frame task
-    /// starts (as for a list of inactive cameras).
+    /// Renders the cameras of the given nodes, lowest depth first, into one screen-sized texture at the end
+    /// of this frame and calls back with it (24-bit: opaque); writes it as a PNG to <paramref name="savepath"/>
+    /// when one is given. A node counts when it exists, is itself active and its camera is enabled; with
+    /// none the callback gets nothing at once and no frame task starts.
     /// </summary>
     public void DoCaptureCamera(Action<Texture2D?>? tcallback, string? savepath, int[]? vcamtag)
     {
-        if (vcamtag is { Length: > 0 })
+        var cameras = new List<Camera>();
+        if (vcamtag != null)
         {
-            int live = 0;
             foreach (var id in vcamtag)
-                if (GameNode.GetGameObject(id) is { ActiveSelf: true }) live++;
-            if (live > 0) mwlogger.logwarning("摄像机截图不可用: 引擎没有摄像机组件");
+            {
+                var obj = GameNode.GetGameObject(id);
+                if (obj is not { ActiveSelf: true }) continue;
+                var cam = obj.GetComponent<Camera>();
+                if (cam != null && cam.Enabled) cameras.Add(cam);
+            }
         }
-        tcallback?.Invoke(null);
+        if (cameras.Count == 0)
+        {
+            tcallback?.Invoke(null);
+            return;
+        }
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        StartTask(CaptureCameras(cameras, tcallback, savepath));
+    }
+
+    private static IEnumerator CaptureCameras(List<Camera> cameras, Action<Texture2D?>? tcallback, string? savepath)
+    {
+        yield return WaitEndOfFrame.Instance;
+        var tex = RenderCameras(cameras, Math.Max(1, mwconfig.screenwidth), Math.Max(1, mwconfig.screenheight));
+        tcallback?.Invoke(tex);
+        if (!string.IsNullOrEmpty(savepath))
+        {
+            using var png = new MemoryStream();
+            PngWriter.Write(tex, png);
+            filetool.writeallbytes(savepath, png.ToArray());
+        }
+    }
+
+    /// <summary>Draws the cameras in order into one target of the given size and copies it into an opaque texture.</summary>
+    internal static Texture2D RenderCameras(IReadOnlyList<Camera> cameras, int width, int height)
+    {
+        var target = new RenderTexture(width, height, 24) { Name = "camera capture" };
+        try
+        {
+            foreach (var cam in cameras)
+            {
+                if (!cam.IsAlive) continue;
+                // each camera keeps the target it had (the screen for most) once drawn
+                var before = cam.TargetTexture;
+                cam.TargetTexture = target;
+                cam.Render();
+                cam.TargetTexture = before;
+            }
+            var pixels = (byte[])target.ReadPixels().Pixels.Clone();
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return new Texture2D(width, height, pixels) { Name = "camera capture" };
+        }
+        finally
+        {
+            target.Unload();
+        }
     }
 
     /// <summary>Fetches the picture at the address and calls back with its texture, or null on an error.</summary>
