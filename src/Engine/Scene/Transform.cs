@@ -306,12 +306,8 @@ public class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         Version = ++s_versionCounter;
-        OnMarkedDirty();
         for (int i = 0; i < Children.Count; i++) Children[i].MarkDirty();
     }
-
-    /// <summary>Hook for subclasses that cache values depending on the parent (UI rectangles).</summary>
-    protected virtual void OnMarkedDirty() { }
 
     internal void DetachForDestroy()
     {

@@ -167,8 +167,9 @@ public static partial class ziptool
 
     /// <summary>
     /// Extracts every entry below <paramref name="toutputPath"/>. An entry whose name is absolute or
-    /// leaves the folder ("../x") is skipped (and logged); the others are written. A damaged archive or
-    /// a wrong password ends with 1208 (1205/1206 for the disk) rather than an exception.
+    /// leaves the folder ("../x") is never written: it is skipped (and logged), the others are written,
+    /// and the final code is 1207 so the caller knows the archive was not taken whole. A damaged archive
+    /// or a wrong password ends with 1208 (1205/1206 for the disk) rather than an exception.
     /// </summary>
     private static int UnzipFile(Stream source, string toutputPath, string? tpassword, Action<string>? oencb)
     {
@@ -179,6 +180,7 @@ public static partial class ziptool
             string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
             using var zf = new ZipFile(source, leaveOpen: false);
             if (!string.IsNullOrEmpty(tpassword)) zf.Password = tpassword;
+            bool refused = false;
 
             for (int i = 0; i < zf.Count; i++)
             {
@@ -187,6 +189,7 @@ public static partial class ziptool
                 if (!TryTarget(entry.Name, toutputPath, root, rootWithSep, out var target))
                 {
                     mwlogger.logwarning("解压跳过非法的文件名: " + entry.Name);
+                    refused = true;
                     continue;
                 }
                 if (entry.IsDirectory)
@@ -203,7 +206,7 @@ public static partial class ziptool
                 oencb?.Invoke(target); // told of every entry it reached, then the failure stops the loop
                 if (code != StatusCodes.Ok) return code;
             }
-            return StatusCodes.Ok;
+            return refused ? StatusCodes.BadArguments : StatusCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

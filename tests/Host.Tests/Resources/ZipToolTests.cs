@@ -118,7 +118,7 @@ public class ZipToolTests : ResourcesTestBase
     [InlineData("../evil.txt")]
     [InlineData("sub/../../evil.txt")]
     [InlineData("/tmp/evil_abs.txt")]
-    public void Entries_leaving_the_folder_are_skipped_and_the_rest_extracted(string badName)
+    public void Entries_leaving_the_folder_are_skipped_the_rest_extracted_and_the_refusal_reported(string badName)
     {
         // Written with the platform's ZIP writer, which keeps names exactly as given.
         var ms = new MemoryStream();
@@ -132,7 +132,7 @@ public class ZipToolTests : ResourcesTestBase
         }
         string outDir = Path.Combine(Root, "out", "inner");
         ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
-        Assert.Equal([200], _seen.codes);
+        Assert.Equal([1207], _seen.codes);
         Assert.Equal([pathtool.combine(outDir, "good.txt")], _seen.files);
         Assert.Equal("x", File.ReadAllText(Path.Combine(outDir, "good.txt")));
         Assert.False(File.Exists(Path.Combine(Root, "out", "evil.txt")));
