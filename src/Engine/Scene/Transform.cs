@@ -129,10 +129,14 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    /// <summary>Finds a descendant by a path of child names separated by '/'; inactive children included.</summary>
+    /// <summary>
+    /// Finds a descendant by a path of child names separated by '/'; inactive children included. An empty
+    /// path names this transform itself.
+    /// </summary>
     public Transform? Find(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (path == null) return null;
+        if (path.Length == 0) return this;
         var cur = this;
         int start = 0;
         while (start <= path.Length)
@@ -153,7 +157,7 @@ public class Transform : Component
             if (slash < 0) break;
             start = slash + 1;
         }
-        return cur == this ? null : cur;
+        return cur;
     }
 
     // ---- local values ----
