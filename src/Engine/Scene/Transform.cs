@@ -129,10 +129,14 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    /// <summary>Finds a descendant by a path of child names separated by '/'; inactive children included.</summary>
+    /// <summary>
+    /// Finds a descendant by a path of child names separated by '/'; inactive children included. An empty
+    /// path names this transform itself.
+    /// </summary>
     public Transform? Find(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (path == null) return null;
+        if (path.Length == 0) return this;
         var cur = this;
         int start = 0;
         while (start <= path.Length)
@@ -153,7 +157,7 @@ public class Transform : Component
             if (slash < 0) break;
             start = slash + 1;
         }
-        return cur == this ? null : cur;
+        return cur;
     }
 
     // ---- local values ----
@@ -306,12 +310,8 @@ public class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         Version = ++s_versionCounter;
-        OnMarkedDirty();
         for (int i = 0; i < Children.Count; i++) Children[i].MarkDirty();
     }
-
-    /// <summary>Hook for subclasses that cache values depending on the parent (UI rectangles).</summary>
-    protected virtual void OnMarkedDirty() { }
 
     internal void DetachForDestroy()
     {

@@ -166,9 +166,10 @@ public static partial class ziptool
     }
 
     /// <summary>
-    /// Extracts every entry below <paramref name="toutputPath"/>. The names are checked before anything
-    /// is written: an absolute name or one that leaves the folder ("../x") refuses the whole archive
-    /// with 1207. A damaged archive or a wrong password ends with 1208 (1205/1206 for the disk).
+    /// Extracts every entry below <paramref name="toutputPath"/>. An entry whose name is absolute or
+    /// leaves the folder ("../x") is never written: it is skipped (and logged), the others are written,
+    /// and the final code is 1207 so the caller knows the archive was not taken whole. A damaged archive
+    /// or a wrong password ends with 1208 (1205/1206 for the disk) rather than an exception.
     /// </summary>
     private static int UnzipFile(Stream source, string toutputPath, string? tpassword, Action<string>? oencb)
     {
@@ -179,25 +180,18 @@ public static partial class ziptool
             string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
             using var zf = new ZipFile(source, leaveOpen: false);
             if (!string.IsNullOrEmpty(tpassword)) zf.Password = tpassword;
+            bool refused = false;
 
-            var targets = new string?[zf.Count];
             for (int i = 0; i < zf.Count; i++)
             {
                 var entry = zf[i];
                 if (string.IsNullOrEmpty(entry.Name)) continue;
                 if (!TryTarget(entry.Name, toutputPath, root, rootWithSep, out var target))
                 {
-                    mwlogger.logerror("解压错误: 非法的文件名 " + entry.Name);
-                    return StatusCodes.BadArguments;
+                    mwlogger.logwarning("解压跳过非法的文件名: " + entry.Name);
+                    refused = true;
+                    continue;
                 }
-                targets[i] = target;
-            }
-
-            for (int i = 0; i < zf.Count; i++)
-            {
-                var entry = zf[i];
-                var target = targets[i];
-                if (target == null) continue;
                 if (entry.IsDirectory)
                 {
                     Directory.CreateDirectory(target);
@@ -209,10 +203,10 @@ public static partial class ziptool
                 using (var input = zf.GetInputStream(entry))
                     while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
                 int code = filetool.writeallbytes(target, ms.ToArray());
+                oencb?.Invoke(target); // told of every entry it reached, then the failure stops the loop
                 if (code != StatusCodes.Ok) return code;
-                oencb?.Invoke(target);
             }
-            return StatusCodes.Ok;
+            return refused ? StatusCodes.BadArguments : StatusCodes.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

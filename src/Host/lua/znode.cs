@@ -133,5 +133,12 @@ public static partial class znode
         }
     }
 
+    /// <summary>
+    /// Combines the static meshes below the object into static batches. Our renderer draws sprites and
+    /// UI, which it batches every frame by itself, and has no static meshes: there is nothing to combine,
+    /// and the call is accepted so that the scripts making it go on.
+    /// </summary>
+    public static void setstaticbatch(int temid, string? tempath) { }
+
     private static bool IsLayer(int layer) => layer is >= 0 and <= 31;
 }

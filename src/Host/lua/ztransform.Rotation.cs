@@ -39,20 +39,21 @@ public static partial class ztransform
     }
 
     /// <summary>
-    /// Adds (x, y, z) to the local Euler angles and clamps the new x into [min, max]. The x angle is
-    /// taken signed (-180 to 180], so a lower bound below zero works: -10 stays -10 instead of reading
-    /// as 350 and jumping to <paramref name="max"/>.
+    /// Adds (x, y, z) to the local Euler angles and clamps the new x into [min, max]. The angles read
+    /// back in [0, 360); the sum is taken a turn lower or higher when that is what the range holds (see
+    /// <see cref="LimitAngle"/>), so a lower bound below zero works: -10 stays -10 instead of reading as
+    /// 350 and jumping to <paramref name="max"/>, while ranges such as [280, 360] work as read.
     /// </summary>
     public static void rotatearound(int temid, string? tempath, float x, float y, float z, float min, float max)
     {
         var t = Resolve(temid, tempath);
         if (t == null) return;
         var e = t.LocalEulerAngles;
-        float nx = getlimit(EulerMath.WrapSigned(e.X + x), min, max);
+        float nx = LimitAngle(e.X + x, min, max);
         t.LocalEulerAngles = new Vector3(nx, e.Y + y, e.Z + z);
     }
 
-    /// <summary>Adds (x, y, z) to the local Euler angles and clamps each signed angle into its own range.</summary>
+    /// <summary>Adds (x, y, z) to the local Euler angles and clamps each angle into its own range (as <see cref="LimitAngle"/>).</summary>
     public static void rotatearound2(int temid, string? tempath, float x, float y, float z,
         float minx, float maxx, float miny, float maxy, float minz, float maxz)
     {
@@ -60,10 +61,31 @@ public static partial class ztransform
         if (t == null) return;
         var e = t.LocalEulerAngles;
         t.LocalEulerAngles = new Vector3(
-            getlimit(EulerMath.WrapSigned(e.X + x), minx, maxx),
-            getlimit(EulerMath.WrapSigned(e.Y + y), miny, maxy),
-            getlimit(EulerMath.WrapSigned(e.Z + z), minz, maxz));
+            LimitAngle(e.X + x, minx, maxx),
+            LimitAngle(e.Y + y, miny, maxy),
+            LimitAngle(e.Z + z, minz, maxz));
     }
+
+    /// <summary>
+    /// Clamps an angle (a read-back angle in [0, 360) plus a step) into [min, max], taking it as it is,
+    /// a turn lower or a turn higher: whichever of the three lies in the range, else the one nearest to
+    /// it, clamped. As it is comes first, so a range in read-back terms behaves as read.
+    /// </summary>
+    internal static float LimitAngle(float angle, float min, float max)
+    {
+        float best = angle, bestOut = Outside(angle, min, max);
+        if (bestOut > 0)
+        {
+            foreach (float c in (ReadOnlySpan<float>)[angle - 360f, angle + 360f])
+            {
+                float o = Outside(c, min, max);
+                if (o < bestOut) (best, bestOut) = (c, o);
+            }
+        }
+        return getlimit(best, min, max);
+    }
+
+    private static float Outside(float v, float min, float max) => v < min ? min - v : v > max ? v - max : 0f;
 
     /// <summary><paramref name="min"/> below it, <paramref name="max"/> above it, else the value.</summary>
     public static float getlimit(float target, float min, float max)

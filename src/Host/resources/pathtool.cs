@@ -189,9 +189,10 @@ public static partial class pathtool
     [LuaHidden]
     public static void DeepCopy(string? soudir, string? tardir, Action<string>? callback, string? ignores)
     {
-        if (string.IsNullOrEmpty(soudir) || string.IsNullOrEmpty(tardir)) return;
+        // Without a target there is nothing to create or copy into; a missing source still creates the target.
+        if (string.IsNullOrEmpty(tardir)) return;
         string[]? suffixes = string.IsNullOrEmpty(ignores) ? null : ignores.Split(',');
-        CopyTree(soudir, tardir, callback, suffixes);
+        CopyTree(soudir ?? "", tardir, callback, suffixes);
     }
 
     /// <summary>The scripts' recursive copy; the callback gets each announced path.</summary>
@@ -207,7 +208,7 @@ public static partial class pathtool
             callback?.Invoke(tardir);
             checkdirectory(tardir);
         }
-        if (!Directory.Exists(soudir)) return;
+        if (soudir.Length == 0 || !Directory.Exists(soudir)) return;
         foreach (var file in Directory.GetFiles(soudir))
         {
             if (suffixes != null && EndsWithAny(file, suffixes)) continue;

@@ -86,7 +86,7 @@ public class HierarchyTests
     [InlineData("b/c", "c")]
     [InlineData("hidden/deep", "deep")]
     [InlineData("b/x", null)]
-    [InlineData("", null)]
+    [InlineData("", "a")]
     public void Path_search_below_a_transform_includes_inactive(string path, string? expected)
     {
         var a = new SceneObject("a");

@@ -163,5 +163,12 @@ public sealed class PathToolTests : CoreTestBase
         pathtool.DeepCopy(Path.Combine(_root, "missing"), other, seen.Add, null);
         Assert.Equal(new[] { other }, seen);
         Assert.True(Directory.Exists(other));
+
+        // No source at all behaves like a missing one: the target is still announced and created.
+        seen.Clear();
+        var fromNothing = Path.Combine(_root, "fromnothing");
+        pathtool.DeepCopy("", fromNothing, seen.Add, null);
+        Assert.Equal(new[] { fromNothing }, seen);
+        Assert.True(Directory.Exists(fromNothing));
     }
 }

@@ -93,6 +93,7 @@ public class NodeApiLuaTests : LuaApiLuaTestBase
             znode.setactive(id, nil, false)
             local hidden = znode.activeinhierarchy(b, nil)
             znode.setactive(id, nil, true)
+            znode.setstaticbatch(id, nil)
             znode.delchildrenimmediate(id, nil)
             return renamed, hidden, znode.isvalid(b), ztransform.getcountoflistchild(id, nil),
                 znode.findabsolute_check("root") == id, znode.getname(0, nil)

@@ -103,6 +103,28 @@ public class ZTransformTests : LuaApiTestBase
         Assert.Equal(expected, Engine.Scene.EulerMath.WrapSigned(LocalEuler(id).X), 2);
     }
 
+    [Theory]
+    // start x, step per call, calls, min, max, expected x as read back: ranges written in read-back terms
+    [InlineData(350f, -20f, 1, 300f, 360f, 330f)]   // inside the range: no jump to its lower end
+    [InlineData(350f, -20f, 3, 300f, 360f, 300f)]
+    [InlineData(350f, 20f, 1, 300f, 360f, 0f)]      // stops at 360, which reads as 0
+    [InlineData(10f, -20f, 1, 0f, 80f, 0f)]         // below zero: stops at 0 rather than jumping to 80
+    public void Rotatearound_keeps_ranges_given_in_read_back_angles(float start, float step, int calls, float min, float max, float expected)
+    {
+        var (_, id) = Make("cannon");
+        ztransform.setlocaleulerangles(id, null, start, 0, 0);
+        for (int i = 0; i < calls; i++) ztransform.rotatearound(id, null, step, 0, 0, min, max);
+        Assert.Equal(expected, LocalEuler(id).X, 2);
+    }
+
+    [Fact]
+    public void Rotatearound2_turns_freely_in_a_full_turn_range()
+    {
+        var (_, id) = Make("turret");
+        for (int i = 0; i < 3; i++) ztransform.rotatearound2(id, null, 0, 100, 0, 0, 0, 0, 360, 0, 0);
+        Assert.Equal(300f, LocalEuler(id).Y, 2);
+    }
+
     [Fact]
     public void Rotatearound2_clamps_each_axis_in_its_own_range()
     {
@@ -270,6 +292,12 @@ public class ZTransformTests : LuaApiTestBase
         Assert.Equal(0f, x, 2);
         Assert.Equal(0f, y, 2);
         Assert.InRange(z, 0f, 360f);
+
+        // Towards (3, 4) the right axis ends up pointing at the target: a turn of atan(4/3) about z.
+        ztransform.setlocaleulerangles(id, null, 0, 0, 0);
+        ztransform.setuirotation(id, null, 3, 4, 0);
+        ztransform.geteulerangles(id, null, ref x, ref y, ref z);
+        AssertNear(new Vector3(0, 0, 53.1301f), new Vector3(x, y, z), 0.01f);
     }
 
     [Fact]

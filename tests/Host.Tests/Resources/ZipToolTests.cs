@@ -96,17 +96,35 @@ public class ZipToolTests : ResourcesTestBase
         Assert.Empty(_seen.files);
     }
 
+    [Fact]
+    public void A_failed_write_is_reported_for_its_entry_and_stops_the_extraction()
+    {
+        var ms = new MemoryStream();
+        using (var za = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var name in new[] { "a.txt", "blocked.txt", "c.txt" })
+            {
+                using var s = za.CreateEntry(name).Open();
+                s.Write("x"u8);
+            }
+        string outDir = Path.Combine(Root, "out");
+        Directory.CreateDirectory(Path.Combine(outDir, "blocked.txt")); // a folder where the file should go
+        ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
+        Assert.Equal([1205], _seen.codes);
+        Assert.Equal([pathtool.combine(outDir, "a.txt"), pathtool.combine(outDir, "blocked.txt")], _seen.files);
+        Assert.False(File.Exists(Path.Combine(outDir, "c.txt")));
+    }
+
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("sub/../../evil.txt")]
     [InlineData("/tmp/evil_abs.txt")]
-    public void Entries_leaving_the_folder_refuse_the_archive(string badName)
+    public void Entries_leaving_the_folder_are_skipped_the_rest_extracted_and_the_refusal_reported(string badName)
     {
         // Written with the platform's ZIP writer, which keeps names exactly as given.
         var ms = new MemoryStream();
         using (var za = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var name in new[] { "good.txt", badName })
+            foreach (var name in new[] { badName, "good.txt" })
             {
                 using var s = za.CreateEntry(name).Open();
                 s.Write("x"u8);
@@ -115,8 +133,8 @@ public class ZipToolTests : ResourcesTestBase
         string outDir = Path.Combine(Root, "out", "inner");
         ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
         Assert.Equal([1207], _seen.codes);
-        Assert.Empty(_seen.files);
-        Assert.False(File.Exists(Path.Combine(outDir, "good.txt")));
+        Assert.Equal([pathtool.combine(outDir, "good.txt")], _seen.files);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(outDir, "good.txt")));
         Assert.False(File.Exists(Path.Combine(Root, "out", "evil.txt")));
         Assert.False(File.Exists("/tmp/evil_abs.txt"));
     }
