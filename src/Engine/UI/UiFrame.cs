@@ -197,8 +197,9 @@ public static class UiFrame
         for (int c = s_canvasCount - 1; c >= 0; c--)
         {
             var canvas = s_canvases[c];
-            if (canvas.Undrawn) continue;
             var camera = canvas.DrawCamera;
+            // a canvas no camera sees, or one drawn into a render texture, is not on the screen
+            if (canvas.Undrawn || camera?.TargetTexture != null) continue;
             var entries = canvas.Entries;
             for (int i = canvas.EntryCount - 1; i >= 0; i--, depth++)
             {

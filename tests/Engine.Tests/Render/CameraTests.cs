@@ -396,6 +396,13 @@ public class CameraTests
         EventSystem.RaycastAll(expected.Center + new Vector2(expected.Width, 0), hits);
         Assert.Empty(hits);
 
+        // drawn into a render texture, the canvas is not on the screen: nothing to hit there
+        cam.TargetTexture = new RenderTexture(800, 600);
+        f.Step();
+        Assert.False(EventSystem.IsPointerOverUi(expected.Center));
+        Assert.Same(cam.TargetTexture, l.Commands[1].Target);
+        cam.TargetTexture = null;
+
         // a camera that does not see the canvas's layer draws nothing of it; without a camera it is an overlay
         cam.CullingMask = ~1;
         f.Step();
