@@ -123,7 +123,6 @@ public static class RenderFrame
         s_drawn[n++] = d;
     }
 
-    /// <summary>Sorting order, then farthest first, then the order collected (a total order: the unstable sort is deterministic).</summary>
     private static long[] s_keys = new long[32];
     private static int[] s_order = new int[32];
 
