@@ -72,7 +72,6 @@ public static class RenderFrame
         public Canvas? Canvas;
         public int Order;
         public float Distance;
-        public int Sequence;
     }
 
     private static Drawn[] s_drawn = new Drawn[32];
@@ -99,20 +98,20 @@ public static class RenderFrame
         {
             var r = sprites[i];
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
-            Add(ref n, new Drawn { Sprite = r, Order = r.SortingOrder, Distance = r.DepthIn(w2c), Sequence = n });
+            Add(ref n, new Drawn { Sprite = r, Order = r.SortingOrder, Distance = r.Prepare(camera) });
         }
         int canvases = UiFrame.DrawingCanvasCount;
         for (int i = 0; i < canvases; i++)
         {
             var c = UiFrame.GetDrawingCanvas(i);
             if (!ReferenceEquals(c.DrawCamera, camera)) continue;
-            Add(ref n, new Drawn { Canvas = c, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c), Sequence = n });
+            Add(ref n, new Drawn { Canvas = c, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c) });
         }
         Sort(n);
         for (int i = 0; i < n; i++)
         {
-            ref var d = ref s_drawn[i];
-            if (d.Sprite != null) d.Sprite.AppendTo(list, camera, w2c, clip);
+            ref var d = ref s_drawn[s_order[i]];
+            if (d.Sprite != null) d.Sprite.AppendTo(list, clip);
             else if (d.Canvas != null) UiFrame.AppendCanvas(list, d.Canvas, clip);
         }
         Array.Clear(s_drawn, 0, n);
@@ -124,28 +123,44 @@ public static class RenderFrame
         s_drawn[n++] = d;
     }
 
-    /// <summary>Sorting order, then farthest first, then the order collected (stable insertion sort; done in place).</summary>
+    /// <summary>Sorting order, then farthest first, then the order collected (a total order: the unstable sort is deterministic).</summary>
+    private static long[] s_keys = new long[32];
+    private static int[] s_order = new int[32];
+
+    /// <summary>
+    /// Puts the collected items in drawing order in <see cref="s_order"/>: sorting order, then farthest first,
+    /// then the order collected. Sorted as 64-bit keys (a primitive sort), ties put back in collection order.
+    /// </summary>
     private static void Sort(int n)
     {
-        var a = s_drawn;
-        for (int i = 1; i < n; i++)
+        if (s_keys.Length < n)
         {
-            var x = a[i];
-            int j = i - 1;
-            while (j >= 0 && Before(x, a[j]))
-            {
-                a[j + 1] = a[j];
-                j--;
-            }
-            a[j + 1] = x;
+            s_keys = new long[Math.Max(n, s_keys.Length * 2)];
+            s_order = new int[s_keys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref s_drawn[i];
+            s_keys[i] = ((long)d.Order << 32) | DescendingKey(d.Distance);
+            s_order[i] = i;
+        }
+        if (n < 2) return;
+        Array.Sort(s_keys, s_order, 0, n);
+        for (int i = 0; i < n;)
+        {
+            int j = i + 1;
+            while (j < n && s_keys[j] == s_keys[i]) j++;
+            if (j - i > 1) Array.Sort(s_order, i, j - i);
+            i = j;
         }
     }
 
-    private static bool Before(in Drawn x, in Drawn y)
+    /// <summary>A float as an unsigned key that sorts larger values first.</summary>
+    private static uint DescendingKey(float f)
     {
-        if (x.Order != y.Order) return x.Order < y.Order;
-        if (x.Distance != y.Distance) return x.Distance > y.Distance;
-        return x.Sequence < y.Sequence;
+        uint bits = BitConverter.SingleToUInt32Bits(float.IsNaN(f) ? 0f : f);
+        uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ~ascending;
     }
 
     /// <summary>

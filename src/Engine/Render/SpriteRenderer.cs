@@ -25,15 +25,51 @@ public sealed class SpriteRenderer : Behaviour
         Game.ResetHooks += () => { foreach (var r in s_all) r._slot = -1; s_all.Clear(); };
     }
 
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _flipX, _flipY;
+    private float _pixelsPerUnit = 100f;
+    private int _state; // bumped by every change of what the quad looks like
+
+    // the quad as last projected, for one camera view: reused while neither moved nor changed
+    private int _cachedView, _cachedTransform = int.MinValue, _cachedState = -1;
+    private bool _cachedVisible;
+    private float _cachedDistance;
+    private Vertex _q0, _q1, _q2, _q3;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; _state++; } }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; _state++; } }
+    }
+
+    public bool FlipX
+    {
+        get => _flipX;
+        set { if (_flipX != value) { _flipX = value; _state++; } }
+    }
+
+    public bool FlipY
+    {
+        get => _flipY;
+        set { if (_flipY != value) { _flipY = value; _state++; } }
+    }
+
     public int SortingOrder { get; set; }
     public Material? Material { get; set; }
 
     /// <summary>Sprite pixels per world unit.</summary>
-    public float PixelsPerUnit { get; set; } = 100f;
+    public float PixelsPerUnit
+    {
+        get => _pixelsPerUnit;
+        set { if (_pixelsPerUnit != value) { _pixelsPerUnit = value; _state++; } }
+    }
 
     /// <summary>The enabled renderers (unordered).</summary>
     internal static List<SpriteRenderer> All => s_all;
@@ -77,27 +113,51 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 
-    /// <summary>Distance of the object in front of the camera (for sorting), in camera space.</summary>
-    internal float DepthIn(in Matrix4x4 worldToCamera) => Vector3.Transform(Transform.Position, worldToCamera).Z;
-
-    /// <summary>Adds the sprite's quad, as the camera sees it, to the list; nothing when it is not in front of the camera.</summary>
-    internal void AppendTo(DrawList list, Camera camera, in Matrix4x4 worldToCamera, Rect? clip)
+    /// <summary>
+    /// Projects the quad for the camera (or keeps last frame's when neither the camera's view, the transform
+    /// nor the sprite changed) and returns its distance in front of the camera, for sorting.
+    /// </summary>
+    internal float Prepare(Camera camera)
     {
-        var s = Sprite;
-        if (s == null || !s.IsAlive || !s.Texture.IsAlive) return;
+        int view = camera.ViewStamp, tv = Transform.Version;
+        if (view == _cachedView && tv == _cachedTransform && _state == _cachedState) return _cachedDistance;
+        _cachedView = view;
+        _cachedTransform = tv;
+        _cachedState = _state;
+        var w2c = camera.WorldToCameraMatrix;
+        _cachedDistance = Vector3.Transform(Transform.Position, w2c).Z;
+        _cachedVisible = Project(camera, w2c);
+        return _cachedDistance;
+    }
+
+    private bool Project(Camera camera, in Matrix4x4 worldToCamera)
+    {
+        var s = _sprite;
+        if (s == null) return false;
         var b = LocalBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width <= 0 || b.Height <= 0) return false;
         var m = Transform.LocalToWorld * worldToCamera;
         if (!camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m), out var p0) ||
             !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m), out var p1) ||
             !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m), out var p2) ||
             !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m), out var p3))
-            return;
+            return false;
         var (u0, v0, u1, v1) = s.Uv; // v0 at the top of the sprite
-        if (FlipX) (u0, u1) = (u1, u0);
-        if (FlipY) (v0, v1) = (v1, v0);
-        Color32 c = Color;
-        list.AddQuad(new Vertex(p0, new Vector2(u0, v1), c), new Vertex(p1, new Vector2(u0, v0), c),
-                     new Vertex(p2, new Vector2(u1, v0), c), new Vertex(p3, new Vector2(u1, v1), c), s.Texture, Material, clip);
+        if (_flipX) (u0, u1) = (u1, u0);
+        if (_flipY) (v0, v1) = (v1, v0);
+        Color32 c = _color;
+        _q0 = new Vertex(p0, new Vector2(u0, v1), c);
+        _q1 = new Vertex(p1, new Vector2(u0, v0), c);
+        _q2 = new Vertex(p2, new Vector2(u1, v0), c);
+        _q3 = new Vertex(p3, new Vector2(u1, v1), c);
+        return true;
+    }
+
+    /// <summary>Adds the quad prepared for the camera to the list; nothing when it is not in front of the camera.</summary>
+    internal void AppendTo(DrawList list, Rect? clip)
+    {
+        var s = _sprite;
+        if (!_cachedVisible || s == null || !s.IsAlive || !s.Texture.IsAlive) return;
+        list.AddQuad(_q0, _q1, _q2, _q3, s.Texture, Material, clip);
     }
 }

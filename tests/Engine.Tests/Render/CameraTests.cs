@@ -129,6 +129,40 @@ public class CameraTests
         Near(new Vector3(64, 16, 10), cam.WorldToScreenPoint(new Vector3(5, 0, 10)));
     }
 
+    public static TheoryData<string, int> TargetRuns => new()
+    {
+        // each letter adds to the list: s a quad on the screen, t a quad into a render texture, c a clear of the current target
+        { "ss", 1 },
+        { "st", 2 },
+        { "tst", 3 },
+        { "cs", 2 },
+        { "csc", 3 },
+        { "cc", 2 },
+        { "tcs", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetRuns))]
+    public void Runs_into_different_targets_and_clears_never_merge(string steps, int commands)
+    {
+        var rt = new RenderTexture(4, 4);
+        var l = new DrawList();
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 's': l.Target = null; l.AddRect(new Rect(0, 0, 1, 1), Color32.White); break;
+                case 't': l.Target = rt; l.AddRect(new Rect(0, 0, 1, 1), Color32.White); break;
+                case 'c': l.AddClear(Color32.White); break;
+            }
+        }
+        Assert.Equal(commands, l.CommandCount);
+        Assert.Equal(steps.Contains('t'), l.HasTargets);
+        l.Clear();
+        Assert.Null(l.Target);
+        Assert.False(l.HasTargets);
+    }
+
     // ---- the enabled cameras ----
 
     [Fact]
