@@ -24,6 +24,8 @@ public sealed class AppOptions
     public (int X, int Y, int W, int H)? SafeArea { get; private set; }
     /// <summary>Full path of the persistent data folder, or null for the user's data folder for the game.</summary>
     public string? DataDir { get; private set; }
+    /// <summary>Full path of a packaged folder made by the content build, or null for the App's own sample content.</summary>
+    public string? PackageDir { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -45,6 +47,8 @@ public sealed class AppOptions
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: the user's data folder for the game)
+          --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
+                                instead of the App's built-in sample game
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -138,6 +142,16 @@ public sealed class AppOptions
                     if (File.Exists(full))
                         return Fail(out error, $"--data: '{full}' is a file, not a folder");
                     options.DataDir = full;
+                    break;
+                }
+                case "--package":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--package: '{v}' is not a valid folder path");
+                    if (!Directory.Exists(full))
+                        return Fail(out error, $"--package: '{full}' is not a folder (make one with tools/ContentBuild --out DIR)");
+                    options.PackageDir = Path.TrimEndingDirectorySeparator(full);
                     break;
                 }
                 case "--clear-launch-after":

@@ -51,6 +51,11 @@ public static class Program
     {
 
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        if (options.PackageDir != null)
+        {
+            Paths.StreamingAssetsPath = options.PackageDir;
+            Log.Info($"packaged content from {options.PackageDir}");
+        }
         try
         {
             Directory.CreateDirectory(Paths.PersistentDataPath);

@@ -87,6 +87,8 @@ public class AppOptionsTests
         { ["--screenshot", "shot.bmp"], "must end in .png" },
         { ["--data"], "--data needs a value" },
         { ["--data", "bad\0name"], "not a valid folder path" },
+        { ["--package"], "--package needs a value" },
+        { ["--package", "/no/such/packaged/folder"], "is not a folder (make one with tools/ContentBuild" },
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },

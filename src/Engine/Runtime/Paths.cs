@@ -16,8 +16,17 @@ public static class Paths
         set => s_dataPath = value;
     }
 
-    /// <summary>The packaged (read-only) content folder.</summary>
-    public static string StreamingAssetsPath => DataPath + "!assets";
+    private static string? s_streaming;
+
+    /// <summary>
+    /// The packaged (read-only) content folder: <see cref="DataPath"/> followed directly by "!assets",
+    /// unless the App was pointed at another packaged folder.
+    /// </summary>
+    public static string StreamingAssetsPath
+    {
+        get => s_streaming ?? DataPath + "!assets";
+        set => s_streaming = value;
+    }
 
     /// <summary>Writable per-user data folder (downloads, settings, recordings).</summary>
     public static string PersistentDataPath
@@ -47,5 +56,6 @@ public static class Paths
         s_dataPath = null;
         s_persistent = null;
         s_builtin = null;
+        s_streaming = null;
     }
 }

@@ -44,7 +44,7 @@ public static partial class pathtool
     {
         get
         {
-            if (_lpackpath.Length == 0) _lpackpath = Paths.DataPath + "!assets";
+            if (_lpackpath.Length == 0) _lpackpath = Paths.StreamingAssetsPath;
             return _lpackpath;
         }
     }

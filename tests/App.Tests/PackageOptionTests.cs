@@ -1,0 +1,50 @@
+using Engine.Runtime;
+
+namespace App.Tests;
+
+/// <summary>The App runs a game team's own packaged content, not only the built-in sample.</summary>
+public class PackageOptionTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"app-package-{Guid.NewGuid():N}");
+
+    public PackageOptionTests() => Game.Reset();
+
+    public void Dispose()
+    {
+        Game.Reset();
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void The_scripts_of_the_given_package_run()
+    {
+        string source = Path.Combine(_root, "src");
+        Directory.CreateDirectory(Path.Combine(source, "lua", "zstart"));
+        File.WriteAllText(Path.Combine(source, "version.json"), """{ "ver": 3, "split": false, "canupdate": false, "lanstr": "cn" }""");
+        File.WriteAllText(Path.Combine(source, "lua", "zstart", "startup.lua"), """
+            startup = {}
+            function startup.lauchgame()
+                mwlogger.lualoginfo("other game here, content version " .. mwversion.packageversion)
+                mwlogic.bclearlaunch = true
+            end
+            return startup
+            """);
+        string package = Path.Combine(_root, "package!assets");
+        ContentBuild.Builder.Build(source, package);
+
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Time.TargetFrameRate = 0;
+            int rc = Program.Main(["--headless", "--frames", "90", "--fixed-step", "--package", package, "--data", Path.Combine(_root, "data")]);
+            Assert.Equal(0, rc);
+            Assert.True(log.Contains("other game here, content version 3"), string.Join("\n", log.Lines.Select(l => l.Message)));
+            Assert.False(log.Contains("startup.lauchgame, login")); // the built-in sample did not run
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}
