@@ -33,11 +33,14 @@ public class PackageOptionTests : IDisposable
         ContentBuild.Builder.Build(source, package);
 
         var log = new MemoryLogSink();
+        var quitter = new QuitWhenLogged("other game here");
         Log.AddSink(log);
+        Log.AddSink(quitter);
         try
         {
-            Time.TargetFrameRate = 0;
-            int rc = Program.Main(["--headless", "--frames", "90", "--fixed-step", "--package", package, "--data", Path.Combine(_root, "data")]);
+            // The Lua bundle loads on a worker thread: run until the script has spoken (at most ~10 s).
+            Time.TargetFrameRate = 1000;
+            int rc = Program.Main(["--headless", "--frames", "10000", "--package", package, "--data", Path.Combine(_root, "data")]);
             Assert.Equal(0, rc);
             Assert.True(log.Contains("other game here, content version 3"), string.Join("\n", log.Lines.Select(l => l.Message)));
             Assert.False(log.Contains("startup.lauchgame, login")); // the built-in sample did not run
@@ -45,6 +48,15 @@ public class PackageOptionTests : IDisposable
         finally
         {
             Log.RemoveSink(log);
+            Log.RemoveSink(quitter);
+        }
+    }
+
+    private sealed class QuitWhenLogged(string fragment) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (message.Contains(fragment, StringComparison.Ordinal)) Game.Quit();
         }
     }
 }
