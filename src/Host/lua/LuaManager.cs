@@ -91,6 +91,13 @@ public partial class LuaManager : SingletonOjbect
 
     public override IEnumerator LaunchOne()
     {
+        ClearFrameAndLifecycleCallbacks();
+        yield break;
+    }
+
+    /// <summary>Every callback but the two touch callbacks, which stay set across launches.</summary>
+    private void ClearFrameAndLifecycleCallbacks()
+    {
         SetCallback(ref coroutineEvent, null);
         SetCallback(ref updateEvent, null);
         SetCallback(ref lateEvent, null);
@@ -99,7 +106,6 @@ public partial class LuaManager : SingletonOjbect
         SetCallback(ref focusEvent, null);
         SetCallback(ref pauseEvent, null);
         SetCallback(ref quitEvent, null);
-        yield break;
     }
 
     /// <summary>Stores a callback, letting go of the one it replaces.</summary>
@@ -112,16 +118,9 @@ public partial class LuaManager : SingletonOjbect
 
     private void ReleaseAllCallbacks()
     {
-        SetCallback(ref coroutineEvent, null);
-        SetCallback(ref updateEvent, null);
+        ClearFrameAndLifecycleCallbacks();
         SetCallback(ref onefingerEvent, null);
         SetCallback(ref morefingerEvent, null);
-        SetCallback(ref lateEvent, null);
-        SetCallback(ref adaptEvent, null);
-        SetCallback(ref escapeEvent, null);
-        SetCallback(ref focusEvent, null);
-        SetCallback(ref pauseEvent, null);
-        SetCallback(ref quitEvent, null);
     }
 
     // ------------------------------------------------------------------ start

@@ -5,34 +5,17 @@ namespace Host.Tests.Core;
 /// <summary>The core script faces as the scripts see them.</summary>
 public sealed class CoreLuaTests : CoreTestBase
 {
-    private readonly LuaState _lua;
-    private readonly List<string> _errors = new();
-    private readonly Action<string>? _previousLog;
+    private readonly Host.Tests.Lua.LuaTestState _lua;
 
-    public CoreLuaTests()
-    {
-        _previousLog = LuaState.ErrorLog;
-        LuaState.ErrorLog = _errors.Add;
-        _lua = LuaState.Create();
-        Host.Lua.LuaRegistry.RegisterAll(_lua);
-    }
+    public CoreLuaTests() => _lua = new Host.Tests.Lua.LuaTestState(hostClasses: true);
 
     public override void Dispose()
     {
         _lua.Dispose();
-        LuaState.ErrorLog = _previousLog;
         base.Dispose();
     }
 
-    private object?[] Eval(string code)
-    {
-        var f = _lua.LoadString(code, "=test");
-        Assert.NotNull(f);
-        var r = f!.Invoke();
-        f.Release();
-        Assert.True(r != null, "Lua error: " + string.Join("\n", _errors));
-        return r!;
-    }
+    private object?[] Eval(string code) => _lua.Chunk(code);
 
     [Fact]
     public void First_pack_rows_reach_the_scripts_as_pairs()
@@ -54,7 +37,7 @@ public sealed class CoreLuaTests : CoreTestBase
     [Fact]
     public void Without_a_lua_state_there_is_no_table()
     {
-        _lua.Dispose();
+        _lua.State.Dispose();
         Assert.Null(mwlogic.getfirstprefab());
     }
 

@@ -2,20 +2,38 @@ using Host.Lua;
 
 namespace Host.Tests.Lua;
 
-/// <summary>A fresh Lua state with the test script class registered; collects reported Lua errors.</summary>
+/// <summary>
+/// A fresh Lua state with either the bridge's test script classes or every script class of the host
+/// registered; collects reported Lua errors and puts the previous error log back when disposed.
+/// </summary>
 public sealed class LuaTestState : IDisposable
 {
     public readonly LuaState State;
     public readonly List<string> Errors = new();
     private readonly Action<string>? _previousLog;
 
-    public LuaTestState()
+    private readonly bool _hostClasses;
+
+    public LuaTestState(bool hostClasses = false)
     {
-        BridgeTestApi.Reset();
+        _hostClasses = hostClasses;
+        if (!hostClasses) BridgeTestApi.Reset();
         _previousLog = LuaState.ErrorLog;
         LuaState.ErrorLog = Errors.Add;
         State = LuaState.Create();
-        Host.Tests.LuaBindings.LuaRegistry.RegisterAll(State);
+        if (hostClasses) Host.Lua.LuaRegistry.RegisterAll(State);
+        else Host.Tests.LuaBindings.LuaRegistry.RegisterAll(State);
+    }
+
+    /// <summary>Runs a chunk and gives every value it returns.</summary>
+    public object?[] Chunk(string code)
+    {
+        var f = State.LoadString(code, "=test");
+        Assert.True(f != null, "Lua syntax error: " + string.Join("\n", Errors));
+        var r = f!.Invoke();
+        f.Release();
+        Assert.True(r != null, "Lua error: " + string.Join("\n", Errors));
+        return r!;
     }
 
     /// <summary>Runs "return expr" and gives every result.</summary>
@@ -40,6 +58,6 @@ public sealed class LuaTestState : IDisposable
     {
         State.Dispose();
         LuaState.ErrorLog = _previousLog;
-        BridgeTestApi.Reset();
+        if (!_hostClasses) BridgeTestApi.Reset();
     }
 }

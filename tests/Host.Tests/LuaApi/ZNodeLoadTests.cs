@@ -8,8 +8,7 @@ namespace Host.Tests.LuaApi;
 /// <summary>Object templates loaded by scripts: built-in ones, from a bundle now and in the background, and copies.</summary>
 public class ZNodeLoadTests : ResourcesTestBase
 {
-    private readonly LuaState _lua;
-    private readonly List<string> _errors = new();
+    private readonly Host.Tests.Lua.LuaTestState _lua;
 
     public ZNodeLoadTests()
     {
@@ -27,26 +26,16 @@ public class ZNodeLoadTests : ResourcesTestBase
         root.ResMgr.LoadSyncAssetBundle(["ui_tpl"]);
         GameNode.Launch();
 
-        LuaState.ErrorLog = _errors.Add;
-        _lua = LuaState.Create();
-        Host.Lua.LuaRegistry.RegisterAll(_lua);
+        _lua = new Host.Tests.Lua.LuaTestState(hostClasses: true);
     }
 
     public override void Dispose()
     {
         _lua.Dispose();
-        LuaState.ErrorLog = null;
         base.Dispose();
     }
 
-    private object?[] Run(string code)
-    {
-        var f = _lua.LoadString(code, "=test")!;
-        var r = f.Invoke();
-        f.Release();
-        Assert.True(r != null, "Lua error: " + string.Join("\n", _errors));
-        return r!;
-    }
+    private object?[] Run(string code) => _lua.Chunk(code);
 
     [Fact]
     public void Templates_become_registered_objects_and_failures_are_id_0()
