@@ -74,8 +74,8 @@ public class CameraFrameBench
         overlay.SortingOrder = 1;
         for (int i = 0; i < Images; i++)
         {
-            Child(world, "w" + i, (i * 37) % 1200, (i * 53) % 700, 48, 24).AddComponent<Image>().Sprite = icons[i & 1];
-            Child(overlay, "o" + i, (i * 41) % 1200, (i * 59) % 700, 48, 24).AddComponent<Image>();
+            UiBoxes.Box(world, "w" + i, (i * 37) % 1200, (i * 53) % 700, 48, 24).AddComponent<Image>().Sprite = icons[i & 1];
+            UiBoxes.Box(overlay, "o" + i, (i * 41) % 1200, (i * 59) % 700, 48, 24).AddComponent<Image>();
         }
 
         if (minimap)
@@ -87,23 +87,12 @@ public class CameraFrameBench
             map.OrthographicSize = 15;
             map.Depth = 1;
             map.TargetTexture = new RenderTexture(128, 128) { Name = "minimap" };
-            Child(overlay, "minimap", 1140, 580, 128, 128).AddComponent<RawImage>().Texture = map.TargetTexture.Texture;
+            UiBoxes.Box(overlay, "minimap", 1140, 580, 128, 128).AddComponent<RawImage>().Texture = map.TargetTexture.Texture;
         }
 
         if (moving) _mover = new SceneObject("mover").AddComponent<Mover>();
         if (_mover != null) _mover.Targets = _movers;
         Game.StepFrames(10);
-    }
-
-    private static SceneObject Child(Component parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, ui: true, parent: parent.Transform);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     [GlobalSetup(Target = nameof(OverlayOnly))]

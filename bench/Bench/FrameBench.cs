@@ -65,7 +65,7 @@ public class FrameBench
         var panels = new SceneObject[4];
         for (int p = 0; p < panels.Length; p++)
         {
-            var po = Child(canvasObj, "panel" + p, 320 * p, 0, 320, 720);
+            var po = UiBoxes.Box(canvasObj, "panel" + p, 320 * p, 0, 320, 720);
             if (p == 1) po.AddComponent<RectMask>();
             if (p == 2) po.AddComponent<CanvasGroup>().Alpha = 0.8f;
             panels[p] = po;
@@ -75,7 +75,7 @@ public class FrameBench
         {
             var parent = panels[i % panels.Length];
             float x = (i * 37) % 300, y = (i * 53) % 700;
-            var o = Child(parent, "o" + i, x, y, i % 2 == 0 ? 48 : 120, 24);
+            var o = UiBoxes.Box(parent, "o" + i, x, y, i % 2 == 0 ? 48 : 120, 24);
             if (i % 2 == 0)
             {
                 var img = o.AddComponent<Image>();
@@ -105,17 +105,6 @@ public class FrameBench
         Game.StepFrames(5);
         _mover.Moving = false;
         Game.StepFrames(2);
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, ui: true, parent: parent.Transform);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     /// <summary>The shipped fonts, found from the program's folder upwards (BenchmarkDotNet runs from a build folder).</summary>
