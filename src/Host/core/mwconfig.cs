@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Engine.Runtime;
 using Host.Lua;
 
@@ -11,13 +12,13 @@ namespace Host;
 [LuaClass("mwconfig")]
 public static class mwconfig
 {
-    public const string resmanifest = "temp_ab";
-    public const string unmanifest = "temp_un";
-    public const string encrydatafolder = "d7b82c2d74cf";
-    public const string encryresfolder = "r81f0c7eb18cf";
-    public const string luafolder = "allzclua";
+    public const string resmanifest = PackageLayout.ResourceManifest;
+    public const string unmanifest = PackageLayout.LanguageManifest;
+    public const string encrydatafolder = PackageLayout.BundleFolder;
+    public const string encryresfolder = PackageLayout.DownloadFolder;
+    public const string luafolder = PackageLayout.LuaFolder;
     public const string launchscene = "launchpackage";
-    public const string recordfile = "z6f00b5c2804cf9f5a727a5367e2f3de";
+    public const string recordfile = PackageLayout.VersionDataName;
     public const string logoname = "bg_logo";
     public const string channelpath = "channelcfg.txt";
 
@@ -26,10 +27,7 @@ public static class mwconfig
 
     /// <summary>Asset folders whose files are packed into bundles.</summary>
     [LuaHidden]
-    public static readonly List<string> vassetfolder = new()
-    {
-        "Assets/afirsts", "Assets/allbase", "Assets/allmodel", "Assets/allres", "Assets/allshader",
-    };
+    public static readonly List<string> vassetfolder = BundleFileTypes.AssetFolders;
 
     public static string channelstr = "";
     public static bool bcleartext = true;

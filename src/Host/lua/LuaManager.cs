@@ -4,6 +4,7 @@ using Basics;
 using Engine.Assets;
 using Engine.Runtime;
 using Host.Lua;
+using Engine.Assets.Bundles;
 
 namespace Host;
 
@@ -197,11 +198,11 @@ public partial class LuaManager : SingletonOjbect
     {
         bool txt = name.EndsWith(".txt", StringComparison.Ordinal);
         name = name.Replace(".txt", "", StringComparison.Ordinal).Replace('.', '/');
-        string assetName = string.Format("Assets/{0}/{1}{2}", mwconfig.luafolder, name, txt ? ".txt" : ".bytes");
+        string assetName = PackageLayout.LuaAssetPath(name + (txt ? ".txt" : ".bytes"));
         int slash = name.IndexOf('/');
         if (slash >= 0)
         {
-            string bundle = string.Format("{0}_{1}", mwconfig.luafolder, name.Substring(0, slash));
+            string bundle = PackageLayout.LuaBundleName(name.Substring(0, slash));
             var loader = AssetLoader ?? DefaultAssetLoader;
             if (loader(bundle, assetName) is TextAsset text) return text.Bytes;
         }
