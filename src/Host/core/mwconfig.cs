@@ -6,7 +6,7 @@ namespace Host;
 
 /// <summary>
 /// Fixed names, the design resolution and the UI sizes adapted to the screen. The adapted and usable
-/// sizes are recomputed by <see cref="GameCenter.CheckScreenRatio"/> and read by the adaptation
+/// sizes are computed by <see cref="AdaptedSize"/> when <see cref="GameCenter.CheckScreenRatio"/> runs and read by the adaptation
 /// components; everything else is set once at start and may be changed by the scripts.
 /// </summary>
 [LuaClass("mwconfig")]
@@ -65,28 +65,6 @@ public static class mwconfig
         ty = w / designwidth * designheight * sy / designheight;
     }
 
-    /// <summary>
-    /// The length in UI units lost to the cut-outs along the long side: twice the larger inset of the
-    /// safe area, scaled to the design size; <see cref="DefaultMaxUnusedLen"/> when the safe area fills
-    /// that side (less than 2 pixels missing).
-    /// </summary>
-    [LuaHidden]
-    public static int ComputeMaxUnusedLen(bool landscape, int screenW, int screenH, Engine.Rect safeArea, int designW, int designH)
-    {
-        int sx = (int)safeArea.X, sy = (int)safeArea.Y, sw = (int)safeArea.Width, sh = (int)safeArea.Height;
-        if (landscape && screenW - sw >= 2)
-        {
-            int inset = Math.Max(sx, screenW - sw - sx);
-            return screenH == 0 ? 0 : (int)((long)inset * designH * 2 / screenH);
-        }
-        if (!landscape && screenH - sh >= 2)
-        {
-            int inset = Math.Max(sy, screenH - sh - sy);
-            return screenW == 0 ? 0 : (int)((long)inset * designW * 2 / screenW);
-        }
-        return DefaultMaxUnusedLen;
-    }
-
     /// <summary>Defaults of a fresh process, taken from the current screen (start-up and tests).</summary>
     internal static void ResetState()
     {
@@ -99,6 +77,6 @@ public static class mwconfig
         adaptheight = usableheight = designheight;
         initwidth = Screen.Width;
         initheight = Screen.Height;
-        maxunusedlen = ComputeMaxUnusedLen(blandscape, Screen.Width, Screen.Height, Screen.SafeArea, designwidth, designheight);
+        maxunusedlen = AdaptedSize.MaxUnusedLen(blandscape, Screen.Width, Screen.Height, Screen.SafeArea, designwidth, designheight);
     }
 }

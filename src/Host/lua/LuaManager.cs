@@ -74,7 +74,6 @@ public partial class LuaManager : SingletonOjbect
 
     protected override void Start()
     {
-        m_resManager ??= GameCenter.Current?.ResMgr;
         _started = true;
         OnApplicationFocus(true);
         EnsureFrameTask();
@@ -356,11 +355,4 @@ public partial class LuaManager : SingletonOjbect
         env.FullGC();
         env.Dispose();
     }
-}
-
-/// <summary>The service root forwards its late update and the end of each screen adaptation to the Lua host.</summary>
-public partial class GameCenter
-{
-    partial void RaiseLateEvent() => m_LuaMgr?.RaiseLate();
-    partial void RaiseAdaptEvent() => m_LuaMgr?.RaiseAdapt();
 }
