@@ -46,7 +46,7 @@ public class CameraFrameBench
     private void Build(bool camera, bool moving, bool minimap)
     {
         Game.Reset();
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         Screen.SetSize(1280, 720);
 
         var camObj = new SceneObject("main camera") { Tag = "MainCamera" };

@@ -47,7 +47,7 @@ public class FrameBench
     public void Setup()
     {
         Game.Reset();
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         Screen.SetSize(1280, 720);
         Font.Default = LoadFont();
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Runtime;
+using Engine;
 using Engine.Scene;
 using Host;
 using Host.Lua;

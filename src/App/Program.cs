@@ -79,7 +79,7 @@ public static class Program
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
                 window.MinimizedChanged += Game.SetPaused;
                 Log.Info(window.AudioStatus);
-                RenderFrame.Backend = window;
+                RenderBackend.Current = window;
                 Game.InputSource = new RaylibInput(window);
             }
             else
@@ -87,7 +87,7 @@ public static class Program
                 Console.Error.WriteLine($"App: {reason}; running headless (use --headless to say so, or start under a display such as Xvfb).");
             }
         }
-        if (window == null) RenderFrame.Backend = new HeadlessBackend();
+        if (window == null) RenderBackend.Current = new HeadlessBackend();
 
         int exitCode = 0;
         s_interrupted = false;
@@ -104,7 +104,7 @@ public static class Program
 
             if (options.ScreenshotPath != null)
             {
-                if (RenderFrame.Backend.SaveScreenshot(options.ScreenshotPath))
+                if (RenderBackend.Current.SaveScreenshot(options.ScreenshotPath))
                 {
                     Log.Info($"screenshot saved to {options.ScreenshotPath}");
                 }

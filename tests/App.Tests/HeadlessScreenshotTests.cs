@@ -1,4 +1,4 @@
-using Engine.Runtime;
+using Engine;
 
 namespace App.Tests;
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Render;
 using Engine.Runtime;
 
@@ -16,7 +17,7 @@ public class StartupScreenTests
         {
             Screen.SetSize(width, height);
             var backend = new HeadlessBackend();
-            RenderFrame.Backend = backend;
+            RenderBackend.Current = backend;
             StartupScreen.Show();
             Game.Step(1f / 60f);
 

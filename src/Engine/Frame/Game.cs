@@ -1,9 +1,16 @@
+using Engine.Assets;
+using Engine.Render;
+using Engine.Runtime;
 using Engine.Scene;
+using Engine.Tweening;
+using Engine.UI;
+using Engine.UI.Controls;
 
-namespace Engine.Runtime;
+namespace Engine;
 
 /// <summary>
-/// The frame loop. One call of <see cref="Step"/> is one frame:
+/// The frame loop, the top of the engine: it calls every part below it and none calls it back. One call
+/// of <see cref="Step"/> is one frame:
 /// input, updates, frame tasks, late updates, layout rebuild, graphic rebuild, render, end-of-frame
 /// tasks, end-of-frame destruction and a pending scene load.
 /// </summary>
@@ -45,15 +52,15 @@ public static class Game
 
             World.RunStarts();
             World.RunUpdates(late: false);
-            Engine.Tweening.Tweens.Update();
+            Tweens.Update();
             AfterUpdate?.Invoke();
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
             World.RunUpdates(late: true);
 
-            Engine.UI.UiFrame.RebuildLayouts();
-            Engine.UI.UiFrame.RebuildGraphics();
-            Engine.Render.RenderFrame.Render();
+            UiFrame.RebuildLayouts();
+            UiFrame.RebuildGraphics();
+            RenderFrame.Render();
 
             FrameTasks.Run(endOfFrame: true);
             World.FlushDestroys();
@@ -106,8 +113,12 @@ public static class Game
         Screen.Reset();
         Settings.Reset();
         Paths.Reset();
-        Engine.Tweening.Tweens.Reset();
-        Engine.Assets.BuiltinResources.ClearCache();
+        Tweens.Reset();
+        BuiltinResources.ClearCache();
+        Camera.ResetAll();
+        SpriteRenderer.ResetAll();
+        UiFrame.Reset();
+        Selectable.ResetSelection();
         ResetHooks?.Invoke();
         InputSource = null;
         QuitRequested = false;
@@ -119,6 +130,6 @@ public static class Game
         IsInFrame = false;
     }
 
-    /// <summary>Other engine layers (UI, render) register their own reset here once.</summary>
+    /// <summary>Layers above the engine (the host) join the reset here; the engine's own parts are reset by the calls above.</summary>
     public static event Action? ResetHooks;
 }

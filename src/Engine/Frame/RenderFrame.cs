@@ -1,6 +1,9 @@
+using Engine.Assets;
+using Engine.Render;
+using Engine.Runtime;
 using Engine.UI;
 
-namespace Engine.Render;
+namespace Engine;
 
 /// <summary>
 /// The render phase of the frame: clears the shared draw list, lets the enabled cameras fill it (by depth:
@@ -9,14 +12,6 @@ namespace Engine.Render;
 /// </summary>
 public static class RenderFrame
 {
-    private static IRenderBackend _backend = new HeadlessBackend();
-
-    /// <summary>The active backend; a headless one until the App or a test sets another.</summary>
-    public static IRenderBackend Backend
-    {
-        get => _backend;
-        set => _backend = value ?? new HeadlessBackend();
-    }
 
     /// <summary>The list filled each frame (reused).</summary>
     public static DrawList List { get; } = new();
@@ -28,6 +23,7 @@ public static class RenderFrame
     public static int FrameCount { get; private set; }
 
     private static bool s_listValid;
+    private static int s_camerasInList;
 
     /// <summary>Frames whose draw list was filled again (the others reused the last one unchanged).</summary>
     public static int ListRebuilds { get; private set; }
@@ -42,7 +38,8 @@ public static class RenderFrame
         bool changed = UiFrame.PrepareScreenMeshes();
         // what cameras see moves without telling anyone: with a camera on, the list is filled every frame
         var cameras = Camera.AllCameras;
-        if (cameras.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
+        // a camera switched off leaves the list without it: fill again when the count moved
+        if (cameras.Count > 0 || cameras.Count != s_camerasInList || changed || !s_listValid || list.ClearColor != ClearColor)
         {
             list.Clear();
             list.ClearColor = ClearColor;
@@ -50,20 +47,21 @@ public static class RenderFrame
             list.Target = null;
             UiFrame.AppendTo(list);
             s_listValid = true;
+            s_camerasInList = cameras.Count;
             ListRebuilds++;
         }
         FrameCount++;
-        _backend.Present(list);
+        RenderBackend.Current.Present(list);
     }
 
     /// <summary>
     /// The last frame as a picture at the screen size: read back by the backend when it can, else drawn
     /// from the last draw list on the CPU. Null before the first frame.
     /// </summary>
-    public static Engine.Assets.Texture2D? CaptureScreen()
+    public static Texture2D? CaptureScreen()
     {
-        if (_backend is IScreenCapture capture) return capture.CaptureScreen();
-        return FrameCount == 0 ? null : SoftwareRenderer.Render(List, Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height);
+        if (RenderBackend.Current is IScreenCapture capture) return capture.CaptureScreen();
+        return FrameCount == 0 ? null : SoftwareRenderer.Render(List, Screen.Width, Screen.Height);
     }
 
     private struct Drawn
@@ -175,24 +173,22 @@ public static class RenderFrame
         list.Clear();
         AppendCamera(list, camera);
         list.Target = null;
-        if (_backend is IRenderTargetBackend b) b.DrawTargets(list);
+        if (RenderBackend.Current is IRenderTargetBackend b) b.DrawTargets(list);
         else SoftwareRenderer.RenderTargets(list);
         list.Clear();
         // the frame's list may hold meshes projected for the camera as it was: fill it again next frame
         s_listValid = false;
     }
 
-    /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>
-    public static void Invalidate() => s_listValid = false;
-
     /// <summary>Back to a fresh headless backend and an empty list (tests).</summary>
     public static void Reset()
     {
-        _backend = new HeadlessBackend();
+        RenderBackend.Reset();
         List.Clear();
         ClearColor = Color.Black;
         FrameCount = 0;
         ListRebuilds = 0;
         s_listValid = false;
+        s_camerasInList = 0;
     }
 }

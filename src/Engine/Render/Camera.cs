@@ -27,7 +27,6 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> s_all = new();
     private static bool s_sorted = true;
     private static int s_sequence;
-    private static bool s_hooked;
 
     private float _depth;
     private float _orthographicSize = 5f;
@@ -46,14 +45,7 @@ public sealed class Camera : Behaviour
     private Matrix4x4 _worldToCamera = Matrix4x4.Identity;
     private Matrix4x4 _cameraToWorld = Matrix4x4.Identity;
 
-    static Camera() => EnsureHooked();
 
-    private static void EnsureHooked()
-    {
-        if (s_hooked) return;
-        s_hooked = true;
-        Game.ResetHooks += ResetAll;
-    }
 
     /// <summary>Drawing order among cameras: lower first.</summary>
     public float Depth
@@ -197,20 +189,17 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnsureHooked();
         if (!s_all.Contains(this))
         {
             _order = s_sequence++;
             s_all.Add(this);
             s_sorted = false;
         }
-        RenderFrame.Invalidate();
     }
 
     protected internal override void OnDisable()
     {
         s_all.Remove(this);
-        RenderFrame.Invalidate();
     }
 
     protected internal override void OnDestroy() => s_all.Remove(this);
@@ -236,7 +225,8 @@ public sealed class Camera : Behaviour
         s_sorted = true;
     }
 
-    private static void ResetAll()
+    /// <summary>Forgets every camera (engine reset).</summary>
+    internal static void ResetAll()
     {
         s_all.Clear();
         s_sorted = true;
@@ -368,7 +358,4 @@ public sealed class Camera : Behaviour
         screen = new Vector2(p.X + v.X * p.Width, p.Y + v.Y * p.Height);
         return c.Z >= _near && c.Z <= _far;
     }
-
-    /// <summary>Draws this camera once now into its target (the screen when it has none): used for captures.</summary>
-    public void Render() => RenderFrame.RenderCameraNow(this);
 }

@@ -175,14 +175,17 @@ public sealed class DrawList
         IndexCount += indices.Length;
     }
 
-    /// <summary>Adds a UI mesh; its indices were checked when it was built, so they are copied without checks.</summary>
-    public void AppendMesh(Engine.UI.UiMesh mesh, Texture2D? texture = null, Material? material = null, Rect? clip = null)
+    /// <summary>
+    /// Adds the first <paramref name="nv"/> vertices and <paramref name="ni"/> indices of a mesh whose
+    /// indices were checked when it was built (a UI mesh), so they are copied without checks.
+    /// </summary>
+    public void AppendMesh(Vertex[] vertices, int nv, int[] indices, int ni, Texture2D? texture = null, Material? material = null, Rect? clip = null)
     {
-        int nv = mesh.VertexCount, ni = mesh.IndexCount;
         if (nv == 0 || ni == 0) return;
+        if ((uint)nv > (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(nv));
         int baseVertex = Reserve(nv, ni, texture, material, clip);
-        Array.Copy(mesh.VertexArray, 0, _vertices, baseVertex, nv);
-        var src = mesh.IndexArray;
+        Array.Copy(vertices, 0, _vertices, baseVertex, nv);
+        var src = indices;
         var dst = _indices;
         int start = IndexCount;
         if ((uint)(start + ni) > (uint)dst.Length || (uint)ni > (uint)src.Length) throw new InvalidOperationException("draw list indices out of room");

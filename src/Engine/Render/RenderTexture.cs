@@ -35,13 +35,13 @@ public sealed class RenderTexture : Asset
     /// <summary>Brings <see cref="Texture"/> up to date with what was drawn and returns it.</summary>
     public Texture2D ReadPixels()
     {
-        if (RenderFrame.Backend is IRenderTargetBackend b) b.ReadBack(this);
+        if (RenderBackend.Current is IRenderTargetBackend b) b.ReadBack(this);
         return Texture;
     }
 
     protected override void OnUnload()
     {
-        if (RenderFrame.Backend is IRenderTargetBackend b) b.FreeTarget(this);
+        if (RenderBackend.Current is IRenderTargetBackend b) b.FreeTarget(this);
         BackendHandle = null;
         Texture.Unload();
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Render;
@@ -13,16 +12,13 @@ namespace Engine.Render;
 public sealed class SpriteRenderer : Behaviour
 {
     private static readonly List<SpriteRenderer> s_all = new();
-    private static bool s_hooked;
     private int _slot = -1;
 
-    static SpriteRenderer() => EnsureHooked();
-
-    private static void EnsureHooked()
+    /// <summary>Forgets every renderer (engine reset).</summary>
+    internal static void ResetAll()
     {
-        if (s_hooked) return;
-        s_hooked = true;
-        Game.ResetHooks += () => { foreach (var r in s_all) r._slot = -1; s_all.Clear(); };
+        foreach (var r in s_all) r._slot = -1;
+        s_all.Clear();
     }
 
     private Sprite? _sprite;
@@ -76,7 +72,6 @@ public sealed class SpriteRenderer : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnsureHooked();
         if (_slot >= 0) return;
         _slot = s_all.Count;
         s_all.Add(this);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Scene;
 
 namespace Engine.Runtime;
 
@@ -51,11 +50,11 @@ public sealed class FrameTask : IAsyncOperation
     internal Func<bool>? Condition;
     internal int LastStepFrame = -1;
 
-    public Behaviour? Owner { get; }
+    public IFrameTaskOwner? Owner { get; }
     public bool IsRunning { get; private set; } = true;
     public bool IsDone => !IsRunning;
 
-    internal FrameTask(Behaviour? owner, IEnumerator routine)
+    internal FrameTask(IFrameTaskOwner? owner, IEnumerator routine)
     {
         Owner = owner;
         _stack.Push(routine);

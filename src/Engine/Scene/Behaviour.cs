@@ -8,7 +8,7 @@ namespace Engine.Scene;
 /// enabled or stops being so, Start before its first Update, Update and LateUpdate every frame, OnDestroy
 /// at destruction. Owns its frame tasks.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, IFrameTaskOwner
 {
     private bool _enabled = true;
     internal bool Awoken;
@@ -65,7 +65,7 @@ public abstract class Behaviour : Component
         Tasks.Clear();
     }
 
-    internal void ForgetTask(FrameTask task) => Tasks?.Remove(task);
+    void IFrameTaskOwner.ForgetTask(FrameTask task) => Tasks?.Remove(task);
 
     internal override void DestroyNow() => World.DestroyBehaviour(this);
 }

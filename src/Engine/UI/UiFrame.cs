@@ -1,5 +1,4 @@
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -61,7 +60,6 @@ public static class UiFrame
     {
         if (s_initialised) return;
         s_initialised = true;
-        Game.ResetHooks += Reset;
         RectTransform.AnyRectChanged = LayoutRebuilder.OnRectChanged;
     }
 
@@ -158,7 +156,7 @@ public static class UiFrame
             var g = e.Graphic;
             var m = g.ScreenMesh;
             if (m.IndexCount == 0) continue;
-            list.AppendMesh(m, g.MainTexture, g.Material, clip);
+            list.AppendMesh(m.VertexArray, m.VertexCount, m.IndexArray, m.IndexCount, g.MainTexture, g.Material, clip);
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Engine.Runtime;
+using Engine;
 
 namespace Host;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Basics;
+using Engine;
 using Engine.Assets;
 using Engine.Render;
 using Engine.Runtime;
@@ -220,7 +221,7 @@ public partial class ResManager : SingletonOjbect
         string tmp = Path.Combine(Path.GetTempPath(), $"gamehost_capture_{Environment.ProcessId}.png");
         try
         {
-            if (RenderFrame.Backend.SaveScreenshot(tmp) && File.Exists(tmp))
+            if (RenderBackend.Current.SaveScreenshot(tmp) && File.Exists(tmp))
             {
                 var shot = Texture2D.Decode(File.ReadAllBytes(tmp), out _, "screen");
                 if (shot != null) return shot;
@@ -293,7 +294,7 @@ public partial class ResManager : SingletonOjbect
                 // each camera keeps the target it had (the screen for most) once drawn
                 var before = cam.TargetTexture;
                 cam.TargetTexture = target;
-                cam.Render();
+                RenderFrame.RenderCameraNow(cam);
                 cam.TargetTexture = before;
             }
             var pixels = (byte[])target.ReadPixels().Pixels.Clone();

@@ -352,7 +352,7 @@ public class CameraTests
         f.Step();
         var rt = new RenderTexture(80, 60);
         cam.TargetTexture = rt;
-        cam.Render();
+        RenderFrame.RenderCameraNow(cam);
         Assert.Equal(new Color32(0, 255, 0, 255), rt.Texture.GetPixel(40, 30));
         Assert.Equal(1, f.Backend.FrameCount); // nothing was presented
     }

@@ -17,7 +17,7 @@ internal sealed class UiFixture
     public UiFixture(int width = 800, int height = 600)
     {
         Game.Reset();
-        RenderFrame.Backend = Backend;
+        RenderBackend.Current = Backend;
         Game.InputSource = Input;
         Screen.SetSize(width, height);
         Font.Default = TestFonts.Shared;

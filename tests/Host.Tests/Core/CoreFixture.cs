@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Runtime;
 
 namespace Host.Tests.Core;

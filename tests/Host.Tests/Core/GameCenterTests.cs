@@ -1,5 +1,6 @@
 using System.Collections;
 using Basics;
+using Engine;
 using Engine.Runtime;
 using Engine.Scene;
 using Managers;

@@ -76,7 +76,7 @@ public sealed class PostProcessTests : CoreTestBase
         _mgr.HideOneComponent(_cam, false);
         Assert.False(l1.Enabled);
         _mgr.UnLoadComponent(_cam);
-        Engine.Runtime.Game.Step(0.016f);
+        Engine.Game.Step(0.016f);
         Assert.Null(_cam.GetComponent<PostProcessLayer>());
     }
 }

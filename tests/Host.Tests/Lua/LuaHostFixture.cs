@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine;
 using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;

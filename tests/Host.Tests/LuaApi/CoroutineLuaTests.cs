@@ -1,4 +1,4 @@
-using Engine.Runtime;
+using Engine;
 using Engine.Scene;
 
 namespace Host.Tests.LuaApi;

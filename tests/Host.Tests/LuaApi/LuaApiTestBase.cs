@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Runtime;
 using Engine.Scene;
 

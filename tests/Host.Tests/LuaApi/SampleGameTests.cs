@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
@@ -26,7 +27,7 @@ public class SampleGameTests : IDisposable
         Settings.DataFolder = Path.Combine(_root, "settings");
         ContentBuild.Builder.Build(content, Paths.StreamingAssetsPath);
         Screen.SetSize(1280, 720);
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         Game.InputSource = _input;
         Log.AddSink(_log);
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Runtime;
+using Engine;
 using Engine.Scene;
 
 namespace Host.Tests.LuaApi;

@@ -1,4 +1,5 @@
 using ContentServer;
+using Engine;
 using Engine.Runtime;
 using Host.Tests.Core;
 

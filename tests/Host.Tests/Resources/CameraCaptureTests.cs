@@ -15,7 +15,7 @@ public class CameraCaptureTests : ResourcesTestBase
     public CameraCaptureTests()
     {
         Screen.SetSize(40, 20);
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         _res = NewResManager();
     }
 

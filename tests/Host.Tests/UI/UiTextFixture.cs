@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Assets;
 using Engine.Render;
 using Engine.Runtime;
@@ -24,7 +25,7 @@ public sealed class UiTextFixture
     {
         Game.Reset();
         HostState.Reset();
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         Game.InputSource = Input;
         Screen.SetSize(800, 600);
         Font = s_font ??= LoadFont();

@@ -156,5 +156,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         TargetGraphic.CrossFadeColor(tint, instant ? 0 : c.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
-    static Selectable() => Runtime.Game.ResetHooks += static () => Selected = null;
+    /// <summary>Nothing selected (engine reset).</summary>
+    internal static void ResetSelection() => Selected = null;
 }
