@@ -77,10 +77,10 @@ public static class Program
                 window = new RaylibBackend();
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
                 window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
-                window.MinimizedChanged += Game.SetPaused;
+                window.Window.MinimizedChanged += Game.SetPaused;
                 Log.Info(window.AudioStatus);
                 RenderBackend.Current = window;
-                Game.InputSource = new RaylibInput(window);
+                Game.InputSource = new RaylibInput(window.Window);
             }
             else
             {
@@ -100,7 +100,7 @@ public static class Program
         try
         {
             Startup.Begin(options, window);
-            RunFrames(options, window);
+            RunFrames(options);
 
             if (options.ScreenshotPath != null)
             {
@@ -132,7 +132,7 @@ public static class Program
     }
 
     /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
-    static void RunFrames(AppOptions options, RaylibBackend? window)
+    static void RunFrames(AppOptions options)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -147,7 +147,7 @@ public static class Program
             Game.Step(dt);
             frames++;
 
-            if (window is { CloseRequested: true } || s_interrupted) Game.Quit();
+            if (s_interrupted) Game.Quit();
             if (Game.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 

@@ -19,7 +19,7 @@ public static class Startup
         Host.HostStartup.Start(new Host.HostStartupOptions
         {
             ClearLaunchAfterSeconds = options.ClearLaunchAfter,
-            ResolutionHandler = window == null ? null : window.RequestResolution,
+            ResolutionHandler = window == null ? null : window.Window.RequestResolution,
         });
     }
 }

@@ -9,25 +9,24 @@ namespace Engine.Raylib;
 /// Fills the engine's input each frame from the window: the left mouse button is touch 0 (y flipped to
 /// screen pixels, y up), the three buttons, the wheel, the keys the engine knows and the typed text
 /// (with '\b' for each backspace and '\n' for Enter).
-/// Also reads the window's resize, focus and close events first.
+/// The window's resize, focus and close events come first, from <see cref="RaylibWindow.Poll"/>.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    private readonly RaylibBackend _window;
+    private readonly RaylibWindow _window;
     private readonly PointerTracker _touch = new(0);
 
     /// <summary>Window library key for each engine key (Key.None where there is none).</summary>
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
 
-    public RaylibInput(RaylibBackend window) => _window = window;
+    public RaylibInput(RaylibWindow window) => _window = window;
 
     public void Poll(InputState previous, InputState next)
     {
-        _window.PollWindow();
+        _window.Poll(next);
         if (!_window.IsOpen) return;
 
-        bool focused = _window.HasFocus;
-        next.HasFocus = focused;
+        bool focused = next.HasFocus;
 
         var mapping = _window.InputMapping;
         var mouse = mapping.WindowToScreen(Raylib_cs.Raylib.GetMousePosition());

@@ -44,6 +44,7 @@ public static class Game
         {
             Time.Advance(unscaledDeltaSeconds);
             Input.Poll(InputSource);
+            if (Input.CloseRequested) Quit();
             if (Input.HasFocus != s_lastFocus)
             {
                 s_lastFocus = Input.HasFocus;

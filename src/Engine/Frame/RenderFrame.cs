@@ -60,8 +60,9 @@ public static class RenderFrame
     /// </summary>
     public static Texture2D? CaptureScreen()
     {
-        if (RenderBackend.Current is IScreenCapture capture) return capture.CaptureScreen();
-        return FrameCount == 0 ? null : SoftwareRenderer.Render(List, Screen.Width, Screen.Height);
+        var shot = RenderBackend.Current.CaptureScreen();
+        if (shot != null || FrameCount == 0) return shot;
+        return SoftwareRenderer.Render(List, Screen.Width, Screen.Height);
     }
 
     private struct Drawn
@@ -173,8 +174,7 @@ public static class RenderFrame
         list.Clear();
         AppendCamera(list, camera);
         list.Target = null;
-        if (RenderBackend.Current is IRenderTargetBackend b) b.DrawTargets(list);
-        else SoftwareRenderer.RenderTargets(list);
+        RenderBackend.Current.DrawTargets(list);
         list.Clear();
         // the frame's list may hold meshes projected for the camera as it was: fill it again next frame
         s_listValid = false;

@@ -8,7 +8,7 @@ namespace Engine.Render;
 /// drawn from that list on the CPU. What cameras draw into render textures is drawn on the CPU each frame,
 /// into the textures' CPU copies, so tests and captures can look at it.
 /// </summary>
-public sealed class HeadlessBackend : IRenderBackend, IScreenCapture, IRenderTargetBackend
+public sealed class HeadlessBackend : IRenderBackend
 {
     public DrawList? LastList { get; private set; }
     public int FrameCount { get; private set; }

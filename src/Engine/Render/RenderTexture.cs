@@ -35,27 +35,14 @@ public sealed class RenderTexture : Asset
     /// <summary>Brings <see cref="Texture"/> up to date with what was drawn and returns it.</summary>
     public Texture2D ReadPixels()
     {
-        if (RenderBackend.Current is IRenderTargetBackend b) b.ReadBack(this);
+        RenderBackend.Current.ReadBack(this);
         return Texture;
     }
 
     protected override void OnUnload()
     {
-        if (RenderBackend.Current is IRenderTargetBackend b) b.FreeTarget(this);
+        RenderBackend.Current.FreeTarget(this);
         BackendHandle = null;
         Texture.Unload();
     }
-}
-
-/// <summary>What a backend that draws into render textures offers besides presenting a frame.</summary>
-public interface IRenderTargetBackend
-{
-    /// <summary>Draws the list's commands that go into render textures, now, without presenting anything (captures).</summary>
-    void DrawTargets(DrawList list);
-
-    /// <summary>Copies the target's picture into its CPU texture.</summary>
-    void ReadBack(RenderTexture target);
-
-    /// <summary>Frees the backend's copy of a target; harmless for one never drawn into.</summary>
-    void FreeTarget(RenderTexture target);
 }

@@ -43,9 +43,15 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public readonly System.Text.StringBuilder Text = new();
     public bool HasFocus = true;
+    /// <summary>The window's new size when the screen follows it and it was resized this frame; 0 x 0 otherwise.</summary>
+    public int ScreenWidth, ScreenHeight;
+    /// <summary>True when the user asked to close the window this frame.</summary>
+    public bool CloseRequested;
 
     internal void CopyHeldFrom(InputState previous)
     {
+        ScreenWidth = ScreenHeight = 0;
+        CloseRequested = false;
         MousePosition = previous.MousePosition;
         Array.Copy(previous.MouseButtons, MouseButtons, MouseButtons.Length);
         Array.Copy(previous.Keys, Keys, Keys.Length);
@@ -128,12 +134,19 @@ public static class Input
 
     public static bool HasFocus => s_current.HasFocus;
 
-    /// <summary>Advances one frame: swaps the buffers and lets the source fill the new one.</summary>
+    /// <summary>True when the user asked to close the window this frame.</summary>
+    public static bool CloseRequested => s_current.CloseRequested;
+
+    /// <summary>
+    /// Advances one frame: swaps the buffers and lets the source fill the new one. A window size the
+    /// source reports becomes the screen's size here: the backend never sets the screen itself.
+    /// </summary>
     internal static void Poll(IInputSource? source)
     {
         (s_previous, s_current) = (s_current, s_previous);
         s_current.CopyHeldFrom(s_previous);
         source?.Poll(s_previous, s_current);
+        if (s_current.ScreenWidth > 0 && s_current.ScreenHeight > 0) Screen.SetSize(s_current.ScreenWidth, s_current.ScreenHeight);
     }
 
     internal static bool PreviousFocus => s_previous.HasFocus;
@@ -157,6 +170,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _tapped = new();
     private readonly System.Text.StringBuilder _text = new();
     private bool _focus = true;
+    private int _width, _height;
+    private bool _close;
 
     public void PointerDown(Vector2 position, int finger = 0) => _pointers[finger] = (position, true);
     public void PointerMove(Vector2 position, int finger = 0)
@@ -174,6 +189,10 @@ public sealed class ScriptedInput : IInputSource
     public void KeyTap(Key key) => _tapped.Add(key);
     public void Type(string text) => _text.Append(text);
     public void SetFocus(bool focus) => _focus = focus;
+    /// <summary>The window is resized to this size before the next frame (the screen follows it).</summary>
+    public void ResizeWindow(int width, int height) => (_width, _height) = (width, height);
+    /// <summary>The user asks to close the window before the next frame.</summary>
+    public void RequestClose() => _close = true;
 
     public void Poll(InputState previous, InputState next)
     {
@@ -184,6 +203,8 @@ public sealed class ScriptedInput : IInputSource
         next.Text.Append(_text);
         _text.Clear();
         next.HasFocus = _focus;
+        (next.ScreenWidth, next.ScreenHeight, next.CloseRequested) = (_width, _height, _close);
+        (_width, _height, _close) = (0, 0, false);
         foreach (var (finger, p) in _pointers)
         {
             next.SetPointer(previous, finger, p.pos, p.down);
