@@ -21,6 +21,7 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable
 {
     private const int CopyBuffer = 64 * 1024;
+    private const int TruncateGraceMilliseconds = 100;
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -158,7 +159,11 @@ public sealed class ContentHost : IAsyncDisposable
         }
         if (fault == FaultKind.Truncate)
         {
+            // An abortive close can discard what the peer has not read yet: give it time to read the
+            // half that was sent, so it sees a short body rather than a failed answer.
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+            try { await Task.Delay(TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
             ctx.Abort();
         }
         return sent;
