@@ -46,13 +46,17 @@ public class DownLoadTests : NetTestBase
         return id;
     }
 
-    /// <summary>Steps frames, moving the clock on by <paramref name="msPerFrame"/>, until the job's completion came.</summary>
-    private string Run(int id, int msPerFrame = 500)
+    /// <summary>
+    /// Starts the job and steps frames until its completion came. The clock moves only while the
+    /// transfer waits between two attempts (by <paramref name="msPerWait"/>), so a slow machine never
+    /// makes a transfer look timed out.
+    /// </summary>
+    private string Run(int id, int msPerWait = 2000)
     {
         Mgr.StartDownLoad(id);
         StepUntil(() =>
         {
-            Clock.Advance(msPerFrame);
+            if (Mgr.dictClient.TryGetValue(id, out var job) && job.assetDowning is [{ Complete: true }]) Clock.Advance(msPerWait);
             return _events.Any(e => e.StartsWith("over", StringComparison.Ordinal));
         });
         return _events.Last();
@@ -109,13 +113,7 @@ public class DownLoadTests : NetTestBase
         Assert.Single(Server.Requests);
         Clock.Advance(1);
         StepUntil(() => Server.Requests.Count == 2);
-        // Move the clock only while the transfer waits between attempts.
-        StepUntil(() =>
-        {
-            if (Mgr.Job(id).assetDowning is [{ Complete: true }]) Clock.Advance(2000);
-            return _events.Count > 0;
-        });
-        Assert.Equal($"over 1201 {Url("a/f.dat")}", _events.Last());
+        Assert.Equal($"over 1201 {Url("a/f.dat")}", Run(id));
         Assert.Equal(["/a/f.dat", "/a/f.dat", "/b/f.dat", "/b/f.dat", "/b/f.dat", "/a/f.dat"], Server.Requests);
         Assert.False(File.Exists(Target("f.dat")));
         Assert.True(LogSink.Contains("下载失败1201->第6次下载" + Url("a/f.dat")));
@@ -155,7 +153,9 @@ public class DownLoadTests : NetTestBase
         Thread.Sleep(50);
         Step(3);
         Assert.Empty(_events);
-        Assert.Equal($"over 1114 {Url("f.dat")}", Run(id, 1000));
+        Clock.Advance(1000);
+        StepUntil(() => _events.Count > 0);
+        Assert.Equal($"over 1114 {Url("f.dat")}", _events.Single());
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class DownLoadTests : NetTestBase
                   { "b.dat", "", 3000, "{{Url("b.dat")}}" } })
             one = downloadmgr.downonefile(nil, function(s, e) onestatus = s; oneerr = e end, { "c.dat", "", 1, "{{Url("gone")}}" })
             """);
-        StepUntil(() => { Clock.Advance(500); return lua.State.GetPath("onestatus") != null; });
+        StepUntil(() => lua.State.GetPath("onestatus") != null);
         Assert.Equal(200L, lua.State.GetPath("status"));
         Assert.Equal(2L, lua.State.GetPath("lastn"));
         Assert.Equal(1004L, lua.State.GetPath("onestatus"));
