@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
 using Host;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -240,7 +241,7 @@ public sealed class ContentHost : IAsyncDisposable
                 if (bytes.Length > filetool.assetoffset
                     && JsonNode.Parse(Encoding.UTF8.GetString(bytes, filetool.assetoffset, bytes.Length - filetool.assetoffset)) is JsonObject o
                     && o["ver"] != null)
-                    _versionPrefix = VersionFolders.Of(MiniJsonCast.ToInt32(o["ver"])) + "/";
+                    _versionPrefix = UpdateLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
             }
             catch (Exception e) when (e is IOException or System.Text.Json.JsonException or FormatException or OverflowException or InvalidOperationException) { }
             return _versionPrefix;
