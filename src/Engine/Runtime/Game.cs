@@ -101,6 +101,7 @@ public static class Game
         World.Reset();
         SceneManager.Reset();
         Time.Reset();
+        MonotonicClock.UseReal();
         Input.Reset();
         Screen.Reset();
         Settings.Reset();
