@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
-using Engine.Tween;
+using Engine.Tweening;
 using Engine.UI;
 using Host.Lua;
 
@@ -36,7 +36,7 @@ public class BookView : Behaviour
     private bool isplay;
     private bool isinit;
     private BookGeometry geo;
-    private Tweener? _turn;
+    private Tween? _turn;
 
     public int CurrentIndex => _curindex;
     public bool IsTurning => isplay;

@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Runtime;
 using Engine.Scene;
-using Engine.Tween;
+using Engine.Tweening;
+using Engine.UI.Controls;
 using Host.Lua;
 
 namespace Host;
@@ -18,6 +19,7 @@ public class TableView : Behaviour
     // ---- set on the template ----
     public bool _interactable = true;
     public bool _ControllerChildWidth;
+    public ScrollRect? mScrollComponent;
     public RectTransform? maskView;
     public RectTransform? moveContainer;
     public TableItem? minItem;
@@ -51,7 +53,7 @@ public class TableView : Behaviour
     private bool _bChangedVal;
     private int _changeTag = int.MaxValue;
     private bool _positionsMonotonic = true;
-    private Tweener? _scrollTween;
+    private Tween? _scrollTween;
 
     private readonly List<TableItem> repositionTileList = new();
     private readonly List<int> repositionTileIndexList = new();
@@ -248,13 +250,7 @@ public class TableView : Behaviour
         var lp = mc.LocalPosition;
         float from = vertical ? lp.Y : lp.X;
         float seconds = TableLayout.ScrollSeconds(target - from, minScroll, maxScroll, timeratio);
-        _scrollTween = Tweens.Float(from, target, seconds, v =>
-        {
-            if (!mc.IsAlive) return;
-            var q = mc.LocalPosition;
-            float r = MathF.Round(v);
-            mc.LocalPosition = vertical ? q with { Y = r } : q with { X = r };
-        }).SetTarget(mc);
+        _scrollTween = mc.DoLocalMoveAxis(vertical ? 1 : 0, target, seconds, snapping: true);
     }
 
     private void KillScrollTween()
@@ -350,9 +346,13 @@ public class TableView : Behaviour
         ApplyScrollSwitches();
     }
 
+    /// <summary>The scroll view drags along the list's axis only, and only while the list is interactable.</summary>
     private void ApplyScrollSwitches()
     {
-        // The scroll component's switches follow the direction once the engine's scroll view is wired in.
+        if (mScrollComponent == null || !mScrollComponent.IsAlive) return;
+        bool vertical = Vertical;
+        mScrollComponent.Horizontal = !vertical && _interactable;
+        mScrollComponent.Vertical = vertical && _interactable;
     }
 
     // ---------------- the window ----------------
