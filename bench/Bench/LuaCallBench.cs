@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Runtime;
 using Engine.Scene;
 using Host;
 using Host.Lua;

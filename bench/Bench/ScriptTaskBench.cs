@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Runtime;
 using Engine.Scene;
 using Host;
 using Host.Lua;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
 using Engine.Assets;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;

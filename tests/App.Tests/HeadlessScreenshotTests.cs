@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Runtime;
 
 namespace App.Tests;
 

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Runtime;
 
 namespace App.Tests;

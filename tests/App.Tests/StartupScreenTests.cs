@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Render;
 using Engine.Runtime;
 

@@ -1,6 +1,6 @@
-using Engine;
 using Engine.Assets;
 using Engine.Runtime;
+using Engine.Scene;
 using Host;
 
 namespace ContentBuild.Tests;

@@ -119,6 +119,7 @@ public static class Game
         Camera.ResetAll();
         SpriteRenderer.ResetAll();
         UiFrame.Reset();
+        RenderFrame.ResetOverlays();
         Selectable.ResetSelection();
         ResetHooks?.Invoke();
         InputSource = null;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Basics;
-using Engine;
 using Engine.Assets;
 using Engine.Runtime;
 using Host.Lua;

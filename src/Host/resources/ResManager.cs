@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Basics;
-using Engine;
 using Engine.Assets;
 using Engine.Render;
 using Engine.Runtime;

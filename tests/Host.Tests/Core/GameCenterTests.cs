@@ -1,6 +1,5 @@
 using System.Collections;
 using Basics;
-using Engine;
 using Engine.Runtime;
 using Engine.Scene;
 using Managers;

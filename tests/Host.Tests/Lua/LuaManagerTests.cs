@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Runtime;
 using Host.Lua;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Host.Tests.LuaApi;

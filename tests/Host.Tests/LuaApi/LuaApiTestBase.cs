@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Runtime;
 using Engine.Scene;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;

@@ -1,6 +1,6 @@
-using Engine;
 using Engine.Assets.Bundles;
 using Engine.Runtime;
+using Host.Lua;
 using Host.Tests.Resources;
 
 namespace Host.Tests.LuaApi;

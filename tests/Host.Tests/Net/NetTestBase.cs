@@ -1,5 +1,4 @@
 using ContentServer;
-using Engine;
 using Engine.Runtime;
 using Host.Tests.Core;
 

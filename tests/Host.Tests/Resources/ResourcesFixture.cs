@@ -1,5 +1,5 @@
 using System.Text;
-using Engine;
+using System.Text.Json.Nodes;
 using Engine.Assets.Bundles;
 using Engine.Runtime;
 using Engine.Scene;
