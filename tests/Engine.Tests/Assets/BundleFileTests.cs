@@ -30,7 +30,7 @@ public sealed class BundleFileTests : IDisposable
     public void Both_ways_serve_the_same_assets_and_refuse_damaged_files(long inMemoryLimit)
     {
         string path = Write("sample", 3);
-        var b = AssetBundle.LoadFromFile(path, BundleFormat.DataPrefixLength, inMemoryLimit, out var error)!;
+        var b = AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, inMemoryLimit, out var error)!;
         Assert.Null(error);
         Assert.Equal(3, b.GetAllAssetNames().Length);
         Assert.Equal("sample text 2", b.LoadAsset<TextAsset>("sample_2")!.Text);
@@ -38,10 +38,10 @@ public sealed class BundleFileTests : IDisposable
 
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length - 30)]);
-        Assert.Null(AssetBundle.LoadFromFile(path, BundleFormat.DataPrefixLength, inMemoryLimit, out error));
+        Assert.Null(AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, inMemoryLimit, out error));
         Assert.Contains("sample.dat", error);
         File.WriteAllBytes(path, bytes[..3]);
-        Assert.Null(AssetBundle.LoadFromFile(path, BundleFormat.DataPrefixLength, inMemoryLimit, out error));
+        Assert.Null(AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, inMemoryLimit, out error));
         Assert.Contains("shorter", error);
     }
 
@@ -49,7 +49,7 @@ public sealed class BundleFileTests : IDisposable
     public void An_open_bundle_held_in_memory_outlives_the_replacement_of_its_file()
     {
         string path = Write("sample", 2);
-        var b = AssetBundle.LoadFromFile(path, BundleFormat.DataPrefixLength)!;
+        var b = AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength)!;
         File.WriteAllBytes(path, File.ReadAllBytes(Write("other", 1)));
         Assert.Equal("sample text 1", b.LoadAsset<TextAsset>("sample_1")!.Text);
         b.Unload(true);
