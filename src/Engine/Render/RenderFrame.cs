@@ -41,7 +41,8 @@ public static class RenderFrame
         var list = List;
         bool changed = UiFrame.PrepareScreenMeshes();
         var cameras = Camera.AllCameras;
-        bool rebuild = changed || !s_listValid || list.ClearColor != ClearColor;
+        // frame overlays draw every frame
+        bool rebuild = s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor;
         // nothing tells the cameras when what they see moved: they compare it with what they drew last
         if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
         if (rebuild)
@@ -52,6 +53,13 @@ public static class RenderFrame
             list.Target = null;
             UiFrame.AppendTo(list);
             CameraFrameCheck.Remember(cameras);
+            OverlayStart = list.CommandCount;
+            for (int i = 0; i < s_overlays.Count; i++)
+            {
+                try { s_overlays[i].AppendTo(list); }
+                catch (Exception e) { Engine.Runtime.Log.Error($"frame overlay {s_overlays[i]} failed: {e.Message}"); }
+                list.Target = null;
+            }
             s_listValid = true;
             ListRebuilds++;
         }
@@ -185,6 +193,46 @@ public static class RenderFrame
         s_listValid = false;
     }
 
+    private static readonly List<IFrameOverlay> s_overlays = new();
+
+    /// <summary>Index of the first command the overlays added to the frame's list (everything before is the picture itself).</summary>
+    public static int OverlayStart { get; private set; }
+
+    private static bool s_hooked;
+
+    /// <summary>Draws <paramref name="overlay"/> over everything else, every frame, until it is removed.</summary>
+    public static void AddOverlay(IFrameOverlay overlay)
+    {
+        if (!s_hooked)
+        {
+            s_hooked = true;
+            Engine.Runtime.Game.ResetHooks += () => { s_overlays.Clear(); ShaderKeywords.Reset(); };
+        }
+        if (!s_overlays.Contains(overlay)) s_overlays.Add(overlay);
+        s_listValid = false;
+    }
+
+    public static void RemoveOverlay(IFrameOverlay overlay)
+    {
+        if (s_overlays.Remove(overlay)) s_listValid = false;
+    }
+
+    /// <summary>
+    /// Copies the last frame's picture of <paramref name="from"/> (null: the screen), as it was before the
+    /// overlays, into <paramref name="into"/>: a frozen copy to draw over later frames. Call after the frame
+    /// was rendered (at the end of the frame).
+    /// </summary>
+    public static void CapturePicture(RenderTexture into, RenderTexture? from = null)
+    {
+        if (!into.IsAlive || FrameCount == 0) return;
+        var list = s_offscreen;
+        list.Clear();
+        list.AppendPictureOf(List, from, into, from == null ? OverlayStart : List.CommandCount);
+        if (_backend is IRenderTargetBackend b) b.DrawTargets(list);
+        else SoftwareRenderer.RenderTargets(list);
+        list.Clear();
+    }
+
     /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>
     public static void Invalidate() => s_listValid = false;
 
@@ -198,5 +246,8 @@ public static class RenderFrame
         ListRebuilds = 0;
         s_listValid = false;
         CameraFrameCheck.Forget();
+        s_overlays.Clear();
+        OverlayStart = 0;
+        ShaderKeywords.Reset();
     }
 }
