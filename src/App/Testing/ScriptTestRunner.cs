@@ -64,6 +64,7 @@ public sealed class ScriptTestRunner
         bool previousDeterminism = Determinism.Enabled;
         Game.InputSource = _input;
         Determinism.Enabled = true;
+        Determinism.Seed = _settings.Seed;
         _clock = MonotonicClock.UseManual();
         ScriptTestBench.Current = new ScriptTestBench(_input, _clock, path => RenderFrame.Backend.SaveScreenshot(path));
         LuaState.ErrorLog = message =>
@@ -289,6 +290,7 @@ public sealed class ScriptTestRunner
     private void Report(string module, string name, bool passed, string? message, int frames, Stopwatch watch, bool passedMessage = false)
     {
         if (passed && !passedMessage) message = null;
+        message = message?.TrimStart('\n');
         if (string.IsNullOrEmpty(message)) message = passed ? null : "failed";
         _results.Add(new ScriptTestResult(module, name, passed, message, frames, watch.Elapsed.TotalSeconds));
         var output = _settings.Output;
