@@ -3,7 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
-using Engine.Tween;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Host;
