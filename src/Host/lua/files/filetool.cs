@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Engine.Assets.Bundles;
 using Engine.Runtime;
 using Host.Lua;
 
@@ -12,12 +12,11 @@ namespace Host;
 [LuaClass("filetool")]
 public static partial class filetool
 {
-    private static readonly StringBuilder _textSB = new(2048);
     private static string _recordfpath = "";
     private static string _recordfi = "";
 
     /// <summary>Length of the data prefix in front of version data and bundle files.</summary>
-    public const int assetoffset = 7;
+    public const int assetoffset = PackageLayout.DataPrefixLength;
 
     private const string FolderKey = "exportcfgfolder";
     private const string FileKey = "exportcfgfile";
@@ -56,21 +55,11 @@ public static partial class filetool
 
     public static byte[] onstringencry(string? soustring) => onencry(Encoding.UTF8.GetBytes(soustring ?? ""));
 
-    /// <summary>Seven zero bytes followed by the input.</summary>
-    public static byte[] onencry(byte[]? soubytes)
-    {
-        soubytes ??= [];
-        var r = new byte[assetoffset + soubytes.Length];
-        Buffer.BlockCopy(soubytes, 0, r, assetoffset, soubytes.Length);
-        return r;
-    }
+    /// <summary>The data prefix followed by the input.</summary>
+    public static byte[] onencry(byte[]? soubytes) => PackageLayout.AddDataPrefix(soubytes);
 
-    /// <summary>The input without its first seven bytes; empty for shorter input.</summary>
-    public static byte[] unencry(byte[]? soubytes)
-    {
-        if (soubytes == null || soubytes.Length <= assetoffset) return [];
-        return soubytes.AsSpan(assetoffset).ToArray();
-    }
+    /// <summary>The input without its data prefix; empty for input no longer than the prefix.</summary>
+    public static byte[] unencry(byte[]? soubytes) => PackageLayout.WithoutDataPrefix(soubytes).ToArray();
 
     // ---- files -----------------------------------------------------------------------------------
 
@@ -159,86 +148,23 @@ public static partial class filetool
     // ---- digests ---------------------------------------------------------------------------------
 
     /// <summary>MD5 as 32 lower-case hex digits; empty for nil or empty input.</summary>
-    public static string getbytesmd5(byte[]? bytedata)
-    {
-        if (bytedata == null || bytedata.Length == 0) return "";
-        return Convert.ToHexStringLower(MD5.HashData(bytedata));
-    }
+    public static string getbytesmd5(byte[]? bytedata) => PackageLayout.Md5Hex(bytedata);
 
-    public static string getstringmd5(string? sourcestr)
-    {
-        if (string.IsNullOrEmpty(sourcestr)) return "";
-        return getbytesmd5(Encoding.UTF8.GetBytes(sourcestr));
-    }
+    public static string getstringmd5(string? sourcestr) => PackageLayout.Md5Hex(sourcestr);
 
     /// <summary>MD5 of the file's content, read in large blocks; empty when missing or empty.</summary>
-    public static string getfilemd5(string? filepath)
-    {
-        if (!exists(filepath)) return "";
-        try
-        {
-            using var fs = new FileStream(filepath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (fs.Length == 0) return "";
-            return Md5OfStream(fs);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
-    }
-
-    [LuaHidden] // streams do not cross into Lua
-    public static string Md5OfStream(Stream s)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
-        try
-        {
-            int n;
-            while ((n = s.Read(buf, 0, 1 << 20)) > 0) md5.AppendData(buf, 0, n);
-        }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
-        Span<byte> hash = stackalloc byte[16];
-        md5.GetHashAndReset(hash);
-        return Convert.ToHexStringLower(hash);
-    }
+    public static string getfilemd5(string? filepath) => PackageLayout.Md5OfFile(filepath);
 
     /// <summary>The path with its file name (up to the first "." or "?") replaced by the name's MD5.</summary>
-    public static string getfilenamemd5(string? filepath)
-    {
-        if (string.IsNullOrEmpty(filepath)) return filepath ?? "";
-        int fileIndex = 0, fileLen = 0, dotIndex = 0, suffixLen = 0;
-        analysepathname(filepath, ref fileIndex, ref fileLen, ref dotIndex, ref suffixLen);
-        if (fileLen <= 0) return filepath;
-        string name = filepath.Substring(fileIndex, fileLen);
-        _textSB.Clear();
-        _textSB.Append(filepath, 0, fileIndex).Append(getstringmd5(name)).Append(filepath, fileIndex + fileLen, filepath.Length - fileIndex - fileLen);
-        return _textSB.ToString();
-    }
+    public static string getfilenamemd5(string? filepath) => PackageLayout.Md5FileName(filepath);
 
     /// <summary>
     /// Splits a path: <paramref name="fileIndex"/> where the file name starts, <paramref name="fileLen"/>
     /// its length up to the first "." or "?", <paramref name="dotIndex"/> the last ".", and
     /// <paramref name="suffixLen"/> the suffix length up to a "?".
     /// </summary>
-    public static void analysepathname(string? pathName, ref int fileIndex, ref int fileLen, ref int dotIndex, ref int suffixLen)
-    {
-        pathName ??= "";
-        int len = pathName.Length;
-        int query = len, firstDot = len, lastDot = len, slash = -1;
-        for (int i = len - 1; i >= 0; i--)
-        {
-            char c = pathName[i];
-            if (c == '/' || c == '\\') { slash = i; break; }
-            if (c == '?') query = i;
-            else if (c == '.')
-            {
-                firstDot = i;
-                if (lastDot == len) lastDot = i;
-            }
-        }
-        fileIndex = slash + 1;
-        dotIndex = lastDot;
-        suffixLen = query - lastDot;
-        fileLen = Math.Min(query, firstDot) - fileIndex;
-    }
+    public static void analysepathname(string? pathName, ref int fileIndex, ref int fileLen, ref int dotIndex, ref int suffixLen) =>
+        PackageLayout.SplitPath(pathName, out fileIndex, out fileLen, out dotIndex, out suffixLen);
 
     /// <summary>No folder chooser on this platform: always empty.</summary>
     public static string getonefolder() => "";

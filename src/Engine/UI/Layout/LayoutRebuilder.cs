@@ -2,33 +2,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-/// <summary>Something that tells layouts how big it wants to be. Negative values mean "no opinion".</summary>
-public interface ILayoutElement
-{
-    /// <summary>Called children first, before any size is read, so elements can measure their content.</summary>
-    void CalculateLayoutInputHorizontal();
-    void CalculateLayoutInputVertical();
-    float MinWidth { get; }
-    float PreferredWidth { get; }
-    float FlexibleWidth { get; }
-    float MinHeight { get; }
-    float PreferredHeight { get; }
-    float FlexibleHeight { get; }
-}
-
-/// <summary>Something that sets rectangles: its own (a fitter) or its children's (a group). Called parents first.</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}
-
-/// <summary>A controller that places its children; layouts below one are rebuilt from it.</summary>
-public interface ILayoutGroup : ILayoutController { }
-
-/// <summary>A controller that sizes its own rectangle.</summary>
-public interface ILayoutSelfController : ILayoutController { }
-
 /// <summary>
 /// Schedules and runs layout rebuilds. A change of a rectangle marks the layout that contains it; the
 /// layout phase of the frame then rebuilds each marked layout once: measuring bottom-up, then setting

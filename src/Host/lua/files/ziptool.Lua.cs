@@ -9,7 +9,7 @@ public static partial class ziptool
         WithCallbacks(oencb, allcb, (f, a) => OnZipPath(tonePath, toutputPath, tpassword, f, a));
 
     public static void onziparray(LuaTable? tinPathArray, string? toutputPath, string? tpassword, LuaFunction? oencb, LuaFunction? allcb) =>
-        WithCallbacks(oencb, allcb, (f, a) => OnZipArray(ToArray(tinPathArray), toutputPath, tpassword, f, a));
+        WithCallbacks(oencb, allcb, (f, a) => OnZipArray(tinPathArray.ToStringArray(), toutputPath, tpassword, f, a));
 
     public static void unzippath(string? tzippath, string? toutputPath, string? tpassword, LuaFunction? oencb, LuaFunction? allcb) =>
         WithCallbacks(oencb, allcb, (f, a) => UnzipPath(tzippath, toutputPath, tpassword, f, a));
@@ -17,17 +17,6 @@ public static partial class ziptool
     /// <summary>Extracts an archive held in a Lua string (its bytes, unchanged).</summary>
     public static void unzipbytes(byte[]? vzipbytes, string? toutputPath, string? tpassword, LuaFunction? oencb, LuaFunction? allcb) =>
         WithCallbacks(oencb, allcb, (f, a) => UnzipBytes(vzipbytes, toutputPath, tpassword, f, a));
-
-    /// <summary>The strings of a Lua sequence (1..n); null for nil.</summary>
-    [LuaHidden]
-    public static string?[]? ToArray(LuaTable? table)
-    {
-        if (table == null || !table.IsAlive) return null;
-        int n = table.Length;
-        var r = new string?[n];
-        for (int i = 0; i < n; i++) r[i] = table.GetString(i + 1);
-        return r;
-    }
 
     private static void WithCallbacks(LuaFunction? oencb, LuaFunction? allcb, Action<Action<string>?, Action<int>?> run)
     {
