@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
 using Host;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -21,6 +22,7 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable
 {
     private const int CopyBuffer = 64 * 1024;
+    private const int TruncateGraceMilliseconds = 100;
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -158,7 +160,11 @@ public sealed class ContentHost : IAsyncDisposable
         }
         if (fault == FaultKind.Truncate)
         {
+            // An abortive close can discard what the peer has not read yet: give it time to read the
+            // half that was sent, so it sees a short body rather than a failed answer.
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+            try { await Task.Delay(TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
             ctx.Abort();
         }
         return sent;
@@ -235,7 +241,7 @@ public sealed class ContentHost : IAsyncDisposable
                 if (bytes.Length > filetool.assetoffset
                     && JsonNode.Parse(Encoding.UTF8.GetString(bytes, filetool.assetoffset, bytes.Length - filetool.assetoffset)) is JsonObject o
                     && o["ver"] != null)
-                    _versionPrefix = VersionFolders.Of(MiniJsonCast.ToInt32(o["ver"])) + "/";
+                    _versionPrefix = UpdateLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
             }
             catch (Exception e) when (e is IOException or System.Text.Json.JsonException or FormatException or OverflowException or InvalidOperationException) { }
             return _versionPrefix;

@@ -26,6 +26,8 @@ public static class HostState
         pathtool.ResetState();
         GameCenter.ResetState();
         nettool.ResetState();
+        VersionDataTrust.ResetState();
+        hotupdatemgr.serveraddress = "";
         NetworkReachability.Override = null;
     }
 }

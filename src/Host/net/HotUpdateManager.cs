@@ -52,7 +52,13 @@ public class HotUpdateManager : SingletonOjbect
         string downloaded = pathtool.combine(pathtool.loadabrespath, PackageLayout.VersionDataName);
         if (!bClearUpRes && filetool.exists(downloaded))
         {
-            var res = Parse(filetool.readallbytes(downloaded), out why);
+            var bytes = filetool.readallbytes(downloaded);
+            var res = Parse(bytes, out why);
+            if (res != null && !VersionDataTrust.IsTrusted(bytes, downloaded))
+            {
+                res = null;
+                why = "签名缺失或无效";
+            }
             if (res == null)
             {
                 // A damaged download is as good as an outdated one: drop it with the rest.

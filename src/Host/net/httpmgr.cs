@@ -16,7 +16,7 @@ public static class httpmgr
     {
         Action<int, string, int>? cb = tcb == null ? null : (code, reply, ms) =>
         {
-            if (tcb.IsAlive) tcb.Invoke(code, reply, ms);
+            if (tcb.IsAlive) tcb.Call(code, reply, ms);
             tcb.Release();
         };
         var mgr = GameCenter.Current?.HttpMgr;
