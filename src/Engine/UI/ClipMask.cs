@@ -38,6 +38,7 @@ public abstract class ClipMask : Behaviour
         if (rt == null) { Clip.SetRect(default); return; }
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
+        if (Inset != Vector4.Zero) InsetCorners(rt, c, Inset);
         if (camera != null)
             for (int i = 0; i < 4; i++) c[i] = camera.WorldToScreenPoint(c[i]);
         if (parent == null) Clip.SetQuad(P(c[0]), P(c[1]), P(c[2]), P(c[3]));
@@ -49,6 +50,27 @@ public abstract class ClipMask : Behaviour
     }
 
     private static Vector2 P(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Left, bottom, right and top insets of the clip rectangle (zero for none).</summary>
+    private protected Vector4 Inset;
+
+    private protected void SetInset(Vector4 inset)
+    {
+        if (Inset == inset) return;
+        Inset = inset;
+        BuiltTransformVersion = int.MinValue;
+    }
+
+    private static void InsetCorners(RectTransform rt, Span<Vector3> c, Vector4 inset)
+    {
+        var r = rt.Rect;
+        float x0 = r.XMin + inset.X, y0 = r.YMin + inset.Y, x1 = MathF.Max(x0, r.XMax - inset.Z), y1 = MathF.Max(y0, r.YMax - inset.W);
+        var m = rt.LocalToWorld;
+        c[0] = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        c[1] = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        c[2] = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        c[3] = Vector3.Transform(new Vector3(x1, y0, 0), m);
+    }
 
     /// <summary>True when the screen point is inside this mask (and the masks above it), as of the last update.</summary>
     public bool ContainsScreenPoint(Vector2 p) => Clip.Contains(p);

@@ -238,6 +238,14 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
+    /// Whether a screen point hits this graphic as its canvas draws it: through <paramref name="eventCamera"/>
+    /// for a camera canvas, in screen pixels for an overlay (null). Graphics with their own hit area
+    /// (a hole, a polygon) override this one.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+        eventCamera == null ? IsRaycastLocationValid(screenPoint) : IsHitThrough(eventCamera, screenPoint);
+
+    /// <summary>
     /// Whether a screen point hits this graphic; the default is the rectangle (rotation and scale included).
     /// Masks and groups are checked by the caller.
     /// </summary>

@@ -204,7 +204,7 @@ public static class UiFrame
                 var g = e.Graphic;
                 if (!e.Raycastable || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (e.Clip >= 0 && !s_masks[e.Clip].Mask.Clip.Contains(point)) continue;
-                if (camera == null ? !g.IsRaycastLocationValid(point) : !g.IsHitThrough(camera, point)) continue;
+                if (!g.IsRaycastLocationValid(point, camera)) continue;
                 results.Add(new Events.RaycastResult
                 {
                     Graphic = g,
