@@ -36,12 +36,12 @@ public class ScriptTestRunBench
     }
 
     [Benchmark(Baseline = true, Description = "the game alone, 6,000 frames")]
-    public int GameAlone()
+    public int GameAlone() => Quiet(() =>
     {
         Time.TargetFrameRate = -1; // no pacing: as fast as the frames go
-        return Quiet(() => App.Program.Main(["--headless", "--fixed-step", "--frames", (Tests * FramesPerTest).ToString(),
-            "--package", _package, "--data", Path.Combine(_root, "data")]));
-    }
+        return App.Program.Main(["--headless", "--fixed-step", "--frames", (Tests * FramesPerTest).ToString(),
+            "--package", _package, "--data", Path.Combine(_root, "data")]);
+    });
 
     [Benchmark(Description = "100 tests of 60 frames")]
     public int ScriptTests() =>
