@@ -36,16 +36,21 @@ public static class RenderFrame
     {
         var list = List;
         bool changed = UiFrame.PrepareScreenMeshes();
-        // what cameras see moves without telling anyone: with a camera on, the list is filled every frame
         var cameras = Camera.AllCameras;
+        // frame overlays draw every frame
+        bool rebuild = s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor;
         // a camera switched off leaves the list without it: fill again when the count moved
-        if (cameras.Count > 0 || cameras.Count != s_camerasInList || s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
+        if (!rebuild) rebuild = cameras.Count != s_camerasInList;
+        // nothing tells the cameras when what they see moved: they compare it with what they drew last
+        if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
+        if (rebuild)
         {
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
             list.Target = null;
             UiFrame.AppendTo(list);
+            CameraFrameCheck.Remember(cameras);
             OverlayStart = list.CommandCount;
             for (int i = 0; i < s_overlays.Count; i++)
             {
@@ -237,6 +242,7 @@ public static class RenderFrame
         ListRebuilds = 0;
         s_listValid = false;
         s_camerasInList = 0;
+        CameraFrameCheck.Forget();
         ResetOverlays();
     }
 }
