@@ -22,7 +22,6 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable, IDisposable
 {
     private const int CopyBuffer = 64 * 1024;
-    private const int TruncateGraceMilliseconds = 100;
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -160,10 +159,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         }
         if (fault == FaultKind.Truncate)
         {
-            // An abortive close can discard what the peer has not read yet: give it time to read the
-            // half that was sent, so it sees a short body rather than a failed answer.
+            // Give the peer time to read the half that was sent, so it sees a short body rather than a failed answer.
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);
-            try { await Task.Delay(TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
+            try { await Task.Delay(Faults.TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
             ctx.Abort();
         }
