@@ -223,7 +223,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     /// <summary>"v&lt;ver&gt;/" when the root holds version data; re-read when that file changes.</summary>
     private string? VersionPrefix()
     {
-        string file = Path.Combine(_root, mwconfig.encrydatafolder, mwconfig.recordfile);
+        string file = Path.Combine(_root, PackageLayout.BundleFolder, PackageLayout.VersionDataName);
         lock (_versionLock)
         {
             DateTime stamp;
@@ -236,10 +236,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             try
             {
                 var bytes = File.ReadAllBytes(file);
-                if (bytes.Length > filetool.assetoffset
-                    && JsonNode.Parse(Encoding.UTF8.GetString(bytes, filetool.assetoffset, bytes.Length - filetool.assetoffset)) is JsonObject o
+                if (bytes.Length > PackageLayout.DataPrefixLength
+                    && JsonNode.Parse(Encoding.UTF8.GetString(PackageLayout.WithoutDataPrefix(bytes))) is JsonObject o
                     && o["ver"] != null)
-                    _versionPrefix = UpdateLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
+                    _versionPrefix = PackageLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
             }
             catch (Exception e) when (e is IOException or System.Text.Json.JsonException or FormatException or OverflowException or InvalidOperationException) { }
             return _versionPrefix;
