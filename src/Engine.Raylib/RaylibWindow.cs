@@ -56,6 +56,7 @@ public sealed class RaylibWindow
 
         // Escape belongs to the game, not to the window library's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Provider = new RaylibClipboard();
         Raylib_cs.Raylib.SetWindowMinSize(160, 90);
 
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
@@ -124,6 +125,7 @@ public sealed class RaylibWindow
     public void Close()
     {
         if (!IsOpen) return;
+        Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;
     }
