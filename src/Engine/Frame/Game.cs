@@ -115,6 +115,7 @@ public static class Game
         Input.Reset();
         Screen.Reset();
         Settings.Reset();
+        Clipboard.Reset();
         Paths.Reset();
         Tweens.Reset();
         BuiltinResources.ClearCache();

@@ -33,5 +33,6 @@ public static class Clipboard
         }
     }
 
-    static Clipboard() => Game.ResetHooks += static () => s_text = "";
+    /// <summary>Forgets the in-memory text (engine reset).</summary>
+    internal static void Reset() => s_text = "";
 }
