@@ -10,7 +10,7 @@ local CLOSE_LINK = "envelope/mask1/rootMail/letter/mask1/content/close"
 local TRANSITION_TIME = 1.0
 
 local screen = 0             -- node id of the main screen (it carries the frame-task component)
-local state = { chat = 0, mail = 0, camera = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
+local state = { chat = 0, mail = 0, camera = 0, stage = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
 richtext.state = state
 
 local function load_bundle()
@@ -66,19 +66,29 @@ function richtext.close_mail()
     end)
 end
 
--- Freezes the screen and opens it onto what `enter` builds halfway through. False while one runs.
+-- Every other round plays on a backdrop of its own.
+local function next_round()
+    if state.stage ~= 0 then znode.setactive(state.stage, nil, not znode.activeself(state.stage, nil)) end
+end
+
+-- Freezes the screen and opens it onto the next round, which `enter` starts halfway through. False
+-- while one runs.
 function richtext.transition(enter)
     if state.camera ~= 0 and znode.isfadescene1(state.camera, nil) then return false end
     if state.camera == 0 or not znode.isvalid(state.camera) then
         state.camera = znode.addsync_check(screen, nil, BUNDLE, "transition", false)
         if state.camera == 0 then
+            next_round()
             enter()
             return true
         end
     end
     state.transitions = state.transitions + 1
     local camera = state.camera
-    znode.dofadescene1(camera, nil, 0, TRANSITION_TIME, nil, enter)
+    znode.dofadescene1(camera, nil, 0, TRANSITION_TIME, nil, function()
+        next_round()
+        enter()
+    end)
     -- the transition's camera goes once the picture has opened
     ucoroutine.runperframe(screen, nil, function()
         if znode.isfadescene1(camera, nil) then return true end
@@ -97,9 +107,16 @@ function richtext.open(screenid)
         mwlogger.lualogerror("richtext: chat line template missing")
         return
     end
+    -- along the bottom, above the hint line (a new object starts at its parent's centre)
+    zrecttransform.setanchoredpos2d(state.chat, nil, 0, 76)
     -- below the menu, which covers the screen when open
     ztransform.setsiblingindex(state.chat, nil, ztransform.getsiblingindex(screen, "menu"))
     utext.setemojiclick(state.chat, "line", on_tag_click)
+    state.stage = znode.addsync_check(screen, nil, BUNDLE, "stage", false)
+    if state.stage ~= 0 then
+        znode.setactive(state.stage, nil, false)
+        ztransform.setsiblingindex(state.stage, nil, 2)   -- just above the screen's own background
+    end
 end
 
 return richtext
