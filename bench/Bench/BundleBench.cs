@@ -56,15 +56,15 @@ public class BundleBench
     public int CopyThenOpen() => LoadAll(AssetBundle.LoadFromMemory(filetool.unencry(File.ReadAllBytes(_path)), 0));
 
     [Benchmark(Description = "open file at offset 7")]
-    public int OpenFileAtOffset() => LoadAll(AssetBundle.LoadFromFile(_path, BundleFormat.DataPrefixLength));
+    public int OpenFileAtOffset() => LoadAll(AssetBundle.LoadFromFile(_path, PackageLayout.DataPrefixLength));
 
     [Benchmark(Description = "read, open in place at offset 7")]
-    public int OpenBytesInPlace() => LoadAll(AssetBundle.LoadFromMemory(File.ReadAllBytes(_path), BundleFormat.DataPrefixLength));
+    public int OpenBytesInPlace() => LoadAll(AssetBundle.LoadFromMemory(File.ReadAllBytes(_path), PackageLayout.DataPrefixLength));
 
     [Benchmark(Description = "open file at offset 7, no asset loads")]
     public int OpenOnly()
     {
-        var b = AssetBundle.LoadFromFile(_path, BundleFormat.DataPrefixLength)!;
+        var b = AssetBundle.LoadFromFile(_path, PackageLayout.DataPrefixLength)!;
         int n = b.GetAllAssetNames().Length;
         b.Unload(true);
         return n;

@@ -14,7 +14,7 @@ public class BuildTests
         var report = fx.Build();
 
         // Lua sources are stored under the names the loader asks for, bytes unchanged.
-        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), BundleFormat.DataPrefixLength, out var err);
+        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), PackageLayout.DataPrefixLength, out var err);
         Assert.True(lua != null, err);
         Assert.Equal(["Assets/allzclua/zstart/notes.txt", "Assets/allzclua/zstart/startup.bytes"], lua!.GetAllAssetNames().Order());
         var startup = lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/startup.bytes");
@@ -22,30 +22,30 @@ public class BuildTests
         lua.Unload(true);
 
         // Pictures keep their sprite data; other files stay out.
-        var atlas = AssetBundle.LoadFromFile(fx.BundleFile("comatlas1"), 7)!;
+        var atlas = AssetBundle.LoadFromFile(fx.BundleFile("comatlas1"), PackageLayout.DataPrefixLength)!;
         var sprite = atlas.LoadAsset<Sprite>("rgba_box_empty")!;
         Assert.Equal(new System.Numerics.Vector4(1, 1, 1, 1), sprite.Border);
         Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
         Assert.Equal(4, sprite.Texture.Width);
         atlas.Unload(true);
-        var ui = AssetBundle.LoadFromFile(fx.BundleFile("uimain"), 7)!;
+        var ui = AssetBundle.LoadFromFile(fx.BundleFile("uimain"), PackageLayout.DataPrefixLength)!;
         Assert.Equal(["Assets/allres/uimain/panel.prefab"], ui.GetAllAssetNames());
         ui.Unload(true);
         Assert.Contains(report.Skipped, s => s.Contains("readme.md"));
 
         // Manifest: direct and complete dependencies, duplicates dropped; Lua bundles are not in it.
-        var manifestBundle = AssetBundle.LoadFromFile(fx.BundleFile("temp_ab"), 7)!;
+        var manifestBundle = AssetBundle.LoadFromFile(fx.BundleFile("temp_ab"), PackageLayout.DataPrefixLength)!;
         var manifest = manifestBundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
         Assert.Equal(["comatlas1.dat", "mid.dat"], manifest.GetDirectDependencies("uimain.dat"));
         Assert.Equal(["comatlas1.dat", "base.dat", "mid.dat"], manifest.GetAllDependencies("uimain.dat"));
         Assert.DoesNotContain("allzclua_zstart.dat", manifest.GetAllAssetBundles());
-        Assert.Equal(Host.filetool.getfilemd5(fx.BundleFile("mid")), manifest.GetBundleHash("mid.dat"));
+        Assert.Equal(PackageLayout.Md5OfFile(fx.BundleFile("mid")), manifest.GetBundleHash("mid.dat"));
         manifestBundle.Unload(true);
         Assert.True(File.Exists(fx.BundleFile("temp_un")));
 
         // Version data: 7-byte prefix, the given keys, and the bundle lists written by the build.
         var raw = File.ReadAllBytes(Path.Combine(fx.Packed, "z6f00b5c2804cf9f5a727a5367e2f3de"));
-        Assert.Equal(new byte[7], raw[..7]);
+        Assert.Equal(new byte[PackageLayout.DataPrefixLength], raw[..PackageLayout.DataPrefixLength]);
         var v = JsonNode.Parse(Encoding.UTF8.GetString(raw, 7, raw.Length - 7))!.AsObject();
         Assert.Equal(3, (int)v["ver"]!);
         Assert.True((bool)v["canupdate"]!);
@@ -95,7 +95,7 @@ public class BuildTests
         Assert.Contains("two assets named", Assert.Throws<ContentException>(fx.Build).Message);
         fx.Delete("lua/zstart/Game");
         fx.Build();
-        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), 7)!;
+        var lua = AssetBundle.LoadFromFile(fx.BundleFile("allzclua_zstart"), PackageLayout.DataPrefixLength)!;
         Assert.Equal("return 'game'", lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/game/main.bytes")!.Text);
         Assert.Equal("return 'ui'", lua.LoadAsset<TextAsset>("Assets/allzclua/zstart/ui/main.bytes")!.Text);
         lua.Unload(true);

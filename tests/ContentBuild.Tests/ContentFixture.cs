@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets.Bundles;
 
 namespace ContentBuild.Tests;
 
@@ -49,7 +50,7 @@ public sealed class ContentFixture : IDisposable
     public BuildReport Build() => Builder.Build(Source, Out);
 
     /// <summary>Packaged file of a bundle name (without ".dat").</summary>
-    public string BundleFile(string name) => Path.Combine(Packed, Host.filetool.getfilenamemd5(name + ".dat"));
+    public string BundleFile(string name) => Path.Combine(Packed, PackageLayout.Md5FileName(name + ".dat"));
 
     public void Dispose()
     {

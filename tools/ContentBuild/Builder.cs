@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Bundles;
-using Host;
 
 namespace ContentBuild;
 
@@ -44,7 +43,7 @@ public static class Builder
     public static BuildReport Build(string sourceDir, string outDir)
     {
         var src = ContentSource.Read(sourceDir);
-        string packDir = Path.Combine(Path.GetFullPath(outDir), mwconfig.encrydatafolder);
+        string packDir = Path.Combine(Path.GetFullPath(outDir), PackageLayout.BundleFolder);
         Directory.CreateDirectory(packDir);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);
@@ -56,11 +55,11 @@ public static class Builder
         var hashes = new Dictionary<string, (string md5, long size)>(StringComparer.Ordinal);
         foreach (var b in src.Bundles)
         {
-            string file = filetool.getfilenamemd5(b.Name);
+            string file = PackageLayout.Md5FileName(b.Name);
             string target = Path.Combine(packDir, file);
             string key = InputKey(b);
             if (old.TryGetValue(b.Name, out var prev) && prev.Input == key && prev.File == file && File.Exists(target)
-                && filetool.getfilemd5(target) == prev.Md5)
+                && PackageLayout.Md5OfFile(target) == prev.Md5)
             {
                 report.Unchanged.Add(b.Name);
                 state[b.Name] = prev;
@@ -71,24 +70,24 @@ public static class Builder
             foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, File.ReadAllBytes(a.SourceFile), a.Sprite);
             var bytes = w.ToArray();
             WriteFile(target, bytes);
-            var st = new OutputState { Input = key, File = file, Md5 = filetool.getbytesmd5(bytes), Size = bytes.Length };
+            var st = new OutputState { Input = key, File = file, Md5 = PackageLayout.Md5Hex(bytes), Size = bytes.Length };
             state[b.Name] = st;
             hashes[b.Name] = (st.Md5, st.Size);
             report.Built.Add($"{b.Name} ({b.Assets.Count} assets) -> {file}");
         }
 
-        foreach (var manifest in new[] { mwconfig.resmanifest, mwconfig.unmanifest })
+        foreach (var manifest in new[] { PackageLayout.ResourceManifest, PackageLayout.LanguageManifest })
         {
             var data = new ManifestData();
             foreach (var b in src.Bundles)
                 if (!b.IsLua && b.Manifest == manifest)
                     data.Bundles.Add(new ManifestBundle { Name = b.Name, Direct = b.Direct.ToList(), All = b.All.ToList(), Md5 = hashes[b.Name].md5 });
-            string name = mwsuffix.addassetbundle(manifest);
-            string file = filetool.getfilenamemd5(name);
+            string name = PackageLayout.WithBundleSuffix(manifest);
+            string file = PackageLayout.Md5FileName(name);
             var bytes = BundleWriter.BuildManifestBundle(name, data);
             var outcome = WriteIfChanged(Path.Combine(packDir, file), bytes);
             (outcome ? report.Built : report.Unchanged).Add(outcome ? $"{name} ({data.Bundles.Count} bundles) -> {file}" : name);
-            state[name] = new OutputState { File = file, Md5 = filetool.getbytesmd5(bytes), Size = bytes.Length };
+            state[name] = new OutputState { File = file, Md5 = PackageLayout.Md5Hex(bytes), Size = bytes.Length };
         }
 
         var version = (JsonObject)src.Version.DeepClone();
@@ -102,10 +101,10 @@ public static class Builder
         version["lualist"] = lualist;
         version["reslist"] = reslist;
         report.ContentVersion = version["ver"]!.GetValue<int>();
-        var vbytes = filetool.onstringencry(version.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        if (WriteIfChanged(Path.Combine(packDir, mwconfig.recordfile), vbytes)) report.Built.Add($"version data {version["ver"]} -> {mwconfig.recordfile}");
-        else report.Unchanged.Add(mwconfig.recordfile);
-        state[mwconfig.recordfile] = new OutputState { File = mwconfig.recordfile };
+        var vbytes = PackageLayout.AddDataPrefix(Encoding.UTF8.GetBytes(version.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+        if (WriteIfChanged(Path.Combine(packDir, PackageLayout.VersionDataName), vbytes)) report.Built.Add($"version data {version["ver"]} -> {PackageLayout.VersionDataName}");
+        else report.Unchanged.Add(PackageLayout.VersionDataName);
+        state[PackageLayout.VersionDataName] = new OutputState { File = PackageLayout.VersionDataName };
 
         foreach (var (source, rel) in src.PackageFiles)
         {
@@ -142,7 +141,7 @@ public static class Builder
             Add(a.Type);
             Add(a.Sprite == null ? "" : JsonSerializer.Serialize(new[] { a.Sprite.Rect?.Select(x => (float)x).ToArray(), a.Sprite.Border, a.Sprite.Pivot }));
             using var fs = File.OpenRead(a.SourceFile);
-            Add(filetool.Md5OfStream(fs));
+            Add(PackageLayout.Md5Hex(fs));
         }
         return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
@@ -164,7 +163,7 @@ public static class Builder
 
     private static bool CopyIfChanged(string source, string target)
     {
-        if (File.Exists(target) && filetool.getfilemd5(target) == filetool.getfilemd5(source) && new FileInfo(target).Length == new FileInfo(source).Length) return false;
+        if (File.Exists(target) && PackageLayout.Md5OfFile(target) == PackageLayout.Md5OfFile(source) && new FileInfo(target).Length == new FileInfo(source).Length) return false;
         WriteFile(target, File.ReadAllBytes(source));
         return true;
     }

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Bundles;
-using Host;
 
 namespace ContentBuild;
 
@@ -18,7 +17,7 @@ public sealed class SourceBundle
     public required string Name { get; init; }
     public required string Origin { get; init; }
     public bool IsLua { get; init; }
-    public string Manifest { get; set; } = mwconfig.resmanifest;
+    public string Manifest { get; set; } = PackageLayout.ResourceManifest;
     public List<SourceAsset> Assets { get; } = new();
     /// <summary>Direct dependencies, suffixed, in the order given.</summary>
     public List<string> Direct { get; } = new();
@@ -98,7 +97,7 @@ public sealed class ContentSource
             string group = Path.GetFileName(groupDir);
             var b = new SourceBundle
             {
-                Name = mwsuffix.addassetbundle($"{mwconfig.luafolder}_{group}"),
+                Name = PackageLayout.WithBundleSuffix(PackageLayout.LuaBundleName(group)),
                 Origin = Rel(groupDir),
                 IsLua = true,
             };
@@ -109,7 +108,7 @@ public sealed class ContentSource
                 if (rel.EndsWith(".lua", StringComparison.Ordinal)) asset = rel[..^4] + ".bytes";
                 else if (rel.EndsWith(".txt", StringComparison.Ordinal)) asset = rel;
                 else { Skipped.Add($"{Rel(f)}: not a .lua or .txt file"); continue; }
-                b.Assets.Add(new SourceAsset(f, $"Assets/{mwconfig.luafolder}/{group}/{asset}", BundleAssetType.Text, null));
+                b.Assets.Add(new SourceAsset(f, PackageLayout.LuaAssetPath(group + "/" + asset), BundleAssetType.Text, null));
             }
             if (b.Assets.Count > 0) AddBundle(b);
         }
@@ -132,14 +131,14 @@ public sealed class ContentSource
             string name = cfg["name"]?.GetValue<string>() ?? folder;
             if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
                 throw new ContentException($"{Rel(cfgFile)}: bundle name '{name}' is not a valid relative name");
-            var b = new SourceBundle { Name = mwsuffix.addassetbundle(name), Origin = Rel(bdir) };
-            b.Manifest = cfg["manifest"]?.GetValue<string>() ?? (mwcssuffix.islanassetbundle(b.Name) ? mwconfig.unmanifest : mwconfig.resmanifest);
-            if (b.Manifest != mwconfig.resmanifest && b.Manifest != mwconfig.unmanifest)
-                throw new ContentException($"{Rel(cfgFile)}: \"manifest\" must be \"{mwconfig.resmanifest}\" or \"{mwconfig.unmanifest}\"");
+            var b = new SourceBundle { Name = PackageLayout.WithBundleSuffix(name), Origin = Rel(bdir) };
+            b.Manifest = cfg["manifest"]?.GetValue<string>() ?? (PackageLayout.IsLanguageBundle(b.Name) ? PackageLayout.LanguageManifest : PackageLayout.ResourceManifest);
+            if (b.Manifest != PackageLayout.ResourceManifest && b.Manifest != PackageLayout.LanguageManifest)
+                throw new ContentException($"{Rel(cfgFile)}: \"manifest\" must be \"{PackageLayout.ResourceManifest}\" or \"{PackageLayout.LanguageManifest}\"");
             if (cfg["dependencies"] is JsonArray deps)
                 foreach (var d in deps)
                 {
-                    string dn = mwsuffix.addassetbundle(d?.GetValue<string>() ?? "");
+                    string dn = PackageLayout.WithBundleSuffix(d?.GetValue<string>() ?? "");
                     if (dn.Length == 0) throw new ContentException($"{Rel(cfgFile)}: empty dependency name");
                     if (!b.Direct.Contains(dn)) b.Direct.Add(dn);
                 }
@@ -150,7 +149,7 @@ public sealed class ContentSource
                 {
                     if (!File.Exists(Path.Combine(bdir, file)))
                         throw new ContentException($"{Rel(cfgFile)}: sprite data for missing file '{file}'");
-                    if (!mwcssuffix.ispicture(file))
+                    if (!BundleFileTypes.IsPicture(file))
                         throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
                     sprites[file] = ReadSprite(data, $"{Rel(cfgFile)}: sprite '{file}'");
                 }
@@ -161,7 +160,7 @@ public sealed class ContentSource
                 string rel = Path.GetRelativePath(bdir, f).Replace('\\', '/');
                 if (rel == BundleFile) continue;
                 string asset = $"{root}/{rel}";
-                if (!mwcssuffix.isassetbundle(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
+                if (!BundleFileTypes.IsBundleAsset(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
                 sprites.TryGetValue(rel, out var sprite);
@@ -202,9 +201,9 @@ public sealed class ContentSource
     /// <summary>The asset type a source file is stored as.</summary>
     public static string TypeOf(string path)
     {
-        if (mwcssuffix.ispicture(path)) return BundleAssetType.Texture;
-        if (mwcssuffix.istext(path)) return BundleAssetType.Text;
-        if (mwcssuffix.isprefab(path)) return BundleAssetType.Template;
+        if (BundleFileTypes.IsPicture(path)) return BundleAssetType.Texture;
+        if (BundleFileTypes.IsText(path)) return BundleAssetType.Text;
+        if (BundleFileTypes.IsPrefab(path)) return BundleAssetType.Template;
         return BundleAssetType.Binary;
     }
 

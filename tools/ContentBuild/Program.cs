@@ -5,11 +5,18 @@ public static class Program
     private const string Usage = """
         ContentBuild - turns a content folder into the packaged folder of the game.
 
-        usage: ContentBuild --source DIR --out DIR
+        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR]
+               ContentBuild --new-key DIR
 
-          --source DIR   the content folder (lua/, bundles/, package/, version.json)
-          --out DIR      where the packaged folder goes; bundles land in DIR/d7b82c2d74cf/
-          --help         this text
+          --source DIR        the content folder (lua/, bundles/, package/, version.json)
+          --out DIR           where the packaged folder goes; bundles land in DIR/d7b82c2d74cf/
+          --sign-key FILE     sign the version data with this private key (PEM); the signature goes
+                              beside it, in z6f00b5c2804cf9f5a727a5367e2f3de.sig
+          --version-root DIR  also publish the packaged folder as an update: a copy in DIR/v<ver>/,
+                              and its version data (and signature) in DIR/d7b82c2d74cf/
+          --new-key DIR       make a signing key pair in DIR (content-sign.key, content-sign.pub) and
+                              print the public key the host's build takes (-p:ContentPublicKey=...)
+          --help              this text
 
         Only bundles whose sources changed are rebuilt. Exit code 0 on success, 1 on bad content,
         2 on bad arguments.
@@ -17,7 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? source = null, output = null;
+        string? source = null, output = null, signKey = null, versionRoot = null, newKey = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,12 +38,22 @@ public static class Program
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
+                case "--sign-key" when i + 1 < args.Length:
+                    signKey = args[++i];
+                    break;
+                case "--version-root" when i + 1 < args.Length:
+                    versionRoot = args[++i];
+                    break;
+                case "--new-key" when i + 1 < args.Length:
+                    newKey = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine($"ContentBuild: unknown or incomplete argument '{args[i]}'");
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
+        if (newKey != null && source == null && output == null) return MakeKey(newKey);
         if (source == null || output == null)
         {
             Console.Error.WriteLine("ContentBuild: --source and --out are both needed");
@@ -47,6 +64,33 @@ public static class Program
         {
             var report = Builder.Build(source, output);
             Console.WriteLine(report.ToString());
+            if (signKey != null)
+            {
+                UpdateRelease.Sign(output, signKey);
+                Console.WriteLine("version data signed");
+            }
+            if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");
+            return 0;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("ContentBuild: error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("ContentBuild: error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int MakeKey(string dir)
+    {
+        try
+        {
+            var (priv, pub) = UpdateRelease.NewKey(dir);
+            Console.WriteLine($"private key: {priv} (keep it out of the repository)");
+            Console.WriteLine("public key for the host's build: -p:ContentPublicKey=" + pub);
             return 0;
         }
         catch (ContentException e)

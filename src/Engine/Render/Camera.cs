@@ -15,12 +15,6 @@ public enum CameraClearFlags
     Nothing,
 }
 
-/// <summary>A line in world space: origin and unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// Looks along its object's forward axis (+Z, with +Y up and +X to the right of the picture) and draws the
 /// sprite renderers and camera canvases on the layers of its <see cref="CullingMask"/> into its viewport of

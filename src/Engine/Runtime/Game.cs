@@ -45,7 +45,7 @@ public static class Game
 
             World.RunStarts();
             World.RunUpdates(late: false);
-            Engine.Tween.Tweens.Update();
+            Engine.Tweening.Tweens.Update();
             AfterUpdate?.Invoke();
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
@@ -106,7 +106,7 @@ public static class Game
         Screen.Reset();
         Settings.Reset();
         Paths.Reset();
-        Engine.Tween.Tweens.Reset();
+        Engine.Tweening.Tweens.Reset();
         Engine.Assets.BuiltinResources.ClearCache();
         ResetHooks?.Invoke();
         InputSource = null;

@@ -1,122 +1,199 @@
-namespace Engine.Tween;
+using System.Numerics;
+using Engine.Runtime;
 
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, OutBack, InSine, OutSine, InOutSine }
+namespace Engine.Tweening;
 
 /// <summary>
-/// One running animation of a float from a start to an end value over a duration, with an easing
-/// curve and a completion callback. Advanced by the frame loop after the updates.
+/// The tween library's entry point: creates tweens and sequences and plays every top-level one from the
+/// frame loop, in one list, after the behaviours' updates. Tweens created during an update join the list at
+/// the next one. Children of a sequence are played by their sequence, not by the list. Main thread only.
 /// </summary>
-public sealed class Tweener
-{
-    internal float From, To, Duration, Elapsed, Delay;
-    internal Action<float>? Setter;
-    internal Action? Completed;
-    internal bool Unscaled;
-    internal Ease EaseKind;
-
-    public object? Target { get; internal set; }
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
-
-    public Tweener OnComplete(Action callback) { Completed = callback; return this; }
-    public Tweener SetEase(Ease ease) { EaseKind = ease; return this; }
-    public Tweener SetDelay(float seconds) { Delay = seconds; return this; }
-    public Tweener SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
-    public Tweener SetTarget(object? target) { Target = target; return this; }
-
-    /// <summary>Stops without the callback; with <paramref name="complete"/> jumps to the end and calls it.</summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive) return;
-        IsActive = false;
-        if (complete) Finish();
-    }
-
-    internal void Finish()
-    {
-        IsComplete = true;
-        IsActive = false;
-        Setter?.Invoke(To);
-        var c = Completed;
-        Completed = null;
-        c?.Invoke();
-    }
-
-    internal bool Advance(float dt)
-    {
-        if (!IsActive) return false;
-        if (Delay > 0)
-        {
-            Delay -= dt;
-            if (Delay > 0) return true;
-            dt = -Delay;
-            Delay = 0;
-        }
-        Elapsed += dt;
-        if (Duration <= 0 || Elapsed >= Duration)
-        {
-            Finish();
-            return false;
-        }
-        float t = Easing.Evaluate(EaseKind, Elapsed / Duration);
-        Setter?.Invoke(From + (To - From) * t);
-        return true;
-    }
-}
-
-public static class Easing
-{
-    public static float Evaluate(Ease ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        switch (ease)
-        {
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2 - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = t - 1; return u * u * u + 1; }
-            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : (t - 1) * (2 * t - 2) * (2 * t - 2) + 1;
-            case Ease.OutBack: { const float s = 1.70158f; float u = t - 1; return u * u * ((s + 1) * u + s) + 1; }
-            case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
-            default: return t;
-        }
-    }
-}
-
-/// <summary>Starts and advances tweens. Main thread only.</summary>
 public static class Tweens
 {
-    private static readonly List<Tweener> s_active = new();
-    private static readonly List<Tweener> s_added = new();
+    private static readonly List<Tween> s_active = new(200);
+    private static readonly List<Tween> s_added = new(64);
+    private static bool s_updating;
 
-    public static int ActiveCount => s_active.Count + s_added.Count;
+    /// <summary>The ease of a tweener that was given none (sequences default to linear).</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    /// <summary>Animates a float from <paramref name="from"/> to <paramref name="to"/>; the setter runs every frame.</summary>
-    public static Tweener Float(float from, float to, float duration, Action<float> setter)
+    /// <summary>Tweens in the list or about to join it (killed ones leave at the next update).</summary>
+    public static int ActiveCount
     {
-        var t = new Tweener { From = from, To = to, Duration = duration, Setter = setter };
-        setter(from);
-        s_added.Add(t);
+        get
+        {
+            int n = 0;
+            foreach (var t in s_active) if (t.IsActive) n++;
+            foreach (var t in s_added) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Sizes the list for this many tweeners and sequences so that adding them does not grow it.</summary>
+    public static void SetCapacity(int tweeners, int sequences)
+    {
+        long want = Math.Clamp((long)Math.Max(0, tweeners) + Math.Max(0, sequences), 0, 1 << 20);
+        if (s_active.Capacity < want) s_active.Capacity = (int)want;
+    }
+
+    public static int Capacity => s_active.Capacity;
+
+    // ---- creating ----
+
+    /// <summary>A tween of any value through a getter and a setter.</summary>
+    public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, TweenPlugin<T> plugin)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        ArgumentNullException.ThrowIfNull(plugin);
+        var t = new Tweener<T>(getter, setter, end, duration, plugin);
+        Add(t);
         return t;
     }
 
-    /// <summary>Calls <paramref name="callback"/> after a delay (a tween with no value).</summary>
-    public static Tweener Delay(float seconds, Action callback) =>
-        Float(0, 1, seconds, static _ => { }).OnComplete(callback);
+    public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        To(getter, setter, end, duration, FloatPlugin.Instance);
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public static Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
+        To(getter, setter, end, duration, IntPlugin.Instance);
+
+    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        To(getter, setter, end, duration, Vector2Plugin.Instance);
+
+    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        To(getter, setter, end, duration, Vector3Plugin.Instance);
+
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        To(getter, setter, end, duration, ColorPlugin.Instance);
+
+    public static Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
+        To(getter, setter, end, duration, QuaternionPlugin.Instance);
+
+    /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, linear unless eased otherwise; the setter gets <paramref name="from"/> at once.</summary>
+    public static Tweener<float> Float(float from, float to, float duration, Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = new Tweener<float>(static () => 0f, setter, to, duration, FloatPlugin.Instance) { EaseType = Ease.Linear };
+        t.SetFrom(from);
+        Add(t);
+        return t;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>.</summary>
+    public static Sequence Delay(float seconds, Action callback)
+    {
+        var s = Sequence();
+        s.AppendInterval(seconds).AppendCallback(callback);
+        return s;
+    }
+
+    /// <summary>An empty sequence, playing from the next update.</summary>
+    public static Sequence Sequence()
+    {
+        var s = new Sequence();
+        Add(s);
+        return s;
+    }
+
+    // ---- finding and stopping ----
+
+    /// <summary>Kills every top-level tween of <paramref name="target"/>; returns how many.</summary>
     public static int KillTarget(object target, bool complete = false)
     {
         int n = 0;
-        foreach (var list in new[] { s_active, s_added })
-            foreach (var t in list)
-                if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
+        n += KillIn(s_active, target, complete);
+        n += KillIn(s_added, target, complete);
         return n;
     }
 
+    private static int KillIn(List<Tween> list, object target, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Jumps every top-level tween of <paramref name="target"/> to its end; returns how many.</summary>
+    public static int CompleteTarget(object target, bool withCallbacks = true)
+    {
+        int n = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? s_active : s_added;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (!t.IsActive || t.IsComplete || !ReferenceEquals(t.Target, target)) continue;
+                t.Complete(withCallbacks);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>True when a live top-level tween of <paramref name="target"/> is playing.</summary>
+    public static bool IsTweening(object target)
+    {
+        foreach (var t in s_active) if (t.IsPlaying && ReferenceEquals(t.Target, target)) return true;
+        foreach (var t in s_added) if (t.IsPlaying && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
+
+    /// <summary>Kills every tween; with <paramref name="complete"/> each jumps to its end first.</summary>
+    public static int KillAll(bool complete = false)
+    {
+        int n = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? s_active : s_added;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!list[i].IsActive) continue;
+                list[i].Kill(complete);
+                n++;
+            }
+        }
+        if (!s_updating) { s_active.Clear(); s_added.Clear(); }
+        return n;
+    }
+
+    // ---- the list ----
+
+    internal static void Add(Tween t)
+    {
+        if (t.Parent != null) return;
+        s_added.Add(t);
+    }
+
+    internal static bool IsListed(Tween t) => s_active.Contains(t) || s_added.Contains(t);
+
+    /// <summary>A tween moved into a sequence leaves the list (it is played by the sequence from now on).</summary>
+    internal static void Unlist(Tween t)
+    {
+        int i = s_added.IndexOf(t);
+        if (i >= 0) { s_added.RemoveAt(i); return; }
+        i = s_active.IndexOf(t);
+        if (i < 0) return;
+        if (s_updating) s_active[i] = Placeholder; // the update loop walks this list by index
+        else s_active.RemoveAt(i);
+    }
+
+    private static readonly Tween Placeholder = CreateDead();
+
+    private static Tween CreateDead()
+    {
+        var t = new Sequence();
+        t.MarkKilled();
+        return t;
+    }
+
+    /// <summary>Plays every listed tween by one frame: scaled or unscaled seconds as each asks.</summary>
     internal static void Update()
     {
         if (s_added.Count > 0)
@@ -125,28 +202,34 @@ public static class Tweens
             s_added.Clear();
         }
         if (s_active.Count == 0) return;
-        float scaled = Engine.Runtime.Time.DeltaTime, unscaled = Engine.Runtime.Time.UnscaledDeltaTime;
-        bool anyDone = false;
-        for (int i = 0; i < s_active.Count; i++)
+        float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
+        bool anyDead = false;
+        s_updating = true;
+        try
         {
-            var t = s_active[i];
-            try
+            int count = s_active.Count;
+            for (int i = 0; i < count; i++)
             {
-                if (!t.Advance(t.Unscaled ? unscaled : scaled)) anyDone = true;
-            }
-            catch (Exception e)
-            {
-                t.IsActive = false;
-                anyDone = true;
-                Engine.Runtime.Log.Error($"tween failed: {e}");
+                var t = s_active[i];
+                if (!t.IsActive) { anyDead = true; continue; }
+                try { t.Advance(t.Unscaled ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    Log.Error($"tween failed: {e}");
+                    t.MarkKilled();
+                }
+                if (!t.IsActive) anyDead = true;
             }
         }
-        if (anyDone) s_active.RemoveAll(static t => !t.IsActive);
+        finally { s_updating = false; }
+        if (anyDead) s_active.RemoveAll(static t => !t.IsActive);
     }
 
     internal static void Reset()
     {
         s_active.Clear();
         s_added.Clear();
+        s_updating = false;
+        DefaultEase = Ease.OutQuad;
     }
 }

@@ -238,6 +238,14 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
+    /// Whether a screen point hits this graphic as its canvas draws it: through <paramref name="eventCamera"/>
+    /// for a camera canvas, in screen pixels for an overlay (null). Graphics with their own hit area
+    /// (a hole, a polygon) override this one.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+        eventCamera == null ? IsRaycastLocationValid(screenPoint) : IsHitThrough(eventCamera, screenPoint);
+
+    /// <summary>
     /// Whether a screen point hits this graphic; the default is the rectangle (rotation and scale included).
     /// Masks and groups are checked by the caller.
     /// </summary>
@@ -248,24 +256,4 @@ public abstract class Graphic : Behaviour
         var local = Vector3.Transform(new Vector3(screenPoint, 0), rt.WorldToLocal);
         return rt.Rect.Contains(new Vector2(local.X, local.Y));
     }
-}
-
-/// <summary>Changes a graphic's mesh after it is built (outlines, shadows, mirroring, vertex colours).</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(UiMesh mesh);
-}
-
-/// <summary>A mesh modifier component: rebuilds the graphic on the same object when it is switched on or off or changed.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
-{
-    public Graphic? Graphic => GetComponent<Graphic>();
-
-    public abstract void ModifyMesh(UiMesh mesh);
-
-    /// <summary>Call after a setting changed.</summary>
-    protected void SetDirty() => Graphic?.SetVerticesDirty();
-
-    protected internal override void OnEnable() => SetDirty();
-    protected internal override void OnDisable() => SetDirty();
 }

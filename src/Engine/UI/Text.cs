@@ -5,9 +5,11 @@ namespace Engine.UI;
 /// <summary>
 /// Draws a string with a font: size, colour, alignment in the rectangle, wrapping or overflow across,
 /// truncation or overflow down, line spacing. Glyphs are rasterised at the canvas scale so text stays
-/// sharp on large screens. Rich text is not interpreted yet: tags draw as typed.
+/// sharp on large screens. With <see cref="SupportRichText"/> the markup tags of <see cref="TextGenerator"/>
+/// are read. With <see cref="ResizeTextForBestFit"/> the largest size between the best-fit minimum and
+/// maximum at which the whole text shows is used (<see cref="GeneratedFontSize"/>).
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     private string _text = "";
     private Font? _font;
@@ -17,6 +19,8 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText;
+    private bool _bestFit;
+    private int _bestFitMin = 10, _bestFitMax = 40;
 
     private readonly TextGenerator _generator = new();
     private TextGenerator? _layoutGenerator;
@@ -26,6 +30,9 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly Action<GlyphAtlas> _onAtlasChanged;
 
     public Text() => _onAtlasChanged = OnAtlasChanged;
+
+    /// <summary>For text components whose rich text is on (or off) unless set otherwise.</summary>
+    protected Text(bool richText) : this() => _richText = richText;
 
     private void OnAtlasChanged(GlyphAtlas atlas)
     {
@@ -67,8 +74,14 @@ public sealed class Text : Graphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => _vertical; set { if (_vertical != value) { _vertical = value; SetVerticesDirty(); SetLayoutDirty(); } } }
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } } }
 
-    /// <summary>Kept for scripts that set it; markup is not interpreted yet.</summary>
-    public bool SupportRichText { get => _richText; set => _richText = value; }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; SetVerticesDirty(); SetLayoutDirty(); } } }
+
+    public bool ResizeTextForBestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; SetVerticesDirty(); } } }
+    public int ResizeTextMinSize { get => _bestFitMin; set { value = Math.Clamp(value, 0, 1000); if (_bestFitMin != value) { _bestFitMin = value; SetVerticesDirty(); } } }
+    public int ResizeTextMaxSize { get => _bestFitMax; set { value = Math.Clamp(value, 0, 1000); if (_bestFitMax != value) { _bestFitMax = value; SetVerticesDirty(); } } }
+
+    /// <summary>Font size the last mesh build used (the best-fit result when best fit is on).</summary>
+    public int GeneratedFontSize { get; private set; }
 
     private Font? ActiveFont => _font != null && _font.IsAlive ? _font : Font.Default;
 
@@ -87,13 +100,17 @@ public sealed class Text : Graphic, ILayoutElement
         VerticalOverflow = _vertical,
         Extents = extents,
         ScaleFactor = Canvas?.ScaleFactor ?? 1f,
+        RichText = _richText,
     };
 
     /// <summary>Width of the text on one line per paragraph.</summary>
-    public float PreferredWidth => (_layoutGenerator ??= new TextGenerator()).GetPreferredWidth(_text, GetGenerationSettings(LocalRect));
+    public float PreferredWidth => (_layoutGenerator ??= new TextGenerator()).GetPreferredWidth(TextForLayout(), GetGenerationSettings(default));
 
     /// <summary>Height of the text wrapped in the current width.</summary>
-    public float PreferredHeight => (_layoutGenerator ??= new TextGenerator()).GetPreferredHeight(_text, GetGenerationSettings(LocalRect));
+    public float PreferredHeight => (_layoutGenerator ??= new TextGenerator()).GetPreferredHeight(TextForLayout(), GetGenerationSettings(LocalRect));
+
+    /// <summary>The string that is laid out for the current text (subclasses that rewrite it before layout say how).</summary>
+    protected virtual string TextForLayout() => _text;
 
     float ILayoutElement.PreferredWidth => PreferredWidth;
     float ILayoutElement.PreferredHeight => PreferredHeight;
@@ -142,17 +159,61 @@ public sealed class Text : Graphic, ILayoutElement
         _atlasChanged = false;
         _builtScale = Canvas?.ScaleFactor ?? 1f;
         var font = ActiveFont;
-        if (font == null || _text.Length == 0)
+        if (font == null)
         {
             _generator.Clear();
             return;
         }
         if (!ReferenceEquals(font.Atlas, _subscribed)) Resubscribe();
-        _generator.Populate(_text, GetGenerationSettings(LocalRect));
+        PopulateTextMesh(mesh);
         // rasterising may have grown the atlas: the quads were made against its final size
         _atlasChanged = false;
+    }
+
+    /// <summary>Fills the mesh from the text (the font is there). Subclasses that rewrite the text before layout replace this.</summary>
+    protected virtual void PopulateTextMesh(UiMesh mesh)
+    {
+        if (_text.Length == 0)
+        {
+            _generator.Clear();
+            GeneratedFontSize = _fontSize;
+            return;
+        }
+        GenerateFitted(_text);
         Color32 c = Color;
         foreach (ref readonly var q in _generator.Quads)
-            mesh.AddRect(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y, q.UvMin.X, q.UvMin.Y, q.UvMax.X, q.UvMax.Y, c);
+            AddGlyphQuad(mesh, q, c);
+    }
+
+    /// <summary>Adds one glyph quad in the text's colour, or the colour its markup gave it (alpha times the text's).</summary>
+    protected static void AddGlyphQuad(UiMesh mesh, in GlyphQuad q, Color32 textColor)
+    {
+        var c = q.HasColor ? q.Color with { A = (byte)(q.Color.A * textColor.A / 255) } : textColor;
+        mesh.AddRect(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y, q.UvMin.X, q.UvMin.Y, q.UvMax.X, q.UvMax.Y, c);
+    }
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out into <see cref="CachedTextGenerator"/> in the rectangle. With best fit
+    /// the sizes from the maximum down to the minimum are tried and the first at which every character shows
+    /// is kept (the minimum when none does; the font size when the minimum is above the maximum). Returns the
+    /// size used, also kept in <see cref="GeneratedFontSize"/>.
+    /// </summary>
+    protected int GenerateFitted(string text)
+    {
+        var settings = GetGenerationSettings(LocalRect);
+        int size = _fontSize;
+        if (_bestFit && _bestFitMin <= _bestFitMax)
+        {
+            for (size = _bestFitMax; size >= _bestFitMin; size--)
+            {
+                settings.FontSize = size;
+                _generator.Populate(text, settings);
+                if (_generator.CharacterCountVisible == text.Length || size == _bestFitMin) break;
+            }
+            size = Math.Max(size, _bestFitMin);
+        }
+        else _generator.Populate(text, settings);
+        GeneratedFontSize = size;
+        return size;
     }
 }

@@ -81,9 +81,14 @@ public static class UiFrame
         Graphic.AdvanceFades();
         StructureRebuilds = 0;
         EnsureStructure();
+        RootCanvasesFollowScreen();
+        LayoutRebuilder.RebuildPending();
+    }
+
+    private static void RootCanvasesFollowScreen()
+    {
         for (int i = 0; i < s_canvasCount; i++)
             if (s_canvases[i].IsRootCanvas) s_canvases[i].FollowScreen();
-        LayoutRebuilder.RebuildPending();
     }
 
     /// <summary>Graphic phase: rebuilds the meshes of graphics that changed.</summary>
@@ -100,13 +105,6 @@ public static class UiFrame
             if (atlasChanges == GlyphAtlas.GlobalChanges) break;
         }
         MeshRebuilds = rebuilt;
-    }
-
-    /// <summary>Appends every canvas, lowest sorting order first, to the list (screen meshes brought up to date first).</summary>
-    public static void FillDrawList(DrawList list)
-    {
-        PrepareScreenMeshes();
-        AppendTo(list);
     }
 
     /// <summary>
@@ -189,8 +187,7 @@ public static class UiFrame
     {
         EnsureStructure();
         // before the first layout phase (or right after a resize) root canvases may not cover the screen yet
-        for (int i = 0; i < s_canvasCount; i++)
-            if (s_canvases[i].IsRootCanvas) s_canvases[i].FollowScreen();
+        RootCanvasesFollowScreen();
         ResolveCameras();
         UpdateMasksAndGroups();
         int depth = 0;
@@ -207,7 +204,7 @@ public static class UiFrame
                 var g = e.Graphic;
                 if (!e.Raycastable || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 if (e.Clip >= 0 && !s_masks[e.Clip].Mask.Clip.Contains(point)) continue;
-                if (camera == null ? !g.IsRaycastLocationValid(point) : !g.IsHitThrough(camera, point)) continue;
+                if (!g.IsRaycastLocationValid(point, camera)) continue;
                 results.Add(new Events.RaycastResult
                 {
                     Graphic = g,
@@ -248,12 +245,7 @@ public static class UiFrame
         StructureRebuilds++;
         StructureRebuildsTotal++;
 
-        for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
-        Array.Clear(s_canvases, 0, s_canvasCount);
-        Array.Clear(s_masks, 0, s_maskCount);
-        Array.Clear(s_groups, 0, s_groupCount);
-        Array.Clear(s_graphics, 0, s_graphicCount);
-        s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
+        ClearStructure();
         s_sequence = 0;
 
         var roots = World.Roots;
@@ -261,6 +253,16 @@ public static class UiFrame
         SortCanvases();
         s_drawStateChanged = true;
         return true;
+    }
+
+    private static void ClearStructure()
+    {
+        for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
+        Array.Clear(s_canvases, 0, s_canvasCount);
+        Array.Clear(s_masks, 0, s_maskCount);
+        Array.Clear(s_groups, 0, s_groupCount);
+        Array.Clear(s_graphics, 0, s_graphicCount);
+        s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
     }
 
     private static void ClearEntries(Canvas c)
@@ -352,12 +354,7 @@ public static class UiFrame
     internal static void Reset()
     {
         Graphic.ResetFades();
-        for (int i = 0; i < s_canvasCount; i++) ClearEntries(s_canvases[i]);
-        Array.Clear(s_canvases, 0, s_canvasCount);
-        Array.Clear(s_masks, 0, s_maskCount);
-        Array.Clear(s_groups, 0, s_groupCount);
-        Array.Clear(s_graphics, 0, s_graphicCount);
-        s_canvasCount = s_maskCount = s_groupCount = s_graphicCount = 0;
+        ClearStructure();
         s_structureDirty = true;
         s_drawStateChanged = true;
         StructureRebuilds = MeshRebuilds = ScreenRebuilds = 0;

@@ -8,9 +8,10 @@ namespace Host;
 
 /// <summary>
 /// The service root: one long-lived object "gamecenter", kept across scene loads, carrying every manager
-/// in launch order. It keeps the UI adapted to the screen and forwards the late-update tick.
+/// in launch order. It keeps the UI adapted to the screen and forwards the late update and the end of
+/// each adaptation to the Lua host.
 /// </summary>
-public partial class GameCenter : Behaviour
+public class GameCenter : Behaviour
 {
     private static GameCenter? _inst;
 
@@ -134,7 +135,7 @@ public partial class GameCenter : Behaviour
     protected override void LateUpdate()
     {
         PollScreenSize();
-        RaiseLateEvent();
+        m_LuaMgr?.RaiseLate();
     }
 
     // The size is compared every 26th frame: the counter moves by 2 until it passes 50.
@@ -160,57 +161,12 @@ public partial class GameCenter : Behaviour
         if (root == null) return;
         lastWidth = Screen.Width;
         lastHeight = Screen.Height;
-        ComputeAdaptedSizes(lastWidth, lastHeight);
+        AdaptedSize.Compute(lastWidth, lastHeight);
         if (mwlogger.enablecsmsg)
             mwlogger.log($"屏幕适配 {lastWidth}x{lastHeight}: 适配尺寸 {mwconfig.adaptwidth}x{mwconfig.adaptheight}, 可用尺寸 {mwconfig.usablewidth}x{mwconfig.usableheight}");
         AdaptRefresh.RefreshAll(root);
-        RaiseAdaptEvent();
+        m_LuaMgr?.RaiseAdapt();
     }
-
-    /// <summary>The adapted and usable sizes of <see cref="mwconfig"/> for a screen of W x H pixels.</summary>
-    public static void ComputeAdaptedSizes(int screenWidth, int screenHeight)
-    {
-        if (screenWidth <= 0 || screenHeight <= 0) return;
-        float r = (float)screenWidth / screenHeight;
-        if (mwconfig.blandscape)
-        {
-            if (r > 1.93f)
-            {
-                mwconfig.adaptheight = mwconfig.designheight;
-                mwconfig.adaptwidth = (int)MathF.Ceiling(r * mwconfig.adaptheight);
-                mwconfig.usableheight = mwconfig.designheight;
-                mwconfig.usablewidth = mwconfig.adaptwidth - mwconfig.maxunusedlen;
-            }
-            else
-            {
-                mwconfig.adaptwidth = mwconfig.designwidth;
-                mwconfig.adaptheight = (int)MathF.Ceiling(mwconfig.adaptwidth / r);
-                mwconfig.usablewidth = mwconfig.adaptwidth;
-                mwconfig.usableheight = mwconfig.adaptheight;
-            }
-        }
-        else
-        {
-            if (r < 0.518f)
-            {
-                mwconfig.adaptwidth = mwconfig.designwidth;
-                mwconfig.adaptheight = (int)MathF.Ceiling(mwconfig.adaptwidth / r);
-                mwconfig.usablewidth = mwconfig.designwidth;
-                mwconfig.usableheight = mwconfig.adaptheight - mwconfig.maxunusedlen;
-            }
-            else
-            {
-                mwconfig.adaptheight = mwconfig.designheight;
-                mwconfig.adaptwidth = (int)MathF.Ceiling(r * mwconfig.adaptheight);
-                mwconfig.usableheight = mwconfig.adaptheight;
-                mwconfig.usablewidth = mwconfig.adaptwidth;
-            }
-        }
-    }
-
-    // The scripts' late-update and adaptation callbacks of the Lua host.
-    partial void RaiseLateEvent();
-    partial void RaiseAdaptEvent();
 
     /// <summary>Forgets the instance (tests; the object itself goes with the engine's reset).</summary>
     internal static void ResetState() => _inst = null;

@@ -25,5 +25,7 @@ public static class HostState
         mwlogic.ResetState();
         pathtool.ResetState();
         GameCenter.ResetState();
+        nettool.ResetState();
+        NetworkReachability.Override = null;
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Engine.Runtime;
 using Host.Lua;
 
@@ -5,19 +6,19 @@ namespace Host;
 
 /// <summary>
 /// Fixed names, the design resolution and the UI sizes adapted to the screen. The adapted and usable
-/// sizes are recomputed by <see cref="GameCenter.CheckScreenRatio"/> and read by the adaptation
+/// sizes are computed by <see cref="AdaptedSize"/> when <see cref="GameCenter.CheckScreenRatio"/> runs and read by the adaptation
 /// components; everything else is set once at start and may be changed by the scripts.
 /// </summary>
 [LuaClass("mwconfig")]
 public static class mwconfig
 {
-    public const string resmanifest = "temp_ab";
-    public const string unmanifest = "temp_un";
-    public const string encrydatafolder = "d7b82c2d74cf";
-    public const string encryresfolder = "r81f0c7eb18cf";
-    public const string luafolder = "allzclua";
+    public const string resmanifest = PackageLayout.ResourceManifest;
+    public const string unmanifest = PackageLayout.LanguageManifest;
+    public const string encrydatafolder = PackageLayout.BundleFolder;
+    public const string encryresfolder = PackageLayout.DownloadFolder;
+    public const string luafolder = PackageLayout.LuaFolder;
     public const string launchscene = "launchpackage";
-    public const string recordfile = "z6f00b5c2804cf9f5a727a5367e2f3de";
+    public const string recordfile = PackageLayout.VersionDataName;
     public const string logoname = "bg_logo";
     public const string channelpath = "channelcfg.txt";
 
@@ -26,10 +27,7 @@ public static class mwconfig
 
     /// <summary>Asset folders whose files are packed into bundles.</summary>
     [LuaHidden]
-    public static readonly List<string> vassetfolder = new()
-    {
-        "Assets/afirsts", "Assets/allbase", "Assets/allmodel", "Assets/allres", "Assets/allshader",
-    };
+    public static readonly List<string> vassetfolder = BundleFileTypes.AssetFolders;
 
     public static string channelstr = "";
     public static bool bcleartext = true;
@@ -67,28 +65,6 @@ public static class mwconfig
         ty = w / designwidth * designheight * sy / designheight;
     }
 
-    /// <summary>
-    /// The length in UI units lost to the cut-outs along the long side: twice the larger inset of the
-    /// safe area, scaled to the design size; <see cref="DefaultMaxUnusedLen"/> when the safe area fills
-    /// that side (less than 2 pixels missing).
-    /// </summary>
-    [LuaHidden]
-    public static int ComputeMaxUnusedLen(bool landscape, int screenW, int screenH, Engine.Rect safeArea, int designW, int designH)
-    {
-        int sx = (int)safeArea.X, sy = (int)safeArea.Y, sw = (int)safeArea.Width, sh = (int)safeArea.Height;
-        if (landscape && screenW - sw >= 2)
-        {
-            int inset = Math.Max(sx, screenW - sw - sx);
-            return screenH == 0 ? 0 : (int)((long)inset * designH * 2 / screenH);
-        }
-        if (!landscape && screenH - sh >= 2)
-        {
-            int inset = Math.Max(sy, screenH - sh - sy);
-            return screenW == 0 ? 0 : (int)((long)inset * designW * 2 / screenW);
-        }
-        return DefaultMaxUnusedLen;
-    }
-
     /// <summary>Defaults of a fresh process, taken from the current screen (start-up and tests).</summary>
     internal static void ResetState()
     {
@@ -101,6 +77,6 @@ public static class mwconfig
         adaptheight = usableheight = designheight;
         initwidth = Screen.Width;
         initheight = Screen.Height;
-        maxunusedlen = ComputeMaxUnusedLen(blandscape, Screen.Width, Screen.Height, Screen.SafeArea, designwidth, designheight);
+        maxunusedlen = AdaptedSize.MaxUnusedLen(blandscape, Screen.Width, Screen.Height, Screen.SafeArea, designwidth, designheight);
     }
 }

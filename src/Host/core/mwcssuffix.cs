@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Host.Lua;
 
 namespace Host;
@@ -6,77 +7,49 @@ namespace Host;
 [LuaClass("mwcssuffix")]
 public static class mwcssuffix
 {
-    [LuaHidden] public static readonly string[] lualist = [".bytes"];
-    [LuaHidden] public static readonly string[] textlist = [".txt"];
-    [LuaHidden] public static readonly string[] texturelist = [".exr", ".jpg", ".png", ".tga", ".tif", ".psd"];
-    [LuaHidden] public static readonly string[] voicelist = [".mp3", ".ogg", ".wav"];
-    [LuaHidden] public static readonly string[] videolist = [".mp4"];
-    [LuaHidden] public static readonly string[] shaderlist = [".shader"];
-    [LuaHidden] public static readonly string[] matlist = [".mat"];
-    [LuaHidden] public static readonly string[] fontlist = [".ttf", ".fontsettings"];
-    [LuaHidden] public static readonly string[] anilist = [".anim", ".controller"];
-    [LuaHidden] public static readonly string[] fbxlist = [".fbx"];
-    [LuaHidden] public static readonly string[] prefablist = [".prefab"];
-    [LuaHidden] public static readonly string[] otherlist = [".asset"];
+    [LuaHidden] public static readonly string[] lualist = BundleFileTypes.Lua;
+    [LuaHidden] public static readonly string[] textlist = BundleFileTypes.Text;
+    [LuaHidden] public static readonly string[] texturelist = BundleFileTypes.Picture;
+    [LuaHidden] public static readonly string[] voicelist = BundleFileTypes.Voice;
+    [LuaHidden] public static readonly string[] videolist = BundleFileTypes.Video;
+    [LuaHidden] public static readonly string[] shaderlist = BundleFileTypes.Shader;
+    [LuaHidden] public static readonly string[] matlist = BundleFileTypes.Material;
+    [LuaHidden] public static readonly string[] fontlist = BundleFileTypes.Font;
+    [LuaHidden] public static readonly string[] anilist = BundleFileTypes.Animation;
+    [LuaHidden] public static readonly string[] fbxlist = BundleFileTypes.Model;
+    [LuaHidden] public static readonly string[] prefablist = BundleFileTypes.Prefab;
+    [LuaHidden] public static readonly string[] otherlist = BundleFileTypes.Other;
 
     /// <summary>Every list above, concatenated in order.</summary>
-    [LuaHidden]
-    public static readonly string[] assetbundlelist =
-    [
-        .. lualist, .. textlist, .. texturelist, .. voicelist, .. videolist, .. shaderlist, .. matlist,
-        .. fontlist, .. anilist, .. fbxlist, .. prefablist, .. otherlist,
-    ];
+    [LuaHidden] public static readonly string[] assetbundlelist = BundleFileTypes.All;
 
-    [LuaHidden] public static readonly string[] lansuffix = ["_cn", "_en", "_tw", "_fr", "_gr", "_ru", "_jp", "_kr"];
-
-    private static bool In(string? path, string[] list)
-    {
-        if (path == null) return false;
-        string ext = Extension(path);
-        if (ext.Length == 0) return false;
-        foreach (var e in list)
-            if (e == ext) return true;
-        return false;
-    }
+    [LuaHidden] public static readonly string[] lansuffix = PackageLayout.LanguageSuffixes;
 
     /// <summary>The lower-cased extension from the file name's last "."; empty when there is none.</summary>
     [LuaHidden]
-    public static string Extension(string path) => Path.GetExtension(path).ToLowerInvariant();
+    public static string Extension(string path) => BundleFileTypes.Extension(path);
 
-    public static bool istext(string? path) => In(path, lualist) || In(path, textlist);
-    public static bool ispicture(string? path) => In(path, texturelist);
-    public static bool isvoice(string? path) => In(path, voicelist);
-    public static bool isvideo(string? path) => In(path, videolist);
-    public static bool isshader(string? path) => In(path, shaderlist);
-    public static bool ismat(string? path) => In(path, matlist);
-    public static bool isfont(string? path) => In(path, fontlist);
-    public static bool isani(string? path) => In(path, anilist);
-    public static bool isfbx(string? path) => In(path, fbxlist);
-    public static bool isprefab(string? path) => In(path, prefablist);
-    public static bool isother(string? path) => In(path, otherlist);
+    public static bool istext(string? path) => BundleFileTypes.IsText(path);
+    public static bool ispicture(string? path) => BundleFileTypes.IsPicture(path);
+    public static bool isvoice(string? path) => BundleFileTypes.Is(path, voicelist);
+    public static bool isvideo(string? path) => BundleFileTypes.Is(path, videolist);
+    public static bool isshader(string? path) => BundleFileTypes.Is(path, shaderlist);
+    public static bool ismat(string? path) => BundleFileTypes.Is(path, matlist);
+    public static bool isfont(string? path) => BundleFileTypes.Is(path, fontlist);
+    public static bool isani(string? path) => BundleFileTypes.Is(path, anilist);
+    public static bool isfbx(string? path) => BundleFileTypes.Is(path, fbxlist);
+    public static bool isprefab(string? path) => BundleFileTypes.IsPrefab(path);
+    public static bool isother(string? path) => BundleFileTypes.Is(path, otherlist);
 
-    public static bool isignored(string? path) => path != null && path.EndsWith("LightingData.asset", StringComparison.Ordinal);
+    public static bool isignored(string? path) => BundleFileTypes.IsIgnored(path);
 
-    public static bool isabasset(string? path) => In(path, assetbundlelist) && !isignored(path);
+    public static bool isabasset(string? path) => BundleFileTypes.IsBundleAssetType(path);
 
-    public static bool isinassetbundlepath(string? path)
-    {
-        if (path == null) return false;
-        foreach (var f in mwconfig.vassetfolder)
-            if (path.Contains(f, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public static bool isinassetbundlepath(string? path) => BundleFileTypes.IsInAssetFolder(path);
 
-    public static bool isassetbundle(string? path) => isabasset(path) && isinassetbundlepath(path);
+    public static bool isassetbundle(string? path) => BundleFileTypes.IsBundleAsset(path);
 
-    public static bool islanassetbundle(string? abName)
-    {
-        if (abName == null) return false;
-        string n = mwsuffix.delassetbundle(abName)!;
-        foreach (var s in lansuffix)
-            if (n.EndsWith(s, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public static bool islanassetbundle(string? abName) => PackageLayout.IsLanguageBundle(abName);
 
     /// <summary>True when the path ends with one of the texts (case-sensitive).</summary>
     [LuaHidden]

@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Host.Lua;
 
 namespace Host;
@@ -6,19 +7,11 @@ namespace Host;
 [LuaClass("mwsuffix")]
 public static class mwsuffix
 {
-    public const string Suffix = ".dat";
+    public const string Suffix = PackageLayout.BundleSuffix;
 
     /// <summary>The path with ".dat" appended, unless it is empty or already ends with it.</summary>
-    public static string addassetbundle(string? filePath)
-    {
-        if (string.IsNullOrEmpty(filePath) || filePath.EndsWith(Suffix, StringComparison.Ordinal)) return filePath ?? "";
-        return string.Format("{0}.dat", filePath);
-    }
+    public static string addassetbundle(string? filePath) => PackageLayout.WithBundleSuffix(filePath);
 
     /// <summary>The path without a trailing ".dat"; unchanged otherwise.</summary>
-    public static string? delassetbundle(string? filePath)
-    {
-        if (filePath == null) return null;
-        return filePath.EndsWith(Suffix, StringComparison.Ordinal) ? filePath[..^Suffix.Length] : filePath;
-    }
+    public static string? delassetbundle(string? filePath) => PackageLayout.WithoutBundleSuffix(filePath);
 }

@@ -4,6 +4,7 @@ using Basics;
 using Engine.Assets;
 using Engine.Runtime;
 using Host.Lua;
+using Engine.Assets.Bundles;
 
 namespace Host;
 
@@ -73,7 +74,6 @@ public partial class LuaManager : SingletonOjbect
 
     protected override void Start()
     {
-        m_resManager ??= GameCenter.Current?.ResMgr;
         _started = true;
         OnApplicationFocus(true);
         EnsureFrameTask();
@@ -197,11 +197,11 @@ public partial class LuaManager : SingletonOjbect
     {
         bool txt = name.EndsWith(".txt", StringComparison.Ordinal);
         name = name.Replace(".txt", "", StringComparison.Ordinal).Replace('.', '/');
-        string assetName = string.Format("Assets/{0}/{1}{2}", mwconfig.luafolder, name, txt ? ".txt" : ".bytes");
+        string assetName = PackageLayout.LuaAssetPath(name + (txt ? ".txt" : ".bytes"));
         int slash = name.IndexOf('/');
         if (slash >= 0)
         {
-            string bundle = string.Format("{0}_{1}", mwconfig.luafolder, name.Substring(0, slash));
+            string bundle = PackageLayout.LuaBundleName(name.Substring(0, slash));
             var loader = AssetLoader ?? DefaultAssetLoader;
             if (loader(bundle, assetName) is TextAsset text) return text.Bytes;
         }
@@ -355,11 +355,4 @@ public partial class LuaManager : SingletonOjbect
         env.FullGC();
         env.Dispose();
     }
-}
-
-/// <summary>The service root forwards its late update and the end of each screen adaptation to the Lua host.</summary>
-public partial class GameCenter
-{
-    partial void RaiseLateEvent() => m_LuaMgr?.RaiseLate();
-    partial void RaiseAdaptEvent() => m_LuaMgr?.RaiseAdapt();
 }

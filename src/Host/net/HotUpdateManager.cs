@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Basics;
 using Engine.Assets;
+using Engine.Assets.Bundles;
 
 namespace Host;
 
@@ -24,7 +25,7 @@ public class HotUpdateManager : SingletonOjbect
     public IEnumerator LoadVersionData()
     {
         mwlogger.logformat("AssetBundle模式第{0}次运行游戏", mwlogic.logincount);
-        var req = WebRequest.Get(pathtool.combine(pathtool.reqabpackpath, mwconfig.recordfile)).SendWebRequest();
+        var req = WebRequest.Get(pathtool.combine(pathtool.reqabpackpath, PackageLayout.VersionDataName)).SendWebRequest();
         yield return req;
         var packBytes = req.Error == null ? req.Bytes : null;
         string? packError = req.Error;
@@ -48,10 +49,16 @@ public class HotUpdateManager : SingletonOjbect
 
         var inUse = pack;
         string source = "包内";
-        string downloaded = pathtool.combine(pathtool.loadabrespath, mwconfig.recordfile);
+        string downloaded = pathtool.combine(pathtool.loadabrespath, PackageLayout.VersionDataName);
         if (!bClearUpRes && filetool.exists(downloaded))
         {
-            var res = Parse(filetool.readallbytes(downloaded), out why);
+            var bytes = filetool.readallbytes(downloaded);
+            var res = Parse(bytes, out why);
+            if (res != null && !VersionDataTrust.IsTrusted(bytes, downloaded))
+            {
+                res = null;
+                why = "签名缺失或无效";
+            }
             if (res == null)
             {
                 // A damaged download is as good as an outdated one: drop it with the rest.
@@ -85,11 +92,11 @@ public class HotUpdateManager : SingletonOjbect
     {
         why = "";
         if (bytes == null) { why = "没有数据"; return null; }
-        if (bytes.Length <= filetool.assetoffset) { why = "数据过短"; return null; }
+        if (bytes.Length <= PackageLayout.DataPrefixLength) { why = "数据过短"; return null; }
         JsonObject? obj;
         try
         {
-            obj = JsonNode.Parse(Encoding.UTF8.GetString(bytes, filetool.assetoffset, bytes.Length - filetool.assetoffset)) as JsonObject;
+            obj = JsonNode.Parse(Encoding.UTF8.GetString(bytes, PackageLayout.DataPrefixLength, bytes.Length - PackageLayout.DataPrefixLength)) as JsonObject;
         }
         catch (JsonException e) { why = "JSON格式错误: " + e.Message; return null; }
         if (obj == null) { why = "不是JSON对象"; return null; }

@@ -47,8 +47,8 @@ public sealed class AssetBundleCheck
     public IEnumerator LoadFileManifest()
     {
         AddLuaBundles(mwversion.lualistjson);
-        yield return LoadTargetManifest(mwconfig.resmanifest);
-        yield return LoadTargetManifest(mwconfig.unmanifest);
+        yield return LoadTargetManifest(PackageLayout.ResourceManifest);
+        yield return LoadTargetManifest(PackageLayout.LanguageManifest);
     }
 
     private void AddLuaBundles(JsonNode? lualist)
@@ -63,7 +63,7 @@ public sealed class AssetBundleCheck
 
     public IEnumerator LoadTargetManifest(string maniName)
     {
-        string file = filetool.getfilenamemd5(mwsuffix.addassetbundle(maniName));
+        string file = PackageLayout.Md5FileName(PackageLayout.WithBundleSuffix(maniName));
         string address = filetool.exists(pathtool.combine(pathtool.loadabrespath, file))
             ? pathtool.combine(pathtool.reqabrespath, file)
             : pathtool.combine(pathtool.reqabpackpath, file);
@@ -73,7 +73,7 @@ public sealed class AssetBundleCheck
         {
             yield return req;
             if (req.Error == null && req.Bytes is { } bytes)
-                bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out _, maniName);
+                bundle = AssetBundle.LoadFromMemory(bytes, PackageLayout.DataPrefixLength, out _, maniName);
         }
         finally { req.Dispose(); } // also when the launch is stopped while the request runs
         if (bundle == null) yield break;

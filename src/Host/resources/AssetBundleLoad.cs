@@ -24,7 +24,7 @@ public sealed class AssetBundleLoad
     /// <summary>The bundle's file: the downloaded folder's when it exists, else the packaged one (load form).</summary>
     internal static string FilePathOf(string tassetbundleName)
     {
-        string file = filetool.getfilenamemd5(tassetbundleName);
+        string file = PackageLayout.Md5FileName(tassetbundleName);
         string downloaded = pathtool.combine(pathtool.loadabrespath, file);
         return filetool.exists(downloaded) ? downloaded : pathtool.combine(pathtool.loadabpackpath, file);
     }
@@ -32,7 +32,7 @@ public sealed class AssetBundleLoad
     /// <summary>The bundle's address for a web request: downloaded folder first (tested as a file), else packaged.</summary>
     internal static string RequestPathOf(string tassetbundleName)
     {
-        string file = filetool.getfilenamemd5(tassetbundleName);
+        string file = PackageLayout.Md5FileName(tassetbundleName);
         return filetool.exists(pathtool.combine(pathtool.loadabrespath, file))
             ? pathtool.combine(pathtool.reqabrespath, file)
             : pathtool.combine(pathtool.reqabpackpath, file);
@@ -69,7 +69,7 @@ public sealed class AssetBundleLoad
         if (record == null)
         {
             string path = FilePathOf(tassetbundleName);
-            var bundle = AssetBundle.LoadFromFile(path, filetool.assetoffset, out var error);
+            var bundle = AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, out var error);
             if (bundle != null) record = new AssetBundleRecord(bundle);
             else LogReason(tassetbundleName, error);
         }
@@ -92,7 +92,7 @@ public sealed class AssetBundleLoad
             AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
             if (record == null)
             {
-                try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), filetool.assetoffset); }
+                try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), PackageLayout.DataPrefixLength); }
                 catch (Exception e) { LogReason(tassetbundleName, e.Message); }
                 if (req != null)
                 {
@@ -152,7 +152,7 @@ public sealed class AssetBundleLoad
                         else if (req.Bytes is { } bytes)
                         {
                             // The bundle reads the array in place after the prefix: no trimmed copy.
-                            var bundle = AssetBundle.LoadFromMemory(bytes, filetool.assetoffset, out var error, tassetbundleName);
+                            var bundle = AssetBundle.LoadFromMemory(bytes, PackageLayout.DataPrefixLength, out var error, tassetbundleName);
                             if (bundle != null) record = new AssetBundleRecord(bundle);
                             else LogReason(tassetbundleName, error);
                         }

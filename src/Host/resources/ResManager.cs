@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
+using Engine.Assets.Bundles;
 
 namespace Host;
 
@@ -18,7 +19,7 @@ public partial class ResManager : SingletonOjbect
     public readonly AssetBundleCheck mABCheck = new();
     public readonly AssetBundleLoad mABLoad = new();
 
-    private static string Suffixed(string? name) => mwsuffix.addassetbundle(name);
+    private static string Suffixed(string? name) => PackageLayout.WithBundleSuffix(name);
 
     /// <summary>Unloads every bundle and re-reads the manifests.</summary>
     public override IEnumerator LaunchOne()
@@ -53,7 +54,7 @@ public partial class ResManager : SingletonOjbect
         string name = Suffixed(oneName);
         if (mABCheck.GetIsAssetBundle(name, true) == null) return null;
         var deps = mABCheck.GetDependencies(name, recursive);
-        for (int i = 0; i < deps.Length; i++) deps[i] = mwsuffix.delassetbundle(deps[i])!;
+        for (int i = 0; i < deps.Length; i++) deps[i] = PackageLayout.WithoutBundleSuffix(deps[i])!;
         return deps;
     }
 

@@ -21,8 +21,8 @@ public static class StatusCodes
     public const int OtherFailure = 1208;
 
     // Windows result codes for a full disk, and the Linux errno values .NET reports as the HResult.
-    private const int HrDiskFull = unchecked((int)0x80070070);
-    private const int HrHandleDiskFull = unchecked((int)0x80070027);
+    private const int HrDiskFull = NetException.HR_ERROR_DISK_FULL;
+    private const int HrHandleDiskFull = NetException.HR_ERROR_HANDLE_DISK_FULL;
     private const int Enospc = 28;
     private const int Edquot = 122;
 

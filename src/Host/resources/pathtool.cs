@@ -1,5 +1,6 @@
 using Engine.Runtime;
 using Host.Lua;
+using Engine.Assets.Bundles;
 
 namespace Host;
 
@@ -257,10 +258,10 @@ public static partial class pathtool
     internal static void ResetState()
     {
         _reqpackpath = _lpackpath = _reqrespath = _lrespath = "";
-        reqabpackpath = combine(new[] { requestpackpath, mwconfig.encrydatafolder });
-        loadabpackpath = combine(new[] { loadpackpath, mwconfig.encrydatafolder });
-        reqabrespath = combine(new[] { requestrespath, mwconfig.encryresfolder });
-        loadabrespath = combine(new[] { loadrespath, mwconfig.encryresfolder });
+        reqabpackpath = combine(new[] { requestpackpath, PackageLayout.BundleFolder });
+        loadabpackpath = combine(new[] { loadpackpath, PackageLayout.BundleFolder });
+        reqabrespath = combine(new[] { requestrespath, PackageLayout.DownloadFolder });
+        loadabrespath = combine(new[] { loadrespath, PackageLayout.DownloadFolder });
         wwisepackpath = combine(new[] { loadpackpath, "Audio/GeneratedSoundBanks" });
         wwiserespath = combine(new[] { Paths.PersistentDataPath, "DecodedBanks" });
     }

@@ -9,9 +9,9 @@ public static class resmgr
 {
     private static ResManager? Res => GameCenter.Current?.ResMgr;
 
-    public static bool checkisassetbundle(LuaTable? vName) => Res?.CheckIsAssetBundle(ziptool.ToArray(vName)) ?? false;
+    public static bool checkisassetbundle(LuaTable? vName) => Res?.CheckIsAssetBundle(vName.ToStringArray()) ?? false;
 
-    public static bool checkloadassetbundle(LuaTable? vName) => Res?.CheckLoadAssetBundle(ziptool.ToArray(vName)) ?? false;
+    public static bool checkloadassetbundle(LuaTable? vName) => Res?.CheckLoadAssetBundle(vName.ToStringArray()) ?? false;
 
     /// <summary>A new table of the dependency names (keys 1, 2, ...); empty for an unlisted name.</summary>
     public static LuaTable? checkdependencies(string? oneName, bool recursive)
@@ -24,25 +24,25 @@ public static class resmgr
         return table;
     }
 
-    public static void preloadabassets(LuaTable? vName) => Res?.PreLoadAssets(ziptool.ToArray(vName));
+    public static void preloadabassets(LuaTable? vName) => Res?.PreLoadAssets(vName.ToStringArray());
 
-    public static string loadsyncassetbundle(LuaTable? vName) => Res?.LoadSyncAssetBundle(ziptool.ToArray(vName)) ?? "";
+    public static string loadsyncassetbundle(LuaTable? vName) => Res?.LoadSyncAssetBundle(vName.ToStringArray()) ?? "";
 
     public static void loadasyncassetbundle(LuaFunction? tcallback, LuaTable? vName)
     {
         var res = Res;
         if (res == null) { Finish(tcallback, ""); return; }
-        res.LoadAsyncAssetBundle(e => Finish(tcallback, e), ziptool.ToArray(vName));
+        res.LoadAsyncAssetBundle(e => Finish(tcallback, e), vName.ToStringArray());
     }
 
     public static void loadintelligentassetbundle(LuaFunction? tcallback, LuaTable? vName)
     {
         var res = Res;
         if (res == null) { Finish(tcallback, ""); return; }
-        res.LoadIntelligentAssetBundle(e => Finish(tcallback, e), ziptool.ToArray(vName));
+        res.LoadIntelligentAssetBundle(e => Finish(tcallback, e), vName.ToStringArray());
     }
 
-    public static void unloadassetbundles(bool bforce, LuaTable? vName) => Res?.UnLoadAssetBundles(bforce, ziptool.ToArray(vName));
+    public static void unloadassetbundles(bool bforce, LuaTable? vName) => Res?.UnLoadAssetBundles(bforce, vName.ToStringArray());
 
     /// <summary>The text of a text asset, else the empty text.</summary>
     public static string loadtxtinassetbundle(string? abname, string? filename) =>

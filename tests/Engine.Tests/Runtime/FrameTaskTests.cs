@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Runtime;
 using Engine.Scene;
+using Engine.Tweening;
 
 namespace Engine.Tests.Runtime;
 
@@ -166,7 +167,7 @@ public class TweenAndSettingsTests : IDisposable
     {
         float value = -1;
         int done = 0;
-        Engine.Tween.Tweens.Float(0, 1, 0.5f, v => value = v).OnComplete(() => done++);
+        Engine.Tweening.Tweens.Float(0, 1, 0.5f, v => value = v).OnComplete(() => done++);
         Assert.Equal(0, value);
         Game.StepFrames(3, 0.1f);
         Assert.InRange(value, 0.35f, 0.65f);

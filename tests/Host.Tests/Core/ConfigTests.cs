@@ -19,7 +19,7 @@ public sealed class ConfigTests : CoreTestBase
     public void Max_unused_length_follows_the_safe_area(bool landscape, int w, int h, float sx, float sy, float sw, float sh, int expected)
     {
         int dw = landscape ? 1280 : 720, dh = landscape ? 720 : 1280;
-        Assert.Equal(expected, mwconfig.ComputeMaxUnusedLen(landscape, w, h, new Rect(sx, sy, sw, sh), dw, dh));
+        Assert.Equal(expected, AdaptedSize.MaxUnusedLen(landscape, w, h, new Rect(sx, sy, sw, sh), dw, dh));
     }
 
     [Fact]

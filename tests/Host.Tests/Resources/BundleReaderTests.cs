@@ -16,7 +16,7 @@ public class BundleReaderTests : ResourcesTestBase
     [InlineData("SAMPLE_1")]
     public void Assets_are_found_by_path_file_name_or_stem(string name)
     {
-        var b = AssetBundle.LoadFromFile(Sample(), 7)!;
+        var b = AssetBundle.LoadFromFile(Sample(), PackageLayout.DataPrefixLength)!;
         var t = Assert.IsType<TextAsset>(b.LoadAsset(name));
         Assert.Equal("sample text 1", t.Text);
         Assert.Equal("sample_1", t.Name);
@@ -27,7 +27,7 @@ public class BundleReaderTests : ResourcesTestBase
     [Fact]
     public void A_picture_loads_as_texture_or_as_sprite_with_its_data()
     {
-        var b = AssetBundle.LoadFromMemory(File.ReadAllBytes(Sample()), 7)!;
+        var b = AssetBundle.LoadFromMemory(File.ReadAllBytes(Sample()), PackageLayout.DataPrefixLength)!;
         var tex = b.LoadAsset<Texture2D>("pic")!;
         Assert.Equal((4, 2), (tex.Width, tex.Height));
         Assert.Equal(new Engine.Color32(0, 255, 0, 255), tex.GetPixel(1, 0));
@@ -42,7 +42,7 @@ public class BundleReaderTests : ResourcesTestBase
     [Fact]
     public void Unload_with_objects_kills_them_and_without_keeps_them()
     {
-        var b1 = AssetBundle.LoadFromFile(Sample(), 7)!;
+        var b1 = AssetBundle.LoadFromFile(Sample(), PackageLayout.DataPrefixLength)!;
         var t1 = b1.LoadAsset("sample_0")!;
         b1.Unload(true);
         Assert.False(t1.IsAlive);
@@ -50,7 +50,7 @@ public class BundleReaderTests : ResourcesTestBase
         Assert.Null(b1.LoadAsset("sample_0"));
         Assert.DoesNotContain(b1, AssetBundle.GetAllLoadedAssetBundles());
 
-        var b2 = AssetBundle.LoadFromFile(Sample(), 7)!;
+        var b2 = AssetBundle.LoadFromFile(Sample(), PackageLayout.DataPrefixLength)!;
         var t2 = b2.LoadAsset("sample_0")!;
         b2.Unload(false);
         Assert.True(t2.IsAlive);
@@ -60,7 +60,7 @@ public class BundleReaderTests : ResourcesTestBase
     {
         { "empty", _ => [] },
         { "shorter than the prefix", _ => [0, 0, 0] },
-        { "prefix only", b => b[..7] },
+        { "prefix only", b => b[..PackageLayout.DataPrefixLength] },
         { "truncated", b => b[..(b.Length - 30)] },
         { "not a bundle", _ => Encoding.UTF8.GetBytes("1234567 plain text, not an archive") },
         { "archive without index", _ => ZipWithoutIndex() },
@@ -69,7 +69,7 @@ public class BundleReaderTests : ResourcesTestBase
     private static byte[] ZipWithoutIndex()
     {
         var ms = new MemoryStream();
-        ms.Write(new byte[7]);
+        ms.Write(new byte[PackageLayout.DataPrefixLength]);
         var zipPart = new MemoryStream();
         using (var za = new System.IO.Compression.ZipArchive(zipPart, System.IO.Compression.ZipArchiveMode.Create, true))
         using (var s = za.CreateEntry("Assets/x.txt").Open()) s.Write("x"u8);
@@ -85,22 +85,22 @@ public class BundleReaderTests : ResourcesTestBase
         string path = Path.Combine(Root, "bad.dat");
         File.WriteAllBytes(path, bytes);
 
-        Assert.Null(AssetBundle.LoadFromFile(path, 7, out var e1));
+        Assert.Null(AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, out var e1));
         Assert.False(string.IsNullOrEmpty(e1));
-        Assert.Null(AssetBundle.LoadFromMemory(bytes, 7, out var e2));
+        Assert.Null(AssetBundle.LoadFromMemory(bytes, PackageLayout.DataPrefixLength, out var e2));
         Assert.False(string.IsNullOrEmpty(e2));
-        var req = AssetBundle.LoadFromFileAsync(path, 7);
+        var req = AssetBundle.LoadFromFileAsync(path, PackageLayout.DataPrefixLength);
         req.Wait();
         Assert.Null(req.AssetBundle);
         Assert.NotNull(req.Error);
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Root, "missing.dat"), 7, out var e3));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Root, "missing.dat"), PackageLayout.DataPrefixLength, out var e3));
         Assert.Contains("missing.dat", e3);
     }
 
     [Fact]
     public void Asynchronous_open_and_load()
     {
-        var req = AssetBundle.LoadFromFileAsync(Sample(), 7);
+        var req = AssetBundle.LoadFromFileAsync(Sample(), PackageLayout.DataPrefixLength);
         StepUntil(() => req.IsDone);
         var b = req.AssetBundle!;
         var load = b.LoadAssetAsync<Sprite>("pic");
@@ -111,7 +111,7 @@ public class BundleReaderTests : ResourcesTestBase
     [Fact]
     public void Loads_from_many_threads_hand_out_one_object()
     {
-        var b = AssetBundle.LoadFromFile(Sample(), 7)!;
+        var b = AssetBundle.LoadFromFile(Sample(), PackageLayout.DataPrefixLength)!;
         var got = new Asset?[16];
         Parallel.For(0, got.Length, i => got[i] = b.LoadAsset(i % 2 == 0 ? "pic" : "sample_1"));
         Assert.All(got.Where((_, i) => i % 2 == 0), a => Assert.Same(got[0], a));
@@ -125,7 +125,7 @@ public class BundleReaderTests : ResourcesTestBase
         var w = new BundleWriter("tpl.dat");
         w.Add("Assets/allres/tpl/panel.prefab", BundleAssetType.Template, """{ "name": "panel", "children": [ { "name": "child" } ] }"""u8.ToArray());
         w.Add("Assets/allres/tpl/broken.prefab", BundleAssetType.Template, "{"u8.ToArray());
-        var b = AssetBundle.LoadFromMemory(w.ToArray(), 7)!;
+        var b = AssetBundle.LoadFromMemory(w.ToArray(), PackageLayout.DataPrefixLength)!;
         var t = Assert.IsType<Template>(b.LoadAsset("panel"));
         var obj = t.Instantiate();
         Assert.NotNull(obj.Transform.Find("child"));

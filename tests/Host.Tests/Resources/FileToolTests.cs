@@ -13,7 +13,7 @@ public class FileToolTests : ResourcesTestBase
     {
         var data = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
         var withPrefix = filetool.onencry(data);
-        Assert.Equal(new byte[7], withPrefix[..7]);
+        Assert.Equal(new byte[filetool.assetoffset], withPrefix[..filetool.assetoffset]);
         Assert.Equal(data, filetool.unencry(withPrefix));
     }
 

@@ -5,15 +5,12 @@ using System.Text.Json.Serialization;
 namespace Engine.Assets.Bundles;
 
 /// <summary>
-/// Layout of a bundle file: <see cref="DataPrefixLength"/> bytes that carry nothing, then a ZIP archive.
+/// Layout of a bundle file: <see cref="PackageLayout.DataPrefixLength"/> bytes that carry nothing, then a ZIP archive.
 /// Every asset is an entry under its full asset path ("Assets/allres/ui/icon.png"); the entry
 /// <see cref="IndexEntryName"/> lists the assets with their types and, for pictures, sprite data.
 /// </summary>
 public static class BundleFormat
 {
-    /// <summary>Length of the data prefix in front of the archive.</summary>
-    public const int DataPrefixLength = 7;
-
     /// <summary>Name of the index entry inside the archive.</summary>
     public const string IndexEntryName = "__bundle/index.json";
 

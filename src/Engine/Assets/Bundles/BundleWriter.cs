@@ -38,7 +38,7 @@ public sealed class BundleWriter
 
     public void WriteTo(Stream output)
     {
-        Span<byte> prefix = stackalloc byte[BundleFormat.DataPrefixLength];
+        Span<byte> prefix = stackalloc byte[PackageLayout.DataPrefixLength];
         prefix.Clear();
         output.Write(prefix);
         // The archive's offsets count from its own start, after the prefix.

@@ -28,6 +28,8 @@ public struct TextGenerationSettings
     public Rect Extents;
     /// <summary>Pixels per local unit: glyphs are rasterised at FontSize x ScaleFactor and drawn back at FontSize.</summary>
     public float ScaleFactor;
+    /// <summary>Interprets the markup tags (see <see cref="TextGenerator"/>) instead of drawing them as typed.</summary>
+    public bool RichText;
 
     public TextGenerationSettings(Font font, int fontSize, Rect extents)
     {
@@ -49,6 +51,9 @@ public struct GlyphQuad
     public Vector2 UvMin, UvMax;
     /// <summary>Index into the source string of the character (first UTF-16 unit).</summary>
     public int CharIndex;
+    /// <summary>Colour given by a colour tag; without one (<see cref="HasColor"/> false) the text's colour applies.</summary>
+    public Color32 Color;
+    public bool HasColor;
 }
 
 /// <summary>Where a character of the source sits: the pen position on its line (x, and y at the line's top) and its advance.</summary>
@@ -78,6 +83,10 @@ public struct TextLine
 /// Lays out a text: breaks it into lines (at "\n", and when wrapping at spaces or between CJK characters,
 /// splitting a word that alone is longer than the line), aligns the lines in the extents, truncates
 /// lines that do not fit when asked, and reports glyph quads. Output buffers are kept between calls.
+/// With rich text on, the tags &lt;color=#rrggbb&gt; (or #rrggbbaa, or a colour name) ... &lt;/color&gt;,
+/// &lt;size=N&gt; ... &lt;/size&gt;, &lt;b&gt;, &lt;i&gt; and their closing tags, and &lt;quad Size=N Width=F&gt; (an empty
+/// placeholder N high and N x F wide, drawn with texture coordinate (0, 0)) are read and take no room;
+/// anything else that looks like a tag draws as typed. Bold and italic draw as regular.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -88,7 +97,14 @@ public sealed class TextGenerator
         public int Codepoint;
         public float Advance; // local units
         public GlyphInfo Glyph;
+        public Color32 Color;
+        public bool HasColor;
+        public float QuadHeight; // > 0 for a quad placeholder (local units)
     }
+
+    private const int QuadCodepoint = 0xFFFC;
+    private Color32[] _colorStack = new Color32[4];
+    private int[] _sizeStack = new int[4];
 
     private Item[] _items = new Item[64];
     private int _itemCount;
@@ -188,9 +204,33 @@ public sealed class TextGenerator
         // 1. characters and their glyphs
         if (_items.Length < text.Length) Array.Resize(ref _items, Math.Max(text.Length, _items.Length * 2));
         int n = 0;
+        int colors = 0, sizes = 0;
+        int glyphPixels = pixelSize;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
+            if (s.RichText && ch == '<')
+            {
+                int end = ReadTag(text, i, fontSize, ref colors, ref sizes, out float quadWidth, out float quadHeight);
+                if (end > i)
+                {
+                    glyphPixels = sizes > 0 ? Math.Max(1, (int)MathF.Round(_sizeStack[sizes - 1] * scaleFactor)) : pixelSize;
+                    if (quadHeight > 0)
+                    {
+                        ref var q = ref _items[n++];
+                        q.CharIndex = i;
+                        q.CharLength = end - i;
+                        q.Codepoint = QuadCodepoint;
+                        q.Advance = quadWidth;
+                        q.QuadHeight = quadHeight;
+                        q.Glyph = default;
+                        q.HasColor = colors > 0;
+                        q.Color = colors > 0 ? _colorStack[colors - 1] : default;
+                    }
+                    i = end - 1;
+                    continue;
+                }
+            }
             int cp = ch, len = 1;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -201,6 +241,9 @@ public sealed class TextGenerator
             it.CharIndex = i;
             it.CharLength = len;
             it.Codepoint = cp;
+            it.QuadHeight = 0;
+            it.HasColor = colors > 0;
+            it.Color = colors > 0 ? _colorStack[colors - 1] : default;
             if (cp == '\n' || cp == '\r')
             {
                 it.Advance = 0;
@@ -209,7 +252,7 @@ public sealed class TextGenerator
             else
             {
                 if (cp == '\t') cp = ' ';
-                it.Glyph = atlas.GetGlyph(cp, pixelSize);
+                it.Glyph = atlas.GetGlyph(cp, glyphPixels);
                 it.Advance = it.Glyph.Advance * inv;
             }
             i += len - 1;
@@ -317,7 +360,20 @@ public sealed class TextGenerator
                 _chars[it.CharIndex] = new TextCharacter { CursorPosition = new Vector2(x, lineTop), Width = it.Advance };
                 if (it.CharLength == 2) _chars[it.CharIndex + 1] = new TextCharacter { CursorPosition = new Vector2(x + it.Advance, lineTop) };
                 var g = it.Glyph;
-                if (!g.IsBlank)
+                if (it.QuadHeight > 0)
+                {
+                    if (quads == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+                    ref var q = ref _quads[quads++];
+                    // centred on the middle of the line's ascent and descent
+                    float mid = baseline + (ascent - MathF.Abs(font.Descent(fontSize))) * 0.5f;
+                    q.Min = new Vector2(x, mid - it.QuadHeight * 0.5f);
+                    q.Max = new Vector2(x + it.Advance, mid + it.QuadHeight * 0.5f);
+                    q.UvMin = q.UvMax = Vector2.Zero;
+                    q.CharIndex = it.CharIndex;
+                    q.Color = it.Color;
+                    q.HasColor = it.HasColor;
+                }
+                else if (!g.IsBlank)
                 {
                     if (quads == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
                     ref var q = ref _quads[quads++];
@@ -328,6 +384,8 @@ public sealed class TextGenerator
                     q.UvMin = new Vector2(g.X * iu, g.Y * iv);
                     q.UvMax = new Vector2((g.X + g.Width) * iu, (g.Y + g.Height) * iv);
                     q.CharIndex = it.CharIndex;
+                    q.Color = it.Color;
+                    q.HasColor = it.HasColor;
                 }
                 x += it.Advance;
             }
@@ -344,6 +402,57 @@ public sealed class TextGenerator
         CharacterCountVisible = cut;
         TextWidth = widest;
         TextHeight = height;
+    }
+
+    /// <summary>Applies a markup tag starting at <paramref name="start"/> (a '&lt;') to the colour and size stacks; returns the index after it, or <paramref name="start"/> when there is none.</summary>
+    private int ReadTag(string text, int start, int fontSize, ref int colors, ref int sizes, out float quadWidth, out float quadHeight)
+    {
+        quadWidth = quadHeight = 0;
+        int end = Markup.Read(text, start, fontSize, out var kind, out var color, out float a, out float b);
+        switch (kind)
+        {
+            case MarkupKind.ColorOpen:
+                if (colors == _colorStack.Length) Array.Resize(ref _colorStack, colors * 2);
+                _colorStack[colors++] = color;
+                break;
+            case MarkupKind.ColorClose: if (colors > 0) colors--; break;
+            case MarkupKind.SizeOpen:
+                if (sizes == _sizeStack.Length) Array.Resize(ref _sizeStack, sizes * 2);
+                _sizeStack[sizes++] = (int)a;
+                break;
+            case MarkupKind.SizeClose: if (sizes > 0) sizes--; break;
+            case MarkupKind.Quad: quadWidth = a; quadHeight = b; break;
+        }
+        return end;
+    }
+
+    /// <summary>
+    /// How many glyph quads the characters of <paramref name="text"/> from <paramref name="start"/> to
+    /// <paramref name="end"/> produce when laid out in full: one per visible character (a character outside
+    /// the basic plane is one) and one per quad tag; white space and the other markup tags produce none.
+    /// </summary>
+    public static int CountQuads(string text, int start, int end, bool richText = true)
+    {
+        int n = 0;
+        end = Math.Min(end, text.Length);
+        for (int i = Math.Max(0, start); i < end; i++)
+        {
+            char ch = text[i];
+            if (richText && ch == '<')
+            {
+                int after = Markup.Read(text, i, 1, out var kind, out _, out _, out _);
+                if (after > i && after <= end)
+                {
+                    if (kind == MarkupKind.Quad) n++;
+                    i = after - 1;
+                    continue;
+                }
+            }
+            if (char.IsHighSurrogate(ch) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) { n++; i++; continue; }
+            if (char.IsWhiteSpace(ch)) continue;
+            n++;
+        }
+        return n;
     }
 
     private void AddLine(ref int lines, int start, int end)

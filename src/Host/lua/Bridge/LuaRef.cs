@@ -138,6 +138,23 @@ public sealed unsafe class LuaFunction : LuaRef
         return State.FinishCall(L, 2, b);
     }
 
+    public bool Call(long a, long c)
+    {
+        if (!Begin(out nint L, out int b)) return false;
+        lua_pushinteger(L, a);
+        lua_pushinteger(L, c);
+        return State.FinishCall(L, 2, b);
+    }
+
+    public bool Call(int a, string? c, int d)
+    {
+        if (!Begin(out nint L, out int b)) return false;
+        lua_pushinteger(L, a);
+        LuaBridge.PushString(L, c);
+        lua_pushinteger(L, d);
+        return State.FinishCall(L, 3, b);
+    }
+
     public bool Call(int a, string? c)
     {
         if (!Begin(out nint L, out int b)) return false;

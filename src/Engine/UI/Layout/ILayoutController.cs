@@ -1,0 +1,8 @@
+namespace Engine.UI;
+
+/// <summary>Something that sets rectangles: its own (a fitter) or its children's (a group). Called parents first.</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>The table view (<see cref="TableView"/> and its <see cref="TableItem"/>s) for the scripts. Indexes are 1-based.</summary>
+[LuaClass("utableview")]
+public static partial class utableview
+{
+    [LuaHidden]
+    public static TableView? getcomponent(int temid, string? tempath) => WidgetFaces.Get<TableView>(temid, tempath);
+
+    /// <summary>The fill callback: (item id, index, record, newly created).</summary>
+    public static void setitemrender(int temid, string? tempath, LuaFunction? tcallback)
+    {
+        if (getcomponent(temid, tempath) is { } v) v.onItemRender = tcallback;
+    }
+
+    public static void setitemdispose(int temid, string? tempath, LuaFunction? tcallback)
+    {
+        if (getcomponent(temid, tempath) is { } v) v.onItemDispose = tcallback;
+    }
+
+    public static void clearcreateflag(int temid, string? tempath) => getcomponent(temid, tempath)?.ClearItemCreateFlag();
+
+    public static void setitems(int temid, string? tempath, LuaTable? tluatab, bool breset) => getcomponent(temid, tempath)?.SetDatas(tluatab, breset);
+
+    public static void refreshitems(int temid, string? tempath) => getcomponent(temid, tempath)?.RefreshDatas();
+
+    /// <summary>The record at a 1-based index, or nil.</summary>
+    public static LuaTable? getoneitem(int temid, string? tempath, int tidx) => getcomponent(temid, tempath)?.GetOneData(tidx - 1);
+
+    /// <summary>The 1-based record index the item shows; 0 when it is no item of the view.</summary>
+    public static int getitemindex(int temid, string? tempath, int itemid, string? itempath)
+    {
+        var v = getcomponent(temid, tempath);
+        var item = WidgetFaces.Get<TableItem>(itemid, itempath);
+        return v == null || item == null ? 0 : v.GetIndex(item) + 1;
+    }
+
+    /// <summary>The item's value under a key, made once by the callback.</summary>
+    public static object? getsafeitemdata(int itemid, string? itempath, string? tkey, LuaFunction? tcallback)
+    {
+        var item = WidgetFaces.Get<TableItem>(itemid, itempath);
+        return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback, release: true);
+    }
+
+    public static void scrolltoindex(int temid, string? tempath, int tidx, float timeratio, float posratio) =>
+        getcomponent(temid, tempath)?.ScrollToIndex(tidx == int.MinValue ? int.MinValue : tidx - 1, timeratio, posratio);
+
+    public static void changeinteractable(int temid, string? tempath, bool bl)
+    {
+        if (getcomponent(temid, tempath) is { } v) v.m_Interactable = bl;
+    }
+
+    public static void setcolumncount(int temid, string? tempath, int tnum)
+    {
+        if (getcomponent(temid, tempath) is not { } v) return;
+        v.adaptColumn = false;
+        v.columnCount = tnum;
+    }
+
+    public static int getcolumncount(int temid, string? tempath) => getcomponent(temid, tempath)?.columnCount ?? 0;
+
+    public static void setdeviation(int temid, string? tempath, float mleft, float mright, float mtop, float mbottom)
+    {
+        if (getcomponent(temid, tempath) is not { } v) return;
+        v.mleft = Finite(mleft);
+        v.mright = Finite(mright);
+        v.mtop = Finite(mtop);
+        v.mbottom = Finite(mbottom);
+    }
+
+    public static void setpadding(int temid, string? tempath, float x, float y)
+    {
+        if (getcomponent(temid, tempath) is { } v) v.padding = new Vector2(Finite(x), Finite(y));
+    }
+
+    public static void refreshallitemsize(int temid, string? tempath) => getcomponent(temid, tempath)?.RefreshAllItemSize();
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0;
+}

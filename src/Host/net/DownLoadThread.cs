@@ -1,0 +1,242 @@
+using System.Net;
+using System.Security.Cryptography;
+using Engine.Runtime;
+
+namespace Host;
+
+/// <summary>
+/// The transfer of one file on a worker thread of its own, with retries across the addresses. The
+/// body streams into a temporary file beside the target while it is hashed; only a complete body
+/// whose digest matches replaces the target (by rename), so the target is always either its old
+/// content or the new verified content.
+/// </summary>
+public sealed class DownLoadThread
+{
+    /// <summary>Attempts per address: a transfer makes at most 3 x (number of addresses) attempts.</summary>
+    public const int MAX_TRYCOUNT = 3;
+
+    /// <summary>Bytes per read; also all the memory a transfer holds for the body.</summary>
+    public const int BUFFER_SIZE = 64 * 1024;
+
+    /// <summary>Wait between two attempts, on the engine's monotonic clock.</summary>
+    public const int RetryWaitMilliseconds = 2000;
+
+    /// <summary>Limit for the answer and for each read, on the monotonic clock.</summary>
+    public const int TimeoutMilliseconds = 60000;
+
+    private static readonly int[] RetriedStatuses =
+        [StatusCodes.BodyShorter, StatusCodes.BodyLonger, StatusCodes.Md5Mismatch, StatusCodes.IoError, StatusCodes.OtherFailure];
+
+    private readonly CancellationTokenSource _stop = new();
+    private readonly byte[] bytebuffer = new byte[BUFFER_SIZE];
+    private volatile bool _threadFlag = true;
+    private Action<DownLoadThread>? _completeCallback;
+    private int _hascomplete;
+    private long _curLength;
+    private long _deadline;
+
+    public readonly List<string> ListUrl;
+    public readonly string FilePath;
+    public readonly string Md5;
+    public long MaxLength = 1;
+    public volatile bool HasStarted;
+    public volatile bool Complete;
+    public int DownStatus = StatusCodes.Ok;
+
+    /// <summary>Bytes received in the current attempt (read by the main thread for progress).</summary>
+    public long CurLength => Interlocked.Read(ref _curLength);
+
+    /// <summary>False once the job no longer wants this transfer.</summary>
+    public bool threadFlag => _threadFlag;
+
+    /// <summary>The worker thread; not started yet.</summary>
+    internal readonly Thread Worker;
+
+    public DownLoadThread(string filePath, string md5, IEnumerable<string> urls, Action<DownLoadThread> completeCallback)
+    {
+        FilePath = filePath;
+        Md5 = md5 ?? "";
+        ListUrl = new List<string>(urls);
+        _completeCallback = completeCallback;
+        Worker = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(filePath) };
+    }
+
+    /// <summary>Starts the worker thread; when that fails the transfer ends at once with 1208.</summary>
+    internal void Start()
+    {
+        try { Worker.Start(); }
+        catch (Exception e) when (e is ThreadStateException or OutOfMemoryException)
+        {
+            mwlogger.logerror("下载线程启动失败: " + e.Message);
+            DownStatus = StatusCodes.OtherFailure;
+            OnComplete();
+        }
+    }
+
+    /// <summary>The job gave this transfer up: it stops reading, writes nothing, retries no more and reports nothing.</summary>
+    public void Abandon()
+    {
+        _threadFlag = false;
+        Volatile.Write(ref _completeCallback, null);
+        try { _stop.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            if (Md5.Length > 0 && string.Equals(filetool.getfilemd5(FilePath), Md5, StringComparison.OrdinalIgnoreCase))
+            {
+                DownStatus = StatusCodes.Ok;
+                return;
+            }
+            if (ListUrl.Count == 0)
+            {
+                DownStatus = StatusCodes.NoAddress;
+                return;
+            }
+            int n = ListUrl.Count;
+            int k = 1;
+            DownTask(ListUrl[0]);
+            while (_threadFlag && Array.IndexOf(RetriedStatuses, DownStatus) >= 0 && k < MAX_TRYCOUNT * n)
+            {
+                if (!MonotonicClock.Wait(RetryWaitMilliseconds, _stop.Token) || !_threadFlag) return;
+                k++;
+                string url = ListUrl[k / MAX_TRYCOUNT % n];
+                mwlogger.logformat("下载失败{0}->第{1}次下载{2}", DownStatus, k, url);
+                DownStatus = StatusCodes.Ok;
+                HasStarted = false;
+                Complete = false;
+                DownTask(url);
+            }
+        }
+        catch (Exception e)
+        {
+            DownStatus = StatusCodes.OtherFailure;
+            mwlogger.logerror("下载出错: " + e.Message);
+        }
+        finally { OnComplete(); }
+    }
+
+    private void OnComplete()
+    {
+        if (Interlocked.Exchange(ref _hascomplete, 1) != 0) return;
+        var cb = Interlocked.Exchange(ref _completeCallback, null);
+        _threadFlag = false;
+        cb?.Invoke(this);
+    }
+
+    /// <summary>One attempt against one address; sets <see cref="DownStatus"/>.</summary>
+    private void DownTask(string downurl)
+    {
+        Interlocked.Exchange(ref _curLength, 0);
+        string tmp = FilePath + ".download" + Environment.ProcessId;
+        try
+        {
+            pathtool.checkfiledirectory(FilePath);
+            HasStarted = true;
+            DownStatus = Attempt(downurl, tmp).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (!_threadFlag)
+        {
+            DownStatus = StatusCodes.Aborted;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DownStatus = NetException.CheckIOException(e);
+        }
+        catch (Exception e)
+        {
+            DownStatus = StatusCodes.OtherFailure;
+            mwlogger.logerror("下载出错: " + e.Message);
+        }
+        finally
+        {
+            Complete = true;
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private async Task<int> Attempt(string downurl, string tmp)
+    {
+        var uri = NetHttp.ParseHttpUri(downurl);
+        if (uri == null) return StatusCodes.OtherFailure;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
+        var watchdog = Watch(limit);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true, NoStore = true };
+            HttpResponseMessage response;
+            try { response = await NetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !_stop.IsCancellationRequested))
+            {
+                return e is OperationCanceledException ? StatusCodes.Timeout : NetException.CheckWebException(e);
+            }
+            using (response)
+            {
+                int status = (int)response.StatusCode;
+                if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
+                MaxLength = response.Content.Headers.ContentLength ?? -1;
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                using (var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false))
+                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
+                {
+                    while (true)
+                    {
+                        int n;
+                        try { n = await body.ReadAsync(bytebuffer, limit.Token).ConfigureAwait(false); }
+                        catch (Exception e) when (e is HttpRequestException or IOException && e is not FileNotFoundException)
+                        {
+                            // The server closed before the announced length: a short body.
+                            if (MaxLength >= 0 && CurLength < MaxLength) return StatusCodes.BodyShorter;
+                            return NetException.CheckWebException(e);
+                        }
+                        catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                        {
+                            return StatusCodes.Timeout;
+                        }
+                        if (n == 0) break;
+                        Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
+                        md5.AppendData(bytebuffer, 0, n);
+                        file.Write(bytebuffer, 0, n);
+                        Interlocked.Add(ref _curLength, n);
+                    }
+                    if (MaxLength < 0 || CurLength > MaxLength) return StatusCodes.BodyLonger;
+                    if (CurLength < MaxLength) return StatusCodes.BodyShorter;
+                    if (!_threadFlag) return StatusCodes.Aborted;
+                    string got = Convert.ToHexStringLower(md5.GetHashAndReset());
+                    if (Md5.Length > 0 && !string.Equals(got, Md5, StringComparison.OrdinalIgnoreCase)) return StatusCodes.Md5Mismatch;
+                    file.Flush(flushToDisk: true);
+                }
+                if (!_threadFlag) return StatusCodes.Aborted;
+                File.Move(tmp, FilePath, overwrite: true);
+                return StatusCodes.Ok;
+            }
+        }
+        finally
+        {
+            limit.Cancel();
+            await watchdog.ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Cancels <paramref name="limit"/> once the monotonic clock passes the deadline, which each read moves on.</summary>
+    private async Task Watch(CancellationTokenSource limit)
+    {
+        var token = limit.Token;
+        while (!token.IsCancellationRequested)
+        {
+            long left = Interlocked.Read(ref _deadline) - MonotonicClock.Milliseconds;
+            if (left <= 0)
+            {
+                try { limit.Cancel(); } catch (ObjectDisposedException) { }
+                return;
+            }
+            if (!await MonotonicClock.WaitAsync(left, token).ConfigureAwait(false)) return;
+        }
+    }
+}

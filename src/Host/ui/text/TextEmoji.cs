@@ -1,0 +1,311 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Host;
+
+/// <summary>
+/// A <see cref="TextEx"/> with inline tags "&lt;t=params&gt;event&lt;/t&gt;": small pictures (icons, animated
+/// emoji) that take the room of one character, and coloured, clickable links. After each mesh build the
+/// tags' places are known; on the next frame pooled child objects are laid over them, and a click on one
+/// calls <see cref="clickEvent"/> with the tag's event name and the clicked object's node id.
+/// Children placed under the text by hand are left alone.
+/// </summary>
+public class TextEmoji : TextEx
+{
+    /// <summary>The tag pattern, shared by every instance.</summary>
+    public static readonly Regex _regex = new(@"<t=([^>\n\s]+)>(.*?)(</t>)", RegexOptions.Singleline | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    /// <summary>Hidden tag objects kept per layout for reuse.</summary>
+    public const int SpareObjects = 5;
+
+    public float yimageOffset;
+    public float imgscale = 1.5f;
+    public int emojiFrame = 5;
+
+    /// <summary>Receives (event name, node id) when a tag object is clicked.</summary>
+    public Action<string, int>? clickEvent;
+
+    public readonly Dictionary<int, TagData> _tagDict = new();
+    public readonly Dictionary<TagType, List<SceneObject>> _itemPool = new();
+    private readonly HashSet<SceneObject> _pooled = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector2 _zero = Vector2.Zero;
+    public bool _dirty;
+
+    // the last parse, reused while its inputs stay the same
+    private string? _parsedSource;
+    private string _parsed = "";
+    private int _parsedFontSize = -1;
+    private float _parsedOffset = float.NaN, _parsedScale = float.NaN;
+    private readonly List<TagData> _tags = new();
+    private readonly StringBuilder _builder = new();
+    private string _laidOut = "";
+
+    /// <summary>Where pictures come from: (bundle, asset) to an asset. Null loads through the load facade.</summary>
+    public Func<string, string, Asset?>? AssetSource;
+
+    /// <summary>Scene objects this text built for its tags since it was created.</summary>
+    public int CreatedObjects { get; private set; }
+
+    protected override string LaidOutText => _laidOut;
+
+    /// <summary>The displayed string for <paramref name="sourceString"/>, with <see cref="_tagDict"/> refilled.</summary>
+    public string ParseText(string sourceString)
+    {
+        if (ReferenceEquals(sourceString, _parsedSource) || sourceString == _parsedSource)
+        {
+            if (_parsedFontSize == FontSize && _parsedOffset == yimageOffset && _parsedScale == imgscale)
+            {
+                _tagDict.Clear();
+                foreach (var t in _tags) _tagDict[t._startIndex] = t;
+                return _parsed;
+            }
+        }
+        _tagDict.Clear();
+        _tags.Clear();
+        _parsedSource = sourceString;
+        _parsedFontSize = FontSize;
+        _parsedOffset = yimageOffset;
+        _parsedScale = imgscale;
+        _parsed = sourceString;
+
+        var matches = _regex.Matches(sourceString);
+        if (matches.Count == 0) return _parsed;
+        var sb = _builder.Clear();
+        int s = 0, q = 0;
+        bool any = false;
+        foreach (Match m in matches)
+        {
+            var tag = new TagData(m.Groups[1].Value, m.Groups[2].Value, FontSize, yimageOffset, imgscale);
+            if (tag.mType == 0) continue; // stays in the text as written, part of the next copied segment
+            int k = q + TextGenerator.CountQuads(sourceString, s, m.Index);
+            sb.Append(sourceString, s, m.Index - s);
+            tag.SetStartIndex(k);
+            _tagDict[k] = tag;
+            _tags.Add(tag);
+            sb.Append(tag.PopulateText);
+            q = k + tag.tagLen;
+            s = m.Index + m.Length;
+            any = true;
+        }
+        if (!any) return _parsed;
+        sb.Append(sourceString, s, sourceString.Length - s);
+        _parsed = sb.ToString();
+        return _parsed;
+    }
+
+    protected override string TextForLayout() => SupportRichText ? ParseText(Content) : Content;
+
+    protected override void PopulateTextMesh(UiMesh mesh)
+    {
+        string text = TextForLayout();
+        _laidOut = text;
+        _UseFitSettings(text);
+        var gen = CachedTextGenerator;
+        VisibleLines = gen.LineCount;
+        foreach (var t in _tags) t.Valid = false;
+        var quads = gen.Quads;
+        if (quads.Length > 0) BuildQuads(mesh, quads);
+        _dirty = true;
+    }
+
+    private void BuildQuads(UiMesh mesh, ReadOnlySpan<GlyphQuad> quads)
+    {
+        var rect = LocalRect;
+        // mesh coordinates are relative to the pivot; tag places are relative to the bottom-left corner
+        float xOffset = -rect.XMin, yOffset = -rect.YMin;
+        Color32 color = Color;
+        TagData? link = null;
+        bool started = false;
+        Vector4 open = default;
+        float lastMinY = 0;
+        for (int k = 0; k < quads.Length; k++)
+        {
+            var q = quads[k];
+            if (_tagDict.TryGetValue(k, out var tag))
+            {
+                tag.Valid = true;
+                if (tag.IsPicture)
+                {
+                    q.UvMin = q.UvMax = _zero;
+                    tag.SetStartPosition(new Vector3(xOffset + q.Min.X, yOffset + (q.Min.Y + q.Max.Y) * 0.5f, 0));
+                }
+                else
+                {
+                    if (link != null && started) link.AddBound(Place(open, xOffset, yOffset));
+                    tag.ClearBound();
+                    link = tag;
+                    started = false;
+                }
+            }
+            if (link != null)
+            {
+                if (q.Max.X != q.Min.X || q.Max.Y != q.Min.Y)
+                {
+                    var b = new Vector4(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y);
+                    if (!started) { open = b; started = true; }
+                    else if (b.W < lastMinY)
+                    {
+                        link.AddBound(Place(open, xOffset, yOffset));
+                        open = b;
+                    }
+                    else open = new Vector4(MathF.Min(open.X, b.X), MathF.Min(open.Y, b.Y), MathF.Max(open.Z, b.Z), MathF.Max(open.W, b.W));
+                    lastMinY = b.Y;
+                }
+                if (link._startIndex + link.tagLen == k + 1)
+                {
+                    if (started) link.AddBound(Place(open, xOffset, yOffset));
+                    link = null;
+                    started = false;
+                }
+            }
+            AddGlyphQuad(mesh, q, color);
+        }
+        // a link cut off before its last quad still gets the rectangle it reached
+        if (link != null && started) link.AddBound(Place(open, xOffset, yOffset));
+    }
+
+    private static Vector4 Place(Vector4 r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Z + dx, r.W + dy);
+
+    protected override void Update()
+    {
+        if (!_dirty || (Font ?? Engine.UI.Font.Default) == null) return;
+        _dirty = false;
+        LayoutTagObjects();
+    }
+
+    /// <summary>Lays the pooled objects over the valid tags, hides the rest and keeps at most <see cref="SpareObjects"/> hidden ones.</summary>
+    public void LayoutTagObjects()
+    {
+        foreach (var list in _itemPool.Values)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var o = list[i];
+                if (!o.IsAlive) { list.RemoveAt(i); _pooled.Remove(o); continue; }
+                o.SetActive(false);
+            }
+        }
+        foreach (var tag in _tags)
+        {
+            if (!tag.Valid) continue;
+            switch (tag.mType)
+            {
+                case TagType.icon: ShowIcon(tag); break;
+                case TagType.emoji: CreateEmoji(tag); break;
+                case TagType.hyperlink: ShowLink(tag); break;
+            }
+        }
+        if (_itemPool.TryGetValue(TagType.emoji, out var emojis))
+            foreach (var o in emojis)
+                if (o.ActiveSelf && o.GetComponent<TagFrames>() is { } frames) frames.framerate = emojiFrame;
+
+        var t = SceneObject.Transform;
+        int spares = 0;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf || !_pooled.Contains(child)) continue;
+            if (++spares <= SpareObjects) continue;
+            _pooled.Remove(child);
+            foreach (var list in _itemPool.Values) list.Remove(child);
+            SceneObject.Destroy(child);
+        }
+    }
+
+    /// <summary>A hidden pooled object of the tag's type, or a new one; active, with its id in the tag's <see cref="TagData.nodeID"/>.</summary>
+    public SceneObject? GetShowObject(TagData tData)
+    {
+        if (!_itemPool.TryGetValue(tData.mType, out var list)) _itemPool[tData.mType] = list = new List<SceneObject>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsAlive || o.ActiveSelf) continue;
+            o.SetActive(true);
+            tData.nodeID = GameNode.CheckId(o);
+            return o;
+        }
+        var made = tData.GetPrefabPath(SceneObject);
+        CreatedObjects++;
+        list.Add(made);
+        _pooled.Add(made);
+        made.SetActive(true);
+        return made;
+    }
+
+    private SceneObject? Prepare(TagData tag)
+    {
+        var o = GetShowObject(tag);
+        if (o == null) return null;
+        var rt = o.RectTransform!;
+        if (tag.IsPicture)
+        {
+            rt.SizeDelta = new Vector2(tag.Width, tag.Height);
+            rt.AnchoredPosition = new Vector2(tag.StartPosition.X, tag.StartPosition.Y);
+        }
+        var button = o.GetComponent<TagButton>();
+        if (button != null)
+        {
+            button.Enabled = clickEvent != null;
+            button.Bind(this, tag);
+        }
+        return o;
+    }
+
+    internal void OnTagClicked(TagData tag) => clickEvent?.Invoke(tag.eventName, tag.nodeID);
+
+    private void ShowIcon(TagData tag)
+    {
+        var o = Prepare(tag);
+        var img = o?.GetComponent<Image>();
+        if (img == null) return;
+        var button = o!.GetComponent<TagButton>();
+        if (button != null && button.Shows(tag.abName, tag.assetName)) return;
+        img.Sprite = Load(tag.abName, tag.assetName) as Sprite;
+        button?.Showing(tag.abName, tag.assetName);
+    }
+
+    /// <summary>Shows an emoji tag: its sprites, in order, as the frames of the object's animation.</summary>
+    public void CreateEmoji(TagData tData)
+    {
+        var o = Prepare(tData);
+        var frames = o?.GetComponent<TagFrames>();
+        if (frames == null) return;
+        var button = o!.GetComponent<TagButton>();
+        if (button != null && button.Shows(tData.abName, tData.assetName)) return;
+        var names = tData.assetName.Split('|');
+        var sprites = new List<Sprite>(names.Length);
+        foreach (var n in names)
+            if (Load(tData.abName, n) is Sprite sp) sprites.Add(sp);
+        frames.SetSprites(sprites.ToArray());
+        button?.Showing(tData.abName, tData.assetName);
+    }
+
+    private void ShowLink(TagData tag)
+    {
+        var bounds = tag.boundList;
+        for (int i = 0; i < bounds.Count; i++)
+        {
+            var b = bounds[i];
+            var o = Prepare(tag);
+            if (o == null) continue;
+            var rt = o.RectTransform!;
+            rt.SizeDelta = new Vector2(b.Z - b.X, b.W - b.Y);
+            rt.AnchoredPosition = new Vector2(b.X, b.Y);
+        }
+    }
+
+    private Asset? Load(string bundle, string asset) =>
+        AssetSource != null ? AssetSource(bundle, asset) : mwload.addsync(bundle, asset, false);
+
+    protected override void OnDestroy()
+    {
+        clickEvent = null;
+        base.OnDestroy();
+    }
+}

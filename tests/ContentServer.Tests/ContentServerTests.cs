@@ -1,0 +1,144 @@
+using System.Net;
+using System.Text;
+using ContentServer;
+
+namespace ContentServer.Tests;
+
+public class OptionTests
+{
+    public static TheoryData<string[], string> Bad => new()
+    {
+        { [], "--root is required" },
+        { ["--root"], "--root needs a folder" },
+        { ["--root", "x", "--port", "70000"], "--port" },
+        { ["--root", "x", "--truncate", "1.5"], "--truncate needs a probability" },
+        { ["--root", "x", "--stall", "nan"], "--stall needs a probability" },
+        { ["--root", "x", "--status", "42"], "--status" },
+        { ["--root", "x", "--frobnicate"], "unknown option --frobnicate" },
+    };
+
+    [Theory, MemberData(nameof(Bad))]
+    public void Bad_options_name_the_option(string[] args, string message)
+    {
+        Assert.Null(ServerOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Good_options_fill_the_fault_plan()
+    {
+        var o = ServerOptions.Parse(["--root=dir", "--port", "0", "--seed", "-3", "--drop", "0.25", "--status", "503", "--status-rate=1", "--verbose"], out _)!;
+        Assert.Equal(("dir", 0, -3, true), (o.Root, o.Port, o.Seed, o.Verbose));
+        var plan = o.MakeFaults();
+        Assert.Equal(0.25, plan[FaultKind.Drop]);
+        Assert.Equal(503, plan.Status);
+        Assert.True(ServerOptions.Parse(["--help"], out _)!.Help);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_faults()
+    {
+        FaultKind[] Run(int seed)
+        {
+            var p = new FaultPlan(seed) { [FaultKind.Drop] = 0.3, [FaultKind.Truncate] = 0.3 };
+            return Enumerable.Range(0, 200).Select(_ => p.Next()).ToArray();
+        }
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+        var kinds = Run(7);
+        Assert.InRange(kinds.Count(k => k == FaultKind.Drop), 40, 80);
+        Assert.Contains(FaultKind.None, kinds);
+    }
+
+    [Fact]
+    public async Task Main_exits_with_the_documented_codes()
+    {
+        Assert.Equal(2, await Program.Main(["--bogus"]));
+        Assert.Equal(0, await Program.Main(["--help"]));
+        Assert.Equal(1, await Program.Main(["--root", "/nonexistent/folder/for/sure"]));
+    }
+}
+
+public sealed class ServingTests : IAsyncLifetime
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gh-cs-").FullName;
+    private readonly StringWriter _log = new();
+    private ContentHost _host = null!;
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false });
+    private readonly byte[] _data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "d7b82c2d74cf"));
+        File.WriteAllBytes(Path.Combine(_root, "d7b82c2d74cf", "a.dat"), _data);
+        File.WriteAllBytes(Path.Combine(_root, "d7b82c2d74cf", "z6f00b5c2804cf9f5a727a5367e2f3de"), [0, 0, 0, 0, 0, 0, 0, .. "{\"ver\": 4}"u8]);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret-" + Path.GetFileName(_root)), "no");
+        _host = await ContentHost.StartAsync(_root, 0, new FaultPlan(1), _log);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        Directory.Delete(_root, true);
+        File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "secret-" + Path.GetFileName(_root)));
+    }
+
+    private string Url(string p) => _host.BaseUrl + p;
+
+    [Theory]
+    [InlineData("/d7b82c2d74cf/a.dat", 200)]
+    [InlineData("/v4/d7b82c2d74cf/a.dat", 200)]
+    [InlineData("/v3/d7b82c2d74cf/a.dat", 404)]
+    [InlineData("/d7b82c2d74cf/missing.dat", 404)]
+    [InlineData("/%2e%2e/secret", 404)]
+    [InlineData("/", 404)]
+    public async Task Files_below_the_root_and_its_version_folder(string path, int status)
+    {
+        if (path.Contains("secret")) path = "/%2e%2e/secret-" + Path.GetFileName(_root);
+        using var r = await Http.GetAsync(Url(path));
+        Assert.Equal(status, (int)r.StatusCode);
+        if (status == 200)
+        {
+            Assert.Equal(_data.Length, r.Content.Headers.ContentLength);
+            Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
+        }
+        if (!path.Contains("secret")) Assert.Contains(path, _log.ToString());
+        else Assert.Null(_host.Resolve("/../secret-" + Path.GetFileName(_root)));
+    }
+
+    [Fact]
+    public async Task Faults_misbehave_as_named()
+    {
+        _host.Faults = new FaultPlan(1) { [FaultKind.NoLength] = 1 };
+        using (var r = await Http.GetAsync(Url("/d7b82c2d74cf/a.dat")))
+        {
+            Assert.True(r.Headers.TransferEncodingChunked);
+            Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
+        }
+        _host.Faults = new FaultPlan(1) { [FaultKind.Truncate] = 1 };
+        await Assert.ThrowsAnyAsync<Exception>(() => Http.GetByteArrayAsync(Url("/d7b82c2d74cf/a.dat")));
+        _host.Faults = new FaultPlan(1) { [FaultKind.Drop] = 1 };
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => Http.GetAsync(Url("/d7b82c2d74cf/a.dat")));
+        _host.Faults = new FaultPlan(1) { [FaultKind.Status] = 1, Status = 503 };
+        using (var r = await Http.GetAsync(Url("/d7b82c2d74cf/a.dat"))) Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        _host.Faults = new FaultPlan(1) { [FaultKind.Slow] = 1, SlowChunk = 50_000, SlowPauseMilliseconds = 1 };
+        Assert.Equal(_data, await Http.GetByteArrayAsync(Url("/d7b82c2d74cf/a.dat")));
+        _host.Faults = new FaultPlan(1) { [FaultKind.Stall] = 1 };
+        using var cts = new CancellationTokenSource(200);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), cts.Token));
+        Assert.Contains("[Truncate]", _log.ToString());
+    }
+
+    [Fact]
+    public async Task Echo_routes_code_the_parameters_as_the_host_decodes_them()
+    {
+        Host.nettool.useAes = true;
+        using var post = await Http.PostAsync(Url("/echo"), new StringContent("a=1 热", Encoding.UTF8));
+        string aes = await post.Content.ReadAsStringAsync();
+        Assert.Equal("a=1 热", Host.nettool.unescapeurl(Host.nettool.DecryptAes(aes, Host.nettool.aesKey, Host.nettool.aesIV)).TrimEnd('\0'));
+        var gz = await Http.GetByteArrayAsync(Url("/echo/gzip?k=v"));
+        Host.nettool.useAes = false;
+        try { Assert.Equal("k=v", Host.HttpClient.DecodeReply(gz)); }
+        finally { Host.nettool.useAes = true; }
+    }
+}

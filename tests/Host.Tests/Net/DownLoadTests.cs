@@ -1,0 +1,272 @@
+using System.Security.Cryptography;
+using ContentServer;
+using Engine.Runtime;
+using Host.Tests.Lua;
+
+namespace Host.Tests.Net;
+
+public class DownLoadTests : NetTestBase
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("gh-dl-").FullName;
+    private readonly List<string> _events = new();
+    private DownLoadManager Mgr => Center.DownLoadMgr;
+
+    public DownLoadTests()
+    {
+        Paths.PersistentDataPath = _data;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private byte[] Serve(string path, int size, int seed = 1)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        string full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return bytes;
+    }
+
+    private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    private string Target(string name) => Path.Combine(_data, name).Replace('\\', '/');
+
+    /// <summary>A job with callbacks that note what happens; not started.</summary>
+    private int NewJob(params (string Path, string Md5, string[] Urls)[] files)
+    {
+        int id = Mgr.InitDownLoad();
+        Mgr.SetCompleteOneFileCallback(id, p => _events.Add("file " + Path.GetFileName(p)));
+        Mgr.SetCompleteCallback(id, (s, e) => _events.Add($"over {s} {e}"));
+        foreach (var f in files) Assert.True(Mgr.JoinDownLoad(id, f.Path, f.Md5, 0, f.Urls));
+        return id;
+    }
+
+    /// <summary>
+    /// Starts the job and steps frames until its completion came. The clock moves only while the
+    /// transfer waits between two attempts (by <paramref name="msPerWait"/>), so a slow machine never
+    /// makes a transfer look timed out.
+    /// </summary>
+    private string Run(int id, int msPerWait = 2000)
+    {
+        Mgr.StartDownLoad(id);
+        StepUntil(() =>
+        {
+            if (Mgr.dictClient.TryGetValue(id, out var job) && job.assetDowning is [{ Complete: true }]) Clock.Advance(msPerWait);
+            return _events.Any(e => e.StartsWith("over", StringComparison.Ordinal));
+        });
+        return _events.Last();
+    }
+
+    [Fact]
+    public void Files_download_verified_and_in_order()
+    {
+        var a = Serve("v1/a.dat", 100_000, 1);
+        var b = Serve("v1/b.dat", 5000, 2);
+        int id = NewJob((Target("x/a.dat"), Md5(a).ToUpperInvariant(), [Url("v1/a.dat")]), (Target("x/b.dat"), "", [Url("v1/b.dat")]));
+        long lastBytes = 0;
+        Mgr.SetProgressCallback(id, (n, len) => lastBytes = len);
+        Assert.Equal("over 200 ", Run(id));
+        Assert.Equal(["file a.dat", "file b.dat", "over 200 "], _events);
+        Assert.Equal(a, File.ReadAllBytes(Target("x/a.dat")));
+        Assert.Equal(b, File.ReadAllBytes(Target("x/b.dat")));
+        Assert.Equal(105_000, lastBytes);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_data, "x"), "*.download*"));
+        Step(2);
+        Assert.Empty(Mgr.dictClient);
+    }
+
+    [Fact]
+    public void An_up_to_date_file_needs_no_network_but_a_missing_one_is_never_up_to_date()
+    {
+        var a = Serve("a.dat", 3000);
+        File.WriteAllBytes(Target("a.dat"), a);
+        Assert.Equal("over 200 ", Run(NewJob((Target("a.dat"), Md5(a), [Url("a.dat")]))));
+        Assert.Empty(Server.Requests);
+
+        _events.Clear();
+        Assert.Equal("over 200 ", Run(NewJob((Target("new.dat"), "", [Url("a.dat")]))));
+        Assert.Equal(a, File.ReadAllBytes(Target("new.dat")));
+        Assert.Single(Server.Requests);
+    }
+
+    [Fact]
+    public void Retries_go_A_A_B_B_B_A_two_seconds_apart_and_report_address_A()
+    {
+        Serve("a/f.dat", 10_000);
+        Serve("b/f.dat", 10_000);
+        Faults(FaultKind.Truncate);
+        int id = NewJob((Target("f.dat"), "", [Url("a/f.dat"), Url("b/f.dat")]));
+        Mgr.StartDownLoad(id);
+        StepUntil(() => Server.Requests.Count == 1);
+        var thread = Mgr.Job(id).assetDowning[0];
+        StepUntil(() => thread.Complete);
+        Thread.Sleep(50);
+        Step(3);
+        Assert.Single(Server.Requests);
+        Clock.Advance(1999);
+        Thread.Sleep(50);
+        Assert.Single(Server.Requests);
+        Clock.Advance(1);
+        StepUntil(() => Server.Requests.Count == 2);
+        Assert.Equal($"over 1201 {Url("a/f.dat")}", Run(id));
+        Assert.Equal(["/a/f.dat", "/a/f.dat", "/b/f.dat", "/b/f.dat", "/b/f.dat", "/a/f.dat"], Server.Requests);
+        Assert.False(File.Exists(Target("f.dat")));
+        Assert.True(LogSink.Contains("下载失败1201->第6次下载" + Url("a/f.dat")));
+    }
+
+    public static TheoryData<FaultKind, int, string, int, int> Failures => new()
+    {
+        // fault, status, expected digest, final status, requests
+        { FaultKind.Status, 404, "", 1004, 1 },
+        { FaultKind.Status, 500, "", 1107, 1 },
+        { FaultKind.NoLength, 0, "", 1202, 3 },
+        { FaultKind.None, 0, "00000000000000000000000000000000", 1203, 3 },
+        { FaultKind.Drop, 0, "", 1103, 1 },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void Failures_end_the_job_with_their_status_and_keep_the_old_file(FaultKind fault, int status, string md5, int expected, int requests)
+    {
+        Serve("f.dat", 4000);
+        File.WriteAllText(Target("f.dat"), "old");
+        if (fault != FaultKind.None) Faults(fault, 1, status);
+        Assert.Equal($"over {expected} {Url("f.dat")}", Run(NewJob((Target("f.dat"), md5, [Url("f.dat")]))));
+        Assert.Equal(requests, Server.Requests.Count);
+        Assert.Equal("old", File.ReadAllText(Target("f.dat")));
+        Assert.Single(Directory.GetFiles(_data));
+    }
+
+    [Fact]
+    public void A_stalled_server_times_out_after_a_minute_on_the_clock()
+    {
+        Serve("f.dat", 10);
+        Faults(FaultKind.Stall);
+        int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
+        Mgr.StartDownLoad(id);
+        StepUntil(() => Server.Requests.Count == 1);
+        Clock.Advance(59_000);
+        Thread.Sleep(50);
+        Step(3);
+        Assert.Empty(_events);
+        Clock.Advance(1000);
+        StepUntil(() => _events.Count > 0);
+        Assert.Equal($"over 1114 {Url("f.dat")}", _events.Single());
+    }
+
+    [Fact]
+    public void Without_network_or_addresses_the_job_ends_at_once()
+    {
+        NetworkReachability.Override = NetworkKind.None;
+        Assert.Equal("over 1002 ", Run(NewJob((Target("f.dat"), "", [Url("f.dat")]))));
+        NetworkReachability.Override = NetworkKind.AreaNetwork;
+        _events.Clear();
+        Assert.Equal($"over 1001 {Target("g.dat")}", Run(NewJob((Target("g.dat"), "", []))));
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void Stopping_during_a_transfer_calls_nothing_and_writes_nothing()
+    {
+        Serve("f.dat", 200_000);
+        Server.Faults = new FaultPlan(1) { [FaultKind.Slow] = 1, SlowChunk = 1000, SlowPauseMilliseconds = 5 };
+        int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
+        Mgr.SetProgressCallback(id, (_, _) => _events.Add("progress"));
+        Mgr.StartDownLoad(id);
+        StepUntil(() => Mgr.Job(id).assetDowning.Count == 1 && Mgr.Job(id).assetDowning[0].CurLength > 0);
+        var thread = Mgr.Job(id).assetDowning[0];
+        Mgr.StopDownLoad(id);
+        _events.Clear();
+        Assert.True(thread.Worker.Join(5000));
+        Step(3);
+        Assert.Empty(_events);
+        Assert.Empty(Directory.GetFiles(_data));
+        Assert.Throws<KeyNotFoundException>(() => Mgr.StartDownLoad(id));
+    }
+
+    [Fact]
+    public void Jobs_run_one_after_the_other_frame_by_frame()
+    {
+        int first = NewJob();
+        int second = NewJob();
+        Mgr.StartDownLoad(first);
+        Mgr.StartDownLoad(second);
+        Mgr.StartDownLoad(first);
+        Assert.Equal([first, second], Mgr.listdownload);
+        Step();
+        Assert.Equal(DownLoadTag.Downloing, Mgr.Job(first).downTag);
+        Assert.Equal(DownLoadTag.Waitting, Mgr.Job(second).downTag);
+        Step(); // no file to start: the job is over
+        Assert.Equal(["over 200 "], _events);
+        Step(); // first removed
+        Assert.False(Mgr.dictClient.ContainsKey(first));
+        Assert.Equal(DownLoadTag.Waitting, Mgr.Job(second).downTag);
+        Step();
+        Assert.Equal(DownLoadTag.Downloing, Mgr.Job(second).downTag);
+        Assert.Single(_events);
+        Step();
+        Assert.Equal(["over 200 ", "over 200 "], _events);
+    }
+
+    [Fact]
+    public void Adding_refuses_duplicates_paths_outside_the_data_folder_and_started_jobs()
+    {
+        int id = Mgr.InitDownLoad();
+        var job = Mgr.Job(id);
+        Assert.True(job.AddDownLoadList("sub/a.dat", "m1", 1, ["u"]));
+        Assert.False(job.AddDownLoadList(Target("sub/a.dat"), "m2", 1, ["u"]));
+        Assert.Equal("m1", job.dictAsset[Target("sub/a.dat")].Md5);
+        foreach (var bad in new[] { "../x.dat", "sub/../../x.dat", "/etc/passwd", "", null, _data })
+            Assert.False(job.AddDownLoadList(bad, "", 1, ["u"]), bad);
+        job.BeginDownLoad();
+        Assert.False(job.AddDownLoadList("b.dat", "", 1, ["u"]));
+        Assert.Throws<KeyNotFoundException>(() => Mgr.JoinDownLoad(999, "a", "", 0, []));
+    }
+
+    [Fact]
+    public void Raising_callbacks_are_logged_and_the_job_goes_on()
+    {
+        Serve("a.dat", 100);
+        Serve("b.dat", 100, 2);
+        int id = Mgr.InitDownLoad();
+        int overs = 0;
+        Mgr.SetProgressCallback(id, (_, _) => throw new InvalidOperationException("progress"));
+        Mgr.SetCompleteOneFileCallback(id, _ => throw new InvalidOperationException("one file"));
+        Mgr.SetCompleteCallback(id, (_, _) => { overs++; throw new InvalidOperationException("over"); });
+        Mgr.JoinDownLoad(id, Target("a.dat"), "", 0, [Url("a.dat")]);
+        Mgr.JoinDownLoad(id, Target("b.dat"), "", 0, [Url("b.dat")]);
+        Mgr.StartDownLoad(id);
+        StepUntil(() => overs > 0);
+        Step(3);
+        Assert.Equal(1, overs);
+        Assert.True(File.Exists(Target("b.dat")));
+        Assert.True(LogSink.Contains("one file") && LogSink.Contains("over"));
+    }
+
+    [Fact]
+    public void Scripts_download_lists_and_single_files()
+    {
+        var a = Serve("a.dat", 2000);
+        Serve("b.dat", 3000, 2);
+        using var lua = new LuaTestState(hostClasses: true);
+        lua.Run($$"""
+            files = {}
+            downloadmgr.downfiles(function(n, bytes) lastn = n end, function(p) files[#files + 1] = p end,
+                function(s, e) status = s end,
+                { { "{{Target("a.dat")}}", "{{Md5(a)}}", 2000, "{{Url("a.dat")}}" }, { "skipped.dat", "", 1 },
+                  { "b.dat", "", 3000, "{{Url("b.dat")}}" } })
+            one = downloadmgr.downonefile(nil, function(s, e) onestatus = s; oneerr = e end, { "c.dat", "", 1, "{{Url("gone")}}" })
+            """);
+        StepUntil(() => lua.State.GetPath("onestatus") != null);
+        Assert.Equal(200L, lua.State.GetPath("status"));
+        Assert.Equal(2L, lua.State.GetPath("lastn"));
+        Assert.Equal(1004L, lua.State.GetPath("onestatus"));
+        Assert.Equal(Url("gone"), lua.State.GetPath("oneerr"));
+        Assert.Equal(Target("b.dat"), lua.Eval1("files[2]"));
+        Assert.Equal(false, lua.Eval1("downloadmgr.stopdownload(12345)"));
+    }
+}

@@ -1,0 +1,156 @@
+using ContentServer;
+using Host.Tests.Lua;
+
+namespace Host.Tests.Net;
+
+public class HttpManagerTests : NetTestBase
+{
+    private readonly List<(int Code, string Reply, int Ms)> _calls = new();
+
+    private HttpClient Send(string method, string url, string content = "", int timeout = 5000) =>
+        Center.HttpMgr.SendData(method, timeout, url, content, (c, r, t) => _calls.Add((c, r.TrimEnd('\0'), t)));
+
+    private (int Code, string Reply, int Ms) Wait()
+    {
+        StepUntil(() => _calls.Count > 0);
+        return _calls[0];
+    }
+
+    public static TheoryData<string, string, string, bool, string> Replies => new()
+    {
+        // method, route, parameters, AES replies, reply
+        { "GET", "echo", "a=1&b=2", true, "a=1&b=2" },
+        { "POST", "echo", "b=热+%", true, "b=热+%" },
+        { "POST", "echo", "x=y z", true, "x=y z" },
+        { "POST", "echo/gzip", "k=v", false, "k=v" },
+        { "GET", "echo?p=0", "a=1", true, "p=0&a=1" },
+        { "GET", "echo", "", true, "" },
+        { "Report", "report", "r=2", true, "POST\nr=2\n" },
+        { "Report", "report", "", true, "POST\n\n" },
+    };
+
+    [Theory, MemberData(nameof(Replies))]
+    public void Replies_are_decoded_as_the_server_codes_them(string method, string route, string content, bool aes, string expected)
+    {
+        nettool.useAes = aes;
+        Send(method, Url(route), content);
+        var (code, reply, _) = Wait();
+        Assert.Equal((200, expected), (code, reply));
+    }
+
+    public static TheoryData<FaultKind, int, int> Failures => new()
+    {
+        { FaultKind.Status, 404, 1004 },
+        { FaultKind.Status, 500, 1107 },
+        { FaultKind.Status, 204, 204 },
+        { FaultKind.Drop, 0, 1103 },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void Failures_end_in_one_callback_with_their_code(FaultKind fault, int status, int expected)
+    {
+        Faults(fault, 1, status);
+        Send("GET", Url("echo"));
+        Assert.Equal(expected, Wait().Code);
+        Step(3);
+        Assert.Single(_calls);
+    }
+
+    [Fact]
+    public void Missing_file_and_bad_reply_and_bad_address()
+    {
+        Send("GET", Url("nothing.txt"));
+        Assert.Equal(1004, Wait().Code);
+        _calls.Clear();
+        File.WriteAllText(Path.Combine(Root, "plain.txt"), "not cipher text");
+        Send("GET", Url("plain.txt"));
+        Assert.Equal(1208, Wait().Code);
+        _calls.Clear();
+        Send("GET", "ftp://127.0.0.1/x");
+        Assert.Equal(1208, Wait().Code);
+    }
+
+    [Fact]
+    public void Time_limit_on_the_clock_ends_a_stalled_request_and_a_late_answer_changes_nothing()
+    {
+        Faults(FaultKind.Stall);
+        var client = Send("GET", Url("echo"), timeout: 5000);
+        Step(5);
+        Clock.Advance(4999);
+        Step(2);
+        Assert.Empty(_calls);
+        Clock.Advance(1);
+        Step();
+        Assert.Equal([(1114, "Time Out", 5000)], _calls);
+        client.DoResponse(200, "late");
+        Step(2);
+        Assert.Single(_calls);
+        Assert.Equal(1114, client.mRespCode);
+    }
+
+    [Fact]
+    public void No_network_is_called_back_on_the_next_frame_with_time_zero()
+    {
+        NetworkReachability.Override = NetworkKind.None;
+        Send("GET", Url("echo"));
+        Assert.Empty(_calls);
+        Step();
+        Assert.Equal([(1002, "No network connection", 0)], _calls);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void Callbacks_come_oldest_first_and_may_send_new_requests()
+    {
+        NetworkReachability.Override = NetworkKind.None;
+        var order = new List<string>();
+        var mgr = Center.HttpMgr;
+        mgr.SendData("GET", 1000, "http://a", "", (_, _, _) =>
+        {
+            order.Add("first");
+            mgr.SendData("GET", 1000, "http://c", "", (_, _, _) => order.Add("third"));
+        });
+        mgr.SendData("GET", 1000, "http://b", "", (_, _, _) => throw new InvalidOperationException("boom"));
+        mgr.SendData("GET", 1000, "http://b", "", (_, _, _) => order.Add("second"));
+        Step();
+        Assert.Equal(["first", "second"], order);
+        Assert.True(LogSink.Contains("boom"));
+        Step();
+        Assert.Equal(["first", "second", "third"], order);
+        Assert.Equal(0, mgr.Count);
+    }
+
+    [Fact]
+    public void Launch_forgets_requests_in_flight()
+    {
+        Faults(FaultKind.Stall);
+        Send("GET", Url("echo"));
+        Send("GET", Url("echo"));
+        var step = Center.HttpMgr.LaunchOne();
+        while (step.MoveNext()) { }
+        Clock.Advance(10000);
+        Step(5);
+        Assert.Empty(_calls);
+        Assert.Equal(0, Center.HttpMgr.Count);
+    }
+
+    [Fact]
+    public void Scripts_send_requests_and_get_the_frame_tick()
+    {
+        using var lua = new LuaTestState(hostClasses: true);
+        lua.Run($$"""
+            ticks = 0
+            httpmgr.setupdateevent(function(ms) ticks = ticks + 1; lastms = ms end)
+            httpmgr.senddata("GET", 5000, "{{Url("echo")}}", "q=1", function(code, reply, ms) got = code; text = reply:gsub("%z+$", "") end)
+            httpmgr.senddata("GET", 5000, nil, nil, function(code) bad = code end)
+            """);
+        StepUntil(() => lua.State.GetPath("got") != null);
+        Assert.Equal(200L, lua.State.GetPath("got"));
+        Assert.Equal("q=1", lua.State.GetPath("text"));
+        Assert.Equal(1208L, lua.State.GetPath("bad"));
+        Assert.Equal(16L, lua.State.GetPath("lastms"));
+        lua.Run("httpmgr.setupdateevent(nil); n = ticks");
+        Step(2);
+        Assert.Equal(lua.State.GetPath("n"), lua.State.GetPath("ticks"));
+    }
+}

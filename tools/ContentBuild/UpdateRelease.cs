@@ -1,0 +1,105 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
+
+namespace ContentBuild;
+
+/// <summary>
+/// What turns a packaged folder into an update release: the signature of its version data, and the
+/// copy of the folder into a folder of versions (the packaged folder below "v&lt;ver&gt;/", its version
+/// data and signature at the top), ready for any static web server.
+/// </summary>
+public static class UpdateRelease
+{
+    public const string PrivateKeyFile = "content-sign.key";
+    public const string PublicKeyFile = "content-sign.pub";
+
+    private const string VersionData = "z6f00b5c2804cf9f5a727a5367e2f3de";
+    private const string BundleFolder = "d7b82c2d74cf";
+
+    /// <summary>Writes a new key pair into the folder; refuses to overwrite a key that is there.</summary>
+    public static (string PrivatePath, string PublicKey) NewKey(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        string priv = Path.Combine(dir, PrivateKeyFile), pub = Path.Combine(dir, PublicKeyFile);
+        if (File.Exists(priv)) throw new ContentException($"{priv}: a key is there already; remove it to make a new one");
+        var (privatePem, publicKey) = ContentSignature.NewKeyPair();
+        WriteAtomically(pub, Encoding.ASCII.GetBytes(publicKey + "\n"));
+        WriteAtomically(priv, Encoding.ASCII.GetBytes(privatePem + "\n"));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(priv, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return (priv, publicKey);
+    }
+
+    /// <summary>Signs the version data of the packaged folder, writing the signature file beside it.</summary>
+    public static void Sign(string outDir, string keyFile)
+    {
+        string data = VersionDataPath(outDir);
+        string pem;
+        try { pem = File.ReadAllText(keyFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{keyFile}: cannot read the signing key: {e.Message}"); }
+        string signature;
+        try { signature = ContentSignature.Sign(File.ReadAllBytes(data), pem); }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ContentException($"{keyFile}: not a P-256 private key in PEM form ({e.Message})");
+        }
+        WriteAtomically(data + UpdateLayout.SignatureSuffix, Encoding.ASCII.GetBytes(signature));
+    }
+
+    /// <summary>
+    /// Copies the packaged folder to <paramref name="versionRoot"/>/v&lt;ver&gt;/ (replacing an earlier
+    /// copy of that version) and puts its version data (and signature) at the top; returns the version.
+    /// </summary>
+    public static int Publish(string outDir, string versionRoot)
+    {
+        string data = VersionDataPath(outDir);
+        int ver = VersionOf(data);
+        string target = Path.Combine(versionRoot, UpdateLayout.VersionFolder(ver));
+        string staging = target + ".staging";
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        CopyTree(outDir, staging);
+        if (Directory.Exists(target)) Directory.Delete(target, true);
+        Directory.Move(staging, target);
+
+        // The top-level version data goes last: a client never sees a version whose files are not there yet.
+        string top = Path.Combine(versionRoot, BundleFolder);
+        Directory.CreateDirectory(top);
+        string sig = data + UpdateLayout.SignatureSuffix;
+        string topData = Path.Combine(top, VersionData);
+        if (File.Exists(sig)) WriteAtomically(topData + UpdateLayout.SignatureSuffix, File.ReadAllBytes(sig));
+        else if (File.Exists(topData + UpdateLayout.SignatureSuffix)) File.Delete(topData + UpdateLayout.SignatureSuffix);
+        WriteAtomically(topData, File.ReadAllBytes(data));
+        return ver;
+    }
+
+    private static string VersionDataPath(string outDir)
+    {
+        string data = Path.Combine(outDir, BundleFolder, VersionData);
+        if (!File.Exists(data)) throw new ContentException($"{data}: no version data (build the content first)");
+        return data;
+    }
+
+    private static int VersionOf(string data)
+    {
+        var bytes = File.ReadAllBytes(data);
+        if (bytes.Length > 7 && JsonNode.Parse(Encoding.UTF8.GetString(bytes, 7, bytes.Length - 7)) is JsonObject o
+            && o["ver"] is JsonValue v && v.TryGetValue(out int ver))
+            return ver;
+        throw new ContentException($"{data}: the version data has no integer \"ver\"");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            if (!Path.GetFileName(file).StartsWith('.')) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string tmp = path + ".tmp" + Environment.ProcessId;
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
