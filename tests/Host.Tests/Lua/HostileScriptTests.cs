@@ -82,17 +82,20 @@ public sealed class HostileScriptTests : IDisposable
 
         // ---- integers past 32 bits
         new("a delay past 32 bits", """
-            ok = pcall(ucoroutine.rundelay, root, nil, function() fired = true end, 2^31)
+            ucoroutine.rundelay(root, nil, function() fired = true end, 2^31)
             near = ucoroutine.rundelay(root, nil, function() nearfired = true end, 1)
             """)
-        { Holds = "ok == false and fired == nil and near > 0 and nearfired" },
-        new("a child index past 32 bits", "ok = pcall(ztransform.getonechild_check, root, nil, 2^32 + 1)") { Holds = "ok == false" },
-        new("a node id past 32 bits", """
-            ok, name = pcall(znode.getname, root + 2^32, nil)
-            ok2, name2 = pcall(znode.getname, math.maxinteger, nil)
+        { Holds = "fired == nil and near > 0 and nearfired", Logged = "out of range" },
+        new("a child index past 32 bits", """
+            one = ztransform.getonechild_check(root, nil, 2^32 + 1)
+            low = ztransform.getonechild_check(root, nil, math.mininteger)
             """)
-        { Holds = "ok == false and ok2 == false" },
-        new("a huge integer without pcall", "ztransform.getonechild_check(root, nil, math.mininteger)") { Logged = "out of range" },
+        { Holds = "one == 0 and low == 0" },
+        new("a node id past 32 bits", """
+            name = znode.getname(root + 2^32, nil)
+            name2 = znode.getname(math.maxinteger, nil)
+            """)
+        { Holds = "name == '' and name2 == ''" },
 
         // ---- screen sizes
         new("a screen size whose pixels overflow", """

@@ -44,25 +44,31 @@ public static unsafe partial class LuaBridge
         return (long)d;
     }
 
-    /// <summary>32-bit integer argument; a value outside the range is refused, never wrapped.</summary>
+    /// <summary>
+    /// 32-bit integer argument. A value outside the range is never wrapped (2^32 + 1 would read as 1, a
+    /// huge delay as none): it is held at the nearest end, which no node id, index or count reaches, so
+    /// the call gives its own failure value; the warning names it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt(nint L, int idx)
     {
         long v = ToInteger(L, idx);
-        if (v < int.MinValue || v > int.MaxValue) ThrowOutOfRange(idx, v, int.MinValue, int.MaxValue);
-        return (int)v;
+        return v < int.MinValue || v > int.MaxValue ? (int)OutOfRange(idx, v, int.MinValue, int.MaxValue) : (int)v;
     }
 
-    /// <summary>Integer argument for a smaller type; a value outside <paramref name="min"/>..<paramref name="max"/> is refused.</summary>
+    /// <summary>Integer argument for a smaller type, held within <paramref name="min"/>..<paramref name="max"/> like <see cref="ToInt"/>.</summary>
     public static long ToIntegerIn(nint L, int idx, long min, long max)
     {
         long v = ToInteger(L, idx);
-        if (v < min || v > max) ThrowOutOfRange(idx, v, min, max);
-        return v;
+        return v < min || v > max ? OutOfRange(idx, v, min, max) : v;
     }
 
-    private static void ThrowOutOfRange(int idx, long v, long min, long max) =>
-        throw new ArgumentOutOfRangeException(null, $"argument {idx}: {v} is out of range ({min} to {max})");
+    private static long OutOfRange(int idx, long v, long min, long max)
+    {
+        long held = v < min ? min : max;
+        Engine.Runtime.Log.Warning($"script call: argument {idx} ({v}) is out of range ({min} to {max}); taken as {held}");
+        return held;
+    }
 
     /// <summary>Number argument: integers converted, numeric strings as in Lua, anything else 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
