@@ -58,6 +58,7 @@ public static class Game
             FrameTasks.Run(endOfFrame: true);
             World.FlushDestroys();
             SceneManager.ApplyPending();
+            Settings.SaveIfDue();
         }
         finally
         {
