@@ -8,7 +8,7 @@ public sealed class AppOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     /// <summary>Largest window or fake screen side we accept.</summary>
-    public const int MaxSide = 16384;
+    public const int MaxSide = Engine.Runtime.Screen.MaxSide;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -36,6 +36,14 @@ public sealed class AppOptions
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
+    /// <summary>Seconds one call into Lua may run before it is stopped; 0: no limit.</summary>
+    public double LuaTimeLimit { get; private set; } = 5;
+    /// <summary>Megabytes the scripts may hold; 0: no limit.</summary>
+    public long LuaMemoryLimitMb { get; private set; } = 1024;
+    /// <summary>Load precompiled Lua chunks too (Lua does not verify them).</summary>
+    public bool LuaBytecode { get; private set; }
+    /// <summary>Keep native libraries, modules from disk, os.exit, os.execute and io.popen open for the scripts.</summary>
+    public bool LuaDevLibs { get; private set; }
     /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
     public string? TestPath { get; private set; }
     /// <summary>Seed of math.random in script tests and recordings.</summary>
@@ -74,6 +82,13 @@ public sealed class AppOptions
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
+          --lua-time-limit SECONDS
+                                stop a script call that runs longer (default 5; 0: no limit)
+          --lua-memory-limit MB memory the scripts may hold (default 1024; 0: no limit)
+          --lua-bytecode        load precompiled Lua chunks as well as text; Lua does not check them,
+                                so a damaged chunk can crash the App (for teams that precompile)
+          --lua-dev-libs        development builds: let scripts load native libraries and modules from
+                                disk, and use os.exit, os.execute and io.popen
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -210,6 +225,30 @@ public sealed class AppOptions
                     options.CheckScreenshotPath = full;
                     break;
                 }
+                case "--lua-time-limit":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double secs) || !double.IsFinite(secs) || secs > 86400)
+                        return Fail(out error, $"--lua-time-limit needs a number of seconds from 0 to 86400 (e.g. 5 or 0.5), not '{v}'");
+                    options.LuaTimeLimit = secs;
+                    break;
+                }
+                case "--lua-memory-limit":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long mb) || mb > 1L << 20)
+                        return Fail(out error, $"--lua-memory-limit needs a whole number of megabytes from 0 to {1L << 20}, not '{v}'");
+                    options.LuaMemoryLimitMb = mb;
+                    break;
+                }
+                case "--lua-bytecode":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.LuaBytecode = true;
+                    break;
+                case "--lua-dev-libs":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.LuaDevLibs = true;
+                    break;
                 case "--test":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;

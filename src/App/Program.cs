@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Engine.Render;
@@ -10,7 +11,7 @@ namespace App;
 
 public static class Program
 {
-    /// <summary>Set by Ctrl+C: the loop quits the game cleanly (quit handlers run, settings are saved).</summary>
+    /// <summary>Set by Ctrl+C or SIGTERM: the loop quits the game cleanly (quit handlers run, settings are saved).</summary>
     static volatile bool s_interrupted;
 
     public static int Main(string[] args)
@@ -103,14 +104,28 @@ public static class Program
         }
         if (window == null) RenderBackend.Current = new HeadlessBackend();
 
+        Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
+        {
+            CallBudget = new Host.Lua.LuaBudget(TimeSpan.FromSeconds(options.LuaTimeLimit), 0),
+            MemoryLimit = options.LuaMemoryLimitMb * 1024 * 1024,
+            AllowBytecode = options.LuaBytecode,
+            OpenSystemLibraries = options.LuaDevLibs,
+        };
+
         int exitCode = 0;
         s_interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and SIGTERM quit cleanly (quit handlers run, settings are saved); a script that does not
+        // return is stopped first. Asked again while quitting, the process ends at once.
+        PosixSignalRegistration? onTerm = null, onInt = null;
+        Action<PosixSignalContext> onSignal = ctx =>
         {
-            e.Cancel = true;
+            if (s_interrupted) return;
+            ctx.Cancel = true;
             s_interrupted = true;
+            Host.Lua.LuaState.RequestStop();
         };
-        Console.CancelKeyPress += onCancel;
+        if (!OperatingSystem.IsWindows()) onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
+        onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
         try
         {
             if (options.TestPath != null)
@@ -148,7 +163,8 @@ public static class Program
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
+            onTerm?.Dispose();
+            onInt?.Dispose();
             window?.Dispose();
         }
         return exitCode;

@@ -151,7 +151,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         {
             case Kind.Int: return $"{Bridge}.ToInt(L, {idx})";
             case Kind.Long: return $"{Bridge}.ToInteger(L, {idx})";
-            case Kind.SmallInt:
+            case Kind.SmallInt: return $"({t.Cs}){Bridge}.ToIntegerIn(L, {idx}, (long){t.Cs}.MinValue, {(t.Cs.EndsWith("ulong") || t.Cs.EndsWith("UInt64") ? "long.MaxValue" : "(long)" + t.Cs + ".MaxValue")})";
             case Kind.Enum: return $"({t.Cs}){Bridge}.ToInteger(L, {idx})";
             case Kind.Float: return $"(float){Bridge}.ToNumber(L, {idx})";
             case Kind.Double: return $"{Bridge}.ToNumber(L, {idx})";
@@ -306,6 +306,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine("            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine($"            private static int {fn}(nint L)");
             sb.AppendLine("            {");
+            sb.AppendLine("                bool __host = global::Host.Lua.LuaState.EnterHost();");
             sb.AppendLine("                try");
             sb.AppendLine("                {");
             if (list.Count == 1)
@@ -341,6 +342,10 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine("                catch (global::System.Exception e)");
             sb.AppendLine("                {");
             sb.AppendLine($"                    return {Bridge}.Fail(L, e, {SymbolDisplay.FormatLiteral(where + "." + name, true)});");
+            sb.AppendLine("                }");
+            sb.AppendLine("                finally");
+            sb.AppendLine("                {");
+            sb.AppendLine("                    global::Host.Lua.LuaState.LeaveHost(__host);");
             sb.AppendLine("                }");
             sb.AppendLine("            }");
             sb.AppendLine();
@@ -408,6 +413,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine("            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine("            private static int Index(nint L)");
             sb.AppendLine("            {");
+            sb.AppendLine("                bool __host = global::Host.Lua.LuaState.EnterHost();");
             sb.AppendLine("                try");
             sb.AppendLine("                {");
             sb.AppendLine($"                    var k = {Bridge}.KeySpan(L, 2);");
@@ -419,11 +425,16 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine("                {");
             sb.AppendLine($"                    return {Bridge}.Fail(L, e, {SymbolDisplay.FormatLiteral(where + " (read)", true)});");
             sb.AppendLine("                }");
+            sb.AppendLine("                finally");
+            sb.AppendLine("                {");
+            sb.AppendLine("                    global::Host.Lua.LuaState.LeaveHost(__host);");
+            sb.AppendLine("                }");
             sb.AppendLine("            }");
             sb.AppendLine();
             sb.AppendLine("            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine("            private static int NewIndex(nint L)");
             sb.AppendLine("            {");
+            sb.AppendLine("                bool __host = global::Host.Lua.LuaState.EnterHost();");
             sb.AppendLine("                try");
             sb.AppendLine("                {");
             sb.AppendLine($"                    var k = {Bridge}.KeySpan(L, 2);");
@@ -431,12 +442,15 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 sb.AppendLine($"                    if (k.SequenceEqual({SymbolDisplay.FormatLiteral(name, true)}u8)) {{ {assign} return 0; }}");
             foreach (var name in readOnly)
                 sb.AppendLine($"                    if (k.SequenceEqual({SymbolDisplay.FormatLiteral(name, true)}u8)) return {Bridge}.Fail(L, {SymbolDisplay.FormatLiteral(where + "." + name + " is read-only", true)});");
-            sb.AppendLine($"                    {Bridge}.RawSetArgs(L);");
-            sb.AppendLine("                    return 0;");
+            sb.AppendLine($"                    return {Bridge}.RawSetArgs(L);");
             sb.AppendLine("                }");
             sb.AppendLine("                catch (global::System.Exception e)");
             sb.AppendLine("                {");
             sb.AppendLine($"                    return {Bridge}.Fail(L, e, {SymbolDisplay.FormatLiteral(where + " (write)", true)});");
+            sb.AppendLine("                }");
+            sb.AppendLine("                finally");
+            sb.AppendLine("                {");
+            sb.AppendLine("                    global::Host.Lua.LuaState.LeaveHost(__host);");
             sb.AppendLine("                }");
             sb.AppendLine("            }");
             sb.AppendLine();

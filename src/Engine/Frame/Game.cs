@@ -66,6 +66,7 @@ public static class Game
             FrameTasks.Run(endOfFrame: true);
             World.FlushDestroys();
             SceneManager.ApplyPending();
+            Settings.SaveIfDue();
         }
         finally
         {

@@ -5,6 +5,9 @@ public static class Screen
 {
     private static Rect? s_safeArea;
 
+    /// <summary>The longest side a screen (and so a frame or a screenshot) may have, in pixels.</summary>
+    public const int MaxSide = 16384;
+
     public static int Width { get; private set; } = 1280;
     public static int Height { get; private set; } = 720;
 
@@ -17,7 +20,7 @@ public static class Screen
 
     public static void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) return;
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;

@@ -5,7 +5,9 @@ namespace Engine.Runtime;
 
 /// <summary>
 /// Typed key/value store persisted as one JSON file, "settings.json" in the data folder. Values are
-/// read lazily on first use and written by <see cref="Save"/> (also on quit).
+/// read lazily on first use. A change is written soon after it is made (<see cref="SaveIfDue"/>, once a
+/// frame, coalesces the changes of <see cref="SaveInterval"/>), on quit, and by <see cref="Save"/>;
+/// always atomically, so a kill keeps the old file or the new one.
 /// </summary>
 public static class Settings
 {
@@ -13,6 +15,10 @@ public static class Settings
     private static Dictionary<string, JsonNode?>? s_values;
     private static string? s_folder;
     private static bool s_dirty;
+    private static long s_lastSave = long.MinValue / 2;
+
+    /// <summary>Changes made within this time of the last write are written together.</summary>
+    public const int SaveInterval = 250;
 
     /// <summary>Folder of the settings file; defaults to the persistent data folder.</summary>
     public static string DataFolder
@@ -83,9 +89,8 @@ public static class Settings
             Directory.CreateDirectory(DataFolder);
             var obj = new JsonObject();
             foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
-            var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, FilePath, overwrite: true);
+            s_lastSave = MonotonicClock.Milliseconds;
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             s_dirty = false;
         }
         catch (Exception e)
@@ -94,10 +99,17 @@ public static class Settings
         }
     }
 
+    /// <summary>Writes pending changes when the last write is at least <see cref="SaveInterval"/> ms ago (the frame loop calls it).</summary>
+    public static void SaveIfDue()
+    {
+        if (s_dirty && MonotonicClock.Milliseconds - s_lastSave >= SaveInterval) Save();
+    }
+
     internal static void Reset()
     {
         s_values = null;
         s_folder = null;
         s_dirty = false;
+        s_lastSave = long.MinValue / 2;
     }
 }

@@ -15,8 +15,18 @@ internal static class Cloner
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
     {
         if (!original.IsAlive) throw new InvalidOperationException("cannot copy a destroyed object");
+        // The tree is listed before anything is made: the new parent may lie inside it (a copy under the
+        // original or one of its descendants), and the copy must not be copied again. No recursion, so a
+        // deep tree copies as well as a flat one.
+        var nodes = Snapshot(original);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map);
+        var copies = new SceneObject[nodes.Count];
+        for (int k = 0; k < nodes.Count; k++)
+        {
+            var (src, up) = nodes[k];
+            copies[k] = CopyNode(src, up < 0 ? parent : copies[up].Transform, map);
+        }
+        var copy = copies[0];
         if (worldPositionStays && parent != null)
         {
             copy.Transform.Position = original.Transform.Position;
@@ -27,12 +37,29 @@ internal static class Cloner
         {
             if (src is Component sc && src is not Transform) CopyFields(sc, (Component)dst, map);
         }
-        // Activate last, so Awake/OnEnable see their fields.
-        ActivateTree(original, copy);
+        // Activate last, children before their parents, so Awake/OnEnable see their fields.
+        for (int k = nodes.Count - 1; k >= 0; k--) copies[k].SetActive(nodes[k].Obj.ActiveSelf);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    /// <summary>The tree in depth-first order, each node with the index of its parent in the list (-1 for the root).</summary>
+    private static List<(SceneObject Obj, int Parent)> Snapshot(SceneObject root)
+    {
+        var nodes = new List<(SceneObject, int)>();
+        var pending = new Stack<(SceneObject, int)>();
+        pending.Push((root, -1));
+        while (pending.Count > 0)
+        {
+            var (obj, up) = pending.Pop();
+            int k = nodes.Count;
+            nodes.Add((obj, up));
+            var t = obj.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push((t.GetChild(i).SceneObject, k));
+        }
+        return nodes;
+    }
+
+    private static SceneObject CopyNode(SceneObject src, Transform? parent, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Name, src.Transform is RectTransform);
         dst.Layer = src.Layer;
@@ -49,18 +76,7 @@ internal static class Cloner
             if (c is Behaviour b && nc is Behaviour nb) nb.Enabled = b.Enabled;
             map[c] = nc;
         }
-        for (int i = 0; i < src.Transform.ChildCount; i++)
-            CopyTree(src.Transform.GetChild(i).SceneObject, dst.Transform, map);
         return dst;
-    }
-
-    private static void ActivateTree(SceneObject src, SceneObject dst)
-    {
-        var sT = src.Transform;
-        var dT = dst.Transform;
-        for (int i = 0; i < sT.ChildCount && i < dT.ChildCount; i++)
-            ActivateTree(sT.GetChild(i).SceneObject, dT.GetChild(i).SceneObject);
-        dst.SetActive(src.ActiveSelf);
     }
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)

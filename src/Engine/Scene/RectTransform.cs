@@ -40,14 +40,33 @@ public sealed class RectTransform : Transform
 
     private RectTransform? ParentRect => Parent as RectTransform;
 
-    private Vector2 ParentSize => ParentRect?.Rect.Size ?? Vector2.Zero;
+    private Vector2 ParentSize => ParentRect?.Size ?? Vector2.Zero;
+
+    /// <summary>
+    /// size = parent size x anchor span + size delta, unrolled up the chain of rectangles in one loop
+    /// (a deep tree must not recurse).
+    /// </summary>
+    private Vector2 Size
+    {
+        get
+        {
+            var size = _sizeDelta;
+            var span = _anchorMax - _anchorMin;
+            for (var p = ParentRect; p != null; p = p.ParentRect)
+            {
+                size += span * p._sizeDelta;
+                span *= p._anchorMax - p._anchorMin;
+            }
+            return size;
+        }
+    }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect Rect
     {
         get
         {
-            var size = ParentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            var size = Size;
             return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }

@@ -287,7 +287,20 @@ public class Transform : Component
     protected Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
+    [ThreadStatic] private static List<Transform>? t_walk;
+
+    // A clean node's ancestors are clean (marking a node marks its subtree), so the walk up stops at the
+    // first clean one and the matrices are then computed downwards: no recursion, however deep the tree.
     private void Recompute()
+    {
+        var chain = t_walk ??= new List<Transform>();
+        int start = chain.Count;
+        for (var t = this; t != null && t._dirty; t = t._parent) chain.Add(t);
+        for (int i = chain.Count - 1; i >= start; i--) chain[i].RecomputeFromParent();
+        chain.RemoveRange(start, chain.Count - start);
+    }
+
+    private void RecomputeFromParent()
     {
         var local = LocalMatrix;
         if (_parent == null)
@@ -297,8 +310,8 @@ public class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
         _dirty = false;
         _inverseDirty = true;
@@ -307,10 +320,18 @@ public class Transform : Component
     /// <summary>Marks this node and its subtree as changed; their matrices are recomputed when next read.</summary>
     protected internal void MarkDirty()
     {
-        _dirty = true;
-        _inverseDirty = true;
-        Version = ++s_versionCounter;
-        for (int i = 0; i < Children.Count; i++) Children[i].MarkDirty();
+        var pending = t_walk ??= new List<Transform>();
+        int start = pending.Count;
+        pending.Add(this);
+        while (pending.Count > start)
+        {
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            t._dirty = true;
+            t._inverseDirty = true;
+            t.Version = ++s_versionCounter;
+            for (int i = t.Children.Count - 1; i >= 0; i--) pending.Add(t.Children[i]);
+        }
     }
 
     internal void DetachForDestroy()

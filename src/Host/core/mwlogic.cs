@@ -93,11 +93,13 @@ public static partial class mwlogic
     /// <summary>Asks for a resolution when width or height differ from the last request.</summary>
     public static void setresolution(int twidth, int theight, bool fullscreen)
     {
+        if (twidth < 1 || theight < 1 || twidth > Screen.MaxSide || theight > Screen.MaxSide)
+            throw new ArgumentOutOfRangeException(null, $"setresolution: {twidth}x{theight} is no screen size (each side from 1 to {Screen.MaxSide})");
         if (twidth == tlastw && theight == tlasth) return;
         tlastw = twidth;
         tlasth = theight;
         if (ResolutionHandler != null) ResolutionHandler(twidth, theight, fullscreen);
-        else if (twidth > 0 && theight > 0) Screen.SetSize(twidth, theight);
+        else Screen.SetSize(twidth, theight);
     }
 
     /// <summary>The system language code; plain Chinese reads as Simplified, an unknown one as English.</summary>

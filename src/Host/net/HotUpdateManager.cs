@@ -36,9 +36,8 @@ public class HotUpdateManager : SingletonOjbect
         {
             // Without the packaged data nothing says what content is installed: no Lua bundles, no lists.
             mwlogger.logerrorformat("包内版本数据无法使用: {0}", packError ?? why);
-            mwversion.resversion = mwversion.packageversion = 0;
-            mwversion.lualistjson = new JsonArray();
-            mwversion.reslistjson = new JsonArray();
+            // Every field the data would have set is reset, so nothing of an earlier load survives.
+            mwversion.ResetState();
             yield break;
         }
 

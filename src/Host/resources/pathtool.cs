@@ -228,17 +228,19 @@ public static partial class pathtool
         return false;
     }
 
-    // Delete the target, then copy.
+    // Copied beside the target, then renamed over it: a copy that fails leaves the old target file.
     private static bool CopyFile(string source, string target)
     {
+        string tmp = Engine.Runtime.AtomicFile.TempPathFor(target);
         try
         {
-            if (File.Exists(target)) File.Delete(target);
-            File.Copy(source, target);
+            File.Copy(source, tmp);
+            File.Move(tmp, target, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             mwlogger.logerror("复制文件失败 " + source + " -> " + target + ": " + e.Message);
             return false;
         }

@@ -379,6 +379,6 @@ public class LuaBridgeTests
         var bad = lua.Eval("pcall(require, 'bad.syntax')");
         Assert.Equal(false, bad[0]);
         Assert.Contains("error loading module 'bad.syntax'", (string)bad[1]!);
-        Assert.Equal(2L, lua.Eval1("package.searchers[2] ~= nil and #package.searchers - 3")); // 4 built-in + ours
+        Assert.Equal(2L, lua.Eval1("#package.searchers")); // the preload searcher and ours: none from disk
     }
 }

@@ -90,13 +90,17 @@ public class HotUpdateTests : ResourcesTestBase
     public void A_missing_or_damaged_packaged_copy_is_an_error_with_empty_lists(string? json)
     {
         if (json != null) File.WriteAllBytes(Path.Combine(PackedDir, mwconfig.recordfile), filetool.onstringencry(json));
+        // What an earlier load left behind: none of it may survive.
         mwversion.lualistjson = JsonNode.Parse("""[["stale.dat"]]""")!;
+        mwversion.audiolistjson = JsonNode.Parse("""["stale.ogg"]""")!;
+        (mwversion.splitpackage, mwversion.hotupdate, mwversion.languagestr) = (true, true, "en");
         WriteVersion(DownloadDir, 9);
         File.WriteAllText(Marker, "x");
         Launch(); // ends: the launch never waits on bad data
         Assert.True(LogSink.Contains("包内版本数据无法使用", LogLevel.Error));
         Assert.Empty(mwversion.lualistjson.AsArray());
-        Assert.Equal(0, mwversion.resversion);
+        Assert.Empty(mwversion.audiolistjson.AsArray());
+        Assert.Equal((false, false, "", 0, 0), (mwversion.splitpackage, mwversion.hotupdate, mwversion.languagestr, mwversion.packageversion, mwversion.resversion));
         Assert.True(File.Exists(Marker)); // the player's downloads are not thrown away for a broken package
     }
 

@@ -89,11 +89,52 @@ public class ZipToolTests : ResourcesTestBase
         ziptool.UnzipBytes(bytes[..(bytes.Length / 2)], Path.Combine(Root, "t"), null, OnFile, OnAll);
         ziptool.UnzipBytes(Encoding.UTF8.GetBytes("not a zip at all"), Path.Combine(Root, "n"), null, OnFile, OnAll);
         ziptool.UnzipPath(Path.Combine(Root, "missing.zip"), Path.Combine(Root, "m"), null, OnFile, OnAll);
+        File.WriteAllBytes(Path.Combine(Root, "empty.zip"), []);
+        ziptool.UnzipPath(Path.Combine(Root, "empty.zip"), Path.Combine(Root, "e"), null, OnFile, OnAll);
+        ziptool.UnzipBytes([], Path.Combine(Root, "e2"), null, OnFile, OnAll);
 
-        Assert.Equal(5, _seen.codes.Count);
+        Assert.Equal(7, _seen.codes.Count);
+        Assert.Equal([1208, 1208], _seen.codes[5..]);
         Assert.All(_seen.codes, c => Assert.True(c is 1208 or 1205, $"code {c}"));
         Assert.Equal(1208, _seen.codes[0]);
         Assert.Empty(_seen.files);
+    }
+
+    [Fact]
+    public void An_archive_over_its_own_input_is_refused_and_the_input_kept()
+    {
+        string data = MakeTree();
+        string file = Path.Combine(data, "a.txt");
+        ziptool.OnZipPath(file, file, null, OnFile, OnAll);
+        ziptool.OnZipPath(data, Path.Combine(data, "sub", "inside.zip"), null, OnFile, OnAll);
+        Assert.Equal([1207, 1207], _seen.codes);
+        Assert.Equal("A", File.ReadAllText(file));
+        Assert.False(File.Exists(Path.Combine(data, "sub", "inside.zip")));
+    }
+
+    [Fact]
+    public void An_entry_past_the_size_limit_stops_the_extraction_with_1206_and_leaves_no_file()
+    {
+        var ms = new MemoryStream();
+        using (var za = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var s = za.CreateEntry("small.txt").Open()) s.Write("x"u8);
+            using (var s = za.CreateEntry("big.bin").Open()) s.Write(new byte[200_000]);
+        }
+        long limit = ziptool.MaxExtractBytes;
+        ziptool.MaxExtractBytes = 100_000;
+        try
+        {
+            string outDir = Path.Combine(Root, "bomb");
+            ziptool.UnzipBytes(ms.ToArray(), outDir, null, OnFile, OnAll);
+            Assert.Equal([1206], _seen.codes);
+            Assert.True(File.Exists(Path.Combine(outDir, "small.txt")));
+            Assert.Equal(["small.txt"], Directory.GetFiles(outDir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            ziptool.MaxExtractBytes = limit;
+        }
     }
 
     [Fact]

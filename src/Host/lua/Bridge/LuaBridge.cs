@@ -44,8 +44,31 @@ public static unsafe partial class LuaBridge
         return (long)d;
     }
 
+    /// <summary>
+    /// 32-bit integer argument. A value outside the range is never wrapped (2^32 + 1 would read as 1, a
+    /// huge delay as none): it is held at the nearest end, which no node id, index or count reaches, so
+    /// the call gives its own failure value; the warning names it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int ToInt(nint L, int idx) => (int)ToInteger(L, idx);
+    public static int ToInt(nint L, int idx)
+    {
+        long v = ToInteger(L, idx);
+        return v < int.MinValue || v > int.MaxValue ? (int)OutOfRange(idx, v, int.MinValue, int.MaxValue) : (int)v;
+    }
+
+    /// <summary>Integer argument for a smaller type, held within <paramref name="min"/>..<paramref name="max"/> like <see cref="ToInt"/>.</summary>
+    public static long ToIntegerIn(nint L, int idx, long min, long max)
+    {
+        long v = ToInteger(L, idx);
+        return v < min || v > max ? OutOfRange(idx, v, min, max) : v;
+    }
+
+    private static long OutOfRange(int idx, long v, long min, long max)
+    {
+        long held = v < min ? min : max;
+        Engine.Runtime.Log.Warning($"script call: argument {idx} ({v}) is out of range ({min} to {max}); taken as {held}");
+        return held;
+    }
 
     /// <summary>Number argument: integers converted, numeric strings as in Lua, anything else 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -377,11 +400,20 @@ public static unsafe partial class LuaBridge
         lua_setmetatable(L, table);
     }
 
-    /// <summary>Used by a generated __newindex for keys that are no property: stores the value in the table itself.</summary>
-    public static void RawSetArgs(nint L)
+    /// <summary>
+    /// Used by a generated __newindex for keys that are no property: stores the value in the table itself.
+    /// A key Lua would refuse (nil, NaN) or a first argument that is no table fails the call instead.
+    /// </summary>
+    public static int RawSetArgs(nint L)
     {
+        if (lua_type(L, 1) != LUA_TTABLE) return Fail(L, "__newindex: the first argument is not a table");
+        int kt = lua_type(L, 2);
+        if (kt <= LUA_TNIL) return Fail(L, "__newindex: the key is nil");
+        if (kt == LUA_TNUMBER && lua_isinteger(L, 2) == 0 && double.IsNaN(lua_tonumberx(L, 2, null)))
+            return Fail(L, "__newindex: the key is NaN");
         lua_settop(L, 3);
         lua_rawset(L, 1);
+        return 0;
     }
 }
 

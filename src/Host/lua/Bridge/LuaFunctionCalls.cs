@@ -16,14 +16,14 @@ internal static unsafe class LuaFunctionCalls
         nint L = state.Handle;
         int b = state.PushMessageHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, f.Reference);
-        if (lua_pcall(L, 0, 1, b) != LUA_OK)
+        if (state.Call(L, 0, 1, b) != LUA_OK)
         {
             state.ReportTopError(L);
-            lua_settop(L, b - 1);
+            state.EndCall(L, b - 1);
             return false;
         }
         bool v = lua_toboolean(L, -1) != 0;
-        lua_settop(L, b - 1);
+        state.EndCall(L, b - 1);
         return v;
     }
 }

@@ -50,6 +50,9 @@ public static unsafe class LuaNative
     public static extern void lua_close(nint L);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_setallocf(nint L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, nint ud);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(nint L, int what, int arg);
 
     // --- stack (pure reads and writes: no allocation, no error, no callback) ---

@@ -200,14 +200,14 @@ public sealed unsafe class LuaFunction : LuaRef
     public long CallForInteger()
     {
         if (!Begin(out nint L, out int b)) return 0;
-        if (lua_pcall(L, 0, 1, b) != LUA_OK)
+        if (State.Call(L, 0, 1, b) != LUA_OK)
         {
             State.ReportTopError(L);
-            lua_settop(L, b - 1);
+            State.EndCall(L, b - 1);
             return 0;
         }
         long v = LuaBridge.ToInteger(L, -1);
-        lua_settop(L, b - 1);
+        State.EndCall(L, b - 1);
         return v;
     }
 }

@@ -16,7 +16,7 @@ public delegate byte[]? LuaModuleLoader(ref string name);
 /// The one Lua state of the game (Lua 5.4, the native library of KeraLua). Every call into Lua is protected;
 /// errors are reported with their traceback through <see cref="ErrorLog"/> and never thrown. Main thread only.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly Action<string> DefaultLog = mwlogger.lualogerror;
     private static readonly Action<string> LastResort = m => Console.Error.WriteLine("[lua] " + m);
@@ -43,6 +43,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private LuaModuleLoader? _loader;
     private LuaTable? _globals;
+    private bool _allowBytecode;
 
     /// <summary>The raw lua_State pointer of the main thread.</summary>
     public nint Handle => _L;
@@ -55,17 +56,22 @@ public sealed unsafe class LuaState : IDisposable
 
     private LuaState(nint L) => _L = L;
 
-    /// <summary>Creates a state with the standard libraries, closing the current one first.</summary>
-    public static LuaState Create()
+    /// <summary>
+    /// Creates a state with the standard libraries, closing the current one first. Without
+    /// <paramref name="options"/> it takes <see cref="LuaStateOptions.Default"/>.
+    /// </summary>
+    public static LuaState Create(LuaStateOptions? options = null)
     {
         Current?.Dispose();
         nint L = luaL_newstate();
         if (L == 0) throw new InvalidOperationException("Lua: out of memory creating a state");
-        luaL_openlibs(L);
         var s = new LuaState(L);
+        s._memory = NewAccount(L);
+        luaL_openlibs(L);
         s_openStates++;
         Current = s;
         s.Bootstrap();
+        s.ApplyOptions(options ?? LuaStateOptions.Default);
         return s;
     }
 
@@ -217,25 +223,25 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs the function below <paramref name="nargs"/> arguments, handler at <paramref name="b"/>.</summary>
     internal bool FinishCall(nint L, int nargs, int b)
     {
-        int st = lua_pcall(L, nargs, 0, b);
+        int st = Call(L, nargs, 0, b);
         if (st != LUA_OK) ReportTopError(L);
-        lua_settop(L, b - 1);
+        EndCall(L, b - 1);
         return st == LUA_OK;
     }
 
     internal object?[]? FinishInvoke(nint L, int nargs, int b)
     {
-        int st = lua_pcall(L, nargs, LUA_MULTRET, b);
+        int st = Call(L, nargs, LUA_MULTRET, b);
         if (st != LUA_OK)
         {
             ReportTopError(L);
-            lua_settop(L, b - 1);
+            EndCall(L, b - 1);
             return null;
         }
         int top = lua_gettop(L);
         var res = new object?[top - b];
         for (int i = b + 1; i <= top; i++) res[i - b - 1] = LuaBridge.ToObject(L, i);
-        lua_settop(L, b - 1);
+        EndCall(L, b - 1);
         return res;
     }
 
@@ -273,16 +279,23 @@ public sealed unsafe class LuaState : IDisposable
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
-    private static bool Load(nint L, ReadOnlySpan<byte> code, string chunkName)
+    private bool Load(nint L, ReadOnlySpan<byte> code, string chunkName)
     {
-        byte[] nm = Z(chunkName);
-        int st;
-        fixed (byte* p = code)
-        fixed (byte* n = nm)
-            st = luaL_loadbufferx(L, p, (nuint)code.Length, n, null);
+        int st = LoadChunk(L, code, Z(chunkName));
         if (st == LUA_OK) return true;
         ReportError(LuaBridge.ToStr(L, -1) ?? "syntax error");
         return false;
+    }
+
+    private static readonly byte[] TextMode = "t\0"u8.ToArray();
+
+    /// <summary>Compiles a chunk of the scripts: text only unless the options allow bytecode.</summary>
+    private int LoadChunk(nint L, ReadOnlySpan<byte> code, byte[] zname)
+    {
+        fixed (byte* p = code)
+        fixed (byte* n = zname)
+        fixed (byte* m = TextMode)
+            return luaL_loadbufferx(L, p, (nuint)code.Length, n, _allowBytecode ? null : m);
     }
 
     // ---------------- values ----------------
@@ -324,14 +337,14 @@ public sealed unsafe class LuaState : IDisposable
         int b = PushMessageHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _pathRef);
         LuaBridge.PushString(L, path);
-        if (lua_pcall(L, 1, 1, b) != LUA_OK)
+        if (Call(L, 1, 1, b) != LUA_OK)
         {
             ReportTopError(L);
-            lua_settop(L, b - 1);
+            EndCall(L, b - 1);
             return null;
         }
         object? v = LuaBridge.ToObject(L, -1);
-        lua_settop(L, b - 1);
+        EndCall(L, b - 1);
         return v;
     }
 
@@ -366,6 +379,7 @@ public sealed unsafe class LuaState : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Searcher(nint L)
     {
+        bool was = EnterHost();
         try
         {
             var s = Current;
@@ -382,11 +396,7 @@ public sealed unsafe class LuaState : IDisposable
                 LuaBridge.PushString(L, "\n\tno host module '" + name + "'");
                 return 1;
             }
-            byte[] nm = Z("@" + name);
-            int st;
-            fixed (byte* p = bytes)
-            fixed (byte* n = nm)
-                st = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null);
+            int st = s.LoadChunk(L, bytes, Z("@" + name));
             if (st != LUA_OK)
             {
                 string err = LuaBridge.ToStr(L, -1) ?? "?";
@@ -398,6 +408,10 @@ public sealed unsafe class LuaState : IDisposable
         catch (Exception e)
         {
             return LuaBridge.FailWrapped(L, "module loader: " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            LeaveHost(was);
         }
     }
 
@@ -478,7 +492,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Number of handles waiting for the next tick (tests and diagnostics).</summary>
     public int PendingReleases => _released.Count;
 
-    /// <summary>Closes the native state. Every handle of this state is dead afterwards.</summary>
+    /// <summary>
+    /// Closes the native state. Every handle of this state is dead afterwards. Disposed while Lua runs (a
+    /// script destroyed the object that owns the state), the state is dead at once and the native close
+    /// waits until the running call has returned.
+    /// </summary>
     public void Dispose()
     {
         if (_closed) return;
@@ -495,11 +513,25 @@ public sealed unsafe class LuaState : IDisposable
         _released.Clear();
         _globals = null;
         _loader = null;
+        GC.SuppressFinalize(this);
+        if (_depth > 0)
+        {
+            _closeDeferred = true;
+            return;
+        }
+        CloseNative();
+    }
+
+    private void CloseNative()
+    {
+        _closeDeferred = false;
         nint L = _L;
+        if (L == 0) return;
         lua_close(L);
         s_openStates--;
         _L = 0;
+        NativeMemory.Free(_memory);
+        _memory = null;
         LuaStringCache.Clear();
-        GC.SuppressFinalize(this);
     }
 }

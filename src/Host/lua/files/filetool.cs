@@ -107,12 +107,15 @@ public static partial class filetool
     public static int writealltext(string? path, string? strcontent) =>
         writeallbytes(path, Encoding.UTF8.GetBytes(strcontent ?? ""));
 
-    /// <summary>Creates or replaces the file: 200, 1205 (I/O error), 1206 (disk full), 1208 (other).</summary>
+    /// <summary>
+    /// Creates or replaces the file atomically (a kill leaves the old content or the new one): 200, 1205
+    /// (I/O error), 1206 (disk full), 1208 (other).
+    /// </summary>
     public static int writeallbytes(string? path, byte[]? bytecontent)
     {
         try
         {
-            File.WriteAllBytes(path!, bytecontent ?? []);
+            AtomicFile.WriteAllBytes(path!, bytecontent ?? []);
             return StatusCodes.Ok;
         }
         catch (Exception e)

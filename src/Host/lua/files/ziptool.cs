@@ -62,12 +62,20 @@ public static partial class ziptool
             allcb?.Invoke(StatusCodes.BadArguments);
             return;
         }
+        if (OverItsOwnInput(tinPathArray, toutputPath))
+        {
+            mwlogger.logerror("压缩失败: the archive " + toutputPath + " would be written over its own input");
+            allcb?.Invoke(StatusCodes.BadArguments);
+            return;
+        }
         int code;
         FileStream? fs = null;
         ZipOutputStream? zip = null;
+        // Written beside the target and renamed over it when complete: a failed run keeps the old archive.
+        string tmp = Engine.Runtime.AtomicFile.TempPathFor(toutputPath);
         try
         {
-            fs = new FileStream(toutputPath, FileMode.Create, FileAccess.Write);
+            fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write);
             zip = new ZipOutputStream(fs) { IsStreamOwner = false };
             zip.SetLevel(6);
             if (!string.IsNullOrEmpty(tpassword)) zip.Password = tpassword;
@@ -89,9 +97,41 @@ public static partial class ziptool
         finally
         {
             try { zip?.Dispose(); } catch (Exception) { }
+            try { fs?.Flush(flushToDisk: true); } catch (Exception) { }
             try { fs?.Dispose(); } catch (Exception) { }
         }
+        if (code == StatusCodes.Ok)
+        {
+            try { File.Move(tmp, toutputPath, overwrite: true); }
+            catch (Exception e) { code = StatusCodes.FromIoException(e); }
+        }
+        if (code != StatusCodes.Ok) TryDelete(tmp);
         allcb?.Invoke(code);
+    }
+
+    /// <summary>True when the archive would replace one of the input files or land inside an input folder.</summary>
+    private static bool OverItsOwnInput(string?[] inputs, string output)
+    {
+        string target;
+        try { target = Path.GetFullPath(output); }
+        catch (Exception) { return false; }
+        foreach (var p in inputs)
+        {
+            if (string.IsNullOrEmpty(p)) continue;
+            string full;
+            try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(p)); }
+            catch (Exception) { continue; }
+            if (target == full) return true;
+            if (Directory.Exists(full) && target.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static string JoinEntry(string parentRel, string name) =>
@@ -166,21 +206,37 @@ public static partial class ziptool
     }
 
     /// <summary>
-    /// Extracts every entry below <paramref name="toutputPath"/>. An entry whose name is absolute or
-    /// leaves the folder ("../x") is never written: it is skipped (and logged), the others are written,
-    /// and the final code is 1207 so the caller knows the archive was not taken whole. A damaged archive
-    /// or a wrong password ends with 1208 (1205/1206 for the disk) rather than an exception.
+    /// Bytes one extraction may write in all; past it the extraction stops with 1206, as a full disk
+    /// would, and the entry being written is dropped. An archive of a few megabytes can announce
+    /// gigabytes.
+    /// </summary>
+    [LuaHidden]
+    public static long MaxExtractBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// Extracts every entry below <paramref name="toutputPath"/>, streamed to the disk (each file written
+    /// beside its target and renamed over it when complete). An entry whose name is absolute or leaves the
+    /// folder ("../x") is never written: it is skipped (and logged), the others are written, and the final
+    /// code is 1207 so the caller knows the archive was not taken whole. A damaged or empty archive or a
+    /// wrong password ends with 1208 (1205/1206 for the disk, 1206 past <see cref="MaxExtractBytes"/>)
+    /// rather than an exception.
     /// </summary>
     private static int UnzipFile(Stream source, string toutputPath, string? tpassword, Action<string>? oencb)
     {
         try
         {
+            if (source.CanSeek && source.Length == 0)
+            {
+                mwlogger.logerror("解压错误: the archive is empty");
+                return StatusCodes.OtherFailure;
+            }
             if (!Directory.Exists(toutputPath)) Directory.CreateDirectory(toutputPath);
             string root = Path.GetFullPath(toutputPath);
             string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
             using var zf = new ZipFile(source, leaveOpen: false);
             if (!string.IsNullOrEmpty(tpassword)) zf.Password = tpassword;
             bool refused = false;
+            long left = MaxExtractBytes;
 
             for (int i = 0; i < zf.Count; i++)
             {
@@ -199,10 +255,7 @@ public static partial class ziptool
                 }
                 if (!entry.IsFile) continue;
                 pathtool.checkfiledirectory(target);
-                using var ms = new MemoryStream(entry.Size > 0 && entry.Size < int.MaxValue ? (int)entry.Size : BUFFER_SIZE);
-                using (var input = zf.GetInputStream(entry))
-                    while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
-                int code = filetool.writeallbytes(target, ms.ToArray());
+                int code = ExtractEntry(zf, entry, target, ref left);
                 oencb?.Invoke(target); // told of every entry it reached, then the failure stops the loop
                 if (code != StatusCodes.Ok) return code;
             }
@@ -218,6 +271,44 @@ public static partial class ziptool
         {
             mwlogger.logerror("解压错误: " + e.Message);
             return StatusCodes.OtherFailure;
+        }
+    }
+
+    private static int ExtractEntry(ZipFile zf, ZipEntry entry, string target, ref long left)
+    {
+        string tmp = Engine.Runtime.AtomicFile.TempPathFor(target);
+        try
+        {
+            using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            using (var input = zf.GetInputStream(entry))
+            {
+                while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0)
+                {
+                    left -= readstream;
+                    if (left < 0)
+                    {
+                        mwlogger.logerror($"解压错误: {entry.Name} goes past the limit of {MaxExtractBytes} bytes for one extraction");
+                        output.Dispose();
+                        TryDelete(tmp);
+                        return StatusCodes.DiskFull;
+                    }
+                    output.Write(bytebuffer, 0, readstream);
+                }
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
+            return StatusCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            if (e is EndOfStreamException) return StatusCodes.OtherFailure;
+            return StatusCodes.FromIoException(e);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
         }
     }
 

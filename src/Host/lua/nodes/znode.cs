@@ -38,15 +38,28 @@ public static partial class znode
 
     public static bool isvalid(int temid) => ResolveId(temid) != null;
 
+    /// <summary>
+    /// The object, when a script may destroy it: the service root (and whatever holds it) runs the Lua
+    /// state and every manager, so destroying it is refused with an error.
+    /// </summary>
+    private static SceneObject? Deletable(SceneObject? o)
+    {
+        if (o == null) return null;
+        var root = GameCenter.Current?.SceneObject;
+        if (root != null && root.IsAlive && root.Transform.IsChildOf(o.Transform))
+            throw new InvalidOperationException($"'{o.Name}' holds the service root, which scripts cannot destroy");
+        return o;
+    }
+
     public static void deldelay(int temid, string? tempath, float temdelay)
     {
-        var o = Resolve(temid, tempath);
+        var o = Deletable(Resolve(temid, tempath));
         if (o != null) SceneObject.Destroy(o, temdelay);
     }
 
     public static void delimmediate(int temid, string? tempath)
     {
-        var o = Resolve(temid, tempath);
+        var o = Deletable(Resolve(temid, tempath));
         if (o != null) SceneObject.DestroyImmediate(o);
     }
 
@@ -56,6 +69,7 @@ public static partial class znode
         var o = Resolve(temid, tempath);
         if (o == null) return;
         var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) Deletable(t.GetChild(i).SceneObject);
         for (int i = t.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(t.GetChild(i).SceneObject, temdelay);
     }
 
@@ -65,6 +79,7 @@ public static partial class znode
         var o = Resolve(temid, tempath);
         if (o == null) return;
         var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) Deletable(t.GetChild(i).SceneObject);
         // A child's OnDestroy may remove siblings too: re-check the count on every step.
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {

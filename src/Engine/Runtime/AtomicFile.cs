@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Writes files that matter so that an interrupted write (a kill, a full disk) never leaves a half file
+/// where a good one was: the bytes go to a temporary file beside the target, are flushed to the disk,
+/// and the temporary file is renamed over the target. Readers see the old content or the new one.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>The suffix of temporary files; a file left with it by a killed process is stale.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws the I/O error when it fails (the target then is as it was).</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        // A link is followed, so the file it names is replaced and the link stays.
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            try { if (File.ResolveLinkTarget(path, returnFinalTarget: true) is { } linked) path = linked.FullName; }
+            catch (IOException) { }
+        }
+        if (!IsRegularOrMissing(path))
+        {
+            // A device or a pipe cannot be replaced by renaming; it takes the bytes as they are.
+            using var direct = new FileStream(path, FileMode.Open, FileAccess.Write);
+            direct.Write(bytes);
+            return;
+        }
+        string tmp = TempPathFor(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with the UTF-8 bytes of <paramref name="text"/> (no byte-order mark).</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A temporary name beside <paramref name="path"/>, unique to this write.</summary>
+    public static string TempPathFor(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+
+    private static bool IsRegularOrMissing(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists(path)) return true;
+        Span<byte> buf = stackalloc byte[256];
+        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, Regular = 0x8000;
+        try
+        {
+            unsafe
+            {
+                fixed (byte* b = buf)
+                    if (statx(AtFdCwd, path, 0, StatxType, b) != 0) return true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+        int mode = buf[ModeOffset] | (buf[ModeOffset + 1] << 8);
+        return (mode & TypeMask) == Regular;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Runtime;
+using static Host.Lua.LuaNative;
+
+namespace Host.Lua;
+
+// The limits of a state: the memory its scripts may hold and the budget of each call into Lua.
+public sealed unsafe partial class LuaState
+{
+    /// <summary>VM instructions between two checks of the budget.</summary>
+    public const int BudgetCheckInterval = 10_000;
+
+    private struct MemoryAccount
+    {
+        public long Used;
+        public long Limit;
+    }
+
+    private MemoryAccount* _memory;
+
+    // True while Lua code runs inside one of the host's protected calls, false while the host itself runs
+    // (before a call, or inside a bound function). Only allocations made by Lua code may be refused: a
+    // refused allocation raises a Lua error, and that must never unwind a managed frame.
+    private static bool s_scriptRunning;
+
+    private int _depth;
+    private bool _closeDeferred;
+    private long _deadline;
+    private long _instructions;
+    private int _stopSeen;
+    private static int s_stopRequests;
+    private static LuaState? s_budgeted;
+
+    /// <summary>
+    /// The budget of every outermost call into Lua (a frame callback, a chunk run by the host...): a
+    /// call that spends it is stopped with a Lua error, logged like any other, and the game goes on.
+    /// Takes effect from the next outermost call.
+    /// </summary>
+    public LuaBudget CallBudget { get; set; }
+
+    /// <summary>Bytes Lua holds now, as its allocator counts them.</summary>
+    public long AllocatedBytes => _memory == null ? 0 : _memory->Used;
+
+    /// <summary>The memory limit of the scripts (see <see cref="LuaStateOptions.MemoryLimit"/>); zero or less: none.</summary>
+    public long MemoryLimit
+    {
+        get => _memory == null ? 0 : _memory->Limit;
+        set { if (_memory != null) _memory->Limit = value; }
+    }
+
+    /// <summary>
+    /// Stops the call into Lua that runs now (at its next budget check), from any thread; calls made
+    /// afterwards run normally. Used when the App is asked to quit while a script does not return.
+    /// </summary>
+    public static void RequestStop() => Interlocked.Increment(ref s_stopRequests);
+
+    /// <summary>
+    /// For bound functions: marks the host as running, so an allocation it makes is never refused. Pair
+    /// with <see cref="LeaveHost"/> in a finally block.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool EnterHost()
+    {
+        bool was = s_scriptRunning;
+        s_scriptRunning = false;
+        return was;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeaveHost(bool scriptWasRunning) => s_scriptRunning = scriptWasRunning;
+
+    /// <summary>
+    /// The one way the host runs Lua: a protected call that charges the outermost call's budget. Pair
+    /// with <see cref="EndCall"/>, which also closes a state disposed while it was running.
+    /// </summary>
+    internal int Call(nint L, int nargs, int nresults, int msgh)
+    {
+        if (_depth++ == 0) StartBudget();
+        bool was = s_scriptRunning;
+        s_scriptRunning = true;
+        int st = lua_pcall(L, nargs, nresults, msgh);
+        s_scriptRunning = was;
+        return st;
+    }
+
+    /// <summary>Ends a call started with <see cref="Call"/>: drops the stack to <paramref name="top"/>.</summary>
+    internal void EndCall(nint L, int top)
+    {
+        lua_settop(L, top);
+        if (--_depth == 0)
+        {
+            if (s_budgeted == this) s_budgeted = null;
+            if (_closeDeferred) CloseNative();
+        }
+    }
+
+    private void StartBudget()
+    {
+        var b = CallBudget;
+        _instructions = 0;
+        _deadline = b.Time > TimeSpan.Zero ? MonotonicClock.Milliseconds + (long)Math.Ceiling(b.Time.TotalMilliseconds) : long.MaxValue;
+        _stopSeen = Volatile.Read(ref s_stopRequests);
+        s_budgeted = this;
+    }
+
+    /// <summary>Why the running call must stop now, or null.</summary>
+    private string? BudgetSpent()
+    {
+        if (_depth == 0) return null;
+        if (Volatile.Read(ref s_stopRequests) != _stopSeen) return "the script was stopped: the application is quitting";
+        var b = CallBudget;
+        if (b.Instructions > 0 && (_instructions += BudgetCheckInterval) > b.Instructions)
+            return string.Format(CultureInfo.InvariantCulture, "the script was stopped: one call ran more than {0} instructions", b.Instructions);
+        if (_deadline != long.MaxValue && MonotonicClock.Milliseconds >= _deadline)
+            return string.Format(CultureInfo.InvariantCulture, "the script was stopped: one call ran longer than {0:0.###} s", b.Time.TotalSeconds);
+        return null;
+    }
+
+    // The budget hook, on every thread of the state. Once the budget is spent it fires at every
+    // instruction, so a pcall in the runaway loop cannot swallow the stop for long. The error hook of bound
+    // functions (above) saves and restores it like any script hook. A new coroutine inherits the native
+    // hook but not the Lua function behind it, so coroutines are made through functions that set it.
+    private const string BudgetHookSource = """
+        local sethook, gethook, error, select, type, spent = debug.sethook, debug.gethook, error, select, type, ...
+        local create, resume, close, pack, unpack = coroutine.create, coroutine.resume, coroutine.close, table.pack, table.unpack
+        local interval = INTERVAL
+        local hook
+        hook = function()
+          local why = spent()
+          if why == nil then
+            if select(3, gethook()) ~= interval then sethook(hook, '', interval) end
+            return
+          end
+          sethook(hook, '', 1)
+          error(why, 2)
+        end
+        sethook(hook, '', interval)
+        coroutine.create = function(f)
+          local co = create(f)
+          sethook(co, hook, '', interval)
+          return co
+        end
+        local newco = coroutine.create
+        coroutine.wrap = function(f)
+          local co = newco(f)
+          return function(...)
+            local r = pack(resume(co, ...))
+            if r[1] then return unpack(r, 2, r.n) end
+            close(co)
+            local e = r[2]
+            if type(e) == 'string' and e ~= 'not enough memory' then error(e, 2) end
+            error(e, 0)
+          end
+        end
+        """;
+
+    private void InstallBudgetHook()
+    {
+        string code = BudgetHookSource.Replace("INTERVAL", BudgetCheckInterval.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        RunBootstrapChunk(code, "=budget", &BudgetCheck);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BudgetCheck(nint L)
+    {
+        bool was = EnterHost();
+        try
+        {
+            string? why = s_budgeted?.BudgetSpent();
+            if (why == null) return 0;
+            LuaBridge.PushString(L, why);
+            return 1;
+        }
+        catch
+        {
+            return 0;
+        }
+        finally
+        {
+            LeaveHost(was);
+        }
+    }
+
+    // What hot-updated scripts must not reach: native libraries, modules from disk, process exit and the
+    // shell. Modules come from the bundles through the host's searcher.
+    private const string SandboxSource = """
+        package.loadlib = nil
+        package.path = ''
+        package.cpath = ''
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        os.exit, os.execute, io.popen = nil, nil, nil
+        """;
+
+    // Lua does not verify bytecode: chunks the scripts load themselves are text only.
+    private const string TextOnlySource = """
+        local load0, loadfile0, select, error = load, loadfile, select, error
+        load = function(chunk, name, mode, ...)
+          if select('#', ...) > 0 then return load0(chunk, name, 't', ...) end
+          return load0(chunk, name, 't')
+        end
+        loadfile = function(file, mode, ...)
+          if select('#', ...) > 0 then return loadfile0(file, 't', ...) end
+          return loadfile0(file, 't')
+        end
+        dofile = function(file)
+          local f, e = loadfile0(file, 't')
+          if f == nil then error(e, 2) end
+          return f()
+        end
+        """;
+
+    private void ApplyOptions(LuaStateOptions options)
+    {
+        _allowBytecode = options.AllowBytecode;
+        CallBudget = options.CallBudget;
+        if (!options.OpenSystemLibraries) RunBootstrapChunk(SandboxSource, "=sandbox", null);
+        if (!options.AllowBytecode) RunBootstrapChunk(TextOnlySource, "=textonly", null);
+        InstallBudgetHook();
+        _memory->Limit = options.MemoryLimit;
+    }
+
+    private void RunBootstrapChunk(string code, string name, delegate* unmanaged[Cdecl]<nint, int> arg)
+    {
+        nint L = _L;
+        byte[] src = Encoding.UTF8.GetBytes(code);
+        byte[] nm = Z(name);
+        int st;
+        fixed (byte* p = src)
+        fixed (byte* n = nm)
+            st = luaL_loadbufferx(L, p, (nuint)src.Length, n, null);
+        if (st == LUA_OK)
+        {
+            int nargs = 0;
+            if (arg != null)
+            {
+                lua_pushcclosure(L, arg, 0);
+                nargs = 1;
+            }
+            st = lua_pcall(L, nargs, 0, 0);
+        }
+        if (st != LUA_OK)
+        {
+            string msg = LuaBridge.ToStr(L, -1) ?? "?";
+            lua_settop(L, 0);
+            throw new InvalidOperationException("Lua bootstrap failed: " + msg);
+        }
+    }
+
+    // ---------------- memory ----------------
+
+    private static MemoryAccount* NewAccount(nint L)
+    {
+        var acc = (MemoryAccount*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryAccount));
+        acc->Used = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+        // The state was made with the C library's allocator, which is the one NativeMemory uses too, so
+        // its blocks can be handed on.
+        lua_setallocf(L, &Allocate, (nint)acc);
+        return acc;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var acc = (MemoryAccount*)ud;
+        // Without a block, osize is the kind of object Lua is making, not a size.
+        long old = ptr == null ? 0 : (long)osize;
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            acc->Used -= old;
+            return null;
+        }
+        long grow = (long)nsize - old;
+        if (grow > 0 && s_scriptRunning && acc->Limit > 0 && acc->Used + grow > acc->Limit) return null;
+        void* p;
+        try
+        {
+            p = NativeMemory.Realloc(ptr, nsize);
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
+        acc->Used += grow;
+        return p;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scene;
+using Host.Lua;
+
+namespace Host.Tests.Lua;
+
+/// <summary>
+/// One hostile script for <see cref="HostileScriptTests"/>: run as a frame callback of the real host.
+/// Afterwards the process lives, the game goes on (the next frames' callbacks still run on the same
+/// Lua state), <see cref="Holds"/> is true and the log shows <see cref="Logged"/>.
+/// </summary>
+public sealed record HostileScript(string Name, string Script)
+{
+    /// <summary>A Lua expression that must be true after the script ran (globals it set, the host's answers).</summary>
+    public string? Holds { get; init; }
+
+    /// <summary>A fragment the log must show: the error of a call that was stopped or refused.</summary>
+    public string? Logged { get; init; }
+
+    /// <summary>How long one call may run (the table's default is short, so runaway rows end quickly).</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMilliseconds(300);
+}
+
+/// <summary>
+/// Scripts that try to end the process, hang it or break the host, run through the real host: the service
+/// root with its Lua host and state, and the node registry. Every script-facing function joins this
+/// table with its bad keys, wrong types, huge integers and nil ids: add a row to <see cref="Table"/>.
+/// In every script <c>root</c> is the id of a fresh root object "hostile" (with the scripts' timers) and
+/// one child "seed".
+/// </summary>
+public sealed class HostileScriptTests : IDisposable
+{
+    public static readonly HostileScript[] Table =
+    [
+        // ---- object trees
+        new("copy an object as a child of itself", """
+            copy = znode.addprefab_check(root, nil, root, false)
+            """)
+        { Holds = "copy ~= 0 and ztransform.getcountoflistchild(copy, nil) == 1 and ztransform.getcountoflistchild(root, nil) == 2" },
+        new("copy an object below one of its own descendants", """
+            local seed = ztransform.findchild_check(root, "seed")
+            copy = znode.addprefab_check(seed, nil, root, false)
+            """)
+        { Holds = "copy ~= 0 and ztransform.getcountoflistchild(copy, nil) == 1" },
+        new("a hierarchy 12,000 levels deep", """
+            local seed = ztransform.findchild_check(root, "seed")
+            local p = root
+            for i = 1, 12000 do p = znode.addprefab_check(p, nil, seed, false) end
+            ztransform.setlocalposition(root, nil, 1, 2, 3)
+            x, y, z = ztransform.getposition(p, nil, 0, 0, 0)
+            copy = znode.addprefab_check(root, nil, seed, false)
+            """)
+        { Holds = "x == 1 and y == 2 and z == 3 and copy ~= 0", TimeLimit = TimeSpan.FromSeconds(60) },
+
+        // ---- class tables
+        new("a nil key written into a class table", "ok = pcall(function() mwlogic[nil] = 1 end)") { Holds = "ok == false" },
+        new("a NaN key written into a class table", "ok = pcall(function() mwlogic[0/0] = 1 end)") { Holds = "ok == false" },
+        new("a class metatable called with a bad self", """
+            local mt = getmetatable(mwlogic)
+            ok1 = pcall(mt.__newindex, 5, "x", 1)
+            ok2 = pcall(mt.__newindex, nil, nil, nil)
+            ok3 = pcall(mt.__index, 5, "bclearlaunch")
+            """)
+        { Holds = "ok1 == false and ok2 == false and ok3 == true" },
+        new("a nil key without pcall", "mwlogic[nil] = 1") { Logged = "the key is nil" },
+
+        // ---- the service root
+        new("destroying the service root at once", """
+            ok = pcall(znode.delimmediate, znode.findabsolute_check("gamecenter"), nil)
+            """)
+        { Holds = "ok == false and znode.findabsolute_check('gamecenter') ~= 0" },
+        new("destroying the service root later", """
+            ok = pcall(znode.deldelay, znode.findabsolute_check("gamecenter"), nil, 0)
+            """)
+        { Holds = "ok == false and znode.findabsolute_check('gamecenter') ~= 0" },
+        new("destroying the service root without pcall", """
+            znode.delimmediate(znode.findabsolute_check("gamecenter"), nil)
+            """)
+        { Logged = "service root" },
+
+        // ---- integers past 32 bits
+        new("a delay past 32 bits", """
+            ucoroutine.rundelay(root, nil, function() fired = true end, 2^31)
+            near = ucoroutine.rundelay(root, nil, function() nearfired = true end, 1)
+            """)
+        { Holds = "fired == nil and near > 0 and nearfired", Logged = "out of range" },
+        new("a child index past 32 bits", """
+            one = ztransform.getonechild_check(root, nil, 2^32 + 1)
+            low = ztransform.getonechild_check(root, nil, math.mininteger)
+            """)
+        { Holds = "one == 0 and low == 0" },
+        new("a node id past 32 bits", """
+            name = znode.getname(root + 2^32, nil)
+            name2 = znode.getname(math.maxinteger, nil)
+            """)
+        { Holds = "name == '' and name2 == ''" },
+
+        // ---- screen sizes
+        new("a screen size whose pixels overflow", """
+            ok1 = pcall(mwlogic.setresolution, 46341, 46341, false)
+            ok2 = pcall(mwlogic.setresolution, 0, -5, false)
+            ok3 = pcall(mwlogic.setresolution, 16385, 100, false)
+            """)
+        { Holds = "ok1 == false and ok2 == false and ok3 == false" },
+
+        // ---- bytecode
+        new("bytecode through luamgr.loadstring", """
+            f = luamgr.loadstring(string.dump(function() return 1 end), "dumped")
+            """)
+        { Holds = "f == nil", Logged = "binary chunk" },
+        new("bytecode through load", """
+            f, err = load(string.dump(function() return 1 end), "dumped", "b")
+            """)
+        { Holds = "f == nil and err:find('binary') ~= nil" },
+        new("a bundled module in bytecode", "ok, err = pcall(require, 'hostile.bytecode')") { Holds = "ok == false and err:find('binary') ~= nil" },
+
+        // ---- memory
+        new("a script that fills memory", """
+            local t = {}
+            for i = 1, 1e9 do t[i] = string.rep("x", 4096) .. i end
+            """)
+        { Logged = "not enough memory", TimeLimit = TimeSpan.FromSeconds(20) },
+        new("one huge allocation", "s = string.rep('x', 2^30)") { Logged = "not enough memory" },
+        new("memory filled under pcall", """
+            ok, err = pcall(function() local t = {} for i = 1, 1e9 do t[i] = {i, i, i, i} end end)
+            """)
+        { Holds = "ok == false and err == 'not enough memory'", TimeLimit = TimeSpan.FromSeconds(20) },
+
+        // ---- runaway callbacks
+        new("a callback that never returns", "while true do end") { Logged = "the script was stopped" },
+        new("a runaway loop that swallows errors with pcall", """
+            while true do pcall(function() while true do end end) end
+            """)
+        { Logged = "the script was stopped" },
+        new("a runaway coroutine", "coroutine.wrap(function() while true do end end)()") { Logged = "the script was stopped" },
+        new("a runaway loop in a delayed callback", """
+            ucoroutine.rundelay(root, nil, function() while true do end end, 0)
+            """)
+        { Logged = "the script was stopped" },
+
+        // ---- what the scripts may not reach
+        new("native libraries, the shell and process exit are closed", """
+            closed = package.loadlib == nil and os.exit == nil and os.execute == nil and io.popen == nil
+            searchers = #package.searchers
+            ok = pcall(require, "no.module.on.disk")
+            """)
+        { Holds = "closed and searchers == 2 and ok == false" },
+    ];
+
+    public static IEnumerable<object[]> Rows() => Table.Select(r => new object[] { r.Name });
+
+    private readonly MemoryLogSink _log = new();
+    private readonly LuaManager _lua;
+    private readonly LuaState _state;
+
+    public HostileScriptTests()
+    {
+        Game.Reset();
+        HostState.Reset();
+        Log.AddSink(_log);
+        LuaStateOptions.Default = new LuaStateOptions
+        {
+            CallBudget = new LuaBudget(TimeSpan.FromMilliseconds(300), 0),
+            MemoryLimit = 32L << 20,
+        };
+        GameNode.Launch();
+        var center = GameCenter.mIns;
+        _lua = center.LuaMgr;
+        var modules = new Dictionary<string, byte[]>
+        {
+            ["Assets/allzclua/zstart/startup.bytes"] = Encoding.UTF8.GetBytes("""
+                startup = {}
+                beats = 0
+                luamgr.setupdateevent(function()
+                  beats = beats + 1
+                  local f = pending
+                  pending = nil
+                  if f then f() end
+                end)
+                function startup.lauchgame() end
+                """),
+            // A precompiled chunk starts with the escape byte; this one is damaged on purpose.
+            ["Assets/allzclua/hostile/bytecode.bytes"] = [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0xFF, 0xFF, 0x01],
+        };
+        _lua.BundleLoader = (_, done) => done("");
+        _lua.AssetLoader = (_, asset) => modules.TryGetValue(asset, out var b) ? new TextAsset(asset, b) : null;
+        _lua.StartLua();
+        _state = _lua.m_luaEnv ?? throw new InvalidOperationException("the Lua host did not start: " + LogText());
+    }
+
+    public void Dispose()
+    {
+        LuaStateOptions.Default = new LuaStateOptions();
+        GameCenter.Current?.LuaMgr.ShutDownLuaEnv();
+        LuaState.Current?.Dispose();
+        Game.Reset();
+        HostState.Reset();
+        Log.RemoveSink(_log);
+    }
+
+    private string LogText() => string.Join("\n", _log.Lines.Select(l => l.Message));
+
+    private long Beats() => _state.GetPath("beats") is long n ? n : -1;
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_hostile_script_ends_in_a_logged_error_or_a_refused_call_and_the_game_goes_on(string name)
+    {
+        var row = Table.Single(r => r.Name == name);
+        var root = new SceneObject("hostile");
+        root.AddComponent<CoroutineEx>();
+        new SceneObject("seed", parent: root.Transform);
+        _state.CallBudget = new LuaBudget(row.TimeLimit, 0);
+        int rootId = GameNode.CheckId(root);
+
+        Assert.True(_state.DoString($"root = {rootId}\npending = function()\n{row.Script}\nend", "=hostile"), LogText());
+        Game.Step(1f / 60f);                 // the script runs in this frame's update callback
+        long before = Beats();
+        Game.StepFrames(3, 1f / 60f);
+
+        Assert.Same(_state, _lua.m_luaEnv);
+        Assert.False(_state.IsClosed);
+        Assert.True(Beats() >= before + 3, $"the frame callbacks stopped ({before} -> {Beats()}):\n{LogText()}");
+        Assert.Equal(1, LuaState.OpenStates);
+        if (row.Holds != null)
+        {
+            Assert.True(_state.DoString($"holds = ({row.Holds}) and true or false", "=holds"), LogText());
+            Assert.True(_state.GetPath("holds") is true, $"does not hold: {row.Holds}\n{LogText()}");
+        }
+        if (row.Logged != null) Assert.True(_log.Contains(row.Logged), $"the log does not show '{row.Logged}':\n{LogText()}");
+    }
+}
