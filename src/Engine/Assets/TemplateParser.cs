@@ -161,6 +161,7 @@ public sealed partial class Template
                     foreach (var x in v.EnumerateArray()) list.Add(Convert(x, et, $"{place}[{i++}]"));
                     return list;
                 }
+                if (v.ValueKind == JsonValueKind.Object && IsPlainRecord(type)) return ReadRecord(v, type, place);
             }
             catch (TemplateException) { throw; }
             catch (Exception e) when (e is InvalidOperationException or FormatException)
@@ -168,6 +169,23 @@ public sealed partial class Template
                 throw Error(place, $"not a {type.Name}: {e.Message}");
             }
             throw Error(place, $"fields of type {type.Name} cannot be set from a template");
+        }
+
+        /// <summary>A value of a component's own settings type (a style, an option): a struct or a plain class made empty.</summary>
+        private static bool IsPlainRecord(Type type) =>
+            !typeof(Component).IsAssignableFrom(type) && !typeof(SceneObject).IsAssignableFrom(type) && !typeof(Asset).IsAssignableFrom(type)
+            && type != typeof(object) && !type.IsAbstract && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
+
+        /// <summary>Fills a new record from the object's fields, named as the record's public fields and properties.</summary>
+        private object ReadRecord(JsonElement v, Type type, string place)
+        {
+            var record = Activator.CreateInstance(type)!;
+            foreach (var p in v.EnumerateObject())
+            {
+                var member = ComponentTypes.FindMember(type, p.Name) ?? throw Error($"{place}.{p.Name}", $"{type.Name} has no field '{p.Name}'");
+                member.Set(record, Convert(p.Value, member.Type, $"{place}.{p.Name}"));
+            }
+            return record;
         }
 
         private Color ReadColor(JsonElement v, string place)

@@ -40,11 +40,16 @@ public class AdaptBG : Behaviour
         mRect!.SizeDelta = new Vector2(w, h);
     }
 
-    /// <summary>The size that covers aw x ah with a tw x th picture, in whole units; 0 for a zero side.</summary>
+    /// <summary>
+    /// The size that covers aw x ah with a tw x th picture, in whole units rounded up (never a unit short of
+    /// covering); 0 for a zero side.
+    /// </summary>
     public static (int Width, int Height) CoverSize(int tw, int th, int aw, int ah)
     {
-        int c = th == 0 ? 0 : (int)((long)tw * ah / th);
+        int c = th <= 0 ? 0 : CeilDiv((long)tw * ah, th);
         if (aw < c) return (c, ah);
-        return (aw, tw == 0 ? 0 : (int)((long)th * aw / tw));
+        return (aw, tw <= 0 ? 0 : CeilDiv((long)th * aw, tw));
     }
+
+    private static int CeilDiv(long a, long b) => (int)Math.Clamp((a + b - 1) / b, int.MinValue, int.MaxValue);
 }

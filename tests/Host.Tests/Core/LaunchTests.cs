@@ -385,6 +385,8 @@ public sealed class AdaptTests : CoreTestBase
     [InlineData(2048, 1024, 1334, 750, 1500, 750)]
     [InlineData(1024, 1024, 1334, 750, 1334, 1334)]
     [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1000, 333, 1334, 750, 2253, 750)]   // 2252.25 rounds up: the picture covers the width
+    [InlineData(333, 1000, 750, 1334, 750, 2253)]
     [InlineData(0, 100, 1334, 750, 1334, 0)]
     [InlineData(100, 0, 1334, 750, 1334, 0)]
     public void Background_cover_fit(int tw, int th, int aw, int ah, int w, int h)

@@ -64,8 +64,20 @@ public class InputLimit : Behaviour
         return added;
     }
 
+    private Host.Lua.LuaFunction? _luaOverLength;
+
+    /// <summary>A script's over-length callback: replaces (and gives back) the one set before; nil clears it.</summary>
+    public void SetOverLength(Host.Lua.LuaFunction? f)
+    {
+        _luaOverLength?.Release();
+        _luaOverLength = f;
+        overLengthEvent = f == null ? null : () => f.Call();
+    }
+
     protected override void OnDestroy()
     {
+        _luaOverLength?.Release();
+        _luaOverLength = null;
         overLengthEvent = null;
         spCharEvent = null;
         if (inputField is { IsAlive: true } f && f.OnValidateInput == _validator) f.OnValidateInput = null;

@@ -62,6 +62,23 @@ public class ImageAnimation : Graphic, ILayoutElement
 
     public void setColor(Color color) => Color = color;
 
+    private Host.Lua.LuaFunction? _luaOver;
+
+    /// <summary>A script's end callback: replaces (and gives back) the one set before; nil clears it.</summary>
+    public void SetOverCallback(Host.Lua.LuaFunction? f)
+    {
+        _luaOver?.Release();
+        _luaOver = f;
+        overcb = f == null ? null : () => f.Call();
+    }
+
+    protected override void OnDestroy()
+    {
+        _luaOver?.Release();
+        _luaOver = null;
+        overcb = null;
+    }
+
     public void SetNativeSize()
     {
         var rt = RectTransform;

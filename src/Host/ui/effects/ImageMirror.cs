@@ -39,7 +39,7 @@ public class ImageMirror : BaseMeshEffect, ILayoutElement
         xy = RectTransform?.Rect.Size ?? default;
         float w = xy.X, h = xy.Y;
         var s = s_stream;
-        TextEffect.ReadTriangles(mesh, s);
+        TriangleList.Read(mesh, s);
         int n = s.Count;
         s.Capacity = Math.Max(s.Capacity, mirrorMode == MirrorModeType.Quad ? 4 * n : 2 * n);
         switch (mirrorMode)
@@ -59,7 +59,7 @@ public class ImageMirror : BaseMeshEffect, ILayoutElement
                 Pass(s, 3 * n, 4 * n, false, w, -h, -w / 2, h / 2);
                 break;
         }
-        TextEffect.WriteTriangles(s, mesh);
+        TriangleList.Write(s, mesh);
         s.Clear();
     }
 

@@ -57,9 +57,9 @@ public class TextEffect : BaseMeshEffect
         var stream = s_stream;
         try
         {
-            ReadTriangles(mesh, stream);
+            TriangleList.Read(mesh, stream);
             Apply(stream, e);
-            WriteTriangles(stream, mesh);
+            TriangleList.Write(stream, mesh);
         }
         catch (Exception ex)
         {
@@ -124,25 +124,6 @@ public class TextEffect : BaseMeshEffect
             byte a = useGraphicAlpha ? (byte)(v.Color.A * c.A / 255) : c.A;
             v.Color = new Color32(c.R, c.G, c.B, a);
             stream[i] = v;
-        }
-    }
-
-    internal static void ReadTriangles(UiMesh mesh, List<Vertex> into)
-    {
-        into.Clear();
-        var verts = mesh.Vertices;
-        var idx = mesh.Indices;
-        if (into.Capacity < idx.Length) into.Capacity = idx.Length;
-        for (int i = 0; i < idx.Length; i++) into.Add(verts[idx[i]]);
-    }
-
-    internal static void WriteTriangles(List<Vertex> from, UiMesh mesh)
-    {
-        mesh.Clear();
-        for (int i = 0; i + 2 < from.Count; i += 3)
-        {
-            int a = mesh.AddVertex(from[i]), b = mesh.AddVertex(from[i + 1]), c = mesh.AddVertex(from[i + 2]);
-            mesh.AddTriangle(a, b, c);
         }
     }
 }

@@ -49,7 +49,7 @@ public class UnderLine : BaseMeshEffect
         var lines = gen.Lines;
         characterCountVisible = Math.Min(gen.CharacterCountVisible, chars.Length);
         var stream = s_stream;
-        TextEffect.ReadTriangles(mesh, stream);
+        TriangleList.Read(mesh, stream);
         var uv = StarUv(t);
         for (int i = 0; i < lines.Length; i++)
         {
@@ -61,7 +61,7 @@ public class UnderLine : BaseMeshEffect
             if (end <= start) continue;
             AddBar(stream, lines[i], chars, start, end - 1, uv);
         }
-        TextEffect.WriteTriangles(stream, mesh);
+        TriangleList.Write(stream, mesh);
         stream.Clear();
     }
 

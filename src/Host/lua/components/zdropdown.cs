@@ -1,0 +1,53 @@
+using Engine.UI.Controls;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>Drop-down lists for the scripts; option indexes are 1-based here, 0-based in the change callback.</summary>
+[LuaClass("zdropdown")]
+public static class zdropdown
+{
+    [LuaHidden]
+    public static Dropdown? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<Dropdown>() is { IsAlive: true } d ? d : null;
+
+    public static void setinteractable(int temid, string? tempath, bool binteractable)
+    {
+        if (getcomponent(temid, tempath) is { } d) d.Interactable = binteractable;
+    }
+
+    public static void dochangeclick(int temid, string? tempath, LuaFunction? tcallback) =>
+        LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, tcallback, static (f, v) => f.Call(v));
+
+    public static void additem(int temid, string? tempath, string? stritem)
+    {
+        if (getcomponent(temid, tempath) is not { } d) return;
+        d.Options.Add(new OptionData(stritem ?? ""));
+        d.RefreshShownValue();
+    }
+
+    public static void clearitem(int temid, string? tempath) => getcomponent(temid, tempath)?.ClearOptions();
+
+    public static int getcount(int temid, string? tempath) => getcomponent(temid, tempath)?.Options.Count ?? 0;
+
+    public static string getselectstr(int temid, string? tempath)
+    {
+        var d = getcomponent(temid, tempath);
+        return d != null && d.Value >= 0 && d.Value < d.Options.Count ? d.Options[d.Value].Text : "";
+    }
+
+    public static string getstrbyindex(int temid, string? tempath, int temidx)
+    {
+        var d = getcomponent(temid, tempath);
+        return d != null && temidx >= 1 && temidx <= d.Options.Count ? d.Options[temidx - 1].Text : "";
+    }
+
+    public static int getselectindex(int temid, string? tempath) => getcomponent(temid, tempath) is { } d ? d.Value + 1 : 0;
+
+    /// <summary>Chooses option <paramref name="temidx"/> (raising the change event when it changed); nothing out of range.</summary>
+    public static void setselectindex(int temid, string? tempath, int temidx)
+    {
+        var d = getcomponent(temid, tempath);
+        if (d == null || temidx < 1 || temidx > d.Options.Count) return;
+        d.Value = temidx - 1;
+    }
+}

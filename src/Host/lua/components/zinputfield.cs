@@ -1,0 +1,56 @@
+using Engine.UI;
+using Engine.UI.Controls;
+using Host.Lua;
+
+namespace Host;
+
+/// <summary>Text input for the scripts.</summary>
+[LuaClass("zinputfield")]
+public static class zinputfield
+{
+    [LuaHidden]
+    public static InputField? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<InputField>() is { IsAlive: true } f ? f : null;
+
+    public static void setinteractable(int temid, string? tempath, bool binteractable)
+    {
+        if (getcomponent(temid, tempath) is { } f) f.Interactable = binteractable;
+    }
+
+    /// <summary>The weighted length of the text by the object's input limit; 0 without one.</summary>
+    public static int getlength(int temid, string? tempath)
+    {
+        var f = getcomponent(temid, tempath);
+        return f?.GetComponent<InputLimit>() == null ? 0 : InputLimit.CheckLength(f.Text);
+    }
+
+    public static string gettext(int temid, string? tempath) => getcomponent(temid, tempath)?.Text ?? "";
+
+    public static void settext(int temid, string? tempath, string? content)
+    {
+        if (getcomponent(temid, tempath) is { } f) f.Text = content ?? "";
+    }
+
+    public static string gettip(int temid, string? tempath) => getcomponent(temid, tempath)?.Placeholder is Text t ? t.Content : "";
+
+    public static void settip(int temid, string? tempath, string? content)
+    {
+        if (getcomponent(temid, tempath)?.Placeholder is Text t) t.Content = content ?? "";
+    }
+
+    /// <summary>The over-length callback of the object's input limit (nil clears it).</summary>
+    public static void setinputoverlength(int temid, string? tempath, LuaFunction? tcallback)
+    {
+        var limit = getcomponent(temid, tempath)?.GetComponent<InputLimit>();
+        if (limit == null) { tcallback?.Release(); return; }
+        limit.SetOverLength(tcallback);
+    }
+
+    public static void dochangeclick(int temid, string? tempath, LuaFunction? tcallback) =>
+        LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, tcallback, static (f, v) => f.Call(v));
+
+    public static void docendclick(int temid, string? tempath, LuaFunction? tcallback) =>
+        LuaEvents.Bind(getcomponent(temid, tempath)?.OnEndEdit, tcallback, static (f, v) => f.Call(v));
+
+    /// <summary>Gives the field focus (the keyboard types into it).</summary>
+    public static void doinputonclick(int temid, string? tempath) => getcomponent(temid, tempath)?.ActivateInputField();
+}

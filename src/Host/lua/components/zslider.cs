@@ -1,0 +1,40 @@
+using Engine.UI.Controls;
+using Host.Lua;
+
+namespace Host;
+
+[LuaClass("zslider")]
+public static class zslider
+{
+    [LuaHidden]
+    public static Slider? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<Slider>() is { IsAlive: true } s ? s : null;
+
+    public static void setinteractable(int temid, string? tempath, bool binteractable)
+    {
+        if (getcomponent(temid, tempath) is { } s) s.Interactable = binteractable;
+    }
+
+    public static void dochangeclick(int temid, string? tempath, LuaFunction? tcallback) =>
+        LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, tcallback, static (f, v) => f.Call((double)v));
+
+    public static void setmin(int temid, string? tempath, float temmin)
+    {
+        if (getcomponent(temid, tempath) is { } s) s.MinValue = temmin;
+    }
+
+    public static void setmax(int temid, string? tempath, float temmax)
+    {
+        if (getcomponent(temid, tempath) is { } s) s.MaxValue = temmax;
+    }
+
+    public static float getvalue(int temid, string? tempath) => getcomponent(temid, tempath)?.Value ?? 0;
+
+    public static void setvalue(int temid, string? tempath, float temval)
+    {
+        if (getcomponent(temid, tempath) is { } s) s.Value = temval;
+    }
+
+    /// <summary>Binds the drag-end event of the object's extended slider.</summary>
+    public static void onexdragend(int temid, string? tempath, LuaFunction? tcallback) =>
+        LuaEvents.Bind((getcomponent(temid, tempath) as SliderEx)?.onDragEnd, tcallback, static (f, v) => f.Call((double)v));
+}
