@@ -26,6 +26,8 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     /// <summary>Full path of a packaged folder made by the content build, or null for the App's own sample content.</summary>
     public string? PackageDir { get; private set; }
+    /// <summary>Update servers for the game's hot update (http addresses, "," between mirrors), or null.</summary>
+    public string? UpdateServer { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -49,6 +51,8 @@ public sealed class AppOptions
           --data DIR            persistent data folder (default: the user's data folder for the game)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
+          --update-server URL   the content server the game updates itself from (http://host:port; several
+                                mirrors separated by ","); without it the game's channel file decides
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -152,6 +156,16 @@ public sealed class AppOptions
                     if (!Directory.Exists(full))
                         return Fail(out error, $"--package: '{full}' is not a folder (make one with tools/ContentBuild --out DIR)");
                     options.PackageDir = Path.TrimEndingDirectorySeparator(full);
+                    break;
+                }
+                case "--update-server":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    foreach (var part in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        if (!Uri.TryCreate(part, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                            return Fail(out error, $"--update-server: '{part}' is not an http or https address");
+                    if (v.Trim().Length == 0) return Fail(out error, "--update-server needs an address");
+                    options.UpdateServer = v.Trim();
                     break;
                 }
                 case "--clear-launch-after":

@@ -51,6 +51,7 @@ public static class Program
     {
 
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
         if (options.PackageDir != null)
         {
             Paths.StreamingAssetsPath = options.PackageDir;

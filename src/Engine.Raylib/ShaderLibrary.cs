@@ -40,6 +40,7 @@ public sealed class ShaderLibrary : IDisposable
     private static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
     {
         ["UI/Grey"] = GreyFragment,
+        [TransitionShaders.SceneTransitionName] = TransitionShaders.SceneTransition,
     };
 
     /// <summary>Makes a fragment shader available under a name (replacing one of the same name).</summary>

@@ -19,7 +19,7 @@ namespace ContentServer;
 /// A running content server on 127.0.0.1: files below a root folder (and the root again below
 /// /v&lt;ver&gt;/ when it holds version data), the game's echo routes, and the faults of its plan.
 /// </summary>
-public sealed class ContentHost : IAsyncDisposable
+public sealed class ContentHost : IAsyncDisposable, IDisposable
 {
     private const int CopyBuffer = 64 * 1024;
     private const int TruncateGraceMilliseconds = 100;
@@ -247,6 +247,8 @@ public sealed class ContentHost : IAsyncDisposable
             return _versionPrefix;
         }
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

@@ -3,12 +3,18 @@
 startup = {}
 
 local mainscreen = require "zstart.mainscreen"
+local hotupdate = require "zstart.hotupdate"
+
+local function open_game()
+    mainscreen.open()
+end
 
 function startup.lauchgame()
     mwlogger.lualoginfo("startup.lauchgame, login " .. mwlogic.logincount)
-    mainscreen.open()
     -- The start-up screen may go once its logos are over.
     mwlogic.bclearlaunch = true
+    -- With an update server the game opens after the update check (or reloads on new content).
+    if not hotupdate.start(open_game) then open_game() end
 end
 
 return startup

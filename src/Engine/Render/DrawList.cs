@@ -248,6 +248,41 @@ public sealed class DrawList
         return VertexCount;
     }
 
+    /// <summary>
+    /// Adds, drawn into <paramref name="into"/>, what the first <paramref name="commandCount"/> commands of
+    /// <paramref name="source"/> drew into <paramref name="from"/> (null: the screen), after a clear to the
+    /// source's clear colour: a copy of that picture as it was built.
+    /// </summary>
+    public void AppendPictureOf(DrawList source, RenderTexture? from, RenderTexture into, int commandCount)
+    {
+        var saved = Target;
+        Target = into;
+        AddClear(source.ClearColor);
+        int n = Math.Min(commandCount, source.CommandCount);
+        int baseVertex = VertexCount;
+        EnsureCapacity(VertexCount + source.VertexCount, IndexCount);
+        Array.Copy(source._vertices, 0, _vertices, baseVertex, source.VertexCount);
+        VertexCount += source.VertexCount;
+        for (int c = 0; c < n; c++)
+        {
+            ref readonly var cmd = ref source._commands[c];
+            if (!ReferenceEquals(cmd.Target, from)) continue;
+            if (cmd.Clears)
+            {
+                AddClear(cmd.ClearColor, cmd.Clip);
+                continue;
+            }
+            if (cmd.IndexCount == 0) continue;
+            EnsureCapacity(VertexCount, IndexCount + cmd.IndexCount);
+            if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+            _commands[CommandCount++] = cmd with { Target = into, IndexStart = IndexCount };
+            for (int k = 0; k < cmd.IndexCount; k++) _indices[IndexCount + k] = source._indices[cmd.IndexStart + k] + baseVertex;
+            IndexCount += cmd.IndexCount;
+        }
+        HasTargets = true;
+        Target = saved;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureCapacity(int vertices, int indices)
     {

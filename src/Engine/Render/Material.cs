@@ -70,6 +70,10 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>A four-component vector property (kept with the colours: both reach shaders as vec4).</summary>
+    public System.Numerics.Vector4 GetVector(string name) => _colors.TryGetValue(name, out var c) ? c.ToVector4() : default;
+    public void SetVector(string name, System.Numerics.Vector4 value) => SetColor(name, new Color(value.X, value.Y, value.Z, value.W));
+
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
     public void SetTexture(string name, Texture2D? value)
     {

@@ -42,13 +42,20 @@ public static class RenderFrame
         bool changed = UiFrame.PrepareScreenMeshes();
         // what cameras see moves without telling anyone: with a camera on, the list is filled every frame
         var cameras = Camera.AllCameras;
-        if (cameras.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
+        if (cameras.Count > 0 || s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
         {
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
             list.Target = null;
             UiFrame.AppendTo(list);
+            OverlayStart = list.CommandCount;
+            for (int i = 0; i < s_overlays.Count; i++)
+            {
+                try { s_overlays[i].AppendTo(list); }
+                catch (Exception e) { Engine.Runtime.Log.Error($"frame overlay {s_overlays[i]} failed: {e.Message}"); }
+                list.Target = null;
+            }
             s_listValid = true;
             ListRebuilds++;
         }
@@ -182,6 +189,46 @@ public static class RenderFrame
         s_listValid = false;
     }
 
+    private static readonly List<IFrameOverlay> s_overlays = new();
+
+    /// <summary>Index of the first command the overlays added to the frame's list (everything before is the picture itself).</summary>
+    public static int OverlayStart { get; private set; }
+
+    private static bool s_hooked;
+
+    /// <summary>Draws <paramref name="overlay"/> over everything else, every frame, until it is removed.</summary>
+    public static void AddOverlay(IFrameOverlay overlay)
+    {
+        if (!s_hooked)
+        {
+            s_hooked = true;
+            Engine.Runtime.Game.ResetHooks += () => { s_overlays.Clear(); ShaderKeywords.Reset(); };
+        }
+        if (!s_overlays.Contains(overlay)) s_overlays.Add(overlay);
+        s_listValid = false;
+    }
+
+    public static void RemoveOverlay(IFrameOverlay overlay)
+    {
+        if (s_overlays.Remove(overlay)) s_listValid = false;
+    }
+
+    /// <summary>
+    /// Copies the last frame's picture of <paramref name="from"/> (null: the screen), as it was before the
+    /// overlays, into <paramref name="into"/>: a frozen copy to draw over later frames. Call after the frame
+    /// was rendered (at the end of the frame).
+    /// </summary>
+    public static void CapturePicture(RenderTexture into, RenderTexture? from = null)
+    {
+        if (!into.IsAlive || FrameCount == 0) return;
+        var list = s_offscreen;
+        list.Clear();
+        list.AppendPictureOf(List, from, into, from == null ? OverlayStart : List.CommandCount);
+        if (_backend is IRenderTargetBackend b) b.DrawTargets(list);
+        else SoftwareRenderer.RenderTargets(list);
+        list.Clear();
+    }
+
     /// <summary>Makes the next frame fill the list again (after something outside the UI drew into it).</summary>
     public static void Invalidate() => s_listValid = false;
 
@@ -194,5 +241,8 @@ public static class RenderFrame
         FrameCount = 0;
         ListRebuilds = 0;
         s_listValid = false;
+        s_overlays.Clear();
+        OverlayStart = 0;
+        ShaderKeywords.Reset();
     }
 }

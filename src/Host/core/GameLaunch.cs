@@ -41,7 +41,6 @@ public class GameLaunch : Behaviour
     public IReadOnlyList<Texture2D> ShownLogos => _shown;
 
     private readonly List<Texture2D> _shown = new();
-    private Action<float>? _setAlpha;
 
     protected override void Awake()
     {
@@ -209,23 +208,18 @@ public class GameLaunch : Behaviour
             done?.Invoke();
             return;
         }
-        KillFades();
-        _setAlpha ??= SetAlpha;
-        var t = Tweens.Float(bg.Color.A, alpha, FadeSeconds, _setAlpha).SetTarget(bg);
-        if (done != null) t.OnComplete(done);
+        // the logo's own tween slot, as scripts animate: a new fade replaces a running one
+        var u = ucstween.playgameobject(bg.SceneObject, FadeSlot);
+        utween.dorawimagefade(u, alpha * 255f, FadeSeconds);
+        utween.setease(u, (int)Ease.Linear);
+        if (done != null) u.OnCompleteDo(done);
     }
 
-    private void SetAlpha(float a)
-    {
-        var bg = mDefaultBG;
-        if (bg == null || !bg.IsAlive) return;
-        var c = bg.Color;
-        bg.Color = new Color(c.R, c.G, c.B, a);
-    }
+    private const int FadeSlot = 1;
 
     private void KillFades()
     {
-        if (mDefaultBG != null) Tweens.KillTarget(mDefaultBG);
+        if (mDefaultBG != null && mDefaultBG.IsAlive) ucstween.stopid(mDefaultBG.SceneObject, FadeSlot);
     }
 
     // ---- exit ----

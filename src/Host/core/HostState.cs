@@ -26,8 +26,6 @@ public static class HostState
         pathtool.ResetState();
         GameCenter.ResetState();
         nettool.ResetState();
-        VersionDataTrust.ResetState();
-        hotupdatemgr.serveraddress = "";
         NetworkReachability.Override = null;
     }
 }

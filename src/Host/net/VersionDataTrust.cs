@@ -9,7 +9,7 @@ namespace Host;
 /// </summary>
 public static class VersionDataTrust
 {
-    /// <summary>The key signatures are checked with; empty turns the check off (tests set it).</summary>
+    /// <summary>The key signatures are checked with; empty turns the check off. Tests set it; a restart of the host keeps it.</summary>
     public static string PublicKey { get; set; } = NetBuildSettings.ContentPublicKey;
 
     public static bool Required => !string.IsNullOrWhiteSpace(PublicKey);

@@ -18,7 +18,8 @@ public static class hotupdatemgr
 
     /// <summary>
     /// Update servers the App was told of (addresses separated by ","), empty when none; the scripts
-    /// fall back to the packaged channel text.
+    /// fall back to the packaged channel text. Set by the App before the host starts; a restart of the
+    /// host keeps it.
     /// </summary>
     public static string serveraddress = "";
 

@@ -152,7 +152,7 @@ public static unsafe partial class LuaBridge
 
     /// <summary>
     /// Any value: nil null, booleans bool, integers long, floats double, strings string, tables and
-    /// functions handles; other values null. Numbers are never turned into strings.
+    /// functions handles, host objects (<see cref="ILuaObject"/>) themselves; other values null. Numbers are never turned into strings.
     /// </summary>
     public static object? ToObject(nint L, int idx)
     {
@@ -164,6 +164,7 @@ public static unsafe partial class LuaBridge
             case LUA_TSTRING: return ToStr(L, idx);
             case LUA_TTABLE: return ToTable(L, idx);
             case LUA_TFUNCTION: return ToFunction(L, idx);
+            case LUA_TUSERDATA: return ToLuaObject(L, idx);
             default: return null;
         }
     }
@@ -224,6 +225,7 @@ public static unsafe partial class LuaBridge
             case string s: PushString(L, s); break;
             case LuaRef r: r.Push(L); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case ILuaObject o: PushLuaObject(L, o); break;
             default: lua_pushnil(L); break;
         }
     }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine.Render;
+using Engine.Scene;
+using Engine.Tweening;
+using Engine.UI;
+using Engine.UI.Controls;
+using Host.Lua;
+
+namespace Host;
+
+// The script face. Chained functions take the handle first (Lua's method syntax passes it) and return it,
+// whatever it is, so a chain goes on; on anything but a live handle they do nothing.
+public sealed partial class utween
+{
+    private const float AlphaScale = 1f / 255f;
+
+    /// <summary>Starts slot <paramref name="temidx"/> of the object (no child path) and returns its handle.</summary>
+    public static object playone(int temid, int temidx) => ucstween.playgameobject(Live(GameNode.GetGameObject(temid)), temidx);
+
+    public static void stopone(int temid, int temidx) => ucstween.stopid(Live(GameNode.GetGameObject(temid)), temidx);
+
+    public static void stopall(int temid) => ucstween.stopself(Live(GameNode.GetGameObject(temid)));
+
+    /// <summary>Kills every tween of every object; <paramref name="bdestroy"/> also gives back the library's list capacity.</summary>
+    public static void clearall(bool bdestroy)
+    {
+        Tweens.KillAll();
+        if (bdestroy) s_sized = false;
+    }
+
+    private static SceneObject? Live(SceneObject? o) => o != null && o.IsAlive ? o : null;
+
+    private static utween? Of(object? self) => self is utween u && u.IsAlive ? u : null;
+
+    // ---- settings of the current sequence ----
+
+    public static object? setloops(object? self, int count, int ttype)
+    {
+        Of(self)?.curSeq?.SetLoops(count, Enum.IsDefined((LoopType)ttype) ? (LoopType)ttype : LoopType.Restart);
+        return self;
+    }
+
+    public static object? setupdate(object? self, bool bupdate)
+    {
+        Of(self)?.curSeq?.SetUpdate(bupdate);
+        return self;
+    }
+
+    public static object? setease(object? self, int ease)
+    {
+        Of(self)?.curSeq?.SetEase(Enum.IsDefined((Ease)ease) ? (Ease)ease : Ease.Unset);
+        return self;
+    }
+
+    public static object? setrelative(object? self)
+    {
+        Of(self)?.curSeq?.SetRelative();
+        return self;
+    }
+
+    public static object? setautokill(object? self, bool bauto)
+    {
+        Of(self)?.curSeq?.SetAutoKill(bauto);
+        return self;
+    }
+
+    public static object? setdelay(object? self, float time)
+    {
+        Of(self)?.curSeq?.SetDelay(time);
+        return self;
+    }
+
+    /// <summary>Completes at once, without callbacks, every tween of this object's transform.</summary>
+    public static object? docomplete(object? self)
+    {
+        if (Of(self) is { } u) Tweens.CompleteTarget(u.Transform, withCallbacks: false);
+        return self;
+    }
+
+    // ---- callbacks ----
+
+    public static object? onstepcomplete(object? self, LuaFunction? f) => Callback(self, CallKind.Step, f);
+
+    public static object? oncomplete(object? self, LuaFunction? f) => Callback(self, CallKind.Complete, f);
+
+    public static object? onupdate(object? self, LuaFunction? f) => Callback(self, CallKind.Update, f);
+
+    private static object? Callback(object? self, CallKind kind, LuaFunction? f)
+    {
+        if (Of(self) is { } u) u.Register(kind, f);
+        else f?.Release();
+        return self;
+    }
+
+    // ---- transform tweens ----
+
+    public static object? domovex(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoMoveAxis(0, value, time, b));
+    public static object? domovey(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoMoveAxis(1, value, time, b));
+    public static object? domovez(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoMoveAxis(2, value, time, b));
+    public static object? domove(object? self, float x, float y, float z, float time, bool b) => Chain(self, u => u.Transform.DoMove(new Vector3(x, y, z), time, b));
+
+    public static object? dolocalmovex(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoLocalMoveAxis(0, value, time, b));
+    public static object? dolocalmovey(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoLocalMoveAxis(1, value, time, b));
+    public static object? dolocalmovez(object? self, float value, float time, bool b) => Chain(self, u => u.Transform.DoLocalMoveAxis(2, value, time, b));
+    public static object? dolocalmove(object? self, float x, float y, float z, float time, bool b) => Chain(self, u => u.Transform.DoLocalMove(new Vector3(x, y, z), time, b));
+
+    public static object? doblendablemoveby(object? self, float x, float y, float z, float time, bool b) => Chain(self, u => u.Transform.DoBlendableMoveBy(new Vector3(x, y, z), time, b));
+    public static object? doblendablelocalmoveby(object? self, float x, float y, float z, float time, bool b) => Chain(self, u => u.Transform.DoBlendableLocalMoveBy(new Vector3(x, y, z), time, b));
+
+    public static object? doscalex(object? self, float value, float time) => Chain(self, u => u.Transform.DoScaleAxis(0, value, time));
+    public static object? doscaley(object? self, float value, float time) => Chain(self, u => u.Transform.DoScaleAxis(1, value, time));
+    public static object? doscalez(object? self, float value, float time) => Chain(self, u => u.Transform.DoScaleAxis(2, value, time));
+    public static object? doscale(object? self, float x, float y, float z, float time) => Chain(self, u => u.Transform.DoScale(new Vector3(x, y, z), time));
+
+    public static object? dorotate(object? self, float x, float y, float z, float time, int mode) => Chain(self, u => u.Transform.DoRotate(new Vector3(x, y, z), time, Mode(mode)));
+    public static object? dolocalrotate(object? self, float x, float y, float z, float time, int mode) => Chain(self, u => u.Transform.DoLocalRotate(new Vector3(x, y, z), time, Mode(mode)));
+    public static object? dolocalrotatebyquaternion(object? self, float x, float y, float z, float time) =>
+        Chain(self, u => u.Transform.DoLocalRotateQuaternion(EulerMath.FromEuler(x, y, z), time));
+
+    public static object? dolookat(object? self, float sx, float sy, float sz, float tx, float ty, float tz, float time, int flags) =>
+        Chain(self, u => u.Transform.DoLookAt(new Vector3(sx, sy, sz), time, (AxisConstraint)(flags & 0x1E), new Vector3(tx, ty, tz)));
+
+    public static object? dojump(object? self, float x, float y, float z, float time, bool b, float jumpPower, int jumps) =>
+        Chain(self, u => u.Transform.DoJump(new Vector3(x, y, z), jumpPower, jumps, time, b));
+    public static object? dolocaljump(object? self, float x, float y, float z, float time, bool b, float jumpPower, int jumps) =>
+        Chain(self, u => u.Transform.DoLocalJump(new Vector3(x, y, z), jumpPower, jumps, time, b));
+
+    public static object? doshakeposition(object? self, float time, float strongth) =>
+        Chain(self, u => u.Transform.DoShakePosition(time, new Vector3(strongth), 10, 90, false, true));
+
+    private static RotateMode Mode(int mode) => Enum.IsDefined((RotateMode)mode) ? (RotateMode)mode : RotateMode.Fast;
+
+    // ---- UI rectangle tweens: skipped on objects without a UI rectangle ----
+
+    public static object? doanchorposx(object? self, float value, float time, bool b) => Chain(self, u => u.RectTransform?.DoAnchorPosX(value, time, b));
+    public static object? doanchorposy(object? self, float value, float time, bool b) => Chain(self, u => u.RectTransform?.DoAnchorPosY(value, time, b));
+    public static object? doanchorpos2d(object? self, float x, float y, float time, bool b) => Chain(self, u => u.RectTransform?.DoAnchorPos(new Vector2(x, y), time, b));
+    public static object? dosizedelta(object? self, float x, float y, float time) => Chain(self, u => u.RectTransform?.DoSizeDelta(new Vector2(x, y), time));
+
+    // ---- component tweens: skipped when the component (or material) is missing ----
+
+    public static object? doimagefillamount(object? self, float amount, float time) => Chain(self, u => u.GetComponent<Image>()?.DoFillAmount(amount, time));
+    public static object? doimagefade(object? self, float alpha, float time) => Chain(self, u => u.GetComponent<Image>()?.DoFade(alpha * AlphaScale, time));
+    public static object? dorawimagefade(object? self, float alpha, float time) => Chain(self, u => u.GetComponent<RawImage>()?.DoFade(alpha * AlphaScale, time));
+    public static object? dotextfade(object? self, float alpha, float time) => Chain(self, u => u.GetComponent<Text>()?.DoFade(alpha * AlphaScale, time));
+
+    public static object? dorawimagefloat(object? self, float value, string? key, float time) =>
+        Chain(self, u => u.GetComponent<RawImage>()?.Material is { } m && key != null ? MaterialFloat(m, key, value, time) : null);
+
+    public static object? dospriterendererfade(object? self, float alpha, float time) => Chain(self, u =>
+    {
+        var r = u.GetComponent<SpriteRenderer>();
+        return r == null ? null : Tweens.To(() => r.Color.A, v => r.Color = r.Color.WithAlpha(v), alpha * AlphaScale, time).SetTarget(r);
+    });
+
+    /// <summary>The engine draws no mesh renderers: there is never one to fade.</summary>
+    public static object? domeshrendererfade(object? self, float alpha, string? key, float time) => self;
+
+    /// <summary>Sprite renderers are the engine's only renderers; their material's float <paramref name="key"/> is tweened.</summary>
+    public static object? dorendererfloat(object? self, float value, string? key, float time) =>
+        Chain(self, u => u.GetComponent<SpriteRenderer>()?.Material is { } m && key != null ? MaterialFloat(m, key, value, time) : null);
+
+    private static Tween MaterialFloat(Material m, string key, float value, float time) =>
+        Tweens.To(() => m.GetFloat(key), v => m.SetFloat(key, v), value, time).SetTarget(m);
+
+    public static object? dotextchange(object? self, string? endtext, float time) => Chain(self, u => u.GetComponent<Text>()?.DoText(endtext ?? "", time, richText: true));
+
+    public static object? docanvasgroupfade(object? self, float alpha, float time) => Chain(self, u =>
+        (u.GetComponent<CanvasGroup>() ?? u.SceneObject.AddComponent<CanvasGroup>()).DoFade(alpha * AlphaScale, time));
+
+    public static object? doslidermove(object? self, float value, float time) => Chain(self, u =>
+    {
+        var s = u.GetComponent<Slider>();
+        return s == null ? null : Tweens.To(() => s.Value, v => s.Value = v, value, time).SetTarget(s);
+    });
+
+    public static object? doscrollrectmove(object? self, float x, float y, float time) => Chain(self, u =>
+    {
+        var s = u.GetComponent<ScrollRect>();
+        return s == null ? null : Tweens.To(() => s.NormalizedPosition, v => s.NormalizedPosition = v, new Vector2(x, y), time).SetTarget(s);
+    });
+
+    /// <summary>
+    /// A counter from <paramref name="initnum"/> to <paramref name="endnum"/>; <paramref name="cb"/> hears each
+    /// new value once, the end value included.
+    /// </summary>
+    public static object? playrisenum(object? self, int initnum, int endnum, float time, LuaFunction? cb)
+    {
+        var u = Of(self);
+        if (u == null) { cb?.Release(); return self; }
+        int counter = initnum;
+        bool reported = false;
+        int last = 0;
+        var t = Tweens.To(() => counter, v =>
+        {
+            counter = v;
+            if (reported && v == last) return;
+            reported = true;
+            last = v;
+            cb?.Call(v);
+        }, endnum, time).SetEase(Ease.Linear).SetTarget(u).OnKill(() => cb?.Release());
+        u.Add(t);
+        return self;
+    }
+
+    private static object? Chain(object? self, Func<utween, Tween?> make)
+    {
+        if (Of(self) is { } u) u.Add(make(u));
+        return self;
+    }
+}
