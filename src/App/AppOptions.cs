@@ -36,6 +36,22 @@ public sealed class AppOptions
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
+    /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
+    public string? TestPath { get; private set; }
+    /// <summary>Seed of math.random in script tests and recordings.</summary>
+    public int Seed { get; private set; }
+    /// <summary>Where a script test run writes its JUnit XML report, or null.</summary>
+    public string? JUnitPath { get; private set; }
+    /// <summary>Frames one script test may take before it fails as timed out.</summary>
+    public int TestFrames { get; private set; } = 3600;
+    /// <summary>Script tests in a window (they run headless otherwise).</summary>
+    public bool Window { get; private set; }
+    /// <summary>Writes the run's input, frame by frame, to this file.</summary>
+    public string? RecordPath { get; private set; }
+    /// <summary>Plays the input of this recording instead of the window's.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
+    public string? FrameHashesPath { get; private set; }
 
     public const string Usage =
         """
@@ -58,6 +74,16 @@ public sealed class AppOptions
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
+          --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
+                                each .lua file below the folder PATH), headless, on virtual time; prints a
+                                line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
+          --seed N              seed of math.random in tests and recordings (default 0)
+          --junit FILE          with --test: also write a JUnit XML report
+          --test-frames N       with --test: frames one test may take (default 3600)
+          --window              with --test: run the tests in a window
+          --record FILE         write the run's input (touches, mouse, keys, text) frame by frame to FILE
+          --replay FILE         play back a recording instead of the window's input, then quit
+          --frame-hashes FILE   write a fingerprint of each frame's drawing (two replays give the same)
           --help                show this text
 
         Options take their value as the next argument or after '=' (--frames=120).
@@ -184,6 +210,54 @@ public sealed class AppOptions
                     options.CheckScreenshotPath = full;
                     break;
                 }
+                case "--test":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--test: '{v}' is not a valid path");
+                    if (!File.Exists(full) && !Directory.Exists(full))
+                        return Fail(out error, $"--test: '{full}' is neither a test module nor a folder of them");
+                    options.TestPath = full;
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, $"--seed needs a whole number, not '{v}'");
+                    options.Seed = seed;
+                    break;
+                }
+                case "--test-frames":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        return Fail(out error, $"--test-frames needs a whole number above 0, not '{v}'");
+                    options.TestFrames = n;
+                    break;
+                }
+                case "--window":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Window = true;
+                    break;
+                case "--junit":
+                case "--record":
+                case "--replay":
+                case "--frame-hashes":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"{name}: '{v}' is not a valid file path");
+                    if (Directory.Exists(full))
+                        return Fail(out error, $"{name}: '{full}' is a folder, not a file");
+                    if (name == "--replay" && !File.Exists(full))
+                        return Fail(out error, $"--replay: there is no recording '{full}'");
+                    if (name == "--junit") options.JUnitPath = full;
+                    else if (name == "--record") options.RecordPath = full;
+                    else if (name == "--replay") options.ReplayPath = full;
+                    else options.FrameHashesPath = full;
+                    break;
+                }
                 default:
                     return Fail(out error, arg.StartsWith('-')
                         ? $"unknown option '{name}' (see --help)"
@@ -192,6 +266,17 @@ public sealed class AppOptions
         }
 
         if (options.Help) return true;
+
+        if (options.RecordPath != null && options.ReplayPath != null)
+            return Fail(out error, "--record and --replay cannot be used together");
+        if (options.TestPath != null && (options.RecordPath != null || options.ReplayPath != null))
+            return Fail(out error, "--test cannot be combined with --record or --replay");
+        if (options.TestPath == null && (options.JUnitPath != null || options.Window))
+            return Fail(out error, (options.JUnitPath != null ? "--junit" : "--window") + " goes with --test");
+        if (options.Window && options.Headless)
+            return Fail(out error, "--window and --headless cannot be used together");
+        if (options.TestPath != null && options.EngineScreen)
+            return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-screen");
 
         if (options.SafeArea is { } sa)
         {

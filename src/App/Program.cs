@@ -3,6 +3,8 @@ using Engine;
 using Engine.Raylib;
 using Engine.Render;
 using Engine.Runtime;
+using App.Replay;
+using App.Testing;
 
 namespace App;
 
@@ -35,15 +37,16 @@ public static class Program
 
     static int Run(AppOptions options)
     {
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        // A script test run prints its own report; the game's log would drown it.
+        var console = options.TestPath == null ? new ConsoleLogSink() : null;
+        if (console != null) Log.AddSink(console);
         try
         {
             return RunWithLog(options);
         }
         finally
         {
-            Log.RemoveSink(console);
+            if (console != null) Log.RemoveSink(console);
         }
     }
 
@@ -67,17 +70,27 @@ public static class Program
             return 2;
         }
 
-        Screen.SetSize(options.Width, options.Height);
+        using var capture = RunCapture.Load(options, out string? replayError);
+        if (capture == null)
+        {
+            Console.Error.WriteLine($"App: {replayError}");
+            return 2;
+        }
+        // A replay shows the screen it was recorded on.
+        int width = capture.Recording?.Width ?? options.Width, height = capture.Recording?.Height ?? options.Height;
+        bool fixedScreen = options.SizeGiven || options.SafeArea != null || capture.Recording != null;
+        Screen.SetSize(width, height);
         if (options.SafeArea is { } sa) Screen.SetSafeArea(new Rect(sa.X, sa.Y, sa.W, sa.H));
 
         RaylibBackend? window = null;
-        if (!options.Headless)
+        // Script tests run headless unless a window is asked for.
+        if (!options.Headless && (options.TestPath == null || options.Window))
         {
             if (RaylibBackend.DisplayAvailable(out string reason))
             {
                 window = new RaylibBackend();
                 // A faked phone screen (--size or --safe-area) keeps its size; otherwise the screen follows the window.
-                window.Open(Startup.Title, options.Width, options.Height, fixedScreen: options.SizeGiven || options.SafeArea != null);
+                window.Open(Startup.Title, width, height, fixedScreen);
                 window.MinimizedChanged += Game.SetPaused;
                 Log.Info(window.AudioStatus);
                 RenderFrame.Backend = window;
@@ -100,8 +113,17 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            Startup.Begin(options, window);
-            RunFrames(options, window);
+            if (options.TestPath != null)
+            {
+                exitCode = RunScriptTests(options, window);
+            }
+            else
+            {
+                capture.Start(options);
+                Startup.Begin(options, window);
+                RunFrames(options, window, capture);
+                capture.Finish();
+            }
 
             if (options.ScreenshotPath != null)
             {
@@ -112,7 +134,7 @@ public static class Program
                 else
                 {
                     Console.Error.WriteLine($"App: the screenshot could not be saved to '{options.ScreenshotPath}'.");
-                    exitCode = 1;
+                    exitCode = Math.Max(exitCode, 1);
                 }
             }
             Game.Quit();
@@ -132,8 +154,22 @@ public static class Program
         return exitCode;
     }
 
+    static int RunScriptTests(AppOptions options, RaylibBackend? window)
+    {
+        var runner = new ScriptTestRunner(new ScriptTestRunner.Settings
+        {
+            TestPath = options.TestPath!,
+            Seed = options.Seed,
+            JUnitPath = options.JUnitPath,
+            MaxFramesPerTest = options.TestFrames,
+            StartGame = () => Startup.Begin(options, window),
+            Cancelled = () => s_interrupted || window is { CloseRequested: true },
+        });
+        return runner.Run();
+    }
+
     /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
-    static void RunFrames(AppOptions options, RaylibBackend? window)
+    static void RunFrames(AppOptions options, RaylibBackend? window, RunCapture capture)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -142,11 +178,14 @@ public static class Program
         {
             double now = clock.Elapsed.TotalSeconds;
             // The first frame has no previous one: count it as one frame at the target rate.
-            float dt = frames == 0 || options.FixedStep ? 1f / FrameRate() : (float)(now - last);
+            float dt = capture.NextDelta ?? (frames == 0 || options.FixedStep ? 1f / FrameRate() : (float)(now - last));
             last = now;
 
+            capture.BeforeStep(dt);
             Game.Step(dt);
+            capture.AfterStep();
             frames++;
+            if (capture.Finished) break;
 
             if (window is { CloseRequested: true } || s_interrupted) Game.Quit();
             if (Game.QuitRequested) break;

@@ -59,10 +59,11 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         public string LuaName = "";
         public string BinderName = "";
         public string Body = "";                 // nested binder class source, empty for enums
+        public bool OnRequest;                   // left out of RegisterAll; registered by name when asked
         public ImmutableArray<string> Enums = ImmutableArray<string>.Empty; // serialized enum tables
         public ImmutableArray<DiagInfo> Diags = ImmutableArray<DiagInfo>.Empty;
 
-        public bool Equals(TypeModel? o) => o != null && FullName == o.FullName && LuaName == o.LuaName && Body == o.Body
+        public bool Equals(TypeModel? o) => o != null && FullName == o.FullName && LuaName == o.LuaName && Body == o.Body && OnRequest == o.OnRequest
             && Enums.SequenceEqual(o.Enums) && Diags.SequenceEqual(o.Diags);
         public override bool Equals(object? obj) => Equals(obj as TypeModel);
         public override int GetHashCode() => FullName.GetHashCode() ^ Body.GetHashCode();
@@ -229,6 +230,8 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             FullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat),
             LuaName = luaName,
             BinderName = "B_" + Sanitize(type.ToDisplayString(Plain)),
+            OnRequest = ctx.Attributes.Length > 0 && ctx.Attributes[0].NamedArguments
+                .Any(a => a.Key == "OnRequest" && a.Value.Value is true),
         };
         var enums = new Dictionary<string, string>();
         if (type.TypeKind == TypeKind.Enum)
@@ -563,7 +566,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         sb.AppendLine("    {");
         sb.AppendLine("        /// <summary>The global names this assembly registers (classes, then enums).</summary>");
         sb.Append("        public static readonly string[] Names = new string[] { ");
-        sb.Append(string.Join(", ", classes.Where(c => c.Body.Length > 0).Select(c => SymbolDisplay.FormatLiteral(c.LuaName, true))
+        sb.Append(string.Join(", ", classes.Where(c => c.Body.Length > 0 && !c.OnRequest).Select(c => SymbolDisplay.FormatLiteral(c.LuaName, true))
             .Concat(enums.Keys.Where(k => !classes.Any(c => c.Body.Length > 0 && c.LuaName == k)).Select(k => SymbolDisplay.FormatLiteral(k, true)))));
         sb.AppendLine(" };");
         sb.AppendLine();
@@ -571,7 +574,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         sb.AppendLine("        {");
         sb.AppendLine("            if (s == null || s.IsClosed) return;");
         foreach (var m in classes)
-            if (m.Body.Length > 0) sb.AppendLine($"            {m.BinderName}.Register(s);");
+            if (m.Body.Length > 0 && !m.OnRequest) sb.AppendLine($"            {m.BinderName}.Register(s);");
         foreach (var e in enums.Values)
         {
             var lines = e.Split('\n');
@@ -585,6 +588,19 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine($"                {Bridge}.EndClass(s, t);");
             sb.AppendLine("            }");
         }
+        sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        /// <summary>Registers a class marked OnRequest by its Lua name; false when there is none of that name.</summary>");
+        sb.AppendLine("        public static bool RegisterOnRequest(global::Host.Lua.LuaState s, string luaName)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            if (s == null || s.IsClosed) return false;");
+        sb.AppendLine("            switch (luaName)");
+        sb.AppendLine("            {");
+        foreach (var m in classes)
+            if (m.Body.Length > 0 && m.OnRequest)
+                sb.AppendLine($"                case {SymbolDisplay.FormatLiteral(m.LuaName, true)}: {m.BinderName}.Register(s); return true;");
+        sb.AppendLine("                default: return false;");
+        sb.AppendLine("            }");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");

@@ -52,7 +52,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _done = true;
             return this;
         }
-        _task = Task.Run(RunAsync);
+        // A repeatable run reads local files inline (RunAsync does not await for them), so the request
+        // is done on the frame it was sent.
+        _task = Determinism.Enabled && TryLocalPath(Url, out _) ? RunAsync() : Task.Run(RunAsync);
         return this;
     }
 

@@ -40,15 +40,19 @@ public static class RenderFrame
     {
         var list = List;
         bool changed = UiFrame.PrepareScreenMeshes();
-        // what cameras see moves without telling anyone: with a camera on, the list is filled every frame
         var cameras = Camera.AllCameras;
-        if (cameras.Count > 0 || s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor)
+        // frame overlays draw every frame
+        bool rebuild = s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor;
+        // nothing tells the cameras when what they see moved: they compare it with what they drew last
+        if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
+        if (rebuild)
         {
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
             list.Target = null;
             UiFrame.AppendTo(list);
+            CameraFrameCheck.Remember(cameras);
             OverlayStart = list.CommandCount;
             for (int i = 0; i < s_overlays.Count; i++)
             {
@@ -241,6 +245,7 @@ public static class RenderFrame
         FrameCount = 0;
         ListRebuilds = 0;
         s_listValid = false;
+        CameraFrameCheck.Forget();
         s_overlays.Clear();
         OverlayStart = 0;
         ShaderKeywords.Reset();

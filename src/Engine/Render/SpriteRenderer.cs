@@ -61,8 +61,41 @@ public sealed class SpriteRenderer : Behaviour
         set { if (_flipY != value) { _flipY = value; _state++; } }
     }
 
-    public int SortingOrder { get; set; }
-    public Material? Material { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder != value) { _sortingOrder = value; _state++; } }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set { if (!ReferenceEquals(_material, value)) { _material = value; _state++; } }
+    }
+
+    private int _sortingOrder;
+    private Material? _material;
+
+    // what this renderer was when the draw list was last filled
+    private int _listedTransform = int.MinValue, _listedState = -1, _listedLayer = -1;
+    private bool _listedDrawable;
+
+    /// <summary>Bumped when renderers start or stop drawing.</summary>
+    internal static int ListStamp { get; private set; }
+
+    private bool Drawable => _sprite is { IsAlive: true } s && s.Texture.IsAlive;
+
+    /// <summary>True when the renderer moved or changed since <see cref="MarkListed"/>.</summary>
+    internal bool ChangedSinceListed() =>
+        Transform.Version != _listedTransform || _state != _listedState || SceneObject.Layer != _listedLayer || Drawable != _listedDrawable;
+
+    internal void MarkListed()
+    {
+        _listedTransform = Transform.Version;
+        _listedState = _state;
+        _listedLayer = SceneObject.Layer;
+        _listedDrawable = Drawable;
+    }
 
     /// <summary>Sprite pixels per world unit.</summary>
     public float PixelsPerUnit
@@ -80,6 +113,7 @@ public sealed class SpriteRenderer : Behaviour
         if (_slot >= 0) return;
         _slot = s_all.Count;
         s_all.Add(this);
+        ListStamp++;
     }
 
     protected internal override void OnDisable() => Unlist();
@@ -97,6 +131,7 @@ public sealed class SpriteRenderer : Behaviour
         }
         else s_all.Remove(this);
         _slot = -1;
+        ListStamp++;
     }
 
     /// <summary>The sprite's rectangle in local units (x right, y up), before flipping.</summary>

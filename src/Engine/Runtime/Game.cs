@@ -102,6 +102,8 @@ public static class Game
         SceneManager.Reset();
         Time.Reset();
         MonotonicClock.UseReal();
+        Determinism.Enabled = false;
+        Determinism.Seed = 0;
         Input.Reset();
         Screen.Reset();
         Settings.Reset();

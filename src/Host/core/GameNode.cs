@@ -12,10 +12,13 @@ namespace Host;
 [LuaClass("GameNode")]
 public static class GameNode
 {
-    [LuaHidden] public static readonly Dictionary<int, SceneObject> dictSeq = new();
+    private static readonly NodeTable s_byId = new();
     [LuaHidden] public static readonly List<int> listSeq = new();
     [LuaHidden] public static readonly Dictionary<SceneObject, int> dictNode = new(ReferenceEqualityComparer.Instance);
     [LuaHidden] public static readonly List<SceneObject> listNode = new();
+
+    /// <summary>Ids currently registered (destroyed objects included until the next purge).</summary>
+    [LuaHidden] public static int registeredCount => s_byId.Count;
 
     /// <summary>The next id to issue; 1 after <see cref="Launch"/>.</summary>
     public static int totalCnt { get; private set; }
@@ -35,7 +38,7 @@ public static class GameNode
     [LuaHidden]
     public static void Launch()
     {
-        dictSeq.Clear();
+        s_byId.Clear();
         listSeq.Clear();
         dictNode.Clear();
         listNode.Clear();
@@ -65,7 +68,7 @@ public static class GameNode
             return 0;
         }
         tmpseqid = totalCnt;
-        dictSeq[tmpseqid] = temobj;
+        s_byId.Set(tmpseqid, temobj);
         dictNode[temobj] = tmpseqid;
         totalCnt++;
         return tmpseqid;
@@ -75,7 +78,7 @@ public static class GameNode
     [LuaHidden]
     public static SceneObject? GetGameObject(int temid)
     {
-        dictSeq.TryGetValue(temid, out tmpobjid);
+        tmpobjid = s_byId.Get(temid);
         return tmpobjid;
     }
 
@@ -95,15 +98,10 @@ public static class GameNode
         checktag++;
         if (checktag < PurgeInterval) return;
         checktag = 0;
-        foreach (var kv in dictSeq)
-        {
-            if (kv.Value.IsAlive) continue;
-            listSeq.Add(kv.Key);
-            listNode.Add(kv.Value);
-        }
+        s_byId.CollectDead(listSeq, listNode);
         for (int i = 0; i < listSeq.Count; i++)
         {
-            dictSeq.Remove(listSeq[i]);
+            s_byId.Remove(listSeq[i]);
             dictNode.Remove(listNode[i]);
         }
         listSeq.Clear();
@@ -113,7 +111,7 @@ public static class GameNode
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetState()
     {
-        dictSeq.Clear();
+        s_byId.Clear();
         listSeq.Clear();
         dictNode.Clear();
         listNode.Clear();

@@ -155,6 +155,8 @@ public partial class LuaManager : SingletonOjbect
         ExtraRegistration?.Invoke(env);
         env.SetModuleLoader(LoadLuaModule);
         m_lastGCTime = Time.UnscaledTime;
+        // A repeatable run (replay, script test) draws the same random numbers every time.
+        if (Determinism.Enabled) env.DoString("math.randomseed(" + Determinism.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "=seed");
 
         env.DoString(EntryChunk, "LuaManager");
         if (m_luaEnv != env) return; // the entry module shut the state down again
@@ -169,7 +171,11 @@ public partial class LuaManager : SingletonOjbect
             start.Call();
             start.Release();
         }
+        if (m_luaEnv == env) StartedStates++;
     }
+
+    /// <summary>Lua states whose start function has run (one more after each launch); a script test waits on it.</summary>
+    public static int StartedStates { get; private set; }
 
     private void CreateTouchTables(LuaState env)
     {

@@ -56,6 +56,67 @@ public class CameraTests
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
+    // ---- still frames ----
+
+    /// <summary>A change to a scene seen by a camera, and how the draw list shows it (checked on the list filled after it).</summary>
+    public static TheoryData<string> SceneChanges => new()
+    {
+        "sprite moved", "sprite colour", "sprite order", "sprite layer hidden", "sprite disabled", "sprite added",
+        "texture unloaded", "camera moved", "camera background", "camera culling", "second camera",
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneChanges))]
+    public void A_still_camera_frame_keeps_its_list_and_any_change_fills_it_again(string change)
+    {
+        Game.Reset();
+        Screen.SetSize(800, 600);
+        RenderFrame.Backend = new HeadlessBackend();
+        var cam = MakeCamera("cam", position: new Vector3(0, 0, -10));
+        cam.OrthographicSize = 3;
+        cam.CullingMask = ~(1 << 3);
+        var a = MakeSprite("a", new Vector3(-1, 0, 0), new Color32(255, 0, 0, 255));
+        var b = MakeSprite("b", new Vector3(1, 0, 0), new Color32(0, 255, 0, 255));
+        Game.StepFrames(2);
+        int fills = RenderFrame.ListRebuilds;
+        Game.StepFrames(3);
+        Assert.Equal(fills, RenderFrame.ListRebuilds);
+        var list = RenderFrame.List;
+        var before = Bounds(list, 1);
+
+        switch (change)
+        {
+            case "sprite moved": a.Transform.Position = new Vector3(-2, 0, 0); break;
+            case "sprite colour": a.Color = Color.Blue; break;
+            case "sprite order": a.SortingOrder = 5; break;
+            case "sprite layer hidden": a.SceneObject.Layer = 3; break;
+            case "sprite disabled": a.Enabled = false; break;
+            case "sprite added": MakeSprite("c", new Vector3(0, 2, 0), new Color32(0, 0, 255, 255)); break;
+            case "texture unloaded": a.Sprite!.Texture.Unload(); break;
+            case "camera moved": cam.Transform.Position = new Vector3(1, 0, -10); break;
+            case "camera background": cam.BackgroundColor = Color.White; break;
+            case "camera culling": cam.CullingMask = 0; break;
+            case "second camera": MakeCamera("cam2", depth: 1, position: new Vector3(0, 0, -10)); break;
+        }
+        Game.Step(1f / 60f);
+        Assert.Equal(fills + 1, RenderFrame.ListRebuilds);
+        int quads = list.IndexCount / 6;
+        switch (change)
+        {
+            case "sprite moved": Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), Bounds(list, 1), 1f); break;
+            case "sprite colour": Assert.Contains(Enumerable.Range(0, list.VertexCount), i => list.Vertices[i].Color == (Color32)Color.Blue); break;
+            case "sprite order": Assert.Same(a.Sprite!.Texture, list.Commands[list.CommandCount - 1].Texture); break;
+            case "sprite layer hidden" or "sprite disabled" or "texture unloaded": Assert.Equal(1, quads); break;
+            case "sprite added": Assert.Equal(3, quads); break;
+            case "camera moved": Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), Bounds(list, 1), 1f); break;
+            case "camera background": Assert.Equal((Color32)Color.White, list.Commands[0].ClearColor); break;
+            case "camera culling": Assert.Equal(0, quads); break;
+            case "second camera": Assert.Equal(4, quads); break;
+        }
+        Game.StepFrames(2);
+        Assert.Equal(fills + 1, RenderFrame.ListRebuilds); // and then keeps it again
+    }
+
     // ---- projection ----
 
     public static TheoryData<bool, float, Vector3, Vector3, Vector3, Vector3> Projections => new()

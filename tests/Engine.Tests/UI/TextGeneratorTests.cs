@@ -163,6 +163,30 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public void Fallbacks_changed_after_layout_change_the_glyphs_drawn()
+    {
+        var latin = Font.FromBytes(TestFonts.LatinBytes, out _, name: "latin")!;
+        var cjk = Font.FromBytes(TestFonts.CjkBytes, out _, name: "cjk")!;
+        var atlas = latin.Atlas;
+        var box = atlas.GetGlyph('中', 24); // the main font's missing-glyph box
+        var a = atlas.GetGlyph('A', 24);
+
+        latin.Fallbacks.Add(cjk);
+        var fromFallback = atlas.GetGlyph('中', 24);
+        Assert.Equal(1, atlas.FaceFor('中'));
+        Assert.Equal(cjk.Advance(cjk.GlyphIndex('中'), cjk.ScaleForSize(24)), fromFallback.Advance, 0.01f);
+        Assert.NotEqual((box.X, box.Y), (fromFallback.X, fromFallback.Y));
+        Assert.Equal((a.X, a.Y), (atlas.GetGlyph('A', 24).X, atlas.GetGlyph('A', 24).Y)); // unaffected glyphs stay
+
+        var g = new TextGenerator();
+        g.Populate("中", new TextGenerationSettings(latin, 24, new Rect(0, 0, 500, 100)));
+        Assert.Equal(fromFallback.Advance, g.Characters[0].Width, 0.01f);
+
+        latin.Fallbacks.Clear();
+        Assert.Equal(box.Advance, atlas.GetGlyph('中', 24).Advance, 0.01f);
+    }
+
+    [Fact]
     public void Atlas_grows_keeping_glyph_places_and_reports_it()
     {
         var font = TestFonts.Create();

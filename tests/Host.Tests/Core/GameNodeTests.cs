@@ -65,7 +65,7 @@ public sealed class GameNodeTests : CoreTestBase
             Assert.False(stale!.IsAlive);
         }
         Assert.Same(keep, GameNode.GetGameObject(keepId));
-        Assert.Equal(GameNode.dictSeq.Count, GameNode.dictNode.Count);
+        Assert.Equal(GameNode.registeredCount, GameNode.dictNode.Count);
         Assert.Empty(GameNode.listSeq);
         Assert.Empty(GameNode.listNode);
     }
@@ -84,6 +84,29 @@ public sealed class GameNodeTests : CoreTestBase
         Assert.Null(GameNode.GetGameObject(idB));
 
         Assert.Equal(idB + 1, GameNode.CheckId(new SceneObject("c")));
+    }
+
+    [Fact]
+    public void Ids_far_apart_resolve_and_purges_free_whole_pages()
+    {
+        GameNode.Launch();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var o = new SceneObject("n" + i);
+            objects.Add(o);
+            Assert.Equal(i + 1, GameNode.CheckId(o));
+        }
+        foreach (int id in new[] { 1, 1023, 1024, 1025, 2048, 3000 }) Assert.Same(objects[id - 1], GameNode.GetGameObject(id));
+        foreach (int id in new[] { 0, -1, 3001, int.MaxValue, int.MinValue }) Assert.Null(GameNode.GetGameObject(id));
+
+        for (int i = 0; i < 2999; i++) SceneObject.DestroyImmediate(objects[i]);
+        for (int i = 0; i < GameNode.PurgeInterval; i++) GameNode.UpdateCheck();
+        Assert.Equal(1, GameNode.registeredCount);
+        Assert.Null(GameNode.GetGameObject(5));
+        Assert.Same(objects[2999], GameNode.GetGameObject(3000));
+        Assert.Equal(3001, GameNode.CheckId(new SceneObject("next")));
+        Assert.Equal(2, GameNode.registeredCount);
     }
 
     public static TheoryData<int, string?, string?> ChildCases => new()

@@ -66,21 +66,47 @@ public sealed class AssetBundle
 
     // ---- opening ---------------------------------------------------------------------------------
 
-    /// <summary>Opens a bundle file whose archive starts at <paramref name="offset"/>; null (and why) when it cannot.</summary>
-    public static AssetBundle? LoadFromFile(string path, long offset, out string? error)
+    /// <summary>Bundles up to this size are read into memory whole when opened; larger ones are read from the file.</summary>
+    internal const long InMemoryLimit = 256L << 20;
+
+    /// <summary>
+    /// Opens a bundle file whose archive starts at <paramref name="offset"/>; null (and why) when it cannot.
+    /// The file is read into memory in one go (the archive is read in many small pieces, entry by entry);
+    /// only a bundle larger than <see cref="InMemoryLimit"/> stays on disk and is read through a file stream.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, long offset, out string? error) =>
+        LoadFromFile(path, offset, InMemoryLimit, out error);
+
+    internal static AssetBundle? LoadFromFile(string path, long offset, long inMemoryLimit, out string? error)
     {
         error = null;
         FileStream? fs = null;
         try
         {
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
-            if (fs.Length < offset)
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long length = fs.Length;
+            if (length < offset || offset < 0)
             {
                 error = $"'{path}' is shorter than its {offset}-byte prefix";
                 fs.Dispose();
                 return null;
             }
-            var view = offset == 0 ? (Stream)fs : new OffsetStream(fs, offset);
+            Stream view;
+            if (length - offset <= inMemoryLimit)
+            {
+                var data = new byte[length - offset];
+                fs.Position = offset;
+                fs.ReadExactly(data);
+                fs.Dispose();
+                fs = null;
+                view = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
+            }
+            else
+            {
+                fs.Dispose();
+                fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.RandomAccess);
+                view = new OffsetStream(fs, offset);
+            }
             var b = OpenArchive(Path.GetFileName(path), view, out error);
             if (b == null) view.Dispose();
             return b;

@@ -8,7 +8,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     private readonly Task<(AssetBundle? bundle, string? error)> _task;
 
     internal AssetBundleCreateRequest(Func<(AssetBundle?, string?)> work) =>
-        _task = Task.Run(() =>
+        _task = Determinism.Run(() =>
         {
             try { return work(); }
             catch (Exception e) { return ((AssetBundle?)null, (string?)e.Message); }
@@ -32,7 +32,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     private readonly Task<Asset?> _task;
 
     internal AssetBundleRequest(Func<Asset?> work) =>
-        _task = Task.Run(() =>
+        _task = Determinism.Run(() =>
         {
             try { return work(); }
             catch (Exception) { return null; }

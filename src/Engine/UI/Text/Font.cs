@@ -113,7 +113,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Faces tried in order for characters this one lacks.</summary>
-    public List<Font> Fallbacks { get; } = new();
+    public FontFallbacks Fallbacks { get; } = new();
 
     /// <summary>The glyph atlas of texts that use this font as their main font.</summary>
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 
 namespace Engine.UI;
@@ -23,7 +25,8 @@ public readonly struct GlyphInfo
 }
 
 /// <summary>
-/// A texture that receives glyphs as texts need them, keyed by (face, pixel size, character). It starts
+/// A texture that receives glyphs as texts need them, keyed by (pixel size, character); each entry keeps the
+/// face it was drawn from (main font or a fallback), checked again only after the fallbacks changed. It starts
 /// small and doubles when full (up to <see cref="MaxSize"/>); a new texture replaces the old one then, and
 /// <see cref="Changed"/> tells texts that their glyph coordinates must be fetched again. A full atlas at the
 /// largest size is emptied and refilled by the texts that are still shown.
@@ -34,7 +37,15 @@ public sealed class GlyphAtlas : IDisposable
     private const int Padding = 1;
 
     private readonly Font _font;
-    private readonly Dictionary<long, GlyphInfo> _glyphs = new();
+    private struct Entry
+    {
+        public GlyphInfo Glyph;
+        public int Face;
+        /// <summary>The fallbacks' version the face was chosen under.</summary>
+        public int FallbacksVersion;
+    }
+
+    private readonly Dictionary<long, Entry> _glyphs = new();
     private int _shelfX, _shelfY, _shelfHeight;
     private byte[] _scratch = new byte[64 * 64];
 
@@ -85,12 +96,24 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>The glyph of a character at a pixel size, rasterised now if it is not in the atlas yet.</summary>
     public GlyphInfo GetGlyph(int codepoint, int pixelSize)
     {
+        long key = ((long)(pixelSize & 0xFFFF) << 24) | (uint)(codepoint & 0xFFFFFF);
+        int version = _font.Fallbacks.Version;
+        ref var hit = ref CollectionsMarshal.GetValueRefOrNullRef(_glyphs, key);
+        if (!Unsafe.IsNullRef(ref hit))
+        {
+            if (hit.FallbacksVersion == version) return hit.Glyph;
+            // the fallbacks changed since: the glyph stays unless another face now draws the character
+            int now = Math.Max(0, FaceFor(codepoint));
+            if (now == hit.Face)
+            {
+                hit.FallbacksVersion = version;
+                return hit.Glyph;
+            }
+        }
         int face = FaceFor(codepoint);
         if (face < 0) face = 0; // the main font's missing-glyph box
-        long key = ((long)face << 48) | ((long)(pixelSize & 0xFFFF) << 24) | (uint)(codepoint & 0xFFFFFF);
-        if (_glyphs.TryGetValue(key, out var g)) return g;
-        g = Rasterise(Face(face), codepoint, pixelSize);
-        _glyphs[key] = g;
+        var g = Rasterise(Face(face), codepoint, pixelSize);
+        _glyphs[key] = new Entry { Glyph = g, Face = face, FallbacksVersion = version };
         return g;
     }
 

@@ -9,6 +9,12 @@ namespace Host.Lua;
 public sealed class LuaClassAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
+
+    /// <summary>
+    /// Left out of <c>LuaRegistry.RegisterAll</c>: the class is registered only where asked for, with
+    /// <c>LuaRegistry.RegisterOnRequest(state, name)</c> (faces that exist in some runs only).
+    /// </summary>
+    public bool OnRequest { get; set; }
 }
 
 /// <summary>Keeps a public static member of a <see cref="LuaClassAttribute"/> class out of Lua.</summary>

@@ -33,7 +33,7 @@ public class BookItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHand
     {
         get
         {
-            if (t_objid <= 0 || !GameNode.dictSeq.ContainsKey(t_objid)) t_objid = GameNode.CheckId(SceneObject);
+            if (t_objid <= 0 || GameNode.GetGameObject(t_objid) == null) t_objid = GameNode.CheckId(SceneObject);
             return t_objid;
         }
     }

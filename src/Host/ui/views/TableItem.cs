@@ -28,7 +28,7 @@ public class TableItem : Behaviour, ICloneHook
     {
         get
         {
-            if (t_objid <= 0 || !GameNode.dictSeq.ContainsKey(t_objid)) t_objid = GameNode.CheckId(SceneObject);
+            if (t_objid <= 0 || GameNode.GetGameObject(t_objid) == null) t_objid = GameNode.CheckId(SceneObject);
             return t_objid;
         }
     }

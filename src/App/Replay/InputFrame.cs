@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.Runtime;
+
+namespace App.Replay;
+
+/// <summary>
+/// What one frame's input held, as a recording keeps it: the touches with their phases, the mouse, the
+/// keys held, the text typed and the focus. Copied out of and back into the engine's input state.
+/// </summary>
+public sealed class InputFrame
+{
+    public readonly List<Touch> Touches = new();
+    public Vector2 MousePosition;
+    public Vector2 MouseScroll;
+    public readonly bool[] MouseButtons = new bool[3];
+    public readonly List<Key> Keys = new();
+    public string Text = "";
+    public bool HasFocus = true;
+
+    public static InputFrame From(InputState s)
+    {
+        var f = new InputFrame
+        {
+            MousePosition = s.MousePosition,
+            MouseScroll = s.MouseScroll,
+            Text = s.Text.ToString(),
+            HasFocus = s.HasFocus,
+        };
+        for (int i = 0; i < s.TouchCount; i++) f.Touches.Add(s.Touches[i]);
+        Array.Copy(s.MouseButtons, f.MouseButtons, 3);
+        for (int k = 1; k < s.Keys.Length; k++) if (s.Keys[k]) f.Keys.Add((Key)k);
+        return f;
+    }
+
+    /// <summary>Overwrites the engine's state for the frame with this one.</summary>
+    public void ApplyTo(InputState s)
+    {
+        s.TouchCount = 0;
+        foreach (var t in Touches) s.AddTouch(t);
+        s.MousePosition = MousePosition;
+        s.MouseScroll = MouseScroll;
+        Array.Copy(MouseButtons, s.MouseButtons, 3);
+        Array.Clear(s.Keys);
+        foreach (var k in Keys) if ((int)k > 0 && (int)k < s.Keys.Length) s.Keys[(int)k] = true;
+        s.Text.Clear().Append(Text);
+        s.HasFocus = HasFocus;
+    }
+
+    public bool SameAs(InputFrame o)
+    {
+        if (MousePosition != o.MousePosition || MouseScroll != o.MouseScroll || Text != o.Text || HasFocus != o.HasFocus) return false;
+        if (!MouseButtons.AsSpan().SequenceEqual(o.MouseButtons) || Touches.Count != o.Touches.Count || Keys.Count != o.Keys.Count) return false;
+        for (int i = 0; i < Keys.Count; i++) if (Keys[i] != o.Keys[i]) return false;
+        for (int i = 0; i < Touches.Count; i++)
+        {
+            Touch a = Touches[i], b = o.Touches[i];
+            if (a.FingerId != b.FingerId || a.Position != b.Position || a.DeltaPosition != b.DeltaPosition || a.Phase != b.Phase || a.TapCount != b.TapCount)
+                return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine.Runtime;
+
+namespace App.Replay;
+
+/// <summary>
+/// The input of a run, frame by frame, as --record writes it and --replay reads it: a text file of JSON
+/// lines. The first line names the format and its version and the screen the run had; then one line for
+/// every frame whose length or input differs from the frame before ({"f": frame, "dt": seconds,
+/// "in": {...}}); the last line says how many frames there were ({"end": frames}). A file without its
+/// last line, of another format version, or with a line that does not read is refused whole.
+/// </summary>
+public sealed class InputRecording
+{
+    public const string Format = "gamehost-input";
+    public const int Version = 1;
+
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public int FrameRate { get; init; } = 60;
+    public int Seed { get; init; }
+
+    /// <summary>Length of every frame in seconds.</summary>
+    public List<float> Deltas { get; } = new();
+
+    /// <summary>Input of each frame that differs from the one before, by frame index (frame 0 always has one).</summary>
+    public SortedList<int, InputFrame> Changes { get; } = new();
+
+    public int FrameCount => Deltas.Count;
+
+    // ---- writing, a frame at a time ----------------------------------------------------------------
+
+    /// <summary>Writes a recording as it is made, into PATH.tmp; <see cref="Finish"/> puts it in place.</summary>
+    public sealed class Writer : IDisposable
+    {
+        private readonly string _path;
+        private readonly string _temp;
+        private readonly StreamWriter _out;
+        private InputFrame? _last;
+        private float _lastDelta = float.NaN;
+        private int _frames;
+        private bool _done;
+
+        public Writer(string path, int width, int height, int frameRate, int seed)
+        {
+            _path = Path.GetFullPath(path);
+            _temp = _path + ".tmp";
+            string? dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _out = new StreamWriter(_temp, false, new UTF8Encoding(false));
+            _out.WriteLine(Line(w =>
+            {
+                w.WriteString("format", Format);
+                w.WriteNumber("version", Version);
+                w.WriteNumber("width", width);
+                w.WriteNumber("height", height);
+                w.WriteNumber("rate", frameRate);
+                w.WriteNumber("seed", seed);
+            }));
+        }
+
+        public int Frames => _frames;
+
+        public void Add(float delta, InputFrame input)
+        {
+            if (_done) return;
+            bool changed = _last == null || !input.SameAs(_last);
+            bool newDelta = delta != _lastDelta;
+            if (changed || newDelta)
+            {
+                int frame = _frames;
+                _out.WriteLine(Line(w =>
+                {
+                    w.WriteNumber("f", frame);
+                    if (newDelta) w.WriteNumber("dt", delta);
+                    if (changed)
+                    {
+                        w.WritePropertyName("in");
+                        WriteInput(w, input);
+                    }
+                }));
+            }
+            if (changed) _last = input;
+            _lastDelta = delta;
+            _frames++;
+            if ((_frames & 63) == 0) _out.Flush();
+        }
+
+        /// <summary>Writes the end line and renames the file into place.</summary>
+        public void Finish()
+        {
+            if (_done) return;
+            _done = true;
+            int frames = _frames;
+            _out.WriteLine(Line(w => w.WriteNumber("end", frames)));
+            _out.Flush();
+            _out.BaseStream.Flush();
+            _out.Dispose();
+            File.Move(_temp, _path, overwrite: true);
+        }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _out.Dispose();
+        }
+    }
+
+    private static string Line(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteInput(Utf8JsonWriter w, InputFrame f)
+    {
+        w.WriteStartObject();
+        if (f.Touches.Count > 0)
+        {
+            w.WriteStartArray("t");
+            foreach (var t in f.Touches)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(t.FingerId);
+                w.WriteNumberValue(t.Position.X);
+                w.WriteNumberValue(t.Position.Y);
+                w.WriteNumberValue(t.DeltaPosition.X);
+                w.WriteNumberValue(t.DeltaPosition.Y);
+                w.WriteStringValue(t.Phase.ToString());
+                w.WriteNumberValue(t.TapCount);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        w.WriteStartArray("m");
+        w.WriteNumberValue(f.MousePosition.X);
+        w.WriteNumberValue(f.MousePosition.Y);
+        w.WriteEndArray();
+        if (f.MouseScroll != Vector2.Zero)
+        {
+            w.WriteStartArray("s");
+            w.WriteNumberValue(f.MouseScroll.X);
+            w.WriteNumberValue(f.MouseScroll.Y);
+            w.WriteEndArray();
+        }
+        int buttons = (f.MouseButtons[0] ? 1 : 0) | (f.MouseButtons[1] ? 2 : 0) | (f.MouseButtons[2] ? 4 : 0);
+        if (buttons != 0) w.WriteNumber("b", buttons);
+        if (f.Keys.Count > 0)
+        {
+            w.WriteStartArray("k");
+            foreach (var k in f.Keys) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+        }
+        if (f.Text.Length > 0) w.WriteString("x", f.Text);
+        if (!f.HasFocus) w.WriteBoolean("focus", false);
+        w.WriteEndObject();
+    }
+
+    // ---- reading ------------------------------------------------------------------------------------
+
+    /// <summary>Reads a whole recording; throws <see cref="InvalidDataException"/> naming the line that does not read.</summary>
+    public static InputRecording Load(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"cannot read {path}: {e.Message}");
+        }
+        if (lines.Length == 0) throw new InvalidDataException($"{path} is empty, not an input recording");
+
+        InputRecording rec;
+        try
+        {
+            using var head = JsonDocument.Parse(lines[0]);
+            var h = head.RootElement;
+            if (h.ValueKind != JsonValueKind.Object || !h.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+                throw new InvalidDataException($"{path} is not an input recording (its first line does not name the format \"{Format}\")");
+            int version = h.TryGetProperty("version", out var v) && v.TryGetInt32(out int n) ? n : -1;
+            if (version != Version)
+                throw new InvalidDataException($"{path} is an input recording of format version {version}; this App reads version {Version}");
+            rec = new InputRecording
+            {
+                Width = Int(h, "width", 1, AppOptions.MaxSide),
+                Height = Int(h, "height", 1, AppOptions.MaxSide),
+                FrameRate = Int(h, "rate", 1, 1000),
+                Seed = Int(h, "seed", int.MinValue, int.MaxValue),
+            };
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            throw new InvalidDataException($"{path}:1: not an input recording ({e.Message})");
+        }
+
+        float delta = 1f / rec.FrameRate;
+        bool ended = false;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            if (ended) throw new InvalidDataException($"{path}:{i + 1}: text after the end line");
+            try
+            {
+                using var doc = JsonDocument.Parse(lines[i]);
+                var o = doc.RootElement;
+                if (o.ValueKind != JsonValueKind.Object) throw new FormatException("a line is a JSON object");
+                if (o.TryGetProperty("end", out var endEl))
+                {
+                    if (!endEl.TryGetInt32(out int total) || total < rec.FrameCount) throw new FormatException("the end line's frame count does not match the frames");
+                    while (rec.Deltas.Count < total) rec.Deltas.Add(delta);
+                    ended = true;
+                    continue;
+                }
+                int frame = Int(o, "f", 0, int.MaxValue);
+                if (frame < rec.FrameCount) throw new FormatException($"frame {frame} comes after frame {rec.FrameCount - 1}");
+                while (rec.Deltas.Count < frame) rec.Deltas.Add(delta);
+                if (o.TryGetProperty("dt", out var dt))
+                {
+                    float d = dt.GetSingle();
+                    if (!float.IsFinite(d) || d < 0 || d > 1) throw new FormatException($"frame length {d} is not between 0 and 1 second");
+                    delta = d;
+                }
+                rec.Deltas.Add(delta);
+                if (o.TryGetProperty("in", out var input)) rec.Changes[frame] = ReadInput(input);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                throw new InvalidDataException($"{path}:{i + 1}: {e.Message}");
+            }
+        }
+        if (!ended) throw new InvalidDataException($"{path} is incomplete: it has no end line (was the recording cut off?)");
+        if (rec.FrameCount > 0 && !rec.Changes.ContainsKey(0)) throw new InvalidDataException($"{path}:2: the first frame has no input");
+        return rec;
+    }
+
+    private static int Int(JsonElement o, string name, int min, int max)
+    {
+        if (!o.TryGetProperty(name, out var v) || !v.TryGetInt32(out int n) || n < min || n > max)
+            throw new FormatException($"\"{name}\" must be a whole number from {min} to {max}");
+        return n;
+    }
+
+    private static InputFrame ReadInput(JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object) throw new FormatException("\"in\" is an object");
+        var f = new InputFrame();
+        if (o.TryGetProperty("t", out var touches))
+        {
+            if (touches.GetArrayLength() > InputState.MaxTouches) throw new FormatException($"more than {InputState.MaxTouches} touches");
+            foreach (var t in touches.EnumerateArray())
+            {
+                if (t.GetArrayLength() != 7) throw new FormatException("a touch has 7 values");
+                int id = t[0].GetInt32();
+                if (id < 0 || id >= InputState.MaxTouches) throw new FormatException($"finger {id} is out of range");
+                if (!Enum.TryParse(t[5].GetString(), out TouchPhase phase) || !Enum.IsDefined(phase)) throw new FormatException($"no touch phase '{t[5]}'");
+                f.Touches.Add(new Touch
+                {
+                    FingerId = id,
+                    Position = new Vector2(Finite(t[1]), Finite(t[2])),
+                    DeltaPosition = new Vector2(Finite(t[3]), Finite(t[4])),
+                    Phase = phase,
+                    TapCount = t[6].GetInt32(),
+                });
+            }
+        }
+        if (o.TryGetProperty("m", out var m)) f.MousePosition = new Vector2(Finite(m[0]), Finite(m[1]));
+        if (o.TryGetProperty("s", out var s)) f.MouseScroll = new Vector2(Finite(s[0]), Finite(s[1]));
+        if (o.TryGetProperty("b", out var b))
+        {
+            int bits = b.GetInt32();
+            for (int i = 0; i < 3; i++) f.MouseButtons[i] = (bits & (1 << i)) != 0;
+        }
+        if (o.TryGetProperty("k", out var keys))
+        {
+            foreach (var k in keys.EnumerateArray())
+            {
+                if (!Enum.TryParse(k.GetString(), out Key key) || key <= Key.None || key >= Key.Count) throw new FormatException($"no key '{k}'");
+                f.Keys.Add(key);
+            }
+        }
+        if (o.TryGetProperty("x", out var x)) f.Text = x.GetString() ?? "";
+        if (o.TryGetProperty("focus", out var focus)) f.HasFocus = focus.GetBoolean();
+        return f;
+    }
+
+    private static float Finite(JsonElement e)
+    {
+        float v = e.GetSingle();
+        if (!float.IsFinite(v)) throw new FormatException("a position is not a finite number");
+        return v;
+    }
+}

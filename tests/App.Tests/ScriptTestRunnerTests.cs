@@ -1,0 +1,159 @@
+using Engine.Runtime;
+
+namespace App.Tests;
+
+/// <summary>
+/// The script test runner on a small game of its own: what passes, what fails and why, and that one bad
+/// test never stops the others.
+/// </summary>
+public class ScriptTestRunnerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"app-scripttests-{Guid.NewGuid():N}");
+
+    public ScriptTestRunnerTests() => Game.Reset();
+
+    public void Dispose()
+    {
+        Game.Reset();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>A game whose update can be made to raise, and whose scripts count frames and taps.</summary>
+    private string BuildGame()
+    {
+        string source = Path.Combine(_root, "game");
+        Directory.CreateDirectory(Path.Combine(source, "lua", "zstart"));
+        File.WriteAllText(Path.Combine(source, "version.json"), """{ "ver": 1, "split": false, "canupdate": false, "lanstr": "cn" }""");
+        File.WriteAllText(Path.Combine(source, "lua", "zstart", "startup.lua"), """
+            startup = { frames = 0, boom = false, taps = 0, random = math.random(1000000) }
+            function startup.lauchgame()
+                luamgr.setupdateevent(function(ms)
+                    startup.frames = startup.frames + 1
+                    if startup.boom then startup.boom = false; error("boom in the update callback") end
+                end)
+                luamgr.setonefingerevent(function(ms, state) if state == 3 or state == 13 then startup.taps = startup.taps + 1 end end)
+                mwlogic.bclearlaunch = true
+            end
+            return startup
+            """);
+        string package = Path.Combine(_root, "package!assets");
+        ContentBuild.Builder.Build(source, package);
+        return package;
+    }
+
+    private (int Code, string Output) RunTests(string package, params string[] extra)
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            int rc = Program.Main(["--package", package, "--data", Path.Combine(_root, "data"), .. extra]);
+            return (rc, output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+    }
+
+    private string Module(string name, string source)
+    {
+        string dir = Path.Combine(_root, "tests");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, source);
+        return path;
+    }
+
+    [Fact]
+    public void Each_test_passes_or_fails_alone_with_its_message_and_the_run_goes_on()
+    {
+        string package = BuildGame();
+        Module("a_test.lua", """
+            local tt = testtool
+            function test_passes()
+              local before = startup.frames
+              tt.frames(3)
+              tt.equal(before + 3, startup.frames, "update calls")
+            end
+            function test_fails_an_assertion() tt.equal(1, 2, "one is two") end
+            function test_raises() local t = nil; return t.field end
+            function test_times_out() tt.frames(100000) end
+            function test_waits_for_what_never_comes() tt.waituntil(function() return false end, 5, "the sun in the west") end
+            function test_runs_away() while true do end end
+            function test_a_game_callback_raises() startup.boom = true; tt.frames(2) end
+            function test_a_tap_reaches_the_scripts()
+              local taps = startup.taps
+              tt.touch(100, 100)
+              tt.equal(taps + 1, startup.taps, "taps")
+            end
+            function test_the_clock_is_virtual()
+              local t0 = tt.clock
+              tt.advance(2000)
+              tt.equal(t0 + 2000, tt.clock)
+            end
+            """);
+        Module("b_test.lua", "function test_never_loads( end");
+        Module("c_test.lua", "function test_after_a_broken_module() testtool.frames(1) end");
+        string junit = Path.Combine(_root, "report.xml");
+
+        var (code, output) = RunTests(package, "--test", Path.Combine(_root, "tests"), "--test-frames", "300", "--junit", junit);
+
+        var cases = new (string Test, bool Passes, string Says)[]
+        {
+            ("test_passes", true, ""),
+            ("test_fails_an_assertion", false, "a_test.lua:7: one is two: expected 1, got 2"),
+            ("test_raises", false, "attempt to index a nil value"),
+            ("test_times_out", false, "timed out after 300 frames"),
+            ("test_waits_for_what_never_comes", false, "the sun in the west did not hold within 5 frames"),
+            ("test_runs_away", false, "without waiting a frame"),
+            ("test_a_game_callback_raises", false, "boom in the update callback"),
+            ("test_a_tap_reaches_the_scripts", true, ""),
+            ("test_the_clock_is_virtual", true, ""),
+            ("(load)", false, "b_test.lua"),
+            ("test_after_a_broken_module", true, ""),
+        };
+        var lines = output.Split('\n');
+        foreach (var (test, passes, says) in cases)
+        {
+            string? line = lines.FirstOrDefault(l => l.Contains(": " + test + " ("));
+            Assert.True(line != null, $"no line for {test} in:\n{output}");
+            Assert.True(line!.StartsWith(passes ? "ok" : "FAIL"), $"{test}: {line}");
+            if (says != "") Assert.True(output.Contains(says), $"{test}: expected '{says}' in:\n{output}");
+        }
+        Assert.Contains("4 passed, 7 failed", output);
+        Assert.Equal(1, code);
+
+        var report = System.Xml.Linq.XDocument.Load(junit);
+        Assert.Equal("11", report.Root!.Attribute("tests")!.Value);
+        Assert.Equal("7", report.Root!.Attribute("failures")!.Value);
+        Assert.Equal(3, report.Root.Elements("testsuite").Count());
+    }
+
+    [Fact]
+    public void The_same_seed_draws_the_same_numbers_and_a_passing_run_exits_0()
+    {
+        string package = BuildGame();
+        string module = Module("seed_test.lua", """
+            function test_random() testtool.fail("numbers " .. math.random(1000000) .. " " .. startup.random) end
+            """);
+        string Numbers(string seed)
+        {
+            Game.Reset();
+            var (_, output) = RunTests(package, "--test", module, "--seed", seed);
+            int at = output.IndexOf("numbers ", StringComparison.Ordinal);
+            Assert.True(at >= 0, output);
+            return output[at..output.IndexOf('\n', at)];
+        }
+        string first = Numbers("7");
+        Assert.Equal(first, Numbers("7"));
+        Assert.NotEqual(first, Numbers("8"));
+
+        Game.Reset();
+        string passing = Module("ok_test.lua", "function test_ok() testtool.frames(1) end");
+        var (code, text) = RunTests(package, "--test", passing);
+        Assert.Equal(0, code);
+        Assert.Contains("1 passed, 0 failed", text);
+    }
+}

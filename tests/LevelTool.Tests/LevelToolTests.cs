@@ -1,0 +1,147 @@
+using System.Text;
+using Host.LevelEdit;
+
+namespace LevelTool.Tests;
+
+public sealed class LevelToolTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "leveltool-" + Guid.NewGuid().ToString("N"));
+
+    public LevelToolTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+        return path;
+    }
+
+    [Theory]
+    [InlineData(new string[0], "name a command")]
+    [InlineData(new[] { "build" }, "unknown command build")]
+    [InlineData(new[] { "export", "--out", "x" }, "at least one editor file")]
+    [InlineData(new[] { "export", "a.json" }, "--out")]
+    [InlineData(new[] { "export", "a.json", "--out" }, "--out needs a folder")]
+    [InlineData(new[] { "check" }, "at least one editor file")]
+    [InlineData(new[] { "check", "a.json", "--fast" }, "unknown option --fast")]
+    [InlineData(new[] { "new", "--height", "5", "--out", "x" }, "--width and --height")]
+    [InlineData(new[] { "new", "--width", "0", "--height", "5", "--out", "x" }, "--width needs a whole number from 1 to 9999")]
+    [InlineData(new[] { "new", "--width=5", "--height=10000", "--out=x" }, "--height needs")]
+    [InlineData(new[] { "new", "--width", "5", "--height", "5", "--id", "seven", "--out", "x" }, "--id needs")]
+    [InlineData(new[] { "new", "--width", "5", "--height", "5" }, "--out")]
+    [InlineData(new[] { "new", "a.json", "--width", "5", "--height", "5", "--out", "x" }, "takes no files")]
+    public void Bad_options_exit_2_naming_the_problem(string[] args, string message)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+        Assert.Empty(stdout);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("export", "-h")]
+    public void Help_shows_the_usage(params string[] args)
+    {
+        var (code, stdout, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Contains("export EDITFILE... --out DIR", stdout);
+        Assert.Contains("Exit codes: 0 done, 1 a file failed, 2 bad options", stdout);
+    }
+
+    [Fact]
+    public void Export_writes_the_map_file_quietly()
+    {
+        var (code, stdout, stderr) = Run("export", Fixture("edit_sample.json"), "--out", Path.Combine(_dir, "maps"));
+        Assert.Equal((0, "", ""), (code, stdout, stderr));
+        Assert.Equal(File.ReadAllBytes(Fixture("map_7.txt")), File.ReadAllBytes(Path.Combine(_dir, "maps", "map_7.txt")));
+
+        var verbose = Run("export", Fixture("edit_sample.json"), "--out", _dir, "--verbose");
+        Assert.Contains("wrote " + Path.Combine(_dir, "map_7.txt").Replace('\\', '/'), verbose.Out.Replace('\\', '/'));
+    }
+
+    [Fact]
+    public void Export_goes_on_past_a_failed_file_and_exits_1()
+    {
+        var broken = Write("edit_broken.json", File.ReadAllText(Fixture("edit_sample.json")).Replace("\"waveidx\":3", "\"waveidx\":20"));
+        var missing = Path.Combine(_dir, "edit_none.json");
+        var sameId = Write("edit_same.json", File.ReadAllText(Fixture("edit_sample.json")));
+        var (code, _, stderr) = Run("export", broken, missing, Fixture("edit_sample.json"), sameId, "--out", _dir);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith(broken + ": cell 30007 has a spawn point in wave 20", lines[0]);
+        Assert.StartsWith(missing + ": cannot read", lines[1]);
+        Assert.StartsWith(sameId + ": map_7.txt was already written from " + Fixture("edit_sample.json"), lines[2]);
+        Assert.True(File.Exists(Path.Combine(_dir, "map_7.txt")));
+    }
+
+    [Theory]
+    // change to the sample file, line named, message
+    [InlineData("\"cellNone\":{\"recomHero\":0,", "\"cellNone\":{\"recomHero\":0.5,", 146, "\"recomHero\" must be a whole number")]
+    [InlineData("\"offpram\":\"1.5,0,4.2\"", "\"offpram\":\"1.5,0\"", 0, "needs three numbers")]
+    [InlineData("    \"Box\":[", "    \"Box\":[,", 18, "not valid JSON")]
+    [InlineData("\"cellObstacle\":{\"hight\":3.0,", "\"cellObstacle\":{\"hight\":3.5,", 147, "\"hight\" must be a whole number")]
+    public void Check_prints_the_file_and_line_of_what_is_wrong(string from, string to, int line, string message)
+    {
+        var text = File.ReadAllText(Fixture("edit_sample.json"));
+        Assert.Contains(from, text);
+        var path = Write("edit_bad.json", ReplaceFirst(text, from, to));
+        var (code, stdout, stderr) = Run("check", path);
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.StartsWith(path + (line > 0 ? ":" + line : "") + ": ", stderr);
+        Assert.Contains(message, stderr);
+    }
+
+    private static string ReplaceFirst(string text, string from, string to)
+    {
+        int i = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..i] + to + text[(i + from.Length)..];
+    }
+
+    [Fact]
+    public void Check_passes_a_good_file_and_reports_skipped_cells_as_warnings()
+    {
+        Assert.Equal((0, "", ""), Run("check", Fixture("edit_sample.json")));
+        var text = File.ReadAllText(Fixture("edit_sample.json")).Replace("\"Idx\":50005", "\"Idx\":150005");
+        var path = Write("edit_outside.json", text);
+        var (code, _, stderr) = Run("check", path);
+        Assert.Equal(0, code);
+        Assert.StartsWith(path + ":129: warning: cell 150005 lies outside the 10 × 10 grid", stderr);
+        Assert.Contains("ok, level 7", Run("check", path, "--verbose").Out);
+    }
+
+    [Fact]
+    public void New_writes_an_empty_level_and_keeps_an_existing_one()
+    {
+        Assert.Equal((0, "", ""), Run("new", "--width", "12", "--height", "8", "--id", "3", "--name", "森林", "--out", _dir));
+        var path = Path.Combine(_dir, "edit_森林.json");
+        var level = SaveTool.ReadEditFile(path);
+        Assert.Equal((12, 8, 3, "森林", 0), (level.width, level.hight, level.ID, level.Name, level.allCell.Count));
+
+        File.WriteAllText(path, "keep");
+        var (code, _, stderr) = Run("new", "--width", "2", "--height", "2", "--name", "森林", "--out", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("--force", stderr);
+        Assert.Equal("keep", File.ReadAllText(path));
+        Assert.Equal(0, Run("new", "--width", "2", "--height", "2", "--name", "森林", "--out", _dir, "--force").Code);
+        Assert.Equal(2, SaveTool.ReadEditFile(path).width);
+
+        Assert.Equal(0, Run("new", "--width", "1", "--height", "1", "--out", _dir).Code);
+        Assert.True(File.Exists(Path.Combine(_dir, "edit_新建关卡.json")));
+        Assert.Equal(1, Run("new", "--width", "1", "--height", "1", "--name", "../up", "--out", _dir).Code);
+    }
+}
