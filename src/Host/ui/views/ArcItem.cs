@@ -28,14 +28,7 @@ public class ArcItem : Behaviour
     public float ShowDistance => showdis;
     public CanvasGroup? Group => canvasGroup;
 
-    public int m_objid
-    {
-        get
-        {
-            if (t_objid <= 0 || !GameNode.dictSeq.ContainsKey(t_objid)) t_objid = GameNode.CheckId(SceneObject);
-            return t_objid;
-        }
-    }
+    public int m_objid => ItemIds.Get(ref t_objid, SceneObject);
 
     protected override void Awake()
     {

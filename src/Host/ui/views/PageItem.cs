@@ -16,14 +16,7 @@ public class PageItem : Behaviour
 
     public RectTransform? rectTransform => rect ??= RectTransform;
 
-    public int m_objid
-    {
-        get
-        {
-            if (t_objid <= 0 || !GameNode.dictSeq.ContainsKey(t_objid)) t_objid = GameNode.CheckId(SceneObject);
-            return t_objid;
-        }
-    }
+    public int m_objid => ItemIds.Get(ref t_objid, SceneObject);
 
     public void InitItem(PageView scro)
     {
