@@ -30,8 +30,10 @@ public sealed class PointerEventData
     public PointerButton Button { get; internal set; }
 
     /// <summary>Screen pixels, origin bottom-left, y up.</summary>
-    public Vector2 Position { get; internal set; }
-    public Vector2 Delta { get; internal set; }
+    /// <summary>Settable so that a handler can hand a changed event on (a damped drag, say); it puts the
+    /// real values back before it returns, since the next frame's movement is measured from them.</summary>
+    public Vector2 Position { get; set; }
+    public Vector2 Delta { get; set; }
     public Vector2 PressPosition { get; internal set; }
     public Vector2 ScrollDelta { get; internal set; }
 

@@ -29,14 +29,7 @@ public class BookItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHand
     public DragDir Direction => dragDir;
     public RectTransform? Rect => rect ??= RectTransform;
 
-    public int m_objid
-    {
-        get
-        {
-            if (t_objid <= 0 || GameNode.GetGameObject(t_objid) == null) t_objid = GameNode.CheckId(SceneObject);
-            return t_objid;
-        }
-    }
+    public int m_objid => ItemIds.Get(ref t_objid, SceneObject);
 
     public void Init(BookView book, PageMode mode)
     {

@@ -126,7 +126,7 @@ public class HollowOutMask : Graphic
     public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (_strike && _rectholleffect is { IsAlive: true } frame && _targetrect is { IsAlive: true })
-            return !ScreenPoints.InRect(frame, screenPoint, eventCamera);
+            return !RectTransformUtility.RectangleContainsScreenPoint(frame, screenPoint, eventCamera);
         return true;
     }
 

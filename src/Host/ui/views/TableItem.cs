@@ -24,14 +24,7 @@ public class TableItem : Behaviour, ICloneHook
     public RectTransform? rectTransform => rect ??= RectTransform;
 
     /// <summary>The node id of the item's object, registered on first use.</summary>
-    public int m_objid
-    {
-        get
-        {
-            if (t_objid <= 0 || GameNode.GetGameObject(t_objid) == null) t_objid = GameNode.CheckId(SceneObject);
-            return t_objid;
-        }
-    }
+    public int m_objid => ItemIds.Get(ref t_objid, SceneObject);
 
     public bool Createtag
     {

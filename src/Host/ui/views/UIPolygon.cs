@@ -17,7 +17,9 @@ public class UIPolygon : Graphic
     {
         var p = polygon;
         if (p == null) return false;
-        return ScreenPoints.ToWorld(Transform, screenPoint, eventCamera, out var world) && p.OverlapPoint(world);
+        var rt = RectTransform;
+        if (rt == null || !RectTransformUtility.ScreenPointToLocalPoint(rt, screenPoint, eventCamera, out var local)) return false;
+        return p.OverlapPoint(rt.TransformPoint(new Vector3(local, 0)));
     }
 
     public override bool IsRaycastLocationValid(Vector2 screenPoint) => IsRaycastLocationValid(screenPoint, null);
