@@ -175,7 +175,7 @@ public class SampleGameTests : IDisposable
         var tags = Enumerable.Range(0, line.Transform.ChildCount).Select(i => line.Transform.GetChild(i).SceneObject).ToList();
         Assert.Equal(2, tags.Count(o => o.Name == "mix_icon" && o.ActiveSelf));
         var emoji = Assert.Single(tags, o => o.Name == "mix_emoji");
-        Assert.Equal(4, emoji.GetComponent<TagFrames>()!.Sprites.Count);
+        Assert.Equal(4, emoji.GetComponent<ImageAnimation>()!.Sprites!.Length);
         Assert.NotNull(tags.First(o => o.Name == "mix_icon").GetComponent<Engine.UI.Image>()!.Sprite);
 
         // the link opens the mail; its envelope opens, the letter comes out and unfolds

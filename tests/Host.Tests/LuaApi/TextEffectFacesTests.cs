@@ -54,6 +54,29 @@ public class TextEffectFacesTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void utext_reaches_the_text_effects_on_and_below_the_object()
+    {
+        var t = _f.AddText<TextEx>(0, 0, 300, 60, "x", size: 20);
+        var effect = t.SceneObject.AddComponent<TextEffect>();
+        var child = _f.AddText<TextEx>(0, 0, 100, 20, "y");
+        child.Transform.SetParent(t.Transform);
+        var childEffect = child.SceneObject.AddComponent<TextEffect>();
+        child.SceneObject.SetActive(false);
+        int id = Id(t);
+
+        Run($"utext.setcommoncolor({id}, nil, 1)");   // code A brings the shadow preset
+        Assert.Equal(new Vector2(1.44f, -1.4f), effect.effect.shadowDistance);
+        Run($"utext.settextoutlinecolor({id}, nil, 0, 255, 0, 255)");
+        Assert.Equal(new Color32(0, 255, 0, 255), effect.effect.outlineColor);
+        Run($"utext.activetexteffect({id}, nil, false)");
+        Assert.False(effect.Enabled);
+        Assert.False(childEffect.Enabled);
+        Run($"utext.setgrey({id}, nil, false, false)");
+        Assert.True(effect.Enabled);
+        Assert.True(childEffect.Enabled);
+    }
+
+    [Fact]
     public void utext_dofixtext_calls_back_a_frame_later_with_the_wrapped_text()
     {
         var probe = _f.AddText<TextEx>(0, 0, 1000, 100, "abc", size: 20);

@@ -149,8 +149,8 @@ public class TextEmojiTests
         Assert.Equal(q.Min.X - t.LocalRect.XMin, rt.AnchoredPosition.X, 3);
 
         var emoji = Assert.Single(Children(t), o => o.Name == "mix_emoji");
-        var frames = emoji.GetComponent<TagFrames>()!;
-        Assert.Equal(["ui/f1", "ui/f3"], frames.Sprites.Select(s => s.Name));
+        var frames = emoji.GetComponent<ImageAnimation>()!;
+        Assert.Equal(["ui/f1", "ui/f3"], frames.Sprites!.Select(s => s.Name));
         Assert.Equal(7, frames.framerate);
     }
 
@@ -160,13 +160,13 @@ public class TextEmojiTests
         var t = Emoji("a b<t=1,ui,star>buy</t>c go <t=3,ff0000,Shop>shop</t>");
         _f.Step(2);
         var icon = Children(t).Single(o => o.Name == "mix_icon");
-        Assert.False(icon.GetComponent<TagButton>()!.Enabled); // no callback yet
+        Assert.False(icon.GetComponent<ButtonEx>()!.Enabled); // no callback yet
 
         var calls = new List<(string, int)>();
         t.clickEvent = (name, id) => calls.Add((name, id));
         t.SetVerticesDirty();
         _f.Step(2);
-        Assert.True(icon.GetComponent<TagButton>()!.Enabled);
+        Assert.True(icon.GetComponent<ButtonEx>()!.Enabled);
 
         _f.Click(Centre(icon));
         var link = Children(t).Single(o => o.Name == "mix_hyperlink");

@@ -152,11 +152,13 @@ public static class utext
         public void Invoke(string name, int id) => Function.Invoke(name, (long)id);
     }
 
-    /// <summary>
-    /// Switches every text effect on the object and below it on or off. The text effect component is not in
-    /// this build yet, so there is nothing to switch.
-    /// </summary>
-    public static void activetexteffect(int temid, string? tempath, bool open) { }
+    /// <summary>Switches every text effect on the object and below it, active or not, on or off.</summary>
+    public static void activetexteffect(int temid, string? tempath, bool open)
+    {
+        var o = znode.Resolve(temid, tempath);
+        if (o == null) return;
+        foreach (var e in o.GetComponentsInChildren<TextEffect>(includeInactive: true)) e.Enabled = open;
+    }
 
     /// <summary>Draws the object's text with the grey material, or with the default one.</summary>
     public static void setgrey(int temid, string? tempath, bool bgrey, bool offeffct)
@@ -206,6 +208,8 @@ public static class utext
     /// <summary>Hands the text to the split-text component; that component is not in this build yet.</summary>
     public static void setsplittext(int temid, string? tempath, string? content) { }
 
-    /// <summary>The text effect's outline colour; the text effect component is not in this build yet.</summary>
-    public static void settextoutlinecolor(int temid, string? tempath, int temred, int temgreen, int temblue, int temalpha) { }
+    /// <summary>The outline colour of the text effect on the object, channels 0..255.</summary>
+    public static void settextoutlinecolor(int temid, string? tempath, int temred, int temgreen, int temblue, int temalpha) =>
+        znode.Resolve(temid, tempath)?.GetComponent<TextEffect>()?.SetEffectOutLineColor(
+            new Color(temred * ChannelScale, temgreen * ChannelScale, temblue * ChannelScale, temalpha * ChannelScale));
 }

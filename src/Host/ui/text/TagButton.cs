@@ -1,19 +1,23 @@
 using Engine.Scene;
-using Engine.UI.Events;
 
 namespace Host;
 
 /// <summary>
-/// The click target of a rich-text tag object: while enabled, a click reports the tag it shows to the text
-/// that owns it. Also remembers which pictures it shows, so a layout that did not change them loads nothing.
+/// What a rich-text tag object shows: the tag and the text that owns it, the one click listener its button
+/// gets (made once per object, so a layout adds no garbage), and which pictures it shows, so a layout that
+/// did not change them loads nothing.
 /// </summary>
-public sealed class TagButton : Behaviour, IPointerClickHandler
+public sealed class TagButton : Behaviour
 {
     private TextEmoji? _owner;
     private TagData? _tag;
     private string? _bundle, _asset;
+    private Action? _click;
 
     public TagData? Tag => _tag;
+
+    /// <summary>The listener for the button's click event: reports the tag to its text.</summary>
+    internal Action Click => _click ??= OnClick;
 
     internal void Bind(TextEmoji owner, TagData tag)
     {
@@ -29,7 +33,7 @@ public sealed class TagButton : Behaviour, IPointerClickHandler
         _asset = asset;
     }
 
-    public void OnPointerClick(PointerEventData e)
+    private void OnClick()
     {
         if (_owner != null && _tag != null && _owner.IsAlive) _owner.OnTagClicked(_tag);
     }

@@ -82,7 +82,7 @@ public sealed class TagData
 
     public void ClearBound() => _boundList?.Clear();
 
-    /// <summary>Builds a new object for this tag under <paramref name="parent"/>: a picture or an invisible hit area, with a click relay.</summary>
+    /// <summary>Builds a new object for this tag under <paramref name="parent"/>: a picture, a frame animation or an invisible hit area, with a button.</summary>
     public SceneObject GetPrefabPath(SceneObject parent)
     {
         var o = new SceneObject("mix_" + mType, ui: true);
@@ -95,9 +95,13 @@ public sealed class TagData
         switch (mType)
         {
             case TagType.icon: o.AddComponent<Image>(); break;
-            case TagType.emoji: o.AddComponent<Image>(); o.AddComponent<TagFrames>(); break;
-            default: o.AddComponent<TagHitArea>(); break;
+            case TagType.emoji:
+                // an emoji loops; it is never over, so it never hides itself
+                o.AddComponent<ImageAnimation>().m_autohide = false;
+                break;
+            default: o.AddComponent<EmptyBlock>(); break;
         }
+        o.AddComponent<ButtonEx>();
         o.AddComponent<TagButton>();
         return o;
     }

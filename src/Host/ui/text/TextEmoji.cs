@@ -203,7 +203,7 @@ public class TextEmoji : TextEx
         }
         if (_itemPool.TryGetValue(TagType.emoji, out var emojis))
             foreach (var o in emojis)
-                if (o.ActiveSelf && o.GetComponent<TagFrames>() is { } frames) frames.framerate = emojiFrame;
+                if (o.ActiveSelf && o.GetComponent<ImageAnimation>() is { } frames) frames.framerate = emojiFrame;
 
         var t = SceneObject.Transform;
         int spares = 0;
@@ -248,11 +248,14 @@ public class TextEmoji : TextEx
             rt.SizeDelta = new Vector2(tag.Width, tag.Height);
             rt.AnchoredPosition = new Vector2(tag.StartPosition.X, tag.StartPosition.Y);
         }
-        var button = o.GetComponent<TagButton>();
-        if (button != null)
+        var relay = o.GetComponent<TagButton>();
+        var button = o.GetComponent<ButtonEx>();
+        if (relay != null && button != null)
         {
+            relay.Bind(this, tag);
             button.Enabled = clickEvent != null;
-            button.Bind(this, tag);
+            button.onExClick.RemoveAllListeners();
+            button.onExClick.AddListener(relay.Click);
         }
         return o;
     }
@@ -274,7 +277,7 @@ public class TextEmoji : TextEx
     public void CreateEmoji(TagData tData)
     {
         var o = Prepare(tData);
-        var frames = o?.GetComponent<TagFrames>();
+        var frames = o?.GetComponent<ImageAnimation>();
         if (frames == null) return;
         var button = o!.GetComponent<TagButton>();
         if (button != null && button.Shows(tData.abName, tData.assetName)) return;
@@ -282,7 +285,12 @@ public class TextEmoji : TextEx
         var sprites = new List<Sprite>(names.Length);
         foreach (var n in names)
             if (Load(tData.abName, n) is Sprite sp) sprites.Add(sp);
-        frames.SetSprites(sprites.ToArray());
+        frames.Sprites = sprites.ToArray();
+        frames.mSprite = sprites.Count > 0 ? sprites[0] : null;
+        // from the first frame again (it may have ended while it had nothing to play)
+        frames.mIndex = 0;
+        frames.mUpdate = 0;
+        frames.isOver = sprites.Count == 0;
         button?.Showing(tData.abName, tData.assetName);
     }
 

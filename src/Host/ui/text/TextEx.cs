@@ -37,11 +37,8 @@ public class TextEx : Text
         GetEffect();
     }
 
-    /// <summary>
-    /// Hands the colour code's shadow preset to the text effect on the same object. The text effect
-    /// component is not part of this build yet, so there is nothing to hand it to.
-    /// </summary>
-    public void GetEffect() { }
+    /// <summary>Hands the colour code's shadow preset to the text effect on the same object, if there is one.</summary>
+    public void GetEffect() => GetComponent<TextEffect>()?.SetEffect((int)textColor);
 
     /// <summary>The colour an HTML colour text names; (0, 0, 0, 0) when it does not parse.</summary>
     public static Color GetColor(string? colorstr) => HtmlColor.TryParse(colorstr, out var c) ? c : Color.Clear;
