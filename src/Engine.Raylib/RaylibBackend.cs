@@ -133,6 +133,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTargetBackend,
 
         // Escape belongs to the game, not to the window library's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Engine.Runtime.Clipboard.Provider = new RaylibClipboard();
         Raylib_cs.Raylib.SetWindowMinSize(160, 90);
 
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
@@ -630,6 +631,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTargetBackend,
         _shaders.Dispose();
         if (AudioReady) Raylib_cs.Raylib.CloseAudioDevice();
         AudioReady = false;
+        Engine.Runtime.Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;
         _lastList = null;

@@ -67,7 +67,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!float.IsFinite(v)) v = _min;
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
-        return _whole ? MathF.Round(v) : v;
+        return _whole ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
     }
 
     private void Set(float value, bool notify)

@@ -26,25 +26,27 @@ public static class LayoutUtility
     }
 
     /// <summary>
-    /// The value an object asks for: a non-negative value of an enabled <see cref="LayoutElement"/> wins;
-    /// otherwise the largest non-negative value of the other elements; <paramref name="fallback"/> when none has one.
+    /// The value an object asks for: among its enabled elements with a non-negative value, those of the
+    /// highest layout priority count (a <see cref="LayoutElement"/> has 1, an <see cref="ILayoutPriority"/>
+    /// its own, everything else 0) and the largest of theirs wins; <paramref name="fallback"/> when none has one.
     /// </summary>
     private static float Get(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
     {
         var comps = rect.SceneObject.ComponentList;
         float best = -1;
+        int bestPriority = int.MinValue;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not LayoutElement le || !le.IsActiveAndEnabled) continue;
-            float v = read(le);
-            if (v >= 0) return v;
-        }
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ILayoutElement e || comps[i] is LayoutElement) continue;
+            if (comps[i] is not ILayoutElement e) continue;
             if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
             float v = read(e);
-            if (v > best) best = v;
+            if (!(v >= 0)) continue;
+            int priority = e is LayoutElement ? 1 : e is ILayoutPriority p ? p.LayoutPriority : 0;
+            if (priority > bestPriority || (priority == bestPriority && v > best))
+            {
+                best = v;
+                bestPriority = priority;
+            }
         }
         return best >= 0 ? best : fallback;
     }
