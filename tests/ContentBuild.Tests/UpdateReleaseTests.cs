@@ -19,7 +19,7 @@ public class UpdateReleaseTests
 
         Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", Path.Combine(keys, UpdateRelease.PrivateKeyFile)]));
         string data = Path.Combine(fx.Packed, VersionData);
-        Assert.True(ContentSignature.Verify(File.ReadAllBytes(data), File.ReadAllText(data + UpdateLayout.SignatureSuffix), pub));
+        Assert.True(ContentSignature.Verify(File.ReadAllBytes(data), File.ReadAllText(data + PackageLayout.SignatureSuffix), pub));
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class UpdateReleaseTests
         string baseFile = Path.GetFileName(fx.BundleFile("base"));
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(v3, baseFile)), File.ReadAllBytes(Path.Combine(v4, baseFile)));
         Assert.Equal(File.ReadAllBytes(Path.Combine(fx.Packed, VersionData)), File.ReadAllBytes(Path.Combine(root, "d7b82c2d74cf", VersionData)));
-        Assert.False(File.Exists(Path.Combine(root, "d7b82c2d74cf", VersionData + UpdateLayout.SignatureSuffix)));
+        Assert.False(File.Exists(Path.Combine(root, "d7b82c2d74cf", VersionData + PackageLayout.SignatureSuffix)));
         Assert.Empty(Directory.GetDirectories(root, "*.staging"));
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "v4"), ".contentbuild.json"));
     }

@@ -100,6 +100,14 @@ public static class Builder
         }
         version["lualist"] = lualist;
         version["reslist"] = reslist;
+        // The manifests with their digests too, so an update can fetch and check them like the bundles.
+        var manifestlist = new JsonArray();
+        foreach (var manifest in new[] { PackageLayout.ResourceManifest, PackageLayout.LanguageManifest })
+        {
+            string name = PackageLayout.WithBundleSuffix(manifest);
+            manifestlist.Add(new JsonArray(name, state[name].Md5, state[name].Size));
+        }
+        version[PackageLayout.ManifestListKey] = manifestlist;
         report.ContentVersion = version["ver"]!.GetValue<int>();
         var vbytes = PackageLayout.AddDataPrefix(Encoding.UTF8.GetBytes(version.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         if (WriteIfChanged(Path.Combine(packDir, PackageLayout.VersionDataName), vbytes)) report.Built.Add($"version data {version["ver"]} -> {PackageLayout.VersionDataName}");

@@ -14,8 +14,8 @@ public static class UpdateRelease
     public const string PrivateKeyFile = "content-sign.key";
     public const string PublicKeyFile = "content-sign.pub";
 
-    private const string VersionData = "z6f00b5c2804cf9f5a727a5367e2f3de";
-    private const string BundleFolder = "d7b82c2d74cf";
+    private const string VersionData = PackageLayout.VersionDataName;
+    private const string BundleFolder = PackageLayout.BundleFolder;
 
     /// <summary>Writes a new key pair into the folder; refuses to overwrite a key that is there.</summary>
     public static (string PrivatePath, string PublicKey) NewKey(string dir)
@@ -43,7 +43,7 @@ public static class UpdateRelease
         {
             throw new ContentException($"{keyFile}: not a P-256 private key in PEM form ({e.Message})");
         }
-        WriteAtomically(data + UpdateLayout.SignatureSuffix, Encoding.ASCII.GetBytes(signature));
+        WriteAtomically(data + PackageLayout.SignatureSuffix, Encoding.ASCII.GetBytes(signature));
     }
 
     /// <summary>
@@ -54,7 +54,7 @@ public static class UpdateRelease
     {
         string data = VersionDataPath(outDir);
         int ver = VersionOf(data);
-        string target = Path.Combine(versionRoot, UpdateLayout.VersionFolder(ver));
+        string target = Path.Combine(versionRoot, PackageLayout.VersionFolder(ver));
         string staging = target + ".staging";
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         CopyTree(outDir, staging);
@@ -64,10 +64,10 @@ public static class UpdateRelease
         // The top-level version data goes last: a client never sees a version whose files are not there yet.
         string top = Path.Combine(versionRoot, BundleFolder);
         Directory.CreateDirectory(top);
-        string sig = data + UpdateLayout.SignatureSuffix;
+        string sig = data + PackageLayout.SignatureSuffix;
         string topData = Path.Combine(top, VersionData);
-        if (File.Exists(sig)) WriteAtomically(topData + UpdateLayout.SignatureSuffix, File.ReadAllBytes(sig));
-        else if (File.Exists(topData + UpdateLayout.SignatureSuffix)) File.Delete(topData + UpdateLayout.SignatureSuffix);
+        if (File.Exists(sig)) WriteAtomically(topData + PackageLayout.SignatureSuffix, File.ReadAllBytes(sig));
+        else if (File.Exists(topData + PackageLayout.SignatureSuffix)) File.Delete(topData + PackageLayout.SignatureSuffix);
         WriteAtomically(topData, File.ReadAllBytes(data));
         return ver;
     }
@@ -82,7 +82,7 @@ public static class UpdateRelease
     private static int VersionOf(string data)
     {
         var bytes = File.ReadAllBytes(data);
-        if (bytes.Length > 7 && JsonNode.Parse(Encoding.UTF8.GetString(bytes, 7, bytes.Length - 7)) is JsonObject o
+        if (bytes.Length > PackageLayout.DataPrefixLength && JsonNode.Parse(Encoding.UTF8.GetString(PackageLayout.WithoutDataPrefix(bytes))) is JsonObject o
             && o["ver"] is JsonValue v && v.TryGetValue(out int ver))
             return ver;
         throw new ContentException($"{data}: the version data has no integer \"ver\"");

@@ -22,7 +22,6 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable, IDisposable
 {
     private const int CopyBuffer = 64 * 1024;
-    private const int TruncateGraceMilliseconds = 100;
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -160,10 +159,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         }
         if (fault == FaultKind.Truncate)
         {
-            // An abortive close can discard what the peer has not read yet: give it time to read the
-            // half that was sent, so it sees a short body rather than a failed answer.
+            // Give the peer time to read the half that was sent, so it sees a short body rather than a failed answer.
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);
-            try { await Task.Delay(TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
+            try { await Task.Delay(Faults.TruncateGraceMilliseconds, cancel).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
             ctx.Abort();
         }
@@ -225,7 +223,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     /// <summary>"v&lt;ver&gt;/" when the root holds version data; re-read when that file changes.</summary>
     private string? VersionPrefix()
     {
-        string file = Path.Combine(_root, mwconfig.encrydatafolder, mwconfig.recordfile);
+        string file = Path.Combine(_root, PackageLayout.BundleFolder, PackageLayout.VersionDataName);
         lock (_versionLock)
         {
             DateTime stamp;
@@ -238,10 +236,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             try
             {
                 var bytes = File.ReadAllBytes(file);
-                if (bytes.Length > filetool.assetoffset
-                    && JsonNode.Parse(Encoding.UTF8.GetString(bytes, filetool.assetoffset, bytes.Length - filetool.assetoffset)) is JsonObject o
+                if (bytes.Length > PackageLayout.DataPrefixLength
+                    && JsonNode.Parse(Encoding.UTF8.GetString(PackageLayout.WithoutDataPrefix(bytes))) is JsonObject o
                     && o["ver"] != null)
-                    _versionPrefix = UpdateLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
+                    _versionPrefix = PackageLayout.VersionFolder(MiniJsonCast.ToInt32(o["ver"])) + "/";
             }
             catch (Exception e) when (e is IOException or System.Text.Json.JsonException or FormatException or OverflowException or InvalidOperationException) { }
             return _versionPrefix;

@@ -12,6 +12,8 @@ public sealed class ServerOptions
     public bool Help;
     public readonly Dictionary<FaultKind, double> Rates = new();
     public int Status = 500;
+    public int SlowBytes = 4096;
+    public int SlowPause = 20;
 
     public const string Usage = """
         Usage: ContentServer --root DIR [options]
@@ -30,6 +32,8 @@ public sealed class ServerOptions
           --status-rate P     probability of answering with that status
           --stall P           probability of never answering
           --slow P            probability of a body sent in small pieces with pauses
+          --slow-bytes N      size of those pieces (default 4096)
+          --slow-pause MS     pause after each piece (default 20)
           --drop P            probability of dropping the connection without an answer
           --help              show this text
 
@@ -73,6 +77,12 @@ public sealed class ServerOptions
                 case "--status":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Status) || o.Status < 100 || o.Status > 999) { error = "--status needs an HTTP status from 100 to 999"; return null; }
                     break;
+                case "--slow-bytes":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowBytes) || o.SlowBytes < 1) { error = "--slow-bytes needs a positive number"; return null; }
+                    break;
+                case "--slow-pause":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowPause)) { error = "--slow-pause needs milliseconds"; return null; }
+                    break;
                 case "--truncate": case "--no-length": case "--status-rate": case "--stall": case "--slow": case "--drop":
                     var kind = a switch
                     {
@@ -97,7 +107,7 @@ public sealed class ServerOptions
 
     public FaultPlan MakeFaults()
     {
-        var plan = new FaultPlan(Seed) { Status = Status };
+        var plan = new FaultPlan(Seed) { Status = Status, SlowChunk = SlowBytes, SlowPauseMilliseconds = SlowPause };
         foreach (var (k, p) in Rates) plan[k] = p;
         return plan;
     }

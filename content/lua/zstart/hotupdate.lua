@@ -14,7 +14,7 @@ local hotupdate = {}
 
 local FOLDER = "d7b82c2d74cf"
 local VERSION_DATA = "z6f00b5c2804cf9f5a727a5367e2f3de"
-local MANIFESTS = { "temp_ab.dat", "temp_un.dat" }
+local MANIFESTS = { "temp_ab.dat", "temp_un.dat" }   -- when the version data does not list them
 local BUNDLE = "ui_update"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
 local BAR_WIDTH = 800
@@ -58,8 +58,13 @@ end
 local function set_line(text)
     log(text)
     if panel == 0 then return end
-    -- The line is a text of the panel; text faces may be missing from an older host.
-    if utext and utext.setnortext then utext.setnortext(panel, "line", text) end
+    -- The numbers need a text face; a host without one shows the panel's fixed "downloading" line.
+    local downloading = hotupdate.state == "downloading"
+    local numbers = downloading and utext ~= nil and utext.setnortext ~= nil
+    znode.setactive(panel, "checking", not downloading)
+    znode.setactive(panel, "downloading", downloading and not numbers)
+    znode.setactive(panel, "line", numbers)
+    if numbers then utext.setnortext(panel, "line", text) end
 end
 
 local function set_progress(files, total_files, bytes, total_bytes)
@@ -92,22 +97,18 @@ end
 local function changed_files(data, servers)
     local files, total = {}, 0
     local folder = "v" .. math.tointeger(data.ver) .. "/" .. FOLDER .. "/"
-    for _, key in ipairs({ "lualist", "reslist" }) do
-        for _, row in ipairs(data[key] or {}) do
-            local file = filetool.getfilenamemd5(row[1])
-            local md5 = row[2] or ""
-            if md5 == "" or filetool.getfilemd5(local_file(file)) ~= md5 then
-                files[#files + 1] = entry(pathtool.loadabrespath .. "/" .. file, md5, row[3], urls(servers, folder .. file))
-                total = total + (row[3] or 0)
-            end
-        end
+    local function add(name, md5, size)
+        local file = filetool.getfilenamemd5(name)
+        if md5 ~= "" and filetool.getfilemd5(local_file(file)) == md5 then return end
+        files[#files + 1] = entry(pathtool.loadabrespath .. "/" .. file, md5, size, urls(servers, folder .. file))
+        total = total + size
     end
-    -- The manifests carry no digest in the lists; they are small and always fetched with a change.
-    if #files > 0 then
-        for _, m in ipairs(MANIFESTS) do
-            local file = filetool.getfilenamemd5(m)
-            files[#files + 1] = entry(pathtool.loadabrespath .. "/" .. file, "", 0, urls(servers, folder .. file))
-        end
+    for _, key in ipairs({ "lualist", "reslist", "manifestlist" }) do
+        for _, row in ipairs(data[key] or {}) do add(row[1], row[2] or "", row[3] or 0) end
+    end
+    -- Version data from an older build lists no manifests: fetch them without a digest.
+    if data.manifestlist == nil and #files > 0 then
+        for _, m in ipairs(MANIFESTS) do add(m, "", 0) end
     end
     return files, total
 end

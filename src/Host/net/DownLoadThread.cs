@@ -210,7 +210,7 @@ public sealed class DownLoadThread
                     if (!_threadFlag) return StatusCodes.Aborted;
                     string got = Convert.ToHexStringLower(md5.GetHashAndReset());
                     if (Md5.Length > 0 && !string.Equals(got, Md5, StringComparison.OrdinalIgnoreCase)) return StatusCodes.Md5Mismatch;
-                    file.Flush(flushToDisk: true);
+                    file.Flush();
                 }
                 if (!_threadFlag) return StatusCodes.Aborted;
                 File.Move(tmp, FilePath, overwrite: true);

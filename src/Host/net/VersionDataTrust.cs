@@ -19,7 +19,7 @@ public static class VersionDataTrust
     {
         if (!Required) return true;
         if (data == null) return false;
-        string sig = path + UpdateLayout.SignatureSuffix;
+        string sig = path + PackageLayout.SignatureSuffix;
         string? text = filetool.exists(sig) ? filetool.readalltext(sig) : null;
         return ContentSignature.Verify(data, text, PublicKey);
     }

@@ -41,7 +41,7 @@ public class SignedVersionTests : ResourcesTestBase
             "garbage" => "AAAA%%",
             _ => null,
         };
-        if (sig != null) File.WriteAllText(Downloaded + UpdateLayout.SignatureSuffix, sig);
+        if (sig != null) File.WriteAllText(Downloaded + PackageLayout.SignatureSuffix, sig);
         VersionDataTrust.PublicKey = keyed ? Key.Public : "";
 
         Assert.Equal(inUse == 7, hotupdatemgr.verifyversiondata(Downloaded));

@@ -39,6 +39,21 @@ public static class PackageLayout
     /// <summary>Name endings that make a bundle a language bundle.</summary>
     public static readonly string[] LanguageSuffixes = ["_cn", "_en", "_tw", "_fr", "_gr", "_ru", "_jp", "_kr"];
 
+    // ---- update servers --------------------------------------------------------------------------
+
+    // An update server holds the newest version data where a packaged folder holds it, and the files
+    // of version N in the packaged layout below "v<N>/". Bundle files keep their names from version to
+    // version, so each version has its own folder and a web cache may keep its files for ever.
+
+    /// <summary>Suffix of the signature file written beside the version data.</summary>
+    public const string SignatureSuffix = ".sig";
+
+    /// <summary>Key of the version data that lists the manifest bundles as [name, md5, size] rows.</summary>
+    public const string ManifestListKey = "manifestlist";
+
+    /// <summary>"v" + the version: the folder of that version's files on an update server.</summary>
+    public static string VersionFolder(int version) => "v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     // ---- bundle names ----------------------------------------------------------------------------
 
     /// <summary>The name with <see cref="BundleSuffix"/> appended, unless it is empty or already ends with it.</summary>
