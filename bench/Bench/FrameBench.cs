@@ -108,7 +108,7 @@ public class FrameBench
     }
 
     /// <summary>The shipped fonts, found from the program's folder upwards (BenchmarkDotNet runs from a build folder).</summary>
-    private static Font LoadFont()
+    internal static Font LoadFont()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

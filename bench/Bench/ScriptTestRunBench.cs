@@ -27,6 +27,8 @@ public class ScriptTestRunBench
             sb.Append("function test_").Append(i).Append("() testtool.frames(").Append(FramesPerTest).Append(") end\n");
         _module = Path.Combine(_root, "wait_test.lua");
         File.WriteAllText(_module, sb.ToString());
+        // A run that stopped early would look fast: both must end well before they are measured.
+        if (GameAlone() != 0 || ScriptTests() != 0) throw new InvalidOperationException("a benchmark run failed");
     }
 
     [GlobalCleanup]

@@ -4,8 +4,9 @@
 local tt = testtool
 local mainscreen = require "zstart.mainscreen"
 
--- The buttons come in one after the other once the start-up screen has gone.
+-- The buttons come in one after the other; the start-up screen's logos go first.
 local function button(name)
+  tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
   local id = 0
   tt.waituntil(function()
     id = tt.findbutton(name)

@@ -3,6 +3,8 @@
 -- "Play" sends tokens across the screen; Esc opens and closes the menu; "Reload" restarts the game.
 local mainscreen = {}
 
+local richtext = require "zstart.richtext"
+
 local BUNDLE = "ui_main"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
 local BUTTONS = { "btn_play", "btn_menu", "btn_reload", "btn_close", "btn_menureload" }
@@ -95,7 +97,8 @@ end
 function mainscreen.click(name)
     mwlogger.lualoginfo("button " .. name)
     if name == "btn_play" then
-        mainscreen.play()
+        -- the tokens come in behind a scene transition
+        richtext.transition(mainscreen.play)
     elseif name == "btn_menu" then
         mainscreen.set_menu(true)
     elseif name == "btn_close" then
@@ -163,6 +166,7 @@ function mainscreen.open()
     znode.setactive(root, "welcome", not again)
     znode.setactive(root, "welcomeback", again)
     intro()
+    richtext.open(root)
 
     luamgr.setupdateevent(function(ms) frame_ms = ms end)
     luamgr.setonefingerevent(mainscreen.onefinger)

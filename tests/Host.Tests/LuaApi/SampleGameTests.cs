@@ -71,12 +71,7 @@ public class SampleGameTests : IDisposable
         return launch!;
     }
 
-    private static Vector2 CentreOf(string path)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        Child(path).RectTransform!.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
-    }
+    private static Vector2 CentreOf(string path) => CentreOf(Child(path));
 
     private void Tap(Vector2 at)
     {
@@ -132,7 +127,8 @@ public class SampleGameTests : IDisposable
         Game.StepFrames(40, Dt);
         Assert.Equal(0, tokens.ChildCount);
         Tap(CentreOf("buttons/btn_play"));
-        Assert.Equal(1, tokens.ChildCount);
+        // the token comes in halfway through the scene transition
+        Assert.True(Game.StepUntil(() => tokens.ChildCount == 1, 30, Dt));
         var token = tokens.GetChild(0);
         float x0 = token.Position.X;
         Game.StepFrames(10, Dt);
@@ -160,6 +156,49 @@ public class SampleGameTests : IDisposable
         Assert.True(Child("welcomeback").ActiveSelf);
         Tap(CentreOf("buttons/btn_menu"));
         Assert.True(Child("menu").ActiveSelf);   // the new scripts answer touches too
+        AssertNoErrors();
+    }
+
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        o.RectTransform!.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_chat_line_link_opens_a_mail_out_of_its_envelope_and_play_runs_a_transition()
+    {
+        HostStartup.Start();
+        WaitForMainScreen();
+        var line = Child("chatline/line");
+        var tags = Enumerable.Range(0, line.Transform.ChildCount).Select(i => line.Transform.GetChild(i).SceneObject).ToList();
+        Assert.Equal(2, tags.Count(o => o.Name == "mix_icon" && o.ActiveSelf));
+        var emoji = Assert.Single(tags, o => o.Name == "mix_emoji");
+        Assert.Equal(4, emoji.GetComponent<TagFrames>()!.Sprites.Count);
+        Assert.NotNull(tags.First(o => o.Name == "mix_icon").GetComponent<Engine.UI.Image>()!.Sprite);
+
+        // the link opens the mail; its envelope opens, the letter comes out and unfolds
+        Tap(CentreOf(tags.Single(o => o.Name == "mix_hyperlink")));
+        var mail = SceneObject.Find("mailpanel");
+        Assert.NotNull(mail);
+        var envelope = mail!.Transform.Find("envelope")!.SceneObject.GetComponent<EnvelopeAnimation>()!;
+        Assert.True(Game.StepUntil(() => envelope.mailview!.Parent == envelope.rootout && !envelope.isPlay && !envelope.MailAni!.isplay, 90, Dt));
+
+        // the letter's own link folds it back into the envelope and the mail goes
+        var close = envelope.mailview!.Transform.Find("mask1/content/close")!;
+        Game.StepFrames(2, Dt);
+        var closeLink = Enumerable.Range(0, close.ChildCount).Select(i => close.GetChild(i).SceneObject).Single(o => o.Name == "mix_hyperlink");
+        Tap(CentreOf(closeLink));
+        Assert.True(Game.StepUntil(() => !mail.IsAlive, 90, Dt));
+
+        // Play freezes the screen and opens it onto the tokens; the transition's camera goes after
+        Tap(CentreOf("buttons/btn_play"));
+        var fade = Screen_()!.GetComponentInChildren<FadeScript>();
+        Assert.NotNull(fade);
+        Assert.True(fade!.IsFade);
+        Assert.True(Game.StepUntil(() => !fade.IsAlive, 60, Dt));
+        Assert.Equal(1, Child("tokens").Transform.ChildCount);
         AssertNoErrors();
     }
 }

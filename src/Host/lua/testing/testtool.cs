@@ -75,6 +75,9 @@ public static class testtool
     /// <summary>The virtual clock in milliseconds.</summary>
     public static long clock => MonotonicClock.Milliseconds;
 
+    /// <summary>True while the start-up screen (logos) still shows.</summary>
+    public static bool launching => GameLaunch.Current != null;
+
     /// <summary>Frames stepped since the engine started.</summary>
     public static int framecount => Time.FrameCount;
 

@@ -300,8 +300,9 @@ public class TextEmoji : TextEx
         }
     }
 
+    // pictures in our bundles load as textures unless asked for as sprites
     private Asset? Load(string bundle, string asset) =>
-        AssetSource != null ? AssetSource(bundle, asset) : mwload.addsync(bundle, asset, false);
+        AssetSource != null ? AssetSource(bundle, asset) : mwload.addsync(bundle, asset, true);
 
     protected override void OnDestroy()
     {
