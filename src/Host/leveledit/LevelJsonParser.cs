@@ -10,6 +10,7 @@ internal sealed class LevelJsonParser
     private readonly string _s;
     private int _pos;
     private int _line = 1;
+    private readonly StringBuilder _text = new();
 
     public LevelJsonParser(string text)
     {
@@ -96,7 +97,7 @@ internal sealed class LevelJsonParser
     private string ParseString()
     {
         _pos++;
-        var sb = new StringBuilder();
+        var sb = _text.Clear();
         while (true)
         {
             if (_pos >= _s.Length) throw Error("the file ends inside a text");
