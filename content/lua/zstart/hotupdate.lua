@@ -46,7 +46,11 @@ local function entry(path, md5, size, addresses)
     return e
 end
 
-local function mb(bytes) return string.format("%.1f", bytes / 1048576) end
+-- "3.1/8.0 MB", or in KB while the whole update is smaller than a megabyte.
+local function amount(bytes, total)
+    if total < 1048576 then return string.format("%.1f/%.1f KB", bytes / 1024, total / 1024) end
+    return string.format("%.1f/%.1f MB", bytes / 1048576, total / 1048576)
+end
 
 local function show_panel()
     local safe = znode.findabsolute_check(SAFE_AREA)
@@ -71,7 +75,7 @@ local function set_progress(files, total_files, bytes, total_bytes)
     local k = total_bytes > 0 and math.min(1, bytes / total_bytes) or (total_files > 0 and files / total_files or 1)
     if panel ~= 0 then zrecttransform.setsizedelta(panel, "bar/fill", BAR_WIDTH * k, -8) end
     hotupdate.progress = { files = files, total_files = total_files, bytes = bytes, total_bytes = total_bytes }
-    set_line(string.format("%d/%d 文件 %s/%s MB", files, total_files, mb(bytes), mb(total_bytes)))
+    set_line(string.format("%d/%d 文件 %s", files, total_files, amount(bytes, total_bytes)))
 end
 
 local function close_panel()

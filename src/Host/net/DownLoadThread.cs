@@ -136,7 +136,7 @@ public sealed class DownLoadThread
         {
             pathtool.checkfiledirectory(FilePath);
             HasStarted = true;
-            DownStatus = Attempt(downurl, tmp).GetAwaiter().GetResult();
+            DownStatus = Attempt(downurl, tmp);
         }
         catch (OperationCanceledException) when (!_threadFlag)
         {
@@ -159,7 +159,9 @@ public sealed class DownLoadThread
         }
     }
 
-    private async Task<int> Attempt(string downurl, string tmp)
+    // Runs on the transfer's own thread with blocking calls: no hop through the thread pool per read.
+    // The watchdog (and a stop) ends a blocked read by disposing the response.
+    private int Attempt(string downurl, string tmp)
     {
         var uri = NetHttp.ParseHttpUri(downurl);
         if (uri == null) return StatusCodes.OtherFailure;
@@ -171,33 +173,34 @@ public sealed class DownLoadThread
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true, NoStore = true };
             HttpResponseMessage response;
-            try { response = await NetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false); }
+            try { response = NetHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token); }
             catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !_stop.IsCancellationRequested))
             {
                 return e is OperationCanceledException ? StatusCodes.Timeout : NetException.CheckWebException(e);
             }
             using (response)
+            using (limit.Token.Register(() => response.Dispose()))
             {
                 int status = (int)response.StatusCode;
                 if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
                 MaxLength = response.Content.Headers.ContentLength ?? -1;
                 using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                using (var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false))
-                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
+                using (var body = response.Content.ReadAsStream(limit.Token))
+                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
                     while (true)
                     {
                         int n;
-                        try { n = await body.ReadAsync(bytebuffer, limit.Token).ConfigureAwait(false); }
+                        try { n = body.Read(bytebuffer, 0, bytebuffer.Length); }
+                        catch (Exception e) when (limit.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException or HttpRequestException)
+                        {
+                            return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
+                        }
                         catch (Exception e) when (e is HttpRequestException or IOException && e is not FileNotFoundException)
                         {
                             // The server closed before the announced length: a short body.
                             if (MaxLength >= 0 && CurLength < MaxLength) return StatusCodes.BodyShorter;
                             return NetException.CheckWebException(e);
-                        }
-                        catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
-                        {
-                            return StatusCodes.Timeout;
                         }
                         if (n == 0) break;
                         Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
@@ -220,7 +223,7 @@ public sealed class DownLoadThread
         finally
         {
             limit.Cancel();
-            await watchdog.ConfigureAwait(false);
+            watchdog.GetAwaiter().GetResult();
         }
     }
 

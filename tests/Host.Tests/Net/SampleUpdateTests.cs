@@ -114,7 +114,7 @@ public sealed class SampleUpdateTests : IDisposable
         Assert.Equal(2, mwversion.resversion);
         Assert.Equal(1, mwversion.packageversion);
         Assert.Contains(server.Requests, p => p.StartsWith("/v2/d7b82c2d74cf/", StringComparison.Ordinal));
-        Assert.True(_log.Contains(" 文件 ") && _log.Contains(" MB"));
+        Assert.True(_log.Contains(" 文件 ") && _log.Contains(" KB"));
     }
 
     [Fact]
