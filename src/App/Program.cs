@@ -207,9 +207,15 @@ public static class Program
             if (Game.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 
-            WaitForNextFrame(clock, now);
+            // Launch steps wait frames, not time: until the scripts have started, frames run back to back
+            // (for a few seconds at most, should they never start).
+            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || now > UnpacedStartSeconds)
+                WaitForNextFrame(clock, now);
         }
     }
+
+    /// <summary>Longest time the start-up runs unpaced while waiting for the scripts to start.</summary>
+    const double UnpacedStartSeconds = 5;
 
     static int FrameRate()
     {

@@ -51,6 +51,8 @@ public sealed class ContentSource
     /// <summary>Files that were looked at and left out, with the reason.</summary>
     public List<string> Skipped { get; } = new();
 
+    private readonly Dictionary<string, SourceBundle> _bundlesByName = new(StringComparer.OrdinalIgnoreCase);
+
     private ContentSource(string root) => Root = root;
 
     public static ContentSource Read(string root)
@@ -209,8 +211,7 @@ public sealed class ContentSource
 
     private void AddBundle(SourceBundle b)
     {
-        var other = Bundles.FirstOrDefault(x => string.Equals(x.Name, b.Name, StringComparison.OrdinalIgnoreCase));
-        if (other != null) throw new ContentException($"bundle '{b.Name}' is made twice: by {other.Origin} and by {b.Origin}");
+        if (_bundlesByName.TryGetValue(b.Name, out var other)) throw new ContentException($"bundle '{b.Name}' is made twice: by {other.Origin} and by {b.Origin}");
         // Assets are looked up by full path, file name and name without extension: each must pick one
         // asset. The Lua loader asks by full path only, so modules of one name in two folders are fine.
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -227,6 +228,7 @@ public sealed class ContentSource
             }
         }
         Bundles.Add(b);
+        _bundlesByName.Add(b.Name, b);
     }
 
     private void ReadPackage()

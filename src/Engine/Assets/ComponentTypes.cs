@@ -6,7 +6,9 @@ namespace Engine.Assets;
 /// <summary>Component types by name, and their settable members, found once by reflection and cached.</summary>
 public static class ComponentTypes
 {
-    private static Dictionary<string, Type>? s_byName;
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_scanned = new();
     private static int s_assemblyCount;
     private static readonly Dictionary<(Type, string), Member?> s_members = new();
 
@@ -14,35 +16,55 @@ public static class ComponentTypes
 
     public static Type? Find(string name)
     {
-        var asms = AppDomain.CurrentDomain.GetAssemblies();
-        if (s_byName == null || asms.Length != s_assemblyCount || !s_byName.ContainsKey(name)) Scan(asms);
-        return s_byName!.TryGetValue(name, out var t) ? t : null;
+        lock (s_gate)
+        {
+            if (s_byName.TryGetValue(name, out var t)) return t;
+            // an assembly loaded since the last look may bring the type
+            var asms = AppDomain.CurrentDomain.GetAssemblies();
+            if (asms.Length != s_assemblyCount) ScanNew(asms);
+            return s_byName.TryGetValue(name, out t) ? t : null;
+        }
     }
 
-    private static void Scan(Assembly[] asms)
+    /// <summary>
+    /// Adds the component types of assemblies not looked at yet. Only the engine and assemblies that
+    /// reference it can define components, so the framework's own (most of the types loaded) are skipped.
+    /// </summary>
+    private static void ScanNew(Assembly[] asms)
     {
-        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var engine = typeof(Component).Assembly;
+        string engineName = engine.GetName().Name!;
         foreach (var a in asms)
         {
-            if (a.IsDynamic) continue;
+            if (a.IsDynamic || !s_scanned.Add(a)) continue;
+            if (a != engine && !References(a, engineName)) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
-                if (t.IsAbstract || !typeof(Component).IsSubclassOf(typeof(object)) || !t.IsSubclassOf(typeof(Component))) continue;
+                if (t.IsAbstract || !t.IsSubclassOf(typeof(Component))) continue;
                 if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-                map.TryAdd(t.Name, t);
-                if (t.FullName != null) map[t.FullName] = t;
+                s_byName.TryAdd(t.Name, t);
+                if (t.FullName != null) s_byName[t.FullName] = t;
             }
         }
-        s_byName = map;
         s_assemblyCount = asms.Length;
+    }
+
+    private static bool References(Assembly a, string name)
+    {
+        foreach (var r in a.GetReferencedAssemblies())
+            if (r.Name == name) return true;
+        return false;
     }
 
     public static Member? FindMember(Type type, string name)
     {
-        if (s_members.TryGetValue((type, name), out var m)) return m;
+        lock (s_gate)
+        {
+            if (s_members.TryGetValue((type, name), out var m)) return m;
+        }
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
         Member? found = null;
         var prop = type.GetProperty(name, flags);
@@ -52,7 +74,7 @@ public static class ComponentTypes
             var field = type.GetField(name, flags);
             if (field != null && !field.IsInitOnly && !field.IsLiteral) found = new Member(field.FieldType, field.SetValue);
         }
-        s_members[(type, name)] = found;
+        lock (s_gate) s_members[(type, name)] = found;
         return found;
     }
 }
