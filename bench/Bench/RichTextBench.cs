@@ -31,7 +31,7 @@ public class RichTextBench
     public void Setup()
     {
         Game.Reset();
-        RenderFrame.Backend = new HeadlessBackend();
+        RenderBackend.Current = new HeadlessBackend();
         Screen.SetSize(1280, 720);
         Font.Default = FrameBench.LoadFont();
         var canvas = new SceneObject("canvas", ui: true);
