@@ -105,6 +105,29 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "ok1 == false and ok2 == false and ok3 == false" },
 
+        // ---- texts, transitions and envelopes
+        new("text, line and envelope faces on an object without the components", """
+            utext.setnortext(root, nil, {})
+            utext.dofixtext(root, nil, 5, "not a function")
+            utext.setemojiclick(root, "no/such/child", function() end)
+            utext.setsplittext(root, nil, string.rep("<t=1,a,b>e</t>", 1000))
+            utext.setcolor(root, nil, math.maxinteger, math.mininteger, 0/0, 1e300)
+            ulineanimator.setoncomplete(root, nil, function() error("boom") end)
+            ulineanimator.playanimator(root, nil)
+            uenvelopeani.playopen(root, nil, function() error("boom") end)
+            uenvelopeani.setanitime(root, nil, 0/0)
+            text = utext.gettext(root, nil)
+            size = utext.getrealsize(math.maxinteger, nil)
+            lines = utext.getstrlist(root, nil, "abc")
+            """)
+        { Holds = "text == '' and size == 0 and lines == nil" },
+        new("transitions asked of objects without a camera fade", """
+            znode.dofadescene1(root, nil, math.maxinteger, 1e300, function() error("boom") end, {})
+            znode.dofadescene1(math.mininteger, nil, 1, -1, nil, nil)
+            fading = znode.isfadescene1(root, nil) or znode.isfadescene1(2^40, "x")
+            """)
+        { Holds = "fading == false" },
+
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
             f = luamgr.loadstring(string.dump(function() return 1 end), "dumped")
