@@ -19,6 +19,9 @@ public sealed record HostileScript(string Name, string Script)
     /// <summary>A fragment the log must show: the error of a call that was stopped or refused.</summary>
     public string? Logged { get; init; }
 
+    /// <summary>The script runs as a script test would: the test face registered, with a bench and a virtual clock.</summary>
+    public bool InScriptTest { get; init; }
+
     /// <summary>How long one call may run (the table's default is short, so runaway rows end quickly).</summary>
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMilliseconds(300);
 }
@@ -104,6 +107,25 @@ public sealed class HostileScriptTests : IDisposable
             ok3 = pcall(mwlogic.setresolution, 16385, 100, false)
             """)
         { Holds = "ok1 == false and ok2 == false and ok3 == false" },
+
+        // ---- the script test face (present only in test runs)
+        new("test presses at impossible places and fingers", """
+            testtool.press(0/0, 1/0, 0); testtool.move(1, 2, 99); testtool.release(2^40)
+            testtool.press('x', {}, nil); testtool.press(1, 2, -1); testtool.release(-1)
+            """)
+        { InScriptTest = true },
+        new("test keys, text and clock moves out of range", """
+            k = testtool.keydown(nil) == false and testtool.keytap('') == false and testtool.keyup('Count') == false
+            testtool.typetext(nil); testtool.typetext(string.rep('名', 100000))
+            a = testtool.advance(-5); testtool.advance(2^62); testtool.advance(0/0)
+            """)
+        { Holds = "k and a >= 0", InScriptTest = true },
+        new("test lookups and screenshots of nothing", """
+            local ok, x, y = testtool.center(2^40, nil)
+            r = not ok and x == 0 and testtool.find(nil) == 0 and testtool.findtext(nil) == 0 and testtool.hit(0/0, 0) == 0
+              and testtool.screenshot(nil) == false and testtool.screenshot('a\0b') == false and testtool.center(0, '../../x') == false
+            """)
+        { Holds = "r", InScriptTest = true },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
@@ -192,6 +214,7 @@ public sealed class HostileScriptTests : IDisposable
 
     public void Dispose()
     {
+        ScriptTestBench.Current = null;
         LuaStateOptions.Default = new LuaStateOptions();
         GameCenter.Current?.LuaMgr.ShutDownLuaEnv();
         LuaState.Current?.Dispose();
@@ -213,6 +236,12 @@ public sealed class HostileScriptTests : IDisposable
         root.AddComponent<CoroutineEx>();
         new SceneObject("seed", parent: root.Transform);
         _state.CallBudget = new LuaBudget(row.TimeLimit, 0);
+        using var clock = row.InScriptTest ? MonotonicClock.UseManual(MonotonicClock.Milliseconds) : null;
+        if (clock != null)
+        {
+            Assert.True(LuaRegistry.RegisterOnRequest(_state, "testtool"));
+            ScriptTestBench.Current = new ScriptTestBench(new Engine.Runtime.ScriptedInput(), clock, _ => false);
+        }
         int rootId = GameNode.CheckId(root);
 
         Assert.True(_state.DoString($"root = {rootId}\npending = function()\n{row.Script}\nend", "=hostile"), LogText());
