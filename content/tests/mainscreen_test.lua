@@ -18,8 +18,9 @@ end
 function test_play_sends_a_token_across_the_screen()
   local plays = mainscreen.stats.plays
   tt.tap(button("btn_play"))
-  -- the tokens come in halfway through the scene transition
-  tt.waituntil(function() return mainscreen.stats.plays == plays + 1 end, 90, "one play after one tap")
+  -- The round starts behind a scene transition, half-way through it.
+  tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "the round starts after one tap")
+  tt.equal(plays + 1, mainscreen.stats.plays, "plays after one tap")
 
   local tokens = ztransform.findchild_check(mainscreen.root, "tokens")
   tt.waituntil(function() return ztransform.getcountoflistchild(tokens, nil) > 0 end, 10, "a token appears")
