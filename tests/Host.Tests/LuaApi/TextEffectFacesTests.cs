@@ -117,6 +117,21 @@ public class TextEffectFacesTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void utext_setsplittext_flows_the_text_through_the_split_boxes()
+    {
+        var probe = _f.AddText<TextEx>(0, 0, 1000, 100, "abc", size: 20);
+        float w = probe.PreferredWidth + 1, h = _f.Font.LineHeight(20) + 1;
+        var first = _f.AddText<TextEx>(0, 0, w, h, "old", size: 20);
+        var second = _f.AddText<TextEx>(0, 100, w, h, "old", size: 20);
+        var split = first.SceneObject.AddComponent<TextSplit>();
+        split.textList.AddRange([first, second]);
+        Run($"utext.setsplittext({Id(first)}, nil, 'abcdef')");
+        Assert.Equal(("abc", "def"), (first.Content, second.Content));
+        Run($"utext.setsplittext({Id(first)}, nil, nil)");
+        Assert.Equal(("", ""), (first.Content, second.Content));
+    }
+
+    [Fact]
     public void ulineanimator_and_uenvelopeani_drive_their_components()
     {
         var (line, lineId) = Make("line", _f.Canvas.SceneObject, ui: true);

@@ -102,6 +102,26 @@ public class TextEmojiTests
         Assert.Equal(new Vector2(bound.Z - bound.X, bound.W - bound.Y), obj.RectTransform.SizeDelta);
     }
 
+    [Theory]
+    // a character outside the basic plane is one quad of the link, so the icon after it keeps its place
+    [InlineData("<t=3,ff0000,a\U0001F600b>x</t><t=1,ui,star>e</t>", 3, 3)]
+    [InlineData("<t=3,ff0000,商店ab>x</t><t=1,ui,star>e</t>", 4, 4)]
+    public void A_link_counts_its_text_in_quads_and_later_tags_follow_it(string source, int linkQuads, int iconKey)
+    {
+        var t = Emoji(source);
+        _f.Step(2);
+        var link = t._tagDict[0];
+        Assert.Equal(linkQuads, link.tagLen);
+        var icon = t._tagDict[iconKey];
+        Assert.Equal(TagType.icon, icon.mType);
+        Assert.True(icon.Valid);
+        // the icon's placeholder is the quad after the link's last one, and its texture is blanked
+        var q = t.CachedTextGenerator.Quads[iconKey];
+        Assert.Equal(30, q.Max.X - q.Min.X, 2);
+        var r = Assert.Single(link.boundList);
+        Assert.True(r.Z <= q.Min.X - t.LocalRect.XMin + 0.01f, $"link ends at {r.Z}, icon starts at {q.Min.X - t.LocalRect.XMin}");
+    }
+
     [Fact]
     public void A_link_wrapped_over_two_lines_gets_two_hit_rectangles_and_two_objects()
     {

@@ -103,13 +103,15 @@ public class TableViewTests : TableViewTestBase
     }
 
     [Theory]
-    [InlineData("'tall'")]
-    [InlineData("true")]
-    [InlineData("{}")]
-    [InlineData("0/0")]
-    public void An_itemdistance_that_is_no_number_falls_back_to_the_cell(string value)
+    [InlineData("{ itemdistance = 'tall' }")]
+    [InlineData("{ itemdistance = true }")]
+    [InlineData("{ itemdistance = {} }")]
+    [InlineData("{ itemdistance = 0/0 }")]
+    [InlineData("setmetatable({}, { __index = function() error('asked the metatable') end })")]
+    public void An_itemdistance_that_is_no_number_falls_back_to_the_cell(string record)
     {
-        SetRecords($"records(3, function(i) return {{ itemdistance = {value} }} end)");
+        SetRecords($"records(3, function(i) return {record} end)");
+        Assert.Empty(LuaErrors);
         Assert.Equal(-150, View.GetItemPosition(1).Y);
         Assert.Equal(300, Content.SizeDelta.Y);
     }
