@@ -4,7 +4,7 @@ using Engine.UI;
 using Engine.UI.Events;
 using static Engine.Tests.UI.UiFixture;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.UI.Events;
 
 public class RaycastTests
 {

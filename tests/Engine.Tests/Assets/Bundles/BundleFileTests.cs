@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 
-namespace Engine.Tests.Assets;
+namespace Engine.Tests.Assets.Bundles;
 
 /// <summary>A bundle file is read into memory when opened, or (when large) read from disk as assets load.</summary>
 public sealed class BundleFileTests : IDisposable
