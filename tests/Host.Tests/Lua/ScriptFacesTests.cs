@@ -61,11 +61,11 @@ public sealed class ScriptFacesTests : IDisposable
         {
             Next = s =>
             {
-                s.Keys[(int)Key.A] = true;
                 s.MouseButtons[0] = true;
                 s.AddTouch(new Touch { FingerId = 3, Position = new System.Numerics.Vector2(12.5f, 40), Phase = TouchPhase.Moved });
             },
         };
+        input.KeyDown(Key.A);
         Game.InputSource = input;
         Game.Step(1f / 60f);
         var f = _lua.LoadString("""
