@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
+using Host.Tests.UI.Views;
 
 namespace Host.Tests.Lua;
 
@@ -169,7 +170,7 @@ public sealed class HostileScriptTests : IDisposable
             uhollowoutmask.setrectmaskpadding(root, "views/list", 0/0, 1e308, -1e308, 0)
             uhollowoutmask.refresh(root, "views/mask")
             """)
-        { Holds = "cols == 0 and index == 0 and one == nil", Setup = Views.HostileViews.Build },
+        { Holds = "cols == 0 and index == 0 and one == nil", Setup = HostileViews.Build },
         new("a table view given hostile sizes, extents and scrolls", """
             local t = "views/list/content"
             utableview.setcolumncount(root, t, 0)
@@ -184,7 +185,7 @@ public sealed class HostileScriptTests : IDisposable
             utableview.scrolltoindex(root, t, -5, -1, -1)
             first = utableview.getoneitem(root, t, 1)
             """)
-        { Holds = "first ~= nil", Setup = Views.HostileViews.Build },
+        { Holds = "first ~= nil", Setup = HostileViews.Build },
         new("view callbacks that raise, reset the data and destroy their view", """
             local t = "views/list/content"
             utableview.setitemrender(root, t, function(id, i)
@@ -200,7 +201,7 @@ public sealed class HostileScriptTests : IDisposable
             uarcview.setselectfunc(root, "views/arc", function() uarcview.setitems(root, "views/arc", { {} }, true) end)
             uarcview.setitems(root, "views/arc", { {}, {}, {} }, true)
             """)
-        { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = Views.HostileViews.Build },
+        { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = HostileViews.Build },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
