@@ -179,7 +179,7 @@ public class SampleGameTests : IDisposable
         Assert.NotNull(tags.First(o => o.Name == "mix_icon").GetComponent<Engine.UI.Image>()!.Sprite);
 
         // the link opens the mail; its envelope opens, the letter comes out and unfolds
-        Tap(CentreOf(tags.Single(o => o.Name == "mix_hyperlink")));
+        Tap(CentreOf(tags.Single(o => o.GetComponent<TagButton>()?.Tag?.eventName == "openmail")));
         var mail = SceneObject.Find("mailpanel");
         Assert.NotNull(mail);
         var envelope = mail!.Transform.Find("envelope")!.SceneObject.GetComponent<EnvelopeAnimation>()!;

@@ -51,12 +51,18 @@ public class TextExTests
     }
 
     [Theory]
-    [InlineData(24, 24)]
-    [InlineData(-1, 10)]
-    public void Best_fit_records_the_largest_size_that_shows_everything(int fitsAt, int expected)
+    [InlineData(24, 24, false)]
+    [InlineData(-1, 10, false)]
+    // the markup a tag turns into counts as shown once its line is
+    [InlineData(24, 24, true)]
+    [InlineData(-1, 10, true)]
+    public void Best_fit_records_the_largest_size_that_shows_everything(int fitsAt, int expected, bool tags)
     {
         float h = fitsAt > 0 ? _f.Font.LineHeight(fitsAt) + 0.005f : 1f;
-        var t = _f.AddText<TextEx>(0, 0, 2000, h, "Best fit 最佳");
+        TextEx t = tags
+            ? _f.AddText<TextEmoji>(0, 0, 2000, h, "Best <t=1,ui,star>e</t> fit <t=3,ff0000,最佳>go</t>")
+            : _f.AddText<TextEx>(0, 0, 2000, h, "Best fit 最佳");
+        if (t is TextEmoji e) e.AssetSource = (_, _) => null;
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = 10;
         t.ResizeTextMaxSize = 30;
