@@ -4,6 +4,7 @@
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
+local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
@@ -167,6 +168,7 @@ function mainscreen.open()
     znode.setactive(root, "welcomeback", again)
     intro()
     richtext.open(root)
+    views.open(root)
 
     luamgr.setupdateevent(function(ms) frame_ms = ms end)
     luamgr.setonefingerevent(mainscreen.onefinger)
