@@ -4,6 +4,7 @@
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
+local settings = require "zstart.settings"
 local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
@@ -132,6 +133,7 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
+    if settings.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
@@ -168,6 +170,7 @@ function mainscreen.open()
     znode.setactive(root, "welcomeback", again)
     intro()
     richtext.open(root)
+    settings.open(root)
     views.open(root)
 
     luamgr.setupdateevent(function(ms) frame_ms = ms end)

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
+using Host.Tests.UI.Views;
 
 namespace Host.Tests.Lua;
 
@@ -111,6 +112,29 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "ok1 == false and ok2 == false and ok3 == false" },
 
+        // ---- texts, transitions and envelopes
+        new("text, line and envelope faces on an object without the components", """
+            utext.setnortext(root, nil, {})
+            utext.dofixtext(root, nil, 5, "not a function")
+            utext.setemojiclick(root, "no/such/child", function() end)
+            utext.setsplittext(root, nil, string.rep("<t=1,a,b>e</t>", 1000))
+            utext.setcolor(root, nil, math.maxinteger, math.mininteger, 0/0, 1e300)
+            ulineanimator.setoncomplete(root, nil, function() error("boom") end)
+            ulineanimator.playanimator(root, nil)
+            uenvelopeani.playopen(root, nil, function() error("boom") end)
+            uenvelopeani.setanitime(root, nil, 0/0)
+            text = utext.gettext(root, nil)
+            size = utext.getrealsize(math.maxinteger, nil)
+            lines = utext.getstrlist(root, nil, "abc")
+            """)
+        { Holds = "text == '' and size == 0 and lines == nil" },
+        new("transitions asked of objects without a camera fade", """
+            znode.dofadescene1(root, nil, math.maxinteger, 1e300, function() error("boom") end, {})
+            znode.dofadescene1(math.mininteger, nil, 1, -1, nil, nil)
+            fading = znode.isfadescene1(root, nil) or znode.isfadescene1(2^40, "x")
+            """)
+        { Holds = "fading == false" },
+
         // ---- the script test face (present only in test runs)
         new("test presses at impossible places and fingers", """
             testtool.press(0/0, 1/0, 0); testtool.move(1, 2, 99); testtool.release(2^40)
@@ -146,7 +170,7 @@ public sealed class HostileScriptTests : IDisposable
             uhollowoutmask.setrectmaskpadding(root, "views/list", 0/0, 1e308, -1e308, 0)
             uhollowoutmask.refresh(root, "views/mask")
             """)
-        { Holds = "cols == 0 and index == 0 and one == nil", Setup = Views.HostileViews.Build },
+        { Holds = "cols == 0 and index == 0 and one == nil", Setup = HostileViews.Build },
         new("a table view given hostile sizes, extents and scrolls", """
             local t = "views/list/content"
             utableview.setcolumncount(root, t, 0)
@@ -161,7 +185,7 @@ public sealed class HostileScriptTests : IDisposable
             utableview.scrolltoindex(root, t, -5, -1, -1)
             first = utableview.getoneitem(root, t, 1)
             """)
-        { Holds = "first ~= nil", Setup = Views.HostileViews.Build },
+        { Holds = "first ~= nil", Setup = HostileViews.Build },
         new("view callbacks that raise, reset the data and destroy their view", """
             local t = "views/list/content"
             utableview.setitemrender(root, t, function(id, i)
@@ -177,7 +201,7 @@ public sealed class HostileScriptTests : IDisposable
             uarcview.setselectfunc(root, "views/arc", function() uarcview.setitems(root, "views/arc", { {} }, true) end)
             uarcview.setitems(root, "views/arc", { {}, {}, {} }, true)
             """)
-        { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = Views.HostileViews.Build },
+        { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = HostileViews.Build },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """

@@ -37,6 +37,10 @@ public class TextEmoji : TextEx
     private readonly Vector2 _zero = Vector2.Zero;
     public bool _dirty;
 
+    // while the tag objects are laid out: per tag type, the pool entries handed out so far
+    private readonly int[] _cursor = new int[4];
+    private bool _layingOut;
+
     // the last parse, reused while its inputs stay the same
     private string? _parsedSource;
     private string _parsed = "";
@@ -182,25 +186,31 @@ public class TextEmoji : TextEx
     /// <summary>Lays the pooled objects over the valid tags, hides the rest and keeps at most <see cref="SpareObjects"/> hidden ones.</summary>
     public void LayoutTagObjects()
     {
+        // Pool entries are handed out in order, as if every one had been hidden first and the first hidden
+        // one taken each time; only those left over are hidden, so a layout of the same tags switches
+        // nothing off and on again.
         foreach (var list in _itemPool.Values)
-        {
             for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var o = list[i];
-                if (!o.IsAlive) { list.RemoveAt(i); _pooled.Remove(o); continue; }
-                o.SetActive(false);
-            }
-        }
-        foreach (var tag in _tags)
+                if (!list[i].IsAlive) { _pooled.Remove(list[i]); list.RemoveAt(i); }
+        Array.Clear(_cursor);
+        _layingOut = true;
+        try
         {
-            if (!tag.Valid) continue;
-            switch (tag.mType)
+            foreach (var tag in _tags)
             {
-                case TagType.icon: ShowIcon(tag); break;
-                case TagType.emoji: CreateEmoji(tag); break;
-                case TagType.hyperlink: ShowLink(tag); break;
+                if (!tag.Valid) continue;
+                switch (tag.mType)
+                {
+                    case TagType.icon: ShowIcon(tag); break;
+                    case TagType.emoji: CreateEmoji(tag); break;
+                    case TagType.hyperlink: ShowLink(tag); break;
+                }
             }
         }
+        finally { _layingOut = false; }
+        foreach (var (type, list) in _itemPool)
+            for (int i = _cursor[(int)type]; i < list.Count; i++) list[i].SetActive(false);
+
         if (_itemPool.TryGetValue(TagType.emoji, out var emojis))
             foreach (var o in emojis)
                 if (o.ActiveSelf && o.GetComponent<ImageAnimation>() is { } frames) frames.framerate = emojiFrame;
@@ -222,18 +232,35 @@ public class TextEmoji : TextEx
     public SceneObject? GetShowObject(TagData tData)
     {
         if (!_itemPool.TryGetValue(tData.mType, out var list)) _itemPool[tData.mType] = list = new List<SceneObject>();
-        for (int i = 0; i < list.Count; i++)
+        if (_layingOut)
         {
-            var o = list[i];
-            if (!o.IsAlive || o.ActiveSelf) continue;
-            o.SetActive(true);
-            tData.nodeID = GameNode.CheckId(o);
-            return o;
+            // during a layout every entry past the cursor counts as hidden
+            ref int next = ref _cursor[(int)tData.mType];
+            while (next < list.Count)
+            {
+                var o = list[next++];
+                if (!o.IsAlive) continue;
+                o.SetActive(true);
+                tData.nodeID = GameNode.CheckId(o);
+                return o;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (!o.IsAlive || o.ActiveSelf) continue;
+                o.SetActive(true);
+                tData.nodeID = GameNode.CheckId(o);
+                return o;
+            }
         }
         var made = tData.GetPrefabPath(SceneObject);
         CreatedObjects++;
         list.Add(made);
         _pooled.Add(made);
+        if (_layingOut) _cursor[(int)tData.mType] = list.Count;
         made.SetActive(true);
         return made;
     }
