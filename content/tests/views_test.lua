@@ -101,6 +101,13 @@ function test_the_heroes_snap_to_the_centre_after_a_drag()
   tt.notequal(0, tt.findtext("出战 Chosen: Borin"), "the chosen hero is named")
 end
 
+function test_escape_closes_the_panel()
+  open("mail")
+  tt.key("escape")
+  tt.isfalse(views.is_open(), "Esc closes the panel")
+  tt.isfalse(mainscreen.is_menu_open(), "and does not open the menu behind it")
+end
+
 function test_the_guided_step_lets_only_play_through()
   open()
   tt.tap(button("btn_guide"))

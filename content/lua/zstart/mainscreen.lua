@@ -134,6 +134,7 @@ end
 
 function mainscreen.escape()
     if settings.close() then return end
+    if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 

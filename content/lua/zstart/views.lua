@@ -225,8 +225,11 @@ function views.is_open()
     return panel ~= 0 and znode.isvalid(panel) and znode.activeself(panel, nil)
 end
 
+-- Hides the panel; true when it was open.
 function views.close()
-    if panel ~= 0 and znode.isvalid(panel) then znode.setactive(panel, nil, false) end
+    if not views.is_open() then return false end
+    znode.setactive(panel, nil, false)
+    return true
 end
 
 function views.open_panel(name)
@@ -261,8 +264,8 @@ function views.open(screenid)
         return
     end
     znode.setname(button, nil, "btn_views")
-    -- in the top right corner (a new object starts at its parent's centre), below the menu
-    zrecttransform.setanchoredpos2d(button, nil, -24, -24)
+    -- in the top left corner (a new object starts at its parent's centre), below the menu
+    zrecttransform.setanchoredpos2d(button, nil, 24, -24)
     ztransform.setsiblingindex(button, nil, ztransform.getsiblingindex(screen, "menu"))
     ubutton.doclick(button, nil, function() views.open_panel() end)
 end
