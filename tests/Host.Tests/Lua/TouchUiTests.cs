@@ -26,16 +26,6 @@ public class TouchUiTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, ui: true, parent: parent.Transform);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
-
     private void TouchAt(float x, float y) => _touch = new Touch { FingerId = 0, Position = new Vector2(x, y) };
 
     [Theory]

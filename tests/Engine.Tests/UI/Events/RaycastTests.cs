@@ -114,7 +114,7 @@ public class RaycastTests
         inner.AddComponent<RectMask>();
         var img = Box(inner, "img", -50, -50, 200, 200).AddComponent<Image>();
         f.Step();
-        MeshAsserts.Near(new Rect(50, 50, 50, 50), MeshAsserts.Bounds(img.ScreenMesh.Vertices));
+        DrawBounds.Near(new Rect(50, 50, 50, 50), DrawBounds.Of(img.ScreenMesh.Vertices));
         Assert.Equal(["img"], Hits(new(75, 75)));
         Assert.Empty(Hits(new(25, 25)));
 

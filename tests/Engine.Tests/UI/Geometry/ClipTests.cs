@@ -82,6 +82,6 @@ public class ClipTests
         Assert.True(clip.Contains(new Vector2(50, 99)));
         Assert.False(clip.Contains(new Vector2(5, 5)));      // inside the bounding box, outside the diamond
         Assert.False(clip.Contains(new Vector2(95, 95)));
-        Near(new Rect(0, 0, 100, 100), clip.Bounds);
+        DrawBounds.Near(new Rect(0, 0, 100, 100), clip.Bounds);
     }
 }

@@ -29,7 +29,7 @@ public class ImageMeshTests
         var rect = new Rect(0, 0, width, 300);
         ImageMesh.Sliced(m, rect, Bordered(new Vector4(l, b, r, t)), Color32.White, fill);
         Assert.Equal(quads * 2, m.TriangleCount);
-        Near(rect, Bounds(m.Vertices));
+        DrawBounds.Near(rect, DrawBounds.Of(m.Vertices));
         float hole = fill ? 0 : (width - l - r) * (300 - b - t);
         Assert.Equal(width * 300 - hole, Area(m), 0.5f);
     }
@@ -41,10 +41,10 @@ public class ImageMeshTests
         ImageMesh.Sliced(m, new Rect(0, 0, 200, 300), Bordered(new Vector4(10, 20, 30, 40)), Color32.White);
         var v = m.Vertices;
         // first patch is bottom-left: 10 x 20 units, texels u 0..0.1, v 0.8..1 (bottom of the picture)
-        Near(new Rect(0, 0, 10, 20), Bounds(v[0..4]));
+        DrawBounds.Near(new Rect(0, 0, 10, 20), DrawBounds.Of(v[0..4]));
         UvFollowsPosition(v[0..4], new Rect(0, 0, 10, 20), 0f, 0.8f, 0.1f, 1f);
         // last patch is top-right: 30 x 40, texels u 0.7..1, v 0..0.4
-        Near(new Rect(170, 260, 30, 40), Bounds(v[32..36]));
+        DrawBounds.Near(new Rect(170, 260, 30, 40), DrawBounds.Of(v[32..36]));
         UvFollowsPosition(v[32..36], new Rect(170, 260, 30, 40), 0.7f, 0f, 1f, 0.4f);
         // the centre stretches the middle texels
         UvFollowsPosition(v[16..20], new Rect(10, 20, 160, 240), 0.1f, 0.4f, 0.7f, 0.8f);
@@ -66,7 +66,7 @@ public class ImageMeshTests
     {
         var m = new UiMesh();
         ImageMesh.Filled(m, new Rect(0, 0, 100, 50), null, Color32.White, method, origin, amount);
-        Near(drawn, Bounds(m.Vertices));
+        DrawBounds.Near(drawn, DrawBounds.Of(m.Vertices));
         UvFollowsPosition(m.Vertices, drawn, u0, v0, u1, v1);
     }
 
@@ -120,8 +120,8 @@ public class ImageMeshTests
     public void Preserve_aspect_fits_inside_and_keeps_the_pivot()
     {
         var wide = new Sprite(Tex, new RectInt(0, 0, 100, 50));
-        Near(new Rect(0, 25, 100, 50), ImageMesh.PreserveAspect(new Rect(0, 0, 100, 100), wide, new Vector2(0.5f, 0.5f)));
-        Near(new Rect(0, 0, 100, 50), ImageMesh.PreserveAspect(new Rect(0, 0, 100, 100), wide, new Vector2(0, 0)));
-        Near(new Rect(100, 0, 200, 100), ImageMesh.PreserveAspect(new Rect(0, 0, 400, 100), wide, new Vector2(0.5f, 0)));
+        DrawBounds.Near(new Rect(0, 25, 100, 50), ImageMesh.PreserveAspect(new Rect(0, 0, 100, 100), wide, new Vector2(0.5f, 0.5f)));
+        DrawBounds.Near(new Rect(0, 0, 100, 50), ImageMesh.PreserveAspect(new Rect(0, 0, 100, 100), wide, new Vector2(0, 0)));
+        DrawBounds.Near(new Rect(100, 0, 200, 100), ImageMesh.PreserveAspect(new Rect(0, 0, 400, 100), wide, new Vector2(0.5f, 0)));
     }
 }

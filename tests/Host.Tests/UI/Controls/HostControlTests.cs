@@ -16,16 +16,6 @@ public class HostControlTests : IDisposable
 
     public void Dispose() => _clock.Dispose();
 
-    private SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, ui: true, parent: parent.Transform);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
-
     private ButtonEx Button(string name, float x = 0, float y = 0, SceneObject? parent = null)
     {
         var o = Box(parent ?? _ui.Canvas.SceneObject, name, x, y, 100, 50);

@@ -50,11 +50,8 @@ public abstract class ScrollViewTestBase : LuaApiLuaTestBase
 
     protected static RectTransform Rect(SceneObject parent, string name, Vector2 anchoredPos, Vector2 size, Vector2? pivot = null)
     {
-        var rt = new SceneObject(name, ui: true, parent: parent.Transform).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        var rt = Box(parent, name, anchoredPos.X, anchoredPos.Y, size.X, size.Y).RectTransform!;
         rt.Pivot = pivot ?? Vector2.Zero;
-        rt.AnchoredPosition = anchoredPos;
-        rt.SizeDelta = size;
         return rt;
     }
 
