@@ -52,6 +52,30 @@ public class TextEmojiTests
         for (int i = 0; i < 4; i++) Assert.Equal(Vector2.Zero, v[key * 4 + i].Uv);
     }
 
+    [Fact]
+    public void Reparsing_gives_each_tag_its_own_place_and_follows_the_font_size()
+    {
+        var t = Emoji("<t=1,ui,star>e</t>ab<t=1,ui,star>e</t>");
+        t.ParseText(t.Content);
+        Assert.Equal([0, 3], t._tagDict.Keys.Order());
+        Assert.NotSame(t._tagDict[0], t._tagDict[3]);
+        _f.Step(2);
+        Assert.All(t._tagDict.Values, tag => Assert.True(tag.Valid));
+
+        t.FontSize = 30;
+        Assert.Contains("<quad Size=30 Width=1.5>", t.ParseText(t.Content));
+        Assert.Equal(45, t._tagDict[0].Width);
+        // a tag seen before, in another text: placed anew, not found until laid out
+        t.Content = "xyz<t=1,ui,star>e</t>";
+        Assert.Equal("xyz<quad Size=30 Width=1.5>", t.ParseText(t.Content));
+        var only = Assert.Single(t._tagDict);
+        Assert.Equal(3, only.Key);
+        Assert.False(only.Value.Valid);
+        _f.Step(2);
+        Assert.True(only.Value.Valid);
+        Assert.Single(Children(t), o => o.Name == "mix_icon" && o.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("<t=4,ui,star>x</t>after")]
     [InlineData("<t=1,ui>x</t>after")]
