@@ -70,10 +70,13 @@ public sealed class DownLoadThread
         Worker = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(filePath) };
     }
 
+    /// <summary>How worker threads are started; tests put a failing start here.</summary>
+    internal static Action<Thread> StartThread = t => t.Start();
+
     /// <summary>Starts the worker thread; when that fails the transfer ends at once with 1208.</summary>
     internal void Start()
     {
-        try { Worker.Start(); }
+        try { StartThread(Worker); }
         catch (Exception e) when (e is ThreadStateException or OutOfMemoryException)
         {
             mwlogger.logerror("下载线程启动失败: " + e.Message);
