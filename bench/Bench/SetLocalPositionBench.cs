@@ -10,7 +10,9 @@ namespace Bench;
 /// <summary>
 /// ztransform.setlocalposition(id, nil, x, y, z) called from a Lua loop, on a plain object and on a UI object
 /// five levels below a canvas (its placement depends on every ancestor's rectangle), against a raw KeraLua
-/// call of an empty C# function from the same kind of loop. Each operation is one call.
+/// call of an empty C# function from the same kind of loop. A fourth case calls an empty host function with
+/// the same arguments through the same bridge and state, which shows the bridge's share of the call apart
+/// from the work of placing the object. Each operation is one call.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -26,7 +28,7 @@ public class SetLocalPositionBench
         """;
 
     private LuaState _bridge = null!;
-    private LuaFunction _plainLoop = null!, _uiLoop = null!;
+    private LuaFunction _plainLoop = null!, _uiLoop = null!, _emptyLoop = null!;
     private KeraLua.Lua _raw = null!;
     private static readonly KeraLua.LuaFunction EmptyDelegate = _ => 0; // kept alive: Lua holds a pointer to it
     private int _rawLoopRef;
@@ -58,6 +60,8 @@ public class SetLocalPositionBench
         LuaRegistry.RegisterAll(_bridge);
         _plainLoop = MakeLoop(GameNode.CheckId(_plain));
         _uiLoop = MakeLoop(GameNode.CheckId(_ui));
+        Bench.LuaBindings.LuaRegistry.RegisterAll(_bridge);
+        _emptyLoop = MakeLoop(GameNode.CheckId(_plain), "probe.set");
 
         _raw = new KeraLua.Lua();
         _raw.Register("empty", EmptyDelegate);
@@ -69,9 +73,9 @@ public class SetLocalPositionBench
         if (_ui.Transform.LocalPosition.X != Calls) throw new InvalidOperationException("the loop did not move the UI object");
     }
 
-    private LuaFunction MakeLoop(int id)
+    private LuaFunction MakeLoop(int id, string function = "ztransform.setlocalposition")
     {
-        var make = _bridge.LoadString("local n, id = ... return (load([[" + Loop + "]]))(ztransform.setlocalposition, n, id)", "=bench")!;
+        var make = _bridge.LoadString("local n, id = ... return (load([[" + Loop + "]]))(" + function + ", n, id)", "=bench")!;
         return (LuaFunction)make.Invoke((long)Calls, (long)id)![0]!;
     }
 
@@ -81,6 +85,9 @@ public class SetLocalPositionBench
         _raw.RawGetInteger(KeraLua.LuaRegistry.Index, _rawLoopRef);
         _raw.Call(0, 0);
     }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "bridge alone: empty host function, same arguments")]
+    public void BridgeEmpty() => _emptyLoop.Call();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "setlocalposition, plain object")]
     public void Plain() => _plainLoop.Call();

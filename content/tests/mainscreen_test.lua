@@ -18,6 +18,8 @@ end
 function test_play_sends_a_token_across_the_screen()
   local plays = mainscreen.stats.plays
   tt.tap(button("btn_play"))
+  -- The round starts behind a scene transition, half-way through it.
+  tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "the round starts after one tap")
   tt.equal(plays + 1, mainscreen.stats.plays, "plays after one tap")
 
   local tokens = ztransform.findchild_check(mainscreen.root, "tokens")

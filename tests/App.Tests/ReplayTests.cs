@@ -56,6 +56,7 @@ public class ReplayTests : IDisposable
             Frame(f => { f.Keys.Add(Key.Escape); f.Keys.Add(Key.LeftControl); }),
             Frame(f => f.Text = "名字 \"x\"\n"),
             Frame(f => { f.HasFocus = false; f.MouseScroll = new Vector2(0, -3); }),
+            Frame(f => (f.ScreenWidth, f.ScreenHeight) = (1024, 600)),
         };
         string path = Record("round.rec", 40, i => i < frames.Length ? frames[i] : null, i => i == 7 ? 0.031f : 1f / 60);
 
@@ -80,6 +81,7 @@ public class ReplayTests : IDisposable
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"dt":-1,"in":{}}""" + "\n" + """{"end":1}""", "frame length" },
         { """{"format":"gamehost-input","version":1,"width":0,"height":10,"rate":60,"seed":0}""" + "\n" + """{"end":0}""", "\"width\"" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":3,"in":{}}""" + "\n" + """{"f":1,"in":{}}""" + "\n" + """{"end":4}""", "comes after" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"size":[0,600]}}""" + "\n" + """{"end":1}""", "\"size\"" },
     };
 
     [Theory]
@@ -90,6 +92,33 @@ public class ReplayTests : IDisposable
         File.WriteAllText(path, content);
         var e = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
         Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void A_window_resize_is_recorded_and_replayed_on_its_frame()
+    {
+        string path = Path.Combine(_root, "resize.rec");
+        var window = new ScriptedInput();
+        using (var writer = new InputRecording.Writer(path, 1280, 720, 60, 0))
+        {
+            Game.InputSource = new RecordingInput(window, writer) { FrameDelta = 1f / 60 };
+            Game.StepFrames(3);
+            window.ResizeWindow(800, 600);
+            Game.StepFrames(3);
+            writer.Finish();
+        }
+        Game.Reset();
+        Screen.SetSize(1280, 720);
+
+        var replay = new ReplayInput(InputRecording.Load(path));
+        Game.InputSource = replay;
+        var sizes = new List<(int, int)>();
+        while (!replay.Finished)
+        {
+            Game.Step(replay.NextDelta);
+            sizes.Add((Screen.Width, Screen.Height));
+        }
+        Assert.Equal([(1280, 720), (1280, 720), (1280, 720), (800, 600), (800, 600), (800, 600)], sizes);
     }
 
     [Fact]
@@ -109,7 +138,7 @@ public class ReplayTests : IDisposable
     public void Two_replays_of_one_recording_draw_the_same_frames()
     {
         string package = Path.Combine(_root, "package!assets");
-        ContentBuild.Builder.Build(Path.Combine(RepoRoot(), "content"), package);
+        ContentBuild.Builder.Build(RepoPaths.SampleContent, package);
         // Esc opens the menu after the start-up screen, a tap beside the buttons leaves a spark.
         string path = Record("play.rec", 420, i => i switch
         {
@@ -151,12 +180,5 @@ public class ReplayTests : IDisposable
         var without = Replay(quiet, "c.txt");
         Assert.Equal(first.Take(300), without.Take(300));
         Assert.NotEqual(first.Skip(300), without.Skip(300));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -72,6 +72,21 @@ public class BuildTests
         { "bundle made twice", fx => { fx.Write("bundles/dup/bundle.json", """{ "name": "ALLZCLUA_zstart" }"""); fx.Write("bundles/dup/a.txt", "a"); }, "is made twice" },
         { "bundle name leaving the folder", fx => { fx.Write("bundles/x/bundle.json", """{ "name": "../x" }"""); fx.Write("bundles/x/a.txt", "a"); }, "not a valid relative name" },
         { "empty bundle", fx => fx.Write("bundles/empty/readme.md", "x"), "holds no assets" },
+        { "bundle named like the first manifest", fx => fx.Write("bundles/temp_ab/a.txt", "a"), "reserved for a manifest" },
+        { "bundle renamed to the second manifest", fx => fx.Write("bundles/base/bundle.json", """{ "name": "TEMP_UN" }"""), "reserved for a manifest" },
+        { "a name that is no text", fx => fx.Write("bundles/base/bundle.json", """{ "name": 5 }"""), "bundle.json: \"name\" must be a text (found 5)" },
+        { "a manifest that is no text", fx => fx.Write("bundles/base/bundle.json", """{ "manifest": true }"""), "\"manifest\" must be a text" },
+        { "dependencies that are no list", fx => fx.Write("bundles/mid/bundle.json", """{ "dependencies": "base" }"""), "\"dependencies\" must be a list" },
+        { "a dependency that is no name", fx => fx.Write("bundles/mid/bundle.json", """{ "dependencies": [1] }"""), "must hold bundle names (found 1)" },
+        { "sprites that are no object", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": [] }"""), "\"sprites\" must be an object" },
+        { "a sprite rectangle outside the picture", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [2, 0, 4, 2] } } }"""), "does not lie inside the 4x2 picture" },
+        { "a sprite rectangle of the wrong type", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": "all" } } }"""), "sprite 'rgba_box_empty.png'" },
+        { "a split flag as text", fx => fx.Write("version.json", """{ "ver": 1, "split": "yes" }"""), "\"split\" must be true or false (found \"yes\")" },
+        { "an update flag as a list", fx => fx.Write("version.json", """{ "ver": 1, "canupdate": [] }"""), "\"canupdate\" must be true or false" },
+        { "a version that is no integer", fx => fx.Write("version.json", """{ "ver": "two" }"""), "\"ver\" must be an integer" },
+        { "a template that is a list", fx => fx.Write("bundles/uimain/panel.prefab", "[1, 2]"), "must be one JSON object (found a list)" },
+        { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "$.children must be a list" },
+        { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
     };
 
     [Theory]
@@ -83,6 +98,81 @@ public class BuildTests
         var e = Assert.Throws<ContentException>(fx.Build);
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(fx.Packed) && Directory.EnumerateFiles(fx.Packed).Any());
+    }
+
+    [Fact]
+    public void A_version_given_as_text_is_accepted_as_the_version_data_allows()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("version.json", """{ "ver": "2", "split": 0, "canupdate": 1 }""");
+        Assert.Equal(2, fx.Build().ContentVersion);
+    }
+
+    public static TheoryData<string, string, string> OutsideLinks => new()
+    {
+        // (link inside the content folder, where it points, what the message says)
+        { "bundles/base/passwd.txt", "/etc/passwd", "bundles/base/passwd.txt: a link to '/etc/passwd', outside the content folder" },
+        { "bundles/base/etc", "/etc", "bundles/base/etc: a link to '/etc', outside the content folder" },
+        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which does not exist" },
+        { "package/up", "../..", "package/up: a link to '../..', outside the content folder" },
+        { "bundles/base/back", "../..", "a link loop" },
+        { "bundles/base/loop", ".", "bundles/base/loop: a link loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideLinks))]
+    public void Links_that_leave_the_content_folder_or_loop_are_refused_by_name(string link, string target, string message)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var fx = new ContentFixture();
+        File.CreateSymbolicLink(Path.Combine(fx.Source, link), target);
+        Assert.Contains(message, Assert.Throws<ContentException>(fx.Build).Message);
+        Assert.False(Directory.Exists(fx.Packed));
+    }
+
+    [Fact]
+    public void A_link_to_a_file_inside_the_content_folder_is_packed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var fx = new ContentFixture();
+        File.CreateSymbolicLink(Path.Combine(fx.Source, "bundles/base/copy.txt"), "base.txt");
+        fx.Build();
+        var b = AssetBundle.LoadFromFile(fx.BundleFile("base"), PackageLayout.DataPrefixLength)!;
+        Assert.Equal("base", b.LoadAsset<TextAsset>("copy.txt")!.Text);
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void An_output_folder_inside_the_content_folder_is_refused()
+    {
+        using var fx = new ContentFixture();
+        string inside = Path.Combine(fx.Source, "bundles", "out");
+        Assert.Contains("lies inside the content folder", Assert.Throws<ContentException>(() => Builder.Build(fx.Source, inside)).Message);
+        Assert.Equal(2, Program.Main(["--source", fx.Source, "--out", inside]));
+        Assert.Equal(2, Program.Main(["--source", fx.Source, "--out", fx.Source]));
+        Assert.False(Directory.Exists(inside));
+    }
+
+    [Fact]
+    public void A_failed_rebuild_leaves_every_output_of_the_previous_build()
+    {
+        using var fx = new ContentFixture();
+        fx.Build();
+        var before = Snapshot(fx.Packed);
+        fx.Write("bundles/base/base.txt", "base, edited");              // would be rebuilt...
+        fx.Write("package/" + PackageLayout.VersionDataName, "clash");   // ...but the package collides
+        Assert.Throws<ContentException>(fx.Build);
+        Assert.Equal(before, Snapshot(fx.Packed));
+    }
+
+    /// <summary>Every file below the folder with its content, by relative path.</summary>
+    internal static SortedDictionary<string, string> Snapshot(string dir)
+    {
+        var r = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(dir)) return r;
+        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+            r[Path.GetRelativePath(dir, f)] = PackageLayout.Md5OfFile(f);
+        return r;
     }
 
     [Fact]

@@ -40,15 +40,35 @@ public static class Builder
     public const string StateFile = ".contentbuild.json";
     private const int StateVersion = 1;
 
+    /// <summary>
+    /// Builds the packaged folder. Every check runs before the first write; the outputs are made in a
+    /// staging folder beside the packaged one (reusing unchanged bundles of the previous build) and put
+    /// in its place at the end, so a failed or killed build leaves the previous output whole.
+    /// </summary>
     public static BuildReport Build(string sourceDir, string outDir)
     {
+        string fullOut = Path.GetFullPath(outDir);
+        if (Directory.Exists(sourceDir) && OutputInsideSource(sourceDir, outDir))
+            throw new ContentException($"the output folder '{outDir}' lies inside the content folder '{sourceDir}'");
         var src = ContentSource.Read(sourceDir);
-        string packDir = Path.Combine(Path.GetFullPath(outDir), PackageLayout.BundleFolder);
-        Directory.CreateDirectory(packDir);
+        string packDir = Path.Combine(fullOut, PackageLayout.BundleFolder);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);
 
-        string statePath = Path.Combine(Path.GetFullPath(outDir), StateFile);
+        // The names of the built files, to check the package files against before anything is written.
+        var builtFiles = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { PackageLayout.VersionDataName };
+        foreach (var b in src.Bundles) builtFiles.Add(PackageLayout.Md5FileName(b.Name));
+        foreach (var manifest in Manifests) builtFiles.Add(PackageLayout.Md5FileName(PackageLayout.WithBundleSuffix(manifest)));
+        foreach (var (_, rel) in src.PackageFiles)
+            if (builtFiles.Contains(rel)) throw new ContentException($"{ContentSource.PackageFolder}/{rel}: has the name of a built file");
+        int contentVersion = int.Parse(MiniText(src.Version["ver"]), System.Globalization.CultureInfo.InvariantCulture);
+
+        Directory.CreateDirectory(fullOut);
+        FolderSwap.Recover(packDir);
+        string stage = packDir + FolderSwap.StagingSuffix;
+        Directory.CreateDirectory(stage);
+
+        string statePath = Path.Combine(fullOut, StateFile);
         var old = LoadState(statePath);
         var state = new Dictionary<string, OutputState>(StringComparer.Ordinal);
 
@@ -56,27 +76,28 @@ public static class Builder
         foreach (var b in src.Bundles)
         {
             string file = PackageLayout.Md5FileName(b.Name);
-            string target = Path.Combine(packDir, file);
+            string previous = Path.Combine(packDir, file);
             string key = InputKey(b);
-            if (old.TryGetValue(b.Name, out var prev) && prev.Input == key && prev.File == file && File.Exists(target)
-                && PackageLayout.Md5OfFile(target) == prev.Md5)
+            if (old.TryGetValue(b.Name, out var prev) && prev.Input == key && prev.File == file && File.Exists(previous)
+                && PackageLayout.Md5OfFile(previous) == prev.Md5)
             {
+                File.Copy(previous, Path.Combine(stage, file));
                 report.Unchanged.Add(b.Name);
                 state[b.Name] = prev;
                 hashes[b.Name] = (prev.Md5, prev.Size);
                 continue;
             }
             var w = new BundleWriter(b.Name);
-            foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, File.ReadAllBytes(a.SourceFile), a.Sprite);
+            foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, ReadSource(a.SourceFile, src.Root), a.Sprite);
             var bytes = w.ToArray();
-            WriteFile(target, bytes);
+            WriteFile(Path.Combine(stage, file), bytes);
             var st = new OutputState { Input = key, File = file, Md5 = PackageLayout.Md5Hex(bytes), Size = bytes.Length };
             state[b.Name] = st;
             hashes[b.Name] = (st.Md5, st.Size);
             report.Built.Add($"{b.Name} ({b.Assets.Count} assets) -> {file}");
         }
 
-        foreach (var manifest in new[] { PackageLayout.ResourceManifest, PackageLayout.LanguageManifest })
+        foreach (var manifest in Manifests)
         {
             var data = new ManifestData();
             foreach (var b in src.Bundles)
@@ -85,8 +106,8 @@ public static class Builder
             string name = PackageLayout.WithBundleSuffix(manifest);
             string file = PackageLayout.Md5FileName(name);
             var bytes = BundleWriter.BuildManifestBundle(name, data);
-            var outcome = WriteIfChanged(Path.Combine(packDir, file), bytes);
-            (outcome ? report.Built : report.Unchanged).Add(outcome ? $"{name} ({data.Bundles.Count} bundles) -> {file}" : name);
+            bool changed = Stage(packDir, stage, file, bytes);
+            (changed ? report.Built : report.Unchanged).Add(changed ? $"{name} ({data.Bundles.Count} bundles) -> {file}" : name);
             state[name] = new OutputState { File = file, Md5 = PackageLayout.Md5Hex(bytes), Size = bytes.Length };
         }
 
@@ -102,38 +123,65 @@ public static class Builder
         version["reslist"] = reslist;
         // The manifests with their digests too, so an update can fetch and check them like the bundles.
         var manifestlist = new JsonArray();
-        foreach (var manifest in new[] { PackageLayout.ResourceManifest, PackageLayout.LanguageManifest })
+        foreach (var manifest in Manifests)
         {
             string name = PackageLayout.WithBundleSuffix(manifest);
             manifestlist.Add(new JsonArray(name, state[name].Md5, state[name].Size));
         }
         version[PackageLayout.ManifestListKey] = manifestlist;
-        report.ContentVersion = version["ver"]!.GetValue<int>();
+        report.ContentVersion = contentVersion;
         var vbytes = PackageLayout.AddDataPrefix(Encoding.UTF8.GetBytes(version.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-        if (WriteIfChanged(Path.Combine(packDir, PackageLayout.VersionDataName), vbytes)) report.Built.Add($"version data {version["ver"]} -> {PackageLayout.VersionDataName}");
+        if (Stage(packDir, stage, PackageLayout.VersionDataName, vbytes)) report.Built.Add($"version data {version["ver"]} -> {PackageLayout.VersionDataName}");
         else report.Unchanged.Add(PackageLayout.VersionDataName);
         state[PackageLayout.VersionDataName] = new OutputState { File = PackageLayout.VersionDataName };
 
         foreach (var (source, rel) in src.PackageFiles)
         {
-            string target = Path.Combine(packDir, rel);
-            if (state.Values.Any(s => string.Equals(s.File, rel, StringComparison.OrdinalIgnoreCase)))
-                throw new ContentException($"{ContentSource.PackageFolder}/{rel}: has the name of a built file");
-            if (CopyIfChanged(source, target)) report.Copied.Add(rel);
+            if (Stage(packDir, stage, rel, ReadSource(source, src.Root))) report.Copied.Add(rel);
             state["package:" + rel] = new OutputState { File = rel };
         }
 
         // Outputs of the previous build that this one no longer makes.
         var files = new HashSet<string>(state.Values.Select(s => s.File), StringComparer.Ordinal);
         foreach (var (name, prev) in old)
-        {
-            if (files.Contains(prev.File)) continue;
-            string path = Path.Combine(packDir, prev.File);
-            if (File.Exists(path)) { File.Delete(path); report.Removed.Add($"{name} ({prev.File})"); }
-        }
+            if (!files.Contains(prev.File) && File.Exists(Path.Combine(packDir, prev.File))) report.Removed.Add($"{name} ({prev.File})");
 
+        FolderSwap.Replace(stage, packDir);
+        // Written after the swap: a state file older than the folder only costs a rebuild, as every reuse checks the file's digest.
         SaveState(statePath, state);
         return report;
+    }
+
+    private static readonly string[] Manifests = [PackageLayout.ResourceManifest, PackageLayout.LanguageManifest];
+
+    /// <summary>True when the output folder is the content folder or lies inside it (links resolved).</summary>
+    public static bool OutputInsideSource(string sourceDir, string outDir)
+    {
+        string src = Path.GetFullPath(sourceDir);
+        string real = new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName ?? src;
+        string output = Path.GetFullPath(outDir);
+        return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
+    }
+
+    private static string MiniText(JsonNode? v) =>
+        v is JsonValue jv && jv.TryGetValue(out string? s) ? s ?? "" : v?.ToJsonString() ?? "";
+
+    private static byte[] ReadSource(string file, string root)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Path.GetRelativePath(root, file).Replace('\\', '/')}: cannot be read ({e.Message})");
+        }
+    }
+
+    // Writes a file into the staging folder; true when it differs from the previous build's.
+    private static bool Stage(string packDir, string stage, string rel, byte[] bytes)
+    {
+        string previous = Path.Combine(packDir, rel);
+        bool same = File.Exists(previous) && new FileInfo(previous).Length == bytes.Length && File.ReadAllBytes(previous).AsSpan().SequenceEqual(bytes);
+        WriteFile(Path.Combine(stage, rel), bytes);
+        return !same;
     }
 
     /// <summary>What a bundle is made from: its name, dependencies and every asset's path, type, sprite and content.</summary>
@@ -160,20 +208,6 @@ public static class Builder
         string tmp = path + ".tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
-    }
-
-    private static bool WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
-        WriteFile(path, bytes);
-        return true;
-    }
-
-    private static bool CopyIfChanged(string source, string target)
-    {
-        if (File.Exists(target) && PackageLayout.Md5OfFile(target) == PackageLayout.Md5OfFile(source) && new FileInfo(target).Length == new FileInfo(source).Length) return false;
-        WriteFile(target, File.ReadAllBytes(source));
-        return true;
     }
 
     private sealed class OutputState

@@ -53,7 +53,13 @@ public sealed class ContentSource
 
     private readonly Dictionary<string, SourceBundle> _bundlesByName = new(StringComparer.OrdinalIgnoreCase);
 
-    private ContentSource(string root) => Root = root;
+    private readonly ContentTree _tree;
+
+    private ContentSource(string root)
+    {
+        Root = root;
+        _tree = new ContentTree(root);
+    }
 
     public static ContentSource Read(string root)
     {
@@ -77,8 +83,13 @@ public sealed class ContentSource
         try { node = JsonNode.Parse(File.ReadAllText(file)); }
         catch (JsonException e) { throw new ContentException($"{VersionFile}: not valid JSON ({e.Message})"); }
         if (node is not JsonObject obj) throw new ContentException($"{VersionFile}: must hold a JSON object");
-        if (obj["ver"] is not JsonValue ver || !ver.TryGetValue(out int _))
-            throw new ContentException($"{VersionFile}: \"ver\" must be an integer");
+        // The same readings the App applies to the version data: a version it cannot read, or a flag
+        // that is neither a boolean nor a number, would stop every launch of the game.
+        if (!VersionFlags.IsInteger(obj["ver"]))
+            throw new ContentException($"{VersionFile}: \"ver\" must be an integer (a number, or a text of one)");
+        foreach (var key in new[] { "split", "canupdate" })
+            if (obj.ContainsKey(key) && !VersionFlags.IsFlag(obj[key]))
+                throw new ContentException($"{VersionFile}: \"{key}\" must be true or false (found {obj[key]?.ToJsonString() ?? "null"})");
         foreach (var key in new[] { "lualist", "reslist" })
             if (obj.ContainsKey(key)) throw new ContentException($"{VersionFile}: \"{key}\" is written by the build; remove it");
         obj.TryAdd("split", false);
@@ -91,10 +102,10 @@ public sealed class ContentSource
     {
         string dir = Path.Combine(Root, LuaFolder);
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.GetFiles(dir))
+        foreach (var f in _tree.Files(dir, recursive: false))
             if (f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
                 throw new ContentException($"{Rel(f)}: a Lua module must sit in a folder below {LuaFolder}/ (the folder names its bundle)");
-        foreach (var groupDir in Sorted(Directory.GetDirectories(dir)))
+        foreach (var groupDir in _tree.Folders(dir))
         {
             string group = Path.GetFileName(groupDir);
             var b = new SourceBundle
@@ -103,7 +114,7 @@ public sealed class ContentSource
                 Origin = Rel(groupDir),
                 IsLua = true,
             };
-            foreach (var f in Sorted(Directory.GetFiles(groupDir, "*", SearchOption.AllDirectories)))
+            foreach (var f in _tree.Files(groupDir, recursive: true))
             {
                 string rel = Path.GetRelativePath(groupDir, f).Replace('\\', '/');
                 string asset;
@@ -120,7 +131,7 @@ public sealed class ContentSource
     {
         string dir = Path.Combine(Root, BundlesFolder);
         if (!Directory.Exists(dir)) return;
-        foreach (var bdir in Sorted(Directory.GetDirectories(dir)))
+        foreach (var bdir in _tree.Folders(dir))
         {
             string folder = Path.GetFileName(bdir);
             string cfgFile = Path.Combine(bdir, BundleFile);
@@ -130,22 +141,33 @@ public sealed class ContentSource
                 try { cfg = JsonNode.Parse(File.ReadAllText(cfgFile)) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
                 catch (JsonException e) { throw new ContentException($"{Rel(cfgFile)}: not valid JSON ({e.Message})"); }
             }
-            string name = cfg["name"]?.GetValue<string>() ?? folder;
+            string where = Rel(cfgFile);
+            string name = TextOf(cfg, "name", where) ?? folder;
             if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
-                throw new ContentException($"{Rel(cfgFile)}: bundle name '{name}' is not a valid relative name");
+                throw new ContentException($"{where}: bundle name '{name}' is not a valid relative name");
             var b = new SourceBundle { Name = PackageLayout.WithBundleSuffix(name), Origin = Rel(bdir) };
-            b.Manifest = cfg["manifest"]?.GetValue<string>() ?? (PackageLayout.IsLanguageBundle(b.Name) ? PackageLayout.LanguageManifest : PackageLayout.ResourceManifest);
+            // The manifests are bundles of these names in the packaged folder: a bundle so named would be overwritten.
+            foreach (var reserved in new[] { PackageLayout.ResourceManifest, PackageLayout.LanguageManifest })
+                if (string.Equals(b.Name, PackageLayout.WithBundleSuffix(reserved), StringComparison.OrdinalIgnoreCase))
+                    throw new ContentException($"{Rel(bdir)}: bundle name '{name}' is reserved for a manifest");
+            b.Manifest = TextOf(cfg, "manifest", where) ?? (PackageLayout.IsLanguageBundle(b.Name) ? PackageLayout.LanguageManifest : PackageLayout.ResourceManifest);
             if (b.Manifest != PackageLayout.ResourceManifest && b.Manifest != PackageLayout.LanguageManifest)
                 throw new ContentException($"{Rel(cfgFile)}: \"manifest\" must be \"{PackageLayout.ResourceManifest}\" or \"{PackageLayout.LanguageManifest}\"");
+            if (cfg.ContainsKey("dependencies") && cfg["dependencies"] is not JsonArray)
+                throw new ContentException($"{where}: \"dependencies\" must be a list of bundle names");
             if (cfg["dependencies"] is JsonArray deps)
                 foreach (var d in deps)
                 {
-                    string dn = PackageLayout.WithBundleSuffix(d?.GetValue<string>() ?? "");
+                    if (d is not JsonValue dv || !dv.TryGetValue(out string? dtext))
+                        throw new ContentException($"{where}: \"dependencies\" must hold bundle names (found {d?.ToJsonString() ?? "null"})");
+                    string dn = PackageLayout.WithBundleSuffix(dtext);
                     if (dn.Length == 0) throw new ContentException($"{Rel(cfgFile)}: empty dependency name");
                     if (!b.Direct.Contains(dn)) b.Direct.Add(dn);
                 }
 
             var sprites = new Dictionary<string, SpriteData>(StringComparer.Ordinal);
+            if (cfg.ContainsKey("sprites") && cfg["sprites"] is not JsonObject)
+                throw new ContentException($"{where}: \"sprites\" must be an object of file name to sprite data");
             if (cfg["sprites"] is JsonObject sp)
                 foreach (var (file, data) in sp)
                 {
@@ -153,11 +175,11 @@ public sealed class ContentSource
                         throw new ContentException($"{Rel(cfgFile)}: sprite data for missing file '{file}'");
                     if (!BundleFileTypes.IsPicture(file))
                         throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
-                    sprites[file] = ReadSprite(data, $"{Rel(cfgFile)}: sprite '{file}'");
+                    sprites[file] = ReadSprite(data, Path.Combine(bdir, file), $"{Rel(cfgFile)}: sprite '{file}'");
                 }
 
             string root = $"Assets/allres/{name}";
-            foreach (var f in Sorted(Directory.GetFiles(bdir, "*", SearchOption.AllDirectories)))
+            foreach (var f in _tree.Files(bdir, recursive: true))
             {
                 string rel = Path.GetRelativePath(bdir, f).Replace('\\', '/');
                 if (rel == BundleFile) continue;
@@ -173,8 +195,16 @@ public sealed class ContentSource
         }
     }
 
-    private static SpriteData ReadSprite(JsonNode? data, string where)
+    private static string? TextOf(JsonObject cfg, string key, string where)
     {
+        if (!cfg.TryGetPropertyValue(key, out var v) || v == null) return null;
+        if (v is JsonValue jv && jv.TryGetValue(out string? text)) return text;
+        throw new ContentException($"{where}: \"{key}\" must be a text (found {v.ToJsonString()})");
+    }
+
+    private static SpriteData ReadSprite(JsonNode? data, string picture, string where)
+    {
+        if (data != null && data is not JsonObject) throw new ContentException($"{where}: must be an object (\"rect\", \"border\", \"pivot\")");
         try
         {
             var s = new SpriteData
@@ -186,6 +216,12 @@ public sealed class ContentSource
             if (s.Rect is { Length: not 4 }) throw new ContentException($"{where}: \"rect\" needs x, y, width, height");
             if (s.Border is { Length: not 4 }) throw new ContentException($"{where}: \"border\" needs left, bottom, right, top");
             if (s.Pivot is { Length: not 2 }) throw new ContentException($"{where}: \"pivot\" needs x, y");
+            if (s.Rect is { } r)
+            {
+                var (w, h) = PictureSize(picture, where);
+                if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || (long)r[0] + r[2] > w || (long)r[1] + r[3] > h)
+                    throw new ContentException($"{where}: \"rect\" [{string.Join(", ", r)}] does not lie inside the {w}x{h} picture");
+            }
             return s;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
@@ -194,11 +230,50 @@ public sealed class ContentSource
         }
     }
 
+    private static (int Width, int Height) PictureSize(string file, string where)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            var info = StbImageSharp.ImageInfo.FromStream(fs);
+            if (info is { } i && i.Width > 0 && i.Height > 0) return (i.Width, i.Height);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException) { }
+        throw new ContentException($"{where}: the picture cannot be read, so its rectangle cannot be checked");
+    }
+
+    // An object template is one JSON object (the tree's root); its children and components are lists.
     private void CheckJson(string file)
     {
-        try { using var _ = JsonDocument.Parse(File.ReadAllBytes(file)); }
+        JsonNode? node;
+        try { node = JsonNode.Parse(File.ReadAllBytes(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new ContentException($"{Rel(file)}: an object template must be JSON ({e.Message})"); }
+        if (node is not JsonObject root) throw new ContentException($"{Rel(file)}: an object template must be one JSON object (found {Kind(node)})");
+        CheckTemplateNode(root, Rel(file), "$");
     }
+
+    private static void CheckTemplateNode(JsonObject node, string file, string at)
+    {
+        foreach (var key in new[] { "children", "components" })
+        {
+            if (!node.TryGetPropertyValue(key, out var v) || v == null) continue;
+            if (v is not JsonArray list) throw new ContentException($"{file}: {at}.{key} must be a list (found {Kind(v)})");
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not JsonObject item) throw new ContentException($"{file}: {at}.{key}[{i}] must be an object (found {Kind(list[i])})");
+                if (key == "children") CheckTemplateNode(item, file, $"{at}.children[{i}]");
+            }
+        }
+    }
+
+    private static string Kind(JsonNode? n) => n switch
+    {
+        null => "null",
+        JsonArray => "a list",
+        JsonObject => "an object",
+        JsonValue v => v.GetValueKind().ToString().ToLowerInvariant(),
+        _ => "a value",
+    };
 
     /// <summary>The asset type a source file is stored as.</summary>
     public static string TypeOf(string path)
@@ -235,7 +310,7 @@ public sealed class ContentSource
     {
         string dir = Path.Combine(Root, PackageFolder);
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Sorted(Directory.GetFiles(dir, "*", SearchOption.AllDirectories)))
+        foreach (var f in _tree.Files(dir, recursive: true))
             PackageFiles.Add((f, Path.GetRelativePath(dir, f).Replace('\\', '/')));
     }
 
@@ -275,11 +350,5 @@ public sealed class ContentSource
             stack.RemoveAt(stack.Count - 1);
             state[b.Name] = 2;
         }
-    }
-
-    private static string[] Sorted(string[] paths)
-    {
-        Array.Sort(paths, StringComparer.Ordinal);
-        return paths;
     }
 }

@@ -60,6 +60,11 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (Builder.OutputInsideSource(source, output))
+        {
+            Console.Error.WriteLine($"ContentBuild: --out '{output}' lies inside --source '{source}'; the build would pack its own output");
+            return 2;
+        }
         try
         {
             var report = Builder.Build(source, output);
@@ -80,6 +85,12 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("ContentBuild: error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // A fault of the tool itself: still a failed build with its reason, never a crash dump.
+            Console.Error.WriteLine($"ContentBuild: error: {e.GetType().Name}: {e.Message}");
             return 1;
         }
     }

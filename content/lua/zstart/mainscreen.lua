@@ -4,6 +4,8 @@
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
+local settings = require "zstart.settings"
+local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
@@ -131,6 +133,8 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
+    if settings.close() then return end
+    if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
@@ -167,6 +171,8 @@ function mainscreen.open()
     znode.setactive(root, "welcomeback", again)
     intro()
     richtext.open(root)
+    settings.open(root)
+    views.open(root)
 
     luamgr.setupdateevent(function(ms) frame_ms = ms end)
     luamgr.setonefingerevent(mainscreen.onefinger)

@@ -5,7 +5,7 @@ namespace App.Replay;
 
 /// <summary>
 /// What one frame's input held, as a recording keeps it: the touches with their phases, the mouse, the
-/// keys held, the text typed and the focus. Copied out of and back into the engine's input state.
+/// keys held, the text typed, the focus and a resize of the window the screen follows. Copied out of and back into the engine's input state.
 /// </summary>
 public sealed class InputFrame
 {
@@ -16,6 +16,8 @@ public sealed class InputFrame
     public readonly List<Key> Keys = new();
     public string Text = "";
     public bool HasFocus = true;
+    /// <summary>The screen's new size when the window was resized this frame; 0 x 0 otherwise.</summary>
+    public int ScreenWidth, ScreenHeight;
 
     public static InputFrame From(InputState s)
     {
@@ -25,6 +27,8 @@ public sealed class InputFrame
             MouseScroll = s.MouseScroll,
             Text = s.Text.ToString(),
             HasFocus = s.HasFocus,
+            ScreenWidth = s.ScreenWidth,
+            ScreenHeight = s.ScreenHeight,
         };
         for (int i = 0; i < s.TouchCount; i++) f.Touches.Add(s.Touches[i]);
         Array.Copy(s.MouseButtons, f.MouseButtons, 3);
@@ -44,11 +48,13 @@ public sealed class InputFrame
         foreach (var k in Keys) if ((int)k > 0 && (int)k < s.Keys.Length) s.Keys[(int)k] = true;
         s.Text.Clear().Append(Text);
         s.HasFocus = HasFocus;
+        (s.ScreenWidth, s.ScreenHeight) = (ScreenWidth, ScreenHeight);
     }
 
     public bool SameAs(InputFrame o)
     {
-        if (MousePosition != o.MousePosition || MouseScroll != o.MouseScroll || Text != o.Text || HasFocus != o.HasFocus) return false;
+        if (MousePosition != o.MousePosition || MouseScroll != o.MouseScroll || Text != o.Text || HasFocus != o.HasFocus
+            || ScreenWidth != o.ScreenWidth || ScreenHeight != o.ScreenHeight) return false;
         if (!MouseButtons.AsSpan().SequenceEqual(o.MouseButtons) || Touches.Count != o.Touches.Count || Keys.Count != o.Keys.Count) return false;
         for (int i = 0; i < Keys.Count; i++) if (Keys[i] != o.Keys[i]) return false;
         for (int i = 0; i < Touches.Count; i++)

@@ -162,6 +162,13 @@ public sealed class InputRecording
         }
         if (f.Text.Length > 0) w.WriteString("x", f.Text);
         if (!f.HasFocus) w.WriteBoolean("focus", false);
+        if (f.ScreenWidth > 0 && f.ScreenHeight > 0)
+        {
+            w.WriteStartArray("size");
+            w.WriteNumberValue(f.ScreenWidth);
+            w.WriteNumberValue(f.ScreenHeight);
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 
@@ -288,6 +295,13 @@ public sealed class InputRecording
         }
         if (o.TryGetProperty("x", out var x)) f.Text = x.GetString() ?? "";
         if (o.TryGetProperty("focus", out var focus)) f.HasFocus = focus.GetBoolean();
+        if (o.TryGetProperty("size", out var size))
+        {
+            if (size.GetArrayLength() != 2 || !size[0].TryGetInt32(out int sw) || !size[1].TryGetInt32(out int sh)
+                || sw < 1 || sh < 1 || sw > AppOptions.MaxSide || sh > AppOptions.MaxSide)
+                throw new FormatException($"\"size\" is [width, height] with both from 1 to {AppOptions.MaxSide}");
+            (f.ScreenWidth, f.ScreenHeight) = (sw, sh);
+        }
         return f;
     }
 

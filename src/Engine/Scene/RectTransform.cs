@@ -17,6 +17,9 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
     private float _z;
+    private Vector2 _size;
+    private int _sizeVersion;
+    private bool _sizeKnown;
 
     /// <summary>Raised when the rectangle or placement of this node changes (not for descendants).</summary>
     public event Action<RectTransform>? Changed;
@@ -42,22 +45,36 @@ public sealed class RectTransform : Transform
 
     private Vector2 ParentSize => ParentRect?.Size ?? Vector2.Zero;
 
+    [ThreadStatic] private static List<RectTransform>? t_chain;
+
+    private bool SizeCached => _sizeKnown && _sizeVersion == Version;
+
     /// <summary>
-    /// size = parent size x anchor span + size delta, unrolled up the chain of rectangles in one loop
-    /// (a deep tree must not recurse).
+    /// size = parent size x anchor span + size delta. Each rectangle keeps its size against its version,
+    /// which moves with every change of this rectangle and of any ancestor (a change marks the whole
+    /// subtree). A miss walks up to the first ancestor still known and computes the sizes downwards from
+    /// there, in a loop (a deep tree must not recurse), always in the same order whatever was cached.
     /// </summary>
     private Vector2 Size
     {
         get
         {
-            var size = _sizeDelta;
-            var span = _anchorMax - _anchorMin;
-            for (var p = ParentRect; p != null; p = p.ParentRect)
+            if (SizeCached) return _size;
+            var chain = t_chain ??= new List<RectTransform>();
+            int start = chain.Count;
+            var top = this;
+            chain.Add(this);
+            while (top.ParentRect is { } p && !p.SizeCached) { chain.Add(p); top = p; }
+            for (int i = chain.Count - 1; i >= start; i--)
             {
-                size += span * p._sizeDelta;
-                span *= p._anchorMax - p._anchorMin;
+                var rt = chain[i];
+                var parentSize = rt.ParentRect is { } pr ? pr._size : Vector2.Zero;
+                rt._size = parentSize * (rt._anchorMax - rt._anchorMin) + rt._sizeDelta;
+                rt._sizeVersion = rt.Version;
+                rt._sizeKnown = true;
             }
-            return size;
+            chain.RemoveRange(start, chain.Count - start);
+            return _size;
         }
     }
 

@@ -320,6 +320,13 @@ public class Transform : Component
     /// <summary>Marks this node and its subtree as changed; their matrices are recomputed when next read.</summary>
     protected internal void MarkDirty()
     {
+        if (Children.Count == 0)
+        {
+            _dirty = true;
+            _inverseDirty = true;
+            Version = ++s_versionCounter;
+            return;
+        }
         var pending = t_walk ??= new List<Transform>();
         int start = pending.Count;
         pending.Add(this);

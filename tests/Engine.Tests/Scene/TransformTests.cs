@@ -217,6 +217,61 @@ public class RectTransformTests
         Assert.Equal(100, c.Rect.Width);
     }
 
+    /// <summary>Four stretched levels under a 400x200 root and a leaf of 20x10 at their centre.</summary>
+    private static RectTransform[] Chain()
+    {
+        var root = new SceneObject("root", ui: true).RectTransform!;
+        root.SizeDelta = new Vector2(400, 200);
+        var chain = new List<RectTransform> { root };
+        for (int i = 1; i <= 4; i++)
+        {
+            var rt = new SceneObject("level" + i, ui: true, parent: chain[^1]).RectTransform!;
+            rt.AnchorMin = new Vector2(0.1f, 0);
+            rt.AnchorMax = new Vector2(0.9f, 1);
+            rt.SizeDelta = new Vector2(-10, -4);
+            chain.Add(rt);
+        }
+        var leaf = new SceneObject("leaf", ui: true, parent: chain[^1]).RectTransform!;
+        leaf.AnchorMin = leaf.AnchorMax = new Vector2(1, 1);
+        leaf.SizeDelta = new Vector2(20, 10);
+        chain.Add(leaf);
+        return chain.ToArray();
+    }
+
+    public static TheoryData<string> AncestorChanges => new() { "root resized", "middle anchors", "middle pivot", "reparented", "leaf moved by position" };
+
+    private static void Change(string change, RectTransform[] c)
+    {
+        switch (change)
+        {
+            case "root resized": c[0].SizeDelta = new Vector2(900, 300); break;
+            case "middle anchors": c[2].AnchorMax = new Vector2(0.5f, 0.5f); break;
+            case "middle pivot": c[3].Pivot = new Vector2(0, 1); break;
+            case "reparented": c[^1].SetParent(c[1], worldPositionStays: false); break;
+            case "leaf moved by position": c[^1].LocalPosition = new Vector3(7, 8, 0); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AncestorChanges))]
+    public void Cached_rectangles_follow_a_change_above_them(string change)
+    {
+        // read everything once so each rectangle is cached, change the tree, and compare against the same
+        // tree built afresh with the change already made (nothing cached there)
+        var warm = Chain();
+        foreach (var rt in warm) { _ = rt.Rect; _ = rt.LocalPosition; _ = rt.Position; }
+        Change(change, warm);
+        var fresh = Chain();
+        Change(change, fresh);
+        for (int i = 0; i < warm.Length; i++)
+        {
+            Assert.Equal(fresh[i].Rect, warm[i].Rect);
+            Assert.Equal(fresh[i].LocalPosition, warm[i].LocalPosition);
+            Assert.Equal(fresh[i].Position, warm[i].Position);
+        }
+        Assert.NotEqual(Chain()[^1].Position, warm[^1].Position); // the change did move the leaf
+    }
+
     [Fact]
     public void World_corners_include_parent_placement()
     {

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
+using Host.Tests.UI.Views;
 
 namespace Host.Tests.Lua;
 
@@ -19,8 +20,14 @@ public sealed record HostileScript(string Name, string Script)
     /// <summary>A fragment the log must show: the error of a call that was stopped or refused.</summary>
     public string? Logged { get; init; }
 
+    /// <summary>The script runs as a script test would: the test face registered, with a bench and a virtual clock.</summary>
+    public bool InScriptTest { get; init; }
+
     /// <summary>How long one call may run (the table's default is short, so runaway rows end quickly).</summary>
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Builds what the script aims at below its root before it runs (components scripts cannot add).</summary>
+    public Action<SceneObject>? Setup { get; init; }
 }
 
 /// <summary>
@@ -104,6 +111,97 @@ public sealed class HostileScriptTests : IDisposable
             ok3 = pcall(mwlogic.setresolution, 16385, 100, false)
             """)
         { Holds = "ok1 == false and ok2 == false and ok3 == false" },
+
+        // ---- texts, transitions and envelopes
+        new("text, line and envelope faces on an object without the components", """
+            utext.setnortext(root, nil, {})
+            utext.dofixtext(root, nil, 5, "not a function")
+            utext.setemojiclick(root, "no/such/child", function() end)
+            utext.setsplittext(root, nil, string.rep("<t=1,a,b>e</t>", 1000))
+            utext.setcolor(root, nil, math.maxinteger, math.mininteger, 0/0, 1e300)
+            ulineanimator.setoncomplete(root, nil, function() error("boom") end)
+            ulineanimator.playanimator(root, nil)
+            uenvelopeani.playopen(root, nil, function() error("boom") end)
+            uenvelopeani.setanitime(root, nil, 0/0)
+            text = utext.gettext(root, nil)
+            size = utext.getrealsize(math.maxinteger, nil)
+            lines = utext.getstrlist(root, nil, "abc")
+            """)
+        { Holds = "text == '' and size == 0 and lines == nil" },
+        new("transitions asked of objects without a camera fade", """
+            znode.dofadescene1(root, nil, math.maxinteger, 1e300, function() error("boom") end, {})
+            znode.dofadescene1(math.mininteger, nil, 1, -1, nil, nil)
+            fading = znode.isfadescene1(root, nil) or znode.isfadescene1(2^40, "x")
+            """)
+        { Holds = "fading == false" },
+
+        // ---- the script test face (present only in test runs)
+        new("test presses at impossible places and fingers", """
+            testtool.press(0/0, 1/0, 0); testtool.move(1, 2, 99); testtool.release(2^40)
+            testtool.press('x', {}, nil); testtool.press(1, 2, -1); testtool.release(-1)
+            """)
+        { InScriptTest = true },
+        new("test keys, text and clock moves out of range", """
+            k = testtool.keydown(nil) == false and testtool.keytap('') == false and testtool.keyup('Count') == false
+            testtool.typetext(nil); testtool.typetext(string.rep('名', 100000))
+            a = testtool.advance(-5); testtool.advance(2^62); testtool.advance(0/0)
+            """)
+        { Holds = "k and a >= 0", InScriptTest = true },
+        new("test lookups and screenshots of nothing", """
+            local ok, x, y = testtool.center(2^40, nil)
+            r = not ok and x == 0 and testtool.find(nil) == 0 and testtool.findtext(nil) == 0 and testtool.hit(0/0, 0) == 0
+              and testtool.screenshot(nil) == false and testtool.screenshot('a\0b') == false and testtool.center(0, '../../x') == false
+            """)
+        { Holds = "r", InScriptTest = true },
+
+        // ---- views (a table, page, book and arc view and a hollow-out mask below "views")
+        new("view faces given nil, huge and wrong ids and indexes", """
+            for _, f in ipairs({ utableview.setitems, upageview.setitems, ubookview.setitems, uarcview.setitems }) do
+              f(nil, nil, {}, true); f(2^40, nil, {}, true); f(root, "nowhere", {}, true)
+            end
+            cols = utableview.getcolumncount(2^40, nil)
+            index = utableview.getitemindex(root, "views/list/content", nil, nil)
+            one = utableview.getoneitem(root, "views/list/content", math.mininteger)
+            ok = pcall(utableview.setitems, root, "views/list/content", "not a table", true)
+            ubookview.setselectitem(root, "views/book", math.mininteger)
+            upageview.setselectitem(root, "views/pages", math.maxinteger, false, 0/0)
+            uarcview.setselectitem(root, "views/arc", math.mininteger, true)
+            uhollowoutmask.settarget(root, "views/mask", 2^40, nil)
+            uhollowoutmask.setrectmaskpadding(root, "views/list", 0/0, 1e308, -1e308, 0)
+            uhollowoutmask.refresh(root, "views/mask")
+            """)
+        { Holds = "cols == 0 and index == 0 and one == nil", Setup = HostileViews.Build },
+        new("a table view given hostile sizes, extents and scrolls", """
+            local t = "views/list/content"
+            utableview.setcolumncount(root, t, 0)
+            utableview.setpadding(root, t, 0/0, -1e30)
+            utableview.setdeviation(root, t, 1e38, -1e38, 0/0, math.huge)
+            local recs = {}
+            for i = 1, 3000 do recs[i] = { itemdistance = ({ 1e30, -5, 0/0, 0, -1e30 })[i % 5 + 1] } end
+            utableview.setitems(root, t, recs, true)
+            utableview.scrolltoindex(root, t, math.maxinteger, 0/0, 1e308)
+            utableview.setcolumncount(root, t, math.mininteger)
+            utableview.refreshallitemsize(root, t)
+            utableview.scrolltoindex(root, t, -5, -1, -1)
+            first = utableview.getoneitem(root, t, 1)
+            """)
+        { Holds = "first ~= nil", Setup = HostileViews.Build },
+        new("view callbacks that raise, reset the data and destroy their view", """
+            local t = "views/list/content"
+            utableview.setitemrender(root, t, function(id, i)
+              if i == 1 then error("the render raised") end
+              utableview.setitems(root, t, { {}, {} }, i % 2 == 0)
+            end)
+            utableview.setitems(root, t, { {}, {}, {}, {} }, true)
+            upageview.setitemrender(root, "views/pages", function() znode.delimmediate(root, "views/pages") end)
+            upageview.setitems(root, "views/pages", { {}, {}, {} }, true)
+            ubookview.setchangelistener(root, "views/book", function() ubookview.setitems(root, "views/book", {}, false) end)
+            ubookview.setitems(root, "views/book", { {}, {}, {}, {}, {}, {} }, true)
+            ubookview.setselectitem(root, "views/book", 5)
+            uarcview.setselectfunc(root, "views/arc", function() uarcview.setitems(root, "views/arc", { {} }, true) end)
+            uarcview.setitems(root, "views/arc", { {}, {}, {} }, true)
+            """)
+        { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = HostileViews.Build },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
@@ -235,6 +333,7 @@ public sealed class HostileScriptTests : IDisposable
 
     public void Dispose()
     {
+        ScriptTestBench.Current = null;
         LuaStateOptions.Default = new LuaStateOptions();
         GameCenter.Current?.LuaMgr.ShutDownLuaEnv();
         LuaState.Current?.Dispose();
@@ -255,7 +354,14 @@ public sealed class HostileScriptTests : IDisposable
         var root = new SceneObject("hostile");
         root.AddComponent<CoroutineEx>();
         new SceneObject("seed", parent: root.Transform);
+        row.Setup?.Invoke(root);
         _state.CallBudget = new LuaBudget(row.TimeLimit, 0);
+        using var clock = row.InScriptTest ? MonotonicClock.UseManual(MonotonicClock.Milliseconds) : null;
+        if (clock != null)
+        {
+            Assert.True(LuaRegistry.RegisterOnRequest(_state, "testtool"));
+            ScriptTestBench.Current = new ScriptTestBench(new Engine.Runtime.ScriptedInput(), clock, _ => false);
+        }
         int rootId = GameNode.CheckId(root);
 
         Assert.True(_state.DoString($"root = {rootId}\npending = function()\n{row.Script}\nend", "=hostile"), LogText());

@@ -7,18 +7,6 @@ using Host.Lua;
 
 namespace Host.Tests.Lua;
 
-/// <summary>Input source whose next frame a test fills.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    public Action<InputState>? Next;
-
-    public void Poll(InputState previous, InputState next)
-    {
-        next.Keys[(int)Key.Escape] = false;
-        Next?.Invoke(next);
-    }
-}
-
 /// <summary>
 /// A Lua host on its own object, with the Lua bundles replaced by an in-memory map of module sources and
 /// the log captured. Frames are stepped by hand.

@@ -24,8 +24,8 @@ public static class LayoutRebuilder
         if (s_rebuilding || !rect.IsAlive) return;
         // climb to the outermost group whose children include this one
         var root = rect;
-        for (var p = rect.Parent as RectTransform; p != null && HasController<ILayoutGroup>(p); p = p.Parent as RectTransform) root = p;
-        if (!HasController<ILayoutController>(root)) return;
+        for (var p = rect.Parent as RectTransform; p != null && HasLayoutGroup(p); p = p.Parent as RectTransform) root = p;
+        if (!HasLayoutController(root)) return;
         if (!s_pending.Contains(root)) s_pending.Add(root);
     }
 
@@ -33,15 +33,25 @@ public static class LayoutRebuilder
     internal static void OnRectChanged(RectTransform rect)
     {
         if (s_rebuilding) return;
-        if (HasController<ILayoutController>(rect) || rect.Parent is RectTransform p && HasController<ILayoutGroup>(p))
+        if (HasLayoutController(rect) || rect.Parent is RectTransform p && HasLayoutGroup(p))
             MarkLayoutForRebuild(rect);
     }
 
-    private static bool HasController<T>(RectTransform rt) where T : class
+    // One method per interface rather than one generic: a generic over a class type is shared code whose
+    // type test goes through a run-time lookup, and this runs on every rectangle change.
+    private static bool HasLayoutController(RectTransform rt)
     {
         var comps = rt.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return true;
+            if (comps[i] is ILayoutController && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        return false;
+    }
+
+    private static bool HasLayoutGroup(RectTransform rt)
+    {
+        var comps = rt.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return true;
         return false;
     }
 

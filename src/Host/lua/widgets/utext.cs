@@ -205,8 +205,9 @@ public static class utext
         return table;
     }
 
-    /// <summary>Hands the text to the split-text component; that component is not in this build yet.</summary>
-    public static void setsplittext(int temid, string? tempath, string? content) { }
+    /// <summary>Flows the text through the boxes of the object's split-text component.</summary>
+    public static void setsplittext(int temid, string? tempath, string? content) =>
+        znode.Resolve(temid, tempath)?.GetComponent<TextSplit>()?.SetText(content);
 
     /// <summary>The outline colour of the text effect on the object, channels 0..255.</summary>
     public static void settextoutlinecolor(int temid, string? tempath, int temred, int temgreen, int temblue, int temalpha) =>

@@ -23,7 +23,7 @@ internal static unsafe class LuaRecords
 
     /// <summary>
     /// The number under "itemdistance" of record <paramref name="index1"/>; <paramref name="fallback"/>
-    /// when the record is no table, has no such key, or holds something else than a finite number there.
+    /// when the record is no table, has no such key (its metatable is not asked), or holds something else than a finite number there.
     /// </summary>
     public static float ItemDistance(nint L, int tableIdx, long index1, float fallback)
     {
@@ -33,12 +33,14 @@ internal static unsafe class LuaRecords
             return fallback;
         }
         float v = fallback;
+        // raw: a record's metatable must not run (nor raise) on the layout path
         fixed (byte* k = "itemdistance"u8)
-            if (lua_getfield(L, -1, k) == LUA_TNUMBER)
-            {
-                double d = lua_tonumberx(L, -1, null);
-                if (double.IsFinite(d) && Math.Abs(d) < 1e9) v = (float)d;
-            }
+            lua_pushlstring(L, k, 12);
+        if (lua_rawget(L, -2) == LUA_TNUMBER)
+        {
+            double d = lua_tonumberx(L, -1, null);
+            if (double.IsFinite(d) && Math.Abs(d) < 1e9) v = (float)d;
+        }
         lua_settop(L, -3);
         return v;
     }

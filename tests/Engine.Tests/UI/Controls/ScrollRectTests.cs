@@ -141,21 +141,10 @@ public class ScrollRectTests
         f.Ui.Step();
         Assert.Equal(Vector2.Zero, f.Content.AnchoredPosition);
 
-        var wheel = new WheelInput(new Vector2(200, 200), new Vector2(0, -2));
-        Game.InputSource = wheel;
+        f.Ui.Input.PointerMove(new Vector2(200, 200));
+        f.Ui.Input.Scroll(new Vector2(0, -2));
         f.Ui.Step();
         Assert.Equal(2 * ScrollRect.WheelStep, f.Y, 2); // wheel towards the user: the content comes up
-    }
-
-    private sealed class WheelInput(Vector2 at, Vector2 delta) : IInputSource
-    {
-        private bool _done;
-        public void Poll(InputState previous, InputState next)
-        {
-            next.MousePosition = at;
-            if (!_done) next.MouseScroll = delta;
-            _done = true;
-        }
     }
 
     [Fact]

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Render;
+using Engine.Runtime;
+using Engine.Scene;
+using Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+// WindowBench MODE [FRAMES]: draws 2,000 sprites of 48x48 pixels from one 64x64 texture in a 1280x720
+// window, as fast as the window lets it, and prints "MODE fps N" over the frames after a warm-up.
+//   raw-point     a plain Raylib-cs loop, the texture sampled as raylib does by default (point)
+//   raw-bilinear  the same loop with bilinear filtering
+//   engine        our engine: an overlay canvas of 2,000 images, one frame step each, drawn by our backend
+const int Sprites = 2000, Width = 1280, Height = 720, Size = 48, Warmup = 60;
+string mode = args.Length > 0 ? args[0] : "engine";
+int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
+
+static Vector2 Place(int i) => new((i * 37) % (Width - Size), (i * 53) % (Height - Size));
+
+static byte[] Pixels()
+{
+    var px = new byte[64 * 64 * 4];
+    for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            int o = (y * 64 + x) * 4;
+            px[o] = (byte)(x * 4); px[o + 1] = (byte)(y * 4); px[o + 2] = 160; px[o + 3] = 255;
+        }
+    return px;
+}
+
+double Measure(Action frame)
+{
+    for (int i = 0; i < Warmup; i++) frame();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) frame();
+    return frames / sw.Elapsed.TotalSeconds;
+}
+
+double fps;
+if (mode.StartsWith("raw", StringComparison.Ordinal))
+{
+    Rl.SetConfigFlags(ConfigFlags.VSyncHint);
+    Rl.InitWindow(Width, Height, "window bench (raw)");
+    Rl.SetTargetFPS(0);
+    var image = new Raylib_cs.Image();
+    unsafe
+    {
+        fixed (byte* p = Pixels())
+        {
+            image = new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Rl.LoadTextureFromImage(image);
+            Rl.SetTextureFilter(tex, mode == "raw-bilinear" ? TextureFilter.Bilinear : TextureFilter.Point);
+            var src = new Rectangle(0, 0, 64, 64);
+            fps = Measure(() =>
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(Raylib_cs.Color.Black);
+                for (int i = 0; i < Sprites; i++)
+                {
+                    var at = Place(i);
+                    Rl.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, Size, Size), Vector2.Zero, 0, Raylib_cs.Color.White);
+                }
+                Rl.EndDrawing();
+            });
+            Rl.UnloadTexture(tex);
+        }
+    }
+    Rl.CloseWindow();
+}
+else if (mode == "engine")
+{
+    Game.Reset();
+    Screen.SetSize(Width, Height);
+    using var backend = new RaylibBackend();
+    backend.Open("window bench (engine)", Width, Height, fixedScreen: true);
+    RenderBackend.Current = backend;
+    Time.TargetFrameRate = 0;
+    var sprite = Sprite.FromTexture(new Engine.Assets.Texture2D(64, 64, Pixels()) { Name = "bench" });
+    var canvas = new SceneObject("canvas", ui: true).AddComponent<Canvas>();
+    for (int i = 0; i < Sprites; i++)
+    {
+        var o = new SceneObject("s" + i, ui: true, parent: canvas.Transform);
+        var rt = o.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        var at = Place(i);
+        rt.AnchoredPosition = new Vector2(at.X, Height - Size - at.Y);
+        rt.SizeDelta = new Vector2(Size, Size);
+        o.AddComponent<Engine.UI.Image>().Sprite = sprite;
+    }
+    fps = Measure(() => Game.Step(1f / 60f));
+}
+else
+{
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine");
+    return 2;
+}
+Console.WriteLine($"{mode} fps {fps:F1}");
+return 0;

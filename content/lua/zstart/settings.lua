@@ -1,0 +1,158 @@
+-- The sample game's settings panel, from bundle "ui_settings": a "Settings" button in the top right
+-- corner of the main screen opens it above everything else. It holds a volume slider, two toggles, a
+-- quality drop-down, a name field (12 letters or 6 Chinese characters), a scrolling help list, a
+-- reset button that needs a long press, a spinning frame animation and an outlined, shadowed title.
+-- It grows in and fades in when it opens, and shrinks and fades out when it closes.
+local settings = {}
+
+local BUNDLE = "ui_settings"
+local TOP = "[uiroot]/topcanvas/safe"
+local SLOT = 1               -- tween slot of the open and close animations
+local OPEN_SECONDS = 0.25
+local CLOSE_SECONDS = 0.18
+local SMALL = 0.6            -- scale the panel grows from and shrinks to
+local EASE_OUT_BACK = 27     -- easing curves as the tween library numbers them
+local EASE_IN_BACK = 26
+local TOAST_MS = 1600
+
+local DEFAULTS = { volume = 80, music = true, vibrate = false, quality = 2, name = "" }
+
+-- What the player chose; it lives as long as the Lua state (until a reload).
+local state = {}
+for k, v in pairs(DEFAULTS) do state[k] = v end
+settings.state = state
+
+-- What happened, for the game's tests.
+local stats = { opened = 0, closed = 0, resets = 0, taps_on_reset = 0, overlength = 0 }
+settings.stats = stats
+
+local screen = 0             -- node id of the main screen (it carries the frame-task component)
+local entry = 0              -- the layer holding the "Settings" button
+local panel = 0              -- the open panel, 0 while closed
+local closing = false
+local toast_serial = 0
+
+local function load_bundle()
+    local names = {}
+    for _, dep in ipairs(resmgr.checkdependencies(BUNDLE, true)) do names[#names + 1] = dep end
+    names[#names + 1] = BUNDLE
+    local err = resmgr.loadsyncassetbundle(names)
+    if err ~= "" then
+        mwlogger.lualogerror("settings: " .. err)
+        return false
+    end
+    return true
+end
+
+function settings.is_open()
+    return panel ~= 0 and znode.isvalid(panel) and not closing
+end
+
+-- A short message under the controls that goes away by itself.
+local function toast(message)
+    if panel == 0 then return end
+    toast_serial = toast_serial + 1
+    local serial = toast_serial
+    utext.setnortext(panel, "panel/toast", message)
+    ucoroutine.rundelay(screen, nil, function()
+        if serial == toast_serial and znode.isvalid(panel) then utext.setnortext(panel, "panel/toast", "") end
+    end, TOAST_MS)
+end
+
+-- Shows the chosen values in the controls without calling their change callbacks twice.
+local function show_state()
+    zslider.setvalue(panel, "panel/volume", state.volume)
+    utext.setnortext(panel, "panel/volume_value", tostring(math.floor(state.volume + 0.5)))
+    ztoggle.setstate(panel, "panel/music", state.music)
+    ztoggle.setstate(panel, "panel/vibrate", state.vibrate)
+    zdropdown.setselectindex(panel, "panel/quality", state.quality)
+    zinputfield.settext(panel, "panel/name", state.name)
+end
+
+function settings.reset()
+    for k, v in pairs(DEFAULTS) do state[k] = v end
+    stats.resets = stats.resets + 1
+    if panel ~= 0 then
+        show_state()
+        toast("已恢复默认 Back to the defaults")
+    end
+end
+
+local function bind()
+    zslider.dochangeclick(panel, "panel/volume", function(v)
+        state.volume = v
+        utext.setnortext(panel, "panel/volume_value", tostring(math.floor(v + 0.5)))
+    end)
+    ztoggle.dochangeclick(panel, "panel/music", function(on) state.music = on end)
+    ztoggle.dochangeclick(panel, "panel/vibrate", function(on) state.vibrate = on end)
+    zdropdown.dochangeclick(panel, "panel/quality", function()
+        state.quality = zdropdown.getselectindex(panel, "panel/quality")
+    end)
+    zinputfield.dochangeclick(panel, "panel/name", function(text) state.name = text end)
+    zinputfield.setinputoverlength(panel, "panel/name", function()
+        stats.overlength = stats.overlength + 1
+        toast("名字太长 The name is full")
+    end)
+    -- A tap on reset only explains itself; holding it resets (and then there is no tap).
+    ubutton.doclick(panel, "panel/btn_reset", function()
+        stats.taps_on_reset = stats.taps_on_reset + 1
+        toast("按住不放才会重置 Hold the button to reset")
+    end)
+    ubutton.dolongpress(panel, "panel/btn_reset", settings.reset)
+    ubutton.doclick(panel, "panel/btn_ok", settings.close)
+end
+
+function settings.open_panel()
+    if panel ~= 0 and znode.isvalid(panel) then return end
+    local top = znode.findabsolute_check(TOP)
+    if top == 0 then return end
+    panel = znode.addsync_check(top, nil, BUNDLE, "settingspanel", false)
+    if panel == 0 then
+        mwlogger.lualogerror("settings: template missing")
+        return
+    end
+    closing = false
+    stats.opened = stats.opened + 1
+    show_state()
+    bind()
+    -- It grows out of the middle while the backdrop fades in.
+    local box = ztransform.findchild_check(panel, "panel")
+    ztransform.setlocalscale(box, nil, SMALL, SMALL, 1)
+    zcanvasgroup.setalpha(panel, nil, 0)
+    utween.playone(panel, SLOT):docanvasgroupfade(255, OPEN_SECONDS)
+    utween.playone(box, SLOT):doscale(1, 1, 1, OPEN_SECONDS):setease(EASE_OUT_BACK)
+end
+
+-- Closes the panel (true when it was open); it takes no input while it goes.
+function settings.close()
+    if not settings.is_open() then return false end
+    closing = true
+    local closed = panel
+    local box = ztransform.findchild_check(closed, "panel")
+    zcanvasgroup.setinteractable(closed, nil, false)
+    utween.playone(closed, SLOT):docanvasgroupfade(0, CLOSE_SECONDS)
+    utween.playone(box, SLOT):doscale(SMALL, SMALL, 1, CLOSE_SECONDS):setease(EASE_IN_BACK):oncomplete(function()
+        stats.closed = stats.closed + 1
+        znode.delimmediate(closed, nil)
+        if panel == closed then
+            panel = 0
+            closing = false
+        end
+    end)
+    return true
+end
+
+-- Puts the "Settings" button on the main screen.
+function settings.open(mainscreen_root)
+    screen = mainscreen_root
+    if not load_bundle() then return end
+    -- the template fills the screen, so the button keeps its place in the corner
+    entry = znode.addsync_check(screen, nil, BUNDLE, "settingsentry", false)
+    if entry == 0 then
+        mwlogger.lualogerror("settings: button template missing")
+        return
+    end
+    ubutton.doclick(entry, "btn_settings", settings.open_panel)
+end
+
+return settings
