@@ -286,6 +286,49 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Logged = "the script was stopped" },
 
+        // ---- network, downloads and the update's trust check
+        new("download lists of every wrong shape", """
+            local bad = "http://127.0.0.1:1/x"
+            ids = {
+              downloadmgr.downfiles(nil, nil, nil, nil),
+              downloadmgr.downfiles(nil, nil, nil, { 5, "x", {}, { {}, {}, {}, {} }, { "../../x", "", 1, bad },
+                { "/etc/passwd", "", 1, bad }, { "a", "", 2^62, {} }, { "b", "", -1, 7 } }),
+              downloadmgr.downonefile(nil, nil, { nil, nil, nil, nil, nil }),
+              downloadmgr.downonefile(nil, function() error("completion raises") end, { "c", "", 1 }),
+            }
+            downloadmgr.stopdownload(downloadmgr.downfiles("x", 5, {}, "y"))
+            stops = { downloadmgr.stopdownload(ids[2]), downloadmgr.stopdownload(2^40), downloadmgr.stopdownload(-1) }
+            """)
+        { Holds = "ids[4] > ids[1] and stops[1] == true and stops[2] == false and stops[3] == false" },
+        new("HTTP requests with bad methods, addresses, bodies and time limits", """
+            codes = {}
+            local function note(c) codes[#codes + 1] = c end
+            httpmgr.senddata(nil, nil, nil, nil, nil)
+            httpmgr.senddata("GET\r\nX: y", 5000, "http://127.0.0.1:1/", "a=1", note)
+            httpmgr.senddata("POST", -5, "http://127.0.0.1:1/\r\nHost: elsewhere", string.rep("x", 100000), note)
+            httpmgr.senddata("GET", 2^40, "file:///etc/passwd", nil, note)
+            httpmgr.senddata("Report", 0, "", nil, function() error("callback raises") end)
+            httpmgr.setupdateevent(5)
+            httpmgr.setupdateevent(function() error("tick raises") end)
+            httpmgr.setupdateevent(nil)
+            """)
+        { Holds = "#codes >= 2" },
+        new("the network tool fed garbage", """
+            r = {
+              nettool.DecodeAES("%%%", nil, nil), nettool.DecodeAES("AAAA", "k", "short"),
+              nettool.DecodeAES(string.rep("A", 22) .. "==", nil, string.rep("v", 16)),
+              nettool.EncodeAES(nil, string.rep("k", 1000), "short"),
+              nettool.decodestring("===="), nettool.decodestring(nil), nettool.decodestring(string.rep("\255", 10)),
+              nettool.convertdatetimetoint(2^62), nettool.convertdatetimetoint(-2^62),
+              nettool.unescapeurl("%zz%"), nettool.doescapeurl(nil),
+            }
+            nettool.aesKey = nil
+            nettool.aesIV = nil
+            key = nettool.aesKey
+            trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            """)
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19" },
+
         // ---- what the scripts may not reach
         new("native libraries, the shell and process exit are closed", """
             closed = package.loadlib == nil and os.exit == nil and os.execute == nil and io.popen == nil
