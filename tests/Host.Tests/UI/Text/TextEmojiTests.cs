@@ -53,6 +53,17 @@ public class TextEmojiTests
     }
 
     [Fact]
+    public void Preferred_sizes_measure_the_text_as_shown()
+    {
+        var plain = _f.AddText<TextEx>(0, 0, 400, 100, "ab");
+        var t = Emoji("ab<t=1,ui,star>e</t>");
+        t._tagDict.Clear();
+        Assert.Equal(plain.PreferredWidth + 30, t.PreferredWidth, 1);
+        Assert.Single(t._tagDict);
+        Assert.Equal(plain.PreferredHeight, t.PreferredHeight, 1);
+    }
+
+    [Fact]
     public void Reparsing_gives_each_tag_its_own_place_and_follows_the_font_size()
     {
         var t = Emoji("<t=1,ui,star>e</t>ab<t=1,ui,star>e</t>");
