@@ -84,3 +84,21 @@ function test_play_runs_a_transition_and_the_tokens_come_in_halfway()
   tt.istrue(znode.isfadescene1(camera, nil), "the transition is still running at the switch")
   tt.waituntil(function() return not znode.isvalid(camera) end, 60, "the transition ends and its camera goes")
 end
+
+function test_the_chat_settings_link_opens_the_settings_panel()
+  chat_link()
+  local settings = require "zstart.settings"
+  tt.isfalse(settings.is_open(), "the panel starts closed")
+  -- the second link of the chat line: its hit area is the text's last tag object
+  local line = ztransform.findchild_check(richtext.state.chat, "line")
+  local area = 0
+  for i = ztransform.getcountoflistchild(line, nil), 1, -1 do
+    local child = ztransform.getonechild_check(line, nil, i)
+    if znode.getname(child, nil) == "mix_hyperlink" and znode.activeself(child, nil) then area = child break end
+  end
+  tt.notequal(0, area, "the settings link has a hit area")
+  tt.tap(area)
+  tt.istrue(clicked("settings"), "the link reports its event name")
+  tt.istrue(settings.is_open(), "the settings panel opens")
+  settings.close()
+end

@@ -68,7 +68,8 @@ public sealed class AppOptions
           --headless            run without a window (draws into a list kept in memory)
           --frames N            quit after N frames
           --fixed-step          advance game time by exactly one frame at the target rate per frame
-                                (repeatable runs: frame N shows the same moment on any machine)
+                                (repeatable runs: loads finish on the frame that asks for them, so
+                                frame N shows the same moment on any machine)
           --screenshot PATH     save the last frame as a PNG file (without a window it is drawn on the CPU)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)

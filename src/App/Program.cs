@@ -134,6 +134,8 @@ public static class Program
             }
             else
             {
+                // Fixed steps promise the same frame N on any machine, so loads complete on the frame that asks.
+                if (options.FixedStep) Determinism.Enabled = true;
                 capture.Start(options);
                 Startup.Begin(options, window);
                 RunFrames(options, capture);

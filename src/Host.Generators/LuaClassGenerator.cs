@@ -94,7 +94,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects }
 
     private readonly struct TypeInfo
     {
@@ -141,6 +141,10 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
         string plain = t.ToDisplayString(Plain);
         if (plain == "Host.Lua.LuaFunction") return new TypeInfo(Kind.Function, cs);
+        if (plain == "System.Text.Json.Nodes.JsonNode") return new TypeInfo(Kind.Json, cs);
+        string generic = plain.Replace("System.String", "string");
+        if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
+        if (generic == "System.Collections.Generic.Dictionary<string, System.Collections.Generic.List<string>>") return new TypeInfo(Kind.StringListMap, cs);
         if (plain == "Host.Lua.LuaTable") return new TypeInfo(Kind.Table, cs);
         return new TypeInfo(Kind.Unsupported, cs);
     }
@@ -162,6 +166,10 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Object: return $"{Bridge}.ToObject(L, {idx})";
             case Kind.Array: return $"{Bridge}.ToArray(L, {idx}, default({t.Cs}))";
             case Kind.Bytes: return $"{Bridge}.ToBytes(L, {idx})";
+            case Kind.Json: return $"{Bridge}.ToJson(L, {idx})";
+            case Kind.StringList: return $"{Bridge}.ToStringList(L, {idx})";
+            case Kind.StringListMap: return $"{Bridge}.ToStringListMap(L, {idx})";
+            case Kind.Objects: return $"{Bridge}.ToObjects(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -183,6 +191,9 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Object: return $"{Bridge}.PushObject(L, {v});";
             case Kind.Array: return $"{Bridge}.PushArray(L, {v});";
             case Kind.Bytes: return $"{Bridge}.PushBytes(L, {v});";
+            case Kind.Json: return $"{Bridge}.PushJson(L, {v});";
+            case Kind.StringList: return $"{Bridge}.PushStringList(L, {v});";
+            case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
             default: throw new InvalidOperationException();
         }
     }
@@ -271,7 +282,13 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             {
                 foreach (var p in m.Parameters)
                 {
-                    if (p.IsParams) { why = "params arrays are not supported"; break; }
+                    if (p.IsParams)
+                    {
+                        // params object[]: the remaining Lua arguments, whatever their types
+                        if (p.Type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Object }) continue;
+                        why = "params arrays other than object[] are not supported";
+                        break;
+                    }
                     if (Classify(p.Type).Kind == Kind.Unsupported) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
                 }
             }
@@ -498,6 +515,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 outs.Add((t, v));
                 continue;
             }
+            if (p.IsParams) t = new TypeInfo(Kind.Objects, t.Cs);
             string read = ReadExpr(t, luaIdx);
             if (p.HasExplicitDefaultValue)
             {

@@ -28,6 +28,35 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_fixed_step_run_reaches_the_same_moment_on_the_same_frame()
+    {
+        // Loads finish on the frame that asks for them, however busy the machine: the game's scripts have
+        // started by frame 12 of every run, never only on a quiet one.
+        string package = Path.Combine(Path.GetTempPath(), $"app-package-{Guid.NewGuid():N}", "package!assets");
+        ContentBuild.Builder.Build(RepoPaths.SampleContent, package);
+        for (int run = 0; run < 2; run++)
+        {
+            Game.Reset();
+            var log = new MemoryLogSink();
+            Log.AddSink(log);
+            string data = Path.Combine(Path.GetTempPath(), $"app-data-{Guid.NewGuid():N}");
+            try
+            {
+                Assert.Equal(0, Program.Main(["--headless", "--frames", "12", "--fixed-step", "--package", package, "--data", data]));
+                Assert.True(log.Contains("startup.lauchgame"), $"run {run}: the scripts did not start by frame 12:\n" + string.Join("\n", log.Lines.Select(l => l.Message)));
+            }
+            finally
+            {
+                Log.RemoveSink(log);
+                Game.Reset();
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+            }
+        }
+        Directory.Delete(Path.GetDirectoryName(package)!, true);
+    }
+
+
     [Theory]
     [InlineData(new[] { "--frames", "x" }, 2)]
     [InlineData(new[] { "--help" }, 0)]

@@ -138,7 +138,7 @@ public class ReplayTests : IDisposable
     public void Two_replays_of_one_recording_draw_the_same_frames()
     {
         string package = Path.Combine(_root, "package!assets");
-        ContentBuild.Builder.Build(Path.Combine(RepoRoot(), "content"), package);
+        ContentBuild.Builder.Build(RepoPaths.SampleContent, package);
         // Esc opens the menu after the start-up screen, a tap beside the buttons leaves a spark.
         string path = Record("play.rec", 420, i => i switch
         {
@@ -180,12 +180,5 @@ public class ReplayTests : IDisposable
         var without = Replay(quiet, "c.txt");
         Assert.Equal(first.Take(300), without.Take(300));
         Assert.NotEqual(first.Skip(300), without.Skip(300));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -23,19 +23,6 @@ public class StartupScreenTests
             var list = backend.LastList!;
             Assert.Equal(StartupScreen.Background, (Engine.Color32)list.ClearColor);
 
-            var verts = list.Vertices;
-            var idx = list.Indices;
-            (float minX, float minY, float maxX, float maxY) Bounds(in DrawCommand c)
-            {
-                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-                for (int i = c.IndexStart; i < c.IndexStart + c.IndexCount; i++)
-                {
-                    var p = verts[idx[i]].Position;
-                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-                }
-                return (x0, y0, x1, y1);
-            }
-
             DrawCommand? logo = null, caption = null;
             foreach (var c in list.CommandSpan)
             {
@@ -45,17 +32,17 @@ public class StartupScreenTests
             Assert.NotNull(logo);
             Assert.NotNull(caption);
 
-            var l = Bounds(logo.Value);
-            Assert.Equal(width / 2f, (l.minX + l.maxX) / 2, 0);
-            Assert.Equal(l.maxX - l.minX, l.maxY - l.minY, 0); // square, not stretched
-            Assert.InRange((l.minY + l.maxY) / 2, height * 0.4f, height * 0.75f);
+            var l = DrawBounds.Of(list, logo.Value);
+            Assert.Equal(width / 2f, (l.XMin + l.XMax) / 2, 0);
+            Assert.Equal(l.XMax - l.XMin, l.YMax - l.YMin, 0); // square, not stretched
+            Assert.InRange((l.YMin + l.YMax) / 2, height * 0.4f, height * 0.75f);
 
             // 5 Chinese characters from the fallback font and 11 Latin ones, one quad each (the space draws none).
             Assert.True(caption.Value.IndexCount / 6 >= 16, $"caption has {caption.Value.IndexCount / 6} glyph quads");
-            var t = Bounds(caption.Value);
-            Assert.True(t.maxY < l.minY, "caption overlaps the logo");
-            Assert.True(t.minX >= 0 && t.maxX <= width, "caption runs off the screen");
-            Assert.Equal(width / 2f, (t.minX + t.maxX) / 2, 0.05 * width);
+            var t = DrawBounds.Of(list, caption.Value);
+            Assert.True(t.YMax < l.YMin, "caption overlaps the logo");
+            Assert.True(t.XMin >= 0 && t.XMax <= width, "caption runs off the screen");
+            Assert.Equal(width / 2f, (t.XMin + t.XMax) / 2, 0.05 * width);
         }
         finally
         {

@@ -1,7 +1,8 @@
 -- The sample game's rich-text corner, from bundle "ui_richtext": a chat line with icons, an animated
 -- emoji and a link along the bottom of the main screen; the link opens a mail that comes out of its
 -- envelope and unfolds (its own link closes it again); "Play" starts with a scene transition, the new
--- scene coming in behind it halfway.
+-- scene coming in behind it halfway. A second link opens the settings panel.
+local settings = require "zstart.settings"
 local richtext = {}
 
 local BUNDLE = "ui_richtext"
@@ -32,6 +33,8 @@ local function on_tag_click(name, id)
         richtext.open_mail()
     elseif name == "close" then
         richtext.close_mail()
+    elseif name == "settings" then
+        settings.open_panel()
     end
 end
 

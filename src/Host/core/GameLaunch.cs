@@ -226,7 +226,9 @@ public class GameLaunch : Behaviour
 
     protected override void Update()
     {
-        if (mStepIndex != 2 || !mwlogic.bclearlaunch) return;
+        // Leaving destroys this object and with it the launch steps' frame task: the start-up screen
+        // goes only once the Lua host has started, or a reload could end with no scripts running.
+        if (mStepIndex != 2 || !LuaStarted || !mwlogic.bclearlaunch) return;
         mStepIndex = 3;
         if (isshowlogo && mDefaultBG != null && mDefaultBG.IsAlive) FadeTo(0f, Leave);
         else Leave();
@@ -263,6 +265,9 @@ public class GameLaunch : Behaviour
         req.Dispose();
 
         mwlogger.log("启动: Lua");
+        // After a reload the flag can only come from the previous run's scripts, which may set it after
+        // asking for the reload: the new run's scripts ask for the start-up screen to go themselves.
+        if (mwlogic.logincount != 1) mwlogic.bclearlaunch = false;
         yield return GameCenter.Guarded(LaunchSteps.StartLua(mCenter!), "Lua");
         LuaStarted = true;
         mwlogger.log("启动完成");

@@ -25,8 +25,7 @@ public static class mwconfig
     /// <summary>Length lost to cut-outs when the safe area says nothing.</summary>
     public const int DefaultMaxUnusedLen = 110;
 
-    /// <summary>Asset folders whose files are packed into bundles.</summary>
-    [LuaHidden]
+    /// <summary>Asset folders whose files are packed into bundles (a read-only list for the scripts).</summary>
     public static readonly List<string> vassetfolder = BundleFileTypes.AssetFolders;
 
     public static string channelstr = "";

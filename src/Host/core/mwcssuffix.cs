@@ -7,23 +7,23 @@ namespace Host;
 [LuaClass("mwcssuffix")]
 public static class mwcssuffix
 {
-    [LuaHidden] public static readonly string[] lualist = BundleFileTypes.Lua;
-    [LuaHidden] public static readonly string[] textlist = BundleFileTypes.Text;
-    [LuaHidden] public static readonly string[] texturelist = BundleFileTypes.Picture;
-    [LuaHidden] public static readonly string[] voicelist = BundleFileTypes.Voice;
-    [LuaHidden] public static readonly string[] videolist = BundleFileTypes.Video;
-    [LuaHidden] public static readonly string[] shaderlist = BundleFileTypes.Shader;
-    [LuaHidden] public static readonly string[] matlist = BundleFileTypes.Material;
-    [LuaHidden] public static readonly string[] fontlist = BundleFileTypes.Font;
-    [LuaHidden] public static readonly string[] anilist = BundleFileTypes.Animation;
-    [LuaHidden] public static readonly string[] fbxlist = BundleFileTypes.Model;
-    [LuaHidden] public static readonly string[] prefablist = BundleFileTypes.Prefab;
-    [LuaHidden] public static readonly string[] otherlist = BundleFileTypes.Other;
+    public static readonly string[] lualist = BundleFileTypes.Lua;
+    public static readonly string[] textlist = BundleFileTypes.Text;
+    public static readonly string[] texturelist = BundleFileTypes.Picture;
+    public static readonly string[] voicelist = BundleFileTypes.Voice;
+    public static readonly string[] videolist = BundleFileTypes.Video;
+    public static readonly string[] shaderlist = BundleFileTypes.Shader;
+    public static readonly string[] matlist = BundleFileTypes.Material;
+    public static readonly string[] fontlist = BundleFileTypes.Font;
+    public static readonly string[] anilist = BundleFileTypes.Animation;
+    public static readonly string[] fbxlist = BundleFileTypes.Model;
+    public static readonly string[] prefablist = BundleFileTypes.Prefab;
+    public static readonly string[] otherlist = BundleFileTypes.Other;
 
     /// <summary>Every list above, concatenated in order.</summary>
-    [LuaHidden] public static readonly string[] assetbundlelist = BundleFileTypes.All;
+    public static readonly string[] assetbundlelist = BundleFileTypes.All;
 
-    [LuaHidden] public static readonly string[] lansuffix = PackageLayout.LanguageSuffixes;
+    public static readonly string[] lansuffix = PackageLayout.LanguageSuffixes;
 
     /// <summary>The lower-cased extension from the file name's last "."; empty when there is none.</summary>
     [LuaHidden]
@@ -52,7 +52,6 @@ public static class mwcssuffix
     public static bool islanassetbundle(string? abName) => PackageLayout.IsLanguageBundle(abName);
 
     /// <summary>True when the path ends with one of the texts (case-sensitive).</summary>
-    [LuaHidden]
     public static bool checkfiletype(string? tarpath, string[]? vsuffix)
     {
         if (tarpath == null || vsuffix == null) return false;

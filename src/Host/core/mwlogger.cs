@@ -16,54 +16,54 @@ public static class mwlogger
     public static bool enablecswarning = true;
     public static bool enablecserror = true;
 
+    // Host code calls the text overloads; scripts reach the object ones, so a number, boolean or table
+    // message is written in its text form.
+
+    [LuaHidden]
     public static void log(string? message)
     {
         if (enablecsmsg) Log.Info(message ?? "");
     }
 
-    [LuaHidden]
     public static void log(object? message)
     {
         if (enablecsmsg) Log.Info(Text(message));
     }
 
     /// <summary>Information with "{0}", "{1}"... filled from the arguments.</summary>
-    [LuaHidden]
-    public static void logformat(string format, params object?[] args)
+    public static void logformat(string? format, params object?[] args)
     {
         if (enablecsmsg) Log.Info(Format(format, args));
     }
 
+    [LuaHidden]
     public static void logwarning(string? message)
     {
         if (enablecswarning) Log.Warning(message ?? "");
     }
 
-    [LuaHidden]
     public static void logwarning(object? message)
     {
         if (enablecswarning) Log.Warning(Text(message));
     }
 
-    [LuaHidden]
-    public static void logwarningformat(string format, params object?[] args)
+    public static void logwarningformat(string? format, params object?[] args)
     {
         if (enablecswarning) Log.Warning(Format(format, args));
     }
 
+    [LuaHidden]
     public static void logerror(string? message)
     {
         if (enablecserror) Log.Error(message ?? "");
     }
 
-    [LuaHidden]
     public static void logerror(object? message)
     {
         if (enablecserror) Log.Error(Text(message));
     }
 
-    [LuaHidden]
-    public static void logerrorformat(string format, params object?[] args)
+    public static void logerrorformat(string? format, params object?[] args)
     {
         if (enablecserror) Log.Error(Format(format, args));
     }
@@ -76,26 +76,43 @@ public static class mwlogger
         Log.Error(context == null ? Text(message) : Text(message) + " (" + PathOf(context) + ")");
     }
 
-    public static void lualoginfo(string? message) => Log.Info(message ?? "");
-    public static void lualogwarning(string? message) => Log.Warning(message ?? "");
-    public static void lualogerror(string? message) => Log.Error(message ?? "");
+    /// <summary>The scripts' form: the context is a node id (0 or an unknown id: no context).</summary>
+    public static void logerrorobject(object? message, int context)
+    {
+        if (!enablecserror) return;
+        logerrorobject(message, context == 0 ? null : GameNode.GetGameObject(context));
+    }
 
-    private static string Text(object? message) => message switch
+    [LuaHidden] public static void lualoginfo(string? message) => Log.Info(message ?? "");
+    [LuaHidden] public static void lualogwarning(string? message) => Log.Warning(message ?? "");
+    [LuaHidden] public static void lualogerror(string? message) => Log.Error(message ?? "");
+    public static void lualoginfo(object? message) => Log.Info(Text(message));
+    public static void lualogwarning(object? message) => Log.Warning(Text(message));
+    public static void lualogerror(object? message) => Log.Error(Text(message));
+
+    /// <summary>The text form of a message: .NET's for numbers and booleans ("True"), tables with their contents.</summary>
+    [LuaHidden]
+    public static string Text(object? message) => message switch
     {
         null => "",
         string s => s,
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        LuaTable t => t.Describe(),
+        LuaFunction => "function",
         _ => message.ToString() ?? "",
     };
 
     // A format text that does not match its arguments still logs: the text itself, then the arguments.
-    private static string Format(string format, object?[]? args)
+    private static string Format(string? format, object?[]? args)
     {
         format ??= "";
         if (args == null || args.Length == 0) return format;
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
+            var shown = new object?[args.Length];
+            for (int i = 0; i < args.Length; i++)
+                shown[i] = args[i] is LuaRef ? Text(args[i]) : args[i];
+            return string.Format(CultureInfo.InvariantCulture, format, shown);
         }
         catch (FormatException)
         {

@@ -18,10 +18,16 @@ public static partial class mwlogic
     public static bool bchangeaccount;
     public static string switchparam = "";
 
+    private static Dictionary<string, List<string>> s_fpprefab = new(), s_fpasset = new();
+
+    // The host never fills these two; scripts do, by assigning a table of bundle name to a list of asset
+    // names (taken in sorted key order, as Lua tables keep none), and read them back as such a table.
+
     /// <summary>First-pack object templates: bundle name to asset names.</summary>
-    [LuaHidden] public static readonly Dictionary<string, List<string>> listfpprefab = new();
+    public static Dictionary<string, List<string>> listfpprefab { get => s_fpprefab; set => s_fpprefab = value ?? new(); }
+
     /// <summary>First-pack assets: bundle name to asset names.</summary>
-    [LuaHidden] public static readonly Dictionary<string, List<string>> listfpasset = new();
+    public static Dictionary<string, List<string>> listfpasset { get => s_fpasset; set => s_fpasset = value ?? new(); }
 
     [LuaHidden] public static float _timescale = 1f;
     [LuaHidden] public static float _pausescale = -1f;

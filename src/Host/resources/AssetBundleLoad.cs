@@ -38,6 +38,24 @@ public sealed class AssetBundleLoad
             : pathtool.combine(pathtool.reqabpackpath, file);
     }
 
+    /// <summary>
+    /// After a bundle failed to open from <paramref name="failed"/> (load or request form): when that was
+    /// the downloaded copy and the package has the bundle, the packaged copy to open instead (in the same
+    /// form), and the damaged download is deleted so that no later launch prefers it again. Null otherwise.
+    /// </summary>
+    internal static string? PackagedInsteadOfDamaged(string tassetbundleName, string failed, string? error, bool requestForm)
+    {
+        string file = PackageLayout.Md5FileName(tassetbundleName);
+        string downloaded = pathtool.combine(requestForm ? pathtool.reqabrespath : pathtool.loadabrespath, file);
+        if (failed != downloaded) return null;
+        string packagedFile = pathtool.combine(pathtool.loadabpackpath, file);
+        if (!filetool.exists(packagedFile)) return null;
+        mwlogger.logwarningformat("下载的 {0} 无法打开 ({1}), 改用包内的, 并删除下载的文件", tassetbundleName, error);
+        string downloadedFile = pathtool.combine(pathtool.loadabrespath, file);
+        filetool.delete(downloadedFile);
+        return requestForm ? pathtool.combine(pathtool.reqabpackpath, file) : packagedFile;
+    }
+
     /// <summary>Registers the outcome of a load: a failure is logged, a first load recorded, a further one counted.</summary>
     public void AddCacheAssetBundle(string tassetbundleName, AssetBundleRecord? abEx)
     {
@@ -70,6 +88,8 @@ public sealed class AssetBundleLoad
         {
             string path = FilePathOf(tassetbundleName);
             var bundle = AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, out var error);
+            if (bundle == null && PackagedInsteadOfDamaged(tassetbundleName, path, error, false) is { } packaged)
+                bundle = AssetBundle.LoadFromFile(packaged, PackageLayout.DataPrefixLength, out error);
             if (bundle != null) record = new AssetBundleRecord(bundle);
             else LogReason(tassetbundleName, error);
         }
@@ -92,13 +112,21 @@ public sealed class AssetBundleLoad
             AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
             if (record == null)
             {
-                try { req = AssetBundle.LoadFromFileAsync(FilePathOf(tassetbundleName), PackageLayout.DataPrefixLength); }
+                string path = FilePathOf(tassetbundleName);
+                try { req = AssetBundle.LoadFromFileAsync(path, PackageLayout.DataPrefixLength); }
                 catch (Exception e) { LogReason(tassetbundleName, e.Message); }
                 if (req != null)
                 {
                     yield return req;
-                    if (req.AssetBundle != null) record = new AssetBundleRecord(req.AssetBundle);
-                    else LogReason(tassetbundleName, req.Error);
+                    if (req.AssetBundle == null && PackagedInsteadOfDamaged(tassetbundleName, path, req.Error, false) is { } packaged)
+                    {
+                        req = null;
+                        try { req = AssetBundle.LoadFromFileAsync(packaged, PackageLayout.DataPrefixLength); }
+                        catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                        if (req != null) yield return req;
+                    }
+                    if (req?.AssetBundle != null) record = new AssetBundleRecord(req.AssetBundle);
+                    else if (req != null) LogReason(tassetbundleName, req.Error);
                 }
             }
             registered = true;
@@ -141,23 +169,34 @@ public sealed class AssetBundleLoad
             AssetBundleRecord? record = GetABLoadRecord(tassetbundleName);
             if (record == null)
             {
-                try { req = WebRequest.Get(RequestPathOf(tassetbundleName)).SendWebRequest(); }
-                catch (Exception e) { LogReason(tassetbundleName, e.Message); }
-                if (req != null)
+                string url = RequestPathOf(tassetbundleName);
+                for (int attempt = 0; attempt < 2 && record == null; attempt++)
                 {
+                    req?.Dispose();
+                    req = null;
+                    try { req = WebRequest.Get(url).SendWebRequest(); }
+                    catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                    if (req == null) break;
                     yield return req;
+                    string? error = null;
                     try
                     {
-                        if (req.Error != null) LogReason(tassetbundleName, req.Error);
+                        if (req.Error != null) error = req.Error;
                         else if (req.Bytes is { } bytes)
                         {
                             // The bundle reads the array in place after the prefix: no trimmed copy.
-                            var bundle = AssetBundle.LoadFromMemory(bytes, PackageLayout.DataPrefixLength, out var error, tassetbundleName);
+                            var bundle = AssetBundle.LoadFromMemory(bytes, PackageLayout.DataPrefixLength, out error, tassetbundleName);
                             if (bundle != null) record = new AssetBundleRecord(bundle);
-                            else LogReason(tassetbundleName, error);
                         }
                     }
-                    catch (Exception e) { LogReason(tassetbundleName, e.Message); }
+                    catch (Exception e) { error = e.Message; }
+                    if (record != null) break;
+                    if (attempt == 0 && PackagedInsteadOfDamaged(tassetbundleName, url, error, true) is { } packaged) url = packaged;
+                    else
+                    {
+                        LogReason(tassetbundleName, error);
+                        break;
+                    }
                 }
             }
             AddCacheAssetBundle(tassetbundleName, record);

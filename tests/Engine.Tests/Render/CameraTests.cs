@@ -34,25 +34,6 @@ public class CameraTests
         return r;
     }
 
-    private static Rect Bounds(DrawList l, int command)
-    {
-        var c = l.Commands[command];
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = c.IndexStart; i < c.IndexStart + c.IndexCount; i++)
-        {
-            var p = l.Vertices[l.Indices[i]].Position;
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
-    }
-
-    private static void Near(Rect expected, Rect actual, float tolerance = 0.05f)
-    {
-        Assert.True(MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance &&
-                    MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance,
-            $"expected {expected}, got {actual}");
-    }
-
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
@@ -82,7 +63,7 @@ public class CameraTests
         Game.StepFrames(3);
         Assert.Equal(fills, RenderFrame.ListRebuilds);
         var list = RenderFrame.List;
-        var before = Bounds(list, 1);
+        var before = DrawBounds.Of(list, 1);
 
         switch (change)
         {
@@ -103,12 +84,12 @@ public class CameraTests
         int quads = list.IndexCount / 6;
         switch (change)
         {
-            case "sprite moved": Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), Bounds(list, 1), 1f); break;
+            case "sprite moved": DrawBounds.Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), DrawBounds.Of(list, 1), 1f); break;
             case "sprite colour": Assert.Contains(Enumerable.Range(0, list.VertexCount), i => list.Vertices[i].Color == (Color32)Color.Blue); break;
             case "sprite order": Assert.Same(a.Sprite!.Texture, list.Commands[list.CommandCount - 1].Texture); break;
             case "sprite layer hidden" or "sprite disabled" or "texture unloaded": Assert.Equal(1, quads); break;
             case "sprite added": Assert.Equal(3, quads); break;
-            case "camera moved": Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), Bounds(list, 1), 1f); break;
+            case "camera moved": DrawBounds.Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), DrawBounds.Of(list, 1), 1f); break;
             case "camera background": Assert.Equal((Color32)Color.White, list.Commands[0].ClearColor); break;
             case "camera culling": Assert.Equal(0, quads); break;
             case "second camera": Assert.Equal(4, quads); break;
@@ -303,14 +284,14 @@ public class CameraTests
         Assert.Equal((Color32)Color.Blue, l.Commands[0].ClearColor);
         Assert.Null(l.Commands[0].Clip);
         Assert.Same(s0.Sprite!.Texture, l.Commands[1].Texture);
-        Near(new Rect(370, 270, 60, 60), Bounds(l, 1));
+        DrawBounds.Near(new Rect(370, 270, 60, 60), DrawBounds.Of(l, 1));
         // front camera: no colour clear; its sprite at the centre of its half, clipped to it
         Assert.Same(s1.Sprite!.Texture, l.Commands[2].Texture);
         Assert.Equal(new Rect(400, 0, 400, 600), l.Commands[2].Clip);
-        Near(new Rect(570, 270, 60, 60), Bounds(l, 2));
+        DrawBounds.Near(new Rect(570, 270, 60, 60), DrawBounds.Of(l, 2));
         // the overlay canvas last
         Assert.Null(l.Commands[3].Texture);
-        Near(new Rect(0, 0, 10, 10), Bounds(l, 3));
+        DrawBounds.Near(new Rect(0, 0, 10, 10), DrawBounds.Of(l, 3));
 
         // a colour clear of a partial viewport clears only that rectangle; turning depths round swaps the order
         front.ClearFlags = CameraClearFlags.Color;
@@ -355,7 +336,7 @@ public class CameraTests
         Assert.Equal(new Vector2(1, 1), nearBl.Uv);
         Assert.Equal(new Vector2(0, 0), farBl.Uv);
         // perspective: the nearer sprite is bigger
-        Assert.True(Bounds(l, 1).Width > Bounds(l, 0).Width * 1.4f);
+        Assert.True(DrawBounds.Of(l, 1).Width > DrawBounds.Of(l, 0).Width * 1.4f);
 
         // behind the camera: not drawn
         near.Transform.Position = new Vector3(0, 0, -20);
@@ -445,7 +426,7 @@ public class CameraTests
 
         var l = f.List;
         Assert.Equal(2, l.CommandCount); // the camera's clear, then the image
-        Near(expected, Bounds(l, 1));
+        DrawBounds.Near(expected, DrawBounds.Of(l, 1));
         Near(cam.Transform.Position + cam.Transform.Forward * 20f, f.Canvas.Transform.Position);
 
         // hits follow the projected picture
@@ -471,7 +452,7 @@ public class CameraTests
         f.Canvas.WorldCamera = null;
         cam.CullingMask = -1;
         f.Step();
-        Near(new Rect(10, 20, 100, 50), Bounds(l, 1));
+        DrawBounds.Near(new Rect(10, 20, 100, 50), DrawBounds.Of(l, 1));
     }
 
     [Fact]
@@ -500,8 +481,8 @@ public class CameraTests
         // the world camera's clear, then the ui camera's canvas: centred at x = 400 + 60
         Assert.Equal(2, l.CommandCount);
         Assert.True(l.Commands[0].Clears);
-        Rect whole = Bounds(l, 1);
-        Near(new Rect(430, 270, 60, 60), whole);
+        Rect whole = DrawBounds.Of(l, 1);
+        DrawBounds.Near(new Rect(430, 270, 60, 60), whole);
         // the mask clips in screen space: the clipped image covers the left half
         var clippedMesh = clipped.ScreenMesh;
         float maxX = float.MinValue;

@@ -26,9 +26,9 @@ public class CanvasDrawTests
         Assert.Equal(18, l.IndexCount);
         Assert.Null(l.Commands[0].Texture);
         Assert.Same(texA, l.Commands[1].Texture);
-        MeshAsserts.Near(new Rect(10, 20, 100, 50), f.CommandBounds(0));
-        MeshAsserts.Near(new Rect(15, 25, 10, 10), f.CommandBounds(1));
-        MeshAsserts.Near(new Rect(300, 300, 20, 20), f.CommandBounds(2));
+        DrawBounds.Near(new Rect(10, 20, 100, 50), DrawBounds.Of(f.List, 0));
+        DrawBounds.Near(new Rect(15, 25, 10, 10), DrawBounds.Of(f.List, 1));
+        DrawBounds.Near(new Rect(300, 300, 20, 20), DrawBounds.Of(f.List, 2));
         Assert.Equal(new Color32(255, 0, 0, 255), l.Vertices[l.Indices[0]].Color);
         Assert.Equal(new Color32(0, 0, 255, 128), l.Vertices[l.Indices[12]].Color);
         Assert.Equal(1, f.Backend.FrameCount);
@@ -161,7 +161,7 @@ public class CanvasDrawTests
         parent.RectTransform!.AnchoredPosition = new Vector2(5, 0);
         f.Step();
         Assert.Equal((0, 2), (UiFrame.MeshRebuilds, UiFrame.ScreenRebuilds));
-        MeshAsserts.Near(new Rect(15, 10, 20, 20), MeshAsserts.Bounds(child.ScreenMesh.Vertices));
+        DrawBounds.Near(new Rect(15, 10, 20, 20), DrawBounds.Of(child.ScreenMesh.Vertices));
 
         other.RectTransform!.SizeDelta = new Vector2(50, 50);
         f.Step();
@@ -184,7 +184,7 @@ public class CanvasDrawTests
         img.RectTransform.LocalScale = new Vector3(2, 2, 1);
         f.Step();
         // pivot at (100, 100); a 40 x 20 box turned a quarter and doubled covers 40 x 80 around it
-        MeshAsserts.Near(new Rect(80, 60, 40, 80), f.CommandBounds(0), 0.05f);
+        DrawBounds.Near(new Rect(80, 60, 40, 80), DrawBounds.Of(f.List, 0), 0.05f);
     }
 
     public static TheoryData<ScaleMode, int, int, float, float> ScalerCases => new()
@@ -212,11 +212,11 @@ public class CanvasDrawTests
         f.Step();
         Assert.Equal(scale, f.Canvas.ScaleFactor, 0.001f);
         Assert.Equal(w / scale, f.Canvas.RectTransform!.Rect.Width, 0.01f);
-        MeshAsserts.Near(new Rect(0, 0, w, h), f.CommandBounds(0), 0.05f);
+        DrawBounds.Near(new Rect(0, 0, w, h), DrawBounds.Of(f.List, 0), 0.05f);
 
         Screen.SetSize(w / 2, h / 2);
         f.Step();
-        MeshAsserts.Near(new Rect(0, 0, w / 2, h / 2), MeshAsserts.Bounds(full.ScreenMesh.Vertices), 0.05f);
+        DrawBounds.Near(new Rect(0, 0, w / 2, h / 2), DrawBounds.Of(full.ScreenMesh.Vertices), 0.05f);
     }
 
     [Fact]
@@ -251,6 +251,6 @@ public class CanvasDrawTests
         img.FillMethod = FillMethod.Horizontal;
         img.FillAmount = 0.5f;
         f.Step();
-        MeshAsserts.Near(new Rect(0, 0, 50, 40), f.CommandBounds(0));
+        DrawBounds.Near(new Rect(0, 0, 50, 40), DrawBounds.Of(f.List, 0));
     }
 }

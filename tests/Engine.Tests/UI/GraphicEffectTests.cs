@@ -33,7 +33,7 @@ public class GraphicEffectTests
         f.Step();
         Assert.Equal(8, img.Mesh.VertexCount);
         Assert.Equal(new Color32(0, 0, 0, 255), f.List.Vertices[f.List.Indices[0]].Color);
-        MeshAsserts.Near(new Rect(10, 8, 22, 22), MeshAsserts.Bounds(f.List.VertexSpan));
+        DrawBounds.Near(new Rect(10, 8, 22, 22), DrawBounds.Of(f.List.VertexSpan));
         shadow.Enabled = false;
         f.Step();
         Assert.Equal(4, img.Mesh.VertexCount);
@@ -69,7 +69,7 @@ public class GraphicEffectTests
         mask.ShowMaskGraphic = false;
         f.Step();
         Assert.Equal(6, f.List.IndexCount);
-        MeshAsserts.Near(new Rect(0, 0, 50, 50), MeshAsserts.Bounds(f.List.VertexSpan));
+        DrawBounds.Near(new Rect(0, 0, 50, 50), DrawBounds.Of(f.List.VertexSpan));
         var hits = new List<RaycastResult>();
         EventSystem.RaycastAll(new Vector2(10, 10), hits);
         Assert.Equal(["content", "panel"], hits.ConvertAll(h => h.SceneObject!.Name));

@@ -23,25 +23,6 @@ internal static class MeshAsserts
 
     public static float Area(UiMesh m) => Area(m.Vertices, m.Indices);
 
-    /// <summary>Bounds of the used vertices.</summary>
-    public static Rect Bounds(ReadOnlySpan<Vertex> v)
-    {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in v)
-        {
-            x0 = MathF.Min(x0, p.Position.X); y0 = MathF.Min(y0, p.Position.Y);
-            x1 = MathF.Max(x1, p.Position.X); y1 = MathF.Max(y1, p.Position.Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
-    }
-
-    public static void Near(Rect expected, Rect actual, float eps = 0.01f)
-    {
-        Assert.True(MathF.Abs(expected.X - actual.X) <= eps && MathF.Abs(expected.Y - actual.Y) <= eps &&
-                    MathF.Abs(expected.Width - actual.Width) <= eps && MathF.Abs(expected.Height - actual.Height) <= eps,
-            $"expected {expected}, got {actual}");
-    }
-
     /// <summary>Every vertex's UV is the linear map of its position from the rect onto the UV box (v = 0 at the top).</summary>
     public static void UvFollowsPosition(ReadOnlySpan<Vertex> v, Rect r, float u0, float v0, float u1, float v1, float eps = 1e-3f)
     {

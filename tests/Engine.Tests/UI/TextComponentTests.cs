@@ -20,7 +20,7 @@ public class TextComponentTests
         Assert.Single(f.List.CommandSpan.ToArray());
         Assert.Same(font.Atlas.Texture, f.List.Commands[0].Texture);
         Assert.Equal(4 * 6, f.List.IndexCount);
-        var b = f.CommandBounds(0);
+        var b = DrawBounds.Of(f.List, 0);
         Assert.True(b.XMin >= 100 && b.YMax <= 200 && b.YMin > 150, $"glyphs at {b}");
         Assert.Equal(new Color32(255, 0, 0, 255), f.List.Vertices[0].Color);
     }
@@ -64,7 +64,7 @@ public class TextComponentTests
         t.Content = "M";
         f.Step();
         var g = font.Atlas.GetGlyph('M', 40);
-        var b = f.CommandBounds(0);
+        var b = DrawBounds.Of(f.List, 0);
         // one screen pixel per atlas texel
         Assert.Equal(g.Width, b.Width, 0.01f);
         Assert.Equal(g.Height, b.Height, 0.01f);

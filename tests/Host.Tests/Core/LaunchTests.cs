@@ -206,7 +206,7 @@ public sealed class LaunchTests : CoreTestBase
     public void Without_logos_clearing_leaves_at_once()
     {
         var launch = Open();
-        Assert.True(StepUntil(() => launch.LogosDone));
+        Assert.True(StepUntil(() => launch.LogosDone && launch.LuaStarted));
         mwlogic.bclearlaunch = true;
         Game.Step(Dt);
         Game.Step(Dt);
@@ -238,6 +238,36 @@ public sealed class LaunchTests : CoreTestBase
         Assert.True(second.SceneObject.IsAlive);
         mwlogic.bclearlaunch = true;
         Assert.True(StepUntil(() => !second.SceneObject.IsAlive, 5));
+    }
+
+    public static TheoryData<string> ClearFlagMoments => new() { "before", "during", "after" };
+
+    // "before": set by the old run's scripts before they ask for the reload; "during": right after
+    // asking, in the same call; "after": by the new run's scripts once they started.
+    [Theory]
+    [MemberData(nameof(ClearFlagMoments))]
+    public void A_reload_always_reaches_a_started_lua_state_whenever_the_flag_is_set(string moment)
+    {
+        var first = Open();
+        Assert.True(StepUntil(() => first.LogosDone && first.LuaStarted));
+        mwlogic.bclearlaunch = true;
+        Assert.True(StepUntil(() => !first.SceneObject.IsAlive, 5));
+        if (moment == "before") mwlogic.bclearlaunch = true;
+        mwlogic.reloadgame(false, "");
+        if (moment == "during") mwlogic.bclearlaunch = true;
+        Game.Step(Dt);
+        var second = GameLaunch.Current!;
+        Assert.NotSame(first, second);
+        int started = Count(LogSink, "启动完成");
+
+        Assert.True(StepUntil(() => second.LuaStarted), $"the reload never started Lua (flag set {moment})");
+        Assert.Equal(started + 1, Count(LogSink, "启动完成"));
+        // A flag of the previous run does not take the new start-up screen away.
+        StepUntil(() => false, 10);
+        Assert.True(second.SceneObject.IsAlive);
+        mwlogic.bclearlaunch = true;
+        Assert.True(StepUntil(() => !second.SceneObject.IsAlive, 5));
+        Assert.False(mwlogic.bclearlaunch);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Host.Lua;
+using Host.Tests.Lua.Bridge;
 
 namespace Host.Tests.Lua;
 

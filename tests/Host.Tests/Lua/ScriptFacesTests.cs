@@ -6,8 +6,7 @@ namespace Host.Tests.Lua;
 /// <summary>Every script face of the host is reachable from Lua under its name and answers a call.</summary>
 public sealed class ScriptFacesTests : IDisposable
 {
-    private readonly LuaState _lua;
-    private readonly List<string> _errors = new();
+    private readonly LuaTestState _state;
     private readonly MemoryLogSink _log = new();
 
     public ScriptFacesTests()
@@ -15,15 +14,12 @@ public sealed class ScriptFacesTests : IDisposable
         Game.Reset();
         HostState.Reset();
         Log.AddSink(_log);
-        LuaState.ErrorLog = _errors.Add;
-        _lua = LuaState.Create();
-        Host.Lua.LuaRegistry.RegisterAll(_lua);
+        _state = new LuaTestState(hostClasses: true);
     }
 
     public void Dispose()
     {
-        _lua.Dispose();
-        LuaState.ErrorLog = null;
+        _state.Dispose();
         Log.RemoveSink(_log);
         Game.Reset();
     }
@@ -46,12 +42,12 @@ public sealed class ScriptFacesTests : IDisposable
     public void The_script_faces_answer_from_Lua(string name, string expr, string expected)
     {
         Assert.Contains(name, Host.Lua.LuaRegistry.Names);
-        var f = _lua.LoadString("return tostring(" + expr + ")", "=" + name);
+        var f = _state.State.LoadString("return tostring(" + expr + ")", "=" + name);
         Assert.NotNull(f);
         var r = f!.Invoke();
-        Assert.True(r != null, string.Join("\n", _errors));
+        Assert.True(r != null, string.Join("\n", _state.Errors));
         Assert.Equal(expected, r![0]);
-        Assert.Empty(_errors);
+        Assert.Empty(_state.Errors);
     }
 
     [Fact]
@@ -68,7 +64,7 @@ public sealed class ScriptFacesTests : IDisposable
         input.KeyDown(Key.A);
         Game.InputSource = input;
         Game.Step(1f / 60f);
-        var f = _lua.LoadString("""
+        var f = _state.State.LoadString("""
             local ok, x, y, finger, phase = Input.GetTouch(0, 0, 0, 0, 0)
             local none = Input.GetTouch(1, 0, 0, 0, 0)
             return Input.GetKeyDown(Key.A), Input.GetKey(Key.B), Input.GetMouseButtonDown(0), Input.touchCount,
@@ -78,7 +74,7 @@ public sealed class ScriptFacesTests : IDisposable
 
         input.Next = null;
         Game.Step(1f / 60f); // keys held from the last frame are not "down" again
-        Assert.Equal(new object?[] { false, true }, _lua.LoadString("return Input.GetKeyDown(Key.A), Input.GetKey(Key.A)", "=held")!.Invoke());
-        Assert.Empty(_errors);
+        Assert.Equal(new object?[] { false, true }, _state.State.LoadString("return Input.GetKeyDown(Key.A), Input.GetKey(Key.A)", "=held")!.Invoke());
+        Assert.Empty(_state.Errors);
     }
 }

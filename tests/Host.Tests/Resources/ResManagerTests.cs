@@ -58,6 +58,74 @@ public class ResManagerTests : ResourcesTestBase
         if (expected == null) Assert.True(LogSink.Contains("不存在的AssetBundle: nope.dat 加载失败", LogLevel.Error));
     }
 
+    public static TheoryData<string, string> DamagedDownloads => new()
+    {
+        // (how the bundle is loaded, what is wrong with the downloaded copy)
+        { "sync", "truncated" }, { "sync", "not a zip" }, { "sync", "empty" },
+        { "async", "truncated" }, { "async", "not a zip" },
+        { "request", "truncated" }, { "request", "not a zip" }, { "request", "empty" },
+    };
+
+    private static byte[] Damage(byte[] good, string how) => how switch
+    {
+        "truncated" => good[..(good.Length / 2)],
+        "not a zip" => [.. new byte[7], .. "this is no archive"u8.ToArray()],
+        _ => [],
+    };
+
+    private void LoadBy(string mode, string name)
+    {
+        switch (mode)
+        {
+            case "sync": _res.LoadSyncAssetBundle([name]); break;
+            case "async":
+            {
+                string? done = null;
+                _res.LoadAsyncAssetBundle(e => done = e, [name]);
+                StepUntil(() => done != null);
+                break;
+            }
+            default:
+            {
+                string? done = null;
+                _res.LoadIntelligentAssetBundle(e => done = e, [name]);
+                StepUntil(() => done != null);
+                break;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedDownloads))]
+    public void A_damaged_download_gives_way_to_the_packaged_bundle_and_is_removed(string mode, string damage)
+    {
+        string downloaded = WriteBundle(DownloadDir, "a", Damage(BundleBytes("a", texts: 2), damage));
+        LoadBy(mode, "a");
+        Assert.True(_res.CheckLoadAssetBundle(["a"]));
+        Assert.NotNull(_res.LoadSyncRes("a", "a_0", false));   // the packaged copy holds one text
+        Assert.Null(_res.LoadSyncRes("a", "a_1", false));
+        Assert.True(LogSink.Contains("下载的 a.dat 无法打开", LogLevel.Warning));
+        Assert.False(File.Exists(downloaded));
+    }
+
+    [Fact]
+    public void A_damaged_download_without_a_packaged_copy_fails_and_stays()
+    {
+        string downloaded = WriteBundle(DownloadDir, "extra", Damage(BundleBytes("extra"), "truncated"));
+        _res.mABLoad.LoadOneSyncAssetBundle("extra.dat");
+        Assert.False(_res.mABLoad.IsLoadAssetBundle("extra.dat"));
+        Assert.True(File.Exists(downloaded));
+        Assert.False(LogSink.Contains("改用包内的"));
+    }
+
+    [Fact]
+    public void A_sound_download_is_still_preferred()
+    {
+        WriteBundle(DownloadDir, "a", BundleBytes("a", texts: 2));
+        LoadBy("request", "a");
+        Assert.NotNull(_res.LoadSyncRes("a", "a_1", false));
+    }
+
     [Fact]
     public void List_loads_report_unlisted_names()
     {

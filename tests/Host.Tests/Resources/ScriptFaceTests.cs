@@ -1,13 +1,12 @@
 using Host.Lua;
+using Host.Tests.Lua;
 
 namespace Host.Tests.Resources;
 
 /// <summary>The resource, file and archive faces called from real Lua.</summary>
 public class ScriptFaceTests : ResourcesTestBase
 {
-    private readonly LuaState _lua;
-    private readonly List<string> _errors = new();
-    private readonly Action<string>? _previousLog;
+    private readonly LuaTestState _state;
     private readonly GameCenter _center;
 
     public ScriptFaceTests()
@@ -17,28 +16,16 @@ public class ScriptFaceTests : ResourcesTestBase
         WriteBundle(PackedDir, "x", BundleBytes("x"));
         _center = GameCenter.mIns;
         RunTask(_center.ResMgr.LaunchOne());
-        _previousLog = LuaState.ErrorLog;
-        LuaState.ErrorLog = _errors.Add;
-        _lua = LuaState.Create();
-        LuaRegistry.RegisterAll(_lua);
+        _state = new LuaTestState(hostClasses: true);
     }
 
     public override void Dispose()
     {
-        _lua.Dispose();
-        LuaState.ErrorLog = _previousLog;
+        _state.Dispose();
         base.Dispose();
     }
 
-    private object?[] Run(string code)
-    {
-        var f = _lua.LoadString(code, "=test");
-        Assert.True(f != null, string.Join("\n", _errors));
-        var r = f!.Invoke();
-        f.Release();
-        Assert.True(r != null, "Lua error: " + string.Join("\n", _errors));
-        return r!;
-    }
+    private object?[] Run(string code) => _state.Chunk(code);
 
     [Fact]
     public void Resource_manager_from_lua()
@@ -52,8 +39,8 @@ public class ScriptFaceTests : ResourcesTestBase
         Assert.Equal(new object?[] { 2L, "a", "x", 0L, true, "nope.dat;", true, "a text 0", "" }, r);
 
         Run("""resmgr.loadintelligentassetbundle(function(e) loaded = e end, {"x", "gone"})""");
-        StepUntil(() => _lua.GetPath("loaded") != null);
-        Assert.Equal("gone.dat;", _lua.GetPath("loaded"));
+        StepUntil(() => _state.State.GetPath("loaded") != null);
+        Assert.Equal("gone.dat;", _state.State.GetPath("loaded"));
         Assert.True(_center.ResMgr.CheckLoadAssetBundle(["x"]));
         Run("""resmgr.unloadassetbundles(true, {"x"})""");
         Assert.False(_center.ResMgr.CheckLoadAssetBundle(["x"]));

@@ -234,6 +234,16 @@ public sealed unsafe class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The table's contents as a log line shows them ({1, 2, a = 3}); "table" when dead.</summary>
+    public string Describe()
+    {
+        if (!IsAlive) return "table";
+        nint L = State.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        try { return LuaBridge.DescribeValue(L, -1); }
+        finally { lua_settop(L, -2); }
+    }
+
     // ---- writes ----
     private bool BeginSet(long key, out nint L)
     {

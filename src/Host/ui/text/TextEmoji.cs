@@ -37,12 +37,19 @@ public class TextEmoji : TextEx
     private readonly Vector2 _zero = Vector2.Zero;
     public bool _dirty;
 
+    // while the tag objects are laid out: per tag type, the pool entries handed out so far
+    private readonly int[] _cursor = new int[4];
+    private bool _layingOut;
+
     // the last parse, reused while its inputs stay the same
     private string? _parsedSource;
     private string _parsed = "";
     private int _parsedFontSize = -1;
     private float _parsedOffset = float.NaN, _parsedScale = float.NaN;
     private readonly List<TagData> _tags = new();
+    private readonly List<TagData> _tagStore = new();
+    // parsed tags by their whole text: those of the text being parsed, and those of the one before
+    private Dictionary<string, TagData> _tagSpecs = new(StringComparer.Ordinal), _previousSpecs = new(StringComparer.Ordinal);
     private readonly StringBuilder _builder = new();
     private string _laidOut = "";
 
@@ -66,6 +73,12 @@ public class TextEmoji : TextEx
                 return _parsed;
             }
         }
+        if (_parsedFontSize != FontSize || _parsedOffset != yimageOffset || _parsedScale != imgscale)
+        {
+            // the parsed forms hold the size and the scale
+            _tagSpecs.Clear();
+            _previousSpecs.Clear();
+        }
         _tagDict.Clear();
         _tags.Clear();
         _parsedSource = sourceString;
@@ -74,17 +87,19 @@ public class TextEmoji : TextEx
         _parsedScale = imgscale;
         _parsed = sourceString;
 
-        var matches = _regex.Matches(sourceString);
-        if (matches.Count == 0) return _parsed;
         var sb = _builder.Clear();
         int s = 0, q = 0;
         bool any = false;
-        foreach (Match m in matches)
+        foreach (var m in _regex.EnumerateMatches(sourceString))
         {
-            var tag = new TagData(m.Groups[1].Value, m.Groups[2].Value, FontSize, yimageOffset, imgscale);
-            if (tag.mType == 0) continue; // stays in the text as written, part of the next copied segment
+            var spec = Spec(sourceString.AsSpan(m.Index, m.Length));
+            if (spec.mType == 0) continue; // stays in the text as written, part of the next copied segment
             int k = q + TextGenerator.CountQuads(sourceString, s, m.Index);
             sb.Append(sourceString, s, m.Index - s);
+            // the tags of earlier parses are filled in again rather than made anew
+            if (_tags.Count == _tagStore.Count) _tagStore.Add(new TagData());
+            var tag = _tagStore[_tags.Count];
+            tag.CopyParsed(spec);
             tag.SetStartIndex(k);
             _tagDict[k] = tag;
             _tags.Add(tag);
@@ -93,10 +108,33 @@ public class TextEmoji : TextEx
             s = m.Index + m.Length;
             any = true;
         }
+        (_previousSpecs, _tagSpecs) = (_tagSpecs, _previousSpecs);
+        _tagSpecs.Clear();
         if (!any) return _parsed;
         sb.Append(sourceString, s, sourceString.Length - s);
         _parsed = sb.ToString();
         return _parsed;
+    }
+
+    /// <summary>The parsed form of one whole tag "&lt;t=params&gt;event&lt;/t&gt;", parsed once while texts keep using it.</summary>
+    private TagData Spec(ReadOnlySpan<char> whole)
+    {
+        var current = _tagSpecs.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (current.TryGetValue(whole, out var spec)) return spec;
+        var previous = _previousSpecs.GetAlternateLookup<ReadOnlySpan<char>>();
+        string key;
+        if (previous.TryGetValue(whole, out var keptKey, out var kept)) { spec = kept; key = keptKey; }
+        else
+        {
+            // "<t=" params ">" event "</t>": params hold no '>', so the first one after "<t=" ends them
+            int close = whole.IndexOf('>');
+            var param1 = whole[3..close].ToString();
+            var param2 = whole[(close + 1)..^4].ToString();
+            spec = new TagData(param1, param2, FontSize, yimageOffset, imgscale);
+            key = whole.ToString();
+        }
+        _tagSpecs[key] = spec;
+        return spec;
     }
 
     protected override string TextForLayout() => SupportRichText ? ParseText(Content) : Content;
@@ -182,25 +220,31 @@ public class TextEmoji : TextEx
     /// <summary>Lays the pooled objects over the valid tags, hides the rest and keeps at most <see cref="SpareObjects"/> hidden ones.</summary>
     public void LayoutTagObjects()
     {
+        // Pool entries are handed out in order, as if every one had been hidden first and the first hidden
+        // one taken each time; only those left over are hidden, so a layout of the same tags switches
+        // nothing off and on again.
         foreach (var list in _itemPool.Values)
-        {
             for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var o = list[i];
-                if (!o.IsAlive) { list.RemoveAt(i); _pooled.Remove(o); continue; }
-                o.SetActive(false);
-            }
-        }
-        foreach (var tag in _tags)
+                if (!list[i].IsAlive) { _pooled.Remove(list[i]); list.RemoveAt(i); }
+        Array.Clear(_cursor);
+        _layingOut = true;
+        try
         {
-            if (!tag.Valid) continue;
-            switch (tag.mType)
+            foreach (var tag in _tags)
             {
-                case TagType.icon: ShowIcon(tag); break;
-                case TagType.emoji: CreateEmoji(tag); break;
-                case TagType.hyperlink: ShowLink(tag); break;
+                if (!tag.Valid) continue;
+                switch (tag.mType)
+                {
+                    case TagType.icon: ShowIcon(tag); break;
+                    case TagType.emoji: CreateEmoji(tag); break;
+                    case TagType.hyperlink: ShowLink(tag); break;
+                }
             }
         }
+        finally { _layingOut = false; }
+        foreach (var (type, list) in _itemPool)
+            for (int i = _cursor[(int)type]; i < list.Count; i++) list[i].SetActive(false);
+
         if (_itemPool.TryGetValue(TagType.emoji, out var emojis))
             foreach (var o in emojis)
                 if (o.ActiveSelf && o.GetComponent<ImageAnimation>() is { } frames) frames.framerate = emojiFrame;
@@ -222,18 +266,35 @@ public class TextEmoji : TextEx
     public SceneObject? GetShowObject(TagData tData)
     {
         if (!_itemPool.TryGetValue(tData.mType, out var list)) _itemPool[tData.mType] = list = new List<SceneObject>();
-        for (int i = 0; i < list.Count; i++)
+        if (_layingOut)
         {
-            var o = list[i];
-            if (!o.IsAlive || o.ActiveSelf) continue;
-            o.SetActive(true);
-            tData.nodeID = GameNode.CheckId(o);
-            return o;
+            // during a layout every entry past the cursor counts as hidden
+            ref int next = ref _cursor[(int)tData.mType];
+            while (next < list.Count)
+            {
+                var o = list[next++];
+                if (!o.IsAlive) continue;
+                o.SetActive(true);
+                tData.nodeID = GameNode.CheckId(o);
+                return o;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (!o.IsAlive || o.ActiveSelf) continue;
+                o.SetActive(true);
+                tData.nodeID = GameNode.CheckId(o);
+                return o;
+            }
         }
         var made = tData.GetPrefabPath(SceneObject);
         CreatedObjects++;
         list.Add(made);
         _pooled.Add(made);
+        if (_layingOut) _cursor[(int)tData.mType] = list.Count;
         made.SetActive(true);
         return made;
     }

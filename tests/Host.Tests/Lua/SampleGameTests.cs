@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine.Render;
+using Engine.Runtime;
+using Engine.Scene;
+
+namespace Host.Tests.Lua;
+
+/// <summary>
+/// The sample game end to end: content/ packed as the App build packs it, the host started on it, and
+/// the scripts driven by touches and keys through the engine's input.
+/// </summary>
+public class SampleGameTests : IDisposable
+{
+    private const float Dt = 1f / 30f;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "samplegame_" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+    private readonly ScriptedInput _input = new();
+
+    public SampleGameTests()
+    {
+        Game.Reset();
+        string content = Path.Combine(RepoRoot(), "content");
+        Paths.DataPath = Path.Combine(_root, "app", "package");
+        Paths.BuiltinPath = Path.Combine(content, "builtin");
+        Paths.PersistentDataPath = Path.Combine(_root, "data");
+        Settings.DataFolder = Path.Combine(_root, "settings");
+        ContentBuild.Builder.Build(content, Paths.StreamingAssetsPath);
+        Screen.SetSize(1280, 720);
+        RenderBackend.Current = new HeadlessBackend();
+        Game.InputSource = _input;
+        Log.AddSink(_log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        GameCenter.Current?.LuaMgr.ShutDownLuaEnv();
+        Game.Reset();
+        HostState.Reset();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    private static SceneObject? Screen_() => SceneObject.Find("mainscreen");
+
+    private static SceneObject Child(string path) => Screen_()!.Transform.Find(path)!.SceneObject;
+
+    /// <summary>Starts (or reloads) and waits until the start-up screen left and the main screen is up.</summary>
+    private GameLaunch WaitForMainScreen(SceneObject? old = null)
+    {
+        GameLaunch? launch = null;
+        // Bundles open on worker threads: frames are stepped with a pause until the screen is up,
+        // bounded by real time rather than by a frame count.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool up = false;
+        while (!up && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Game.Step(Dt);
+            launch ??= GameLaunch.Current;
+            up = launch != null && GameLaunch.Current == null && Screen_() is { } s && s != old;
+            if (!up) Thread.Sleep(1);
+        }
+        Assert.True(up, "the main screen did not come up: " + string.Join("\n", _log.Lines.Select(l => l.Message)));
+        Game.StepFrames(15, Dt);   // the buttons come in one after another
+        return launch!;
+    }
+
+    private static Vector2 CentreOf(string path) => CentreOf(Child(path));
+
+    private void Tap(Vector2 at)
+    {
+        _input.PointerDown(at);
+        Game.Step(Dt);
+        _input.PointerUp();
+        Game.StepFrames(3, Dt);
+    }
+
+    private void Escape()
+    {
+        _input.KeyTap(Key.Escape);
+        Game.StepFrames(2, Dt);
+    }
+
+    private void AssertNoErrors() =>
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+
+    [Fact]
+    public void The_main_screen_answers_touches_and_escape_and_reloads_without_logos()
+    {
+        HostStartup.Start();
+        var first = WaitForMainScreen();
+        Assert.NotEmpty(first.ShownLogos);
+        Assert.True(Child("welcome").ActiveSelf);
+        Assert.False(Child("welcomeback").ActiveSelf);
+        Assert.All(new[] { "btn_play", "btn_menu", "btn_reload" }, b => Assert.True(Child("buttons/" + b).ActiveInHierarchy));
+
+        // Menu: opened by its button, closed by escape, opened by escape, closed by its own button.
+        var menu = Child("menu");
+        Tap(CentreOf("buttons/btn_menu"));
+        Assert.True(menu.ActiveSelf);
+        Escape();
+        Assert.False(menu.ActiveSelf);
+        Escape();
+        Assert.True(menu.ActiveSelf);
+        Tap(CentreOf("buttons/btn_reload"));      // under the menu's panel: nothing happens
+        Assert.Equal(1, mwlogic.logincount);
+        Tap(CentreOf("menu/panel/btn_close"));
+        Assert.False(menu.ActiveSelf);
+
+        // A press that slides off its button before the release does not click.
+        _input.PointerDown(CentreOf("buttons/btn_menu"));
+        Game.Step(Dt);
+        _input.PointerMove(new Vector2(60, 400));
+        Game.Step(Dt);
+        _input.PointerUp();
+        Game.StepFrames(3, Dt);
+        Assert.False(menu.ActiveSelf);
+
+        // Play sends a token across; a tap on empty space leaves a spark that goes again.
+        var tokens = Child("tokens").Transform;
+        Game.StepFrames(40, Dt);
+        Assert.Equal(0, tokens.ChildCount);
+        Tap(CentreOf("buttons/btn_play"));
+        // the token comes in halfway through the scene transition
+        Assert.True(Game.StepUntil(() => tokens.ChildCount == 1, 30, Dt));
+        var token = tokens.GetChild(0);
+        float x0 = token.Position.X;
+        Game.StepFrames(10, Dt);
+        Assert.True(token.Position.X > x0 + 50, $"the token did not move: {x0} -> {token.Position.X}");
+        Game.StepFrames(120, Dt);
+        Assert.False(token.IsAlive);           // gone past the right edge
+
+        Tap(new Vector2(100, 600));
+        Assert.Equal(1, tokens.ChildCount);
+        var spark = tokens.GetChild(0);
+        Assert.Equal("spark", spark.SceneObject.Name);
+        Assert.Equal(100f, spark.Position.X, 0);
+        Assert.Equal(600f, spark.Position.Y, 0);
+        Game.StepFrames(40, Dt);
+        Assert.False(spark.IsAlive);
+
+        // Reload: a second login, straight to the main screen, greeted again.
+        var oldScreen = Screen_();
+        Tap(CentreOf("buttons/btn_reload"));
+        var second = WaitForMainScreen(oldScreen);
+        Assert.Equal(2, mwlogic.logincount);
+        Assert.Empty(second.ShownLogos);
+        Assert.False(oldScreen!.IsAlive);
+        Assert.False(Child("welcome").ActiveSelf);
+        Assert.True(Child("welcomeback").ActiveSelf);
+        Tap(CentreOf("buttons/btn_menu"));
+        Assert.True(Child("menu").ActiveSelf);   // the new scripts answer touches too
+        AssertNoErrors();
+    }
+
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        o.RectTransform!.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_chat_line_link_opens_a_mail_out_of_its_envelope_and_play_runs_a_transition()
+    {
+        HostStartup.Start();
+        WaitForMainScreen();
+        var line = Child("chatline/line");
+        var tags = Enumerable.Range(0, line.Transform.ChildCount).Select(i => line.Transform.GetChild(i).SceneObject).ToList();
+        Assert.Equal(2, tags.Count(o => o.Name == "mix_icon" && o.ActiveSelf));
+        var emoji = Assert.Single(tags, o => o.Name == "mix_emoji");
+        Assert.Equal(4, emoji.GetComponent<ImageAnimation>()!.Sprites!.Length);
+        Assert.NotNull(tags.First(o => o.Name == "mix_icon").GetComponent<Engine.UI.Image>()!.Sprite);
+
+        // the link opens the mail; its envelope opens, the letter comes out and unfolds
+        Tap(CentreOf(tags.Single(o => o.GetComponent<TagButton>()?.Tag?.eventName == "openmail")));
+        var mail = SceneObject.Find("mailpanel");
+        Assert.NotNull(mail);
+        var envelope = mail!.Transform.Find("envelope")!.SceneObject.GetComponent<EnvelopeAnimation>()!;
+        Assert.True(Game.StepUntil(() => envelope.mailview!.Parent == envelope.rootout && !envelope.isPlay && !envelope.MailAni!.isplay, 90, Dt));
+
+        // the letter's own link folds it back into the envelope and the mail goes
+        var close = envelope.mailview!.Transform.Find("mask1/content/close")!;
+        Game.StepFrames(2, Dt);
+        var closeLink = Enumerable.Range(0, close.ChildCount).Select(i => close.GetChild(i).SceneObject).Single(o => o.Name == "mix_hyperlink");
+        Tap(CentreOf(closeLink));
+        Assert.True(Game.StepUntil(() => !mail.IsAlive, 90, Dt));
+
+        // Play freezes the screen and opens it onto the tokens; the transition's camera goes after
+        Tap(CentreOf("buttons/btn_play"));
+        var fade = Screen_()!.GetComponentInChildren<FadeScript>();
+        Assert.NotNull(fade);
+        Assert.True(fade!.IsFade);
+        Assert.True(Game.StepUntil(() => !fade.IsAlive, 60, Dt));
+        Assert.Equal(1, Child("tokens").Transform.ChildCount);
+        AssertNoErrors();
+    }
+}
