@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
+using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
 namespace Host.Tests.Lua;
@@ -225,6 +226,53 @@ public sealed class HostileScriptTests : IDisposable
             ok, err = pcall(function() local t = {} for i = 1, 1e9 do t[i] = {i, i, i, i} end end)
             """)
         { Holds = "ok == false and err == 'not enough memory'", TimeLimit = TimeSpan.FromSeconds(20) },
+
+        // ---- UI toolkit (an input field, slider, toggle, drop-down, scroll view, button, frame animation and text below "ui")
+        new("control callbacks that change their own control again", """
+            depth = 0
+            local function again(set) return function(v) depth = depth + 1 set(v) end end
+            zinputfield.dochangeclick(root, "ui/name", again(function(t) zinputfield.settext(root, "ui/name", t .. "x") end))
+            zslider.dochangeclick(root, "ui/volume", again(function(v) zslider.setvalue(root, "ui/volume", (v + 1) % 100) end))
+            ztoggle.dochangeclick(root, "ui/music", again(function(on) ztoggle.setstate(root, "ui/music", not on) end))
+            zdropdown.dochangeclick(root, "ui/mode", again(function(i) zdropdown.setselectindex(root, "ui/mode", (i + 1) % 3 + 1) end))
+            zscrollview.dochangeclick(root, "ui/list", again(function() zscrollview.setnormalizedposition(root, "ui/list", 0, math.random()) end))
+            zinputfield.settext(root, "ui/name", "a")
+            zslider.setvalue(root, "ui/volume", 5)
+            ztoggle.setstate(root, "ui/music", false)
+            zdropdown.setselectindex(root, "ui/mode", 2)
+            zscrollview.setnormalizedposition(root, "ui/list", 0, 0.5)
+            """)
+        { Holds = "depth > 0", Logged = "C stack overflow", Setup = HostileControls.Build },
+        new("control callbacks that destroy their controls and raise", """
+            zslider.dochangeclick(root, "ui/volume", function() znode.delimmediate(root, "ui") error("after the delete") end)
+            zslider.setvalue(root, "ui/volume", 50)
+            gone = znode.isvalid(root, "ui") == false
+            zinputfield.settext(root, "ui/name", "late")
+            zimageanimation.setovercallback(root, "ui/anim", function() error("over") end)
+            ubutton.doclick(root, "ui/ok", function() end)
+            value = zslider.getvalue(root, "ui/volume")
+            """)
+        { Holds = "value == 0", Logged = "after the delete", Setup = HostileControls.Build },
+        new("tween handles stopped, replayed inside their callbacks and given wild settings", """
+            local h = utween.playone(root, 1)
+            utween.stopall(root)
+            h:domovex(10, 1, false):setloops(math.maxinteger, 99):setdelay(0/0):setease(-5)
+            h = utween.playone(root, 2):domovex(1, 0, false):oncomplete(function() utween.playone(root, 2):domovey(1, 0, false) end)
+            utween.playone(root, 3):dolocalmovex(1, 1e-30, false):onupdate(function() utween.clearall(true) end)
+            utween.playone(root, 4):doscale(0/0, 1/0, -1/0, -1, false):onstepcomplete(function() znode.delimmediate(root, nil) end)
+            ok = pcall(utween.playrisenum, h, math.mininteger, math.maxinteger, 0, function() end)
+            stray = utween.playone(2^40, 1):domovex(1, 0.1, false)
+            notahandle = pcall(utween.setloops, "not a handle", -1, 1)
+            utween.playone(root, 5):doanchorposx(1, 1, false):dosizedelta(1, 1, 1)
+            """)
+        { Holds = "stray ~= nil", Setup = HostileControls.Build },
+        new("text effects and split text given wild input", """
+            utext.settextoutlinecolor(root, "ui/title", math.maxinteger, -1, 1 << 40, 0/0)
+            utext.activetexteffect(root, "ui/title", true)
+            utext.setsplittext(root, "ui/title", string.rep("😀<color=red>", 2000))
+            list = utext.getstrlist(root, "ui/title", string.rep("\xF0\x9F", 500))
+            """)
+        { Setup = HostileControls.Build },
 
         // ---- runaway callbacks
         new("a callback that never returns", "while true do end") { Logged = "the script was stopped" },
