@@ -115,6 +115,11 @@ public class TextEmojiTests
             var tag = new TagData("1,ui,star,2.5", "e", 20, 0, 1.5f);
             Assert.Equal("<quad Size=20 Width=3.75>", tag.PopulateText);
             Assert.Equal(75, tag.Width);
+            // and the layout reads it back the same way
+            var t = Emoji("<t=1,ui,star,2.5>e</t>");
+            _f.Step();
+            var q = t.CachedTextGenerator.Quads[0];
+            Assert.Equal(75, q.Max.X - q.Min.X, 2);
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }
