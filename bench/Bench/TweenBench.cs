@@ -6,6 +6,7 @@ using Engine.Runtime;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
+using Host;
 
 namespace Bench;
 
@@ -13,7 +14,9 @@ namespace Bench;
 /// One headless frame of 2,000 images, each moved by a tween of its own (endless yo-yo loops of
 /// different lengths, so every tween runs in every frame). The baseline moves the same objects by hand,
 /// from one behaviour, to the same kind of positions: the ratio is what the tween library costs over
-/// the moving itself. Allocated bytes per frame should be 0.
+/// the moving itself. The third case runs the same moves as the scripts start them, one animation slot
+/// (a looping sequence of one tween) per object through the host's tween face. Allocated bytes per frame
+/// should be 0.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBench
@@ -82,9 +85,29 @@ public class TweenBench
         if (Tweens.ActiveCount != Objects) throw new InvalidOperationException($"{Tweens.ActiveCount} tweens run, not {Objects}");
     }
 
+    [GlobalSetup(Target = nameof(SlotSequences))]
+    public void SetupSlots()
+    {
+        Build();
+        Tweens.SetCapacity(2 * Objects, Objects + 16);
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            var end = _starts[i] + new Vector2(50, 20);
+            object? u = ucstween.playgameobject(_rects[i].SceneObject, 1);
+            u = utween.doanchorpos2d(u, end.X, end.Y, 1f + (i % 10) * 0.1f, false);
+            u = utween.setease(u, (int)Ease.InOutSine);
+            utween.setloops(u, -1, (int)LoopType.Yoyo);
+        }
+        Game.StepFrames(10);
+        if (Tweens.ActiveCount < Objects) throw new InvalidOperationException($"{Tweens.ActiveCount} tweens run, not {Objects}");
+    }
+
     [Benchmark(Baseline = true, Description = "2,000 objects moved by hand")]
     public void ByHand() => Game.Step(1f / 60f);
 
     [Benchmark(Description = "2,000 objects moved by 2,000 tweens")]
     public void Tweened() => Game.Step(1f / 60f);
+
+    [Benchmark(Description = "2,000 objects moved by 2,000 script slots")]
+    public void SlotSequences() => Game.Step(1f / 60f);
 }

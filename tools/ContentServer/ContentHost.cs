@@ -44,6 +44,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     public int Port { get; private set; }
     public string BaseUrl => "http://127.0.0.1:" + Port;
 
+    /// <summary>Fires when the process is asked to stop (SIGTERM, Ctrl+C): the host takes those signals over.</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>Every request's path, in order of arrival.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 

@@ -35,6 +35,9 @@ public static class Program
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        // The web host handles SIGTERM itself and then waits for Main to end: without this a plain
+        // `kill` left the server running.
+        using var stopping = host.Stopping.Register(() => stop.TrySetResult());
         await stop.Task;
         await host.DisposeAsync();
         return 0;

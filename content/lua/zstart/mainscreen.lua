@@ -5,6 +5,7 @@ local mainscreen = {}
 
 local richtext = require "zstart.richtext"
 local settings = require "zstart.settings"
+local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
@@ -133,6 +134,7 @@ end
 
 function mainscreen.escape()
     if settings.close() then return end
+    if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
@@ -170,6 +172,7 @@ function mainscreen.open()
     intro()
     richtext.open(root)
     settings.open(root)
+    views.open(root)
 
     luamgr.setupdateevent(function(ms) frame_ms = ms end)
     luamgr.setonefingerevent(mainscreen.onefinger)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using Engine.Runtime;
@@ -15,8 +16,11 @@ public sealed class DownLoadThread
     /// <summary>Attempts per address: a transfer makes at most 3 x (number of addresses) attempts.</summary>
     public const int MAX_TRYCOUNT = 3;
 
-    /// <summary>Bytes per read; also all the memory a transfer holds for the body.</summary>
-    public const int BUFFER_SIZE = 64 * 1024;
+    /// <summary>
+    /// The read buffer, also all the memory a transfer holds for the body. It is filled by as many reads
+    /// as it takes before the piece is hashed and written: fewer, larger pieces cost less per byte.
+    /// </summary>
+    public const int BUFFER_SIZE = 256 * 1024;
 
     /// <summary>Wait between two attempts, on the engine's monotonic clock.</summary>
     public const int RetryWaitMilliseconds = 2000;
@@ -28,7 +32,12 @@ public sealed class DownLoadThread
         [StatusCodes.BodyShorter, StatusCodes.BodyLonger, StatusCodes.Md5Mismatch, StatusCodes.IoError, StatusCodes.OtherFailure];
 
     private readonly CancellationTokenSource _stop = new();
-    private readonly byte[] bytebuffer = new byte[BUFFER_SIZE];
+    // A pool of its own: the shared pool keeps returns per thread, and a transfer's thread ends with it.
+    private static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(BUFFER_SIZE, 16);
+
+    // Rented for the transfer's attempts and given back when it ends: buffers this size would otherwise
+    // land on the large-object heap, one per file.
+    private byte[] bytebuffer = [];
     private volatile bool _threadFlag = true;
     private Action<DownLoadThread>? _completeCallback;
     private int _hascomplete;
@@ -61,10 +70,13 @@ public sealed class DownLoadThread
         Worker = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(filePath) };
     }
 
+    /// <summary>How worker threads are started; tests put a failing start here.</summary>
+    internal static Action<Thread> StartThread = t => t.Start();
+
     /// <summary>Starts the worker thread; when that fails the transfer ends at once with 1208.</summary>
     internal void Start()
     {
-        try { Worker.Start(); }
+        try { StartThread(Worker); }
         catch (Exception e) when (e is ThreadStateException or OutOfMemoryException)
         {
             mwlogger.logerror("下载线程启动失败: " + e.Message);
@@ -98,6 +110,7 @@ public sealed class DownLoadThread
             }
             int n = ListUrl.Count;
             int k = 1;
+            bytebuffer = s_buffers.Rent(BUFFER_SIZE);
             DownTask(ListUrl[0]);
             while (_threadFlag && Array.IndexOf(RetriedStatuses, DownStatus) >= 0 && k < MAX_TRYCOUNT * n)
             {
@@ -116,7 +129,12 @@ public sealed class DownLoadThread
             DownStatus = StatusCodes.OtherFailure;
             mwlogger.logerror("下载出错: " + e.Message);
         }
-        finally { OnComplete(); }
+        finally
+        {
+            if (bytebuffer.Length > 0) s_buffers.Return(bytebuffer);
+            bytebuffer = [];
+            OnComplete();
+        }
     }
 
     private void OnComplete()
@@ -188,25 +206,35 @@ public sealed class DownLoadThread
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
-                    while (true)
+                    for (bool end = false; !end;)
                     {
-                        int n;
-                        try { n = body.Read(bytebuffer, 0, bytebuffer.Length); }
-                        catch (Exception e) when (limit.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException or HttpRequestException)
+                        int filled = 0;
+                        while (filled < BUFFER_SIZE)
                         {
-                            return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
+                            int n;
+                            try { n = body.Read(bytebuffer, filled, BUFFER_SIZE - filled); }
+                            catch (Exception e) when (limit.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException or HttpRequestException)
+                            {
+                                return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
+                            }
+                            catch (Exception e) when (e is HttpRequestException or IOException && e is not FileNotFoundException)
+                            {
+                                // The server closed before the announced length: a short body.
+                                if (MaxLength >= 0 && CurLength < MaxLength) return StatusCodes.BodyShorter;
+                                return NetException.CheckWebException(e);
+                            }
+                            if (n == 0)
+                            {
+                                end = true;
+                                break;
+                            }
+                            // Each read moves the time limit on: it bounds a silent server, not a long body.
+                            Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
+                            Interlocked.Add(ref _curLength, n);
+                            filled += n;
                         }
-                        catch (Exception e) when (e is HttpRequestException or IOException && e is not FileNotFoundException)
-                        {
-                            // The server closed before the announced length: a short body.
-                            if (MaxLength >= 0 && CurLength < MaxLength) return StatusCodes.BodyShorter;
-                            return NetException.CheckWebException(e);
-                        }
-                        if (n == 0) break;
-                        Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
-                        md5.AppendData(bytebuffer, 0, n);
-                        file.Write(bytebuffer, 0, n);
-                        Interlocked.Add(ref _curLength, n);
+                        md5.AppendData(bytebuffer, 0, filled);
+                        file.Write(bytebuffer, 0, filled);
                     }
                     if (MaxLength < 0 || CurLength > MaxLength) return StatusCodes.BodyLonger;
                     if (CurLength < MaxLength) return StatusCodes.BodyShorter;

@@ -4,6 +4,7 @@ using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
 using Host.Tests.Lua.Components;
+using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
 namespace Host.Tests.Lua;
@@ -239,6 +240,53 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "ok == false and err == 'not enough memory'", TimeLimit = TimeSpan.FromSeconds(20) },
 
+        // ---- UI toolkit (an input field, slider, toggle, drop-down, scroll view, button, frame animation and text below "ui")
+        new("control callbacks that change their own control again", """
+            depth = 0
+            local function again(set) return function(v) depth = depth + 1 set(v) end end
+            zinputfield.dochangeclick(root, "ui/name", again(function(t) zinputfield.settext(root, "ui/name", t .. "x") end))
+            zslider.dochangeclick(root, "ui/volume", again(function(v) zslider.setvalue(root, "ui/volume", (v + 1) % 100) end))
+            ztoggle.dochangeclick(root, "ui/music", again(function(on) ztoggle.setstate(root, "ui/music", not on) end))
+            zdropdown.dochangeclick(root, "ui/mode", again(function(i) zdropdown.setselectindex(root, "ui/mode", (i + 1) % 3 + 1) end))
+            zscrollview.dochangeclick(root, "ui/list", again(function() zscrollview.setnormalizedposition(root, "ui/list", 0, math.random()) end))
+            zinputfield.settext(root, "ui/name", "a")
+            zslider.setvalue(root, "ui/volume", 5)
+            ztoggle.setstate(root, "ui/music", false)
+            zdropdown.setselectindex(root, "ui/mode", 2)
+            zscrollview.setnormalizedposition(root, "ui/list", 0, 0.5)
+            """)
+        { Holds = "depth > 0", Logged = "C stack overflow", Setup = HostileControls.Build },
+        new("control callbacks that destroy their controls and raise", """
+            zslider.dochangeclick(root, "ui/volume", function() znode.delimmediate(root, "ui") error("after the delete") end)
+            zslider.setvalue(root, "ui/volume", 50)
+            gone = znode.isvalid(root, "ui") == false
+            zinputfield.settext(root, "ui/name", "late")
+            zimageanimation.setovercallback(root, "ui/anim", function() error("over") end)
+            ubutton.doclick(root, "ui/ok", function() end)
+            value = zslider.getvalue(root, "ui/volume")
+            """)
+        { Holds = "value == 0", Logged = "after the delete", Setup = HostileControls.Build },
+        new("tween handles stopped, replayed inside their callbacks and given wild settings", """
+            local h = utween.playone(root, 1)
+            utween.stopall(root)
+            h:domovex(10, 1, false):setloops(math.maxinteger, 99):setdelay(0/0):setease(-5)
+            h = utween.playone(root, 2):domovex(1, 0, false):oncomplete(function() utween.playone(root, 2):domovey(1, 0, false) end)
+            utween.playone(root, 3):dolocalmovex(1, 1e-30, false):onupdate(function() utween.clearall(true) end)
+            utween.playone(root, 4):doscale(0/0, 1/0, -1/0, -1, false):onstepcomplete(function() znode.delimmediate(root, nil) end)
+            ok = pcall(utween.playrisenum, h, math.mininteger, math.maxinteger, 0, function() end)
+            stray = utween.playone(2^40, 1):domovex(1, 0.1, false)
+            notahandle = pcall(utween.setloops, "not a handle", -1, 1)
+            utween.playone(root, 5):doanchorposx(1, 1, false):dosizedelta(1, 1, 1)
+            """)
+        { Holds = "stray ~= nil", Setup = HostileControls.Build },
+        new("text effects and split text given wild input", """
+            utext.settextoutlinecolor(root, "ui/title", math.maxinteger, -1, 1 << 40, 0/0)
+            utext.activetexteffect(root, "ui/title", true)
+            utext.setsplittext(root, "ui/title", string.rep("😀<color=red>", 2000))
+            list = utext.getstrlist(root, "ui/title", string.rep("\xF0\x9F", 500))
+            """)
+        { Setup = HostileControls.Build },
+
         // ---- runaway callbacks
         new("a callback that never returns", "while true do end") { Logged = "the script was stopped" },
         new("a runaway loop that swallows errors with pcall", """
@@ -250,6 +298,49 @@ public sealed class HostileScriptTests : IDisposable
             ucoroutine.rundelay(root, nil, function() while true do end end, 0)
             """)
         { Logged = "the script was stopped" },
+
+        // ---- network, downloads and the update's trust check
+        new("download lists of every wrong shape", """
+            local bad = "http://127.0.0.1:1/x"
+            ids = {
+              downloadmgr.downfiles(nil, nil, nil, nil),
+              downloadmgr.downfiles(nil, nil, nil, { 5, "x", {}, { {}, {}, {}, {} }, { "../../x", "", 1, bad },
+                { "/etc/passwd", "", 1, bad }, { "a", "", 2^62, {} }, { "b", "", -1, 7 } }),
+              downloadmgr.downonefile(nil, nil, { nil, nil, nil, nil, nil }),
+              downloadmgr.downonefile(nil, function() error("completion raises") end, { "c", "", 1 }),
+            }
+            downloadmgr.stopdownload(downloadmgr.downfiles("x", 5, {}, "y"))
+            stops = { downloadmgr.stopdownload(ids[2]), downloadmgr.stopdownload(2^40), downloadmgr.stopdownload(-1) }
+            """)
+        { Holds = "ids[4] > ids[1] and stops[1] == true and stops[2] == false and stops[3] == false" },
+        new("HTTP requests with bad methods, addresses, bodies and time limits", """
+            codes = {}
+            local function note(c) codes[#codes + 1] = c end
+            httpmgr.senddata(nil, nil, nil, nil, nil)
+            httpmgr.senddata("GET\r\nX: y", 5000, "http://127.0.0.1:1/", "a=1", note)
+            httpmgr.senddata("POST", -5, "http://127.0.0.1:1/\r\nHost: elsewhere", string.rep("x", 100000), note)
+            httpmgr.senddata("GET", 2^40, "file:///etc/passwd", nil, note)
+            httpmgr.senddata("Report", 0, "", nil, function() error("callback raises") end)
+            httpmgr.setupdateevent(5)
+            httpmgr.setupdateevent(function() error("tick raises") end)
+            httpmgr.setupdateevent(nil)
+            """)
+        { Holds = "#codes >= 2" },
+        new("the network tool fed garbage", """
+            r = {
+              nettool.DecodeAES("%%%", nil, nil), nettool.DecodeAES("AAAA", "k", "short"),
+              nettool.DecodeAES(string.rep("A", 22) .. "==", nil, string.rep("v", 16)),
+              nettool.EncodeAES(nil, string.rep("k", 1000), "short"),
+              nettool.decodestring("===="), nettool.decodestring(nil), nettool.decodestring(string.rep("\255", 10)),
+              nettool.convertdatetimetoint(2^62), nettool.convertdatetimetoint(-2^62),
+              nettool.unescapeurl("%zz%"), nettool.doescapeurl(nil),
+            }
+            nettool.aesKey = nil
+            nettool.aesIV = nil
+            key = nettool.aesKey
+            trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            """)
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19" },
 
         // ---- what the scripts may not reach
         new("native libraries, the shell and process exit are closed", """

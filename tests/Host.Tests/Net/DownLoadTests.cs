@@ -189,6 +189,40 @@ public class DownLoadTests : NetTestBase
     }
 
     [Fact]
+    public void A_job_stopped_during_a_retry_wait_makes_no_further_attempt()
+    {
+        Serve("f.dat", 10_000);
+        Faults(FaultKind.Truncate);
+        int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
+        Mgr.StartDownLoad(id);
+        StepUntil(() => Server.Requests.Count == 1);
+        var thread = Mgr.Job(id).assetDowning[0];
+        StepUntil(() => thread.Complete); // the first attempt failed; the transfer waits for its next one
+        Mgr.StopDownLoad(id);
+        Assert.True(thread.Worker.Join(5000), "the stop did not end the wait"); // the clock never moved
+        Clock.Advance(10_000);
+        Step(3);
+        Assert.Single(Server.Requests);
+        Assert.Empty(_events);
+        Assert.Empty(Directory.GetFiles(_data));
+    }
+
+    [Fact]
+    public void A_transfer_thread_that_cannot_start_ends_the_job_with_1208()
+    {
+        var start = DownLoadThread.StartThread;
+        DownLoadThread.StartThread = _ => throw new OutOfMemoryException("no thread for you");
+        try
+        {
+            Serve("f.dat", 100);
+            Assert.Equal($"over 1208 {Url("f.dat")}", Run(NewJob((Target("f.dat"), "", [Url("f.dat")]), (Target("g.dat"), "", [Url("f.dat")]))));
+            Assert.Empty(Server.Requests);
+            Assert.True(LogSink.Contains("no thread for you"));
+        }
+        finally { DownLoadThread.StartThread = start; }
+    }
+
+    [Fact]
     public void Jobs_run_one_after_the_other_frame_by_frame()
     {
         int first = NewJob();

@@ -12,7 +12,7 @@ namespace Host.Tests.Resources;
 /// </summary>
 public abstract class ResourcesTestBase : IDisposable
 {
-    public const string Png4x2 = "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAIElEQVR42mP4z8DwHwwZ/oMBAxD85xKR02BkYmbhBAIAALILiHjHSgIAAAAASUVORK5CYII=";
+    public const string Png4x2 = SampleBundles.Png4x2;
 
     protected readonly MemoryLogSink LogSink = new();
     protected readonly string Root = Path.Combine(Path.GetTempPath(), "hostres_" + Guid.NewGuid().ToString("N"));
@@ -41,15 +41,7 @@ public abstract class ResourcesTestBase : IDisposable
     protected static string DownloadDir => pathtool.loadabrespath;
 
     /// <summary>A bundle file as the content build writes it: text assets "NAME_i.txt" and one picture "pic".</summary>
-    protected static byte[] BundleBytes(string name, int texts = 1, bool picture = false)
-    {
-        var w = new BundleWriter(name + ".dat");
-        for (int i = 0; i < texts; i++)
-            w.Add($"Assets/allres/{name}/{name}_{i}.txt", BundleAssetType.Text, Encoding.UTF8.GetBytes($"{name} text {i}"));
-        if (picture)
-            w.Add($"Assets/allres/{name}/pic.png", BundleAssetType.Texture, Convert.FromBase64String(Png4x2), new SpriteData { Border = [1, 0, 1, 0] });
-        return w.ToArray();
-    }
+    protected static byte[] BundleBytes(string name, int texts = 1, bool picture = false) => SampleBundles.Bytes(name, texts, picture);
 
     /// <summary>Writes a bundle into a folder under its MD5 file name; returns the path.</summary>
     protected static string WriteBundle(string folder, string name, byte[] bytes)
@@ -76,15 +68,7 @@ public abstract class ResourcesTestBase : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (worker threads get a moment between frames).</summary>
-    protected static void StepUntil(Func<bool> done, int maxFrames = 5000)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Game.Step(1f / 60f);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached in time");
-    }
+    protected static void StepUntil(Func<bool> done, int maxFrames = 5000) => Frames.StepUntil(done, maxFrames);
 
     protected static void Step(int frames = 1)
     {

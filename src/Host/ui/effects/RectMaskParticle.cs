@@ -53,8 +53,11 @@ public sealed class RectMaskParticle : Behaviour
         {
             var mat = p.Material;
             if (mat == null) continue;
+            // an unchanged clip leaves the material as it is (a change makes the renderer bind it again)
+            float flag = open ? 1 : 0;
+            if (mat.GetVector("_ClipRect") == vector4 && mat.GetFloat("_OpenClip") == flag && mat.Floats.ContainsKey("_OpenClip")) continue;
             mat.SetVector("_ClipRect", vector4);
-            mat.SetFloat("_OpenClip", open ? 1 : 0);
+            mat.SetFloat("_OpenClip", flag);
             p.SetVerticesDirty();
         }
     }

@@ -34,6 +34,9 @@ public sealed class TagData
     public int nodeID;
     private List<Vector4>? _boundList;
 
+    /// <summary>An invalid tag, to be filled in by <see cref="CopyParsed"/>.</summary>
+    public TagData() { }
+
     /// <summary>Parses one tag from its parameter list and event name.</summary>
     public TagData(string param1, string param2, int tfontsize, float ytemOffset, float imgscale)
     {
@@ -67,6 +70,27 @@ public sealed class TagData
         yposOffset = ytemOffset;
         iconscale = imgscale;
         eventName = param2;
+    }
+
+    /// <summary>Takes the parsed fields of <paramref name="parsed"/> and starts with no place, bounds or object.</summary>
+    public void CopyParsed(TagData parsed)
+    {
+        mType = parsed.mType;
+        yposOffset = parsed.yposOffset;
+        abName = parsed.abName;
+        assetName = parsed.assetName;
+        eventName = parsed.eventName;
+        PopulateText = parsed.PopulateText;
+        Width = parsed.Width;
+        Height = parsed.Height;
+        tagLen = parsed.tagLen;
+        mFontSize = parsed.mFontSize;
+        iconscale = parsed.iconscale;
+        StartPosition = default;
+        Valid = false;
+        _startIndex = 0;
+        nodeID = 0;
+        ClearBound();
     }
 
     public bool IsPicture => mType is TagType.icon or TagType.emoji;

@@ -47,6 +47,9 @@ public class TextEmoji : TextEx
     private int _parsedFontSize = -1;
     private float _parsedOffset = float.NaN, _parsedScale = float.NaN;
     private readonly List<TagData> _tags = new();
+    private readonly List<TagData> _tagStore = new();
+    // parsed tags by their whole text: those of the text being parsed, and those of the one before
+    private Dictionary<string, TagData> _tagSpecs = new(StringComparer.Ordinal), _previousSpecs = new(StringComparer.Ordinal);
     private readonly StringBuilder _builder = new();
     private string _laidOut = "";
 
@@ -70,6 +73,12 @@ public class TextEmoji : TextEx
                 return _parsed;
             }
         }
+        if (_parsedFontSize != FontSize || _parsedOffset != yimageOffset || _parsedScale != imgscale)
+        {
+            // the parsed forms hold the size and the scale
+            _tagSpecs.Clear();
+            _previousSpecs.Clear();
+        }
         _tagDict.Clear();
         _tags.Clear();
         _parsedSource = sourceString;
@@ -78,17 +87,19 @@ public class TextEmoji : TextEx
         _parsedScale = imgscale;
         _parsed = sourceString;
 
-        var matches = _regex.Matches(sourceString);
-        if (matches.Count == 0) return _parsed;
         var sb = _builder.Clear();
         int s = 0, q = 0;
         bool any = false;
-        foreach (Match m in matches)
+        foreach (var m in _regex.EnumerateMatches(sourceString))
         {
-            var tag = new TagData(m.Groups[1].Value, m.Groups[2].Value, FontSize, yimageOffset, imgscale);
-            if (tag.mType == 0) continue; // stays in the text as written, part of the next copied segment
+            var spec = Spec(sourceString.AsSpan(m.Index, m.Length));
+            if (spec.mType == 0) continue; // stays in the text as written, part of the next copied segment
             int k = q + TextGenerator.CountQuads(sourceString, s, m.Index);
             sb.Append(sourceString, s, m.Index - s);
+            // the tags of earlier parses are filled in again rather than made anew
+            if (_tags.Count == _tagStore.Count) _tagStore.Add(new TagData());
+            var tag = _tagStore[_tags.Count];
+            tag.CopyParsed(spec);
             tag.SetStartIndex(k);
             _tagDict[k] = tag;
             _tags.Add(tag);
@@ -97,10 +108,33 @@ public class TextEmoji : TextEx
             s = m.Index + m.Length;
             any = true;
         }
+        (_previousSpecs, _tagSpecs) = (_tagSpecs, _previousSpecs);
+        _tagSpecs.Clear();
         if (!any) return _parsed;
         sb.Append(sourceString, s, sourceString.Length - s);
         _parsed = sb.ToString();
         return _parsed;
+    }
+
+    /// <summary>The parsed form of one whole tag "&lt;t=params&gt;event&lt;/t&gt;", parsed once while texts keep using it.</summary>
+    private TagData Spec(ReadOnlySpan<char> whole)
+    {
+        var current = _tagSpecs.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (current.TryGetValue(whole, out var spec)) return spec;
+        var previous = _previousSpecs.GetAlternateLookup<ReadOnlySpan<char>>();
+        string key;
+        if (previous.TryGetValue(whole, out var keptKey, out var kept)) { spec = kept; key = keptKey; }
+        else
+        {
+            // "<t=" params ">" event "</t>": params hold no '>', so the first one after "<t=" ends them
+            int close = whole.IndexOf('>');
+            var param1 = whole[3..close].ToString();
+            var param2 = whole[(close + 1)..^4].ToString();
+            spec = new TagData(param1, param2, FontSize, yimageOffset, imgscale);
+            key = whole.ToString();
+        }
+        _tagSpecs[key] = spec;
+        return spec;
     }
 
     protected override string TextForLayout() => SupportRichText ? ParseText(Content) : Content;

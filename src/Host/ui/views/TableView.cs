@@ -250,6 +250,8 @@ public class TableView : Behaviour
         var lp = mc.LocalPosition;
         float from = vertical ? lp.Y : lp.X;
         float seconds = TableLayout.ScrollSeconds(target - from, minScroll, maxScroll, timeratio);
+        // a flick's leftover speed would carry the content on past the target
+        if (mScrollComponent is { IsAlive: true } scroll) scroll.StopMovement();
         _scrollTween = mc.DoLocalMoveAxis(vertical ? 1 : 0, target, seconds, snapping: true);
     }
 

@@ -80,3 +80,28 @@ public class TableViewFaceTests : TableViewTestBase
         Assert.Equal(10000 - 300, Content.LocalPosition.Y);
     }
 }
+
+/// <summary>The mask switches of the hollow-out mask's script face.</summary>
+public class MaskFaceTests : LuaApiLuaTestBase
+{
+    [Fact]
+    public void The_stencil_mask_is_switched_before_the_rectangular_one_and_insets_stay_finite()
+    {
+        var canvas = new SceneObject("canvas", ui: true).AddComponent<Engine.UI.Canvas>().SceneObject;
+        var both = new SceneObject("both", ui: true, parent: canvas.Transform);
+        var stencil = both.AddComponent<Engine.UI.Mask>();
+        var rectOfBoth = both.AddComponent<Engine.UI.RectMask>();
+        var rectOnly = new SceneObject("rect", ui: true, parent: canvas.Transform).AddComponent<Engine.UI.RectMask>();
+        Lua.DoString($"both, rect = {GameNode.CheckId(both)}, {GameNode.CheckId(rectOnly.SceneObject)}", "ids");
+
+        Run("uhollowoutmask.setmaskenable(both, nil, false) uhollowoutmask.setmaskenable(rect, nil, false)");
+        Assert.False(stencil.Enabled);
+        Assert.True(rectOfBoth.Enabled);
+        Assert.False(rectOnly.Enabled);
+
+        Run("uhollowoutmask.setrectmaskpadding(rect, nil, 1, 2, 3, 4)");
+        Assert.Equal(new Vector4(1, 2, 3, 4), rectOnly.Padding);
+        Run("uhollowoutmask.setrectmaskpadding(rect, nil, 0/0, 1/0, 5, -1/0)");
+        Assert.Equal(new Vector4(0, 0, 5, 0), rectOnly.Padding);
+    }
+}

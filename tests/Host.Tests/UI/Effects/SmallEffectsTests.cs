@@ -93,6 +93,13 @@ public class SmallEffectsTests
         // particles fly straight up past the mask's top edge (50 above its centre) and are cut there
         float top = particles.Mesh.Vertices.ToArray().Max(p => p.Position.Y);
         Assert.True(top <= 50.01f, $"top {top}");
+        // a still mask leaves the material alone; a moved one sends its new place within 0.1 s
+        int version = mat.Version;
+        _f.Step(12);
+        Assert.Equal(version, mat.Version);
+        maskObj.RectTransform!.AnchoredPosition += new Vector2(20, 0);
+        _f.Step(7);
+        Assert.Equal(world.X + 20, mat.GetVector("_ClipRect").X, 3);
 
         mask.Enabled = false;
         Assert.Equal(0, mat.GetFloat("_OpenClip"));

@@ -52,6 +52,41 @@ public class TextEmojiTests
         for (int i = 0; i < 4; i++) Assert.Equal(Vector2.Zero, v[key * 4 + i].Uv);
     }
 
+    [Fact]
+    public void Preferred_sizes_measure_the_text_as_shown()
+    {
+        var plain = _f.AddText<TextEx>(0, 0, 400, 100, "ab");
+        var t = Emoji("ab<t=1,ui,star>e</t>");
+        t._tagDict.Clear();
+        Assert.Equal(plain.PreferredWidth + 30, t.PreferredWidth, 1);
+        Assert.Single(t._tagDict);
+        Assert.Equal(plain.PreferredHeight, t.PreferredHeight, 1);
+    }
+
+    [Fact]
+    public void Reparsing_gives_each_tag_its_own_place_and_follows_the_font_size()
+    {
+        var t = Emoji("<t=1,ui,star>e</t>ab<t=1,ui,star>e</t>");
+        t.ParseText(t.Content);
+        Assert.Equal([0, 3], t._tagDict.Keys.Order());
+        Assert.NotSame(t._tagDict[0], t._tagDict[3]);
+        _f.Step(2);
+        Assert.All(t._tagDict.Values, tag => Assert.True(tag.Valid));
+
+        t.FontSize = 30;
+        Assert.Contains("<quad Size=30 Width=1.5>", t.ParseText(t.Content));
+        Assert.Equal(45, t._tagDict[0].Width);
+        // a tag seen before, in another text: placed anew, not found until laid out
+        t.Content = "xyz<t=1,ui,star>e</t>";
+        Assert.Equal("xyz<quad Size=30 Width=1.5>", t.ParseText(t.Content));
+        var only = Assert.Single(t._tagDict);
+        Assert.Equal(3, only.Key);
+        Assert.False(only.Value.Valid);
+        _f.Step(2);
+        Assert.True(only.Value.Valid);
+        Assert.Single(Children(t), o => o.Name == "mix_icon" && o.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("<t=4,ui,star>x</t>after")]
     [InlineData("<t=1,ui>x</t>after")]
@@ -80,6 +115,11 @@ public class TextEmojiTests
             var tag = new TagData("1,ui,star,2.5", "e", 20, 0, 1.5f);
             Assert.Equal("<quad Size=20 Width=3.75>", tag.PopulateText);
             Assert.Equal(75, tag.Width);
+            // and the layout reads it back the same way
+            var t = Emoji("<t=1,ui,star,2.5>e</t>");
+            _f.Step();
+            var q = t.CachedTextGenerator.Quads[0];
+            Assert.Equal(75, q.Max.X - q.Min.X, 2);
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }

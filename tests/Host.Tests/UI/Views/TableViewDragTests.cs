@@ -107,4 +107,16 @@ public class TableViewDragTests : ScrollViewTestBase
         Step();
         Assert.Equal(1, _view.currFirstIndex);
     }
+
+    [Fact]
+    public void A_programmatic_scroll_after_a_flick_rests_on_its_record()
+    {
+        _scroll.Inertia = true;
+        Drag(new Vector2(300, 150), new Vector2(0, 200), 4);     // released while moving: the list glides on
+        Assert.NotEqual(Vector2.Zero, _scroll.Velocity);
+        _view.ScrollToIndex(0, 1, 0);
+        Step(60);
+        Assert.Equal(0, _view.currFirstIndex);
+        Assert.Equal(50, _view.moveContainer!.AnchoredPosition.Y, 1);   // the first row's pivot on the top edge
+    }
 }

@@ -3,11 +3,16 @@ using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 
-namespace Host.Tests.Resources;
+namespace Engine.Tests.Assets.Bundles;
 
-public class BundleReaderTests : ResourcesTestBase
+public class BundleReaderTests : AssetFilesTestBase
 {
-    private string Sample() => WriteBundle(Root, "sample", BundleBytes("sample", texts: 2, picture: true));
+    private string Sample()
+    {
+        string path = Path.Combine(Root, "sample.dat");
+        File.WriteAllBytes(path, SampleBundles.Bytes("sample", texts: 2, picture: true));
+        return path;
+    }
 
     [Theory]
     [InlineData("Assets/allres/sample/sample_1.txt")]
@@ -81,7 +86,7 @@ public class BundleReaderTests : ResourcesTestBase
     [MemberData(nameof(Damaged))]
     public void Damaged_files_fail_to_open_with_a_reason(string _, Func<byte[], byte[]> spoil)
     {
-        var bytes = spoil(BundleBytes("sample", 3));
+        var bytes = spoil(SampleBundles.Bytes("sample", 3));
         string path = Path.Combine(Root, "bad.dat");
         File.WriteAllBytes(path, bytes);
 
@@ -101,10 +106,10 @@ public class BundleReaderTests : ResourcesTestBase
     public void Asynchronous_open_and_load()
     {
         var req = AssetBundle.LoadFromFileAsync(Sample(), PackageLayout.DataPrefixLength);
-        StepUntil(() => req.IsDone);
+        Frames.StepUntil(() => req.IsDone);
         var b = req.AssetBundle!;
         var load = b.LoadAssetAsync<Sprite>("pic");
-        StepUntil(() => load.IsDone);
+        Frames.StepUntil(() => load.IsDone);
         Assert.IsType<Sprite>(load.Asset);
     }
 

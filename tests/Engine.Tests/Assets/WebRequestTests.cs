@@ -3,14 +3,14 @@ using System.Net.Sockets;
 using Engine.Assets;
 using WebRequest = Engine.Assets.WebRequest;
 
-namespace Host.Tests.Resources;
+namespace Engine.Tests.Assets;
 
-public class WebRequestTests : ResourcesTestBase
+public class WebRequestTests : AssetFilesTestBase
 {
     private static WebRequest Finish(WebRequest r)
     {
         r.SendWebRequest();
-        StepUntil(() => r.IsDone);
+        Frames.StepUntil(() => r.IsDone);
         return r;
     }
 
@@ -39,7 +39,7 @@ public class WebRequestTests : ResourcesTestBase
     public void Texture_requests_decode_or_fail_with_an_error()
     {
         string png = Path.Combine(Root, "p.png"), bad = Path.Combine(Root, "bad.png");
-        File.WriteAllBytes(png, Convert.FromBase64String(Png4x2));
+        File.WriteAllBytes(png, Convert.FromBase64String(SampleBundles.Png4x2));
         File.WriteAllText(bad, "not a picture");
         Assert.Equal(4, Finish(WebRequest.GetTexture(png)).Texture!.Width);
         var r = Finish(WebRequest.GetTexture(bad));
@@ -89,7 +89,7 @@ public class WebRequestTests : ResourcesTestBase
 
         var aborted = WebRequest.Get($"http://127.0.0.1:{port}/stall").SendWebRequest();
         aborted.Dispose();
-        StepUntil(() => aborted.IsDone);
+        Frames.StepUntil(() => aborted.IsDone);
         Assert.Equal("Request aborted", aborted.Error);
 
         Assert.NotNull(Finish(WebRequest.Get("ftp://example/x")).Error);

@@ -1,0 +1,124 @@
+-- Script tests of the sample game's views (the "Views" button on the main screen), run inside the real
+-- host with
+--   dotnet run --project src/App -- --test content/tests/views_test.lua
+local tt = testtool
+local views = require "zstart.views"
+local mainscreen = require "zstart.mainscreen"
+
+local function button(name)
+  tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
+  local id = 0
+  tt.waituntil(function()
+    id = tt.findbutton(name)
+    return id ~= 0
+  end, 900, "button " .. name .. " shows up")
+  return id
+end
+
+-- The tests share one game: the panel may still be open from the one before.
+local function open(tab)
+  if not views.is_open() then tt.tap(button("btn_views")) end
+  tt.istrue(views.is_open(), "the views panel opens")
+  if tab then tt.tap(button("btn_" .. tab)) end
+  tt.frames(2)
+end
+
+-- The centre of a node of the panel's sections.
+local function centre(path)
+  local ok, x, y = tt.center(views.panel_id(), "sections/" .. path)
+  tt.istrue(ok, path .. " shows")
+  return x, y
+end
+
+function test_the_mail_list_fills_only_the_rows_in_view()
+  open("mail")
+  tt.waituntil(function() return tt.findtext("Message #1") ~= 0 or tt.findtext("Gift #1") ~= 0 or tt.findtext("Reward #1") ~= 0
+    or tt.findtext("Event #1") ~= 0 end, 60, "the first mail shows")
+  local fills = views.state.fills
+  tt.istrue(fills > 0 and fills < 20, "a few rows are filled for 10,000 mails (" .. fills .. ")")
+  tt.equal(0, tt.findtext("10000 / 10000"), "the last mail is not made")
+end
+
+function test_a_drag_scrolls_the_mail_list_and_refills_the_rows_that_enter()
+  open("mail")
+  tt.frames(10)
+  local x, y = centre("mail/list")
+  local before = views.state.fills
+  -- a slow drag upwards by 400 pixels moves the list on by a few rows
+  tt.drag(x, y - 200, x, y + 200, 20)
+  tt.frames(5)
+  tt.istrue(views.state.fills > before, "rows entering the view are filled")
+  tt.istrue(views.state.fills - before < 12, "only the entering rows are filled (" .. (views.state.fills - before) .. ")")
+  tt.equal(0, tt.findtext("1 / 10000"), "the first mail has scrolled out")
+  tt.notequal(0, tt.findtext("6 / 10000"), "the sixth mail is in view")
+end
+
+function test_mails_with_a_gift_get_a_taller_row()
+  open("mail")
+  -- back to the top, wherever the list was left
+  utableview.scrolltoindex(views.panel_id(), "sections/mail/list/content", 1, 0.5, 0)
+  tt.frames(40)
+  local gift = tt.findtext("3 / 10000")
+  local plain = tt.findtext("1 / 10000")
+  tt.notequal(0, gift, "mail 3 shows")
+  -- the number sits in the row's corner: the row is its parent
+  local _, gh = zrecttransform.getsizedelta(ztransform.getparent_check(gift, nil), nil, 0, 0)
+  local _, ph = zrecttransform.getsizedelta(ztransform.getparent_check(plain, nil), nil, 0, 0)
+  tt.equal(150, gh, "a mail with a gift")
+  tt.equal(100, ph, "a plain mail")
+end
+
+function test_a_flick_turns_the_carousel_one_page()
+  open("pages")
+  tt.waituntil(function() return views.state.page == 1 end, 30, "the first page is selected")
+  local x, y = centre("pages/view")
+  tt.drag(x + 200, y, x - 100, y, 4)
+  tt.waituntil(function() return views.state.page == 2 end, 60, "the flick ends on page 2")
+  tt.frames(40)
+  tt.drag(x + 200, y, x - 100, y, 4)
+  tt.waituntil(function() return views.state.page == 3 end, 60, "the next flick ends on page 3")
+  tt.frames(40)
+  tt.drag(x + 200, y, x - 100, y, 4)
+  tt.frames(40)
+  tt.equal(3, views.state.page, "the last page stays")
+end
+
+function test_the_book_turns_a_spread_at_a_time()
+  open("book")
+  tt.equal(1, views.state.spread, "the book opens on its first spread")
+  tt.tap(button("btn_booknext"))
+  tt.waituntil(function() return views.state.spread == 2 end, 120, "Next turns to spread 2")
+  tt.tap(button("btn_bookprev"))
+  tt.waituntil(function() return views.state.spread == 1 end, 120, "Back turns to spread 1")
+end
+
+function test_the_heroes_snap_to_the_centre_after_a_drag()
+  open("heroes")
+  tt.waituntil(function() return views.state.hero == 1 end, 30, "the first hero is chosen")
+  local x, y = centre("heroes/view")
+  tt.drag(x, y, x - 150, y, 6)
+  tt.waituntil(function() return views.state.hero == 2 end, 60, "a drag to the left chooses the next hero")
+  tt.notequal(0, tt.findtext("出战 Chosen: Borin"), "the chosen hero is named")
+end
+
+function test_escape_closes_the_panel()
+  open("mail")
+  tt.key("escape")
+  tt.isfalse(views.is_open(), "Esc closes the panel")
+  tt.isfalse(mainscreen.is_menu_open(), "and does not open the menu behind it")
+end
+
+function test_the_guided_step_lets_only_play_through()
+  open()
+  tt.tap(button("btn_guide"))
+  tt.isfalse(views.is_open(), "the panel closes for the guide")
+  tt.istrue(views.guide_showing(), "the guide dims the screen")
+  tt.frames(2)
+  local sparks = mainscreen.stats.sparks
+  tt.touch(60, 60)
+  tt.equal(sparks, mainscreen.stats.sparks, "a tap beside the hole is caught")
+  local plays = mainscreen.stats.plays
+  tt.tap(button("btn_play"))
+  tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "Play goes through the hole")
+  tt.waituntil(function() return not views.guide_showing() end, 10, "the guide goes once Play is pressed")
+end
