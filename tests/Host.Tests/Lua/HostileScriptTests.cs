@@ -311,6 +311,8 @@ public sealed class HostileScriptTests : IDisposable
             }
             downloadmgr.stopdownload(downloadmgr.downfiles("x", 5, {}, "y"))
             stops = { downloadmgr.stopdownload(ids[2]), downloadmgr.stopdownload(2^40), downloadmgr.stopdownload(-1) }
+            -- Stopped before their first frame: nothing reaches the network or the data folder.
+            for _, id in ipairs(ids) do downloadmgr.stopdownload(id) end
             """)
         { Holds = "ids[4] > ids[1] and stops[1] == true and stops[2] == false and stops[3] == false" },
         new("HTTP requests with bad methods, addresses, bodies and time limits", """
