@@ -12,7 +12,9 @@ namespace Bench;
 /// five levels below a canvas (its placement depends on every ancestor's rectangle), against a raw KeraLua
 /// call of an empty C# function from the same kind of loop. A fourth case calls an empty host function with
 /// the same arguments through the same bridge and state, which shows the bridge's share of the call apart
-/// from the work of placing the object. Each operation is one call.
+/// from the work of placing the object, and a fifth runs the raw call under an instruction-count hook of the
+/// host's interval, as every host state runs (its guard against runaway scripts): Lua 5.4 checks such a hook
+/// on every instruction, so the loop itself costs more there. Each operation is one call.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -32,6 +34,8 @@ public class SetLocalPositionBench
     private KeraLua.Lua _raw = null!;
     private static readonly KeraLua.LuaFunction EmptyDelegate = _ => 0; // kept alive: Lua holds a pointer to it
     private int _rawLoopRef;
+    private KeraLua.Lua _hooked = null!;
+    private int _hookedLoopRef;
     private SceneObject _plain = null!, _ui = null!;
 
     [GlobalSetup]
@@ -69,6 +73,13 @@ public class SetLocalPositionBench
         _raw.GetGlobal("__loop");
         _rawLoopRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
+        _hooked = new KeraLua.Lua();
+        _hooked.Register("empty", EmptyDelegate);
+        _hooked.DoString("debug.sethook(function() end, '', " + LuaState.BudgetCheckInterval + ")");
+        _hooked.DoString("__loop = (load([[" + Loop + "]]))(empty, " + Calls + ", 1)");
+        _hooked.GetGlobal("__loop");
+        _hookedLoopRef = _hooked.Ref(KeraLua.LuaRegistry.Index);
+
         _uiLoop.Call();
         if (_ui.Transform.LocalPosition.X != Calls) throw new InvalidOperationException("the loop did not move the UI object");
     }
@@ -86,6 +97,13 @@ public class SetLocalPositionBench
         _raw.Call(0, 0);
     }
 
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua delegate, empty, under the host's count hook")]
+    public void RawKeraLuaEmptyHooked()
+    {
+        _hooked.RawGetInteger(KeraLua.LuaRegistry.Index, _hookedLoopRef);
+        _hooked.Call(0, 0);
+    }
+
     [Benchmark(OperationsPerInvoke = Calls, Description = "bridge alone: empty host function, same arguments")]
     public void BridgeEmpty() => _emptyLoop.Call();
 
@@ -100,6 +118,7 @@ public class SetLocalPositionBench
     {
         _bridge.Dispose();
         _raw.Dispose();
+        _hooked.Dispose();
         Game.Reset();
     }
 }

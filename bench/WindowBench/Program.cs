@@ -10,16 +10,18 @@ using Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
-// WindowBench MODE [FRAMES]: draws 2,000 sprites of 48x48 pixels from one 64x64 texture in a 1280x720
-// window, as fast as the window lets it, and prints "MODE fps N" over the frames after a warm-up.
+// WindowBench MODE [FRAMES] [SIZE]: draws 2,000 sprites of SIZExSIZE pixels (48 by default: scaled) from one
+// 64x64 texture in a 1280x720 window, as fast as the window lets it, and prints "MODE fps N" over the frames
+// after a warm-up. SIZE 64 draws the texture pixel for pixel.
 //   raw-point     a plain Raylib-cs loop, the texture sampled as raylib does by default (point)
 //   raw-bilinear  the same loop with bilinear filtering
 //   engine        our engine: an overlay canvas of 2,000 images, one frame step each, drawn by our backend
-const int Sprites = 2000, Width = 1280, Height = 720, Size = 48, Warmup = 60;
+const int Sprites = 2000, Width = 1280, Height = 720, Warmup = 60;
 string mode = args.Length > 0 ? args[0] : "engine";
 int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
+int Size = args.Length > 2 && int.TryParse(args[2], out int sz) && sz is > 0 and <= 256 ? sz : 48;
 
-static Vector2 Place(int i) => new((i * 37) % (Width - Size), (i * 53) % (Height - Size));
+Vector2 Place(int i) => new((i * 37) % (Width - Size), (i * 53) % (Height - Size));
 
 static byte[] Pixels()
 {

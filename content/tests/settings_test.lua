@@ -75,7 +75,7 @@ function test_the_name_takes_12_letters_or_6_chinese_characters()
 
   -- select all and delete, then Chinese characters weigh two
   tt.keydown("ctrl"); tt.key("a"); tt.keyup("ctrl")
-  tt.type("\b") -- the window types a backspace as "\b"
+  tt.key("backspace")
   tt.equal("", settings.state.name, "the field is empty again")
   tt.type("你好世界朋友们")
   tt.equal("你好世界朋友", settings.state.name, "six Chinese characters fill it")
@@ -149,4 +149,33 @@ function test_the_help_list_scrolls()
   tt.frames(30)
   local _, y1 = zrecttransform.getanchoredpos2d(content, nil, 0, 0)
   tt.istrue(y1 > y0 + 40, "the list moved up (from " .. y0 .. " to " .. y1 .. ")")
+end
+
+function test_the_choices_are_kept_in_a_file_and_a_bad_file_changes_nothing()
+  local panel = open_panel()
+  tt.tap(panel, "panel/vibrate")
+  tt.tap(panel, "panel/name")
+  tt.type("Kay\"\\玩")
+  tt.tap(panel, "panel/btn_ok")
+  tt.waituntil(function() return not znode.isvalid(panel) end, 60, "the panel closes")
+
+  -- what a fresh start reads back
+  settings.state.vibrate, settings.state.name = false, ""
+  settings.load()
+  tt.istrue(settings.state.vibrate, "the vibration is read back")
+  tt.equal("Kay\"\\玩", settings.state.name, "and the name, quotes and all")
+
+  local path = string.gsub(pathtool.loadrespath, "[/\\]assets$", "") .. "/panelsettings.json"
+  local bad = {
+    '{ "volume": 1e308, "quality": 7, "music": "yes", "name": "' .. string.rep("a", 13) .. '" }',
+    '{ "volume": -1, "quality": 1.5, "name": 12 }',
+    "not json at all",
+    "[1, 2, 3]",
+  }
+  for _, text in ipairs(bad) do
+    tt.equal(200, filetool.writealltext(path, text))
+    settings.reset()
+    settings.load()
+    tt.equal({ volume = 80, music = true, vibrate = false, quality = 2, name = "" }, settings.state, text)
+  end
 end

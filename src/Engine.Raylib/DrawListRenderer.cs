@@ -89,6 +89,7 @@ internal sealed class DrawListRenderer
         var commands = list.CommandSpan;
         if (to < 0 || to > commands.Length) to = commands.Length;
         commands = commands[from..to];
+        ChooseFilters(commands, vertices, indices, which, view.Scale);
         uint white = Rlgl.GetTextureIdDefault();
         Rect? clip = null;
         ShaderLibrary.Bound? shader = null;
@@ -161,8 +162,9 @@ internal sealed class DrawListRenderer
             // a target cannot be sampled while it is drawn into
             if (flipV && which != null && ReferenceEquals(cmd.Texture!.BackendHandle, (which.BackendHandle as GpuTarget)?.Colour)) { tex = white; flipV = false; }
             // Everything goes through rlgl's quad batch: its native mode, indexed, and free of the
-            // bookkeeping slips that switching between draw modes brings. The UI's quads (indices
-            // a b c c d a) pass as they are; a lone triangle becomes a quad with its last corner doubled.
+            // bookkeeping slips that switching between draw modes brings. Two triangles sharing an edge
+            // pass as one quad, in whichever order the mesh listed them; a lone triangle becomes a quad
+            // with its last corner doubled.
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Quads);
             int end = cmd.IndexStart + cmd.IndexCount;
@@ -170,19 +172,19 @@ internal sealed class DrawListRenderer
             while (i + 3 <= end)
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                int a = indices[i], b = indices[i + 1], c2 = indices[i + 2];
-                if (i + 6 <= end && indices[i + 3] == c2 && indices[i + 5] == a)
+                if (QuadPairs.TryQuad(indices, i, end, out int q0, out int q1, out int q2, out int q3))
                 {
-                    EmitVertex(in vertices[a], flipV);
-                    EmitVertex(in vertices[b], flipV);
-                    EmitVertex(in vertices[c2], flipV);
-                    EmitVertex(in vertices[indices[i + 4]], flipV);
+                    EmitVertex(in vertices[q0], flipV);
+                    EmitVertex(in vertices[q1], flipV);
+                    EmitVertex(in vertices[q2], flipV);
+                    EmitVertex(in vertices[q3], flipV);
                     i += 6;
                 }
                 else
                 {
-                    EmitVertex(in vertices[a], flipV);
-                    EmitVertex(in vertices[b], flipV);
+                    int c2 = indices[i + 2];
+                    EmitVertex(in vertices[indices[i]], flipV);
+                    EmitVertex(in vertices[indices[i + 1]], flipV);
                     EmitVertex(in vertices[c2], flipV);
                     EmitVertex(in vertices[c2], flipV);
                     i += 3;
@@ -201,6 +203,55 @@ internal sealed class DrawListRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    private readonly List<GpuTexture> _passTextures = new();
+    private int _pass;
+
+    /// <summary>
+    /// Before a pass (the batch is empty): each texture it draws is sampled with point filtering when every
+    /// use of it in the pass is pixel-exact, as the window library does by default, else bilinear. The
+    /// picture is the same either way; point sampling is cheaper per pixel. Shaders keep bilinear: they
+    /// may sample between texels.
+    /// </summary>
+    private void ChooseFilters(ReadOnlySpan<DrawCommand> commands, Vertex[] vertices, int[] indices, RenderTexture? which, float scale)
+    {
+        int pass = ++_pass;
+        _passTextures.Clear();
+        for (int c = 0; c < commands.Length; c++)
+        {
+            ref readonly var cmd = ref commands[c];
+            if (!ReferenceEquals(cmd.Target, which) || cmd.Clears || cmd.IndexCount <= 0) continue;
+            var bound = cmd.Material is { } mat ? _shaders.Bind(mat) : null;
+            if (bound != null)
+            {
+                foreach (var (_, slot) in bound.Textures)
+                    if (slot is { IsAlive: true }) Note(slot, pass, exact: false);
+            }
+            if (cmd.Texture is not { IsAlive: true } t) continue;
+            bool exact = bound == null && PixelExact.Quads(vertices, indices, cmd.IndexStart, cmd.IndexCount, t.Width, t.Height, scale);
+            Note(t, pass, exact);
+        }
+        foreach (var gpu in _passTextures)
+        {
+            if (gpu.PassExact == gpu.Point || gpu.Id == 0) continue;
+            var rl = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.SetTextureFilter(rl, gpu.PassExact ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.Point = gpu.PassExact;
+        }
+    }
+
+    private void Note(Engine.Assets.Texture2D texture, int pass, bool exact)
+    {
+        _textures.EnsureUploaded(texture);
+        if (texture.BackendHandle is not GpuTexture { IsTarget: false } gpu) return; // targets keep their own filtering
+        if (gpu.PassStamp != pass)
+        {
+            gpu.PassStamp = pass;
+            gpu.PassExact = exact;
+            _passTextures.Add(gpu);
+        }
+        else gpu.PassExact &= exact;
     }
 
     /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>

@@ -9,4 +9,9 @@ internal sealed class GpuTexture
     public int Height;
     /// <summary>The colour texture of a render target: drawn into on the GPU, never uploaded.</summary>
     public bool IsTarget;
+    /// <summary>Sampled with point filtering now (uploaded with bilinear).</summary>
+    public bool Point;
+    /// <summary>The draw pass that last looked at this texture, and whether all its uses there were pixel-exact.</summary>
+    public int PassStamp;
+    public bool PassExact;
 }

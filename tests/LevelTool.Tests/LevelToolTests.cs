@@ -82,7 +82,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(1, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
-        Assert.StartsWith(broken + ": cell 30007 has a spawn point in wave 20", lines[0]);
+        Assert.StartsWith(broken + ":45: cell 30007 has a spawn point in wave 20", lines[0]);
         Assert.StartsWith(missing + ": cannot read", lines[1]);
         Assert.StartsWith(sameId + ": map_7.txt was already written from " + Fixture("edit_sample.json"), lines[2]);
         Assert.True(File.Exists(Path.Combine(_dir, "map_7.txt")));
@@ -91,7 +91,9 @@ public sealed class LevelToolTests : IDisposable
     [Theory]
     // change to the sample file, line named, message
     [InlineData("\"cellNone\":{\"recomHero\":0,", "\"cellNone\":{\"recomHero\":0.5,", 146, "\"recomHero\" must be a whole number")]
-    [InlineData("\"offpram\":\"1.5,0,4.2\"", "\"offpram\":\"1.5,0\"", 0, "needs three numbers")]
+    [InlineData("\"offpram\":\"1.5,0,4.2\"", "\"offpram\":\"1.5,0\"", 196, "needs three numbers")]
+    [InlineData("\"offpram\":\"1.5,0,4.2\"", "\"offpram\":\"1.5,0,x\"", 196, "\"x\" is not a number")]
+    [InlineData("\"waveidx\":3,", "\"waveidx\":20,", 45, "cell 30007 has a spawn point in wave 20")]
     [InlineData("    \"Box\":[", "    \"Box\":[,", 18, "not valid JSON")]
     [InlineData("\"cellObstacle\":{\"hight\":3.0,", "\"cellObstacle\":{\"hight\":3.5,", 147, "\"hight\" must be a whole number")]
     public void Check_prints_the_file_and_line_of_what_is_wrong(string from, string to, int line, string message)

@@ -97,14 +97,22 @@ local function finish(state, why, continue)
     continue()
 end
 
--- The rows [name, md5, size] of the new version that differ from the files in use.
+-- Where a file of the new version waits until the whole update has arrived: the files in use stay as
+-- they are while it downloads, so an update that fails or is cut off leaves the game on one version.
+-- A staged file that already has its digest is not fetched again by the next attempt.
+local function staged(final) return final .. ".new" end
+
+-- The download entries of the new version's files that differ from the files in use (targets staged),
+-- and the final paths they are moved to once all arrived.
 local function changed_files(data, servers)
-    local files, total = {}, 0
+    local files, finals, total = {}, {}, 0
     local folder = "v" .. math.tointeger(data.ver) .. "/" .. FOLDER .. "/"
     local function add(name, md5, size)
         local file = filetool.getfilenamemd5(name)
         if md5 ~= "" and filetool.getfilemd5(local_file(file)) == md5 then return end
-        files[#files + 1] = entry(pathtool.loadabrespath .. "/" .. file, md5, size, urls(servers, folder .. file))
+        local final = pathtool.loadabrespath .. "/" .. file
+        files[#files + 1] = entry(staged(final), md5, size, urls(servers, folder .. file))
+        finals[#finals + 1] = final
         total = total + size
     end
     for _, key in ipairs({ "lualist", "reslist", "manifestlist" }) do
@@ -114,11 +122,16 @@ local function changed_files(data, servers)
     if data.manifestlist == nil and #files > 0 then
         for _, m in ipairs(MANIFESTS) do add(m, "", 0) end
     end
-    return files, total
+    return files, finals, total
 end
 
-local function install(staging, final)
-    -- The version data goes last, so the next start never describes files that are not there.
+local function install(finals, staging, final)
+    -- Every file of the update is here: move them in, the version data last, so the next start never
+    -- describes files that are not there.
+    for _, path in ipairs(finals) do
+        if not filetool.copy(staged(path), path) then return false end
+        filetool.delete(staged(path))
+    end
     if filetool.exists(staging .. ".sig") then filetool.copy(staging .. ".sig", final .. ".sig")
     else filetool.delete(final .. ".sig") end
     local ok = filetool.copy(staging, final)
@@ -128,7 +141,7 @@ local function install(staging, final)
 end
 
 local function download(data, servers, staging, continue)
-    local files, total_bytes = changed_files(data, servers)
+    local files, finals, total_bytes = changed_files(data, servers)
     log("version " .. mwversion.resversion .. " -> " .. data.ver .. ", " .. #files .. " files")
     hotupdate.state = "downloading"
     set_progress(0, #files, 0, total_bytes)
@@ -140,8 +153,8 @@ local function download(data, servers, staging, continue)
             return finish("failed", "download failed " .. status .. " " .. failed, continue)
         end
         set_progress(#files, #files, total_bytes, total_bytes)
-        if not install(staging, pathtool.loadabrespath .. "/" .. VERSION_DATA) then
-            return finish("failed", "cannot write the version data", continue)
+        if not install(finals, staging, pathtool.loadabrespath .. "/" .. VERSION_DATA) then
+            return finish("failed", "cannot install the update", continue)
         end
         hotupdate.state = "done"
         log("updated to version " .. data.ver .. ", reloading")

@@ -1,9 +1,12 @@
 -- The sample game's settings panel, from bundle "ui_settings": a "Settings" button in the top right
--- corner of the main screen opens it above everything else. It holds a volume slider, two toggles, a
+-- corner of the main screen opens it above everything else; what the player chose is kept in a file of
+-- the data folder. It holds a volume slider, two toggles, a
 -- quality drop-down, a name field (12 letters or 6 Chinese characters), a scrolling help list, a
 -- reset button that needs a long press, a spinning frame animation and an outlined, shadowed title.
 -- It grows in and fades in when it opens, and shrinks and fades out when it closes.
 local settings = {}
+
+local json = require "zstart.json"
 
 local BUNDLE = "ui_settings"
 local TOP = "[uiroot]/topcanvas/safe"
@@ -17,10 +20,53 @@ local TOAST_MS = 1600
 
 local DEFAULTS = { volume = 80, music = true, vibrate = false, quality = 2, name = "" }
 
--- What the player chose; it lives as long as the Lua state (until a reload).
+local NAME_LIMIT = 12         -- letters; a Chinese character counts two
+local FILE_NAME = "panelsettings.json"
+
+-- What the player chose; kept in a file of the data folder when the panel closes.
 local state = {}
 for k, v in pairs(DEFAULTS) do state[k] = v end
 settings.state = state
+
+local function file_path()
+    return (string.gsub(pathtool.loadrespath, "[/\\]assets$", "")) .. "/" .. FILE_NAME
+end
+
+-- The weight the name field gives a text: 1 per ASCII character, 2 per other one (4 beyond the BMP);
+-- nil for a text that is not UTF-8.
+local function name_weight(text)
+    if utf8.len(text) == nil then return nil end
+    local n = 0
+    for _, c in utf8.codes(text) do n = n + (c < 0x80 and 1 or c < 0x10000 and 2 or 4) end
+    return n
+end
+
+local function quoted(text)
+    return '"' .. string.gsub(text, '[%c"\\]', function(c) return string.format("\\u%04x", string.byte(c)) end) .. '"'
+end
+
+function settings.save()
+    local body = string.format('{ "volume": %d, "music": %s, "vibrate": %s, "quality": %d, "name": %s }',
+        math.floor(state.volume + 0.5), tostring(state.music), tostring(state.vibrate), state.quality, quoted(state.name))
+    local code = filetool.writealltext(file_path(), body)
+    if code ~= 200 then mwlogger.logwarning("settings: not saved (" .. tostring(code) .. ")") end
+end
+
+-- Reads the saved choices; a value of the wrong kind or out of range keeps its default.
+function settings.load()
+    local text = filetool.readalltext(file_path())
+    if text == "" then return end
+    local data = json.decode(text)
+    if type(data) ~= "table" then
+        mwlogger.logwarning("settings: " .. FILE_NAME .. " unreadable, defaults kept")
+        return
+    end
+    if type(data.volume) == "number" and data.volume >= 0 and data.volume <= 100 then state.volume = math.floor(data.volume + 0.5) end
+    if type(data.music) == "boolean" then state.music = data.music end
+    if type(data.vibrate) == "boolean" then state.vibrate = data.vibrate end
+    if math.type(data.quality) == "integer" and data.quality >= 1 and data.quality <= 3 then state.quality = data.quality end
+    if type(data.name) == "string" and (name_weight(data.name) or NAME_LIMIT + 1) <= NAME_LIMIT then state.name = data.name end
+end
 
 -- What happened, for the game's tests.
 local stats = { opened = 0, closed = 0, resets = 0, taps_on_reset = 0, overlength = 0 }
@@ -133,6 +179,7 @@ function settings.close()
     utween.playone(closed, SLOT):docanvasgroupfade(0, CLOSE_SECONDS)
     utween.playone(box, SLOT):doscale(SMALL, SMALL, 1, CLOSE_SECONDS):setease(EASE_IN_BACK):oncomplete(function()
         stats.closed = stats.closed + 1
+        settings.save()
         znode.delimmediate(closed, nil)
         if panel == closed then
             panel = 0
@@ -145,6 +192,7 @@ end
 -- Puts the "Settings" button on the main screen.
 function settings.open(mainscreen_root)
     screen = mainscreen_root
+    settings.load()
     if not load_bundle() then return end
     -- the template fills the screen, so the button keeps its place in the corner
     entry = znode.addsync_check(screen, nil, BUNDLE, "settingsentry", false)

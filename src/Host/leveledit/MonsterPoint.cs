@@ -11,6 +11,8 @@ public sealed class MonsterPoint
     public int startTime;
     public int endTime;
     public List<MonsterProp> monsterProps = new();
+    /// <summary>The editor file's line of this point's wave (0 when made in the editor), for messages.</summary>
+    public int sourceLine;
 
     /// <summary>Copies into <paramref name="target"/> (or a new point) with copies of the monsters.</summary>
     public MonsterPoint CopyMonsterPoint(MonsterPoint? target = null)

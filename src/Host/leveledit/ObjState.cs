@@ -12,6 +12,8 @@ public sealed class ObjState
     public string pram1 = "";
     public string pram2 = "";
     public string pram3 = "";
+    /// <summary>The editor file's line this state was read from (0 when made in the editor), for messages.</summary>
+    public int sourceLine;
 
     public ObjState Copy() => (ObjState)MemberwiseClone();
 }

@@ -164,6 +164,7 @@ public static partial class SaveTool
                     pram1 = GetJsonVauleString(s, "pram1", ""),
                     pram2 = GetJsonVauleString(s, "pram2", ""),
                     pram3 = GetJsonVauleString(s, "pram3", ""),
+                    sourceLine = s.Line,
                 });
             }
         }
@@ -177,6 +178,7 @@ public static partial class SaveTool
                 startTime = GetJsonVauleInt(pr, "startTime", 0),
                 endTime = GetJsonVauleInt(pr, "endTime", 0),
                 pathid = GetJsonVauleInt(pr, "pathid", 0),
+                sourceLine = LineOf(pr, "waveidx"),
             };
             foreach (var m in Entries(pr, "monsterProps"))
             {

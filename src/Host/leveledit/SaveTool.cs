@@ -250,7 +250,7 @@ public static partial class SaveTool
             foreach (var p in cell.monsterPoints)
             {
                 if (p.waveidx < 0 || p.waveidx >= WaveSlots)
-                    throw new LevelFileException($"cell {cell.Idx} has a spawn point in wave {p.waveidx}; waves run from 0 to {WaveSlots - 1}");
+                    throw new LevelFileException($"cell {cell.Idx} has a spawn point in wave {p.waveidx}; waves run from 0 to {WaveSlots - 1}", p.sourceLine);
                 (slots[p.waveidx] ??= new()).Add((p, cell));
             }
         }
@@ -347,8 +347,8 @@ public static partial class SaveTool
                     w.BeginObject();
                     w.Key("modelid").Int(s.modelid);
                     w.Key("typename").String(s.typename);
-                    w.Key("offpram"); SetJsonValue(w, s.offpram, true);
-                    w.Key("rotpram"); SetJsonValue(w, s.rotpram, true);
+                    w.Key("offpram"); SetJsonValue(w, s.offpram, true, s.sourceLine);
+                    w.Key("rotpram"); SetJsonValue(w, s.rotpram, true, s.sourceLine);
                     w.Key("pram1").String(s.pram1);
                     w.Key("pram2").String(s.pram2);
                     w.Key("pram3").String(s.pram3);
@@ -450,23 +450,23 @@ public static partial class SaveTool
     /// An object state's "x,y,z" text as a triple: empty text, or a text whose first three parts are not
     /// all filled, gives zeros; fewer than three parts or a part that is no number fails the save.
     /// </summary>
-    private static void SetJsonValue(LevelJsonWriter w, string? text, bool isratio) =>
-        SetJsonValue(w, ParseTriple(text), isratio);
+    private static void SetJsonValue(LevelJsonWriter w, string? text, bool isratio, int line) =>
+        SetJsonValue(w, ParseTriple(text, line), isratio);
 
-    internal static Vector3 ParseTriple(string? text)
+    internal static Vector3 ParseTriple(string? text, int line = 0)
     {
         if (string.IsNullOrEmpty(text)) return Vector3.Zero;
         var parts = text.Split(',');
         if (parts.Length < 3)
-            throw new LevelFileException($"object state value \"{text}\" needs three numbers joined by ','");
+            throw new LevelFileException($"object state value \"{text}\" needs three numbers joined by ','", line);
         if (parts[0].Length == 0 || parts[1].Length == 0 || parts[2].Length == 0) return Vector3.Zero;
-        return new Vector3(ParseFloat(parts[0], text), ParseFloat(parts[1], text), ParseFloat(parts[2], text));
+        return new Vector3(ParseFloat(parts[0], text, line), ParseFloat(parts[1], text, line), ParseFloat(parts[2], text, line));
     }
 
-    private static float ParseFloat(string part, string whole)
+    private static float ParseFloat(string part, string whole, int line)
     {
         if (float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return f;
-        throw new LevelFileException($"object state value \"{whole}\": \"{part}\" is not a number");
+        throw new LevelFileException($"object state value \"{whole}\": \"{part}\" is not a number", line);
     }
 
     private static void Component(LevelJsonWriter w, float value, bool isratio)

@@ -18,10 +18,50 @@ public enum NetworkKind
 /// </summary>
 public static class NetworkReachability
 {
+    /// <summary>How long an answer is kept when the system reports no change in between.</summary>
+    public const int CacheMilliseconds = 1000;
+
+    // Asking the interfaces costs about 0.2 ms and 70 KB of garbage on Linux, and scripts may ask every
+    // frame; the answer is kept for a moment and dropped at once when the system reports a change.
+    private static readonly Lock s_gate = new();
+    private static NetworkKind s_cached;
+    private static long s_cachedAt = long.MinValue;
+    private static bool s_watching;
+
     /// <summary>When set, the reachability every caller sees; null asks the interfaces.</summary>
     public static NetworkKind? Override { get; set; }
 
-    public static NetworkKind Current => Override ?? Query();
+    public static NetworkKind Current => Override ?? Cached();
+
+    private static NetworkKind Cached()
+    {
+        long now = Engine.Runtime.MonotonicClock.Milliseconds;
+        lock (s_gate)
+        {
+            if (!s_watching) Watch();
+            if (s_cachedAt != long.MinValue && now - s_cachedAt >= 0 && now - s_cachedAt < CacheMilliseconds) return s_cached;
+            s_cached = Query();
+            s_cachedAt = now;
+            return s_cached;
+        }
+    }
+
+    private static void Watch()
+    {
+        s_watching = true;
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => Forget();
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => Forget();
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { }
+    }
+
+    /// <summary>Drops the kept answer: the next caller asks the interfaces.</summary>
+    public static void Forget()
+    {
+        lock (s_gate) s_cachedAt = long.MinValue;
+    }
 
     private static NetworkKind Query()
     {

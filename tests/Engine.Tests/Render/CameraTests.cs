@@ -43,7 +43,7 @@ public class CameraTests
     public static TheoryData<string> SceneChanges => new()
     {
         "sprite moved", "sprite colour", "sprite order", "sprite layer hidden", "sprite disabled", "sprite added",
-        "texture unloaded", "camera moved", "camera background", "camera culling", "second camera",
+        "texture unloaded", "sprite replaced", "camera moved", "camera background", "camera culling", "second camera",
     };
 
     [Theory]
@@ -74,6 +74,7 @@ public class CameraTests
             case "sprite disabled": a.Enabled = false; break;
             case "sprite added": MakeSprite("c", new Vector3(0, 2, 0), new Color32(0, 0, 255, 255)); break;
             case "texture unloaded": a.Sprite!.Texture.Unload(); break;
+            case "sprite replaced": a.Sprite = b.Sprite; break;
             case "camera moved": cam.Transform.Position = new Vector3(1, 0, -10); break;
             case "camera background": cam.BackgroundColor = Color.White; break;
             case "camera culling": cam.CullingMask = 0; break;
@@ -87,6 +88,7 @@ public class CameraTests
             case "sprite moved": DrawBounds.Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), DrawBounds.Of(list, 1), 1f); break;
             case "sprite colour": Assert.Contains(Enumerable.Range(0, list.VertexCount), i => list.Vertices[i].Color == (Color32)Color.Blue); break;
             case "sprite order": Assert.Same(a.Sprite!.Texture, list.Commands[list.CommandCount - 1].Texture); break;
+            case "sprite replaced": Assert.All(list.CommandSpan.ToArray().Where(c => !c.Clears), c => Assert.Same(b.Sprite!.Texture, c.Texture)); break;
             case "sprite layer hidden" or "sprite disabled" or "texture unloaded": Assert.Equal(1, quads); break;
             case "sprite added": Assert.Equal(3, quads); break;
             case "camera moved": DrawBounds.Near(new Rect(before.X - 100, before.Y, before.Width, before.Height), DrawBounds.Of(list, 1), 1f); break;

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
+using Host.Tests.Lua.Components;
 using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
@@ -204,6 +205,18 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = HostileViews.Build },
 
+        // ---- every function of a family, given nil, wrong types, NaN, huge integers and destroyed ids
+        Fuzz("the UI component faces", ["zcanvas", "zcanvasgroup", "zcanvasscaler", "zcontentsizefitter", "zdropdown", "zgridlayoutgroup",
+            "zhorizontallayoutgroup", "zimage", "zimageanimation", "zinputfield", "zlayoutelement", "zrawimage", "zscrollview", "zslider", "ztoggle"]),
+        Fuzz("the button, drag and cache-flag faces", ["ubutton", "udragoperate", "ucacheflag"]),
+        Fuzz("the tween faces", ["utween"]),
+        Fuzz("the view faces", ["utableview", "upageview", "ubookview", "uarcview", "uhollowoutmask"]) with { Setup = root => { HostileComponents.Build(root); HostileViews.Build(root); } },
+        Fuzz("the text, line and envelope faces", ["utext", "ulineanimator", "uenvelopeani"]),
+        Fuzz("the network faces", ["nettool", "httpmgr", "downloadmgr", "hotupdatemgr"], NetValues),
+        // copies of the root below itself would double the tree with every call (copies have rows above)
+        Fuzz("the node and transform faces", ["znode", "ztransform", "zrecttransform"], skip: "^addprefab"),
+        Fuzz("the touch, resource and logging faces", ["touchcstool", "touchtool", "resmgr", "mwload", "mwlogger", "mwsuffix", "mwcssuffix"]),
+
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
             f = luamgr.loadstring(string.dump(function() return 1 end), "dumped")
@@ -298,6 +311,8 @@ public sealed class HostileScriptTests : IDisposable
             }
             downloadmgr.stopdownload(downloadmgr.downfiles("x", 5, {}, "y"))
             stops = { downloadmgr.stopdownload(ids[2]), downloadmgr.stopdownload(2^40), downloadmgr.stopdownload(-1) }
+            -- Stopped before their first frame: nothing reaches the network or the data folder.
+            for _, id in ipairs(ids) do downloadmgr.stopdownload(id) end
             """)
         { Holds = "ids[4] > ids[1] and stops[1] == true and stops[2] == false and stops[3] == false" },
         new("HTTP requests with bad methods, addresses, bodies and time limits", """
@@ -337,6 +352,61 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "closed and searchers == 2 and ok == false" },
     ];
+
+    // Lua expressions of hostile values; texts that name no place, so no call can reach the network or the disk.
+    private const string Values = """
+        nil, 0/0, 1/0, -1/0, 2^53, math.maxinteger, math.mininteger, -1, 0, 1e308, "", "no/such", "ui/img",
+        {}, { 1, { 2 } }, { x = 0/0 }, boom, true, false, string.rep("x", 10000)
+        """;
+    private const string NetValues = """nil, 0/0, 1/0, 2^53, math.maxinteger, math.mininteger, -1, 0, "", {}, { {} }, boom, true""";
+
+    private static string LuaTexts(IEnumerable<string> texts) => string.Join(", ", texts.Select(t => "\"" + t + "\""));
+
+    /// <summary>
+    /// Calls every function of the families' tables (in name order) with no arguments, with each hostile
+    /// value alone, with live, zero, huge and destroyed ids on every path, and with every value after an
+    /// id and a path, under pcall: afterwards the game goes on.
+    /// </summary>
+    private static HostileScript Fuzz(string name, string[] tables, string values = Values, string skip = "^$") => new(name + " called with hostile arguments", $$"""
+        local tables = { {{LuaTexts(tables)}} }
+        local paths = { {{LuaTexts(HostileComponents.Paths)}}, "no/such/child", "" }
+        local seed = ztransform.findchild_check(root, "seed")
+        local dead = znode.addprefab_check(root, nil, seed, false)
+        znode.delimmediate(dead, nil)
+        local boom = function() error("hostile callback") end
+        local V = table.pack({{values}})
+        local ids = table.pack(root, 0, -1, 2^40, math.mininteger, dead, nil)
+        calls = 0
+        for _, tname in ipairs(tables) do
+          local t = _G[tname]
+          if t == nil then missing = (missing or "") .. tname .. " " goto continue end
+          local names = {}
+          for k, f in pairs(t) do if type(f) == "function" and not k:find("{{skip}}") then names[#names + 1] = k end end
+          table.sort(names)
+          for _, k in ipairs(names) do
+            local f = t[k]
+            local function try(...) calls = calls + 1 pcall(f, ...) end
+            try()
+            for i = 1, V.n do try(V[i]) try(V[i], V[i], V[i], V[i]) end
+            for i = 1, ids.n do
+              try(ids[i], nil, 1, 1, 1, 1)
+              for _, p in ipairs(paths) do try(ids[i], p, 1, 1, 1, 1) end
+            end
+            for _, p in ipairs(paths) do
+              for i = 1, V.n do
+                try(root, p, V[i], V[i], V[i], V[i], V[i], V[i])
+                try(root, p, 1, V[i], 1, V[i], 1, V[i])
+              end
+            end
+          end
+          ::continue::
+        end
+        """)
+    {
+        Holds = "missing == nil and calls > 100 and znode.findabsolute_check('gamecenter') ~= 0",
+        Setup = HostileComponents.Build,
+        TimeLimit = TimeSpan.FromSeconds(120),
+    };
 
     public static IEnumerable<object[]> Rows() => Table.Select(r => new object[] { r.Name });
 

@@ -155,6 +155,19 @@ public sealed class SampleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_update_leaves_the_content_in_use_as_it_was()
+    {
+        PublishSecondVersion(sign: false);
+        // The update's last file (a manifest) is gone from the server: the job fails after the new main-screen bundle arrived.
+        File.Delete(Path.Combine(Updates, "v2", PackageLayout.BundleFolder, PackageLayout.Md5FileName("temp_ab.dat")));
+        using var server = Serve();
+        Assert.Equal("示例游戏 Sample Game", RunUntilMainScreen(server.BaseUrl));
+        Assert.True(_log.Contains("hotupdate: download failed 1004"));
+        Assert.Equal(1, mwversion.resversion);
+        Assert.False(File.Exists(Path.Combine(Paths.PersistentDataPath, PackageLayout.DownloadFolder, PackageLayout.Md5FileName("ui_main.dat"))));
+    }
+
+    [Fact]
     public void Without_a_server_the_game_starts_as_before()
     {
         HostStartup.Start();

@@ -88,13 +88,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             cellsPerMain = countX;
             actualX = Math.Clamp(countX, 1, Math.Max(1, Children.Count));
-            actualY = Math.Clamp(countY, 1, (int)MathF.Ceiling(Children.Count / (float)cellsPerMain));
+            actualY = Math.Clamp(countY, 1, Math.Max(1, (int)MathF.Ceiling(Children.Count / (float)cellsPerMain)));
         }
         else
         {
             cellsPerMain = countY;
             actualY = Math.Clamp(countY, 1, Math.Max(1, Children.Count));
-            actualX = Math.Clamp(countX, 1, (int)MathF.Ceiling(Children.Count / (float)cellsPerMain));
+            actualX = Math.Clamp(countX, 1, Math.Max(1, (int)MathF.Ceiling(Children.Count / (float)cellsPerMain)));
         }
         var required = new Vector2(actualX * _cellSize.X + (actualX - 1) * _spacing.X, actualY * _cellSize.Y + (actualY - 1) * _spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));

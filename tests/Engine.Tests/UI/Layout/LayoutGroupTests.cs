@@ -136,4 +136,18 @@ public class LayoutGroupTests
         Assert.Equal(x, r.X, 0.01f);
         Assert.Equal(100 - yFromTop - 10, r.Y, 0.01f);
     }
+
+    [Theory]
+    [InlineData(GridAxis.Horizontal)]
+    [InlineData(GridAxis.Vertical)]
+    public void An_empty_grid_lays_out_without_failing_the_frame(GridAxis axis)
+    {
+        var (f, g, _) = Row<GridLayoutGroup>(100, 100);
+        var grid = g.GetComponent<GridLayoutGroup>()!;
+        grid.StartAxis = axis;
+        f.Step();
+        var child = Box(g, "late", 0, 0, 5, 5);
+        f.Step();
+        Assert.Equal(grid.CellSize, child.RectTransform!.Rect.Size);
+    }
 }
