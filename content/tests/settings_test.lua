@@ -75,7 +75,7 @@ function test_the_name_takes_12_letters_or_6_chinese_characters()
 
   -- select all and delete, then Chinese characters weigh two
   tt.keydown("ctrl"); tt.key("a"); tt.keyup("ctrl")
-  tt.type("\b") -- the window types a backspace as "\b"
+  tt.key("backspace")
   tt.equal("", settings.state.name, "the field is empty again")
   tt.type("你好世界朋友们")
   tt.equal("你好世界朋友", settings.state.name, "six Chinese characters fill it")

@@ -94,7 +94,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits }
 
     private readonly struct TypeInfo
     {
@@ -142,6 +142,8 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         string plain = t.ToDisplayString(Plain);
         if (plain == "Host.Lua.LuaFunction") return new TypeInfo(Kind.Function, cs);
         if (plain == "System.Text.Json.Nodes.JsonNode") return new TypeInfo(Kind.Json, cs);
+        if (plain == "System.Numerics.Vector2") return new TypeInfo(Kind.Vector2, cs);
+        if (plain == "System.Collections.Generic.List<Engine.UI.Events.RaycastResult>") return new TypeInfo(Kind.Hits, cs);
         string generic = plain.Replace("System.String", "string");
         if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
         if (generic == "System.Collections.Generic.Dictionary<string, System.Collections.Generic.List<string>>") return new TypeInfo(Kind.StringListMap, cs);
@@ -194,6 +196,8 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Json: return $"{Bridge}.PushJson(L, {v});";
             case Kind.StringList: return $"{Bridge}.PushStringList(L, {v});";
             case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
+            case Kind.Vector2: return $"{Bridge}.PushVector2(L, {v});";
+            case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
             default: throw new InvalidOperationException();
         }
     }
@@ -289,7 +293,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                         why = "params arrays other than object[] are not supported";
                         break;
                     }
-                    if (Classify(p.Type).Kind == Kind.Unsupported) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
+                    if (Classify(p.Type).Kind is Kind.Unsupported or Kind.Hits or Kind.Vector2) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
                 }
             }
             if (why != null)
@@ -421,6 +425,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             }
             NoteEnum(mt);
             if (canGet) getters.Add((member.Name, PushStmt(ti, $"{cls}.{member.Name}")));
+            if (ti.Kind is Kind.Hits or Kind.Vector2) canSet = false;   // results only
             if (canSet) setters.Add((member.Name, $"{cls}.{member.Name} = {ReadExpr(ti, 3)};"));
             else readOnly.Add(member.Name);
         }

@@ -23,7 +23,7 @@ public sealed class ScriptedInput : IInputSource
     /// Called last in each poll with the frame being filled, for states the methods above do not make
     /// (several raw touches, odd phases).
     /// </summary>
-    public Action<InputState>? Next;
+    public Action<InputState>? Next { get; set; }
 
     public void PointerDown(Vector2 position, int finger = 0) => _pointers[finger] = (position, true);
     public void PointerMove(Vector2 position, int finger = 0)

@@ -14,16 +14,14 @@ public static class touchcstool
 {
     private static readonly List<RaycastResult> s_hits = new();
 
-    /// <summary>Position of touch number 0, or (0, 0) when nothing touches the screen.</summary>
-    [LuaHidden]
+    /// <summary>Position of touch number 0, or (0, 0) when nothing touches the screen; scripts read { x = .., y = .. }.</summary>
     public static Vector2 onefingerpos => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
 
     /// <summary>
     /// The UI hits under the point, topmost first: a ray cast through every graphic that takes ray
     /// casts, canvases by sorting order, masks and canvas groups honoured. The list is reused by the
-    /// next call.
+    /// next call. Scripts get a sequence of { id, name, sortingorder, depth, x, y }.
     /// </summary>
-    [LuaHidden]
     public static List<RaycastResult> touchresult(float x, float y)
     {
         EventSystem.RaycastAll(new Vector2(x, y), s_hits);

@@ -183,9 +183,12 @@ public static partial class pathtool
     }
 
     /// <summary>
-    /// Copies a directory tree. Files whose path ends in one of the comma-separated <paramref name="ignores"/>
-    /// are skipped; <paramref name="callback"/> sees a target directory that had to be created, then each
-    /// copied file's target path.
+    /// Copies a directory tree into the target, keeping the target's other files. Files whose path ends
+    /// in one of the comma-separated <paramref name="ignores"/> are skipped; <paramref name="callback"/>
+    /// sees a target directory that had to be created, then each copied file's target path.
+    /// Every file is first copied into a folder beside the target ("target.copying"); only when all of
+    /// them are there are they moved into the target, each by one rename. A source that cannot be read
+    /// leaves the target as it was.
     /// </summary>
     [LuaHidden]
     public static void DeepCopy(string? soudir, string? tardir, Action<string>? callback, string? ignores)
@@ -193,8 +196,32 @@ public static partial class pathtool
         // Without a target there is nothing to create or copy into; a missing source still creates the target.
         if (string.IsNullOrEmpty(tardir)) return;
         string[]? suffixes = string.IsNullOrEmpty(ignores) ? null : ignores.Split(',');
-        CopyTree(soudir ?? "", tardir, callback, suffixes);
+        soudir ??= "";
+        if (!Directory.Exists(tardir))
+        {
+            callback?.Invoke(tardir);
+            checkdirectory(tardir);
+        }
+        if (soudir.Length == 0 || !Directory.Exists(soudir)) return;
+
+        string staging = Path.TrimEndingDirectorySeparator(tardir) + CopyingSuffix;
+        try
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);   // left by an interrupted copy
+            Stage(soudir, soudir, staging, suffixes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mwlogger.logerror("复制目录失败 " + soudir + " -> " + tardir + ", 目标未改动: " + e.Message);
+            TryDelete(staging);
+            return;
+        }
+        Apply(soudir, soudir, tardir, staging, callback, suffixes);
+        TryDelete(staging);
     }
+
+    /// <summary>The folder beside the target that a tree copy fills before anything reaches the target.</summary>
+    public const string CopyingSuffix = ".copying";
 
     /// <summary>The scripts' recursive copy; the callback gets each announced path.</summary>
     public static void deepcopy(string? soudir, string? tardir, LuaFunction? callback, string? ignores)
@@ -202,23 +229,46 @@ public static partial class pathtool
         DeepCopy(soudir, tardir, callback == null ? null : p => callback.Call(p), ignores);
     }
 
-    private static void CopyTree(string soudir, string tardir, Action<string>? callback, string[]? suffixes)
+    // Targets keep the rule of the copy: the path with every occurrence of the source replaced.
+    private static void Stage(string dir, string root, string staging, string[]? suffixes)
     {
-        if (!Directory.Exists(tardir))
-        {
-            callback?.Invoke(tardir);
-            checkdirectory(tardir);
-        }
-        if (soudir.Length == 0 || !Directory.Exists(soudir)) return;
-        foreach (var file in Directory.GetFiles(soudir))
+        Directory.CreateDirectory(dir.Replace(root, staging));
+        foreach (var file in Directory.GetFiles(dir))
         {
             if (suffixes != null && EndsWithAny(file, suffixes)) continue;
-            var target = file.Replace(soudir, tardir);
-            if (!CopyFile(file, target)) continue;
-            callback?.Invoke(target);
+            File.Copy(file, file.Replace(root, staging), overwrite: true);
         }
-        foreach (var dir in Directory.GetDirectories(soudir))
-            CopyTree(dir, dir.Replace(soudir, tardir), callback, suffixes);
+        foreach (var sub in Directory.GetDirectories(dir)) Stage(sub, root, staging, suffixes);
+    }
+
+    private static void Apply(string dir, string root, string tardir, string staging, Action<string>? callback, string[]? suffixes)
+    {
+        string target = dir.Replace(root, tardir);
+        if (!Directory.Exists(target))
+        {
+            callback?.Invoke(target);
+            checkdirectory(target);
+        }
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            if (suffixes != null && EndsWithAny(file, suffixes)) continue;
+            string staged = file.Replace(root, staging), to = file.Replace(root, tardir);
+            if (!File.Exists(staged)) continue;   // appeared after the staging
+            try { File.Move(staged, to, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mwlogger.logerror("复制文件失败 " + file + " -> " + to + ": " + e.Message);
+                continue;
+            }
+            callback?.Invoke(to);
+        }
+        foreach (var sub in Directory.GetDirectories(dir)) Apply(sub, root, tardir, staging, callback, suffixes);
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static bool EndsWithAny(string path, string[] suffixes)
@@ -229,23 +279,6 @@ public static partial class pathtool
     }
 
     // Copied beside the target, then renamed over it: a copy that fails leaves the old target file.
-    private static bool CopyFile(string source, string target)
-    {
-        string tmp = Engine.Runtime.AtomicFile.TempPathFor(target);
-        try
-        {
-            File.Copy(source, tmp);
-            File.Move(tmp, target, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            mwlogger.logerror("复制文件失败 " + source + " -> " + target + ": " + e.Message);
-            return false;
-        }
-    }
-
     /// <summary>A project-relative path made absolute: joined to the folder holding the application data path.</summary>
     public static string prjtofullpath(string? prjpath) => combine(new[] { getdirectoryname(Paths.DataPath), prjpath });
 

@@ -51,6 +51,35 @@ public class TouchUiTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_read_the_first_touch_and_the_hits_under_a_point()
+    {
+        _host.SetStartup("""
+            startup = { lauchgame = function()
+              luamgr.setupdateevent(function()
+                local p = touchcstool.onefingerpos
+                px, py = p.x, p.y
+                local hits = touchcstool.touchresult(px, py)
+                count, top, second, under = #hits, hits[1] and hits[1].name, hits[2] and hits[2].name, hits[1] and hits[1].id
+                none = #touchcstool.touchresult(700, 500)
+              end)
+            end }
+            """);
+        _host.Mgr.StartLua();
+        TouchAt(60, 70);
+        _host.Step();
+        _host.Step();
+        Assert.Equal((60.0, 70.0), ((double)_host.Global("px")!, (double)_host.Global("py")!));
+        Assert.Equal(2L, _host.Global("count"));
+        Assert.Equal(("button", "panel"), (_host.Global("top"), _host.Global("second")));
+        Assert.Equal("button", GameNode.GetGameObject((int)(long)_host.Global("under")!)!.Name);
+        Assert.Equal(0L, _host.Global("none"));
+        _touch = null;
+        _host.Step();
+        _host.Step();
+        Assert.Equal((0.0, 0.0), ((double)_host.Global("px")!, (double)_host.Global("py")!));
+    }
+
+    [Fact]
     public void Without_a_touch_the_origin_is_tested()
     {
         _host.Step();

@@ -172,4 +172,39 @@ public sealed class PathToolTests : CoreTestBase
         Assert.Equal(new[] { fromNothing }, seen);
         Assert.True(Directory.Exists(fromNothing));
     }
+
+    [Fact]
+    public void A_deep_copy_that_cannot_read_its_source_leaves_the_target_as_it_was()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var src = Path.Combine(_root, "src");
+        var dst = Path.Combine(_root, "dst");
+        Directory.CreateDirectory(Path.Combine(src, "inner"));
+        File.WriteAllText(Path.Combine(src, "a.txt"), "new a");
+        File.WriteAllText(Path.Combine(src, "inner", "b.txt"), "new b");
+        File.CreateSymbolicLink(Path.Combine(src, "inner", "gone.txt"), Path.Combine(_root, "nowhere"));   // cannot be read
+        Directory.CreateDirectory(dst);
+        File.WriteAllText(Path.Combine(dst, "a.txt"), "old a");
+        File.WriteAllText(Path.Combine(dst, "keep.txt"), "kept");
+
+        var seen = new List<string>();
+        pathtool.DeepCopy(src, dst, seen.Add, null);
+
+        Assert.Empty(seen);
+        Assert.Equal("old a", File.ReadAllText(Path.Combine(dst, "a.txt")));
+        Assert.False(Directory.Exists(Path.Combine(dst, "inner")));
+        Assert.False(Directory.Exists(dst + pathtool.CopyingSuffix));
+        Assert.True(LogSink.Contains("目标未改动"));
+
+        // Readable again, the copy goes through and keeps the target's other files.
+        File.Delete(Path.Combine(src, "inner", "gone.txt"));
+        Directory.CreateDirectory(dst + pathtool.CopyingSuffix);   // as an interrupted copy leaves it
+        File.WriteAllText(Path.Combine(dst + pathtool.CopyingSuffix, "stale.txt"), "x");
+        pathtool.DeepCopy(src, dst, seen.Add, null);
+        Assert.Equal("new a", File.ReadAllText(Path.Combine(dst, "a.txt")));
+        Assert.Equal("new b", File.ReadAllText(Path.Combine(dst, "inner", "b.txt")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(dst, "keep.txt")));
+        Assert.False(File.Exists(Path.Combine(dst, "stale.txt")));
+        Assert.False(Directory.Exists(dst + pathtool.CopyingSuffix));
+    }
 }

@@ -305,6 +305,23 @@ public class ResManagerTests : ResourcesTestBase
         StepUntil(() => shot != null);
         Assert.Equal((64, 32), (shot!.Width, shot.Height));
     }
+
+    [Fact]
+    public void A_headless_screen_capture_shows_the_frame()
+    {
+        Screen.SetSize(64, 32);
+        var canvas = new SceneObject("capture canvas", ui: true).AddComponent<Engine.UI.Canvas>();
+        var box = new SceneObject("red", ui: true, parent: canvas.Transform);
+        box.RectTransform!.SizeDelta = new System.Numerics.Vector2(20, 10);
+        box.AddComponent<Engine.UI.Image>().Color = new Engine.Color(1, 0, 0, 1);
+        Game.Step(1f / 60f);
+        Texture2D? shot = null;
+        _res.DoCaptureScreen(t => shot = t);
+        StepUntil(() => shot != null);
+        int centre = (16 * 64 + 32) * 4, corner = 0;
+        Assert.Equal(new byte[] { 255, 0, 0 }, shot!.Pixels[centre..(centre + 3)]);
+        Assert.NotEqual(shot.Pixels[centre..(centre + 3)], shot.Pixels[corner..(corner + 3)]);
+    }
 }
 
 internal static class TestBytes

@@ -221,6 +221,48 @@ public static unsafe partial class LuaBridge
         return r;
     }
 
+    // ---------------- points and UI hits ----------------
+
+    /// <summary>A point as the table { x = .., y = .. }.</summary>
+    public static void PushVector2(nint L, System.Numerics.Vector2 v)
+    {
+        lua_createtable(L, 0, 2);
+        lua_pushnumber(L, v.X);
+        fixed (byte* k = "x"u8) lua_setfield(L, -2, k);
+        lua_pushnumber(L, v.Y);
+        fixed (byte* k = "y"u8) lua_setfield(L, -2, k);
+    }
+
+    /// <summary>
+    /// UI hits, topmost first, as a sequence of { id = node id, name = .., sortingorder = .., depth = .., x = .., y = .. };
+    /// hits whose object is gone are left out.
+    /// </summary>
+    public static void PushHits(nint L, List<Engine.UI.Events.RaycastResult>? hits)
+    {
+        if (hits == null) { lua_pushnil(L); return; }
+        lua_checkstack(L, 4);
+        lua_createtable(L, hits.Count, 0);
+        int n = 0;
+        foreach (var h in hits)
+        {
+            if (!h.IsValid) continue;
+            lua_createtable(L, 0, 6);
+            lua_pushinteger(L, global::Host.GameNode.CheckId(h.SceneObject));
+            fixed (byte* k = "id"u8) lua_setfield(L, -2, k);
+            PushString(L, h.SceneObject!.Name);
+            fixed (byte* k = "name"u8) lua_setfield(L, -2, k);
+            lua_pushinteger(L, h.SortingOrder);
+            fixed (byte* k = "sortingorder"u8) lua_setfield(L, -2, k);
+            lua_pushinteger(L, h.Depth);
+            fixed (byte* k = "depth"u8) lua_setfield(L, -2, k);
+            lua_pushnumber(L, h.ScreenPosition.X);
+            fixed (byte* k = "x"u8) lua_setfield(L, -2, k);
+            lua_pushnumber(L, h.ScreenPosition.Y);
+            fixed (byte* k = "y"u8) lua_setfield(L, -2, k);
+            lua_rawseti(L, -2, ++n);
+        }
+    }
+
     // ---------------- text form ----------------
 
     /// <summary>

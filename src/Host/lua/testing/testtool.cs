@@ -39,6 +39,7 @@ public static class testtool
     {
         if (!TryKey(name, out var key) || Input == null) return false;
         Input.KeyDown(key);
+        TypeAsWindow(key);
         return true;
     }
 
@@ -54,6 +55,7 @@ public static class testtool
     {
         if (!TryKey(name, out var key) || Input == null) return false;
         Input.KeyTap(key);
+        TypeAsWindow(key);
         return true;
     }
 
@@ -176,6 +178,13 @@ public static class testtool
     private static int? Finger(int finger) => finger is >= 0 and < InputState.MaxTouches ? finger : null;
 
     private static Vector2? Point(float x, float y) => float.IsFinite(x) && float.IsFinite(y) ? new Vector2(x, y) : null;
+
+    /// <summary>The window types a backspace as '\b' and Enter as '\n' when the key goes down; so does a test.</summary>
+    private static void TypeAsWindow(Key key)
+    {
+        if (key == Key.Backspace) Input?.Type("\b");
+        else if (key == Key.Enter) Input?.Type("\n");
+    }
 
     private static bool TryKey(string? name, out Key key)
     {

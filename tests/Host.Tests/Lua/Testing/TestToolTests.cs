@@ -60,6 +60,11 @@ public sealed class TestToolTests : IDisposable
         _lua.Run("testtool.release(1)");
         Game.Step(1f / 60);
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        // As the window types them: a backspace and Enter arrive as text too.
+        _lua.Run("testtool.keytap('backspace'); testtool.keytap('return')");
+        Game.Step(1f / 60);
+        Assert.True(Input.GetKeyDown(Key.Backspace));
+        Assert.Equal("\b\n", Input.InputString);
         long before = _clock.Milliseconds;
         Assert.Equal(before + 1234, _lua.Eval1("testtool.advance(1234)"));
         Assert.True(_lua.Eval1("testtool.screenshot('" + Path.Combine(Path.GetTempPath(), "tt-shot") + "')") is true);
