@@ -13,7 +13,10 @@ namespace Host.LevelEdit;
 /// </summary>
 internal sealed class LevelJsonWriter
 {
-    private const string IndentStep = "    ";
+    private const int IndentStep = 4;
+
+    /// <summary>A line break and the indent of the deepest level usual in level files, sliced per line.</summary>
+    private static readonly string LineStarts = "\n" + new string(' ', IndentStep * 16);
 
     private readonly TextWriter _out;
     private readonly LevelTextForm _form;
@@ -246,8 +249,14 @@ internal sealed class LevelJsonWriter
 
     private void NewLine()
     {
+        int spaces = _depth * IndentStep;
+        if (spaces < LineStarts.Length)
+        {
+            _out.Write(LineStarts.AsSpan(0, 1 + spaces));
+            return;
+        }
         _out.Write('\n');
-        for (int d = 0; d < _depth; d++) _out.Write(IndentStep);
+        for (int d = 0; d < _depth; d++) _out.Write(LineStarts.AsSpan(1, IndentStep));
     }
 
     private void Put(char c)
