@@ -14,7 +14,7 @@ public static class QuadPairs
     public static bool TryQuad(ReadOnlySpan<int> indices, int i, int end, out int v0, out int v1, out int v2, out int v3)
     {
         v0 = v1 = v2 = v3 = 0;
-        if (i + 6 > end) return false;
+        if (i < 0 || i + 6 > end || end > indices.Length) return false;
         int a = indices[i], b = indices[i + 1], c = indices[i + 2];
         int d = indices[i + 3], e = indices[i + 4], f = indices[i + 5];
         if (a == b || b == c || a == c) return false;

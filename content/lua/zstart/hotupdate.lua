@@ -126,18 +126,14 @@ local function changed_files(data, servers)
 end
 
 local function install(finals, staging, final)
-    -- Every file of the update is here: move them in, the version data last, so the next start never
-    -- describes files that are not there.
-    for _, path in ipairs(finals) do
-        if not filetool.copy(staged(path), path) then return false end
-        filetool.delete(staged(path))
-    end
-    if filetool.exists(staging .. ".sig") then filetool.copy(staging .. ".sig", final .. ".sig")
+    -- Every file of the update is here: the host moves them in, the version data last, so the next start
+    -- never describes files that are not there; a kill in the middle is finished at the next launch.
+    local moves = {}
+    for _, path in ipairs(finals) do moves[#moves + 1] = { staged(path), path } end
+    if filetool.exists(staging .. ".sig") then moves[#moves + 1] = { staging .. ".sig", final .. ".sig" }
     else filetool.delete(final .. ".sig") end
-    local ok = filetool.copy(staging, final)
-    filetool.delete(staging)
-    filetool.delete(staging .. ".sig")
-    return ok
+    moves[#moves + 1] = { staging, final }
+    return hotupdatemgr.installupdate(moves)
 end
 
 local function download(data, servers, staging, continue)

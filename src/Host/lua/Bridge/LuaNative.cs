@@ -181,6 +181,15 @@ public static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    /// <summary>Safe to call from another thread while the state runs, as from a signal handler.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(nint L, delegate* unmanaged[Cdecl]<nint, nint, void> f, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern nint lua_gethook(nint L);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_traceback(nint L, nint L1, byte* msg, int level);
 

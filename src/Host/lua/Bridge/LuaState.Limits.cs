@@ -26,7 +26,17 @@ public sealed unsafe partial class LuaState
     // refused allocation raises a Lua error, and that must never unwind a managed frame.
     private static bool s_scriptRunning;
 
+    /// <summary>
+    /// How often the watchdog looks at the running call. A call with a time budget (and no instruction
+    /// count) runs without any hook; once it has run a whole tick, the watchdog arms a one-instruction
+    /// hook on the main thread, which asks the budget once and disarms again. A count hook, however
+    /// sparse, makes the VM leave its fast path on every instruction.
+    /// </summary>
+    public const int WatchdogTickMilliseconds = 10;
+
     private int _depth;
+    private long _outermostCalls;
+    private int _budgetArmRef = LUA_NOREF;
     private bool _closeDeferred;
     private long _deadline;
     private long _instructions;
@@ -103,7 +113,22 @@ public sealed unsafe partial class LuaState
         _instructions = 0;
         _deadline = b.Time > TimeSpan.Zero ? MonotonicClock.Milliseconds + (long)Math.Ceiling(b.Time.TotalMilliseconds) : long.MaxValue;
         _stopSeen = Volatile.Read(ref s_stopRequests);
+        _outermostCalls++;
         s_budgeted = this;
+        // Counting instructions needs the hook all along; the main thread is idle otherwise.
+        if (b.Instructions > 0 && lua_gethook(_L) == 0) ArmBudgetHook(_L, BudgetCheckInterval);
+    }
+
+    /// <summary>Sets the budget hook on the running thread of <paramref name="L"/>, checking every <paramref name="count"/> instructions.</summary>
+    private void ArmBudgetHook(nint L, int count)
+    {
+        if (_budgetArmRef == LUA_NOREF) return;
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, 2) == 0) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _budgetArmRef);
+        lua_pushinteger(L, count);
+        lua_pcall(L, 1, 0, 0);
+        lua_settop(L, top);
     }
 
     /// <summary>Why the running call must stop now, or null.</summary>
@@ -119,25 +144,28 @@ public sealed unsafe partial class LuaState
         return null;
     }
 
-    // The budget hook, on every thread of the state. Once the budget is spent it fires at every
-    // instruction, so a pcall in the runaway loop cannot swallow the stop for long. The error hook of bound
-    // functions (above) saves and restores it like any script hook. A new coroutine inherits the native
-    // hook but not the Lua function behind it, so coroutines are made through functions that set it.
+    // The budget hook. Coroutines carry it all along; the main thread only while instructions are counted,
+    // or for the one instruction after the watchdog saw a long call (it disarms itself when the budget
+    // holds). Once the budget is spent it fires at every instruction, so a pcall in the runaway loop cannot
+    // swallow the stop for long. The error hook of bound functions (above) saves and restores it like any
+    // script hook. A new coroutine inherits the native hook but not the Lua function behind it, so
+    // coroutines are made through functions that set it. The chunk returns the function that arms it.
     private const string BudgetHookSource = """
-        local sethook, gethook, error, select, type, spent = debug.sethook, debug.gethook, error, select, type, ...
+        local sethook, gethook, error, select, type, running, spent = debug.sethook, debug.gethook, error, select, type, coroutine.running, ...
         local create, resume, close, pack, unpack = coroutine.create, coroutine.resume, coroutine.close, table.pack, table.unpack
         local interval = INTERVAL
         local hook
         hook = function()
-          local why = spent()
+          local why, counting = spent()
           if why == nil then
-            if select(3, gethook()) ~= interval then sethook(hook, '', interval) end
+            local _, main = running()
+            if main and not counting then sethook()
+            elseif select(3, gethook()) ~= interval then sethook(hook, '', interval) end
             return
           end
           sethook(hook, '', 1)
           error(why, 2)
         end
-        sethook(hook, '', interval)
         coroutine.create = function(f)
           local co = create(f)
           sethook(co, hook, '', interval)
@@ -155,22 +183,32 @@ public sealed unsafe partial class LuaState
             error(e, 0)
           end
         end
+        return function(count) sethook(hook, '', count) end
         """;
 
     private void InstallBudgetHook()
     {
         string code = BudgetHookSource.Replace("INTERVAL", BudgetCheckInterval.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        RunBootstrapChunk(code, "=budget", &BudgetCheck);
+        RunBootstrapChunk(code, "=budget", &BudgetCheck, 1);
+        _budgetArmRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        StartWatchdog();
     }
 
+    // why the call must stop (a string), or nil and whether instructions are being counted
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BudgetCheck(nint L)
     {
         bool was = EnterHost();
         try
         {
-            string? why = s_budgeted?.BudgetSpent();
-            if (why == null) return 0;
+            var s = s_budgeted;
+            string? why = s?.BudgetSpent();
+            if (why == null)
+            {
+                lua_pushnil(L);
+                lua_pushboolean(L, s != null && s.CallBudget.Instructions > 0 ? 1 : 0);
+                return 2;
+            }
             LuaBridge.PushString(L, why);
             return 1;
         }
@@ -182,6 +220,83 @@ public sealed unsafe partial class LuaState
         {
             LeaveHost(was);
         }
+    }
+
+    // ---------------- the watchdog ----------------
+
+    private static readonly object s_watchdogLock = new();
+    private static Thread? s_watchdog;
+    // Set while the watchdog walks the main thread's call frames (lua_sethook marks each one): Lua frees
+    // no block meanwhile, so no frame it walks can go away under it.
+    private static int s_arming;
+
+    private static void StartWatchdog()
+    {
+        lock (s_watchdogLock)
+        {
+            if (s_watchdog != null) return;
+            s_watchdog = new Thread(WatchdogLoop) { IsBackground = true, Name = "Lua call budget" };
+            s_watchdog.Start();
+        }
+    }
+
+    private static void WatchdogLoop()
+    {
+        LuaState? seen = null;
+        long seenCalls = -1;
+        while (true)
+        {
+            Thread.Sleep(WatchdogTickMilliseconds);
+            lock (s_watchdogLock)
+            {
+                var s = Volatile.Read(ref s_budgeted);
+                if (s == null || s._L == 0)
+                {
+                    seen = null;
+                    continue;
+                }
+                long calls = Volatile.Read(ref s._outermostCalls);
+                bool stop = Volatile.Read(ref s_stopRequests) != s._stopSeen;
+                bool sameCall = ReferenceEquals(s, seen) && calls == seenCalls;
+                seen = s;
+                seenCalls = calls;
+                if (!stop && !(sameCall && Volatile.Read(ref s._deadline) != long.MaxValue)) continue;
+                // A hook the scripts or the error machinery set is left alone.
+                if (lua_gethook(s._L) != 0) continue;
+                Volatile.Write(ref s_arming, 1);
+                Interlocked.MemoryBarrier();
+                lua_sethook(s._L, &OnWatchdogHook, LUA_MASKCOUNT, 1);
+                Volatile.Write(ref s_arming, 0);
+            }
+        }
+    }
+
+    // Runs on the main thread at the instruction after the watchdog armed it: hands over to the budget hook
+    // of the scripts, which asks the budget at once (and raises the stop, which this native frame cannot).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnWatchdogHook(nint L, nint ar)
+    {
+        bool was = EnterHost();
+        try
+        {
+            lua_sethook(L, null, 0, 0);
+            var s = Current;
+            if (s != null && !s._closed) s.ArmBudgetHook(L, 1);
+        }
+        catch
+        {
+            // the next tick tries again
+        }
+        finally
+        {
+            LeaveHost(was);
+        }
+    }
+
+    private static void WaitWhileArming()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref s_arming) != 0) spin.SpinOnce();
     }
 
     // What hot-updated scripts must not reach: native libraries, modules from disk, process exit and the
@@ -223,7 +338,7 @@ public sealed unsafe partial class LuaState
         _memory->Limit = options.MemoryLimit;
     }
 
-    private void RunBootstrapChunk(string code, string name, delegate* unmanaged[Cdecl]<nint, int> arg)
+    private void RunBootstrapChunk(string code, string name, delegate* unmanaged[Cdecl]<nint, int> arg, int results = 0)
     {
         nint L = _L;
         byte[] src = Encoding.UTF8.GetBytes(code);
@@ -240,7 +355,7 @@ public sealed unsafe partial class LuaState
                 lua_pushcclosure(L, arg, 0);
                 nargs = 1;
             }
-            st = lua_pcall(L, nargs, 0, 0);
+            st = lua_pcall(L, nargs, results, 0);
         }
         if (st != LUA_OK)
         {
@@ -270,6 +385,7 @@ public sealed unsafe partial class LuaState
         long old = ptr == null ? 0 : (long)osize;
         if (nsize == 0)
         {
+            if (Volatile.Read(ref s_arming) != 0) WaitWhileArming();
             NativeMemory.Free(ptr);
             acc->Used -= old;
             return null;

@@ -527,9 +527,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _closeDeferred = false;
         nint L = _L;
         if (L == 0) return;
-        lua_close(L);
+        lock (s_watchdogLock)
+        {
+            lua_close(L);
+            _L = 0;
+        }
         s_openStates--;
-        _L = 0;
         NativeMemory.Free(_memory);
         _memory = null;
         LuaStringCache.Clear();
