@@ -56,6 +56,7 @@ public static class UpdateInstall
     /// <summary>Finishes an install a kill interrupted (the moves whose staged file is still there), then drops the journal.</summary>
     public static void Resume()
     {
+        if (string.IsNullOrEmpty(pathtool.loadabrespath)) return;
         string journal = Journal;
         if (!File.Exists(journal)) return;
         var moves = new List<(string, string)>();
@@ -92,7 +93,7 @@ public static class UpdateInstall
 
     private static string? Inside(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(pathtool.loadabrespath)) return null;
         string root = Path.GetFullPath(pathtool.loadabrespath).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
         string full;
         try { full = Path.GetFullPath(path); }

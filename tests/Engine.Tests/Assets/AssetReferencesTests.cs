@@ -5,8 +5,16 @@ namespace Engine.Tests.Assets;
 
 public class AssetReferencesTests
 {
+    // A plain object between a component and its asset, like a drop-down's option; it may point at itself.
+    private sealed class Option
+    {
+        public Texture2D? Picture;
+        public Option? Next;
+    }
+
     private sealed class Holder : Behaviour
     {
+        public List<Option> Options = new();
         public Sprite? Direct;
         private readonly List<Texture2D> _list = new();
         public Texture2D[] Array = [];
@@ -26,6 +34,7 @@ public class AssetReferencesTests
         var mapped = new Sprite(Tex("mapped texture"), new RectInt(0, 0, 1, 1));
         var dropped = Tex("held by a destroyed object");
         var loose = Tex("held by nothing");
+        var optionPicture = Tex("held through an option");
 
         var root = new SceneObject("root");
         var inactive = new SceneObject("inactive", parent: root.Transform);
@@ -35,6 +44,9 @@ public class AssetReferencesTests
         h.AddToList(listed);
         h.Array = [arrayed];
         h.ByName["m"] = mapped;
+        var option = new Option { Picture = optionPicture };
+        option.Next = option;
+        h.Options.Add(option);
         var gone = new SceneObject("gone").AddComponent<Holder>();
         gone.AddToList(dropped);
         SceneObject.DestroyImmediate(gone.SceneObject);
@@ -42,7 +54,7 @@ public class AssetReferencesTests
         var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         AssetReferences.CollectInScene(used);
 
-        Assert.Subset(used, new HashSet<Asset> { direct, spriteTexture, listed, arrayed, mapped, mapped.Texture });
+        Assert.Subset(used, new HashSet<Asset> { direct, spriteTexture, listed, arrayed, mapped, mapped.Texture, optionPicture });
         Assert.DoesNotContain(dropped, used);
         Assert.DoesNotContain(loose, used);
     }
