@@ -146,7 +146,7 @@ internal sealed class LevelJsonWriter
                 case '\b': Put("\\b"); break;
                 case '\f': Put("\\f"); break;
                 default:
-                    // Lua has no \u escape for these; its decimal escape is the same character.
+                    // The map file gives these as Lua decimal escapes (\001), the editor file as \u0001.
                     Put('\\');
                     if (_form == LevelTextForm.Lua) Put(((int)c).ToString("D3", CultureInfo.InvariantCulture));
                     else Put("u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture));
