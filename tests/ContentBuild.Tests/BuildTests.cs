@@ -113,10 +113,11 @@ public class BuildTests
         // (link inside the content folder, where it points, what the message says)
         { "bundles/base/passwd.txt", "/etc/passwd", "bundles/base/passwd.txt: a link to '/etc/passwd', outside the content folder" },
         { "bundles/base/etc", "/etc", "bundles/base/etc: a link to '/etc', outside the content folder" },
-        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which does not exist" },
+        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which leads nowhere" },
         { "package/up", "../..", "package/up: a link to '../..', outside the content folder" },
         { "bundles/base/back", "../..", "a link loop" },
         { "bundles/base/loop", ".", "bundles/base/loop: a link loop" },
+        { "bundles/base/ring.txt", "ring.txt", "bundles/base/ring.txt: a link to 'ring.txt', which leads nowhere (missing, or a loop of links)" },
     };
 
     [Theory]
