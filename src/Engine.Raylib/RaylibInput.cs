@@ -19,7 +19,22 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Window library key for each engine key (Key.None where there is none).</summary>
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Engine key for each window library key code (Key.None where there is none).</summary>
+    private static readonly Key[] ByRaylibKey = BuildReverseMap();
+
     public RaylibInput(RaylibWindow window) => _window = window;
+
+    /// <summary>The engine's key for a window library key code; Key.None for a code it does not know.</summary>
+    public static Key EngineKey(int raylibKey) => (uint)raylibKey < (uint)ByRaylibKey.Length ? ByRaylibKey[raylibKey] : Key.None;
+
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var (rl, _) in KeyMap) size = Math.Max(size, (int)rl + 1);
+        var map = new Key[size];
+        foreach (var (rl, key) in KeyMap) map[(int)rl] = key;
+        return map;
+    }
 
     public void Poll(InputState previous, InputState next)
     {
@@ -44,19 +59,24 @@ public sealed class RaylibInput : IInputSource
         if (focused)
         {
             foreach (var (rl, key) in KeyMap)
-            {
-                // A tap shorter than a frame still counts as down for this frame.
-                if (Raylib_cs.Raylib.IsKeyDown(rl) || Raylib_cs.Raylib.IsKeyPressed(rl)) keys[(int)key] = true;
-            }
+                if (Raylib_cs.Raylib.IsKeyDown(rl)) keys[(int)key] = true;
         }
 
-        // As in the usual engines' typed-text string: a backspace is '\b' (again for every key repeat,
-        // so holding it keeps deleting) and Enter is '\n'.
-        if (focused)
+        // Every press since the last frame, in order, from the window's queue: a tap pressed and released
+        // within one frame leaves no trace in the key states, but it is in the queue and counts as down for
+        // this frame. As in the usual engines' typed-text string, a backspace is '\b' (again for every key
+        // repeat, so holding it keeps deleting) and Enter is '\n'.
+        int pressed;
+        while ((pressed = (int)Raylib_cs.Raylib.GetKeyPressed()) != 0)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) next.Text.Append('\b');
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) next.Text.Append('\n');
+            if (!focused) continue;
+            Key key = EngineKey(pressed);
+            if (key == Key.None) continue;
+            keys[(int)key] = true;
+            if (key == Key.Backspace) next.Text.Append('\b');
+            else if (key == Key.Enter) next.Text.Append('\n');
         }
+        if (focused && Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) next.Text.Append('\b');
 
         Span<char> utf16 = stackalloc char[2];
         int cp;

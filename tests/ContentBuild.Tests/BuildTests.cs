@@ -113,10 +113,11 @@ public class BuildTests
         // (link inside the content folder, where it points, what the message says)
         { "bundles/base/passwd.txt", "/etc/passwd", "bundles/base/passwd.txt: a link to '/etc/passwd', outside the content folder" },
         { "bundles/base/etc", "/etc", "bundles/base/etc: a link to '/etc', outside the content folder" },
-        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which does not exist" },
+        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which leads nowhere" },
         { "package/up", "../..", "package/up: a link to '../..', outside the content folder" },
         { "bundles/base/back", "../..", "a link loop" },
         { "bundles/base/loop", ".", "bundles/base/loop: a link loop" },
+        { "bundles/base/ring.txt", "ring.txt", "bundles/base/ring.txt: a link to 'ring.txt', which leads nowhere (missing, or a loop of links)" },
     };
 
     [Theory]
@@ -128,6 +129,34 @@ public class BuildTests
         File.CreateSymbolicLink(Path.Combine(fx.Source, link), target);
         Assert.Contains(message, Assert.Throws<ContentException>(fx.Build).Message);
         Assert.False(Directory.Exists(fx.Packed));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern unsafe int creat(byte* path, uint mode);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+
+    [Fact]
+    public unsafe void A_file_name_that_is_not_utf8_is_named_in_the_message()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var fx = new ContentFixture();
+        byte[] path = [.. System.Text.Encoding.UTF8.GetBytes(Path.Combine(fx.Source, "bundles", "base") + "/bad"), 0xFF, (byte)'.', (byte)'t', (byte)'x', (byte)'t', 0];
+        fixed (byte* p = path) Assert.True(close(creat(p, 0x1A4)) == 0);
+        var e = Assert.Throws<ContentException>(fx.Build);
+        Assert.Contains("bundles/base/bad", e.Message);
+        Assert.Contains("not valid UTF-8", e.Message);
+    }
+
+    [Fact]
+    public void A_file_too_large_for_a_bundle_is_named_in_the_message()
+    {
+        using var fx = new ContentFixture();
+        using (var big = File.Create(Path.Combine(fx.Source, "bundles", "base", "huge.bytes")))
+            big.SetLength(5L << 29);   // 2.5 GB, sparse: nothing is written
+        var e = Assert.Throws<ContentException>(fx.Build);
+        Assert.Contains("bundles/base/huge.bytes: 2684354560 bytes, more than an asset can hold", e.Message);
     }
 
     [Fact]

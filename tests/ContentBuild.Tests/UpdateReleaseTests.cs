@@ -33,6 +33,22 @@ public class UpdateReleaseTests
     }
 
     [Fact]
+    public void A_signed_rebuild_that_cannot_sign_leaves_the_previous_signed_output_live()
+    {
+        using var fx = new ContentFixture();
+        string keys = Path.Combine(fx.Root, "keys");
+        Assert.Equal(0, Program.Main(["--new-key", keys]));
+        string key = Path.Combine(keys, UpdateRelease.PrivateKeyFile);
+        Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", key]));
+        var before = BuildTests.Snapshot(fx.Packed);
+        Assert.Contains(VersionData + PackageLayout.SignatureSuffix, before.Keys);
+
+        fx.Write("version.json", """{ "ver": 4 }""");
+        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", Path.Combine(fx.Root, "missing.key")]));
+        Assert.Equal(before, BuildTests.Snapshot(fx.Packed));   // new data never went live unsigned
+    }
+
+    [Fact]
     public void Versions_are_published_each_in_its_own_folder_with_the_newest_version_data_on_top()
     {
         using var fx = new ContentFixture();

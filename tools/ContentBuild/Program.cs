@@ -67,13 +67,9 @@ public static class Program
         }
         try
         {
-            var report = Builder.Build(source, output);
+            var report = Builder.Build(source, output, signKey == null ? null : stage => UpdateRelease.SignFolder(stage, signKey));
             Console.WriteLine(report.ToString());
-            if (signKey != null)
-            {
-                UpdateRelease.Sign(output, signKey);
-                Console.WriteLine("version data signed");
-            }
+            if (signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");
             return 0;
         }

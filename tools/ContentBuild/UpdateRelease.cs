@@ -31,9 +31,18 @@ public static class UpdateRelease
     }
 
     /// <summary>Signs the version data of the packaged folder, writing the signature file beside it.</summary>
-    public static void Sign(string outDir, string keyFile)
+    public static void Sign(string outDir, string keyFile) => SignVersionData(VersionDataPath(outDir), keyFile);
+
+    /// <summary>Signs the version data in a bundle folder (the build's staging folder, before it goes live).</summary>
+    public static void SignFolder(string bundleFolder, string keyFile)
     {
-        string data = VersionDataPath(outDir);
+        string data = Path.Combine(bundleFolder, VersionData);
+        if (!File.Exists(data)) throw new ContentException($"{data}: no version data (build the content first)");
+        SignVersionData(data, keyFile);
+    }
+
+    private static void SignVersionData(string data, string keyFile)
+    {
         string pem;
         try { pem = File.ReadAllText(keyFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{keyFile}: cannot read the signing key: {e.Message}"); }

@@ -35,7 +35,8 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         _app = app;
         _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         Faults = faults;
-        _log = log;
+        // Requests are served on many threads at once; the log is one writer.
+        _log = log == null ? null : TextWriter.Synchronized(log);
     }
 
     /// <summary>The faults requests get; tests may change it between requests.</summary>

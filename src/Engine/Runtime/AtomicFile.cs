@@ -14,7 +14,19 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws the I/O error when it fails (the target then is as it was).</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null);
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream, for files
+    /// produced piece by piece; whatever <paramref name="write"/> throws leaves the target as it was.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        Replace(path, default, write);
+    }
+
+    private static void Replace(string path, ReadOnlySpan<byte> bytes, Action<Stream>? write)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         // A link is followed, so the file it names is replaced and the link stays.
@@ -27,7 +39,8 @@ public static class AtomicFile
         {
             // A device or a pipe cannot be replaced by renaming; it takes the bytes as they are.
             using var direct = new FileStream(path, FileMode.Open, FileAccess.Write);
-            direct.Write(bytes);
+            if (write != null) write(direct);
+            else direct.Write(bytes);
             return;
         }
         string tmp = TempPathFor(path);
@@ -35,7 +48,8 @@ public static class AtomicFile
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                fs.Write(bytes);
+                if (write != null) write(fs);
+                else fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);

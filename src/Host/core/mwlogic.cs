@@ -119,13 +119,21 @@ public static partial class mwlogic
         _ => code,
     };
 
-    /// <summary>Collects the Lua state, then .NET's heap.</summary>
+    /// <summary>
+    /// Collects the Lua state, then .NET's heap, then unloads the assets taken out of open bundles that
+    /// no object of the scene holds (the bundles make them again when asked).
+    /// </summary>
     public static void releasememory()
     {
         LuaState.Current?.FullGC();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        if (GameCenter.Current?.ResMgr is not { } res) return;
+        var used = new HashSet<Engine.Assets.Asset>(ReferenceEqualityComparer.Instance);
+        Engine.Assets.AssetReferences.CollectInScene(used);
+        int n = res.mABLoad.UnloadUnusedAssets(used);
+        if (n > 0) mwlogger.logformat("释放内存: 卸载了 {0} 个未使用的资源", n);
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Engine.Runtime;
 
 namespace Host.LevelEdit;
 
@@ -63,26 +65,49 @@ public static partial class SaveTool
 
     /// <summary>Writes the editor file and gives its path; throws what stopped it.</summary>
     public static string WriteEditFile(LevelData level, string folder) =>
-        WriteFile(folder, EditFileName(level), EditFileText(level));
+        WriteFile(folder, EditFileName(level), LevelTextForm.LaidOut, level, WriteEditDocument);
 
     /// <summary>Writes the map file and gives its path; throws what stopped it.</summary>
     public static string WriteMapFile(LevelData level, string folder) =>
-        WriteFile(folder, MapFileName(level), MapFileText(level));
+        WriteFile(folder, MapFileName(level), LevelTextForm.Lua, level, WriteMapDocument);
 
     /// <summary>The editor file's text.</summary>
-    public static string EditFileText(LevelData level) => LevelJsonLayout.ToFileJson(GetEditLevelJson(level), true);
+    public static string EditFileText(LevelData level) =>
+        LevelJsonWriter.ToText(LevelTextForm.LaidOut, EditTextCapacity(level), w => WriteEditDocument(w, level));
 
     /// <summary>The map file's text.</summary>
     public static string MapFileText(LevelData level) =>
-        LevelJsonLayout.ToLuaJson(LevelJsonLayout.ToFileJson(GetLevelJson(level), true));
+        LevelJsonWriter.ToText(LevelTextForm.Lua, MapTextCapacity(level), w => WriteMapDocument(w, level));
 
-    private static string WriteFile(string folder, string fileName, string text)
+    private static int EditTextCapacity(LevelData level) => 1024 + level.allCell.Count * 700;
+    private static int MapTextCapacity(LevelData level) => 1024 + level.allCell.Count * 500;
+
+    /// <summary>Size of the text buffer between the writer and the file.</summary>
+    private const int FileBufferChars = 16 * 1024;
+
+    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// Streams the document into a temporary file renamed over the target once complete, so a save
+    /// that fails half-way (a value with no file form, a full disk) leaves the file as it was.
+    /// </summary>
+    private static string WriteFile(string folder, string fileName, LevelTextForm form, LevelData level, Action<LevelJsonWriter, LevelData> write)
     {
         CheckFileName(fileName);
         pathtool.checkdirectory(folder);
         string path = pathtool.combine(folder, fileName);
-        int code = filetool.writealltext(path, text);
-        if (code != StatusCodes.Ok) throw new IOException($"cannot write {path} ({code})");
+        try
+        {
+            AtomicFile.Write(path, stream =>
+            {
+                using var text = new StreamWriter(stream, FileEncoding, FileBufferChars, leaveOpen: true);
+                write(new LevelJsonWriter(text, form), level);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"cannot write {path} ({StatusCodes.FromIoException(e)})", e);
+        }
         return path;
     }
 
@@ -96,9 +121,11 @@ public static partial class SaveTool
     // ---- editor document -------------------------------------------------------------------------
 
     /// <summary>The editor file as compact JSON text.</summary>
-    public static string GetEditLevelJson(LevelData level)
+    public static string GetEditLevelJson(LevelData level) =>
+        LevelJsonWriter.ToText(LevelTextForm.Compact, EditTextCapacity(level), w => WriteEditDocument(w, level));
+
+    private static void WriteEditDocument(LevelJsonWriter w, LevelData level)
     {
-        var w = new LevelJsonWriter(1024 + level.allCell.Count * 700);
         w.BeginObject();
         w.Key("Name").String(level.Name);
         w.Key("mapname").String(level.mapname);
@@ -137,7 +164,7 @@ public static partial class SaveTool
         w.EndArray();
         w.Key("paths"); WritePaths(w, level);
         w.EndObject();
-        return w.ToString();
+        w.Flush();
     }
 
     private static void WriteEditCell(LevelJsonWriter w, CellProp cell)
@@ -232,7 +259,10 @@ public static partial class SaveTool
     // ---- map document ----------------------------------------------------------------------------
 
     /// <summary>The map file as compact JSON text; a spawn point outside waves 0 … 19 or a malformed object state fails it.</summary>
-    public static string GetLevelJson(LevelData level)
+    public static string GetLevelJson(LevelData level) =>
+        LevelJsonWriter.ToText(LevelTextForm.Compact, MapTextCapacity(level), w => WriteMapDocument(w, level));
+
+    private static void WriteMapDocument(LevelJsonWriter w, LevelData level)
     {
         // One cell stands for its whole group: the first member met in the cell list.
         var written = new List<CellProp>();
@@ -255,7 +285,6 @@ public static partial class SaveTool
             }
         }
 
-        var w = new LevelJsonWriter(1024 + written.Count * 500);
         w.BeginObject();
         w.Key("mapid").Int(level.ID);
         w.Key("mapname").String(level.mapname);
@@ -290,7 +319,7 @@ public static partial class SaveTool
 
         w.Key("events"); WriteEvents(w, level);
         w.EndObject();
-        return w.ToString();
+        w.Flush();
     }
 
     private static void WriteMapCells(LevelJsonWriter w, string key, List<CellProp> cells, CellType type)
@@ -304,7 +333,9 @@ public static partial class SaveTool
     private static void WriteMapCell(LevelJsonWriter w, CellProp cell)
     {
         w.BeginObject();
-        w.Key("bind").IntArray(cell.Box.cellList.Select(c => c.Idx));
+        w.Key("bind").BeginArray();
+        foreach (var member in cell.Box.cellList) w.Int(member.Idx);
+        w.EndArray();
         w.Key("clickeff").String(cell.effClick);
         w.Key("soundeff").String(cell.effSound);
         w.Key("normaleff").String(cell.effNormal);
@@ -319,14 +350,14 @@ public static partial class SaveTool
         {
             case CellType.None:
                 w.Key("recomhero").Int(cell.cellNone.recomHero);
-                w.Key("recomtype").String(BitText(cell.cellNone.recomType, 6));
+                w.Key("recomtype").Bits(cell.cellNone.recomType, 6);
                 w.Key("isslow").Bool(cell.cellNone.isslow);
                 w.Key("slowparam").Int(cell.cellNone.slowParam);
                 break;
             case CellType.Obstacle:
                 var ob = cell.cellObstacle;
                 w.Key("height").Double(ob.hight);
-                w.Key("crosstype").String(BitText(ob.crossType, 3));
+                w.Key("crosstype").Bits(ob.crossType, 3);
                 w.Key("canhurt").Bool(ob.canHurt);
                 w.Key("hp").Int(ob.hp);
                 w.Key("defence").Int(ob.defence);
@@ -426,9 +457,6 @@ public static partial class SaveTool
         w.EndArray();
     }
 
-    /// <summary>The set in base 2, left-filled with "0" to the width (40 in 6 gives 101000).</summary>
-    public static string BitText(int value, int width) => Convert.ToString(value, 2).PadLeft(width, '0');
-
     private static void SetJsonValue(LevelJsonWriter w, Vector2 v, bool isratio)
     {
         w.BeginArray();
@@ -456,14 +484,23 @@ public static partial class SaveTool
     internal static Vector3 ParseTriple(string? text, int line = 0)
     {
         if (string.IsNullOrEmpty(text)) return Vector3.Zero;
-        var parts = text.Split(',');
-        if (parts.Length < 3)
+        // The first three of the ','-separated parts, read in place (a part past the third is ignored).
+        var rest = text.AsSpan();
+        int first = rest.IndexOf(',');
+        int second = first < 0 ? -1 : rest[(first + 1)..].IndexOf(',');
+        if (second < 0)
             throw new LevelFileException($"object state value \"{text}\" needs three numbers joined by ','", line);
-        if (parts[0].Length == 0 || parts[1].Length == 0 || parts[2].Length == 0) return Vector3.Zero;
-        return new Vector3(ParseFloat(parts[0], text, line), ParseFloat(parts[1], text, line), ParseFloat(parts[2], text, line));
+        second += first + 1;
+        int third = rest[(second + 1)..].IndexOf(',');
+        int end = third < 0 ? rest.Length : second + 1 + third;
+        var x = rest[..first];
+        var y = rest[(first + 1)..second];
+        var z = rest[(second + 1)..end];
+        if (x.IsEmpty || y.IsEmpty || z.IsEmpty) return Vector3.Zero;
+        return new Vector3(ParseFloat(x, text, line), ParseFloat(y, text, line), ParseFloat(z, text, line));
     }
 
-    private static float ParseFloat(string part, string whole, int line)
+    private static float ParseFloat(ReadOnlySpan<char> part, string whole, int line)
     {
         if (float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return f;
         throw new LevelFileException($"object state value \"{whole}\": \"{part}\" is not a number", line);

@@ -31,6 +31,7 @@ public sealed class DownLoadThread
     private static readonly int[] RetriedStatuses =
         [StatusCodes.BodyShorter, StatusCodes.BodyLonger, StatusCodes.Md5Mismatch, StatusCodes.IoError, StatusCodes.OtherFailure];
 
+    private static long s_attempts;
     private readonly CancellationTokenSource _stop = new();
     // A pool of its own: the shared pool keeps returns per thread, and a transfer's thread ends with it.
     private static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(BUFFER_SIZE, 16);
@@ -149,7 +150,8 @@ public sealed class DownLoadThread
     private void DownTask(string downurl)
     {
         Interlocked.Exchange(ref _curLength, 0);
-        string tmp = FilePath + ".download" + Environment.ProcessId;
+        // Its own name per attempt: an abandoned transfer of the same target may still be cleaning up its file.
+        string tmp = FilePath + ".download" + Environment.ProcessId + "." + Interlocked.Increment(ref s_attempts);
         try
         {
             pathtool.checkfiledirectory(FilePath);

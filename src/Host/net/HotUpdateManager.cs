@@ -25,6 +25,8 @@ public class HotUpdateManager : SingletonOjbect
     public IEnumerator LoadVersionData()
     {
         mwlogger.logformat("AssetBundle模式第{0}次运行游戏", mwlogic.logincount);
+        // An update a kill interrupted while its files were moved in is finished before anything is read.
+        UpdateInstall.Resume();
         var req = WebRequest.Get(pathtool.combine(pathtool.reqabpackpath, PackageLayout.VersionDataName)).SendWebRequest();
         yield return req;
         var packBytes = req.Error == null ? req.Bytes : null;
@@ -51,7 +53,7 @@ public class HotUpdateManager : SingletonOjbect
         string downloaded = pathtool.combine(pathtool.loadabrespath, PackageLayout.VersionDataName);
         if (!bClearUpRes && filetool.exists(downloaded))
         {
-            var bytes = filetool.readallbytes(downloaded);
+            var bytes = VersionDataTrust.ReadVersionData(downloaded);
             var res = Parse(bytes, out why);
             if (res != null && !VersionDataTrust.IsTrusted(bytes, downloaded))
             {

@@ -20,8 +20,36 @@ public static class VersionDataTrust
         if (!Required) return true;
         if (data == null) return false;
         string sig = path + PackageLayout.SignatureSuffix;
-        string? text = filetool.exists(sig) ? filetool.readalltext(sig) : null;
+        var sigBytes = ReadVersionData(sig);
+        string? text = sigBytes == null ? null : System.Text.Encoding.UTF8.GetString(sigBytes);
         return ContentSignature.Verify(data, text, PublicKey);
+    }
+
+    /// <summary>Version data is a few kilobytes of lists; anything larger than this is not version data.</summary>
+    public const long MaxVersionDataBytes = 16L << 20;
+
+    /// <summary>
+    /// The bytes of a version data file; null when it is missing, unreadable or larger than
+    /// <see cref="MaxVersionDataBytes"/>. It reads the length the file reports and no more, so a device
+    /// that never ends (/dev/zero) gives nothing rather than filling memory.
+    /// </summary>
+    public static byte[]? ReadVersionData(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.CanSeek ? stream.Length : -1;
+            if (length < 0 || length > MaxVersionDataBytes) return null;
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     internal static void ResetState() => PublicKey = NetBuildSettings.ContentPublicKey;

@@ -24,9 +24,35 @@ public static class hotupdatemgr
     public static string serveraddress = "";
 
     /// <summary>
+    /// Installs an update whose files all arrived: <paramref name="moves"/> is an array of
+    /// {staged path, final path} pairs in the download folder, the version data last. The moves survive a
+    /// kill (the next launch finishes them). False, and nothing moved, for a path outside the download
+    /// folder or a missing staged file.
+    /// </summary>
+    public static bool installupdate(LuaTable? moves)
+    {
+        if (moves == null) return false;
+        var list = new List<(string, string)>();
+        int n = moves.Length;
+        for (int i = 1; i <= n; i++)
+        {
+            var pair = moves.GetTable(i);
+            string? staged = pair?.GetString(1), final = pair?.GetString(2);
+            pair?.Release();
+            if (staged == null || final == null)
+            {
+                mwlogger.logerror($"installupdate: entry {i} is not a pair of paths");
+                return false;
+            }
+            list.Add((staged, final));
+        }
+        return UpdateInstall.Install(list);
+    }
+
+    /// <summary>
     /// True when the version data file at <paramref name="path"/> may be trusted: always without a
     /// configured public key, otherwise only with a valid signature file beside it.
     /// </summary>
     public static bool verifyversiondata(string? path) =>
-        !string.IsNullOrEmpty(path) && filetool.exists(path) && VersionDataTrust.IsTrusted(filetool.readallbytes(path), path);
+        VersionDataTrust.ReadVersionData(path) is { } bytes && VersionDataTrust.IsTrusted(bytes, path!);
 }

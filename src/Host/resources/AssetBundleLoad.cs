@@ -228,6 +228,24 @@ public sealed class AssetBundleLoad
         mwlogger.logformat("<color=#CD5C5C>{0}</color> 卸载成功", tassetbundleName);
     }
 
+    /// <summary>
+    /// Forgets and unloads the assets taken out of the open bundles that nothing in
+    /// <paramref name="used"/> holds; the bundles stay open. Returns how many assets went.
+    /// </summary>
+    public int UnloadUnusedAssets(IReadOnlySet<Asset> used)
+    {
+        foreach (var map in _dictAssetRecord.Values)
+        {
+            List<string>? gone = null;
+            foreach (var (name, asset) in map)
+                if (!used.Contains(asset)) (gone ??= new()).Add(name);
+            if (gone != null) foreach (var name in gone) map.Remove(name);
+        }
+        int n = 0;
+        foreach (var record in _dictABLoadRecord.Values) n += record.mAssetBundle?.UnloadUnused(used) ?? 0;
+        return n;
+    }
+
     public void UnLoadAllLoadedAssetBundle()
     {
         while (_dictABLoadRecord.Count > 0)

@@ -211,12 +211,18 @@ public partial class ResManager : SingletonOjbect
     }
 
     /// <summary>
-    /// The last presented frame at the screen size. A backend that cannot read its frame back
-    /// (headless) yields a texture of the clear colour.
+    /// The last presented frame at the screen size: read from the backend (headless, drawn on the CPU from
+    /// the frame's draw list), else through a screenshot file of the window; only before the first frame
+    /// a texture of the clear colour.
     /// </summary>
     internal static Texture2D GrabScreen()
     {
         int w = Math.Max(1, mwconfig.screenwidth), h = Math.Max(1, mwconfig.screenheight);
+        if (RenderBackend.Current.CaptureScreen() is { } frame)
+        {
+            frame.Name = "screen";
+            return frame;
+        }
         string tmp = Path.Combine(Path.GetTempPath(), $"gamehost_capture_{Environment.ProcessId}.png");
         try
         {

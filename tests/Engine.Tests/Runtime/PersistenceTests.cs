@@ -42,6 +42,23 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void A_streamed_write_replaces_the_file_only_once_complete()
+    {
+        string file = Path.Combine(_root, "level.txt");
+        AtomicFile.Write(file, s => s.Write("first"u8));
+        Assert.Equal("first", File.ReadAllText(file));
+
+        // The writer fails after part of its output reached the temporary file: the target is as it was.
+        Assert.Throws<InvalidDataException>(() => AtomicFile.Write(file, s =>
+        {
+            s.Write("half of the second"u8);
+            throw new InvalidDataException("stopped");
+        }));
+        Assert.Equal("first", File.ReadAllText(file));
+        Assert.Empty(Leftovers());
+    }
+
+    [Fact]
     public void A_device_takes_the_bytes_and_is_not_replaced()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/dev/null")) return;

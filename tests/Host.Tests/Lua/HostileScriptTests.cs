@@ -205,6 +205,29 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "znode.getname(root, 'views/pages') == ''", Logged = "the render raised", Setup = HostileViews.Build },
 
+        // ---- fields that take tables
+        new("table fields given tables that hold themselves, nest deeply or hold what has no host form", """
+            local self = {} self[1] = self
+            local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end
+            local wild = { print, coroutine.create(function() end), 0/0, [true] = 1, [{}] = 2 }
+            refused = 0
+            for _, f in ipairs({ "lualistjson", "reslistjson", "audiolistjson" }) do
+              for _, v in ipairs({ self, deep, wild, 5, "text", { { { {} } } } }) do
+                if not pcall(function() mwversion[f] = v end) then refused = refused + 1 end
+              end
+            end
+            for _, f in ipairs({ "listfpprefab", "listfpasset" }) do
+              for _, v in ipairs({ self, deep, wild, 5, { b = { self, 1, {} } }, { [1] = { "x" } } }) do
+                if not pcall(function() mwlogic[f] = v end) then refused = refused + 1 end
+              end
+            end
+            mwlogic.listfpprefab = { b = { "x", 2^53, 0/0 } }
+            rows = #mwlogic.getfirstprefab()
+            ok = pcall(function() mwconfig.vassetfolder = self end) == false and #mwconfig.vassetfolder == 5
+            text = mwlogger.log(self) == nil and mwlogger.logformat("{0}{1}", deep, wild) == nil
+            """)
+        { Holds = "refused >= 12 and rows == 3 and ok and text and #mwversion.reslistjson >= 0" },
+
         // ---- every function of a family, given nil, wrong types, NaN, huge integers and destroyed ids
         Fuzz("the UI component faces", ["zcanvas", "zcanvasgroup", "zcanvasscaler", "zcontentsizefitter", "zdropdown", "zgridlayoutgroup",
             "zhorizontallayoutgroup", "zimage", "zimageanimation", "zinputfield", "zlayoutelement", "zrawimage", "zscrollview", "zslider", "ztoggle"]),
@@ -341,8 +364,10 @@ public sealed class HostileScriptTests : IDisposable
             nettool.aesIV = nil
             key = nettool.aesKey
             trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
+              hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
 
         // ---- what the scripts may not reach
         new("native libraries, the shell and process exit are closed", """

@@ -305,6 +305,56 @@ public class ResManagerTests : ResourcesTestBase
         StepUntil(() => shot != null);
         Assert.Equal((64, 32), (shot!.Width, shot.Height));
     }
+
+    [Fact]
+    public void Releasing_memory_unloads_the_bundle_assets_nothing_holds_and_keeps_the_rest()
+    {
+        var _res = GameCenter.mIns.ResMgr;   // the service root's, which the scripts' call reaches
+        RunTask(_res.LaunchOne());
+        _res.LoadSyncAssetBundle(["a", "comatlas1"]);
+        var held = (Sprite)_res.LoadSyncRes("comatlas1", "pic", true)!;
+        var image = new SceneObject("holder", ui: true).AddComponent<Engine.UI.Image>();
+        image.Sprite = held;
+        var hidden = new SceneObject("inactive holder", ui: true);
+        hidden.SetActive(false);
+        var loose = _res.LoadSyncRes("a", "a_0", false)!;
+
+        mwlogic.releasememory();
+
+        Assert.False(loose.IsAlive);
+        Assert.True(held.IsAlive && held.Texture.IsAlive);
+        Assert.True(LogSink.Contains("卸载了 1 个未使用的资源"));
+        var again = _res.LoadSyncRes("a", "a_0", false)!;   // the bundle is still open and makes it again
+        Assert.True(again.IsAlive);
+        Assert.NotSame(loose, again);
+        Assert.Same(held, _res.LoadSyncRes("comatlas1", "pic", true));
+
+        // Held by an inactive object the asset stays; with its holder gone it goes.
+        image.SceneObject.Transform.SetParent(hidden.Transform, false);
+        mwlogic.releasememory();
+        Assert.True(held.IsAlive);
+        SceneObject.DestroyImmediate(hidden);
+        mwlogic.releasememory();
+        Assert.False(held.IsAlive);
+        Assert.True(_res.CheckLoadAssetBundle(["a", "comatlas1"]));
+    }
+
+    [Fact]
+    public void A_headless_screen_capture_shows_the_frame()
+    {
+        Screen.SetSize(64, 32);
+        var canvas = new SceneObject("capture canvas", ui: true).AddComponent<Engine.UI.Canvas>();
+        var box = new SceneObject("red", ui: true, parent: canvas.Transform);
+        box.RectTransform!.SizeDelta = new System.Numerics.Vector2(20, 10);
+        box.AddComponent<Engine.UI.Image>().Color = new Engine.Color(1, 0, 0, 1);
+        Game.Step(1f / 60f);
+        Texture2D? shot = null;
+        _res.DoCaptureScreen(t => shot = t);
+        StepUntil(() => shot != null);
+        int centre = (16 * 64 + 32) * 4, corner = 0;
+        Assert.Equal(new byte[] { 255, 0, 0 }, shot!.Pixels[centre..(centre + 3)]);
+        Assert.NotEqual(shot.Pixels[centre..(centre + 3)], shot.Pixels[corner..(corner + 3)]);
+    }
 }
 
 internal static class TestBytes

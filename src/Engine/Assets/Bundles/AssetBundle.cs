@@ -347,6 +347,33 @@ public sealed class AssetBundle
 
     // ---- closing ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Unloads the assets taken out of this bundle that <paramref name="used"/> does not hold; the bundle
+    /// stays open and makes them again when they are asked for. Returns how many went.
+    /// </summary>
+    public int UnloadUnused(IReadOnlySet<Asset> used)
+    {
+        int n = 0;
+        lock (_gate)
+        {
+            if (_unloaded) return 0;
+            for (int i = 0; i < _main.Length; i++)
+            {
+                var main = _main[i];
+                var sprite = _sprites[i];
+                if (main == null && sprite == null) continue;
+                if ((main != null && used.Contains(main)) || (sprite != null && used.Contains(sprite))) continue;
+                sprite?.Unload();
+                main?.Unload();
+                _sprites[i] = null;
+                _main[i] = null;
+                n++;
+            }
+        }
+        return n;
+    }
+
+
     /// <summary>Closes the archive; with <paramref name="unloadAllLoadedObjects"/> also unloads every asset it created.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {

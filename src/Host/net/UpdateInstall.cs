@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Engine.Runtime;
+
+namespace Host;
+
+/// <summary>
+/// Moves an update's staged files over the files in use as one step that survives a kill: the list of
+/// moves is written to a journal first, the moves follow (renames beside their targets), and the
+/// journal goes last. A journal found at the next launch is finished before the version data is read,
+/// so the game never starts on a mix of two versions. Every path must lie in the download folder.
+/// </summary>
+public static class UpdateInstall
+{
+    /// <summary>The journal's name in the download folder.</summary>
+    public const string JournalName = "install.journal";
+
+    private static string Journal => Path.Combine(pathtool.loadabrespath, JournalName);
+
+    /// <summary>
+    /// Moves each staged file over its final path, in order (the version data belongs last). False, with
+    /// nothing moved, when a path leaves the download folder or a staged file is missing; false after a
+    /// failed move, with the journal kept so the next launch finishes the install.
+    /// </summary>
+    public static bool Install(IReadOnlyList<(string Staged, string Final)> moves)
+    {
+        var checkedMoves = new List<(string Staged, string Final)>(moves.Count);
+        foreach (var (staged, final) in moves)
+        {
+            string? s = Inside(staged), f = Inside(final);
+            if (s == null || f == null || s == f)
+            {
+                mwlogger.logerror($"更新安装路径不在下载目录内: {staged} -> {final}");
+                return false;
+            }
+            if (!File.Exists(s))
+            {
+                mwlogger.logerror("更新安装缺少文件: " + staged);
+                return false;
+            }
+            checkedMoves.Add((s, f));
+        }
+        try
+        {
+            AtomicFile.WriteAllText(Journal, JsonSerializer.Serialize(checkedMoves.Select(m => new[] { m.Staged, m.Final }).ToArray()));
+            Apply(checkedMoves);
+            File.Delete(Journal);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mwlogger.logerror("更新安装失败, 下次启动时继续: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Finishes an install a kill interrupted (the moves whose staged file is still there), then drops the journal.</summary>
+    public static void Resume()
+    {
+        if (string.IsNullOrEmpty(pathtool.loadabrespath)) return;
+        string journal = Journal;
+        if (!File.Exists(journal)) return;
+        var moves = new List<(string, string)>();
+        try
+        {
+            var rows = JsonSerializer.Deserialize<string[][]>(File.ReadAllText(journal)) ?? [];
+            foreach (var row in rows)
+            {
+                string? s = row is [var a, _] ? Inside(a) : null, f = row is [_, var b] ? Inside(b) : null;
+                if (s == null || f == null) throw new JsonException("a path outside the download folder");
+                if (File.Exists(s)) moves.Add((s, f));
+            }
+            mwlogger.logformat("继续上次未完成的更新安装: {0} 个文件", moves.Count);
+            Apply(moves);
+            File.Delete(journal);
+        }
+        catch (JsonException e)
+        {
+            // A journal that cannot be read describes nothing trustworthy: drop it and what it staged stays unused.
+            mwlogger.logerror("更新安装记录无法使用: " + e.Message);
+            TryDelete(journal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            mwlogger.logerror("继续更新安装失败: " + e.Message);
+        }
+    }
+
+    private static void Apply(List<(string Staged, string Final)> moves)
+    {
+        foreach (var (staged, final) in moves)
+            if (File.Exists(staged)) File.Move(staged, final, overwrite: true);
+    }
+
+    private static string? Inside(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(pathtool.loadabrespath)) return null;
+        string root = Path.GetFullPath(pathtool.loadabrespath).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length) return null;
+        if (string.Equals(Path.GetFileName(full), JournalName, StringComparison.Ordinal)) return null;
+        return full;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
