@@ -275,6 +275,8 @@ public class BuildTests
         using var fx = new ContentFixture();
         fx.Delete("version.json");
         Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", Path.Combine(fx.Root, "nothere"), "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", fx.WriteOutside("afile", "x"), "--out", fx.Out]));
         fx.Write("version.json", """{ "ver": 1 }""");
         Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out]));
     }

@@ -161,7 +161,7 @@ public static class Builder
     public static bool OutputInsideSource(string sourceDir, string outDir)
     {
         string src = Path.GetFullPath(sourceDir);
-        string real = new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName ?? src;
+        string real = (Directory.Exists(src) ? new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName : null) ?? src;
         string output = Path.GetFullPath(outDir);
         return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
     }
