@@ -113,10 +113,11 @@ public class BuildTests
         // (link inside the content folder, where it points, what the message says)
         { "bundles/base/passwd.txt", "/etc/passwd", "bundles/base/passwd.txt: a link to '/etc/passwd', outside the content folder" },
         { "bundles/base/etc", "/etc", "bundles/base/etc: a link to '/etc', outside the content folder" },
-        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which does not exist" },
+        { "bundles/base/gone.txt", "/nonexistent/file", "bundles/base/gone.txt: a link to '/nonexistent/file', which leads nowhere" },
         { "package/up", "../..", "package/up: a link to '../..', outside the content folder" },
         { "bundles/base/back", "../..", "a link loop" },
         { "bundles/base/loop", ".", "bundles/base/loop: a link loop" },
+        { "bundles/base/ring.txt", "ring.txt", "bundles/base/ring.txt: a link to 'ring.txt', which leads nowhere (missing, or a loop of links)" },
     };
 
     [Theory]
@@ -274,6 +275,8 @@ public class BuildTests
         using var fx = new ContentFixture();
         fx.Delete("version.json");
         Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", Path.Combine(fx.Root, "nothere"), "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", fx.WriteOutside("afile", "x"), "--out", fx.Out]));
         fx.Write("version.json", """{ "ver": 1 }""");
         Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out]));
     }

@@ -45,7 +45,9 @@ public static class Builder
     /// staging folder beside the packaged one (reusing unchanged bundles of the previous build) and put
     /// in its place at the end, so a failed or killed build leaves the previous output whole.
     /// </summary>
-    public static BuildReport Build(string sourceDir, string outDir)
+    /// <remarks><paramref name="beforeSwap"/> sees the staging folder once every output is in it (signing goes there, so the
+    /// signature goes live with the data it signs).</remarks>
+    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null)
     {
         string fullOut = Path.GetFullPath(outDir);
         if (Directory.Exists(sourceDir) && OutputInsideSource(sourceDir, outDir))
@@ -146,6 +148,7 @@ public static class Builder
         foreach (var (name, prev) in old)
             if (!files.Contains(prev.File) && File.Exists(Path.Combine(packDir, prev.File))) report.Removed.Add($"{name} ({prev.File})");
 
+        beforeSwap?.Invoke(stage);
         FolderSwap.Replace(stage, packDir);
         // Written after the swap: a state file older than the folder only costs a rebuild, as every reuse checks the file's digest.
         SaveState(statePath, state);
@@ -158,7 +161,7 @@ public static class Builder
     public static bool OutputInsideSource(string sourceDir, string outDir)
     {
         string src = Path.GetFullPath(sourceDir);
-        string real = new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName ?? src;
+        string real = (Directory.Exists(src) ? new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName : null) ?? src;
         string output = Path.GetFullPath(outDir);
         return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
     }

@@ -72,7 +72,7 @@ public sealed class ContentTree
         {
             string? real = RealPath(path);
             if (real == null || !(isFolder ? Directory.Exists(real) : File.Exists(real)))
-                throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', which does not exist");
+                throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', which leads nowhere (missing, or a loop of links)");
             if (!Inside(real, _realRoot))
                 throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', outside the content folder");
             if (!isFolder) info = new FileInfo(real);

@@ -136,7 +136,8 @@ local function install(finals, staging, final)
     return hotupdatemgr.installupdate(moves)
 end
 
-local function download(data, servers, staging, continue)
+local download
+function download(data, servers, staging, continue)
     local files, finals, total_bytes = changed_files(data, servers)
     log("version " .. mwversion.resversion .. " -> " .. data.ver .. ", " .. #files .. " files")
     hotupdate.state = "downloading"
@@ -145,6 +146,13 @@ local function download(data, servers, staging, continue)
         set_progress(n, #files, math.min(bytes, total_bytes), total_bytes)
     end, nil, function(status, failed)
         if status ~= 200 then
+            -- The engine moves to the next mirror only after a damaged body; a mirror that cannot be
+            -- reached at all is dropped here, and the files that did arrive are not fetched again.
+            if #servers > 1 then
+                log("download failed " .. status .. " " .. failed .. ", trying the next server")
+                table.remove(servers, 1)
+                return download(data, servers, staging, continue)
+            end
             filetool.delete(staging)
             return finish("failed", "download failed " .. status .. " " .. failed, continue)
         end
@@ -158,15 +166,10 @@ local function download(data, servers, staging, continue)
     end, files)
 end
 
--- Checks for an update; calls continue() when the game should start on what it has. Returns false
--- at once (without calling continue) when there is no update server.
-function hotupdate.start(continue)
-    local servers = hotupdate.servers()
-    if #servers == 0 then return false end
-    hotupdate.state = "checking"
-    show_panel()
-    set_line("检查更新 Checking for updates")
-    pathtool.checkdirectory(pathtool.loadabrespath)
+-- Fetches the version data (and its signature) from the first of the servers, falling back on the next
+-- one when a server cannot give it, and downloads the update when it is newer.
+local check
+function check(servers, continue)
     local staging = pathtool.loadabrespath .. "/" .. VERSION_DATA .. ".new"
     local path = FOLDER .. "/" .. VERSION_DATA
     filetool.delete(staging)
@@ -174,7 +177,14 @@ function hotupdate.start(continue)
     -- The signature may be missing (unsigned content): its job's outcome does not matter.
     downloadmgr.downfiles(nil, nil, function() end, { entry(staging .. ".sig", "", 0, urls(servers, path .. ".sig")) })
     downloadmgr.downfiles(nil, nil, function(status, failed)
-        if status ~= 200 then return finish("failed", "no version data: " .. status .. " " .. failed, continue) end
+        if status ~= 200 then
+            if #servers > 1 then
+                log("no version data from " .. servers[1] .. " (" .. status .. "), trying the next server")
+                table.remove(servers, 1)
+                return check(servers, continue)
+            end
+            return finish("failed", "no version data: " .. status .. " " .. failed, continue)
+        end
         -- The signature job was queued first, so it is over by now.
         if not hotupdatemgr.verifyversiondata(staging) then
             filetool.delete(staging)
@@ -192,6 +202,18 @@ function hotupdate.start(continue)
         end
         download(data, servers, staging, continue)
     end, { entry(staging, "", 0, urls(servers, path)) })
+end
+
+-- Checks for an update; calls continue() when the game should start on what it has. Returns false
+-- at once (without calling continue) when there is no update server.
+function hotupdate.start(continue)
+    local servers = hotupdate.servers()
+    if #servers == 0 then return false end
+    hotupdate.state = "checking"
+    show_panel()
+    set_line("检查更新 Checking for updates")
+    pathtool.checkdirectory(pathtool.loadabrespath)
+    check(servers, continue)
     return true
 end
 

@@ -118,6 +118,20 @@ public sealed class SampleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void The_packaged_channel_file_names_the_update_servers_when_the_App_does_not()
+    {
+        PublishSecondVersion(sign: false);
+        using var server = Serve();
+        string channel = Path.Combine(Paths.StreamingAssetsPath, PackageLayout.BundleFolder, mwconfig.channelpath);
+        Assert.True(File.Exists(channel), channel);
+        // The first mirror answers nothing; the second is the server.
+        File.AppendAllText(channel, $"\nupdateserver=http://127.0.0.1:1, {server.BaseUrl}/\n");
+        Assert.Equal("示例游戏 Version 2", RunUntilMainScreen(""));
+        Assert.Equal(2, mwversion.resversion);
+        Assert.True(_log.Contains("(1102), trying the next server"));
+    }
+
+    [Fact]
     public void A_static_web_server_serves_the_update_as_well()
     {
         PublishSecondVersion(sign: false);
