@@ -23,6 +23,14 @@ local function open(tab)
   tt.frames(2)
 end
 
+-- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
+local function box(id, path)
+  local ok, x, y = tt.center(id, path)
+  if not ok then return nil end
+  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
+end
+
 -- The centre of a node of the panel's sections.
 local function centre(path)
   local ok, x, y = tt.center(views.panel_id(), "sections/" .. path)
@@ -114,6 +122,16 @@ function test_the_guided_step_lets_only_play_through()
   tt.isfalse(views.is_open(), "the panel closes for the guide")
   tt.istrue(views.guide_showing(), "the guide dims the screen")
   tt.frames(2)
+  -- its prompt sits in clear space, on no text and no button of the main screen
+  local hint = box(tt.find("[uiroot]/topcanvas/safe/guide"), "hint")
+  tt.istrue(hint ~= nil, "the prompt shows")
+  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play" }) do
+    local other = box(mainscreen.root, path)
+    if other then
+      local apart = hint[3] <= other[1] or other[3] <= hint[1] or hint[4] <= other[2] or other[4] <= hint[2]
+      tt.istrue(apart, string.format("the prompt (%d..%d) is clear of %s (%d..%d)", hint[2], hint[4], path, other[2], other[4]))
+    end
+  end
   local sparks = mainscreen.stats.sparks
   tt.touch(60, 60)
   tt.equal(sparks, mainscreen.stats.sparks, "a tap beside the hole is caught")
