@@ -251,6 +251,32 @@ public class BuildTests
         Assert.Contains(fifth.Removed, r => r.StartsWith("uimain.dat"));
     }
 
+    // Extra keys do not fail the build (other teams may add their own), but each is named, and a slip
+    // of a known key says which was meant: a misspelled "dependencies" would drop the dependency unseen.
+    [Theory]
+    [InlineData("""{ "depencies": ["base"] }""", "bundles/mid/bundle.json: unknown key \"depencies\" is ignored (did you mean \"dependencies\"?)")]
+    [InlineData("""{ "dependencies": ["base"], "Manifest": "temp_ab" }""", "unknown key \"Manifest\" is ignored (did you mean \"manifest\"?)")]
+    [InlineData("""{ "dependencies": ["base"], "owner": "art team" }""", "bundles/mid/bundle.json: unknown key \"owner\" is ignored")]
+    public void Unknown_bundle_keys_are_warned_about_and_the_build_goes_on(string config, string warning)
+    {
+        using var fx = new ContentFixture();
+        fx.Write("bundles/mid/bundle.json", config);
+        var report = fx.Build();
+        var w = Assert.Single(report.Warnings);
+        Assert.Contains(warning, w);
+        if (!warning.Contains("did you mean")) Assert.DoesNotContain("did you mean", w);
+    }
+
+    [Fact]
+    public void Unknown_sprite_keys_are_warned_about_and_known_keys_are_not()
+    {
+        using var fx = new ContentFixture();
+        Assert.Empty(fx.Build().Warnings);
+        fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "border": [1, 1, 1, 1], "pivit": [0, 1] } } }""");
+        var w = Assert.Single(fx.Build().Warnings);
+        Assert.Contains("sprite 'rgba_box_empty.png': unknown key \"pivit\" is ignored (did you mean \"pivot\"?)", w);
+    }
+
     [Fact]
     public void Failed_build_keeps_the_previous_output()
     {

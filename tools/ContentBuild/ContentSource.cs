@@ -50,6 +50,11 @@ public sealed class ContentSource
     public List<(string Source, string Relative)> PackageFiles { get; } = new();
     /// <summary>Files that were looked at and left out, with the reason.</summary>
     public List<string> Skipped { get; } = new();
+    /// <summary>What the build went on past but the author should see (unknown keys), each naming its file.</summary>
+    public List<string> Warnings { get; } = new();
+
+    private static readonly KnownKeys BundleKeys = new("name", "dependencies", "manifest", "sprites");
+    private static readonly KnownKeys SpriteKeys = new("rect", "border", "pivot");
 
     private readonly Dictionary<string, SourceBundle> _bundlesByName = new(StringComparer.OrdinalIgnoreCase);
 
@@ -142,6 +147,7 @@ public sealed class ContentSource
                 catch (JsonException e) { throw new ContentException($"{Rel(cfgFile)}: not valid JSON ({e.Message})"); }
             }
             string where = Rel(cfgFile);
+            Warnings.AddRange(BundleKeys.Unknown(cfg, where));
             string name = TextOf(cfg, "name", where) ?? folder;
             if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
                 throw new ContentException($"{where}: bundle name '{name}' is not a valid relative name");
@@ -176,6 +182,7 @@ public sealed class ContentSource
                     if (!BundleFileTypes.IsPicture(file))
                         throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
                     sprites[file] = ReadSprite(data, Path.Combine(bdir, file), $"{Rel(cfgFile)}: sprite '{file}'");
+                    if (data is JsonObject spriteData) Warnings.AddRange(SpriteKeys.Unknown(spriteData, $"{Rel(cfgFile)}: sprite '{file}'"));
                 }
 
             string root = $"Assets/allres/{name}";
