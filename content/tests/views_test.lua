@@ -4,6 +4,7 @@
 local tt = testtool
 local views = require "zstart.views"
 local mainscreen = require "zstart.mainscreen"
+local richtext = require "zstart.richtext"
 
 local function button(name)
   tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
@@ -122,16 +123,25 @@ function test_the_guided_step_lets_only_play_through()
   tt.isfalse(views.is_open(), "the panel closes for the guide")
   tt.istrue(views.guide_showing(), "the guide dims the screen")
   tt.frames(2)
-  -- its prompt sits in clear space, on no text and no button of the main screen
-  local hint = box(tt.find("[uiroot]/topcanvas/safe/guide"), "hint")
+  -- its prompt sits in clear space: on no text or button of the main screen, nor on the hole's frame
+  local guide = tt.find("[uiroot]/topcanvas/safe/guide")
+  local hint = box(guide, "hint")
   tt.istrue(hint ~= nil, "the prompt shows")
-  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play" }) do
-    local other = box(mainscreen.root, path)
-    if other then
-      local apart = hint[3] <= other[1] or other[3] <= hint[1] or hint[4] <= other[2] or other[4] <= hint[2]
-      tt.istrue(apart, string.format("the prompt (%d..%d) is clear of %s (%d..%d)", hint[2], hint[4], path, other[2], other[4]))
-    end
+  local others = {}
+  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload" }) do
+    others[path] = box(mainscreen.root, path)
   end
+  for _, path in ipairs({ "hole/top", "hole/bottom", "hole/left", "hole/right" }) do others[path] = box(guide, path) end
+  others.settings = box(tt.find("btn_settings"), nil)
+  others.chat = box(richtext.state.chat, nil)
+  for path, other in pairs(others) do
+    local apart = hint[3] <= other[1] or other[3] <= hint[1] or hint[4] <= other[2] or other[4] <= hint[2]
+    tt.istrue(apart, string.format("the prompt (%g,%g..%g,%g) is clear of %s (%g,%g..%g,%g)",
+      hint[1], hint[2], hint[3], hint[4], path, other[1], other[2], other[3], other[4]))
+  end
+  local screen = box(mainscreen.root, nil)
+  tt.istrue(hint[1] >= screen[1] and hint[3] <= screen[3] and hint[2] >= screen[2] and hint[4] <= screen[4],
+    "the prompt lies on the screen")
   local sparks = mainscreen.stats.sparks
   tt.touch(60, 60)
   tt.equal(sparks, mainscreen.stats.sparks, "a tap beside the hole is caught")
