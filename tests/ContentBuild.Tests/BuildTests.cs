@@ -277,6 +277,25 @@ public class BuildTests
         Assert.Contains("sprite 'rgba_box_empty.png': unknown key \"pivit\" is ignored (did you mean \"pivot\"?)", w);
     }
 
+    // The place is the file's own line and column, counted from 1, and the parser's 0-based note is left out.
+    [Theory]
+    [InlineData("bundles/mid/bundle.json", "{\n  \"dependencies\": [\"base\"\n  nope }", "bundles/mid/bundle.json:3:3: not valid JSON (")]
+    [InlineData("bundles/mid/bundle.json", "{ \"dependencies\": [", "bundles/mid/bundle.json:1:20: not valid JSON (the text ends before the JSON is complete)")]
+    [InlineData("bundles/mid/bundle.json", "", "bundles/mid/bundle.json: is empty")]
+    [InlineData("bundles/mid/bundle.json", "  \n", "bundles/mid/bundle.json: is empty")]
+    [InlineData("version.json", "{ \"ver\": \"é\" x }", "version.json:1:14: not valid JSON ('x' is")]
+    [InlineData("version.json", "", "version.json: is empty")]
+    [InlineData("bundles/uimain/panel.prefab", "{ \"name\": \"panel\",\n", "bundles/uimain/panel.prefab:2:1: not valid JSON (the text ends before the JSON is complete); an object template must be JSON")]
+    public void Broken_JSON_is_reported_with_its_file_line_and_column(string file, string text, string message)
+    {
+        using var fx = new ContentFixture();
+        fx.Write(file, text);
+        var e = Assert.Throws<ContentException>(fx.Build);
+        Assert.True(e.Message.StartsWith(message, StringComparison.Ordinal), e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+        Assert.DoesNotContain("BytePosition", e.Message);
+    }
+
     [Fact]
     public void Failed_build_keeps_the_previous_output()
     {
