@@ -65,6 +65,24 @@ function test_a_second_click_while_the_mail_is_open_opens_no_second_mail()
   end, 240, "the mail closes")
 end
 
+-- Esc closes the innermost layer: the open mail, not the menu beneath it.
+function test_escape_folds_the_mail_away_and_leaves_the_menu_shut()
+  local link = chat_link()
+  local opened, closed = richtext.state.opened, richtext.state.closed
+  tt.tap(link)
+  tt.waituntil(function() return richtext.state.opened > opened end, 120, "the envelope opens")
+  tt.key("escape")
+  tt.isfalse(mainscreen.is_menu_open(), "Esc does not open the menu under the mail")
+  tt.key("escape") -- a second Esc while it folds starts no second fold nor the menu
+  tt.isfalse(mainscreen.is_menu_open(), "nor does a second Esc while it folds")
+  tt.waituntil(function() return richtext.state.closed > closed end, 120, "Esc folds the mail away")
+  tt.equal(closed + 1, richtext.state.closed, "the close callback runs once")
+  tt.isfalse(richtext.mail_open(), "the mail is gone")
+  tt.key("escape")
+  tt.istrue(mainscreen.is_menu_open(), "with the mail gone Esc opens the menu")
+  mainscreen.set_menu(false)
+end
+
 function test_play_runs_a_transition_and_the_tokens_come_in_halfway()
   tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
   local id = 0

@@ -137,6 +137,10 @@ end
 
 function mainscreen.escape()
     if settings.escape() then return end
+    if richtext.mail_open() then
+        richtext.close_mail()   -- folding already, it takes the Esc all the same
+        return
+    end
     if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
