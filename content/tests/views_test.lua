@@ -150,3 +150,18 @@ function test_the_guided_step_lets_only_play_through()
   tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "Play goes through the hole")
   tt.waituntil(function() return not views.guide_showing() end, 10, "the guide goes once Play is pressed")
 end
+
+-- Esc ends the guided step, the innermost layer, rather than opening the menu under it.
+function test_escape_ends_the_guided_step_and_opens_no_menu()
+  open()
+  tt.tap(button("btn_guide"))
+  tt.istrue(views.guide_showing(), "the guide dims the screen")
+  tt.key("escape")
+  tt.frames(2)
+  tt.isfalse(mainscreen.is_menu_open(), "the menu stays shut")
+  tt.isfalse(views.guide_showing(), "the guide is gone")
+  tt.notequal(0, tt.findbutton("btn_menu"), "and the screen takes taps again")
+  tt.key("escape")
+  tt.istrue(mainscreen.is_menu_open(), "the next Esc opens the menu")
+  mainscreen.set_menu(false)
+end

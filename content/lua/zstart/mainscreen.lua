@@ -141,6 +141,7 @@ function mainscreen.escape()
         richtext.close_mail()   -- folding already, it takes the Esc all the same
         return
     end
+    if views.end_guide() then return end
     if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
