@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using App.Replay;
 using Engine.Runtime;

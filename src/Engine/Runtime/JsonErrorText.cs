@@ -13,9 +13,15 @@ public static class JsonErrorText
     public static string Describe(string file, string text, JsonException e)
     {
         if (string.IsNullOrWhiteSpace(text)) return $"{file}: is empty";
-        if (e.LineNumber is not { } line) return $"{file}: not valid JSON ({Reason(e)})";
-        return $"{file}:{line + 1}:{Column(text, line, e.BytePositionInLine ?? 0)}: not valid JSON ({Reason(e)})";
+        if (e.LineNumber == null) return $"{file}: not valid JSON ({Reason(e)})";
+        return $"{file}:{Line(e)}:{Column(text, e)}: not valid JSON ({Reason(e)})";
     }
+
+    /// <summary>The 1-based line of the failure in the text.</summary>
+    public static long Line(JsonException e) => (e.LineNumber ?? 0) + 1;
+
+    /// <summary>The 1-based column of the failure, in characters of its line (the parser counts UTF-8 bytes).</summary>
+    public static long Column(string text, JsonException e) => Column(text, e.LineNumber ?? 0, e.BytePositionInLine ?? 0);
 
     /// <summary>The parser's reason alone: its first line, up to the position note it appends.</summary>
     public static string Reason(JsonException e)
@@ -31,7 +37,6 @@ public static class JsonErrorText
         return s.TrimEnd('.');
     }
 
-    // The parser counts bytes of UTF-8 within the line; a column counts characters.
     private static long Column(string text, long line, long bytePosition)
     {
         int start = 0;
