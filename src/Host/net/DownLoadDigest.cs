@@ -43,7 +43,7 @@ internal sealed class DownLoadDigest : IDisposable
     /// <summary>The next free buffer (at least <see cref="BufferSize"/> bytes); waits while all are being hashed.</summary>
     public byte[] Take(CancellationToken token)
     {
-        _free.Wait(token);
+        if (!SpinFor(_free)) _free.Wait(token);
         _holding = true;
         return _buffers[_next];
     }
@@ -97,13 +97,32 @@ internal sealed class DownLoadDigest : IDisposable
         _free.Release(BufferCount);
     }
 
+    /// <summary>
+    /// Takes a count of <paramref name="signal"/> if one comes within a short spin. Pieces come and go every
+    /// tenth of a millisecond while a body streams; a thread that goes to sleep between them is woken late
+    /// on a busy machine, and the two halves of the work then take turns instead of running side by side.
+    /// </summary>
+    private static bool SpinFor(SemaphoreSlim signal)
+    {
+        if (signal.Wait(0)) return true;
+        var spin = new SpinWait();
+        for (int i = 0; i < SpinLimit; i++)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+            if (signal.Wait(0)) return true;
+        }
+        return false;
+    }
+
+    private const int SpinLimit = 2000;
+
     static DownLoadDigest() => new Thread(HashLoop) { IsBackground = true, Name = "download md5" }.Start();
 
     private static void HashLoop()
     {
         while (true)
         {
-            s_pending.Wait();
+            if (!SpinFor(s_pending)) s_pending.Wait();
             if (!s_work.TryDequeue(out var item)) continue;
             var owner = item.Owner;
             try

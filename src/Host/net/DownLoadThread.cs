@@ -177,7 +177,7 @@ public sealed class DownLoadThread
         if (uri == null) return StatusCodes.OtherFailure;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
-        var watchdog = Watch(limit);
+        _ = Watch(limit);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -194,7 +194,6 @@ public sealed class DownLoadThread
                 int status = (int)response.StatusCode;
                 if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
                 MaxLength = response.Content.Headers.ContentLength ?? -1;
-                string got;
                 using (var digest = new DownLoadDigest())
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
@@ -239,7 +238,7 @@ public sealed class DownLoadThread
                     if (MaxLength < 0 || CurLength > MaxLength) return StatusCodes.BodyLonger;
                     if (CurLength < MaxLength) return StatusCodes.BodyShorter;
                     if (!_threadFlag) return StatusCodes.Aborted;
-                    got = digest.Finish();
+                    string got = digest.Finish();
                     if (Md5.Length > 0 && !string.Equals(got, Md5, StringComparison.OrdinalIgnoreCase)) return StatusCodes.Md5Mismatch;
                     file.Flush();
                 }
@@ -250,8 +249,9 @@ public sealed class DownLoadThread
         }
         finally
         {
+            // Not waited for: it only ends its wait on the cancelled token, and waiting cost each file a hop
+            // through the thread pool.
             limit.Cancel();
-            watchdog.GetAwaiter().GetResult();
         }
     }
 
