@@ -13,8 +13,9 @@ namespace Bench;
 /// call of an empty C# function from the same kind of loop. A fourth case calls an empty host function with
 /// the same arguments through the same bridge and state, which shows the bridge's share of the call apart
 /// from the work of placing the object, and a fifth runs the raw call under an instruction-count hook of the
-/// host's interval, as every host state runs (its guard against runaway scripts): Lua 5.4 checks such a hook
-/// on every instruction, so the loop itself costs more there. Each operation is one call.
+/// host's interval: Lua 5.4 checks such a hook on every instruction, so the loop itself costs more there. It
+/// shows what the host's guard against runaway scripts would cost if it counted instructions all along; the
+/// host's main thread runs without a hook instead, watched by a timer. Each operation is one call.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -97,7 +98,7 @@ public class SetLocalPositionBench
         _raw.Call(0, 0);
     }
 
-    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua delegate, empty, under the host's count hook")]
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua delegate, empty, under a count hook")]
     public void RawKeraLuaEmptyHooked()
     {
         _hooked.RawGetInteger(KeraLua.LuaRegistry.Index, _hookedLoopRef);

@@ -197,6 +197,8 @@ public sealed class AppOptions
                         return Fail(out error, $"--package: '{v}' is not a valid folder path");
                     if (!Directory.Exists(full))
                         return Fail(out error, $"--package: '{full}' is not a folder (make one with tools/ContentBuild --out DIR)");
+                    if (!Directory.Exists(Path.Combine(full, Engine.Assets.Bundles.PackageLayout.BundleFolder)))
+                        return Fail(out error, $"--package: '{full}' holds no packaged content (no folder {Engine.Assets.Bundles.PackageLayout.BundleFolder}; make it with tools/ContentBuild --out DIR)");
                     options.PackageDir = Path.TrimEndingDirectorySeparator(full);
                     break;
                 }

@@ -89,6 +89,7 @@ public class AppOptionsTests
         { ["--data", "bad\0name"], "not a valid folder path" },
         { ["--package"], "--package needs a value" },
         { ["--package", "/no/such/packaged/folder"], "is not a folder (make one with tools/ContentBuild" },
+        { ["--package", "/tmp"], "holds no packaged content (no folder d7b82c2d74cf" },
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },

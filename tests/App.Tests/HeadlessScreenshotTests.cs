@@ -11,7 +11,8 @@ public class HeadlessScreenshotTests
         string dir = Path.Combine(Path.GetTempPath(), $"app-shot-{Guid.NewGuid():N}");
         try
         {
-            string shot = Path.Combine(dir, "shot.png");
+            // into a folder that is not there yet, as in a fresh clone
+            string shot = Path.Combine(dir, "out", "shots", "shot.png");
             Assert.Equal(0, Program.Main(["--headless", "--engine-screen", "--frames", "3", "--fixed-step", "--screenshot", shot, "--data", dir]));
             var result = ScreenshotCheck.CheckFile(shot);
             Assert.True(result.Ok, result.Message);

@@ -93,6 +93,10 @@ public class ScriptTestRunnerTests : IDisposable
               tt.advance(2000)
               tt.equal(t0 + 2000, tt.clock)
             end
+            function test_tables_show_their_contents()
+              local loop = {}; loop.self = loop
+              tt.equal({1, 2, name = "x", inner = {true}, loop = loop}, {1, 3}, "lists")
+            end
             """);
         Module("b_test.lua", "function test_never_loads( end");
         Module("c_test.lua", "function test_after_a_broken_module() testtool.frames(1) end");
@@ -111,6 +115,7 @@ public class ScriptTestRunnerTests : IDisposable
             ("test_a_game_callback_raises", false, "boom in the update callback"),
             ("test_a_tap_reaches_the_scripts", true, ""),
             ("test_the_clock_is_virtual", true, ""),
+            ("test_tables_show_their_contents", false, "lists: expected {1, 2, inner = {true}, loop = {self = {...}}, name = \"x\"}, got {1, 3}"),
             ("(load)", false, "b_test.lua"),
             ("test_after_a_broken_module", true, ""),
         };
@@ -122,12 +127,12 @@ public class ScriptTestRunnerTests : IDisposable
             Assert.True(line!.StartsWith(passes ? "ok" : "FAIL"), $"{test}: {line}");
             if (says != "") Assert.True(output.Contains(says), $"{test}: expected '{says}' in:\n{output}");
         }
-        Assert.Contains("4 passed, 7 failed", output);
+        Assert.Contains("4 passed, 8 failed", output);
         Assert.Equal(1, code);
 
         var report = System.Xml.Linq.XDocument.Load(junit);
-        Assert.Equal("11", report.Root!.Attribute("tests")!.Value);
-        Assert.Equal("7", report.Root!.Attribute("failures")!.Value);
+        Assert.Equal("12", report.Root!.Attribute("tests")!.Value);
+        Assert.Equal("8", report.Root!.Attribute("failures")!.Value);
         Assert.Equal(3, report.Root.Elements("testsuite").Count());
     }
 

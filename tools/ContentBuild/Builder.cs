@@ -14,6 +14,7 @@ public sealed class BuildReport
     public List<string> Removed { get; } = new();
     public List<string> Copied { get; } = new();
     public List<string> Skipped { get; } = new();
+    public List<string> Warnings { get; } = new();
     public string PackagedFolder { get; set; } = "";
     public int ContentVersion { get; set; }
 
@@ -45,7 +46,9 @@ public static class Builder
     /// staging folder beside the packaged one (reusing unchanged bundles of the previous build) and put
     /// in its place at the end, so a failed or killed build leaves the previous output whole.
     /// </summary>
-    public static BuildReport Build(string sourceDir, string outDir)
+    /// <remarks><paramref name="beforeSwap"/> sees the staging folder once every output is in it (signing goes there, so the
+    /// signature goes live with the data it signs).</remarks>
+    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null)
     {
         string fullOut = Path.GetFullPath(outDir);
         if (Directory.Exists(sourceDir) && OutputInsideSource(sourceDir, outDir))
@@ -54,6 +57,7 @@ public static class Builder
         string packDir = Path.Combine(fullOut, PackageLayout.BundleFolder);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);
+        report.Warnings.AddRange(src.Warnings);
 
         // The names of the built files, to check the package files against before anything is written.
         var builtFiles = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { PackageLayout.VersionDataName };
@@ -146,6 +150,7 @@ public static class Builder
         foreach (var (name, prev) in old)
             if (!files.Contains(prev.File) && File.Exists(Path.Combine(packDir, prev.File))) report.Removed.Add($"{name} ({prev.File})");
 
+        beforeSwap?.Invoke(stage);
         FolderSwap.Replace(stage, packDir);
         // Written after the swap: a state file older than the folder only costs a rebuild, as every reuse checks the file's digest.
         SaveState(statePath, state);
@@ -158,7 +163,7 @@ public static class Builder
     public static bool OutputInsideSource(string sourceDir, string outDir)
     {
         string src = Path.GetFullPath(sourceDir);
-        string real = new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName ?? src;
+        string real = (Directory.Exists(src) ? new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName : null) ?? src;
         string output = Path.GetFullPath(outDir);
         return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
     }

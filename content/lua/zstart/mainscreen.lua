@@ -45,8 +45,11 @@ function mainscreen.is_menu_open()
     return znode.activeself(root, "menu")
 end
 
+-- The menu is one modal layer over the screen; the buttons go while it is open, since its panel does not
+-- cover the lowest of them and a half-hidden label would show below it.
 function mainscreen.set_menu(open)
     znode.setactive(root, "menu", open)
+    znode.setactive(root, "buttons", not open)
     if open then stats.menus = stats.menus + 1 end
 end
 
@@ -133,7 +136,12 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
-    if settings.close() then return end
+    if settings.escape() then return end
+    if richtext.mail_open() then
+        richtext.close_mail()   -- folding already, it takes the Esc all the same
+        return
+    end
+    if views.end_guide() then return end
     if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end

@@ -9,10 +9,13 @@ public static class PngWriter
 {
     private static readonly uint[] Crc = MakeCrcTable();
 
+    /// <summary>Writes the picture to <paramref name="path"/>, making its folder when there is none (as the window's screenshots do).</summary>
     public static void Write(Texture2D texture, string path)
     {
-        using var fs = File.Create(path);
-        Write(texture, fs);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Engine.Runtime.AtomicFile.Write(full, output => Write(texture, output));
     }
 
     public static void Write(Texture2D texture, Stream output)

@@ -318,6 +318,7 @@ public class Transform : Component
     }
 
     /// <summary>Marks this node and its subtree as changed; their matrices are recomputed when next read.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected internal void MarkDirty()
     {
         if (Children.Count == 0)
@@ -327,6 +328,12 @@ public class Transform : Component
             Version = ++s_versionCounter;
             return;
         }
+        MarkSubtreeDirty();
+    }
+
+    // Apart from the leaf case above, so the setters that inline it stay small.
+    private void MarkSubtreeDirty()
+    {
         var pending = t_walk ??= new List<Transform>();
         int start = pending.Count;
         pending.Add(this);

@@ -27,7 +27,6 @@ public static class GameNode
     public static int checktag { get; private set; }
 
     internal static int tmpseqid;
-    internal static SceneObject? tmpobjid;
 
     /// <summary>Calls of <see cref="UpdateCheck"/> between two purges.</summary>
     public const int PurgeInterval = 60;
@@ -76,11 +75,7 @@ public static class GameNode
 
     /// <summary>The object stored under the id (possibly destroyed), or null.</summary>
     [LuaHidden]
-    public static SceneObject? GetGameObject(int temid)
-    {
-        tmpobjid = s_byId.Get(temid);
-        return tmpobjid;
-    }
+    public static SceneObject? GetGameObject(int temid) => s_byId.Get(temid);
 
     /// <summary>The object under the id, or, with a path, the child found along it (inactive included).</summary>
     [LuaHidden]
@@ -118,7 +113,6 @@ public static class GameNode
         totalCnt = 0;
         checktag = 0;
         tmpseqid = 0;
-        tmpobjid = null;
         s_overflowReported = false;
     }
 }

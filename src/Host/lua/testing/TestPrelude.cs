@@ -61,9 +61,31 @@ public static class TestPrelude
           tt.typetext(text); yield(1)
         end
 
-        local function show(v)
+        -- A value as a failure message shows it: text quoted, tables with their contents (the sequence
+        -- first, then the other keys in order; nested to a few levels, long tables cut, cycles marked).
+        local sort, concat, min, mathtype, rawlen, rawget, next = table.sort, table.concat, math.min, math.type, rawlen, rawget, next
+        local function show(v, depth, seen)
           if type(v) == "string" then return format("%q", v) end
-          return tostring(v)
+          if type(v) ~= "table" then return tostring(v) end
+          depth, seen = depth or 0, seen or {}
+          if seen[v] then return "{...}" end
+          if depth >= 3 then return "{…}" end
+          seen[v] = true
+          local parts, n = {}, rawlen(v)
+          for i = 1, min(n, 20) do parts[#parts + 1] = show(rawget(v, i), depth + 1, seen) end
+          local keys = {}
+          for k in next, v do
+            if not (mathtype(k) == "integer" and k >= 1 and k <= n) then keys[#keys + 1] = k end
+          end
+          sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+          for i = 1, min(#keys, 20) do
+            local k = keys[i]
+            local name = (type(k) == "string" and k:match("^[%a_][%w_]*$")) and k or "[" .. show(k, depth + 1, seen) .. "]"
+            parts[#parts + 1] = name .. " = " .. show(rawget(v, k), depth + 1, seen)
+          end
+          if n > 20 or #keys > 20 then parts[#parts + 1] = "…" end
+          seen[v] = nil
+          return "{" .. concat(parts, ", ") .. "}"
         end
 
         local function same(a, b, seen)
