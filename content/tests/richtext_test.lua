@@ -120,3 +120,33 @@ function test_the_chat_settings_link_opens_the_settings_panel()
   tt.istrue(settings.is_open(), "the settings panel opens")
   settings.close()
 end
+
+-- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
+local function box(id, path)
+  local ok, x, y = tt.center(id, path)
+  if not ok then return nil end
+  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
+end
+
+-- The second round's backdrop: its edges run through no text of the main screen (each lies wholly inside
+-- or wholly outside it).
+function test_the_round_backdrop_cuts_through_no_text()
+  chat_link()
+  local stage = richtext.state.stage
+  local was = znode.activeself(stage, nil)
+  znode.setactive(stage, nil, true)
+  local glow = box(stage, "glow")
+  tt.istrue(glow ~= nil, "the backdrop shows")
+  local texts = { chat = box(richtext.state.chat, nil) }
+  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload", "hint" }) do
+    texts[path] = box(mainscreen.root, path)
+  end
+  for path, t in pairs(texts) do
+    local inside = t[1] >= glow[1] and t[3] <= glow[3] and t[2] >= glow[2] and t[4] <= glow[4]
+    local outside = t[3] <= glow[1] or glow[3] <= t[1] or t[4] <= glow[2] or glow[4] <= t[2]
+    tt.istrue(inside or outside, string.format("%s (%g..%g) lies wholly inside or outside the backdrop (%g..%g)",
+      path, t[2], t[4], glow[2], glow[4]))
+  end
+  znode.setactive(stage, nil, was)
+end
