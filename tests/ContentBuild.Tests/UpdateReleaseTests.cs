@@ -30,6 +30,8 @@ public class UpdateReleaseTests
         { "version root that is a file", fx => ["--version-root", fx.WriteOutside("updates", "x")] },
         { "version root below a file", fx => ["--version-root", Path.Combine(fx.WriteOutside("updates", "x"), "sub")] },
         { "output that is a file", fx => ["--out", fx.WriteOutside("outfile", "x")] },
+        { "version root inside the output", fx => ["--version-root", Path.Combine(fx.Out, "updates")] },
+        { "version root that is the output", fx => ["--version-root", fx.Out] },
     };
 
     // Refused before the build starts: exit 2, and the previous output is left exactly as it was.

@@ -76,6 +76,11 @@ public static class Program
             Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}': '{rootFile}' is a file, not a folder");
             return 2;
         }
+        if (versionRoot != null && ContentTree.Inside(versionRoot, output))
+        {
+            Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}' lies inside --out '{output}'; publishing would copy the output into itself");
+            return 2;
+        }
         string? privatePem = null;
         if (signKey != null)
         {
