@@ -1,3 +1,4 @@
+using TestKit;
 using BenchmarkDotNet.Attributes;
 using Engine.Runtime;
 
@@ -21,7 +22,7 @@ public class ScriptTestRunBench
     {
         _root = Path.Combine(Path.GetTempPath(), $"bench-scripttests-{Guid.NewGuid():N}");
         _package = Path.Combine(_root, "package!assets");
-        ContentBuild.Builder.Build(Path.Combine(RepoRoot(), "content"), _package);
+        ContentBuild.Builder.Build(Path.Combine(RepoPaths.Root(), "content"), _package);
         var sb = new System.Text.StringBuilder();
         for (int i = 0; i < Tests; i++)
             sb.Append("function test_").Append(i).Append("() testtool.frames(").Append(FramesPerTest).Append(") end\n");
@@ -64,10 +65,4 @@ public class ScriptTestRunBench
         }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
 }

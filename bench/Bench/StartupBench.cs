@@ -1,3 +1,4 @@
+using TestKit;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -17,12 +18,6 @@ public class StartupBench
     private string _work = "";
     private string _empty = "", _jit = "", _r2r = "";
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository (GameHost.slnx) is not above " + AppContext.BaseDirectory);
-    }
 
     private static void Dotnet(string args)
     {
@@ -47,21 +42,21 @@ public class StartupBench
     public void SetupEmpty()
     {
         Prepare();
-        Dotnet($"build \"{RepoRoot()}/bench/EmptyApp\" -c Release -o \"{_work}/empty\"");
+        Dotnet($"build \"{RepoPaths.Root()}/bench/EmptyApp\" -c Release -o \"{_work}/empty\"");
     }
 
     [GlobalSetup(Target = nameof(AppJit))]
     public void SetupJit()
     {
         Prepare();
-        Dotnet($"build \"{RepoRoot()}/src/App\" -c Release -o \"{_work}/jit\"");
+        Dotnet($"build \"{RepoPaths.Root()}/src/App\" -c Release -o \"{_work}/jit\"");
     }
 
     [GlobalSetup(Target = nameof(AppReadyToRun))]
     public void SetupReadyToRun()
     {
         Prepare();
-        Dotnet($"publish \"{RepoRoot()}/src/App\" -c Release -o \"{_work}/r2r\"");
+        Dotnet($"publish \"{RepoPaths.Root()}/src/App\" -c Release -o \"{_work}/r2r\"");
     }
 
     [GlobalCleanup]

@@ -63,3 +63,51 @@ function test_reload_restarts_the_game()
   tt.frames(600)
   tt.fail("the game did not reload")
 end
+
+-- A node's rectangle on the screen: left, bottom, right, top (pixels, y up); nil when it is not shown.
+local function box(id, path)
+  local ok, x, y = tt.center(id, path)
+  if not ok then return nil end
+  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+  return x - w / 2, y - h / 2, x + w / 2, y + h / 2
+end
+
+-- The open menu is one modal layer: nothing of the main screen behind it is lit, tappable or cut off.
+function test_the_open_menu_blocks_every_button_behind_it()
+  local settings = require "zstart.settings"
+  local settings_button = button("btn_settings")
+  button("btn_views")
+  tt.key("escape")
+  tt.istrue(mainscreen.is_menu_open(), "Esc opens the menu")
+  tt.frames(20) -- the settings button takes no second tap within 300 ms
+  for _, name in ipairs({ "btn_settings", "btn_views", "btn_play", "btn_reload" }) do
+    tt.equal(0, tt.findbutton(name), name .. " cannot be reached above the menu")
+  end
+  local ok, x, y = tt.center(settings_button, nil)
+  tt.istrue(ok, "the settings button is still on the screen, dimmed")
+  tt.touch(x, y)
+  tt.frames(20)
+  tt.isfalse(settings.is_open(), "a tap on the dimmed settings button opens nothing")
+  tt.istrue(mainscreen.is_menu_open(), "and leaves the menu open")
+  tt.key("escape")
+  tt.isfalse(mainscreen.is_menu_open(), "Esc closes the menu")
+end
+
+function test_no_button_of_the_main_screen_shows_cut_off_below_the_open_menu()
+  mainscreen.set_menu(false)
+  button("btn_reload")
+  tt.key("escape")
+  tt.frames(2)
+  local l, b, r, t = box(mainscreen.root, "menu/panel")
+  tt.istrue(l ~= nil, "the menu panel shows")
+  for _, name in ipairs({ "btn_play", "btn_menu", "btn_reload" }) do
+    local bl, bb, br, bt = box(mainscreen.root, "buttons/" .. name)
+    if bl then
+      tt.istrue(bl >= l and br <= r and bb >= b and bt <= t,
+        string.format("%s (%d..%d) lies under the panel (%d..%d) or is hidden", name, bb, bt, b, t))
+    end
+  end
+  tt.key("escape")
+  tt.frames(2)
+  tt.istrue(box(mainscreen.root, "buttons/btn_reload") ~= nil, "the buttons come back with the menu closed")
+end

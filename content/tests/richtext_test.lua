@@ -65,6 +65,24 @@ function test_a_second_click_while_the_mail_is_open_opens_no_second_mail()
   end, 240, "the mail closes")
 end
 
+-- Esc closes the innermost layer: the open mail, not the menu beneath it.
+function test_escape_folds_the_mail_away_and_leaves_the_menu_shut()
+  local link = chat_link()
+  local opened, closed = richtext.state.opened, richtext.state.closed
+  tt.tap(link)
+  tt.waituntil(function() return richtext.state.opened > opened end, 120, "the envelope opens")
+  tt.key("escape")
+  tt.isfalse(mainscreen.is_menu_open(), "Esc does not open the menu under the mail")
+  tt.key("escape") -- a second Esc while it folds starts no second fold nor the menu
+  tt.isfalse(mainscreen.is_menu_open(), "nor does a second Esc while it folds")
+  tt.waituntil(function() return richtext.state.closed > closed end, 120, "Esc folds the mail away")
+  tt.equal(closed + 1, richtext.state.closed, "the close callback runs once")
+  tt.isfalse(richtext.mail_open(), "the mail is gone")
+  tt.key("escape")
+  tt.istrue(mainscreen.is_menu_open(), "with the mail gone Esc opens the menu")
+  mainscreen.set_menu(false)
+end
+
 function test_play_runs_a_transition_and_the_tokens_come_in_halfway()
   tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
   local id = 0
@@ -101,4 +119,34 @@ function test_the_chat_settings_link_opens_the_settings_panel()
   tt.istrue(clicked("settings"), "the link reports its event name")
   tt.istrue(settings.is_open(), "the settings panel opens")
   settings.close()
+end
+
+-- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
+local function box(id, path)
+  local ok, x, y = tt.center(id, path)
+  if not ok then return nil end
+  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
+end
+
+-- The second round's backdrop: its edges run through no text of the main screen (each lies wholly inside
+-- or wholly outside it).
+function test_the_round_backdrop_cuts_through_no_text()
+  chat_link()
+  local stage = richtext.state.stage
+  local was = znode.activeself(stage, nil)
+  znode.setactive(stage, nil, true)
+  local glow = box(stage, "glow")
+  tt.istrue(glow ~= nil, "the backdrop shows")
+  local texts = { chat = box(richtext.state.chat, nil) }
+  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload", "hint" }) do
+    texts[path] = box(mainscreen.root, path)
+  end
+  for path, t in pairs(texts) do
+    local inside = t[1] >= glow[1] and t[3] <= glow[3] and t[2] >= glow[2] and t[4] <= glow[4]
+    local outside = t[3] <= glow[1] or glow[3] <= t[1] or t[4] <= glow[2] or glow[4] <= t[2]
+    tt.istrue(inside or outside, string.format("%s (%g..%g) lies wholly inside or outside the backdrop (%g..%g)",
+      path, t[2], t[4], glow[2], glow[4]))
+  end
+  znode.setactive(stage, nil, was)
 end

@@ -179,3 +179,17 @@ function test_the_choices_are_kept_in_a_file_and_a_bad_file_changes_nothing()
     tt.equal({ volume = 80, music = true, vibrate = false, quality = 2, name = "" }, settings.state, text)
   end
 end
+
+-- Esc closes the innermost layer first: the open list, then the panel.
+function test_escape_with_the_quality_list_open_closes_only_the_list()
+  local panel = open_panel()
+  tt.tap(panel, "panel/quality")
+  tt.waituntil(function() return tt.findtext("高 High") ~= 0 end, 10, "the list shows the options")
+  tt.key("escape")
+  tt.frames(2)
+  tt.equal(0, tt.findtext("高 High"), "Esc closes the list")
+  tt.istrue(settings.is_open(), "and leaves the panel open")
+  tt.equal(2, settings.state.quality, "without choosing anything")
+  tt.key("escape")
+  tt.isfalse(settings.is_open(), "a second Esc closes the panel")
+end

@@ -4,6 +4,7 @@
 local tt = testtool
 local views = require "zstart.views"
 local mainscreen = require "zstart.mainscreen"
+local richtext = require "zstart.richtext"
 
 local function button(name)
   tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
@@ -21,6 +22,14 @@ local function open(tab)
   tt.istrue(views.is_open(), "the views panel opens")
   if tab then tt.tap(button("btn_" .. tab)) end
   tt.frames(2)
+end
+
+-- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
+local function box(id, path)
+  local ok, x, y = tt.center(id, path)
+  if not ok then return nil end
+  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
 end
 
 -- The centre of a node of the panel's sections.
@@ -114,6 +123,25 @@ function test_the_guided_step_lets_only_play_through()
   tt.isfalse(views.is_open(), "the panel closes for the guide")
   tt.istrue(views.guide_showing(), "the guide dims the screen")
   tt.frames(2)
+  -- its prompt sits in clear space: on no text or button of the main screen, nor on the hole's frame
+  local guide = tt.find("[uiroot]/topcanvas/safe/guide")
+  local hint = box(guide, "hint")
+  tt.istrue(hint ~= nil, "the prompt shows")
+  local others = {}
+  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload" }) do
+    others[path] = box(mainscreen.root, path)
+  end
+  for _, path in ipairs({ "hole/top", "hole/bottom", "hole/left", "hole/right" }) do others[path] = box(guide, path) end
+  others.settings = box(tt.find("btn_settings"), nil)
+  others.chat = box(richtext.state.chat, nil)
+  for path, other in pairs(others) do
+    local apart = hint[3] <= other[1] or other[3] <= hint[1] or hint[4] <= other[2] or other[4] <= hint[2]
+    tt.istrue(apart, string.format("the prompt (%g,%g..%g,%g) is clear of %s (%g,%g..%g,%g)",
+      hint[1], hint[2], hint[3], hint[4], path, other[1], other[2], other[3], other[4]))
+  end
+  local screen = box(mainscreen.root, nil)
+  tt.istrue(hint[1] >= screen[1] and hint[3] <= screen[3] and hint[2] >= screen[2] and hint[4] <= screen[4],
+    "the prompt lies on the screen")
   local sparks = mainscreen.stats.sparks
   tt.touch(60, 60)
   tt.equal(sparks, mainscreen.stats.sparks, "a tap beside the hole is caught")
@@ -121,4 +149,19 @@ function test_the_guided_step_lets_only_play_through()
   tt.tap(button("btn_play"))
   tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "Play goes through the hole")
   tt.waituntil(function() return not views.guide_showing() end, 10, "the guide goes once Play is pressed")
+end
+
+-- Esc ends the guided step, the innermost layer, rather than opening the menu under it.
+function test_escape_ends_the_guided_step_and_opens_no_menu()
+  open()
+  tt.tap(button("btn_guide"))
+  tt.istrue(views.guide_showing(), "the guide dims the screen")
+  tt.key("escape")
+  tt.frames(2)
+  tt.isfalse(mainscreen.is_menu_open(), "the menu stays shut")
+  tt.isfalse(views.guide_showing(), "the guide is gone")
+  tt.notequal(0, tt.findbutton("btn_menu"), "and the screen takes taps again")
+  tt.key("escape")
+  tt.istrue(mainscreen.is_menu_open(), "the next Esc opens the menu")
+  mainscreen.set_menu(false)
 end

@@ -1,3 +1,4 @@
+using TestKit;
 using Engine.Runtime;
 
 namespace App.Tests;

@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using App.Replay;
 using Engine.Runtime;
@@ -82,6 +83,9 @@ public class ReplayTests : IDisposable
         { """{"format":"gamehost-input","version":1,"width":0,"height":10,"rate":60,"seed":0}""" + "\n" + """{"end":0}""", "\"width\"" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":3,"in":{}}""" + "\n" + """{"f":1,"in":{}}""" + "\n" + """{"end":4}""", "comes after" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"size":[0,600]}}""" + "\n" + """{"end":1}""", "\"size\"" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}}""" + "\n" + """{"f":1,"in":{"k":[""", "bad.rec:3: not valid JSON (the text ends before the JSON is complete)" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}} x""" + "\n" + """{"end":1}""", "bad.rec:2: not valid JSON (" },
+        { """{"format":"gamehost-input",""", "bad.rec:1: not an input recording (not valid JSON: the text ends before the JSON is complete)" },
     };
 
     [Theory]
@@ -92,6 +96,7 @@ public class ReplayTests : IDisposable
         File.WriteAllText(path, content);
         var e = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
         Assert.Contains(says, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);   // the parser's own 0-based place contradicts the line named
     }
 
     [Fact]

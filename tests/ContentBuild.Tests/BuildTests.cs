@@ -251,6 +251,51 @@ public class BuildTests
         Assert.Contains(fifth.Removed, r => r.StartsWith("uimain.dat"));
     }
 
+    // Extra keys do not fail the build (other teams may add their own), but each is named, and a slip
+    // of a known key says which was meant: a misspelled "dependencies" would drop the dependency unseen.
+    [Theory]
+    [InlineData("""{ "depencies": ["base"] }""", "bundles/mid/bundle.json: unknown key \"depencies\" is ignored (did you mean \"dependencies\"?)")]
+    [InlineData("""{ "dependencies": ["base"], "Manifest": "temp_ab" }""", "unknown key \"Manifest\" is ignored (did you mean \"manifest\"?)")]
+    [InlineData("""{ "dependencies": ["base"], "owner": "art team" }""", "bundles/mid/bundle.json: unknown key \"owner\" is ignored")]
+    public void Unknown_bundle_keys_are_warned_about_and_the_build_goes_on(string config, string warning)
+    {
+        using var fx = new ContentFixture();
+        fx.Write("bundles/mid/bundle.json", config);
+        var report = fx.Build();
+        var w = Assert.Single(report.Warnings);
+        Assert.Contains(warning, w);
+        if (!warning.Contains("did you mean")) Assert.DoesNotContain("did you mean", w);
+    }
+
+    [Fact]
+    public void Unknown_sprite_keys_are_warned_about_and_known_keys_are_not()
+    {
+        using var fx = new ContentFixture();
+        Assert.Empty(fx.Build().Warnings);
+        fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "border": [1, 1, 1, 1], "pivit": [0, 1] } } }""");
+        var w = Assert.Single(fx.Build().Warnings);
+        Assert.Contains("sprite 'rgba_box_empty.png': unknown key \"pivit\" is ignored (did you mean \"pivot\"?)", w);
+    }
+
+    // The place is the file's own line and column, counted from 1, and the parser's 0-based note is left out.
+    [Theory]
+    [InlineData("bundles/mid/bundle.json", "{\n  \"dependencies\": [\"base\"\n  nope }", "bundles/mid/bundle.json:3:3: not valid JSON (")]
+    [InlineData("bundles/mid/bundle.json", "{ \"dependencies\": [", "bundles/mid/bundle.json:1:20: not valid JSON (the text ends before the JSON is complete)")]
+    [InlineData("bundles/mid/bundle.json", "", "bundles/mid/bundle.json: is empty")]
+    [InlineData("bundles/mid/bundle.json", "  \n", "bundles/mid/bundle.json: is empty")]
+    [InlineData("version.json", "{ \"ver\": \"é\" x }", "version.json:1:14: not valid JSON ('x' is")]
+    [InlineData("version.json", "", "version.json: is empty")]
+    [InlineData("bundles/uimain/panel.prefab", "{ \"name\": \"panel\",\n", "bundles/uimain/panel.prefab:2:1: not valid JSON (the text ends before the JSON is complete); an object template must be JSON")]
+    public void Broken_JSON_is_reported_with_its_file_line_and_column(string file, string text, string message)
+    {
+        using var fx = new ContentFixture();
+        fx.Write(file, text);
+        var e = Assert.Throws<ContentException>(fx.Build);
+        Assert.True(e.Message.StartsWith(message, StringComparison.Ordinal), e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+        Assert.DoesNotContain("BytePosition", e.Message);
+    }
+
     [Fact]
     public void Failed_build_keeps_the_previous_output()
     {
@@ -275,6 +320,8 @@ public class BuildTests
         using var fx = new ContentFixture();
         fx.Delete("version.json");
         Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", Path.Combine(fx.Root, "nothere"), "--out", fx.Out]));
+        Assert.Equal(1, Program.Main(["--source", fx.WriteOutside("afile", "x"), "--out", fx.Out]));
         fx.Write("version.json", """{ "ver": 1 }""");
         Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out]));
     }

@@ -40,6 +40,14 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(p, bytes);
     }
 
+    /// <summary>A file beside the content and output folders; returns its path.</summary>
+    public string WriteOutside(string name, string text)
+    {
+        string p = Path.Combine(Root, name);
+        File.WriteAllText(p, text);
+        return p;
+    }
+
     public void Delete(string rel)
     {
         string p = Path.Combine(Source, rel);

@@ -1,3 +1,4 @@
+using TestKit;
 using Engine.Assets;
 using Engine.Runtime;
 using Engine.Scene;
@@ -11,13 +12,7 @@ public class SampleContentTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cbsample_" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink _log = new();
 
-    private static string RepoContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content");
-    }
+    private static string RepoContent() => RepoPaths.SampleContent;
 
     public SampleContentTests()
     {

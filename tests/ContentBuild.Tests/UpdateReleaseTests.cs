@@ -22,14 +22,30 @@ public class UpdateReleaseTests
         Assert.True(ContentSignature.Verify(File.ReadAllBytes(data), File.ReadAllText(data + PackageLayout.SignatureSuffix), pub));
     }
 
-    [Fact]
-    public void A_bad_signing_key_fails_the_build_with_exit_code_1()
+    public static TheoryData<string, Func<ContentFixture, string[]>> BadReleaseArguments => new()
+    {
+        { "signing key that is no key", fx => ["--sign-key", fx.WriteOutside("bad.key", "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n")] },
+        { "signing key that is no PEM", fx => ["--sign-key", fx.WriteOutside("text.key", "hello")] },
+        { "missing signing key", fx => ["--sign-key", Path.Combine(fx.Root, "missing.key")] },
+        { "version root that is a file", fx => ["--version-root", fx.WriteOutside("updates", "x")] },
+        { "version root below a file", fx => ["--version-root", Path.Combine(fx.WriteOutside("updates", "x"), "sub")] },
+        { "output that is a file", fx => ["--out", fx.WriteOutside("outfile", "x")] },
+        { "version root inside the output", fx => ["--version-root", Path.Combine(fx.Out, "updates")] },
+        { "version root that is the output", fx => ["--version-root", fx.Out] },
+    };
+
+    // Refused before the build starts: exit 2, and the previous output is left exactly as it was.
+    [Theory]
+    [MemberData(nameof(BadReleaseArguments))]
+    public void Bad_release_arguments_are_refused_before_anything_is_built(string what, Func<ContentFixture, string[]> extra)
     {
         using var fx = new ContentFixture();
-        string bad = Path.Combine(fx.Root, "bad.key");
-        File.WriteAllText(bad, "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
-        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", bad]));
-        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", Path.Combine(fx.Root, "missing.key")]));
+        Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out]));
+        var before = BuildTests.Snapshot(fx.Out);
+        fx.Write("version.json", """{ "ver": 4 }""");
+        fx.Write("bundles/base/base.txt", "changed");
+        Assert.True(2 == Program.Main(["--source", fx.Source, "--out", fx.Out, .. extra(fx)]), what);
+        Assert.Equal(before, BuildTests.Snapshot(fx.Out));
     }
 
     [Fact]
@@ -44,7 +60,7 @@ public class UpdateReleaseTests
         Assert.Contains(VersionData + PackageLayout.SignatureSuffix, before.Keys);
 
         fx.Write("version.json", """{ "ver": 4 }""");
-        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", Path.Combine(fx.Root, "missing.key")]));
+        Assert.Equal(2, Program.Main(["--source", fx.Source, "--out", fx.Out, "--sign-key", Path.Combine(fx.Root, "missing.key")]));
         Assert.Equal(before, BuildTests.Snapshot(fx.Packed));   // new data never went live unsigned
     }
 

@@ -115,6 +115,30 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
+    public void Editor_files_are_read_as_UTF8_with_or_without_a_byte_order_mark()
+    {
+        var text = File.ReadAllText(Fixture("edit_sample.json"));
+        var withMark = Path.Combine(_dir, "edit_bom.json");
+        File.WriteAllText(withMark, text, new UTF8Encoding(true));
+        Assert.Equal((0, "", ""), Run("check", withMark));
+
+        // A UTF-16 file is not read as UTF-16 (naming a character it does not hold): it is not UTF-8.
+        var utf16 = Path.Combine(_dir, "edit_utf16.json");
+        File.WriteAllText(utf16, text, new UnicodeEncoding(bigEndian: false, byteOrderMark: true));
+        var (code, stdout, stderr) = Run("check", utf16);
+        Assert.Equal((1, ""), (code, stdout));
+        Assert.Equal(utf16 + ":1: not UTF-8 text", stderr.TrimEnd());
+
+        // A byte of another encoding further down is found on its line.
+        var bytes = Encoding.UTF8.GetBytes(text).ToList();
+        int line3 = Enumerable.Range(0, bytes.Count).Where(i => bytes[i] == '\n').ElementAt(1) + 1;
+        bytes.Insert(line3, 0xE9);
+        var latin = Path.Combine(_dir, "edit_latin.json");
+        File.WriteAllBytes(latin, bytes.ToArray());
+        Assert.Equal(latin + ":3: not UTF-8 text", Run("export", latin, "--out", _dir).Err.TrimEnd());
+    }
+
+    [Fact]
     public void Check_passes_a_good_file_and_reports_skipped_cells_as_warnings()
     {
         Assert.Equal((0, "", ""), Run("check", Fixture("edit_sample.json")));

@@ -14,6 +14,7 @@ public sealed class BuildReport
     public List<string> Removed { get; } = new();
     public List<string> Copied { get; } = new();
     public List<string> Skipped { get; } = new();
+    public List<string> Warnings { get; } = new();
     public string PackagedFolder { get; set; } = "";
     public int ContentVersion { get; set; }
 
@@ -56,6 +57,7 @@ public static class Builder
         string packDir = Path.Combine(fullOut, PackageLayout.BundleFolder);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);
+        report.Warnings.AddRange(src.Warnings);
 
         // The names of the built files, to check the package files against before anything is written.
         var builtFiles = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { PackageLayout.VersionDataName };
@@ -161,7 +163,7 @@ public static class Builder
     public static bool OutputInsideSource(string sourceDir, string outDir)
     {
         string src = Path.GetFullPath(sourceDir);
-        string real = new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName ?? src;
+        string real = (Directory.Exists(src) ? new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName : null) ?? src;
         string output = Path.GetFullPath(outDir);
         return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
     }

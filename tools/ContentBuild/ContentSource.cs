@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Bundles;
+using Engine.Runtime;
 
 namespace ContentBuild;
 
@@ -50,6 +51,11 @@ public sealed class ContentSource
     public List<(string Source, string Relative)> PackageFiles { get; } = new();
     /// <summary>Files that were looked at and left out, with the reason.</summary>
     public List<string> Skipped { get; } = new();
+    /// <summary>What the build went on past but the author should see (unknown keys), each naming its file.</summary>
+    public List<string> Warnings { get; } = new();
+
+    private static readonly KnownKeys BundleKeys = new("name", "dependencies", "manifest", "sprites");
+    private static readonly KnownKeys SpriteKeys = new("rect", "border", "pivot");
 
     private readonly Dictionary<string, SourceBundle> _bundlesByName = new(StringComparer.OrdinalIgnoreCase);
 
@@ -80,8 +86,9 @@ public sealed class ContentSource
         string file = Path.Combine(Root, VersionFile);
         if (!File.Exists(file)) throw new ContentException($"{VersionFile}: missing (it gives the content version: {{\"ver\": 1, \"split\": false, \"canupdate\": false, \"lanstr\": \"cn\"}})");
         JsonNode? node;
-        try { node = JsonNode.Parse(File.ReadAllText(file)); }
-        catch (JsonException e) { throw new ContentException($"{VersionFile}: not valid JSON ({e.Message})"); }
+        string text = File.ReadAllText(file);
+        try { node = JsonNode.Parse(text); }
+        catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(VersionFile, text, e)); }
         if (node is not JsonObject obj) throw new ContentException($"{VersionFile}: must hold a JSON object");
         // The same readings the App applies to the version data: a version it cannot read, or a flag
         // that is neither a boolean nor a number, would stop every launch of the game.
@@ -138,10 +145,12 @@ public sealed class ContentSource
             JsonObject cfg = new();
             if (File.Exists(cfgFile))
             {
-                try { cfg = JsonNode.Parse(File.ReadAllText(cfgFile)) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
-                catch (JsonException e) { throw new ContentException($"{Rel(cfgFile)}: not valid JSON ({e.Message})"); }
+                string text = File.ReadAllText(cfgFile);
+                try { cfg = JsonNode.Parse(text) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
+                catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(cfgFile), text, e)); }
             }
             string where = Rel(cfgFile);
+            Warnings.AddRange(BundleKeys.Unknown(cfg, where));
             string name = TextOf(cfg, "name", where) ?? folder;
             if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
                 throw new ContentException($"{where}: bundle name '{name}' is not a valid relative name");
@@ -176,6 +185,7 @@ public sealed class ContentSource
                     if (!BundleFileTypes.IsPicture(file))
                         throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
                     sprites[file] = ReadSprite(data, Path.Combine(bdir, file), $"{Rel(cfgFile)}: sprite '{file}'");
+                    if (data is JsonObject spriteData) Warnings.AddRange(SpriteKeys.Unknown(spriteData, $"{Rel(cfgFile)}: sprite '{file}'"));
                 }
 
             string root = $"Assets/allres/{name}";
@@ -246,8 +256,9 @@ public sealed class ContentSource
     private void CheckJson(string file)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(File.ReadAllBytes(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException($"{Rel(file)}: an object template must be JSON ({e.Message})"); }
+        var bytes = File.ReadAllBytes(file);
+        try { node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(file), System.Text.Encoding.UTF8.GetString(bytes), e) + "; an object template must be JSON"); }
         if (node is not JsonObject root) throw new ContentException($"{Rel(file)}: an object template must be one JSON object (found {Kind(node)})");
         CheckTemplateNode(root, Rel(file), "$");
     }

@@ -60,6 +60,37 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (!Directory.Exists(source))
+        {
+            Console.Error.WriteLine($"ContentBuild: error: content folder '{source}' does not exist");
+            return 1;
+        }
+        // Every argument is checked before the build: a refused one leaves the previous output as it was.
+        if (FileInTheWay(output) is { } outFile)
+        {
+            Console.Error.WriteLine($"ContentBuild: --out '{output}': '{outFile}' is a file, not a folder");
+            return 2;
+        }
+        if (versionRoot != null && FileInTheWay(versionRoot) is { } rootFile)
+        {
+            Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}': '{rootFile}' is a file, not a folder");
+            return 2;
+        }
+        if (versionRoot != null && ContentTree.Inside(versionRoot, output))
+        {
+            Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}' lies inside --out '{output}'; publishing would copy the output into itself");
+            return 2;
+        }
+        string? privatePem = null;
+        if (signKey != null)
+        {
+            try { privatePem = UpdateRelease.ReadSigningKey(signKey); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("ContentBuild: --sign-key: " + e.Message);
+                return 2;
+            }
+        }
         if (Builder.OutputInsideSource(source, output))
         {
             Console.Error.WriteLine($"ContentBuild: --out '{output}' lies inside --source '{source}'; the build would pack its own output");
@@ -67,7 +98,8 @@ public static class Program
         }
         try
         {
-            var report = Builder.Build(source, output, signKey == null ? null : stage => UpdateRelease.SignFolder(stage, signKey));
+            var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem));
+            foreach (var w in report.Warnings) Console.Error.WriteLine("ContentBuild: warning: " + w);
             Console.WriteLine(report.ToString());
             if (signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");
@@ -89,6 +121,17 @@ public static class Program
             Console.Error.WriteLine($"ContentBuild: error: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>The path itself or the nearest existing folder above it, when that is a file: no folder can be made there.</summary>
+    private static string? FileInTheWay(string folder)
+    {
+        for (string? p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 
     private static int MakeKey(string dir)

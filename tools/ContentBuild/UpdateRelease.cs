@@ -31,29 +31,35 @@ public static class UpdateRelease
     }
 
     /// <summary>Signs the version data of the packaged folder, writing the signature file beside it.</summary>
-    public static void Sign(string outDir, string keyFile) => SignVersionData(VersionDataPath(outDir), keyFile);
+    public static void Sign(string outDir, string keyFile) => WriteSignature(VersionDataPath(outDir), ReadSigningKey(keyFile));
 
     /// <summary>Signs the version data in a bundle folder (the build's staging folder, before it goes live).</summary>
-    public static void SignFolder(string bundleFolder, string keyFile)
+    public static void SignFolder(string bundleFolder, string privatePem)
     {
         string data = Path.Combine(bundleFolder, VersionData);
         if (!File.Exists(data)) throw new ContentException($"{data}: no version data (build the content first)");
-        SignVersionData(data, keyFile);
+        WriteSignature(data, privatePem);
     }
 
-    private static void SignVersionData(string data, string keyFile)
+    /// <summary>
+    /// The private key in the file, tried once: a missing, unreadable or wrong key is found here, so a
+    /// signed build can refuse before it writes anything.
+    /// </summary>
+    public static string ReadSigningKey(string keyFile)
     {
         string pem;
         try { pem = File.ReadAllText(keyFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{keyFile}: cannot read the signing key: {e.Message}"); }
-        string signature;
-        try { signature = ContentSignature.Sign(File.ReadAllBytes(data), pem); }
+        try { ContentSignature.Sign([], pem); }
         catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
         {
             throw new ContentException($"{keyFile}: not a P-256 private key in PEM form ({e.Message})");
         }
-        WriteAtomically(data + PackageLayout.SignatureSuffix, Encoding.ASCII.GetBytes(signature));
+        return pem;
     }
+
+    private static void WriteSignature(string data, string privatePem) =>
+        WriteAtomically(data + PackageLayout.SignatureSuffix, Encoding.ASCII.GetBytes(ContentSignature.Sign(File.ReadAllBytes(data), privatePem)));
 
     /// <summary>
     /// Copies the packaged folder to <paramref name="versionRoot"/>/v&lt;ver&gt;/ (replacing an earlier

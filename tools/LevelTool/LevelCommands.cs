@@ -1,3 +1,4 @@
+using System.Text;
 using Host.LevelEdit;
 
 namespace LevelTool;
@@ -97,7 +98,7 @@ internal sealed class LevelCommands
     {
         try
         {
-            var text = File.ReadAllText(file);
+            if (ReadText(file) is not { } text) return null;
             var level = SaveTool.JsonToLevelData(LevelJson.Parse(text), null, w => Problem(file, w.Line, "warning: " + w.Message));
             if (_o.Verbose) _out.WriteLine($"{file}: read level {level.ID} \"{level.Name}\"");
             return level;
@@ -111,6 +112,23 @@ internal sealed class LevelCommands
             Problem(file, 0, "cannot read: " + e.Message);
         }
         return null;
+    }
+
+    // Editor files are UTF-8 (a byte-order mark is skipped). Anything else is refused as such: read
+    // in another encoding, the JSON reader would name characters the file does not hold.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private string? ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
+        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (DecoderFallbackException e)
+        {
+            int at = Math.Clamp(start + Math.Max(e.Index, 0), 0, bytes.Length);
+            Problem(file, bytes.AsSpan(0, at).Count((byte)'\n') + 1, "not UTF-8 text");
+            return null;
+        }
     }
 
     private void Problem(string file, int line, string message) =>

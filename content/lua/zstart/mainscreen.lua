@@ -1,6 +1,8 @@
 -- The sample game's main screen: a title, a greeting, three buttons and a menu, built from the object
 -- templates of bundle "ui_main" below the safe area of the UI root. Taps on empty space leave sparks;
--- "Play" sends tokens across the screen; Esc opens and closes the menu; "Reload" restarts the game.
+-- "Play" sends tokens across the screen; Esc closes the innermost layer that is open (the settings' list,
+-- then their panel, the mail, the guided step, the views) and else opens and closes the menu; "Reload"
+-- restarts the game.
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
@@ -45,8 +47,11 @@ function mainscreen.is_menu_open()
     return znode.activeself(root, "menu")
 end
 
+-- The menu is one modal layer over the screen; the buttons go while it is open, since its panel does not
+-- cover the lowest of them and a half-hidden label would show below it.
 function mainscreen.set_menu(open)
     znode.setactive(root, "menu", open)
+    znode.setactive(root, "buttons", not open)
     if open then stats.menus = stats.menus + 1 end
 end
 
@@ -133,7 +138,12 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
-    if settings.close() then return end
+    if settings.escape() then return end
+    if richtext.mail_open() then
+        richtext.close_mail()   -- folding already, it takes the Esc all the same
+        return
+    end
+    if views.end_guide() then return end
     if views.close() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end

@@ -11,6 +11,8 @@ local CLOSE_LINK = "envelope/mask1/rootMail/letter/mask1/content/close"
 local TRANSITION_TIME = 1.0
 
 local screen = 0             -- node id of the main screen (it carries the frame-task component)
+local phase = ""             -- of the open mail: "opening", "open" or "folding"
+local fold_when_open = false -- a close asked for while the mail was still opening
 local state = { chat = 0, mail = 0, camera = 0, stage = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
 richtext.state = state
 
@@ -53,20 +55,39 @@ function richtext.open_mail()
         return
     end
     utext.setemojiclick(state.mail, CLOSE_LINK, on_tag_click)
+    local mail = state.mail
+    phase, fold_when_open = "opening", false
     -- the envelope measures itself before its first frame
     ucoroutine.runnextframe(screen, nil, function()
-        uenvelopeani.playopen(state.mail, "envelope", function() state.opened = state.opened + 1 end)
+        uenvelopeani.playopen(mail, "envelope", function()
+            state.opened = state.opened + 1
+            if state.mail ~= mail then return end
+            phase = "open"
+            if fold_when_open then richtext.close_mail() end
+        end)
     end)
 end
 
+-- Folds the mail away (once it has opened, when it is still opening); true when that was not asked
+-- for already.
 function richtext.close_mail()
-    if not richtext.mail_open() then return end
+    if not richtext.mail_open() or phase == "folding" then return false end
+    if phase == "opening" then
+        if fold_when_open then return false end
+        fold_when_open = true
+        return true
+    end
     local mail = state.mail
+    phase = "folding"
     uenvelopeani.playclose(mail, "envelope", function()
         state.closed = state.closed + 1
         znode.delimmediate(mail, nil)
-        if state.mail == mail then state.mail = 0 end
+        if state.mail == mail then
+            state.mail = 0
+            phase = ""
+        end
     end)
+    return true
 end
 
 -- Every other round plays on a backdrop of its own.

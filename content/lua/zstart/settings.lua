@@ -189,6 +189,16 @@ function settings.close()
     return true
 end
 
+-- Esc closes the innermost layer: the open quality list first, then the panel. True when it closed one.
+function settings.escape()
+    if not settings.is_open() then return false end
+    if zdropdown.isexpanded(panel, "panel/quality") then
+        zdropdown.hide(panel, "panel/quality")
+        return true
+    end
+    return settings.close()
+end
+
 -- Puts the "Settings" button on the main screen.
 function settings.open(mainscreen_root)
     screen = mainscreen_root
@@ -200,6 +210,8 @@ function settings.open(mainscreen_root)
         mwlogger.lualogerror("settings: button template missing")
         return
     end
+    -- below the menu, which dims and blocks the screen when open
+    ztransform.setsiblingindex(entry, nil, ztransform.getsiblingindex(screen, "menu"))
     ubutton.doclick(entry, "btn_settings", settings.open_panel)
 end
 

@@ -217,6 +217,14 @@ function views.start_guide()
     end)
 end
 
+-- Ends the guided step without a play (Esc does); true when it was showing.
+function views.end_guide()
+    if not views.guide_showing() then return false end
+    znode.delimmediate(guide, nil)
+    guide = 0
+    return true
+end
+
 -- ---- the panel
 
 function views.panel_id() return panel end

@@ -203,7 +203,11 @@ public sealed class InputRecording
                 Seed = Int(h, "seed", int.MinValue, int.MaxValue),
             };
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}:1: not an input recording (not valid JSON: {JsonErrorText.Reason(e)})");
+        }
+        catch (FormatException e)
         {
             throw new InvalidDataException($"{path}:1: not an input recording ({e.Message})");
         }
@@ -238,7 +242,11 @@ public sealed class InputRecording
                 rec.Deltas.Add(delta);
                 if (o.TryGetProperty("in", out var input)) rec.Changes[frame] = ReadInput(input);
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{path}:{i + 1}: not valid JSON ({JsonErrorText.Reason(e)})");
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
                 throw new InvalidDataException($"{path}:{i + 1}: {e.Message}");
             }

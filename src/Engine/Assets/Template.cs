@@ -43,7 +43,7 @@ public sealed partial class Template : Asset
         }
         catch (JsonException e)
         {
-            throw new TemplateException(file, $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstLine(e.Message));
+            throw new TemplateException(file, $"line {Runtime.JsonErrorText.Line(e)}, position {Runtime.JsonErrorText.Column(json, e)}", "not valid JSON: " + Runtime.JsonErrorText.Reason(e));
         }
         using (doc)
         {
@@ -61,12 +61,6 @@ public sealed partial class Template : Asset
             Runtime.Log.Error("template " + e.Message);
             return null;
         }
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n');
-        return i < 0 ? s : s[..i];
     }
 
     /// <summary>

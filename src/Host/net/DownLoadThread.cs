@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Net;
-using System.Security.Cryptography;
 using Engine.Runtime;
 
 namespace Host;
@@ -17,10 +15,11 @@ public sealed class DownLoadThread
     public const int MAX_TRYCOUNT = 3;
 
     /// <summary>
-    /// The read buffer, also all the memory a transfer holds for the body. It is filled by as many reads
-    /// as it takes before the piece is hashed and written: fewer, larger pieces cost less per byte.
+    /// The read size: each of the transfer's buffers is filled by as many reads as it takes before it is
+    /// written and hashed (fewer, larger pieces cost less per byte). The buffers, <see cref="DownLoadDigest.BufferCount"/>
+    /// of them, are all the memory a transfer holds for the body.
     /// </summary>
-    public const int BUFFER_SIZE = 256 * 1024;
+    public const int BUFFER_SIZE = DownLoadDigest.BufferSize;
 
     /// <summary>Wait between two attempts, on the engine's monotonic clock.</summary>
     public const int RetryWaitMilliseconds = 2000;
@@ -33,12 +32,6 @@ public sealed class DownLoadThread
 
     private static long s_attempts;
     private readonly CancellationTokenSource _stop = new();
-    // A pool of its own: the shared pool keeps returns per thread, and a transfer's thread ends with it.
-    private static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(BUFFER_SIZE, 16);
-
-    // Rented for the transfer's attempts and given back when it ends: buffers this size would otherwise
-    // land on the large-object heap, one per file.
-    private byte[] bytebuffer = [];
     private volatile bool _threadFlag = true;
     private Action<DownLoadThread>? _completeCallback;
     private int _hascomplete;
@@ -111,7 +104,6 @@ public sealed class DownLoadThread
             }
             int n = ListUrl.Count;
             int k = 1;
-            bytebuffer = s_buffers.Rent(BUFFER_SIZE);
             DownTask(ListUrl[0]);
             while (_threadFlag && Array.IndexOf(RetriedStatuses, DownStatus) >= 0 && k < MAX_TRYCOUNT * n)
             {
@@ -132,8 +124,6 @@ public sealed class DownLoadThread
         }
         finally
         {
-            if (bytebuffer.Length > 0) s_buffers.Return(bytebuffer);
-            bytebuffer = [];
             OnComplete();
         }
     }
@@ -187,7 +177,7 @@ public sealed class DownLoadThread
         if (uri == null) return StatusCodes.OtherFailure;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
-        var watchdog = Watch(limit);
+        _ = Watch(limit);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -204,17 +194,23 @@ public sealed class DownLoadThread
                 int status = (int)response.StatusCode;
                 if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
                 MaxLength = response.Content.Headers.ContentLength ?? -1;
-                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                using (var digest = new DownLoadDigest())
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
                     for (bool end = false; !end;)
                     {
+                        byte[] buffer;
+                        try { buffer = digest.Take(limit.Token); }
+                        catch (OperationCanceledException)
+                        {
+                            return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
+                        }
                         int filled = 0;
-                        while (filled < BUFFER_SIZE)
+                        while (filled < DownLoadDigest.BufferSize)
                         {
                             int n;
-                            try { n = body.Read(bytebuffer, filled, BUFFER_SIZE - filled); }
+                            try { n = body.Read(buffer, filled, DownLoadDigest.BufferSize - filled); }
                             catch (Exception e) when (limit.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException or HttpRequestException)
                             {
                                 return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
@@ -235,13 +231,14 @@ public sealed class DownLoadThread
                             Interlocked.Add(ref _curLength, n);
                             filled += n;
                         }
-                        md5.AppendData(bytebuffer, 0, filled);
-                        file.Write(bytebuffer, 0, filled);
+                        // Written before it is handed over: the hashing thread only reads the buffer.
+                        file.Write(buffer, 0, filled);
+                        digest.Post(filled);
                     }
                     if (MaxLength < 0 || CurLength > MaxLength) return StatusCodes.BodyLonger;
                     if (CurLength < MaxLength) return StatusCodes.BodyShorter;
                     if (!_threadFlag) return StatusCodes.Aborted;
-                    string got = Convert.ToHexStringLower(md5.GetHashAndReset());
+                    string got = digest.Finish();
                     if (Md5.Length > 0 && !string.Equals(got, Md5, StringComparison.OrdinalIgnoreCase)) return StatusCodes.Md5Mismatch;
                     file.Flush();
                 }
@@ -252,8 +249,9 @@ public sealed class DownLoadThread
         }
         finally
         {
+            // Not waited for: it only ends its wait on the cancelled token, and waiting cost each file a hop
+            // through the thread pool.
             limit.Cancel();
-            watchdog.GetAwaiter().GetResult();
         }
     }
 

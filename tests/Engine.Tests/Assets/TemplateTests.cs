@@ -84,6 +84,8 @@ public class TemplateTests : IDisposable
     public static TheoryData<string, string> Malformed => new()
     {
         { "{ \"name\": ", "line" },
+        { "{\n  \"name\": ", "line 2, position 11: not valid JSON: the text ends before the JSON is complete" },
+        { "{ \"name\": \"é\" x }", "line 1, position 15: not valid JSON: 'x' is" },   // characters counted, not UTF-8 bytes
         { "{ \"components\": [ { \"type\": \"NoSuchThing\" } ] }", "$.components[0].type: unknown component 'NoSuchThing'" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"nope\": 1 } ] }", "$.components[0].nope: TemplateProbe has no field 'nope'" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"count\": \"x\" } ] }", "$.components[0].count: a number is expected" },

@@ -1,13 +1,9 @@
+using TestKit;
 namespace Engine.Tests.Structure;
 
 public class EngineFolderTests
 {
-    private static string EngineSources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return Path.Combine(dir.FullName, "src", "Engine");
-        throw new InvalidOperationException("GameHost.slnx not found above " + AppContext.BaseDirectory);
-    }
+    private static string EngineSources() => Path.Combine(RepoPaths.Root(), "src", "Engine");
 
     [Fact]
     public void No_engine_folder_refers_to_a_folder_that_refers_back()

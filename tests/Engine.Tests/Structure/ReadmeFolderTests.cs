@@ -1,14 +1,9 @@
+using TestKit;
 namespace Engine.Tests.Structure;
 
 /// <summary>The README's folder list names every source, tool and bench folder, and only folders that exist.</summary>
 public class ReadmeFolderTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("GameHost.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>
     /// The folders of the list under "## Folders": a line that starts (after two spaces per level) with a
@@ -49,7 +44,7 @@ public class ReadmeFolderTests
     [Fact]
     public void The_folder_list_matches_the_tree()
     {
-        var root = RepositoryRoot();
+        var root = RepoPaths.Root();
         var listed = ListedFolders(File.ReadAllText(Path.Combine(root, "README.md")));
         Assert.True(listed.Count > 10, "the folder list was not read");
         var missing = listed.Where(f => !Directory.Exists(Path.Combine(root, f))).ToList();

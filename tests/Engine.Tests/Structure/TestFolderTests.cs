@@ -1,14 +1,9 @@
+using TestKit;
 namespace Engine.Tests.Structure;
 
 /// <summary>Inside each test project the folders mirror the source folders, so a test is found where its code lives.</summary>
 public class TestFolderTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("GameHost.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>Test folders (holding code) that have no source folder of the same path, letter case aside.</summary>
     public static List<string> Unmirrored(string tests, string sources, params string[] testOnly)
@@ -32,7 +27,7 @@ public class TestFolderTests
     [InlineData("tests/Host.Tests", "src/Host", "")]
     public void Test_folders_mirror_the_source_folders(string tests, string sources, string testOnly)
     {
-        var root = RepositoryRoot();
+        var root = RepoPaths.Root();
         var unmirrored = Unmirrored(Path.Combine(root, tests), Path.Combine(root, sources), testOnly);
         Assert.True(unmirrored.Count == 0, $"folders of {tests} with no folder in {sources}: " + string.Join(", ", unmirrored));
     }

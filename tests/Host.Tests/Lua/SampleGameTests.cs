@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using Engine.Render;
 using Engine.Runtime;
@@ -19,7 +20,7 @@ public class SampleGameTests : IDisposable
     public SampleGameTests()
     {
         Game.Reset();
-        string content = Path.Combine(RepoRoot(), "content");
+        string content = Path.Combine(RepoPaths.Root(), "content");
         Paths.DataPath = Path.Combine(_root, "app", "package");
         Paths.BuiltinPath = Path.Combine(content, "builtin");
         Paths.PersistentDataPath = Path.Combine(_root, "data");
@@ -40,12 +41,6 @@ public class SampleGameTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     private static SceneObject? Screen_() => SceneObject.Find("mainscreen");
 

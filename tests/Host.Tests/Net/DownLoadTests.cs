@@ -65,7 +65,8 @@ public class DownLoadTests : NetTestBase
     [Fact]
     public void Files_download_verified_and_in_order()
     {
-        var a = Serve("v1/a.dat", 100_000, 1);
+        // Larger than all of a transfer's buffers together: they are taken and handed back several times.
+        var a = Serve("v1/a.dat", 1_300_000, 1);
         var b = Serve("v1/b.dat", 5000, 2);
         int id = NewJob((Target("x/a.dat"), Md5(a).ToUpperInvariant(), [Url("v1/a.dat")]), (Target("x/b.dat"), "", [Url("v1/b.dat")]));
         long lastBytes = 0;
@@ -74,7 +75,7 @@ public class DownLoadTests : NetTestBase
         Assert.Equal(["file a.dat", "file b.dat", "over 200 "], _events);
         Assert.Equal(a, File.ReadAllBytes(Target("x/a.dat")));
         Assert.Equal(b, File.ReadAllBytes(Target("x/b.dat")));
-        Assert.Equal(105_000, lastBytes);
+        Assert.Equal(1_305_000, lastBytes);
         Assert.Empty(Directory.GetFiles(Path.Combine(_data, "x"), "*.download*"));
         Step(2);
         Assert.Empty(Mgr.dictClient);

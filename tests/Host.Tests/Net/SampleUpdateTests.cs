@@ -1,3 +1,4 @@
+using TestKit;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using ContentServer;
@@ -23,7 +24,7 @@ public sealed class SampleUpdateTests : IDisposable
     public SampleUpdateTests()
     {
         Game.Reset();
-        string content = Path.Combine(RepoRoot(), "content");
+        string content = Path.Combine(RepoPaths.Root(), "content");
         Paths.DataPath = Path.Combine(_root, "app", "package");
         Paths.BuiltinPath = Path.Combine(content, "builtin");
         Paths.PersistentDataPath = Path.Combine(_root, "data");
@@ -46,18 +47,12 @@ public sealed class SampleUpdateTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
     /// <summary>Version 2 of content/: a new title; published (and signed when asked) into <see cref="Updates"/>.</summary>
     private void PublishSecondVersion(bool sign)
     {
         string src = Path.Combine(_root, "v2");
-        CopyTree(Path.Combine(RepoRoot(), "content"), src);
+        CopyTree(Path.Combine(RepoPaths.Root(), "content"), src);
         File.WriteAllText(Path.Combine(src, "version.json"), """{ "ver": 2, "split": false, "canupdate": true, "lanstr": "cn" }""");
         string prefab = Path.Combine(src, "bundles", "ui_main", "mainscreen.prefab");
         File.WriteAllText(prefab, File.ReadAllText(prefab).Replace("示例游戏 Sample Game", "示例游戏 Version 2"));

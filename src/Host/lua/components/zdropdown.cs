@@ -41,6 +41,12 @@ public static class zdropdown
         return d != null && temidx >= 1 && temidx <= d.Options.Count ? d.Options[temidx - 1].Text : "";
     }
 
+    /// <summary>True while the option list is open; false when absent.</summary>
+    public static bool isexpanded(int temid, string? tempath) => getcomponent(temid, tempath)?.IsExpanded ?? false;
+
+    /// <summary>Closes the option list without choosing (so Esc can close it before the panel holding it).</summary>
+    public static void hide(int temid, string? tempath) => getcomponent(temid, tempath)?.Hide();
+
     public static int getselectindex(int temid, string? tempath) => getcomponent(temid, tempath) is { } d ? d.Value + 1 : 0;
 
     /// <summary>Chooses option <paramref name="temidx"/> (raising the change event when it changed); nothing out of range.</summary>

@@ -117,6 +117,24 @@ public class UiComponentFacesTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void A_drop_down_list_reports_it_is_open_and_hides_without_choosing()
+    {
+        var (d, id) = Dropdown(3);
+        d.Value = 1;
+        Run($"zdropdown.dochangeclick({id}, nil, function() changed = true end)");
+        d.Show();
+        Assert.True(d.IsExpanded);
+        var r = Run($$"""
+            local before = zdropdown.isexpanded({{id}}, nil)
+            zdropdown.hide({{id}}, nil)
+            zdropdown.hide({{UnknownId}}, nil)
+            return before, zdropdown.isexpanded({{id}}, nil), zdropdown.isexpanded({{UnknownId}}, nil), changed == true
+            """);
+        Assert.Equal(new object?[] { true, false, false, false }, r);
+        Assert.Equal(1, d.Value);
+    }
+
+    [Fact]
     public void Binding_a_callback_removes_every_earlier_listener_and_nil_clears()
     {
         var o = Ui("field");
