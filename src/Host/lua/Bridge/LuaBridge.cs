@@ -32,6 +32,7 @@ public static unsafe partial class LuaBridge
         return ToIntegerApi(L, idx);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static long ToIntegerApi(nint L, int idx)
     {
         int ok;
@@ -63,6 +64,7 @@ public static unsafe partial class LuaBridge
         return v < min || v > max ? OutOfRange(idx, v, min, max) : v;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static long OutOfRange(int idx, long v, long min, long max)
     {
         long held = v < min ? min : max;
@@ -124,6 +126,7 @@ public static unsafe partial class LuaBridge
     }
 
     /// <summary>Text argument: strings and numbers as text, nil (and anything else) null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static string? ToStr(nint L, int idx)
     {
         if (LuaStack.Enabled && idx > 0)
@@ -131,6 +134,13 @@ public static unsafe partial class LuaBridge
             byte* p = LuaStack.Arg(L, idx);
             if (p == null || (LuaStack.Tag(p) & 0x0F) == LUA_TNIL) return null;
         }
+        return ToStrApi(L, idx);
+    }
+
+    // Apart from the nil check above, so the generated functions that inline it stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string? ToStrApi(nint L, int idx)
+    {
         int t = lua_type(L, idx);
         nuint len;
         if (t == LUA_TSTRING)
