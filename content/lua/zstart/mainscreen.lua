@@ -1,6 +1,8 @@
 -- The sample game's main screen: a title, a greeting, three buttons and a menu, built from the object
 -- templates of bundle "ui_main" below the safe area of the UI root. Taps on empty space leave sparks;
--- "Play" sends tokens across the screen; Esc opens and closes the menu; "Reload" restarts the game.
+-- "Play" sends tokens across the screen; Esc closes the innermost layer that is open (the settings' list,
+-- then their panel, the mail, the guided step, the views) and else opens and closes the menu; "Reload"
+-- restarts the game.
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"

@@ -10,7 +10,7 @@ namespace Host.Lua;
 // The limits of a state: the memory its scripts may hold and the budget of each call into Lua.
 public sealed unsafe partial class LuaState
 {
-    /// <summary>VM instructions between two checks of the budget.</summary>
+    /// <summary>VM instructions between two checks of the budget, where instructions are counted (coroutines, instruction budgets).</summary>
     public const int BudgetCheckInterval = 10_000;
 
     private struct MemoryAccount

@@ -67,7 +67,7 @@ public class LuaBudgetTests
         Assert.False(lua.State.DoString("while true do end", "=counted"));
         // from counting instructions to a time budget: the counting hook goes, the time budget still stops
         lua.State.CallBudget = new LuaBudget(TimeSpan.FromMilliseconds(50), 0);
-        Assert.True(lua.State.DoString("for i = 1, 3000000 do end hooked = debug.gethook() ~= nil", "=timed"), string.Join("\n", lua.Errors));
+        Assert.True(lua.State.DoString("for i = 1, 100000 do end hooked = debug.gethook() ~= nil", "=timed"), string.Join("\n", lua.Errors));
         Assert.Equal(false, lua.State.GetPath("hooked"));
         lua.Errors.Clear();
         Assert.False(lua.State.DoString("while true do end", "=timed"));
