@@ -268,6 +268,17 @@ public class BuildTests
     }
 
     [Fact]
+    public void Warnings_are_heard_even_when_the_build_then_fails()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("bundles/mid/bundle.json", """{ "depencies": ["base"] }""");
+        fx.Write("bundles/base/bundle.json", """{ "dependencies": ["nothere"] }""");
+        var heard = new List<string>();
+        Assert.Throws<ContentException>(() => Builder.Build(fx.Source, fx.Out, warn: heard.Add));
+        Assert.Contains(heard, w => w.Contains("\"depencies\""));
+    }
+
+    [Fact]
     public void Unknown_sprite_keys_are_warned_about_and_known_keys_are_not()
     {
         using var fx = new ContentFixture();

@@ -65,6 +65,16 @@ public sealed class ServingTests : IAsyncLifetime
 {
     private readonly string _root = Directory.CreateTempSubdirectory("gh-cs-").FullName;
     private readonly StringWriter _log = new();
+    // The server writes its lines from its request threads, through this one synchronized writer;
+    // reading the text takes the same lock.
+    private readonly TextWriter _serverLog;
+
+    public ServingTests() => _serverLog = TextWriter.Synchronized(_log);
+
+    private string LogText()
+    {
+        lock (_serverLog) return _log.ToString();
+    }
     private ContentHost _host = null!;
     private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false });
     private readonly byte[] _data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();
@@ -75,7 +85,7 @@ public sealed class ServingTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(_root, "d7b82c2d74cf", "a.dat"), _data);
         File.WriteAllBytes(Path.Combine(_root, "d7b82c2d74cf", "z6f00b5c2804cf9f5a727a5367e2f3de"), [0, 0, 0, 0, 0, 0, 0, .. "{\"ver\": 4}"u8]);
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secret-" + Path.GetFileName(_root)), "no");
-        _host = await ContentHost.StartAsync(_root, 0, new FaultPlan(1), _log);
+        _host = await ContentHost.StartAsync(_root, 0, new FaultPlan(1), _serverLog);
     }
 
     public async Task DisposeAsync()
@@ -104,7 +114,7 @@ public sealed class ServingTests : IAsyncLifetime
             Assert.Equal(_data.Length, r.Content.Headers.ContentLength);
             Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
         }
-        if (!path.Contains("secret")) Assert.Contains(path, _log.ToString());
+        if (!path.Contains("secret")) Assert.Contains(path, LogText());
         else Assert.Null(_host.Resolve("/../secret-" + Path.GetFileName(_root)));
     }
 
@@ -128,7 +138,7 @@ public sealed class ServingTests : IAsyncLifetime
         _host.Faults = new FaultPlan(1) { [FaultKind.Stall] = 1 };
         using var cts = new CancellationTokenSource(200);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), cts.Token));
-        Assert.Contains("[Truncate]", _log.ToString());
+        Assert.Contains("[Truncate]", LogText());
     }
 
     [Fact]

@@ -47,13 +47,13 @@ public static class Builder
     /// in its place at the end, so a failed or killed build leaves the previous output whole.
     /// </summary>
     /// <remarks><paramref name="beforeSwap"/> sees the staging folder once every output is in it (signing goes there, so the
-    /// signature goes live with the data it signs).</remarks>
-    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null)
+    /// signature goes live with the data it signs). <paramref name="warn"/> hears each warning as it is found.</remarks>
+    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null, Action<string>? warn = null)
     {
         string fullOut = Path.GetFullPath(outDir);
         if (Directory.Exists(sourceDir) && OutputInsideSource(sourceDir, outDir))
             throw new ContentException($"the output folder '{outDir}' lies inside the content folder '{sourceDir}'");
-        var src = ContentSource.Read(sourceDir);
+        var src = ContentSource.Read(sourceDir, warn);
         string packDir = Path.Combine(fullOut, PackageLayout.BundleFolder);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);

@@ -61,16 +61,20 @@ public sealed class ContentSource
 
     private readonly ContentTree _tree;
 
-    private ContentSource(string root)
+    private readonly Action<string>? _warn;
+
+    private ContentSource(string root, Action<string>? warn)
     {
         Root = root;
         _tree = new ContentTree(root);
+        _warn = warn;
     }
 
-    public static ContentSource Read(string root)
+    /// <summary>Reads the content folder; <paramref name="warn"/> hears each warning as it is found, so a build that fails later still shows it.</summary>
+    public static ContentSource Read(string root, Action<string>? warn = null)
     {
         if (!Directory.Exists(root)) throw new ContentException($"content folder '{root}' does not exist");
-        var src = new ContentSource(Path.GetFullPath(root));
+        var src = new ContentSource(Path.GetFullPath(root), warn);
         src.ReadVersion();
         src.ReadLua();
         src.ReadBundles();
@@ -150,7 +154,7 @@ public sealed class ContentSource
                 catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(cfgFile), text, e)); }
             }
             string where = Rel(cfgFile);
-            Warnings.AddRange(BundleKeys.Unknown(cfg, where));
+            Warn(BundleKeys.Unknown(cfg, where));
             string name = TextOf(cfg, "name", where) ?? folder;
             if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
                 throw new ContentException($"{where}: bundle name '{name}' is not a valid relative name");
@@ -185,7 +189,7 @@ public sealed class ContentSource
                     if (!BundleFileTypes.IsPicture(file))
                         throw new ContentException($"{Rel(cfgFile)}: '{file}' is not a picture");
                     sprites[file] = ReadSprite(data, Path.Combine(bdir, file), $"{Rel(cfgFile)}: sprite '{file}'");
-                    if (data is JsonObject spriteData) Warnings.AddRange(SpriteKeys.Unknown(spriteData, $"{Rel(cfgFile)}: sprite '{file}'"));
+                    if (data is JsonObject spriteData) Warn(SpriteKeys.Unknown(spriteData, $"{Rel(cfgFile)}: sprite '{file}'"));
                 }
 
             string root = $"Assets/allres/{name}";
@@ -202,6 +206,15 @@ public sealed class ContentSource
             }
             if (b.Assets.Count == 0) throw new ContentException($"{Rel(bdir)}: bundle '{name}' holds no assets");
             AddBundle(b);
+        }
+    }
+
+    private void Warn(IEnumerable<string> warnings)
+    {
+        foreach (var w in warnings)
+        {
+            Warnings.Add(w);
+            _warn?.Invoke(w);
         }
     }
 

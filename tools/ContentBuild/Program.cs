@@ -98,8 +98,8 @@ public static class Program
         }
         try
         {
-            var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem));
-            foreach (var w in report.Warnings) Console.Error.WriteLine("ContentBuild: warning: " + w);
+            var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem),
+                w => Console.Error.WriteLine("ContentBuild: warning: " + w));
             Console.WriteLine(report.ToString());
             if (signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");

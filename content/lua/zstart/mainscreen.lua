@@ -10,6 +10,7 @@ local settings = require "zstart.settings"
 local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
+local bundles = require "zstart.bundles"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
 local BUTTONS = { "btn_play", "btn_menu", "btn_reload", "btn_close", "btn_menureload" }
 local TOKEN_SPEED = 420      -- UI units per second
@@ -163,12 +164,7 @@ function mainscreen.open()
         mwlogger.lualogerror("mainscreen: no " .. SAFE_AREA)
         return
     end
-    -- A bundle opened at once does not bring its dependencies: open them first.
-    local names = {}
-    for _, dep in ipairs(resmgr.checkdependencies(BUNDLE, true)) do names[#names + 1] = dep end
-    names[#names + 1] = BUNDLE
-    local err = resmgr.loadsyncassetbundle(names)
-    if err ~= "" then mwlogger.lualogerror("mainscreen: " .. err) end
+    bundles.open(BUNDLE, "mainscreen")
     root = znode.addsync_check(safe, nil, BUNDLE, "mainscreen", false)
     if root == 0 then
         mwlogger.lualogerror("mainscreen: template missing")

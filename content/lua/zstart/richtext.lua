@@ -6,6 +6,7 @@ local settings = require "zstart.settings"
 local richtext = {}
 
 local BUNDLE = "ui_richtext"
+local bundles = require "zstart.bundles"
 local TOP = "[uiroot]/topcanvas/safe"
 local CLOSE_LINK = "envelope/mask1/rootMail/letter/mask1/content/close"
 local TRANSITION_TIME = 1.0
@@ -16,17 +17,7 @@ local fold_when_open = false -- a close asked for while the mail was still openi
 local state = { chat = 0, mail = 0, camera = 0, stage = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
 richtext.state = state
 
-local function load_bundle()
-    local names = {}
-    for _, dep in ipairs(resmgr.checkdependencies(BUNDLE, true)) do names[#names + 1] = dep end
-    names[#names + 1] = BUNDLE
-    local err = resmgr.loadsyncassetbundle(names)
-    if err ~= "" then
-        mwlogger.lualogerror("richtext: " .. err)
-        return false
-    end
-    return true
-end
+local function load_bundle() return bundles.open(BUNDLE, "richtext") end
 
 local function on_tag_click(name, id)
     state.clicks[#state.clicks + 1] = name

@@ -9,6 +9,7 @@ local settings = {}
 local json = require "zstart.json"
 
 local BUNDLE = "ui_settings"
+local bundles = require "zstart.bundles"
 local TOP = "[uiroot]/topcanvas/safe"
 local SLOT = 1               -- tween slot of the open and close animations
 local OPEN_SECONDS = 0.25
@@ -78,17 +79,7 @@ local panel = 0              -- the open panel, 0 while closed
 local closing = false
 local toast_serial = 0
 
-local function load_bundle()
-    local names = {}
-    for _, dep in ipairs(resmgr.checkdependencies(BUNDLE, true)) do names[#names + 1] = dep end
-    names[#names + 1] = BUNDLE
-    local err = resmgr.loadsyncassetbundle(names)
-    if err ~= "" then
-        mwlogger.lualogerror("settings: " .. err)
-        return false
-    end
-    return true
-end
+local function load_bundle() return bundles.open(BUNDLE, "settings") end
 
 function settings.is_open()
     return panel ~= 0 and znode.isvalid(panel) and not closing

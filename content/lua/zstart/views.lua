@@ -5,6 +5,7 @@
 local views = {}
 
 local BUNDLE = "ui_views"
+local bundles = require "zstart.bundles"
 local TOP = "[uiroot]/topcanvas/safe"
 local SECTIONS = { "mail", "pages", "book", "heroes" }
 local MAILS = 10000
@@ -17,17 +18,7 @@ local ready = {}             -- sections set up so far
 local state = { section = "", fills = 0, page = 0, spread = 0, hero = 0, guides = 0 }
 views.state = state
 
-local function load_bundle()
-    local names = {}
-    for _, dep in ipairs(resmgr.checkdependencies(BUNDLE, true)) do names[#names + 1] = dep end
-    names[#names + 1] = BUNDLE
-    local err = resmgr.loadsyncassetbundle(names)
-    if err ~= "" then
-        mwlogger.lualogerror("views: " .. err)
-        return false
-    end
-    return true
-end
+local function load_bundle() return bundles.open(BUNDLE, "views") end
 
 local function section(name) return "sections/" .. name end
 
