@@ -5,15 +5,7 @@ local tt = testtool
 local mainscreen = require "zstart.mainscreen"
 
 -- The buttons come in one after the other; the start-up screen's logos go first.
-local function button(name)
-  tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
-  local id = 0
-  tt.waituntil(function()
-    id = tt.findbutton(name)
-    return id ~= 0
-  end, 900, "button " .. name .. " shows up")
-  return id
-end
+local button = tt.button
 
 function test_play_sends_a_token_across_the_screen()
   local plays = mainscreen.stats.plays
@@ -64,13 +56,7 @@ function test_reload_restarts_the_game()
   tt.fail("the game did not reload")
 end
 
--- A node's rectangle on the screen: left, bottom, right, top (pixels, y up); nil when it is not shown.
-local function box(id, path)
-  local ok, x, y = tt.center(id, path)
-  if not ok then return nil end
-  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
-  return x - w / 2, y - h / 2, x + w / 2, y + h / 2
-end
+local box = tt.box
 
 -- The open menu is one modal layer: nothing of the main screen behind it is lit, tappable or cut off.
 function test_the_open_menu_blocks_every_button_behind_it()
@@ -98,11 +84,13 @@ function test_no_button_of_the_main_screen_shows_cut_off_below_the_open_menu()
   button("btn_reload")
   tt.key("escape")
   tt.frames(2)
-  local l, b, r, t = box(mainscreen.root, "menu/panel")
-  tt.istrue(l ~= nil, "the menu panel shows")
+  local panel = box(mainscreen.root, "menu/panel")
+  tt.istrue(panel ~= nil, "the menu panel shows")
+  local l, b, r, t = table.unpack(panel)
   for _, name in ipairs({ "btn_play", "btn_menu", "btn_reload" }) do
-    local bl, bb, br, bt = box(mainscreen.root, "buttons/" .. name)
-    if bl then
+    local shown = box(mainscreen.root, "buttons/" .. name)
+    if shown then
+      local bl, bb, br, bt = table.unpack(shown)
       tt.istrue(bl >= l and br <= r and bb >= b and bt <= t,
         string.format("%s (%d..%d) lies under the panel (%d..%d) or is hidden", name, bb, bt, b, t))
     end

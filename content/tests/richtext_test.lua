@@ -121,13 +121,7 @@ function test_the_chat_settings_link_opens_the_settings_panel()
   settings.close()
 end
 
--- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
-local function box(id, path)
-  local ok, x, y = tt.center(id, path)
-  if not ok then return nil end
-  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
-  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
-end
+local box = tt.box
 
 -- The second round's backdrop: its edges run through no text of the main screen (each lies wholly inside
 -- or wholly outside it).

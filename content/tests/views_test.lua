@@ -6,15 +6,7 @@ local views = require "zstart.views"
 local mainscreen = require "zstart.mainscreen"
 local richtext = require "zstart.richtext"
 
-local function button(name)
-  tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
-  local id = 0
-  tt.waituntil(function()
-    id = tt.findbutton(name)
-    return id ~= 0
-  end, 900, "button " .. name .. " shows up")
-  return id
-end
+local button = tt.button
 
 -- The tests share one game: the panel may still be open from the one before.
 local function open(tab)
@@ -24,13 +16,7 @@ local function open(tab)
   tt.frames(2)
 end
 
--- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
-local function box(id, path)
-  local ok, x, y = tt.center(id, path)
-  if not ok then return nil end
-  local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
-  return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
-end
+local box = tt.box
 
 -- The centre of a node of the panel's sections.
 local function centre(path)

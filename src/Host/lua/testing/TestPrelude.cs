@@ -40,6 +40,26 @@ public static class TestPrelude
           tt.touch(x, y)
         end
 
+        -- The id of a button once the start-up screen has gone and the button shows.
+        function tt.button(name, maxframes)
+          maxframes = maxframes or 900
+          tt.waituntil(function() return not tt.launching end, maxframes, "the start-up screen goes")
+          local id = 0
+          tt.waituntil(function()
+            id = tt.findbutton(name)
+            return id ~= 0
+          end, maxframes, "button " .. tostring(name) .. " shows up")
+          return id
+        end
+
+        -- A node's rectangle on the screen as { left, bottom, right, top } (pixels, y up); nil when it is not shown.
+        function tt.box(id, path)
+          local ok, x, y = tt.center(id, path)
+          if not ok then return nil end
+          local _, _, w, h = zrecttransform.getrect(id, path, 0, 0, 0, 0)
+          return { x - w / 2, y - h / 2, x + w / 2, y + h / 2 }
+        end
+
         function tt.drag(x1, y1, x2, y2, steps, finger)
           steps = math.tointeger(steps) or 10
           if steps < 1 then steps = 1 end
