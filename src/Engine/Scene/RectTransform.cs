@@ -20,18 +20,25 @@ public sealed class RectTransform : Transform
     private Vector2 _size;
     private int _sizeVersion;
     private bool _sizeKnown;
+    private Vector2 _anchorReference;
+    private Transform? _anchorReferenceParent;
+    private int _anchorReferenceParentVersion;
+    private bool _anchorReferenceKnown;
 
     /// <summary>Raised when the rectangle or placement of this node changes (not for descendants).</summary>
     public event Action<RectTransform>? Changed;
 
-    /// <summary>Set once by the UI layer: told about every rectangle change, to schedule layout rebuilds.</summary>
+    /// <summary>
+    /// Set once by the UI layer to schedule layout rebuilds: told about a rectangle change when the object
+    /// or its parent has an <see cref="IRectChangeListener"/> component, and about every change of parent.
+    /// </summary>
     public static Action<RectTransform>? AnyRectChanged;
 
     internal RectTransform(SceneObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Touch(); } } }
-    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Touch(); } } }
-    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Touch(); } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; _anchorReferenceKnown = false; Touch(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; _anchorReferenceKnown = false; Touch(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; _anchorReferenceKnown = false; Touch(); } } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Touch(); } } }
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Touch(); } } }
 
@@ -88,17 +95,37 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Point of the parent rectangle (in parent local space) that the anchored position is measured from.</summary>
+    /// <summary>
+    /// Point of the parent rectangle (in parent local space) that the anchored position is measured from.
+    /// Kept against the parent and its version (which moves with any change of the parent's rectangle or
+    /// of its ancestors); a change of this rectangle's anchors or pivot forgets it.
+    /// </summary>
     private Vector2 AnchorReference
     {
         get
         {
-            var p = ParentRect;
-            if (p == null) return Vector2.Zero;
+            var parent = Parent;
+            if (_anchorReferenceKnown && ReferenceEquals(parent, _anchorReferenceParent)
+                && (parent == null || parent.Version == _anchorReferenceParentVersion))
+                return _anchorReference;
+            return ComputeAnchorReference(parent);
+        }
+    }
+
+    private Vector2 ComputeAnchorReference(Transform? parent)
+    {
+        var reference = Vector2.Zero;
+        if (parent is RectTransform p)
+        {
             var pr = p.Rect;
             var a = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
-            return new Vector2(pr.X + pr.Width * a.X, pr.Y + pr.Height * a.Y);
+            reference = new Vector2(pr.X + pr.Width * a.X, pr.Y + pr.Height * a.Y);
         }
+        _anchorReference = reference;
+        _anchorReferenceParent = parent;
+        _anchorReferenceParentVersion = parent?.Version ?? 0;
+        _anchorReferenceKnown = true;
+        return reference;
     }
 
     public override Vector3 LocalPosition
@@ -176,8 +203,11 @@ public sealed class RectTransform : Transform
     {
         MarkDirty();
         Changed?.Invoke(this);
-        AnyRectChanged?.Invoke(this);
+        if (AnyRectChanged is { } report && HasListenerHereOrAbove()) report(this);
     }
+
+    private bool HasListenerHereOrAbove() =>
+        SceneObject.RectChangeListenerCount != 0 || Parent is { } p && p.SceneObject.RectChangeListenerCount != 0;
 
     protected override void OnParentChanged() => AnyRectChanged?.Invoke(this);
 
@@ -191,6 +221,7 @@ public sealed class RectTransform : Transform
             _anchoredPosition = r._anchoredPosition;
             _sizeDelta = r._sizeDelta;
             _z = r._z;
+            _anchorReferenceKnown = false;
         }
         base.CopyLocalFrom(other);
     }

@@ -217,7 +217,7 @@ public class RectTransformTests
         Assert.Equal(100, c.Rect.Width);
     }
 
-    /// <summary>Four stretched levels under a 400x200 root and a leaf of 20x10 at their centre.</summary>
+    /// <summary>Four stretched levels under a 400x200 root and a leaf of 20x10 anchored to the upper-right quarter.</summary>
     private static RectTransform[] Chain()
     {
         var root = new SceneObject("root", ui: true).RectTransform!;
@@ -232,13 +232,18 @@ public class RectTransformTests
             chain.Add(rt);
         }
         var leaf = new SceneObject("leaf", ui: true, parent: chain[^1]).RectTransform!;
-        leaf.AnchorMin = leaf.AnchorMax = new Vector2(1, 1);
+        leaf.AnchorMin = new Vector2(0.5f, 0.5f);
+        leaf.AnchorMax = new Vector2(1, 1);
         leaf.SizeDelta = new Vector2(20, 10);
         chain.Add(leaf);
         return chain.ToArray();
     }
 
-    public static TheoryData<string> AncestorChanges => new() { "root resized", "middle anchors", "middle pivot", "reparented", "leaf moved by position" };
+    public static TheoryData<string> AncestorChanges => new()
+    {
+        "root resized", "middle anchors", "middle pivot", "parent resized", "parent pivot", "reparented",
+        "reparented to a plain object", "moved to the roots", "leaf anchors", "leaf pivot", "leaf copied from another", "leaf moved by position",
+    };
 
     private static void Change(string change, RectTransform[] c)
     {
@@ -247,7 +252,24 @@ public class RectTransformTests
             case "root resized": c[0].SizeDelta = new Vector2(900, 300); break;
             case "middle anchors": c[2].AnchorMax = new Vector2(0.5f, 0.5f); break;
             case "middle pivot": c[3].Pivot = new Vector2(0, 1); break;
+            case "parent resized": c[^2].SizeDelta = new Vector2(30, 40); break;
+            case "parent pivot": c[^2].Pivot = new Vector2(1, 0); break;
             case "reparented": c[^1].SetParent(c[1], worldPositionStays: false); break;
+            case "reparented to a plain object":
+                var plain = new SceneObject("plain").Transform;
+                plain.LocalPosition = new Vector3(1, 2, 0);
+                c[^1].SetParent(plain, worldPositionStays: false);
+                break;
+            case "moved to the roots": c[^1].SetParent(null, worldPositionStays: false); break;
+            case "leaf anchors": c[^1].AnchorMin = new Vector2(0, 0.25f); break;
+            case "leaf pivot": c[^1].Pivot = new Vector2(0, 0); break;
+            case "leaf copied from another":
+                var model = new SceneObject("model", ui: true).RectTransform!;
+                model.AnchorMin = Vector2.Zero;
+                model.AnchorMax = new Vector2(0.5f, 1);
+                model.Pivot = new Vector2(0.25f, 0.75f);
+                c[^1].CopyLocalFrom(model);
+                break;
             case "leaf moved by position": c[^1].LocalPosition = new Vector3(7, 8, 0); break;
         }
     }
@@ -270,6 +292,12 @@ public class RectTransformTests
             Assert.Equal(fresh[i].Position, warm[i].Position);
         }
         Assert.NotEqual(Chain()[^1].Position, warm[^1].Position); // the change did move the leaf
+
+        // setting a local position after the change measures it from the changed parent
+        var target = new Vector3(5, 6, 0);
+        warm[^1].LocalPosition = target;
+        fresh[^1].LocalPosition = target;
+        Assert.Equal(fresh[^1].AnchoredPosition, warm[^1].AnchoredPosition);
     }
 
     [Fact]

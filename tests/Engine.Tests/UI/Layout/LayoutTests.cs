@@ -107,4 +107,53 @@ public class LayoutTests
         f.Step();
         Assert.Equal(0, LayoutRebuilder.LastRebuildCount);
     }
+
+    /// <summary>A self-sizer that only counts its runs.</summary>
+    private sealed class CountingFitter : Behaviour, ILayoutSelfController
+    {
+        public int Runs;
+        public void SetLayoutHorizontal() => Runs++;
+        public void SetLayoutVertical() { }
+    }
+
+    [Theory]
+    [InlineData("group on the parent")]
+    [InlineData("sizer on the object")]
+    public void Layout_components_added_and_removed_at_run_time_decide_whether_a_move_rebuilds(string where)
+    {
+        var f = new UiFixture();
+        var parent = Box(f.Canvas, "parent", 0, 0, 500, 50);
+        var moved = Box(parent, "moved", 0, 0, 10, 10);
+        int step = 0;
+        void Move() => moved.RectTransform!.LocalPosition = new Vector3(++step, 0, 0);
+        f.Step();
+
+        Move();
+        f.Step();
+        Assert.Equal(0, LayoutRebuilder.LastRebuildCount); // no layout anywhere
+
+        Behaviour added;
+        Func<int> runs;
+        if (where == "group on the parent") { var row = parent.AddComponent<Row>(); added = row; runs = () => row.Runs; }
+        else { var fit = moved.AddComponent<CountingFitter>(); added = fit; runs = () => fit.Runs; }
+        f.Step();
+        int before = runs();
+        Move();
+        f.Step();
+        Assert.Equal(before + 1, runs());
+
+        added.Enabled = false;
+        f.Step();
+        before = runs();
+        Move();
+        f.Step();
+        Assert.Equal(before, runs()); // a switched-off component is no layout
+        added.Enabled = true;
+
+        SceneObject.DestroyImmediate(added);
+        f.Step();
+        Move();
+        f.Step();
+        Assert.Equal(0, LayoutRebuilder.LastRebuildCount);
+    }
 }
