@@ -58,7 +58,7 @@ internal sealed class LevelCommands
             try
             {
                 // What the export would refuse (waves, object states, numbers) shows only when the map is built.
-                SaveTool.GetLevelJson(level);
+                SaveTool.CheckMapFile(level);
                 if (_o.Verbose)
                     _out.WriteLine($"{file}: ok, level {level.ID} \"{level.Name}\", {level.width} x {level.hight}, {level.allCell.Count} cells, {level.paths.Count} paths");
             }
