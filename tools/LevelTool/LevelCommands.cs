@@ -58,7 +58,7 @@ internal sealed class LevelCommands
             try
             {
                 // What the export would refuse (waves, object states, numbers) shows only when the map is built.
-                SaveTool.GetLevelJson(level);
+                SaveTool.CheckMapFile(level);
                 if (_o.Verbose)
                     _out.WriteLine($"{file}: ok, level {level.ID} \"{level.Name}\", {level.width} x {level.hight}, {level.allCell.Count} cells, {level.paths.Count} paths");
             }
@@ -114,19 +114,12 @@ internal sealed class LevelCommands
         return null;
     }
 
-    // Editor files are UTF-8 (a byte-order mark is skipped). Anything else is refused as such: read
-    // in another encoding, the JSON reader would name characters the file does not hold.
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private string? ReadText(string file)
     {
-        var bytes = File.ReadAllBytes(file);
-        int start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
-        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
-        catch (DecoderFallbackException e)
+        try { return SaveTool.ReadEditText(file); }
+        catch (LevelFileException e)
         {
-            int at = Math.Clamp(start + Math.Max(e.Index, 0), 0, bytes.Length);
-            Problem(file, bytes.AsSpan(0, at).Count((byte)'\n') + 1, "not UTF-8 text");
+            Problem(file, e.Line, e.Message);
             return null;
         }
     }

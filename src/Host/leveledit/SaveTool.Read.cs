@@ -13,14 +13,31 @@ public static partial class SaveTool
     {
         if (string.IsNullOrEmpty(path)) path = filetool.getonefile("json");
         if (string.IsNullOrEmpty(path)) return null;
-        return LevelJson.Parse(File.ReadAllText(path));
+        return LevelJson.Parse(ReadEditText(path));
     }
 
     /// <summary>Reads an editor file into a new level; warnings (skipped cells) go to the warning log.</summary>
     public static LevelData ReadEditFile(string path, Action<LevelFileException>? warn = null)
     {
-        var json = LevelJson.Parse(File.ReadAllText(path));
+        var json = LevelJson.Parse(ReadEditText(path));
         return JsonToLevelData(json, null, warn);
+    }
+
+    // Editor files are UTF-8 (a byte-order mark is skipped). Anything else is refused as such: read in
+    // another encoding, the JSON reader would name characters the file does not hold.
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The text of an editor file; throws <see cref="LevelFileException"/> "not UTF-8 text" with the line of the first bad byte.</summary>
+    public static string ReadEditText(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
+        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            int at = Math.Clamp(start + Math.Max(e.Index, 0), 0, bytes.Length);
+            throw new LevelFileException("not UTF-8 text", bytes.AsSpan(0, at).Count((byte)'\n') + 1);
+        }
     }
 
     /// <summary>

@@ -262,6 +262,10 @@ public static partial class SaveTool
     public static string GetLevelJson(LevelData level) =>
         LevelJsonWriter.ToText(LevelTextForm.Compact, MapTextCapacity(level), w => WriteMapDocument(w, level));
 
+    /// <summary>Builds the map file without keeping it, for what only the export refuses (waves, object states); throws as the export would.</summary>
+    public static void CheckMapFile(LevelData level) =>
+        WriteMapDocument(new LevelJsonWriter(TextWriter.Null, LevelTextForm.Compact), level);
+
     private static void WriteMapDocument(LevelJsonWriter w, LevelData level)
     {
         // One cell stands for its whole group: the first member met in the cell list.

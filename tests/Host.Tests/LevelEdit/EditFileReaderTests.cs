@@ -133,4 +133,40 @@ public class EditFileReaderTests
         Assert.Null(SaveTool.ReadEditLevelJson(""));
         Assert.Null(SaveTool.ReadEditLevelJson(null));
     }
+
+    [Theory]
+    [InlineData("utf-8", true)]
+    [InlineData("utf-8 with a byte-order mark", true)]
+    [InlineData("utf-16 with a byte-order mark", false)]
+    [InlineData("latin-1", false)]
+    public void Editor_files_are_read_as_utf8_only(string encoding, bool reads)
+    {
+        string text = Base.Replace("\"e\"", "\"é事件\"");
+        byte[] bytes = encoding switch
+        {
+            "utf-8" => System.Text.Encoding.UTF8.GetBytes(text),
+            "utf-8 with a byte-order mark" => [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "utf-16 with a byte-order mark" => [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(text)],
+            _ => System.Text.Encoding.Latin1.GetBytes(Base.Replace("\"e\"", "\"é\"")),
+        };
+        string path = Path.Combine(Path.GetTempPath(), $"edit_{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            if (reads)
+            {
+                Assert.Equal("é事件", SaveTool.ReadEditFile(path).events[0].name);
+            }
+            else
+            {
+                var e = Assert.Throws<LevelFileException>(() => SaveTool.ReadEditFile(path));
+                Assert.Equal("not UTF-8 text", e.Message);
+                Assert.True(e.Line >= 1);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

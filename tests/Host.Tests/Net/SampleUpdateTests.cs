@@ -23,15 +23,7 @@ public sealed class SampleUpdateTests : IDisposable
 
     public SampleUpdateTests()
     {
-        Game.Reset();
-        string content = Path.Combine(RepoPaths.Root(), "content");
-        Paths.DataPath = Path.Combine(_root, "app", "package");
-        Paths.BuiltinPath = Path.Combine(content, "builtin");
-        Paths.PersistentDataPath = Path.Combine(_root, "data");
-        Settings.DataFolder = Path.Combine(_root, "settings");
-        ContentBuild.Builder.Build(content, Paths.StreamingAssetsPath);
-        Screen.SetSize(1280, 720);
-        RenderBackend.Current = new HeadlessBackend();
+        Core.SampleGameHost.Prepare(_root);
         NetworkReachability.Override = NetworkKind.AreaNetwork;
         Log.AddSink(_log);
     }

@@ -341,12 +341,7 @@ public sealed unsafe partial class LuaState
     private void RunBootstrapChunk(string code, string name, delegate* unmanaged[Cdecl]<nint, int> arg, int results = 0)
     {
         nint L = _L;
-        byte[] src = Encoding.UTF8.GetBytes(code);
-        byte[] nm = Z(name);
-        int st;
-        fixed (byte* p = src)
-        fixed (byte* n = nm)
-            st = luaL_loadbufferx(L, p, (nuint)src.Length, n, null);
+        int st = LoadChunk(L, Encoding.UTF8.GetBytes(code), Z(name));
         if (st == LUA_OK)
         {
             int nargs = 0;

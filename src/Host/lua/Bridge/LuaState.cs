@@ -165,12 +165,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int CompileToRef(string code, string name, bool run)
     {
         nint L = _L;
-        byte[] src = Encoding.UTF8.GetBytes(code);
-        byte[] nm = Z(name);
-        int st;
-        fixed (byte* p = src)
-        fixed (byte* n = nm)
-            st = luaL_loadbufferx(L, p, (nuint)src.Length, n, null);
+        int st = LoadChunk(L, Encoding.UTF8.GetBytes(code), Z(name));
         if (st == LUA_OK && run) st = lua_pcall(L, 0, 1, 0);
         if (st != LUA_OK)
         {
