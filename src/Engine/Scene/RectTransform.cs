@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Scene;
 
@@ -102,6 +103,7 @@ public sealed class RectTransform : Transform
     /// </summary>
     private Vector2 AnchorReference
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var parent = Parent;
@@ -199,6 +201,8 @@ public sealed class RectTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0);
     }
 
+    // Inlined: it closes every setter, and a UI element moved each frame goes through it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Touch()
     {
         MarkDirty();
@@ -207,7 +211,7 @@ public sealed class RectTransform : Transform
     }
 
     private bool HasListenerHereOrAbove() =>
-        SceneObject.RectChangeListenerCount != 0 || Parent is { } p && p.SceneObject.RectChangeListenerCount != 0;
+        RectChangeListenerCount != 0 || Parent is { } p && p.RectChangeListenerCount != 0;
 
     protected override void OnParentChanged() => AnyRectChanged?.Invoke(this);
 

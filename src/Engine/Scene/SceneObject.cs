@@ -76,17 +76,14 @@ public sealed class SceneObject
         if (!IsAlive) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
-        if (c is IRectChangeListener) RectChangeListenerCount++;
+        if (c is IRectChangeListener) Transform.RectChangeListenerCount++;
         if (c is Behaviour b) World.ComponentAdded(b);
     }
 
     internal void RemoveComponent(Component c)
     {
-        if (_components.Remove(c) && c is IRectChangeListener) RectChangeListenerCount--;
+        if (_components.Remove(c) && c is IRectChangeListener) Transform.RectChangeListenerCount--;
     }
-
-    /// <summary>Components here that listen to rectangle changes, enabled or not.</summary>
-    internal int RectChangeListenerCount { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

@@ -24,6 +24,12 @@ public class Transform : Component
     private bool _inverseDirty = true;
     private static int s_versionCounter;
 
+    /// <summary>
+    /// Components of this object that listen to rectangle changes, enabled or not (kept by the object;
+    /// held here so a moved rectangle reads it, and its parent's, without a hop).
+    /// </summary>
+    internal int RectChangeListenerCount;
+
     /// <summary>Changes whenever this node's world placement (or, for UI, its rectangle) may have changed.</summary>
     public int Version { get; private set; }
 
