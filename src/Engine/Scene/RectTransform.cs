@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.Scene;
 
@@ -103,7 +102,6 @@ public sealed class RectTransform : Transform
     /// </summary>
     private Vector2 AnchorReference
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var parent = Parent;
@@ -201,8 +199,6 @@ public sealed class RectTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0);
     }
 
-    // Inlined: it closes every setter, and a UI element moved each frame goes through it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Touch()
     {
         MarkDirty();
