@@ -17,6 +17,12 @@ public sealed class DownLoadClient
     public readonly Dictionary<string, DownLoadInfo> dictAsset = new();
     private readonly List<string> _order = new();
     public readonly List<DownLoadThread> assetDowning = new(1);
+
+    /// <summary>The transfer in progress, if any, read under the job's lock (its thread removes it when done).</summary>
+    public DownLoadThread? CurrentTransfer
+    {
+        get { lock (syncRoot) return assetDowning.Count > 0 ? assetDowning[0] : null; }
+    }
     public readonly List<string> listcompletefile = new();
     public DownLoadTag downTag = DownLoadTag.Waitting;
 

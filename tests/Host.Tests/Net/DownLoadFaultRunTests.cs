@@ -57,7 +57,7 @@ public class DownLoadFaultRunTests : NetTestBase
             int frame = 0;
             while (mgr.listdownload.Count > 0 && clock.Elapsed < TimeSpan.FromMinutes(3))
             {
-                if (mgr.listdownload.Count > 0 && mgr.dictClient.TryGetValue(mgr.listdownload[0], out var job) && job.assetDowning is [{ Complete: true }])
+                if (mgr.listdownload.Count > 0 && mgr.dictClient.TryGetValue(mgr.listdownload[0], out var job) && job.CurrentTransfer is { Complete: true })
                     Clock.Advance(DownLoadThread.RetryWaitMilliseconds);
                 Game.Step(1f / 60f);
                 if (++frame % 4 != 0) continue;

@@ -56,7 +56,7 @@ public class DownLoadTests : NetTestBase
         Mgr.StartDownLoad(id);
         StepUntil(() =>
         {
-            if (Mgr.dictClient.TryGetValue(id, out var job) && job.assetDowning is [{ Complete: true }]) Clock.Advance(msPerWait);
+            if (Mgr.dictClient.TryGetValue(id, out var job) && job.CurrentTransfer is { Complete: true }) Clock.Advance(msPerWait);
             return _events.Any(e => e.StartsWith("over", StringComparison.Ordinal));
         });
         return _events.Last();
@@ -104,7 +104,7 @@ public class DownLoadTests : NetTestBase
         int id = NewJob((Target("f.dat"), "", [Url("a/f.dat"), Url("b/f.dat")]));
         Mgr.StartDownLoad(id);
         StepUntil(() => Server.Requests.Count == 1);
-        var thread = Mgr.Job(id).assetDowning[0];
+        var thread = Mgr.Job(id).CurrentTransfer!;
         StepUntil(() => thread.Complete);
         Thread.Sleep(50);
         Step(3);
@@ -178,8 +178,8 @@ public class DownLoadTests : NetTestBase
         int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
         Mgr.SetProgressCallback(id, (_, _) => _events.Add("progress"));
         Mgr.StartDownLoad(id);
-        StepUntil(() => Mgr.Job(id).assetDowning.Count == 1 && Mgr.Job(id).assetDowning[0].CurLength > 0);
-        var thread = Mgr.Job(id).assetDowning[0];
+        StepUntil(() => Mgr.Job(id).CurrentTransfer is { CurLength: > 0 });
+        var thread = Mgr.Job(id).CurrentTransfer!;
         Mgr.StopDownLoad(id);
         _events.Clear();
         Assert.True(thread.Worker.Join(5000));
@@ -197,7 +197,7 @@ public class DownLoadTests : NetTestBase
         int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
         Mgr.StartDownLoad(id);
         StepUntil(() => Server.Requests.Count == 1);
-        var thread = Mgr.Job(id).assetDowning[0];
+        var thread = Mgr.Job(id).CurrentTransfer!;
         StepUntil(() => thread.Complete); // the first attempt failed; the transfer waits for its next one
         Mgr.StopDownLoad(id);
         Assert.True(thread.Worker.Join(5000), "the stop did not end the wait"); // the clock never moved
