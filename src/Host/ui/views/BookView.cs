@@ -283,32 +283,7 @@ public class BookView : Behaviour
         }
         stay?.Transform.SetSiblingIndex(0);
 
-        if (ShadowL != null)
-        {
-            Reparent(ShadowL, ClippingPlane);
-            ShadowL.LocalPosition = Vector3.Zero;
-            ShadowL.LocalRotation = Quaternion.Identity;
-        }
-        if (back != null) Reparent(back.Transform, ClippingPlane);
-        if (front != null) Reparent(front.Transform, Transform);
-        if (under != null) Reparent(under.Transform, Transform);
-
-        var curl = geo.CurlFor(p, forward: true);
-        PlaceClip(ClippingPlane, curl);
-        if (back != null)
-        {
-            back.Transform.Position = Transform.TransformPoint(new Vector3(curl.Corner, 0));
-            back.Transform.Rotation = Transform.Rotation * RotZ(curl.BackAngle);
-        }
-        PlaceClip(NextPageClip, curl);
-
-        if (under != null) Reparent(under.Transform, NextPageClip);
-        if (front != null)
-        {
-            Reparent(front.Transform, ClippingPlane);
-            front.Transform.SetSiblingIndex(0);
-        }
-        if (ShadowL != null && back != null) Reparent(ShadowL, back.Transform);
+        Fold(p, forward: true, front, back, under, ShadowL);
     }
 
     private void CurlBackward(Vector2 p)
@@ -334,17 +309,27 @@ public class BookView : Behaviour
         }
         stay?.Transform.SetSiblingIndex(0);
 
-        if (ShadowR != null)
+        Fold(p, forward: false, front, back, under, ShadowR);
+    }
+
+    /// <summary>
+    /// The turning leaf at pointer <paramref name="p"/>: the back page in the clip that rotates with the fold,
+    /// the page beneath in the other clip, the front page in the first, the shadow on the back page.
+    /// </summary>
+    private void Fold(Vector2 p, bool forward, BookItem? front, BookItem? back, BookItem? under, RectTransform? shadow)
+    {
+        if (NextPageClip == null || ClippingPlane == null) return;
+        if (shadow != null)
         {
-            Reparent(ShadowR, ClippingPlane);
-            ShadowR.LocalPosition = Vector3.Zero;
-            ShadowR.LocalRotation = Quaternion.Identity;
+            Reparent(shadow, ClippingPlane);
+            shadow.LocalPosition = Vector3.Zero;
+            shadow.LocalRotation = Quaternion.Identity;
         }
         if (back != null) Reparent(back.Transform, ClippingPlane);
         if (front != null) Reparent(front.Transform, Transform);
         if (under != null) Reparent(under.Transform, Transform);
 
-        var curl = geo.CurlFor(p, forward: false);
+        var curl = geo.CurlFor(p, forward: forward);
         PlaceClip(ClippingPlane, curl);
         if (back != null)
         {
@@ -359,7 +344,7 @@ public class BookView : Behaviour
             Reparent(front.Transform, ClippingPlane);
             front.Transform.SetSiblingIndex(0);
         }
-        if (ShadowR != null && back != null) Reparent(ShadowR, back.Transform);
+        if (shadow != null && back != null) Reparent(shadow, back.Transform);
     }
 
     private void PlaceClip(RectTransform clip, BookGeometry.Curl curl)
