@@ -105,12 +105,7 @@ public static class Program
             if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");
             return 0;
         }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("ContentBuild: error: " + e.Message);
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("ContentBuild: error: " + e.Message);
             return 1;
@@ -143,12 +138,7 @@ public static class Program
             Console.WriteLine("public key for the host's build: -p:ContentPublicKey=" + pub);
             return 0;
         }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("ContentBuild: error: " + e.Message);
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("ContentBuild: error: " + e.Message);
             return 1;
