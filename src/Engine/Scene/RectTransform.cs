@@ -128,17 +128,16 @@ public sealed class RectTransform : Transform
         return reference;
     }
 
-    public override Vector3 LocalPosition
+    internal Vector3 LocalPositionFromAnchors => new(AnchorReference + _anchoredPosition, _z);
+
+    internal void SetLocalPositionFromAnchors(float x, float y, float z)
     {
-        get => new(AnchorReference + _anchoredPosition, _z);
-        set
-        {
-            var ap = new Vector2(value.X, value.Y) - AnchorReference;
-            if (ap == _anchoredPosition && value.Z == _z) return;
-            _anchoredPosition = ap;
-            _z = value.Z;
-            Touch();
-        }
+        var reference = AnchorReference;
+        float apx = x - reference.X, apy = y - reference.Y;
+        if (apx == _anchoredPosition.X && apy == _anchoredPosition.Y && z == _z) return;
+        _anchoredPosition = new Vector2(apx, apy);
+        _z = z;
+        Touch();
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>

@@ -168,10 +168,24 @@ public class Transform : Component
 
     // ---- local values ----
 
-    public virtual Vector3 LocalPosition
+    public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } }
+        get => this is RectTransform rect ? rect.LocalPositionFromAnchors : _localPosition;
+        set => SetLocalPosition(value.X, value.Y, value.Z);
+    }
+
+    /// <summary>
+    /// Sets the local position from its parts. The rectangle case is a type test rather than an override:
+    /// the script API calls this from unmanaged entry points, which the JIT compiles without profile data,
+    /// so a virtual call there would stay an indirect one, and the parts need no vector built first.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void SetLocalPosition(float x, float y, float z)
+    {
+        if (this is RectTransform rect) { rect.SetLocalPositionFromAnchors(x, y, z); return; }
+        if (x == _localPosition.X && y == _localPosition.Y && z == _localPosition.Z) return;
+        _localPosition = new Vector3(x, y, z);
+        MarkDirty();
     }
 
     public Quaternion LocalRotation

@@ -36,7 +36,8 @@ public class ReadmeFolderTests
             foreach (var dir in Directory.EnumerateDirectories(Path.Combine(root, top), "*", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(root, dir).Replace('\\', '/');
-                if (rel.Split('/').Any(p => p is "bin" or "obj")) continue;
+                // build and run output, ignored by git (a bench run from its own folder leaves its results there)
+                if (rel.Split('/').Any(p => p is "bin" or "obj" or "BenchmarkDotNet.Artifacts" or "TestResults")) continue;
                 if (Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any()) yield return rel;
             }
     }

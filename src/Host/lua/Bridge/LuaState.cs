@@ -63,6 +63,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public static LuaState Create(LuaStateOptions? options = null)
     {
         Current?.Dispose();
+        // The stack layout check runs before any bound function is compiled: those are compiled when their
+        // address is taken, and only a check already made folds into them as a constant.
+        _ = LuaStack.Enabled;
         nint L = luaL_newstate();
         if (L == 0) throw new InvalidOperationException("Lua: out of memory creating a state");
         var s = new LuaState(L);

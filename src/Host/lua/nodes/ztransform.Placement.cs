@@ -10,7 +10,7 @@ public static partial class ztransform
     public static void setlocalposition(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);
-        if (t != null) t.LocalPosition = new Vector3(temx, temy, temz);
+        t?.SetLocalPosition(temx, temy, temz);
     }
 
     public static void getposition(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
