@@ -100,15 +100,15 @@ public sealed class RectTransform : Transform
     /// Kept against the parent and its version (which moves with any change of the parent's rectangle or
     /// of its ancestors); a change of this rectangle's anchors or pivot forgets it.
     /// </summary>
-    private Vector2 AnchorReference
+    private Vector2 AnchorReference => AnchorReferenceCurrent ? _anchorReference : ComputeAnchorReference(Parent);
+
+    private bool AnchorReferenceCurrent
     {
         get
         {
             var parent = Parent;
-            if (_anchorReferenceKnown && ReferenceEquals(parent, _anchorReferenceParent)
-                && (parent == null || parent.Version == _anchorReferenceParentVersion))
-                return _anchorReference;
-            return ComputeAnchorReference(parent);
+            return _anchorReferenceKnown && ReferenceEquals(parent, _anchorReferenceParent)
+                && (parent == null || parent.Version == _anchorReferenceParentVersion);
         }
     }
 
@@ -132,8 +132,21 @@ public sealed class RectTransform : Transform
 
     internal void SetLocalPositionFromAnchors(float x, float y, float z)
     {
-        var reference = AnchorReference;
-        float apx = x - reference.X, apy = y - reference.Y;
+        // The recompute is a tail call apart, so the common case keeps its arguments in registers.
+        if (AnchorReferenceCurrent) SetLocalPositionFromKnownReference(x, y, z);
+        else SetLocalPositionAfterReferenceChange(x, y, z);
+    }
+
+    private void SetLocalPositionAfterReferenceChange(float x, float y, float z)
+    {
+        ComputeAnchorReference(Parent);
+        SetLocalPositionFromKnownReference(x, y, z);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void SetLocalPositionFromKnownReference(float x, float y, float z)
+    {
+        float apx = x - _anchorReference.X, apy = y - _anchorReference.Y;
         if (apx == _anchoredPosition.X && apy == _anchoredPosition.Y && z == _z) return;
         _anchoredPosition = new Vector2(apx, apy);
         _z = z;

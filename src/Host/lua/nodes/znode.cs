@@ -14,7 +14,7 @@ public static partial class znode
     /// <summary>The live object at the id and path, or null.</summary>
     internal static SceneObject? Resolve(int temid, string? tempath)
     {
-        var o = GameNode.GetChildGameObject(temid, tempath);
+        var o = tempath == null ? GameNode.GetGameObject(temid) : GameNode.GetChildGameObject(temid, tempath);
         return o != null && o.IsAlive ? o : null;
     }
 
