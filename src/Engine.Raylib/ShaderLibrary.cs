@@ -51,6 +51,11 @@ public sealed class ShaderLibrary : IDisposable
         public Shader Shader;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
 
+        public Entry() => LocationOf = Location;
+
+        /// <summary><see cref="Location"/> as a delegate made once.</summary>
+        public Func<string, int> LocationOf { get; }
+
         public int Location(string name)
         {
             if (!Locations.TryGetValue(name, out int loc))
@@ -62,15 +67,16 @@ public sealed class ShaderLibrary : IDisposable
         }
     }
 
-    /// <summary>A material's values laid out for the shader, rebuilt when the material's version changes.</summary>
+    /// <summary>A material's values laid out for the shader, filled again when the material's version changes.</summary>
     internal sealed class Bound
     {
         public int Version = int.MinValue;
         public Entry? Entry;
         public string? ShaderName;
-        public (int Loc, float Value)[] Floats = [];
-        public (int Loc, Vector4 Value)[] Colours = [];
-        public (int Loc, Texture2D? Texture)[] Textures = [];
+        public readonly MaterialValues Values = new();
+        public (int Loc, float Value)[] Floats => Values.Floats;
+        public (int Loc, Vector4 Value)[] Colours => Values.Colours;
+        public (int Loc, Texture2D? Texture)[] Textures => Values.Textures;
     }
 
     private readonly Dictionary<string, Entry?> _shaders = new(StringComparer.Ordinal);
@@ -125,30 +131,13 @@ public sealed class ShaderLibrary : IDisposable
         bound.Version = material.Version;
         bound.ShaderName = material.ShaderName;
         bound.Entry = Get(material.ShaderName);
-        if (bound.Entry is not { } e) return null;
+        if (bound.Entry is not { } e)
+        {
+            bound.Values.Clear();
+            return null;
+        }
 
-        var floats = new List<(int, float)>();
-        foreach (var kv in material.Floats)
-        {
-            int loc = e.Location(kv.Key);
-            if (loc >= 0) floats.Add((loc, kv.Value));
-        }
-        var colours = new List<(int, Vector4)>();
-        foreach (var kv in material.Colors)
-        {
-            int loc = e.Location(kv.Key);
-            if (loc >= 0) colours.Add((loc, new Vector4(kv.Value.R, kv.Value.G, kv.Value.B, kv.Value.A)));
-        }
-        var textures = new List<(int, Texture2D?)>();
-        foreach (var kv in material.Textures)
-        {
-            if (kv.Key == "_MainTex") continue; // the command's own texture, texture0
-            int loc = e.Location(kv.Key);
-            if (loc >= 0) textures.Add((loc, kv.Value));
-        }
-        bound.Floats = floats.ToArray();
-        bound.Colours = colours.ToArray();
-        bound.Textures = textures.ToArray();
+        bound.Values.Refill(material, e.LocationOf);
         return bound;
     }
 
