@@ -4,7 +4,8 @@
 # 48x48 pixels) and drawn pixel for pixel (64 on 64).
 #   bench/window-bench.sh [DISPLAY_NUMBER] [FRAMES] [ROUNDS]     (default :99, 600 frames, 5 rounds)
 # The modes run interleaved, round after round, so a busy machine weighs on each the same; each mode's
-# figure is its median over the rounds.
+# figure is its median over the rounds. "engine moving" moves one sprite a pixel every frame, so the draw
+# list is made and sent to the GPU anew each frame; "engine" shows the same list again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 n=${1:-99}
@@ -17,7 +18,7 @@ xvfb=$!
 for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 || { tail -n 20 "$out/build.log"; exit 1; }
 fps() { DISPLAY=":$n" "$out/bin/WindowBench" "$1" "$frames" "$2" 2>/dev/null | grep -v '^ALSA' | awk -v m="$1" '$1 == m && $2 == "fps" { print $3 }'; }
-modes=(raw-point raw-bilinear engine)
+modes=(raw-point raw-bilinear engine engine-moving)
 for round in $(seq 1 "$rounds"); do
     for size in 48 64; do
         for mode in "${modes[@]}"; do
@@ -29,12 +30,14 @@ for round in $(seq 1 "$rounds"); do
 done
 median() { sort -g "$out/$1" | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 for size in 48 64; do
-    p=$(median "raw-point-$size"); b=$(median "raw-bilinear-$size"); e=$(median "engine-$size")
-    awk -v s="$size" -v p="$p" -v b="$b" -v e="$e" 'BEGIN {
+    p=$(median "raw-point-$size"); b=$(median "raw-bilinear-$size"); e=$(median "engine-$size"); m=$(median "engine-moving-$size")
+    awk -v s="$size" -v p="$p" -v b="$b" -v e="$e" -v m="$m" 'BEGIN {
         printf "sprites of %dx%d pixels from a 64x64 texture, median over the rounds:\n", s, s
         printf "  raw Raylib-cs, point sampling:    %.1f fps\n", p
         printf "  raw Raylib-cs, bilinear sampling: %.1f fps\n", b
         printf "  engine:                           %.1f fps\n", e
+        printf "  engine, one sprite moving:        %.1f fps\n", m
         printf "  engine / raw bilinear: %.2fx   engine / raw point: %.2fx\n", e / b, e / p
+        printf "  engine moving / raw bilinear: %.2fx   engine moving / raw point: %.2fx\n", m / b, m / p
     }'
 done

@@ -16,6 +16,7 @@ using Rl = Raylib_cs.Raylib;
 //   raw-point     a plain Raylib-cs loop, the texture sampled as raylib does by default (point)
 //   raw-bilinear  the same loop with bilinear filtering
 //   engine        our engine: an overlay canvas of 2,000 images, one frame step each, drawn by our backend
+//   engine-moving the same with one image moved a pixel every frame, so the draw list is made and sent anew
 const int Sprites = 2000, Width = 1280, Height = 720, Warmup = 60;
 string mode = args.Length > 0 ? args[0] : "engine";
 int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
@@ -74,7 +75,7 @@ if (mode.StartsWith("raw", StringComparison.Ordinal))
     }
     Rl.CloseWindow();
 }
-else if (mode == "engine")
+else if (mode is "engine" or "engine-moving")
 {
     Game.Reset();
     Screen.SetSize(Width, Height);
@@ -84,6 +85,7 @@ else if (mode == "engine")
     Time.TargetFrameRate = 0;
     var sprite = Sprite.FromTexture(new Engine.Assets.Texture2D(64, 64, Pixels()) { Name = "bench" });
     var canvas = new SceneObject("canvas", ui: true).AddComponent<Canvas>();
+    var placed = new RectTransform[Sprites];
     for (int i = 0; i < Sprites; i++)
     {
         var o = new SceneObject("s" + i, ui: true, parent: canvas.Transform);
@@ -93,12 +95,22 @@ else if (mode == "engine")
         rt.AnchoredPosition = new Vector2(at.X, Height - Size - at.Y);
         rt.SizeDelta = new Vector2(Size, Size);
         o.AddComponent<Engine.UI.Image>().Sprite = sprite;
+        placed[i] = rt;
     }
-    fps = Measure(() => Game.Step(1f / 60f));
+    int step = 0;
+    fps = mode == "engine"
+        ? Measure(() => Game.Step(1f / 60f))
+        : Measure(() =>
+        {
+            var rt = placed[step % Sprites];
+            rt.AnchoredPosition += new Vector2((step / Sprites) % 2 == 0 ? 1 : -1, 0);
+            step++;
+            Game.Step(1f / 60f);
+        });
 }
 else
 {
-    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine");
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving");
     return 2;
 }
 Console.WriteLine($"{mode} fps {fps:F1}");

@@ -4,11 +4,14 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's draw list as batched, textured, vertex-coloured triangles through rlgl: into the
-/// bound framebuffer (the window or a screenshot target) and, for commands into render textures, into
-/// their GPU targets. Scissor, shader and texture changes flush the batch; everything else stays in it.
+/// Draws the engine's draw list as textured, vertex-coloured triangles: into the bound framebuffer (the
+/// window or a screenshot target) and, for commands into render textures, into their GPU targets. Each
+/// pass's triangles are laid out as quads in one array and sent to the GPU in one upload, which is kept
+/// while the list is unchanged (a still frame sends no vertices at all); a command under the default
+/// shader is then one draw from that buffer. Commands with a material's shader go through rlgl's batch,
+/// which sets the shader's values; scissor, shader and texture changes flush it.
 /// </summary>
-internal sealed class DrawListRenderer
+internal sealed class DrawListRenderer : IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly TextureCache _textures;
@@ -84,18 +87,18 @@ internal sealed class DrawListRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        var vertices = list.Vertices;
-        var indices = list.Indices;
         var commands = list.CommandSpan;
         if (to < 0 || to > commands.Length) to = commands.Length;
-        commands = commands[from..to];
-        ChooseFilters(commands, vertices, indices, which, view.Scale);
-        uint white = Rlgl.GetTextureIdDefault();
+        from = Math.Clamp(from, 0, to);
+        var pass = Lay(list, which, from, to);
+        ChooseFilters(pass, commands[from..to], list.Vertices, list.Indices, which, view.Scale);
         Rect? clip = null;
         ShaderLibrary.Bound? shader = null;
         int shaderVersion = 0;
+        // quads handed to the window library's batch and not yet drawn: a direct draw must come after them
+        bool batched = false;
 
-        for (int c = 0; c < commands.Length; c++)
+        for (int c = from; c < to; c++)
         {
             ref readonly var cmd = ref commands[c];
             if (!ReferenceEquals(cmd.Target, which)) continue;
@@ -103,6 +106,7 @@ internal sealed class DrawListRenderer
             {
                 // a camera's clear: its viewport (or the whole target) takes its background colour
                 Rlgl.DrawRenderBatchActive();
+                batched = false;
                 var box = view.ScissorFor(cmd.Clip ?? new Rect(0, 0, view.ScreenWidth, view.ScreenHeight));
                 if (box.W > 0 && box.H > 0)
                 {
@@ -121,11 +125,12 @@ internal sealed class DrawListRenderer
             if (cmd.Clip != clip)
             {
                 Rlgl.DrawRenderBatchActive();
+                batched = false;
                 clip = cmd.Clip;
                 if (clip is { } r)
                 {
                     var box = view.ScissorFor(r);
-                    if (box.W <= 0 || box.H <= 0) { c = SkipClipped(commands, c); continue; }
+                    if (box.W <= 0 || box.H <= 0) { c = SkipClipped(commands, c, to); continue; }
                     if (!scissorOn) { Rlgl.EnableScissorTest(); scissorOn = true; }
                     Rlgl.Scissor(box.X, box.Y, box.W, box.H);
                 }
@@ -141,6 +146,7 @@ internal sealed class DrawListRenderer
             if (!ReferenceEquals(bound, shader) || (bound != null && bound.Version != shaderVersion))
             {
                 Rlgl.DrawRenderBatchActive();
+                batched = false;
                 if (bound == null) Raylib_cs.Raylib.EndShaderMode();
                 else
                 {
@@ -156,41 +162,30 @@ internal sealed class DrawListRenderer
                 ShaderLibrary.Apply(bound, _textures.Upload);
             }
 
-            uint tex = cmd.Texture is { IsAlive: true } t ? _textures.EnsureUploaded(t) : white;
-            // a render target's rows run bottom to top: its v is turned round
-            bool flipV = cmd.Texture?.BackendHandle is GpuTexture { IsTarget: true };
-            // a target cannot be sampled while it is drawn into
-            if (flipV && which != null && ReferenceEquals(cmd.Texture!.BackendHandle, (which.BackendHandle as GpuTarget)?.Colour)) { tex = white; flipV = false; }
-            // Everything goes through rlgl's quad batch: its native mode, indexed, and free of the
-            // bookkeeping slips that switching between draw modes brings. Two triangles sharing an edge
-            // pass as one quad, in whichever order the mesh listed them; a lone triangle becomes a quad
-            // with its last corner doubled.
+            uint tex = _passTextureIds[c - from];
+            var (first, quads) = pass.QuadsOf(c);
+            if (bound == null && QuadBuffers.Ready(pass))
+            {
+                // the default shader: straight from the pass's vertex buffer, in one draw
+                if (batched) { Rlgl.DrawRenderBatchActive(); batched = false; }
+                _buffers.Draw(pass, first, quads, tex);
+                continue;
+            }
+            // A material's shader takes its values through the window library's batch: the quads go
+            // there, in its native mode.
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Quads);
-            int end = cmd.IndexStart + cmd.IndexCount;
-            int i = cmd.IndexStart;
-            while (i + 3 <= end)
+            var laid = pass.Quads.Vertices;
+            for (int v = first * 4, end = (first + quads) * 4; v < end; v += 4)
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                if (QuadPairs.TryQuad(indices, i, end, out int q0, out int q1, out int q2, out int q3))
-                {
-                    EmitVertex(in vertices[q0], flipV);
-                    EmitVertex(in vertices[q1], flipV);
-                    EmitVertex(in vertices[q2], flipV);
-                    EmitVertex(in vertices[q3], flipV);
-                    i += 6;
-                }
-                else
-                {
-                    int c2 = indices[i + 2];
-                    EmitVertex(in vertices[indices[i]], flipV);
-                    EmitVertex(in vertices[indices[i + 1]], flipV);
-                    EmitVertex(in vertices[c2], flipV);
-                    EmitVertex(in vertices[c2], flipV);
-                    i += 3;
-                }
+                EmitVertex(in laid[v]);
+                EmitVertex(in laid[v + 1]);
+                EmitVertex(in laid[v + 2]);
+                EmitVertex(in laid[v + 3]);
             }
             Rlgl.End();
+            batched = true;
         }
 
         Rlgl.SetTexture(0);
@@ -205,40 +200,116 @@ internal sealed class DrawListRenderer
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    private readonly List<GpuTexture> _passTextures = new();
+    private const int KeptPasses = 8;
+    private readonly List<PassGeometry> _passes = new();
+    private readonly QuadBuffers _buffers = new();
+    private long _draws, _drawsAtSweep;
+    // per command of the pass being drawn: its texture and whether its v is turned round
+    private uint[] _passTextureIds = new uint[64];
+    private bool[] _passFlips = new bool[64];
+
+    /// <summary>
+    /// The pass's quads: kept from the last time this pass was drawn when the list and the way each command
+    /// samples its texture are unchanged, else laid out and uploaded anew.
+    /// </summary>
+    private PassGeometry Lay(DrawList list, RenderTexture? which, int from, int to)
+    {
+        var commands = list.CommandSpan;
+        int n = to - from;
+        if (_passFlips.Length < n)
+        {
+            _passFlips = new bool[Math.Max(n, _passFlips.Length * 2)];
+            _passTextureIds = new uint[_passFlips.Length];
+        }
+        uint white = Rlgl.GetTextureIdDefault();
+        var ownColour = (which?.BackendHandle as GpuTarget)?.Colour;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var cmd = ref commands[from + k];
+            if (cmd.Clears || cmd.IndexCount <= 0 || !ReferenceEquals(cmd.Target, which)) { _passFlips[k] = false; _passTextureIds[k] = white; continue; }
+            uint tex = cmd.Texture is { IsAlive: true } t ? _textures.EnsureUploaded(t) : white;
+            // a render target's rows run bottom to top: its v is turned round
+            bool flipV = cmd.Texture?.BackendHandle is GpuTexture { IsTarget: true };
+            // a target cannot be sampled while it is drawn into
+            if (flipV && which != null && ReferenceEquals(cmd.Texture!.BackendHandle, ownColour)) { tex = white; flipV = false; }
+            _passTextureIds[k] = tex;
+            _passFlips[k] = flipV;
+        }
+
+        var flips = new ReadOnlySpan<bool>(_passFlips, 0, n);
+        PassGeometry? pass = null;
+        foreach (var p in _passes)
+            if (p.IsFor(list, which, from, to)) { pass = p; break; }
+        if (pass == null)
+        {
+            if (_passes.Count < KeptPasses) _passes.Add(pass = new PassGeometry());
+            else
+            {
+                pass = _passes[0];
+                foreach (var p in _passes) if (p.LastUsed < pass.LastUsed) pass = p;
+            }
+        }
+        pass.LastUsed = ++_draws;
+        if (!pass.Holds(list, which, from, to, flips)) pass.Build(list, which, from, to, flips);
+        _buffers.Upload(pass);
+        return pass;
+    }
+
+    private readonly List<(Engine.Assets.Texture2D Texture, GpuTexture Gpu)> _passTextures = new();
     private int _pass;
 
     /// <summary>
     /// Before a pass (the batch is empty): each texture it draws is sampled with point filtering when every
     /// use of it in the pass is pixel-exact, as the window library does by default, else bilinear. The
     /// picture is the same either way; point sampling is cheaper per pixel. Shaders keep bilinear: they
-    /// may sample between texels.
+    /// may sample between texels. The choice is kept with the pass's geometry while that holds, unless a
+    /// material takes part (its shader may come or go without the list changing).
     /// </summary>
-    private void ChooseFilters(ReadOnlySpan<DrawCommand> commands, Vertex[] vertices, int[] indices, RenderTexture? which, float scale)
+    private void ChooseFilters(PassGeometry geometry, ReadOnlySpan<DrawCommand> commands, Vertex[] vertices, int[] indices, RenderTexture? which, float scale)
     {
-        int pass = ++_pass;
-        _passTextures.Clear();
-        for (int c = 0; c < commands.Length; c++)
+        if (!geometry.FiltersKnown || geometry.FilterScale != scale || Resized(geometry.Filters))
         {
-            ref readonly var cmd = ref commands[c];
-            if (!ReferenceEquals(cmd.Target, which) || cmd.Clears || cmd.IndexCount <= 0) continue;
-            var bound = cmd.Material is { } mat ? _shaders.Bind(mat) : null;
-            if (bound != null)
+            int pass = ++_pass;
+            bool materials = false;
+            _passTextures.Clear();
+            for (int c = 0; c < commands.Length; c++)
             {
-                foreach (var (_, slot) in bound.Textures)
-                    if (slot is { IsAlive: true }) Note(slot, pass, exact: false);
+                ref readonly var cmd = ref commands[c];
+                if (!ReferenceEquals(cmd.Target, which) || cmd.Clears || cmd.IndexCount <= 0) continue;
+                materials |= cmd.Material != null;
+                var bound = cmd.Material is { } mat ? _shaders.Bind(mat) : null;
+                if (bound != null)
+                {
+                    foreach (var (_, slot) in bound.Textures)
+                        if (slot is { IsAlive: true }) Note(slot, pass, exact: false);
+                }
+                if (cmd.Texture is not { IsAlive: true } t) continue;
+                bool exact = bound == null && PixelExact.Quads(vertices, indices, cmd.IndexStart, cmd.IndexCount, t.Width, t.Height, scale);
+                Note(t, pass, exact);
             }
-            if (cmd.Texture is not { IsAlive: true } t) continue;
-            bool exact = bound == null && PixelExact.Quads(vertices, indices, cmd.IndexStart, cmd.IndexCount, t.Width, t.Height, scale);
-            Note(t, pass, exact);
+            geometry.Filters.Clear();
+            foreach (var (texture, gpu) in _passTextures) geometry.Filters.Add((texture, texture.Width, texture.Height, gpu.PassExact));
+            _passTextures.Clear();
+            geometry.FiltersKnown = !materials;
+            geometry.FilterScale = scale;
         }
-        foreach (var gpu in _passTextures)
+        foreach (var (texture, _, _, point) in geometry.Filters)
         {
-            if (gpu.PassExact == gpu.Point || gpu.Id == 0) continue;
+            if (!texture.IsAlive) continue;
+            _textures.EnsureUploaded(texture);
+            if (texture.BackendHandle is not GpuTexture { IsTarget: false } gpu || gpu.Point == point || gpu.Id == 0) continue;
             var rl = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib_cs.Raylib.SetTextureFilter(rl, gpu.PassExact ? TextureFilter.Point : TextureFilter.Bilinear);
-            gpu.Point = gpu.PassExact;
+            Raylib_cs.Raylib.SetTextureFilter(rl, point ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.Point = point;
         }
+    }
+
+    /// <summary>Whether a texture was given pixels of another size since the choice (pixel-exactness counts texels).</summary>
+    private static bool Resized(List<(Engine.Assets.Texture2D Texture, int Width, int Height, bool Point)> filters)
+    {
+        foreach (var (texture, w, h, _) in filters)
+            if (texture.Width != w || texture.Height != h) return true;
+        return false;
     }
 
     private void Note(Engine.Assets.Texture2D texture, int pass, bool exact)
@@ -249,23 +320,49 @@ internal sealed class DrawListRenderer
         {
             gpu.PassStamp = pass;
             gpu.PassExact = exact;
-            _passTextures.Add(gpu);
+            _passTextures.Add((texture, gpu));
         }
         else gpu.PassExact &= exact;
     }
 
+    /// <summary>Frees the buffers of passes not drawn since the last sweep (a target gone, a list no longer shown).</summary>
+    public void Sweep()
+    {
+        for (int i = _passes.Count - 1; i >= 0; i--)
+        {
+            var p = _passes[i];
+            if (p.LastUsed > _drawsAtSweep) continue;
+            QuadBuffers.Free(p);
+            p.Forget();
+            _passes.RemoveAt(i);
+        }
+        _drawsAtSweep = _draws;
+    }
+
+    /// <summary>Frees the kept passes' GPU buffers (the window is about to close).</summary>
+    public void Dispose()
+    {
+        foreach (var p in _passes)
+        {
+            QuadBuffers.Free(p);
+            p.Forget();
+        }
+        _passes.Clear();
+        _buffers.Dispose();
+    }
+
     /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>
-    private static int SkipClipped(ReadOnlySpan<DrawCommand> commands, int c)
+    private static int SkipClipped(ReadOnlySpan<DrawCommand> commands, int c, int to)
     {
         var clip = commands[c].Clip;
-        while (c + 1 < commands.Length && commands[c + 1].Clip == clip) c++;
+        while (c + 1 < to && commands[c + 1].Clip == clip) c++;
         return c;
     }
 
-    private static void EmitVertex(in Vertex v, bool flipV)
+    private static void EmitVertex(in Vertex v)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 }

@@ -72,6 +72,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         {
             _targets.Sweep();
             _textures.Sweep();
+            _renderer.Sweep();
         }
     }
 
@@ -93,6 +94,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        _renderer.Dispose();
         _textures.Clear();
         _targets.Clear();
         _shaders.Dispose();

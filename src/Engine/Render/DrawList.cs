@@ -107,8 +107,15 @@ public sealed class DrawList
     /// <summary>True when some command draws into a render texture.</summary>
     public bool HasTargets { get; private set; }
 
+    /// <summary>
+    /// Moves whenever the list is cleared or added to, so a backend can keep what it built from the list
+    /// (GPU buffers) for as long as this stays the same. The clear colour is not part of it.
+    /// </summary>
+    public int Version { get; private set; }
+
     public void Clear()
     {
+        Version++;
         VertexCount = 0;
         IndexCount = 0;
         CommandCount = 0;
@@ -119,6 +126,7 @@ public sealed class DrawList
     /// <summary>Adds a clear of the current <see cref="Target"/> (only inside <paramref name="area"/> when given).</summary>
     public void AddClear(Color32 color, Rect? area = null)
     {
+        Version++;
         if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
         _commands[CommandCount++] = new DrawCommand { Target = Target, Clears = true, ClearColor = color, Clip = area, IndexStart = IndexCount };
         if (Target != null) HasTargets = true;
@@ -226,6 +234,7 @@ public sealed class DrawList
     /// </summary>
     private int Reserve(int vertexCount, int indexCount, Texture2D? texture, Material? material, Rect? clip)
     {
+        Version++;
         EnsureCapacity(VertexCount + vertexCount, IndexCount + indexCount);
         if (CommandCount > 0)
         {
@@ -260,7 +269,7 @@ public sealed class DrawList
     {
         var saved = Target;
         Target = into;
-        AddClear(source.ClearColor);
+        AddClear(source.ClearColor); // moves the version
         int n = Math.Min(commandCount, source.CommandCount);
         int baseVertex = VertexCount;
         EnsureCapacity(VertexCount + source.VertexCount, IndexCount);

@@ -92,4 +92,31 @@ public class DrawListTests
         Assert.Equal((40f, 60f, 1f, 0f), (v[2].Position.X, v[2].Position.Y, v[2].Uv.X, v[2].Uv.Y));
         Assert.Equal(new Color32(1, 2, 3, 4), v[3].Color);
     }
+
+    public static TheoryData<string, Action<DrawList>> Changes => new()
+    {
+        { "cleared", l => l.Clear() },
+        { "a clear added", l => l.AddClear(Color32.White) },
+        { "a quad added to the last run", l => Quad(l, TexA) },
+        { "a quad in a run of its own", l => Quad(l, TexB) },
+        { "triangles added", l => l.AddTriangles([default, default, default], [0, 1, 2], TexA) },
+        { "a mesh appended", l => l.AppendMesh([default, default, default], 3, [0, 1, 2], 3, TexA) },
+        { "quads added", l => l.AddQuads(new Vertex[4], TexA) },
+        { "a picture copied in", l => { var src = new DrawList(); Quad(src, TexA); l.AppendPictureOf(src, null, new RenderTexture(4, 4), 1); } },
+    };
+
+    /// <summary>Backends keep what they built from a list while its version stays: every change must move it.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_moves_the_version(string name, Action<DrawList> change)
+    {
+        var l = new DrawList();
+        Quad(l, TexA);
+        int before = l.Version;
+        _ = l.CommandSpan;
+        l.Target = null;
+        Assert.Equal(before, l.Version);
+        change(l);
+        Assert.True(l.Version != before, name);
+    }
 }
