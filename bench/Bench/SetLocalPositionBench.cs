@@ -15,10 +15,12 @@ namespace Bench;
 /// from the work of placing the object, and a fifth runs the raw call under an instruction-count hook of the
 /// host's interval: Lua 5.4 checks such a hook on every instruction, so the loop itself costs more there. It
 /// shows what the host's guard against runaway scripts would cost if it counted instructions all along; the
-/// host's main thread runs without a hook instead, watched by a timer. Each operation is one call.
+/// host's main thread runs without a hook instead, watched by a timer. Each operation is one call. The figures
+/// move by a few per cent from one process to the next with the same build (code placement), so the job
+/// averages three processes.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 10)]
 public class SetLocalPositionBench
 {
     private const int Calls = 2000;

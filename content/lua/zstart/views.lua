@@ -114,7 +114,7 @@ local function setup_book()
     local view = section("book") .. "/view"
     local leaves = {}
     for i = 1, 20 do
-        leaves[i] = { title = "第" .. i .. "页 Page " .. i, body = i % 2 == 1 and "Once upon a time, on spread " .. (i + 1) // 2 .. "..." or "...and the story went on." }
+        leaves[i] = { title = "第" .. i .. "页 Page " .. i, body = i % 2 == 1 and "Once upon a time... (" .. (i + 1) // 2 .. ")" or "...and the story went on." }
     end
     ubookview.setitemrender(panel, view, function(id, index, leaf)
         utext.setnortext(id, "title", leaf.title)
