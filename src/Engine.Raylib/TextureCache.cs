@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class TextureCache
 {
-    private readonly List<(Texture2D Texture, GpuTexture Gpu)> _uploaded = new();
+    private readonly UploadedTextures _uploaded = new();
+    private readonly List<GpuTexture> _gone = new();
     private readonly RaylibWindow _window;
 
     public TextureCache(RaylibWindow window)
@@ -58,7 +59,7 @@ internal sealed unsafe class TextureCache
         Raylib_cs.Raylib.SetTextureWrap(rl, TextureWrap.Clamp);
         gpu = new GpuTexture { Id = id, Version = texture.Version, Width = texture.Width, Height = texture.Height };
         texture.BackendHandle = gpu;
-        _uploaded.Add((texture, gpu));
+        _uploaded.Add(texture, gpu);
         return id;
     }
 
@@ -71,43 +72,33 @@ internal sealed unsafe class TextureCache
 
     public void Release(Texture2D texture, GpuTexture gpu)
     {
-        for (int i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(_uploaded[i].Gpu, gpu))
-            {
-                _uploaded[i] = _uploaded[^1];
-                _uploaded.RemoveAt(_uploaded.Count - 1);
-                break;
-            }
-        }
+        _uploaded.Remove(gpu);
         if (_window.IsOpen && gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
         gpu.Id = 0;
         if (ReferenceEquals(texture.BackendHandle, gpu)) texture.BackendHandle = null;
     }
 
-    /// <summary>Frees the GPU copies of textures that were unloaded or whose handle was dropped.</summary>
+    /// <summary>Frees the GPU copies of textures that were unloaded or collected, or whose handle was dropped.</summary>
     public void Sweep()
     {
-        for (int i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            var (tex, gpu) = _uploaded[i];
-            if (tex.IsAlive && ReferenceEquals(tex.BackendHandle, gpu)) continue;
-            _uploaded[i] = _uploaded[^1];
-            _uploaded.RemoveAt(_uploaded.Count - 1);
-            if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
-            gpu.Id = 0;
-        }
+        _uploaded.TakeGone(_gone);
+        FreeTaken();
     }
 
     /// <summary>Frees every GPU copy (the window is about to close).</summary>
     public void Clear()
     {
-        foreach (var (tex, gpu) in _uploaded)
+        _uploaded.TakeAll(_gone);
+        FreeTaken();
+    }
+
+    private void FreeTaken()
+    {
+        foreach (var gpu in _gone)
         {
             if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
             gpu.Id = 0;
-            if (ReferenceEquals(tex.BackendHandle, gpu)) tex.BackendHandle = null;
         }
-        _uploaded.Clear();
+        _gone.Clear();
     }
 }
