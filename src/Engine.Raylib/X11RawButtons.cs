@@ -13,6 +13,8 @@ namespace Engine.Raylib;
 public sealed unsafe class X11RawButtons : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int MappingNotify = 34;
+    private const int MappingPointer = 2;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
@@ -26,13 +28,21 @@ public sealed unsafe class X11RawButtons : IDisposable
     private nint _display;
     private readonly int _opcode;
     /// <summary>The pointer's button mapping (logical button for each physical one); raw events carry the physical.</summary>
-    private readonly byte[] _buttonMap;
+    private readonly byte[] _buttonMap = new byte[256];
+    private int _buttonMapLength;
 
-    private X11RawButtons(nint display, int opcode, byte[] buttonMap)
+    private X11RawButtons(nint display, int opcode)
     {
         _display = display;
         _opcode = opcode;
-        _buttonMap = buttonMap;
+        ReadButtonMap();
+    }
+
+    /// <summary>Reads the pointer's button mapping again (at the start, and whenever the server says it changed).</summary>
+    private void ReadButtonMap()
+    {
+        fixed (byte* map = _buttonMap)
+            _buttonMapLength = Math.Clamp(Native.XGetPointerMapping(_display, map, _buttonMap.Length), 0, _buttonMap.Length);
     }
 
     /// <summary>
@@ -115,13 +125,8 @@ public sealed unsafe class X11RawButtons : IDisposable
             return null;
         }
 
-        byte* map = stackalloc byte[256];
-        int buttons = Native.XGetPointerMapping(display, map, 256);
-        var buttonMap = new byte[Math.Clamp(buttons, 0, 256)];
-        for (int i = 0; i < buttonMap.Length; i++) buttonMap[i] = map[i];
-
         reason = "";
-        return new X11RawButtons(display, opcode, buttonMap);
+        return new X11RawButtons(display, opcode);
     }
 
     /// <summary>
@@ -153,12 +158,14 @@ public sealed unsafe class X11RawButtons : IDisposable
         for (int budget = MaxEventsPerFrame; budget > 0 && Native.XPending(_display) > 0; budget--)
         {
             Native.XNextEvent(_display, ev);
+            // Every client hears of a new button mapping (a left-handed setting switched on, say).
+            if (cookie->Type == MappingNotify && ((XMappingEvent*)ev)->Request == MappingPointer) ReadButtonMap();
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (Native.XGetEventData(_display, cookie) == 0) continue;
             int type = cookie->EventType;
             if ((type == XiRawButtonPress || type == XiRawButtonRelease) && cookie->Data != null)
             {
-                int button = EngineButton(((XIRawEvent*)cookie->Data)->Detail, _buttonMap);
+                int button = EngineButton(((XIRawEvent*)cookie->Data)->Detail, _buttonMap.AsSpan(0, _buttonMapLength));
                 if ((uint)button < (uint)buttons.Length)
                 {
                     if (type == XiRawButtonPress) buttons[button].RawPress(onWindow);
@@ -204,6 +211,19 @@ public sealed unsafe class X11RawButtons : IDisposable
         public int EventType;
         public uint Cookie;
         public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XMappingEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nuint Window;
+        public int Request;
+        public int FirstKeycode;
+        public int Count;
     }
 
     [StructLayout(LayoutKind.Sequential)]
