@@ -10,11 +10,17 @@ namespace Engine.Raylib;
 /// screen pixels, y up), the three buttons, the wheel, the keys the engine knows and the typed text
 /// (with '\b' for each backspace and '\n' for Enter).
 /// The window's resize, focus and close events come first, from <see cref="RaylibWindow.Poll"/>.
+/// Under X11 a connection of our own hears the raw button events too (<see cref="X11RawButtons"/>), so a
+/// click quicker than a frame, which leaves no trace in the window library's button states, still counts.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private readonly RaylibWindow _window;
     private readonly PointerTracker _touch = new(0);
+    /// <summary>Left, right, middle: the engine's order of mouse buttons.</summary>
+    private readonly RawClickMatcher[] _buttons = [new(), new(), new()];
+    private X11RawButtons? _rawButtons;
+    private bool _rawButtonsTried;
 
     /// <summary>Window library key for each engine key (Key.None where there is none).</summary>
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
@@ -22,7 +28,11 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Engine key for each window library key code (Key.None where there is none).</summary>
     private static readonly Key[] ByRaylibKey = BuildReverseMap();
 
-    public RaylibInput(RaylibWindow window) => _window = window;
+    public RaylibInput(RaylibWindow window)
+    {
+        _window = window;
+        _window.Closing += CloseRawButtons;
+    }
 
     /// <summary>The engine's key for a window library key code; Key.None for a code it does not know.</summary>
     public static Key EngineKey(int raylibKey) => (uint)raylibKey < (uint)ByRaylibKey.Length ? ByRaylibKey[raylibKey] : Key.None;
@@ -46,12 +56,17 @@ public sealed class RaylibInput : IInputSource
         var mapping = _window.InputMapping;
         var mouse = mapping.WindowToScreen(Raylib_cs.Raylib.GetMousePosition());
         next.MousePosition = mouse;
-        next.MouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        next.MouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
-        next.MouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+
+        if (!_rawButtonsTried) OpenRawButtons();
+        // Raw events come for clicks in every window: only those while ours has the focus and the pointer are ours.
+        _rawButtons?.Drain(_buttons, focused && Raylib_cs.Raylib.IsCursorOnScreen());
+        var (leftPressed, leftHeld) = Button(0, MouseButton.Left);
+        next.MouseButtons[0] = leftHeld;
+        next.MouseButtons[1] = Button(1, MouseButton.Right).Held;
+        next.MouseButtons[2] = Button(2, MouseButton.Middle).Held;
         next.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
 
-        var touch = _touch.Update(mouse, next.MouseButtons[0], Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left), focused);
+        var touch = _touch.Update(mouse, leftHeld, leftPressed, focused);
         if (touch is { } t) next.AddTouch(t);
 
         var keys = next.Keys;
@@ -86,6 +101,24 @@ public sealed class RaylibInput : IInputSource
             int n = rune.EncodeToUtf16(utf16);
             next.Text.Append(utf16[..n]);
         }
+    }
+
+    private (bool Pressed, bool Held) Button(int engineButton, MouseButton button) =>
+        _buttons[engineButton].Update(Raylib_cs.Raylib.IsMouseButtonPressed(button), Raylib_cs.Raylib.IsMouseButtonDown(button));
+
+    private void OpenRawButtons()
+    {
+        _rawButtonsTried = true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        _rawButtons = X11RawButtons.TryOpen(null, out string reason);
+        if (_rawButtons == null)
+            Log.Info($"mouse: no raw button events ({reason}); a click quicker than a frame may be missed");
+    }
+
+    private void CloseRawButtons()
+    {
+        _rawButtons?.Dispose();
+        _rawButtons = null;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

@@ -19,6 +19,9 @@ public sealed class RaylibWindow
 
     public bool HasFocus => _focused;
 
+    /// <summary>Raised as the window closes, before the window library lets it go.</summary>
+    public event Action? Closing;
+
     /// <summary>Raised when the window is minimised (true) or shown again (false): the game pauses meanwhile.</summary>
     public event Action<bool>? MinimizedChanged;
 
@@ -125,6 +128,7 @@ public sealed class RaylibWindow
     public void Close()
     {
         if (!IsOpen) return;
+        Closing?.Invoke();
         Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;
