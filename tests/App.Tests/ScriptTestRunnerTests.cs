@@ -81,6 +81,10 @@ public class ScriptTestRunnerTests : IDisposable
             function test_raises() local t = nil; return t.field end
             function test_times_out() tt.frames(100000) end
             function test_waits_for_what_never_comes() tt.waituntil(function() return false end, 5, "the sun in the west") end
+            function test_a_button_that_never_shows()
+              tt.waituntil(function() return not tt.launching end, 600)
+              tt.button("no_such_button", 5)
+            end
             function test_runs_away() while true do end end
             function test_a_game_callback_raises() startup.boom = true; tt.frames(2) end
             function test_a_tap_reaches_the_scripts()
@@ -111,6 +115,7 @@ public class ScriptTestRunnerTests : IDisposable
             ("test_raises", false, "attempt to index a nil value"),
             ("test_times_out", false, "timed out after 300 frames"),
             ("test_waits_for_what_never_comes", false, "the sun in the west did not hold within 5 frames"),
+            ("test_a_button_that_never_shows", false, "button no_such_button shows up did not hold within 5 frames"),
             ("test_runs_away", false, "without waiting a frame"),
             ("test_a_game_callback_raises", false, "boom in the update callback"),
             ("test_a_tap_reaches_the_scripts", true, ""),
@@ -127,12 +132,12 @@ public class ScriptTestRunnerTests : IDisposable
             Assert.True(line!.StartsWith(passes ? "ok" : "FAIL"), $"{test}: {line}");
             if (says != "") Assert.True(output.Contains(says), $"{test}: expected '{says}' in:\n{output}");
         }
-        Assert.Contains("4 passed, 8 failed", output);
+        Assert.Contains("4 passed, 9 failed", output);
         Assert.Equal(1, code);
 
         var report = System.Xml.Linq.XDocument.Load(junit);
-        Assert.Equal("12", report.Root!.Attribute("tests")!.Value);
-        Assert.Equal("8", report.Root!.Attribute("failures")!.Value);
+        Assert.Equal("13", report.Root!.Attribute("tests")!.Value);
+        Assert.Equal("9", report.Root!.Attribute("failures")!.Value);
         Assert.Equal(3, report.Root.Elements("testsuite").Count());
     }
 

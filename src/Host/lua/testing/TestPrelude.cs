@@ -154,10 +154,12 @@ public static class TestPrelude
           end
         end
         -- The test's own lines, without the frames of the assertions that raised.
+        -- The helpers' own frames leave the traceback; a message raised inside one keeps its text.
         local function clean(tb)
           local out = {}
           for line in tb:gmatch("[^\n]+") do
-            if not line:find("^%s*testtool:") and not line:find("^%s*%[C%]: in function 'error'") then out[#out + 1] = line end
+            if #out == 0 then out[1] = (line:gsub("^testtool:%d+: ", "", 1))
+            elseif not line:find("^%s*testtool:") and not line:find("^%s*%[C%]: in function 'error'") then out[#out + 1] = line end
           end
           return table.concat(out, "\n")
         end
