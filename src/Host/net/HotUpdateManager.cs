@@ -95,11 +95,16 @@ public class HotUpdateManager : SingletonOjbect
         if (bytes == null) { why = "没有数据"; return null; }
         if (bytes.Length <= PackageLayout.DataPrefixLength) { why = "数据过短"; return null; }
         JsonObject? obj;
+        string text = Encoding.UTF8.GetString(bytes, PackageLayout.DataPrefixLength, bytes.Length - PackageLayout.DataPrefixLength);
         try
         {
-            obj = JsonNode.Parse(Encoding.UTF8.GetString(bytes, PackageLayout.DataPrefixLength, bytes.Length - PackageLayout.DataPrefixLength)) as JsonObject;
+            obj = JsonNode.Parse(text) as JsonObject;
         }
-        catch (JsonException e) { why = "JSON格式错误: " + e.Message; return null; }
+        catch (JsonException e)
+        {
+            why = "JSON格式错误: " + Engine.Runtime.JsonErrorText.Describe(PackageLayout.VersionDataName, text, e);
+            return null;
+        }
         if (obj == null) { why = "不是JSON对象"; return null; }
         foreach (var key in RequiredKeys)
             if (!obj.ContainsKey(key)) { why = "缺少 " + key; return null; }
