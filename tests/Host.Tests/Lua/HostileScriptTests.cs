@@ -370,12 +370,15 @@ public sealed class HostileScriptTests : IDisposable
         { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
 
         // ---- what the scripts may not reach
-        new("native libraries, the shell and process exit are closed", """
+        new("native libraries, files and code on disk, the shell and process exit are closed", """
             closed = package.loadlib == nil and os.exit == nil and os.execute == nil and io.popen == nil
+            files = io.open == nil and io.lines == nil and io.input == nil and io.output == nil and io.tmpfile == nil
+              and os.remove == nil and os.rename == nil and os.tmpname == nil and loadfile == nil and dofile == nil
+            console = type(io.write) == "function" and type(print) == "function" and type(load) == "function"
             searchers = #package.searchers
             ok = pcall(require, "no.module.on.disk")
             """)
-        { Holds = "closed and searchers == 2 and ok == false" },
+        { Holds = "closed and files and console and searchers == 2 and ok == false" },
     ];
 
     // Lua expressions of hostile values; texts that name no place, so no call can reach the network or the disk.

@@ -299,8 +299,10 @@ public sealed unsafe partial class LuaState
         while (Volatile.Read(ref s_arming) != 0) spin.SpinOnce();
     }
 
-    // What hot-updated scripts must not reach: native libraries, modules from disk, process exit and the
-    // shell. Modules come from the bundles through the host's searcher.
+    // What hot-updated scripts must not reach: native libraries, code and modules from disk, files
+    // anywhere on the disk (one written beside the App could replace a native library), process exit and
+    // the shell. Modules come from the bundles through the host's searcher; files of the game's own go
+    // through filetool, which keeps to the data folder. Writing to the console stays.
     private const string SandboxSource = """
         package.loadlib = nil
         package.path = ''
@@ -308,6 +310,9 @@ public sealed unsafe partial class LuaState
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
         os.exit, os.execute, io.popen = nil, nil, nil
+        os.remove, os.rename, os.tmpname = nil, nil, nil
+        io.open, io.lines, io.input, io.output, io.tmpfile = nil, nil, nil, nil, nil
+        loadfile, dofile = nil, nil
         """;
 
     // Lua does not verify bytecode: chunks the scripts load themselves are text only.
@@ -317,14 +322,16 @@ public sealed unsafe partial class LuaState
           if select('#', ...) > 0 then return load0(chunk, name, 't', ...) end
           return load0(chunk, name, 't')
         end
-        loadfile = function(file, mode, ...)
-          if select('#', ...) > 0 then return loadfile0(file, 't', ...) end
-          return loadfile0(file, 't')
-        end
-        dofile = function(file)
-          local f, e = loadfile0(file, 't')
-          if f == nil then error(e, 2) end
-          return f()
+        if loadfile0 then
+          loadfile = function(file, mode, ...)
+            if select('#', ...) > 0 then return loadfile0(file, 't', ...) end
+            return loadfile0(file, 't')
+          end
+          dofile = function(file)
+            local f, e = loadfile0(file, 't')
+            if f == nil then error(e, 2) end
+            return f()
+          end
         end
         """;
 

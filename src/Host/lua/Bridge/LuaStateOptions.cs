@@ -35,8 +35,8 @@ public sealed record LuaStateOptions
     public bool AllowBytecode { get; init; }
 
     /// <summary>
-    /// Keeps what lets scripts reach outside the game: native library loading, modules from disk, process
-    /// exit and the shell. For development builds only.
+    /// Keeps what lets scripts reach outside the game: native library loading, code and modules from disk,
+    /// files anywhere on the disk, process exit and the shell. For development builds only.
     /// </summary>
     public bool OpenSystemLibraries { get; init; }
 }
