@@ -69,6 +69,7 @@ public class BuildTests
         { "broken bundle.json", fx => fx.Write("bundles/base/bundle.json", "{ nope"), "not valid JSON" },
         { "broken template", fx => fx.Write("bundles/uimain/panel.prefab", "{"), "an object template must be JSON" },
         { "Lua file outside a group", fx => fx.Write("lua/main.lua", "x = 1"), "must sit in a folder" },
+        { "a script that does not compile", fx => fx.Write("lua/zstart/broken.lua", "local a = 1\nlocal x = = 1\n"), "lua/zstart/broken.lua:2: unexpected symbol near '='" },
         { "bundle made twice", fx => { fx.Write("bundles/dup/bundle.json", """{ "name": "ALLZCLUA_zstart" }"""); fx.Write("bundles/dup/a.txt", "a"); }, "is made twice" },
         { "bundle name leaving the folder", fx => { fx.Write("bundles/x/bundle.json", """{ "name": "../x" }"""); fx.Write("bundles/x/a.txt", "a"); }, "not a valid relative name" },
         { "empty bundle", fx => fx.Write("bundles/empty/readme.md", "x"), "holds no assets" },
@@ -98,6 +99,21 @@ public class BuildTests
         var e = Assert.Throws<ContentException>(fx.Build);
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(fx.Packed) && Directory.EnumerateFiles(fx.Packed).Any());
+    }
+
+    [Fact]
+    public void Every_script_that_does_not_compile_is_named_and_precompiled_chunks_are_left_to_the_game()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("lua/zstart/a.lua", "end");
+        fx.Write("lua/other/deep/b.lua", "if x then");
+        fx.WriteBytes("lua/other/chunk.lua", [0x1b, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0xff]);
+        var lines = Assert.Throws<ContentException>(fx.Build).Message.Split('\n').Order().ToArray();
+        Assert.Equal(["lua/other/deep/b.lua:1: 'end' expected near <eof>", "lua/zstart/a.lua:1: <eof> expected near 'end'"], lines);
+
+        fx.Delete("lua/zstart/a.lua");
+        fx.Delete("lua/other/deep/b.lua");
+        fx.Build();
     }
 
     [Fact]

@@ -141,6 +141,21 @@ public sealed class ServingTests : IAsyncLifetime
         Assert.Contains("[Truncate]", LogText());
     }
 
+    [Theory]
+    [InlineData("/report")]
+    [InlineData("/echo")]
+    public async Task A_body_over_the_limit_is_answered_413_and_logged_so(string route)
+    {
+        using var content = new ByteArrayContent(new byte[ContentHost.MaxRequestBody + 1]);
+        using var r = await Http.PostAsync(Url(route), content);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
+        Assert.Contains($"POST {route} -> 413", LogText());
+
+        using var fits = new ByteArrayContent(new byte[ContentHost.MaxRequestBody]);
+        using var ok = await Http.PostAsync(Url(route), fits);
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+    }
+
     [Fact]
     public async Task Echo_routes_code_the_parameters_as_the_host_decodes_them()
     {

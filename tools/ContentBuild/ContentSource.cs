@@ -116,6 +116,8 @@ public sealed class ContentSource
         foreach (var f in _tree.Files(dir, recursive: false))
             if (f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
                 throw new ContentException($"{Rel(f)}: a Lua module must sit in a folder below {LuaFolder}/ (the folder names its bundle)");
+        using var syntax = new LuaSyntaxCheck();
+        var broken = new List<string>();
         foreach (var groupDir in _tree.Folders(dir))
         {
             string group = Path.GetFileName(groupDir);
@@ -129,13 +131,18 @@ public sealed class ContentSource
             {
                 string rel = Path.GetRelativePath(groupDir, f).Replace('\\', '/');
                 string asset;
-                if (rel.EndsWith(".lua", StringComparison.Ordinal)) asset = rel[..^4] + ".bytes";
+                if (rel.EndsWith(".lua", StringComparison.Ordinal))
+                {
+                    asset = rel[..^4] + ".bytes";
+                    if (syntax.Check(Rel(f), File.ReadAllBytes(f)) is { } error) broken.Add(error);
+                }
                 else if (rel.EndsWith(".txt", StringComparison.Ordinal)) asset = rel;
                 else { Skipped.Add($"{Rel(f)}: not a .lua or .txt file"); continue; }
                 b.Assets.Add(new SourceAsset(f, PackageLayout.LuaAssetPath(group + "/" + asset), BundleAssetType.Text, null));
             }
             if (b.Assets.Count > 0) AddBundle(b);
         }
+        if (broken.Count > 0) throw new ContentException(string.Join("\n", broken));
     }
 
     private void ReadBundles()

@@ -51,6 +51,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     /// <summary>Every request's path, in order of arrival.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Largest request body taken (a POST to /echo or /report); a longer one is answered 413.</summary>
+    public const int MaxRequestBody = 1 << 20;
+
     /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: a free port, see <see cref="Port"/>).</summary>
     public static async Task<ContentHost> StartAsync(string root, int port, FaultPlan faults, TextWriter? log = null)
     {
@@ -59,7 +62,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = 1 << 20;
+            k.Limits.MaxRequestBodySize = MaxRequestBody;
         });
         var app = builder.Build();
         var host = new ContentHost(app, root, faults, log);
@@ -82,6 +85,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         Requests.Enqueue(path);
         var fault = Faults.Next();
         long sent = 0;
+        bool unanswered = false;
         try
         {
             if (fault == FaultKind.Drop) { ctx.Abort(); return; }
@@ -118,13 +122,19 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             using Stream source = body != null ? new MemoryStream(body) : new FileStream(file!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             sent = await Send(ctx, source, fault).ConfigureAwait(false);
         }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            // a request the server refuses (a body over the limit): answered with its status, not a reset
+            ctx.Response.StatusCode = e.StatusCode;
+        }
         catch (Exception e) when (e is IOException or OperationCanceledException or UnauthorizedAccessException)
         {
+            unanswered = !ctx.Response.HasStarted;
             ctx.Abort();
         }
         finally
         {
-            _log?.WriteLine($"{ctx.Request.Method} {path}{ctx.Request.QueryString} -> {(fault is FaultKind.Drop or FaultKind.Stall ? "-" : ctx.Response.StatusCode)} {sent} B {watch.ElapsedMilliseconds} ms{(fault == FaultKind.None ? "" : " [" + fault + "]")}");
+            _log?.WriteLine($"{ctx.Request.Method} {path}{ctx.Request.QueryString} -> {(unanswered || fault is FaultKind.Drop or FaultKind.Stall ? "-" : ctx.Response.StatusCode)} {sent} B {watch.ElapsedMilliseconds} ms{(fault == FaultKind.None ? "" : " [" + fault + "]")}");
         }
     }
 

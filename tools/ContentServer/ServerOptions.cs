@@ -15,7 +15,7 @@ public sealed class ServerOptions
     public int SlowBytes = 4096;
     public int SlowPause = 20;
 
-    public const string Usage = """
+    public static readonly string Usage = $"""
         Usage: ContentServer --root DIR [options]
 
         Serves a packaged folder (the --out of ContentBuild) or a folder of versions (its --version-root)
@@ -39,8 +39,7 @@ public sealed class ServerOptions
 
         Routes: /echo answers the request's parameters (the body of a POST, else the query) enciphered
         as the host expects; /echo/gzip gzip-coded instead; /report answers its method, query and body as plain
-        text, one per line. Every
-        other path is a file below the root.
+        text, one per line. A request body over {ContentHost.MaxRequestBody >> 20} MiB is answered 413. Every other path is a file below the root.
         Exit codes: 0 done, 1 the server could not run, 2 bad options.
         """;
 

@@ -120,9 +120,13 @@ public static partial class SaveTool
     private static CellProp CellFromRecord(LevelJson r)
     {
         if (r.Kind != LevelJsonKind.Object) throw new LevelFileException("each cell of \"allCell\" must be an object", r.Line);
+        int type = GetJsonVauleInt(r, "Type", 0);
+        // A kind the map file has no group for would drop the cell from the export without a word.
+        if (!Enum.IsDefined((CellType)type))
+            throw new LevelFileException($"\"Type\" must be {(int)CellType.None}, {(int)CellType.Obstacle} or {(int)CellType.Obj}, not {type}", LineOf(r, "Type"));
         var cell = new CellProp(GetJsonVauleInt(r, "Idx", 0))
         {
-            Type = (CellType)GetJsonVauleInt(r, "Type", 0),
+            Type = (CellType)type,
             effClick = GetJsonVauleString(r, "clickeff", ""),
             effSound = GetJsonVauleString(r, "soundeff", ""),
             effNormal = GetJsonVauleString(r, "normaleff", ""),

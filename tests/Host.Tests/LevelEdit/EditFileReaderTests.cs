@@ -44,6 +44,8 @@ public class EditFileReaderTests
     [InlineData("\"Idx\":10001", "\"Idx\":1.5", 9, "\"Idx\" must be a whole number")]
     [InlineData("\"Idx\":10001", "\"Idx\":99999999999", 9, "\"Idx\" must be a whole number")]
     [InlineData("\"cellObstacle\":{}", "\"cellObstacle\":{\"hight\":2.5}", 9, "\"hight\" must be a whole number")]
+    [InlineData("\"Idx\":10001", "\"Idx\":10001,\"Type\":3", 9, "\"Type\" must be 0, 1 or 2, not 3")]
+    [InlineData("\"Idx\":10001", "\"Idx\":10001,\"Type\":-1", 9, "\"Type\" must be 0, 1 or 2, not -1")]
     [InlineData("\"Idx\":10001", "\"Idx\":10001,\"isColorEgg\":\"maybe\"", 9, "\"isColorEgg\" must be true or false")]
     [InlineData("\"Idx\":10001", "\"Idx\":10001,\"monpos\":[1]", 9, "\"monpos\" must be an array of 2 numbers")]
     [InlineData("\"allCell\":[", "\"allCell\":7,\"x\":[", 8, "\"allCell\" must be an array")]

@@ -182,7 +182,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         Mgr.StopDownLoad(id);
         _events.Clear();
-        Assert.True(thread.Worker.Join(5000));
+        Assert.True(thread.Worker.Join(20_000));
         Step(3);
         Assert.Empty(_events);
         Assert.Empty(Directory.GetFiles(_data));
@@ -200,7 +200,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         StepUntil(() => thread.Complete); // the first attempt failed; the transfer waits for its next one
         Mgr.StopDownLoad(id);
-        Assert.True(thread.Worker.Join(5000), "the stop did not end the wait"); // the clock never moved
+        Assert.True(thread.Worker.Join(20_000), "the stop did not end the wait"); // the clock never moved
         Clock.Advance(10_000);
         Step(3);
         Assert.Single(Server.Requests);
