@@ -14,15 +14,23 @@ namespace Engine.Raylib;
 /// still down at its poll); raw clicks released before it were missed. Two missed clicks are both shown,
 /// one after the other, each as a press and a release, as a double tap should be.
 /// </para>
+/// <para>
+/// Raw events come for clicks in every window. A missed click is ours when the pointer was on our window
+/// at the press or is there when the click is shown (the window library learns that the pointer came in
+/// with the same poll that would have had the click), and our window has the focus when it is shown (a
+/// click that brings the focus counts, as the window library counts it for a slower click).
+/// </para>
 /// </summary>
 public sealed class RawClickMatcher
 {
     /// <summary>Raw presses and queued presses kept at most; more within a frame or two are dropped.</summary>
     private const int Capacity = 8;
 
-    // Raw presses not matched yet, oldest first: released already, and heard this frame (not before).
+    // Raw presses not matched yet, oldest first: released already, heard this frame (not before), and
+    // heard with the pointer on our window.
     private readonly bool[] _released = new bool[Capacity];
     private readonly bool[] _fresh = new bool[Capacity];
+    private readonly bool[] _onWindow = new bool[Capacity];
     private int _count;
 
     /// <summary>The library reported a press last frame that no raw press has matched yet.</summary>
@@ -36,12 +44,13 @@ public sealed class RawClickMatcher
     private bool _down;
     private bool _downFollowsLibrary;
 
-    /// <summary>A raw press heard. <paramref name="onWindow"/>: our window had the focus and the pointer; others are not ours.</summary>
-    public void RawPress(bool onWindow)
+    /// <summary>A raw press heard; <paramref name="pointerOnWindow"/>: the pointer was on our window.</summary>
+    public void RawPress(bool pointerOnWindow)
     {
-        if (!onWindow || _count == Capacity) return;
+        if (_count == Capacity) return;
         _released[_count] = false;
         _fresh[_count] = true;
+        _onWindow[_count] = pointerOnWindow;
         _count++;
     }
 
@@ -61,8 +70,10 @@ public sealed class RawClickMatcher
     /// </summary>
     /// <param name="pressed">The window library says the button went down since its last poll.</param>
     /// <param name="held">The window library says the button is down.</param>
+    /// <param name="pointerOnWindow">The pointer is on our window now.</param>
+    /// <param name="focused">Our window has the focus now.</param>
     /// <returns>Whether the button went down this frame, and whether it is down, as the game should see it.</returns>
-    public (bool Pressed, bool Held) Update(bool pressed, bool held)
+    public (bool Pressed, bool Held) Update(bool pressed, bool held, bool pointerOnWindow, bool focused)
     {
         // The library was a frame ahead: its press is the first raw press heard now.
         if (_unmatchedLibraryPress)
@@ -82,7 +93,7 @@ public sealed class RawClickMatcher
             {
                 // The library's press is the latest raw one; the clicks released before it never reached it.
                 for (int i = 0; i < _count - 1; i++)
-                    if (_released[i]) Enqueue(followsLibrary: false);
+                    if (_released[i]) Missed(i, pointerOnWindow, focused);
                 _count = 0;
             }
             else
@@ -100,12 +111,13 @@ public sealed class RawClickMatcher
             if (_fresh[i])
             {
                 _released[kept] = _released[i];
+                _onWindow[kept] = _onWindow[i];
                 _fresh[kept] = false;
                 kept++;
             }
             else if (_released[i])
             {
-                Enqueue(followsLibrary: false);
+                Missed(i, pointerOnWindow, focused);
             }
         }
         _count = kept;
@@ -129,6 +141,12 @@ public sealed class RawClickMatcher
         return (false, false);
     }
 
+    /// <summary>Raw press <paramref name="index"/> was a click the window library missed: shown when it was ours.</summary>
+    private void Missed(int index, bool pointerOnWindow, bool focused)
+    {
+        if (focused && (_onWindow[index] || pointerOnWindow)) Enqueue(followsLibrary: false);
+    }
+
     private void Enqueue(bool followsLibrary)
     {
         if (_queueCount == Capacity) return;
@@ -142,6 +160,7 @@ public sealed class RawClickMatcher
         {
             _released[i - 1] = _released[i];
             _fresh[i - 1] = _fresh[i];
+            _onWindow[i - 1] = _onWindow[i];
         }
         _count--;
     }

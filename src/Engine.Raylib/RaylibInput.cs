@@ -58,12 +58,12 @@ public sealed class RaylibInput : IInputSource
         next.MousePosition = mouse;
 
         if (!_rawButtonsTried) OpenRawButtons();
-        // Raw events come for clicks in every window: only those while ours has the focus and the pointer are ours.
-        _rawButtons?.Drain(_buttons, focused && Raylib_cs.Raylib.IsCursorOnScreen());
-        var (leftPressed, leftHeld) = Button(0, MouseButton.Left);
+        bool pointerOnWindow = Raylib_cs.Raylib.IsCursorOnScreen();
+        _rawButtons?.Drain(_buttons, pointerOnWindow);
+        var (leftPressed, leftHeld) = Button(0, MouseButton.Left, pointerOnWindow, focused);
         next.MouseButtons[0] = leftHeld;
-        next.MouseButtons[1] = Button(1, MouseButton.Right).Held;
-        next.MouseButtons[2] = Button(2, MouseButton.Middle).Held;
+        next.MouseButtons[1] = Button(1, MouseButton.Right, pointerOnWindow, focused).Held;
+        next.MouseButtons[2] = Button(2, MouseButton.Middle, pointerOnWindow, focused).Held;
         next.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
 
         var touch = _touch.Update(mouse, leftHeld, leftPressed, focused);
@@ -103,8 +103,9 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
-    private (bool Pressed, bool Held) Button(int engineButton, MouseButton button) =>
-        _buttons[engineButton].Update(Raylib_cs.Raylib.IsMouseButtonPressed(button), Raylib_cs.Raylib.IsMouseButtonDown(button));
+    private (bool Pressed, bool Held) Button(int engineButton, MouseButton button, bool pointerOnWindow, bool focused) =>
+        _buttons[engineButton].Update(Raylib_cs.Raylib.IsMouseButtonPressed(button), Raylib_cs.Raylib.IsMouseButtonDown(button),
+            pointerOnWindow, focused);
 
     private void OpenRawButtons()
     {

@@ -147,10 +147,10 @@ public sealed unsafe class X11RawButtons : IDisposable
 
     /// <summary>
     /// Reads every raw press and release that arrived since the last call, without waiting, into the
-    /// matchers of the engine's buttons (0 left, 1 right, 2 middle). <paramref name="onWindow"/>: our
-    /// window has the focus and the pointer, so the presses are ours.
+    /// matchers of the engine's buttons (0 left, 1 right, 2 middle). <paramref name="pointerOnWindow"/>:
+    /// the pointer is on our window.
     /// </summary>
-    public void Drain(RawClickMatcher[] buttons, bool onWindow)
+    public void Drain(RawClickMatcher[] buttons, bool pointerOnWindow)
     {
         if (_display == 0) return;
         byte* ev = stackalloc byte[EventBytes];
@@ -168,7 +168,7 @@ public sealed unsafe class X11RawButtons : IDisposable
                 int button = EngineButton(((XIRawEvent*)cookie->Data)->Detail, _buttonMap.AsSpan(0, _buttonMapLength));
                 if ((uint)button < (uint)buttons.Length)
                 {
-                    if (type == XiRawButtonPress) buttons[button].RawPress(onWindow);
+                    if (type == XiRawButtonPress) buttons[button].RawPress(pointerOnWindow);
                     else buttons[button].RawRelease();
                 }
             }

@@ -5,9 +5,9 @@ namespace App.Tests;
 public class RawClickMatcherTests
 {
     /// <summary>
-    /// Frame by frame: the raw events heard each frame ("P" a press on our window, "p" one elsewhere or
-    /// unfocused, "R" a release), the window library's state each frame and what the game must see, as
-    /// one letter per frame: "P" went down this frame, "H" still down, "-" up.
+    /// Frame by frame: the raw events heard each frame ("P" a press with the pointer on our window, "p"
+    /// one with the pointer elsewhere, "R" a release), the window library's state each frame and what the
+    /// game must see, as one letter per frame: "P" went down this frame, "H" still down, "-" up.
     /// </summary>
     public static TheoryData<string, string[], string, string> Sequences => new()
     {
@@ -31,7 +31,6 @@ public class RawClickMatcherTests
             "a press let go and pressed again while a late one shows is not merged into it",
             ["PR", "P", "R", "P", "", "R", ""], "--P-PH-", "-P-P-P-"
         },
-        { "clicks elsewhere or without the focus are not ours", ["pR", "pRpR", "", ""], "----", "----" },
         { "a press held unseen by the window library is not on our window", ["P", "", "", "R", "", ""], "------", "------" },
         { "without raw events the window library's states pass through", [], "PHH-P-PH-", "PHH-P-PH-" },
         { "a release heard without its press shows nothing", ["R", "R", ""], "---", "---" },
@@ -39,7 +38,30 @@ public class RawClickMatcherTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void EachClickReachesTheGameOnce(string name, string[] raw, string library, string expected)
+    public void EachClickReachesTheGameOnce(string name, string[] raw, string library, string expected) =>
+        Run(name, raw, library, new string('W', library.Length), expected);
+
+    /// <summary>
+    /// Where the pointer and the focus are each frame: "W" the pointer on our window and the focus ours,
+    /// "o" the pointer elsewhere (focus still ours), "u" the pointer on our window without the focus,
+    /// "x" neither.
+    /// </summary>
+    public static TheoryData<string, string[], string, string> Windows => new()
+    {
+        { "clicks with the pointer elsewhere are not ours", ["pR", "pRpR", "", ""], "oooo", "----" },
+        { "clicks without the focus are not ours", ["PR", "PRPR", "", ""], "uuuu", "----" },
+        { "a click on another window that takes the focus is not ours", ["pR", "", ""], "oxx", "---" },
+        { "a click just as the pointer comes in counts", ["pR", "", ""], "oWW", "-P-" },
+        { "a click that brings the focus counts", ["PR", "", ""], "uWW", "-P-" },
+        { "a click as the pointer leaves counts", ["PR", "", ""], "Woo", "-P-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void OnlyClicksOnOurWindowCount(string name, string[] raw, string window, string expected) =>
+        Run(name, raw, new string('-', window.Length), window, expected);
+
+    static void Run(string name, string[] raw, string library, string window, string expected)
     {
         var matcher = new RawClickMatcher();
         var seen = new System.Text.StringBuilder();
@@ -48,9 +70,11 @@ public class RawClickMatcherTests
             foreach (char e in f < raw.Length ? raw[f] : "")
             {
                 if (e == 'R') matcher.RawRelease();
-                else matcher.RawPress(onWindow: e == 'P');
+                else matcher.RawPress(pointerOnWindow: e == 'P');
             }
-            var (pressed, held) = matcher.Update(pressed: library[f] == 'P', held: library[f] != '-');
+            char w = window[f];
+            var (pressed, held) = matcher.Update(pressed: library[f] == 'P', held: library[f] != '-',
+                pointerOnWindow: w is 'W' or 'u', focused: w is 'W' or 'o');
             Assert.False(pressed && !held, $"{name}, frame {f}: a press this frame must show the button down");
             seen.Append(pressed ? 'P' : held ? 'H' : '-');
         }
