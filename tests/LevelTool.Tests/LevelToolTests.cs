@@ -88,6 +88,26 @@ public sealed class LevelToolTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "map_7.txt")));
     }
 
+    [Fact]
+    public void What_is_not_an_editor_file_or_not_a_folder_is_named_as_such()
+    {
+        var (code, _, stderr) = Run("check", _dir);
+        Assert.Equal((1, _dir + ": is a folder; name the editor files in it"), (code, stderr.TrimEnd()));
+
+        var file = Write("afile", "x");
+        (code, _, stderr) = Run("export", Fixture("edit_sample.json"), "--out", file);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot write " + Path.Combine(file, "map_7.txt") + ": the folder is a file", stderr);
+    }
+
+    [Fact]
+    public void One_file_named_twice_is_one_level()
+    {
+        var twice = Path.Combine(Path.GetDirectoryName(Fixture("edit_sample.json"))!, ".", "edit_sample.json");
+        Assert.Equal((0, "", ""), Run("export", Fixture("edit_sample.json"), twice, "--out", _dir));
+        Assert.Equal((0, "", ""), Run("check", Fixture("edit_sample.json"), twice));
+    }
+
     [Theory]
     // change to the sample file, line named, message
     [InlineData("\"cellNone\":{\"recomHero\":0,", "\"cellNone\":{\"recomHero\":0.5,", 146, "\"recomHero\" must be a whole number")]
@@ -96,6 +116,7 @@ public sealed class LevelToolTests : IDisposable
     [InlineData("\"waveidx\":3,", "\"waveidx\":20,", 45, "cell 30007 has a spawn point in wave 20")]
     [InlineData("    \"Box\":[", "    \"Box\":[,", 18, "not valid JSON")]
     [InlineData("\"cellObstacle\":{\"hight\":3.0,", "\"cellObstacle\":{\"hight\":3.5,", 147, "\"hight\" must be a whole number")]
+    [InlineData("\"rolepos\":[4.19999980926514,9.0]", "\"rolepos\":[1e300,9.0]", 12, "\"rolepos\" holds 1e300, too large for a level")]
     public void Check_prints_the_file_and_line_of_what_is_wrong(string from, string to, int line, string message)
     {
         var text = File.ReadAllText(Fixture("edit_sample.json"));

@@ -22,7 +22,7 @@ internal sealed class LevelCommands
         int failed = 0;
         // Two editor files with one ID would write one map file; the second is refused.
         var written = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in _o.Files)
+        foreach (var file in Distinct(_o.Files))
         {
             var level = Read(file);
             if (level == null) { failed++; continue; }
@@ -51,7 +51,7 @@ internal sealed class LevelCommands
     public int Check()
     {
         int failed = 0;
-        foreach (var file in _o.Files)
+        foreach (var file in Distinct(_o.Files))
         {
             var level = Read(file);
             if (level == null) { failed++; continue; }
@@ -93,11 +93,24 @@ internal sealed class LevelCommands
         }
     }
 
+    // One file named twice (overlapping globs of a build script) is one level, read once.
+    private static IEnumerable<string> Distinct(IEnumerable<string> files)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+            if (seen.Add(Path.GetFullPath(file))) yield return file;
+    }
+
     /// <summary>The level of an editor file, or null after printing why not.</summary>
     private LevelData? Read(string file)
     {
         try
         {
+            if (Directory.Exists(file))
+            {
+                Problem(file, 0, "is a folder; name the editor files in it");
+                return null;
+            }
             if (ReadText(file) is not { } text) return null;
             var level = SaveTool.JsonToLevelData(LevelJson.Parse(text), null, w => Problem(file, w.Line, "warning: " + w.Message));
             if (_o.Verbose) _out.WriteLine($"{file}: read level {level.ID} \"{level.Name}\"");

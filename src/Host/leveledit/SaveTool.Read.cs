@@ -280,9 +280,11 @@ public static partial class SaveTool
     private static double ReadDouble(LevelJson v, string key)
     {
         if (v.Kind is LevelJsonKind.Number or LevelJsonKind.String
-            && double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
-            && double.IsFinite(d) && float.IsFinite((float)d))
-            return d;
+            && double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+        {
+            if (double.IsFinite(d) && float.IsFinite((float)d)) return d;
+            if (!double.IsNaN(d)) throw new LevelFileException($"\"{key}\" holds {v}, too large for a level", v.Line);
+        }
         throw new LevelFileException($"\"{key}\" must be a number, not {v}", v.Line);
     }
 

@@ -106,10 +106,18 @@ public static partial class SaveTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new IOException($"cannot write {path} ({StatusCodes.FromIoException(e)})", e);
+            throw new IOException($"cannot write {path}: {WriteFailure(folder, e)} ({StatusCodes.FromIoException(e)})", e);
         }
         return path;
     }
+
+    // The system's own words name the path, which the message names already; say what stands in the way.
+    private static string WriteFailure(string folder, Exception e) => e switch
+    {
+        _ when File.Exists(folder) => "the folder is a file",
+        UnauthorizedAccessException => "permission denied",
+        _ => e.Message,
+    };
 
     /// <summary>A level's name or id must give a plain file name inside the chosen folder.</summary>
     private static void CheckFileName(string fileName)
