@@ -53,7 +53,22 @@ public sealed class AssetBundleLoad
         mwlogger.logwarningformat("下载的 {0} 无法打开 ({1}), 改用包内的, 并删除下载的文件", tassetbundleName, error);
         string downloadedFile = pathtool.combine(pathtool.loadabrespath, file);
         filetool.delete(downloadedFile);
+        RetireDownloadedVersionData();
         return requestForm ? pathtool.combine(pathtool.reqabpackpath, file) : packagedFile;
+    }
+
+    /// <summary>
+    /// The downloaded version data still claims the deleted bundle's version, so the next update check
+    /// would find the content up to date and never fetch the bundle again. Without it, the packaged version
+    /// data is in use from the next launch, and the next check fetches what differs from the files in use.
+    /// </summary>
+    private static void RetireDownloadedVersionData()
+    {
+        string data = pathtool.combine(pathtool.loadabrespath, PackageLayout.VersionDataName);
+        if (!filetool.exists(data)) return;
+        filetool.delete(data);
+        filetool.delete(data + PackageLayout.SignatureSuffix);
+        mwlogger.logwarningformat("下载的版本数据已删除, 下次检查更新时重新下载缺少的文件");
     }
 
     /// <summary>Registers the outcome of a load: a failure is logged, a first load recorded, a further one counted.</summary>

@@ -100,12 +100,19 @@ public class ResManagerTests : ResourcesTestBase
     public void A_damaged_download_gives_way_to_the_packaged_bundle_and_is_removed(string mode, string damage)
     {
         string downloaded = WriteBundle(DownloadDir, "a", Damage(BundleBytes("a", texts: 2), damage));
+        // The downloaded version data names the damaged copy's version: it goes too, so the next update
+        // check does not find the content up to date and fetches the bundle again.
+        string versionData = Path.Combine(DownloadDir, Engine.Assets.Bundles.PackageLayout.VersionDataName);
+        File.WriteAllBytes(versionData, [1]);
+        File.WriteAllBytes(versionData + Engine.Assets.Bundles.PackageLayout.SignatureSuffix, [2]);
         LoadBy(mode, "a");
         Assert.True(_res.CheckLoadAssetBundle(["a"]));
         Assert.NotNull(_res.LoadSyncRes("a", "a_0", false));   // the packaged copy holds one text
         Assert.Null(_res.LoadSyncRes("a", "a_1", false));
         Assert.True(LogSink.Contains("下载的 a.dat 无法打开", LogLevel.Warning));
         Assert.False(File.Exists(downloaded));
+        Assert.False(File.Exists(versionData));
+        Assert.False(File.Exists(versionData + Engine.Assets.Bundles.PackageLayout.SignatureSuffix));
     }
 
     [Fact]
@@ -116,6 +123,7 @@ public class ResManagerTests : ResourcesTestBase
         Assert.False(_res.mABLoad.IsLoadAssetBundle("extra.dat"));
         Assert.True(File.Exists(downloaded));
         Assert.False(LogSink.Contains("改用包内的"));
+        Assert.False(LogSink.Contains("下载的版本数据已删除"));
     }
 
     [Fact]
