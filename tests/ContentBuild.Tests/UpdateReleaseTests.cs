@@ -82,4 +82,49 @@ public class UpdateReleaseTests
         Assert.Empty(Directory.GetDirectories(root, "*.staging"));
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "v4"), ".contentbuild.json"));
     }
+
+    [Fact]
+    public void A_published_version_is_never_changed_but_may_be_published_again_as_it_is()
+    {
+        using var fx = new ContentFixture();
+        string root = Path.Combine(fx.Root, "updates");
+        Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", fx.Out, "--version-root", root]));
+        string v3 = Path.Combine(root, "v3", "d7b82c2d74cf");
+        var published = BuildTests.Snapshot(v3);
+        var top = File.ReadAllBytes(Path.Combine(root, "d7b82c2d74cf", VersionData));
+
+        // the same content again, from a fresh output folder: allowed, nothing changes
+        Assert.Equal(0, Program.Main(["--source", fx.Source, "--out", Path.Combine(fx.Root, "out2"), "--version-root", root]));
+        Assert.Equal(published, BuildTests.Snapshot(v3));
+
+        // other content under the same version: refused, the published version and the top stay
+        fx.Write("bundles/base/base.txt", "changed, but \"ver\" was not raised");
+        var e = Assert.Throws<ContentException>(() =>
+        {
+            Builder.Build(fx.Source, fx.Out);
+            UpdateRelease.Publish(fx.Out, root);
+        });
+        Assert.Contains("version 3 is published already", e.Message);
+        Assert.Contains("raise \"ver\"", e.Message);
+        Assert.Equal(published, BuildTests.Snapshot(v3));
+        Assert.Equal(top, File.ReadAllBytes(Path.Combine(root, "d7b82c2d74cf", VersionData)));
+        Assert.Equal(1, Program.Main(["--source", fx.Source, "--out", fx.Out, "--version-root", root]));
+    }
+
+    [Fact]
+    public void Publishing_an_older_version_after_a_newer_one_is_said()
+    {
+        using var fx = new ContentFixture();
+        string root = Path.Combine(fx.Root, "updates");
+        fx.Write("version.json", """{ "ver": 5 }""");
+        Builder.Build(fx.Source, fx.Out);
+        var warnings = new List<string>();
+        UpdateRelease.Publish(fx.Out, root, warnings.Add);
+        Assert.Empty(warnings);
+
+        fx.Write("version.json", """{ "ver": 4 }""");
+        Builder.Build(fx.Source, fx.Out);
+        Assert.Equal(4, UpdateRelease.Publish(fx.Out, root, warnings.Add));
+        Assert.Equal(["version 4 is older than version 5, the newest published so far; the top version data now names version 4"], warnings);
+    }
 }

@@ -102,7 +102,8 @@ public static class Program
                 w => Console.Error.WriteLine("ContentBuild: warning: " + w));
             Console.WriteLine(report.ToString());
             if (signKey != null) Console.WriteLine("version data signed");
-            if (versionRoot != null) Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot)} in {versionRoot}");
+            if (versionRoot != null)
+                Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot, w => Console.Error.WriteLine("ContentBuild: warning: " + w))} in {versionRoot}");
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)

@@ -63,13 +63,22 @@ public static class UpdateRelease
 
     /// <summary>
     /// Copies the packaged folder to <paramref name="versionRoot"/>/v&lt;ver&gt;/ (replacing an earlier
-    /// copy of that version) and puts its version data (and signature) at the top; returns the version.
+    /// copy of that version with the same content) and puts its version data (and signature) at the top;
+    /// returns the version. A version published with other content is refused: caches keep a published
+    /// version's files, so players would get the old files against the new digests.
     /// </summary>
-    public static int Publish(string outDir, string versionRoot)
+    public static int Publish(string outDir, string versionRoot, Action<string>? warn = null)
     {
         string data = VersionDataPath(outDir);
         int ver = VersionOf(data);
         string target = Path.Combine(versionRoot, PackageLayout.VersionFolder(ver));
+        string published = Path.Combine(target, BundleFolder, VersionData);
+        // The version data lists every file with its digest, and the build writes it the same for the same content.
+        if (File.Exists(published) && !File.ReadAllBytes(published).AsSpan().SequenceEqual(File.ReadAllBytes(data)))
+            throw new ContentException($"version {ver} is published already in {target} with other content; raise \"ver\" in version.json (a published version's files never change: caches keep them)");
+        string topData = Path.Combine(versionRoot, BundleFolder, VersionData);
+        if (File.Exists(topData) && TryVersionOf(topData) is int newest && newest > ver)
+            warn?.Invoke($"version {ver} is older than version {newest}, the newest published so far; the top version data now names version {ver}");
         string staging = target + ".staging";
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         CopyTree(outDir, staging);
@@ -80,7 +89,6 @@ public static class UpdateRelease
         string top = Path.Combine(versionRoot, BundleFolder);
         Directory.CreateDirectory(top);
         string sig = data + PackageLayout.SignatureSuffix;
-        string topData = Path.Combine(top, VersionData);
         if (File.Exists(sig)) WriteAtomically(topData + PackageLayout.SignatureSuffix, File.ReadAllBytes(sig));
         else if (File.Exists(topData + PackageLayout.SignatureSuffix)) File.Delete(topData + PackageLayout.SignatureSuffix);
         WriteAtomically(topData, File.ReadAllBytes(data));
@@ -92,6 +100,12 @@ public static class UpdateRelease
         string data = Path.Combine(outDir, BundleFolder, VersionData);
         if (!File.Exists(data)) throw new ContentException($"{data}: no version data (build the content first)");
         return data;
+    }
+
+    private static int? TryVersionOf(string data)
+    {
+        try { return VersionOf(data); }
+        catch (Exception e) when (e is ContentException or System.Text.Json.JsonException) { return null; }
     }
 
     private static int VersionOf(string data)
