@@ -61,13 +61,18 @@ public static class Program
             Paths.StreamingAssetsPath = options.PackageDir;
             Log.Info($"packaged content from {options.PackageDir}");
         }
+        if (Paths.PersistentDataPath.Length == 0)
+        {
+            Console.Error.WriteLine("App: no data folder: the user has no home folder; give one with --data DIR");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(Paths.PersistentDataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"App: cannot create the data folder '{Paths.PersistentDataPath}': {e.Message}");
+            Console.Error.WriteLine($"App: cannot create the data folder '{Paths.PersistentDataPath}': {e.Message}{(options.DataDir == null ? " (give one with --data DIR)" : "")}");
             return 2;
         }
 

@@ -44,11 +44,15 @@ public static class Paths
 
     public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "gamehost");
 
+    /// <summary>
+    /// Below the user's data folder, made when missing; empty when the user has no home at all. There is
+    /// no fallback to a fixed name in the shared temporary folder: another user of the machine could make
+    /// it first and choose what the game then loads as its downloads.
+    /// </summary>
     private static string DefaultPersistent()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "gamehost-data");
-        return Path.Combine(root, "gamehost");
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? "" : Path.Combine(root, "gamehost");
     }
 
     internal static void Reset()

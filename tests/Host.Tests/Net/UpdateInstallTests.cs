@@ -71,16 +71,18 @@ public class UpdateInstallTests : ResourcesTestBase
 
     [Theory]
     [InlineData("not json")]
-    [InlineData("""[["/etc/hostname","/tmp/x"]]""")]
+    [InlineData("""[["/etc/hostname","OUTSIDE"]]""")]
     public void A_journal_that_cannot_be_trusted_is_dropped_and_moves_nothing(string journal)
     {
+        // a target outside the download folder, and one no other file on the machine can stand for
+        string outside = Path.Combine(Path.GetTempPath(), "gh-journal-" + Guid.NewGuid().ToString("N"));
         WriteVersion(PackedDir, 1);
-        File.WriteAllText(Journal, journal);
+        File.WriteAllText(Journal, journal.Replace("OUTSIDE", outside));
         var hot = new SceneObject("hot").AddComponent<HotUpdateManager>();
         RunTask(hot.LoadVersionData());
         Assert.Equal(1, mwversion.resversion);
         Assert.False(File.Exists(Journal));
-        Assert.False(File.Exists("/tmp/x"));
+        Assert.False(File.Exists(outside));
         Assert.True(LogSink.Contains("更新安装记录无法使用"));
     }
 

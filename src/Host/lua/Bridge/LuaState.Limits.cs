@@ -302,7 +302,7 @@ public sealed unsafe partial class LuaState
     // What hot-updated scripts must not reach: native libraries, code and modules from disk, files
     // anywhere on the disk (one written beside the App could replace a native library), process exit and
     // the shell. Modules come from the bundles through the host's searcher; files of the game's own go
-    // through filetool, which keeps to the data folder. Writing to the console stays.
+    // through filetool. Writing to the console stays.
     private const string SandboxSource = """
         package.loadlib = nil
         package.path = ''
