@@ -239,9 +239,9 @@ public sealed class ContentSource
         {
             var s = new SpriteData
             {
-                Rect = data?["rect"]?.AsArray().Select(n => n!.GetValue<int>()).ToArray(),
-                Border = data?["border"]?.AsArray().Select(n => n!.GetValue<float>()).ToArray(),
-                Pivot = data?["pivot"]?.AsArray().Select(n => n!.GetValue<float>()).ToArray(),
+                Rect = Numbers(data, "rect", where)?.Select(v => (int)v).ToArray(),
+                Border = Numbers(data, "border", where)?.Select(v => (float)v).ToArray(),
+                Pivot = Numbers(data, "pivot", where)?.Select(v => (float)v).ToArray(),
             };
             if (s.Rect is { Length: not 4 }) throw new ContentException($"{where}: \"rect\" needs x, y, width, height");
             if (s.Border is { Length: not 4 }) throw new ContentException($"{where}: \"border\" needs left, bottom, right, top");
@@ -258,6 +258,32 @@ public sealed class ContentSource
         {
             throw new ContentException($"{where}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// A sprite's list of numbers, each one checked to fit what it is stored as: whole numbers in the
+    /// 32-bit range for the rectangle, finite values in the float range for the rest.
+    /// </summary>
+    private static double[]? Numbers(JsonNode? data, string key, string where)
+    {
+        var node = data?[key];
+        if (node == null) return null;
+        if (node is not JsonArray list) throw new ContentException($"{where}: \"{key}\" must be a list of numbers (found {node.ToJsonString()})");
+        var values = new double[list.Count];
+        bool whole = key == "rect";
+        for (int i = 0; i < values.Length; i++)
+        {
+            var n = list[i];
+            if (n is not JsonValue jv || jv.GetValueKind() != JsonValueKind.Number)
+                throw new ContentException($"{where}: \"{key}\" must hold numbers (found {n?.ToJsonString() ?? "null"})");
+            // a number past the double range does not read at all; it is as much too large as one past the float range
+            bool fits = jv.TryGetValue(out double v)
+                && (whole ? v == Math.Floor(v) && v >= int.MinValue && v <= int.MaxValue : float.IsFinite((float)v));
+            if (!fits)
+                throw new ContentException($"{where}: \"{key}\" holds {n.ToJsonString()}, which is not {(whole ? "a whole number of pixels" : "a number in the float range")}");
+            values[i] = v;
+        }
+        return values;
     }
 
     private static (int Width, int Height) PictureSize(string file, string where)

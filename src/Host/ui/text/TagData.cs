@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Scene;
 using Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Host;
 /// <summary>
 /// One parsed inline tag of a <see cref="TextEmoji"/>: a picture (icon or animated emoji) that takes the room
 /// of one character, or a coloured, clickable link. The parameter list reads "type,bundle,sprite[,width]"
-/// for pictures and "3,rrggbb,text" for links; the event name is the text between the tags.
+/// for pictures and "3,rrggbb,text" for links (a leading "#" on the colour is allowed); the event name is the text between the tags.
 /// </summary>
 public sealed class TagData
 {
@@ -52,8 +53,13 @@ public sealed class TagData
             // a link without visible text would take no quad and stick to whatever follows it
             int quads = TextGenerator.CountQuads(parts[2], 0, parts[2].Length, richText: false);
             if (quads == 0) return;
+            // writers often type the "#" themselves; a colour that still does not read makes the tag malformed,
+            // so it shows as typed rather than as a colour markup nobody wrote
+            string colour = parts[1].StartsWith('#') ? parts[1][1..] : parts[1];
+            if (colour.Length == 0 || !HtmlColor.TryParse("#" + colour, out _)) return;
             tagLen = quads;
-            PopulateText = $"<color=#{parts[1]}>{parts[2]}</color>";
+            PopulateText = $"<color=#{colour}>{parts[2]}</color>";
+            parts[1] = colour;
         }
         else
         {

@@ -92,6 +92,13 @@ public class TextEmojiTests
     [InlineData("<t=1,ui>x</t>after")]
     [InlineData("<t=0,ui,star>x</t>after")]
     [InlineData("<t=3,ff0000,>x</t>after")]
+    // a link colour that does not read
+    [InlineData("a <t=3,ff000,Shop>x</t> b")]
+    [InlineData("a <t=3,red,Shop>x</t> b")]
+    [InlineData("a <t=3,zzzzzz,Shop>x</t> b")]
+    [InlineData("a <t=3,##ff0000,Shop>x</t> b")]
+    [InlineData("a <t=3,#,Shop>x</t> b")]
+    [InlineData("a <t=3,,Shop>x</t> b")]
     [InlineData("no tags at all")]
     public void Invalid_tags_stay_as_written_and_the_rest_shows(string source)
     {
@@ -124,7 +131,19 @@ public class TextEmojiTests
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
-    [Fact]
+        [Theory]
+    [InlineData("3,#ff0000,Shop", "<color=#ff0000>Shop</color>")]
+    [InlineData("3,ff0000aa,Shop", "<color=#ff0000aa>Shop</color>")]
+    [InlineData("3,#f00,Shop", "<color=#f00>Shop</color>")]
+    public void A_link_colour_may_be_written_with_its_hash(string parameters, string shown)
+    {
+        var tag = new TagData(parameters, "shop", 20, 0, 1);
+        Assert.Equal(TagType.hyperlink, tag.mType);
+        Assert.Equal(shown, tag.PopulateText);
+        Assert.Equal(4, tag.tagLen);
+    }
+
+[Fact]
     public void A_link_shows_its_text_in_its_colour_and_occupies_its_quads()
     {
         var t = Emoji("go <t=3,ff0000,Shop>shop</t>!");
