@@ -145,6 +145,11 @@ public static class Program
                 Startup.Begin(options, window);
                 RunFrames(options, capture);
                 capture.Finish();
+                if (Host.LuaManager.LastStartFailed)
+                {
+                    Console.Error.WriteLine("App: the game's scripts did not start: an error stopped them (logged with its stack)");
+                    exitCode = 3;
+                }
             }
 
             if (options.ScreenshotPath != null)

@@ -18,19 +18,14 @@ public class PackageOptionTests : IDisposable
     [Fact]
     public void The_scripts_of_the_given_package_run()
     {
-        string source = Path.Combine(_root, "src");
-        Directory.CreateDirectory(Path.Combine(source, "lua", "zstart"));
-        File.WriteAllText(Path.Combine(source, "version.json"), """{ "ver": 3, "split": false, "canupdate": false, "lanstr": "cn" }""");
-        File.WriteAllText(Path.Combine(source, "lua", "zstart", "startup.lua"), """
+        string package = TinyGame.Build(_root, """
             startup = {}
             function startup.lauchgame()
                 mwlogger.lualoginfo("other game here, content version " .. mwversion.packageversion)
                 mwlogic.bclearlaunch = true
             end
             return startup
-            """);
-        string package = Path.Combine(_root, "package!assets");
-        ContentBuild.Builder.Build(source, package);
+            """, version: 3);
 
         var log = new MemoryLogSink();
         var quitter = new QuitWhenLogged("other game here");

@@ -13,7 +13,8 @@ public class ProgramTests
         try
         {
             Time.TargetFrameRate = 0; // as fast as possible
-            int rc = Program.Main(["--headless", "--frames", "4", "--data", data, "--size", "640x360", "--safe-area", "40,0,560,360"]);
+            string package = TinyGame.Build(data + "-game", TinyGame.StartsAndClearsTheLaunch);
+            int rc = Program.Main(["--headless", "--frames", "4", "--package", package, "--data", data, "--size", "640x360", "--safe-area", "40,0,560,360"]);
             Assert.Equal(0, rc);
             Assert.Equal(4, Time.FrameCount);
             Assert.True(Directory.Exists(data));
@@ -26,6 +27,7 @@ public class ProgramTests
         {
             Game.Reset();
             if (Directory.Exists(data)) Directory.Delete(data, true);
+            if (Directory.Exists(data + "-game")) Directory.Delete(data + "-game", true);
         }
     }
 

@@ -21,10 +21,7 @@ public class ScriptTestRunnerTests : IDisposable
     /// <summary>A game whose update can be made to raise, and whose scripts count frames and taps.</summary>
     private string BuildGame()
     {
-        string source = Path.Combine(_root, "game");
-        Directory.CreateDirectory(Path.Combine(source, "lua", "zstart"));
-        File.WriteAllText(Path.Combine(source, "version.json"), """{ "ver": 1, "split": false, "canupdate": false, "lanstr": "cn" }""");
-        File.WriteAllText(Path.Combine(source, "lua", "zstart", "startup.lua"), """
+        return TinyGame.Build(_root, """
             startup = { frames = 0, boom = false, taps = 0, random = math.random(1000000) }
             function startup.lauchgame()
                 luamgr.setupdateevent(function(ms)
@@ -36,9 +33,6 @@ public class ScriptTestRunnerTests : IDisposable
             end
             return startup
             """);
-        string package = Path.Combine(_root, "package!assets");
-        ContentBuild.Builder.Build(source, package);
-        return package;
     }
 
     private (int Code, string Output) RunTests(string package, params string[] extra)

@@ -158,7 +158,7 @@ public partial class LuaManager : SingletonOjbect
         // A repeatable run (replay, script test) draws the same random numbers every time.
         if (Determinism.Enabled) env.DoString("math.randomseed(" + Determinism.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "=seed");
 
-        env.DoString(EntryChunk, "LuaManager");
+        bool entryRan = env.DoString(EntryChunk, "LuaManager");
         if (m_luaEnv != env) return; // the entry module shut the state down again
 
         CreateTouchTables(env);
@@ -166,16 +166,27 @@ public partial class LuaManager : SingletonOjbect
         if (_started) EnsureFrameTask();
 
         var start = env.GetFunction(StartFunction);
+        bool startRan = true;
         if (start != null)
         {
-            start.Call();
+            startRan = start.Call();
             start.Release();
         }
-        if (m_luaEnv == env) StartedStates++;
+        if (m_luaEnv != env) return;
+        StartedStates++;
+        LastStartFailed = !entryRan || !startRan;
     }
 
     /// <summary>Lua states whose start function has run (one more after each launch); a script test waits on it.</summary>
     public static int StartedStates { get; private set; }
+
+    /// <summary>
+    /// The last start of the scripts raised an error: the entry module did not load or its start function
+    /// failed (both logged with their stack). The game runs on, as a player would see it; the App's exit code says so.
+    /// </summary>
+    public static bool LastStartFailed { get; private set; }
+
+    internal static void ResetState() => LastStartFailed = false;
 
     private void CreateTouchTables(LuaState env)
     {
