@@ -98,8 +98,12 @@ public static partial class SaveTool
             {
                 int idx = ReadInt(item, "Box");
                 var cell = level.GetCellProp(idx);
-                if (cell == null) warn(new LevelFileException($"bound cell {idx} lies outside the {level.width} × {level.hight} grid and is skipped", item.Line));
-                else cells.Add(cell);
+                if (cell == null) { warn(new LevelFileException($"bound cell {idx} lies outside the {level.width} × {level.hight} grid and is skipped", item.Line)); continue; }
+                // What binding does to such cells is what it does in the editor; a hand-edited file may not mean it.
+                if (cell.IsBinding) warn(new LevelFileException($"cell {idx} is in an earlier group too; the two groups become one", item.Line));
+                if (cells.Count > 0 && cell.Type != cells[0].Type)
+                    warn(new LevelFileException($"cell {idx} ({cell.Type}) is bound to cell {cells[0].Idx} ({cells[0].Type}), which leads the group: it takes that cell's kind and values", item.Line));
+                cells.Add(cell);
             }
             CellBox.SetAllBindingCells(cells);
         }
@@ -108,14 +112,24 @@ public static partial class SaveTool
         {
             var points = Required(p, "points");
             if (points.Kind != LevelJsonKind.Array) throw new LevelFileException("\"points\" must be an array of cell indices", points.Line);
-            level.paths.Add(new PathData(RequiredInt(p, "id"), points.Items.Select(i => ReadInt(i, "points"))));
+            var path = new PathData(RequiredInt(p, "id"), points.Items.Select(i => ReadInt(i, "points")));
+            foreach (var item in points.Items)
+                if (!level.Contains(ReadInt(item, "points"))) warn(OutsideTheGrid(level, "a point of path " + path.id, ReadInt(item, "points"), item.Line));
+            level.paths.Add(path);
         }
 
         foreach (var h in Entries(json, "recomhero"))
-            level.recommendHeroes.Add(new RecommendHero(RequiredInt(h, "cellidx"), RequiredInt(h, "herotype")));
+        {
+            var hero = new RecommendHero(RequiredInt(h, "cellidx"), RequiredInt(h, "herotype"));
+            if (!level.Contains(hero.cellidx)) warn(OutsideTheGrid(level, "a recommended hero's cell", hero.cellidx, LineOf(h, "cellidx")));
+            level.recommendHeroes.Add(hero);
+        }
 
         return level;
     }
+
+    private static LevelFileException OutsideTheGrid(LevelData level, string what, int idx, int line) =>
+        new($"{what}, {idx}, lies outside the {level.width} × {level.hight} grid", line);
 
     private static CellProp CellFromRecord(LevelJson r)
     {

@@ -129,6 +129,33 @@ public class EditFileReaderTests
         Assert.Contains("90000", Assert.Single(warnings).Message);
     }
 
+    [Theory]
+    // replaced text, replacement, the warnings (line: words), none when the file means what it says
+    [InlineData("\"Box\":[]", "\"Box\":[[10001,20002],[20002,30003]]", "5: cell 20002 is in an earlier group too; the two groups become one")]
+    [InlineData("{\"Idx\":10001,", "{\"Idx\":20002,\"Type\":1,\"cellNone\":{},\"cellObstacle\":{},\"monsterPoints\":[]},\n{\"Idx\":10001,", "")]
+    [InlineData("\"Box\":[]", "\"Box\":[[10001,20002]]", "")]
+    [InlineData("\"points\":[10001]", "\"points\":[10001,-5,99999999]", "6: a point of path 4, -5, lies outside the 5 × 5 grid|6: a point of path 4, 99999999, lies outside")]
+    [InlineData("\"cellidx\":10001", "\"cellidx\":99999", "7: a recommended hero's cell, 99999, lies outside the 5 × 5 grid")]
+    public void References_a_hand_edit_may_have_got_wrong_are_warned_about(string from, string to, string expected)
+    {
+        var warnings = new List<LevelFileException>();
+        Read(Edit(from, to), warnings);
+        var said = warnings.Select(w => w.Line + ": " + w.Message).ToList();
+        var wanted = expected.Length == 0 ? [] : expected.Split('|');
+        Assert.Equal(wanted.Length, said.Count);
+        foreach (var w in wanted) Assert.Contains(said, s => s.StartsWith(w, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_group_of_cells_of_other_kinds_is_said_to_take_the_leader_s_kind()
+    {
+        var warnings = new List<LevelFileException>();
+        var text = Edit("{\"Idx\":10001,", "{\"Idx\":20002,\"Type\":1,\"cellNone\":{},\"cellObstacle\":{},\"monsterPoints\":[]},\n{\"Idx\":10001,");
+        var level = Read(text.Replace("\"Box\":[]", "\"Box\":[[10001,20002]]"), warnings);
+        Assert.Contains("cell 20002 (Obstacle) is bound to cell 10001 (None), which leads the group: it takes that cell's kind and values", Assert.Single(warnings).Message);
+        Assert.Equal(CellType.None, level.FindCell(20002)!.Type);
+    }
+
     [Fact]
     public void An_empty_path_without_a_chosen_file_reads_nothing()
     {

@@ -277,13 +277,38 @@ public static unsafe partial class LuaBridge
         try
         {
             msg = where + ": " + e.GetType().Name + ": " + e.Message;
-            if (e.StackTrace is { } st) msg += "\n[C#]\n" + st;
+            if (e.StackTrace is { } st) msg += "\n[C#]\n" + HostFrames(st);
         }
         catch
         {
             msg = where + ": " + e.GetType().Name;
         }
         return Fail(L, msg);
+    }
+
+    private const int HostFramesShown = 3;
+
+    /// <summary>
+    /// The innermost frames of a host stack trace, without source paths: scripts log and show the
+    /// messages they catch, and a deep host recursion made pages of frames naming the build machine's files.
+    /// </summary>
+    internal static string HostFrames(string stackTrace)
+    {
+        var sb = new StringBuilder();
+        int shown = 0, total = 0;
+        foreach (var raw in stackTrace.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0) continue;
+            total++;
+            if (shown == HostFramesShown) continue;
+            int source = line.IndexOf(" in ", StringComparison.Ordinal);
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(source >= 0 ? line[..source] : line);
+            shown++;
+        }
+        if (total > shown) sb.Append("\n   ... ").Append(total - shown).Append(" more");
+        return sb.ToString();
     }
 
     /// <inheritdoc cref="Fail(nint, Exception, string)"/>

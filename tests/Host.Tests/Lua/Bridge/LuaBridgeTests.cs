@@ -135,6 +135,7 @@ public class LuaBridgeTests
         Assert.Contains("bt.boom", msg);
         Assert.Contains("InvalidOperationException: bad input", msg);
         Assert.StartsWith("test:1:", msg); // position of the Lua caller
+        Assert.DoesNotContain(".cs:line", msg); // no source paths of the build machine
 
         // not caught by the script: reported with a traceback, and the state still works
         Assert.False(lua.State.DoString("local function inner() bt.boom('uncaught') end inner()", "=chunk"));
@@ -143,6 +144,15 @@ public class LuaBridgeTests
         Assert.Contains("stack traceback", logged);
         Assert.Contains("inner", logged);
         Assert.Equal(5L, lua.Eval1("bt.add(2, 3)"));
+    }
+
+    [Fact]
+    public void A_host_stack_in_an_error_keeps_its_innermost_frames_without_source_paths()
+    {
+        var frames = string.Join("\n", Enumerable.Range(1, 64).Select(i => $"   at Host.Deep.F{i}(Int32 depth) in /build/src/Deep.cs:line {i}"));
+        Assert.Equal("   at Host.Deep.F1(Int32 depth)\n   at Host.Deep.F2(Int32 depth)\n   at Host.Deep.F3(Int32 depth)\n   ... 61 more",
+            LuaBridge.HostFrames(frames));
+        Assert.Equal("   at Host.A.B()", LuaBridge.HostFrames("   at Host.A.B()\r\n"));
     }
 
     [Theory]
