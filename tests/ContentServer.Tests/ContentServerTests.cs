@@ -119,6 +119,43 @@ public sealed class ServingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Links_are_followed_only_while_they_stay_below_the_root()
+    {
+        string secret = Path.Combine(Path.GetDirectoryName(_root)!, "secret-" + Path.GetFileName(_root));
+        File.CreateSymbolicLink(Path.Combine(_root, "d7b82c2d74cf", "out.dat"), secret);
+        Directory.CreateSymbolicLink(Path.Combine(_root, "up"), Path.GetDirectoryName(_root)!);
+        File.CreateSymbolicLink(Path.Combine(_root, "d7b82c2d74cf", "same.dat"), "a.dat");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "alias"), Path.Combine(_root, "d7b82c2d74cf"));
+        foreach (var (path, status) in new[]
+        {
+            ("/d7b82c2d74cf/out.dat", 404),
+            ("/v4/d7b82c2d74cf/out.dat", 404),
+            ("/up/secret-" + Path.GetFileName(_root), 404),
+            ("/d7b82c2d74cf/same.dat", 200),
+            ("/alias/a.dat", 200),
+        })
+        {
+            using var r = await Http.GetAsync(Url(path));
+            Assert.True(status == (int)r.StatusCode, $"{path}: {(int)r.StatusCode}");
+            if (status == 200) Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Fact]
+    public async Task A_root_reached_through_a_link_serves_its_files()
+    {
+        string link = _root.TrimEnd(Path.DirectorySeparatorChar) + "-link";
+        Directory.CreateSymbolicLink(link, _root);
+        try
+        {
+            await using var host = await ContentHost.StartAsync(link, 0, new FaultPlan(1), null);
+            using var r = await Http.GetAsync(host.BaseUrl + "/d7b82c2d74cf/a.dat");
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        finally { File.Delete(link); }
+    }
+
+    [Fact]
     public async Task Faults_misbehave_as_named()
     {
         _host.Faults = new FaultPlan(1) { [FaultKind.NoLength] = 1 };

@@ -1,3 +1,4 @@
+using Engine.Runtime;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -165,7 +166,7 @@ public static class Builder
         string src = Path.GetFullPath(sourceDir);
         string real = (Directory.Exists(src) ? new DirectoryInfo(src).ResolveLinkTarget(true)?.FullName : null) ?? src;
         string output = Path.GetFullPath(outDir);
-        return ContentTree.Inside(output, src) || ContentTree.Inside(output, real);
+        return RealPath.IsInside(output, src) || RealPath.IsInside(output, real);
     }
 
     private static string MiniText(JsonNode? v) =>

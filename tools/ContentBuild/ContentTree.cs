@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Engine.Runtime;
 
 namespace ContentBuild;
 
@@ -18,7 +18,7 @@ public sealed class ContentTree
     public ContentTree(string root)
     {
         _root = Path.GetFullPath(root);
-        _realRoot = RealPath(_root) ?? _root;
+        _realRoot = RealPath.Of(_root) ?? _root;
     }
 
     private string Rel(string full) => Path.GetRelativePath(_root, full).Replace('\\', '/');
@@ -48,7 +48,7 @@ public sealed class ContentTree
 
     private void Walk(string dir, bool recursive, List<string> into, HashSet<string> seen)
     {
-        string real = RealPath(dir) ?? dir;
+        string real = RealPath.Of(dir) ?? dir;
         if (!seen.Add(real)) throw new ContentException($"{Rel(dir)}: a link loop (this folder is reached again through a link)");
         foreach (var f in Directory.GetFiles(dir))
         {
@@ -70,49 +70,14 @@ public sealed class ContentTree
         FileSystemInfo info = isFolder ? new DirectoryInfo(path) : new FileInfo(path);
         if (info.LinkTarget != null)
         {
-            string? real = RealPath(path);
+            string? real = RealPath.Of(path);
             if (real == null || !(isFolder ? Directory.Exists(real) : File.Exists(real)))
                 throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', which leads nowhere (missing, or a loop of links)");
-            if (!Inside(real, _realRoot))
+            if (!RealPath.IsInside(real, _realRoot))
                 throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', outside the content folder");
             if (!isFolder) info = new FileInfo(real);
         }
         if (!isFolder && ((FileInfo)info).Length > MaxFileBytes)
             throw new ContentException($"{Rel(path)}: {((FileInfo)info).Length} bytes, more than an asset can hold ({MaxFileBytes} bytes)");
-    }
-
-    // The path with every link on the way resolved; null for a broken link or a link loop.
-    private static string? RealPath(string path)
-    {
-        if (!OperatingSystem.IsWindows())
-        {
-            nint p = realpath(Path.GetFullPath(path), 0);
-            if (p == 0) return null;
-            try { return Marshal.PtrToStringUTF8(p); }
-            finally { free(p); }
-        }
-        try
-        {
-            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
-            if (info.LinkTarget == null) return Path.GetFullPath(path);
-            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-        }
-        catch (IOException)
-        {
-            return null;   // too many levels of links
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "realpath")]
-    private static extern nint realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
-
-    [DllImport("libc", EntryPoint = "free")]
-    private static extern void free(nint p);
-
-    public static bool Inside(string path, string folder)
-    {
-        string p = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        string f = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        return p.Equals(f, StringComparison.Ordinal) || p.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace ContentBuild;
 
 public static class Program
@@ -76,7 +78,7 @@ public static class Program
             Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}': '{rootFile}' is a file, not a folder");
             return 2;
         }
-        if (versionRoot != null && ContentTree.Inside(versionRoot, output))
+        if (versionRoot != null && RealPath.IsInside(versionRoot, output))
         {
             Console.Error.WriteLine($"ContentBuild: --version-root '{versionRoot}' lies inside --out '{output}'; publishing would copy the output into itself");
             return 2;

@@ -5,6 +5,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Assets.Bundles;
+using Engine.Runtime;
 using Host;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -25,6 +26,8 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
 
     private readonly WebApplication _app;
     private readonly string _root;
+    // the root with its own links resolved: what a served file's real path must lie below
+    private readonly string _realRoot;
     private readonly TextWriter? _log;
     private readonly Lock _versionLock = new();
     private DateTime _versionStamp;
@@ -34,6 +37,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     {
         _app = app;
         _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        _realRoot = RealPath.Of(_root) ?? _root;
         Faults = faults;
         // Requests are served on many threads at once; the log is one writer.
         _log = log == null ? null : TextWriter.Synchronized(log);
@@ -218,11 +222,19 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         if (prefix != null && rel.StartsWith(prefix, StringComparison.Ordinal))
         {
             string rest = rel[prefix.Length..];
-            string? aliased = Inside(rest);
-            if (aliased != null && File.Exists(aliased)) return aliased;
+            string? aliased = Served(Inside(rest));
+            if (aliased != null) return aliased;
         }
-        string? full = Inside(rel);
-        return full != null && File.Exists(full) ? full : null;
+        return Served(Inside(rel));
+    }
+
+    // A file is served only where it really lies below the root: a link inside the root that leads out of it
+    // is as much outside as "..". The real path is what gets opened.
+    private string? Served(string? full)
+    {
+        if (full == null || !File.Exists(full)) return null;
+        string? real = RealPath.Of(full);
+        return real != null && RealPath.IsInside(real, _realRoot) && File.Exists(real) ? real : null;
     }
 
     private string? Inside(string rel)

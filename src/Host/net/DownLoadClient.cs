@@ -74,6 +74,11 @@ public sealed class DownLoadClient
 
     public void BeginDownLoad()
     {
+        string[] targets;
+        lock (syncRoot) targets = [.. _order];
+        // what a killed run left in the folders this job writes to; no transfer of this job runs yet
+        foreach (var folder in targets.Select(Path.GetDirectoryName).Distinct(StringComparer.Ordinal))
+            if (!string.IsNullOrEmpty(folder)) DownLoadLeftovers.SweepOnce(folder);
         lock (syncRoot)
         {
             downTag = DownLoadTag.Downloing;

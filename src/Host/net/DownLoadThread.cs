@@ -141,7 +141,7 @@ public sealed class DownLoadThread
     {
         Interlocked.Exchange(ref _curLength, 0);
         // Its own name per attempt: an abandoned transfer of the same target may still be cleaning up its file.
-        string tmp = FilePath + ".download" + Environment.ProcessId + "." + Interlocked.Increment(ref s_attempts);
+        string tmp = DownLoadLeftovers.TemporaryName(FilePath, Interlocked.Increment(ref s_attempts));
         try
         {
             pathtool.checkfiledirectory(FilePath);

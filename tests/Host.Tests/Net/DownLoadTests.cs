@@ -304,4 +304,48 @@ public class DownLoadTests : NetTestBase
         Assert.Equal(Target("b.dat"), lua.Eval1("files[2]"));
         Assert.Equal(false, lua.Eval1("downloadmgr.stopdownload(12345)"));
     }
+
+    [Fact]
+    public void A_job_removes_what_a_killed_run_left_in_its_folders_and_nothing_else()
+    {
+        var a = Serve("v1/a.dat", 3000);
+        Directory.CreateDirectory(Path.Combine(_data, "x", "sub"));
+        string dead = Target("x/a.dat.new.download" + int.MaxValue + ".4");
+        string live = Target("x/b.dat" + ".download" + Environment.ProcessId + ".9");
+        string below = Target("x/sub/c.dat.download" + int.MaxValue + ".1");
+        string elsewhere = Target("c.dat.download" + int.MaxValue + ".1");
+        foreach (var f in new[] { dead, live, below, elsewhere }) File.WriteAllText(f, "partial");
+        int id = NewJob((Target("x/a.dat"), Md5(a), [Url("v1/a.dat")]));
+        Assert.Equal("over 200 ", Run(id));
+        Assert.Equal(a, File.ReadAllBytes(Target("x/a.dat")));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live), "a file this run is writing stays");
+        Assert.True(File.Exists(below) && File.Exists(elsewhere), "only the folders the job writes to are swept");
+    }
+
+    public static TheoryData<string, bool, bool> LeftoverNames => new()
+    {
+        // name (PID stands for this process), written long ago, removed
+        { "a.dat.download" + int.MaxValue + ".3", false, true },   // its process is gone
+        { "a.dat.downloadPID.1", false, false },                   // this run's own transfer
+        { "a.dat.downloadPID.2", true, true },                     // an earlier process that had this id
+        { "a.dat.download1.5", false, false },                     // a running process's, written after it started
+        { "a.dat.download1.6", true, true },                       // older than the process now holding that id
+        { "a.dat", true, false },
+        { "a.dat.download", true, false },
+        { "a.dat.downloadx.1", true, false },
+        { "a.dat.download" + int.MaxValue, true, false },
+        { "a.dat.download" + int.MaxValue + ".1.bak", true, false },
+        { ".download" + int.MaxValue + ".1", true, false },
+    };
+
+    [Theory, MemberData(nameof(LeftoverNames))]
+    public void Only_abandoned_files_of_the_temporary_pattern_are_leftovers(string name, bool old, bool removed)
+    {
+        string file = Path.Combine(_data, name.Replace("PID", Environment.ProcessId.ToString()));
+        File.WriteAllText(file, "partial");
+        if (old) File.SetLastWriteTimeUtc(file, new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        DownLoadLeftovers.Sweep(_data);
+        Assert.Equal(!removed, File.Exists(file));
+    }
 }
