@@ -179,6 +179,20 @@ public sealed class ServingTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    [InlineData("POST")]
+    public async Task A_file_is_only_read(string method)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), Url("/d7b82c2d74cf/a.dat")) { Content = new ByteArrayContent([1, 2, 3]) };
+        using var r = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, r.StatusCode);
+        Assert.Equal(_data, File.ReadAllBytes(Path.Combine(_root, "d7b82c2d74cf", "a.dat")));
+        using var head = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("/d7b82c2d74cf/a.dat")));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+    }
+
+    [Theory]
     [InlineData("/report")]
     [InlineData("/echo")]
     public async Task A_body_over_the_limit_is_answered_413_and_logged_so(string route)

@@ -118,6 +118,13 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
                     contentType = "text/plain; charset=utf-8";
                     break;
                 default:
+                    // files are only read: a PUT or DELETE answered 200 would look as if it had been done
+                    if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+                    {
+                        ctx.Response.StatusCode = 405;
+                        ctx.Response.Headers.Allow = "GET, HEAD";
+                        return;
+                    }
                     file = Resolve(path);
                     if (file == null) { ctx.Response.StatusCode = 404; return; }
                     break;
