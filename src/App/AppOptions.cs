@@ -99,7 +99,8 @@ public sealed class AppOptions
           --test-frames N       with --test: frames one test may take (default 3600)
           --window              with --test: run the tests in a window
           --record FILE         write the run's input (touches, mouse, keys, text) frame by frame to FILE
-          --replay FILE         play back a recording instead of the window's input, then quit
+          --replay FILE         play back a recording instead of the window's input, then quit (on the
+                                screen it was recorded on: --size and --safe-area do not go with it)
           --frame-hashes FILE   write a fingerprint of each frame's drawing (two replays give the same)
           --help                show this text
 
@@ -318,6 +319,8 @@ public sealed class AppOptions
             return Fail(out error, (options.JUnitPath != null ? "--junit" : "--window") + " goes with --test");
         if (options.Window && options.Headless)
             return Fail(out error, "--window and --headless cannot be used together");
+        if (options.ReplayPath != null && (options.SizeGiven || options.SafeArea != null))
+            return Fail(out error, $"{(options.SizeGiven ? "--size" : "--safe-area")} does not go with --replay: a replay shows the screen it was recorded on");
         if (options.TestPath != null && options.EngineScreen)
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-screen");
 

@@ -90,6 +90,8 @@ public class AppOptionsTests
         { ["--package"], "--package needs a value" },
         { ["--package", "/no/such/packaged/folder"], "is not a folder (make one with tools/ContentBuild" },
         { ["--package", "/tmp"], "holds no packaged content (no folder d7b82c2d74cf" },
+        { ["--replay", typeof(Program).Assembly.Location, "--size", "800x600"], "--size does not go with --replay: a replay shows the screen it was recorded on" },
+        { ["--replay", typeof(Program).Assembly.Location, "--safe-area", "0,0,100,100"], "--safe-area does not go with --replay" },
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },
