@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         _listHeight = Screen.Height;
 
         // what cameras draw into render textures first: the screen may show those textures
+        _renderer.BeginFrame();
         _renderer.DrawTargets(list);
         Raylib_cs.Raylib.BeginDrawing();
         _renderer.Draw(list, RaylibWindow.FramebufferMapping(_listWidth, _listHeight), null, clearFirst: true);
