@@ -103,17 +103,6 @@ public static class AudioMixer
     public static void Update(float seconds)
     {
         if (!(seconds > 0)) seconds = 0;
-        for (int i = s_playing.Count - 1; i >= 0; i--)
-        {
-            var s = s_playing[i];
-            if (!s.Advance(seconds, s_output) && !HasShots(s))
-            {
-                s.InMixer = false;
-                int last = s_playing.Count - 1;
-                s_playing[i] = s_playing[last];
-                s_playing.RemoveAt(last);
-            }
-        }
         for (int i = s_shotCount - 1; i >= 0; i--)
         {
             ref var shot = ref s_shots[i];
@@ -136,6 +125,17 @@ public static class AudioMixer
                 shot.SentVolume = v;
                 shot.SentPitch = p;
                 s_output.Set(shot.Voice, v, p);
+            }
+        }
+        for (int i = s_playing.Count - 1; i >= 0; i--)
+        {
+            var s = s_playing[i];
+            if (!s.Advance(seconds, s_output) && !HasShots(s))
+            {
+                s.InMixer = false;
+                int last = s_playing.Count - 1;
+                s_playing[i] = s_playing[last];
+                s_playing.RemoveAt(last);
             }
         }
         s_output.Update();
