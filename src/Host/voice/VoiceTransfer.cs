@@ -30,6 +30,14 @@ internal sealed class VoiceTransfer : IDisposable
     public static VoiceTransfer Post(Uri url, string uid, string zoneid, byte[] wav)
     {
         var t = new VoiceTransfer();
+        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = Form(uid, zoneid, wav) };
+        t.Work = Task.Run(() => t.Exchange(request, zvoicedata.MaxReplyBytes));
+        return t;
+    }
+
+    /// <summary>The upload form: "uid", "zoneid", then the WAV bytes as "file" named "test.mp3" of type "audio/x-wav".</summary>
+    internal static MultipartFormDataContent Form(string uid, string zoneid, byte[] wav)
+    {
         var form = new MultipartFormDataContent
         {
             { new StringContent(uid), "uid" },
@@ -38,9 +46,7 @@ internal sealed class VoiceTransfer : IDisposable
         var file = new ByteArrayContent(wav);
         file.Headers.ContentType = new MediaTypeHeaderValue("audio/x-wav");
         form.Add(file, "file", "test.mp3");
-        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
-        t.Work = Task.Run(() => t.Exchange(request, zvoicedata.MaxReplyBytes));
-        return t;
+        return form;
     }
 
     /// <summary>Gets the bytes at <paramref name="url"/>, refusing more than <paramref name="maxBytes"/>.</summary>
