@@ -42,7 +42,8 @@ public static class VoiceReply
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var code) || !code.TryGetInt32(out int c))
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var code)
+                || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out int c))
             {
                 error = "no whole-number \"code\"";
                 return null;
