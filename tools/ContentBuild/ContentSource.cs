@@ -208,7 +208,7 @@ public sealed class ContentSource
                 if (!BundleFileTypes.IsBundleAsset(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
-                if (type == BundleAssetType.Audio) CheckSound(f);
+                if (type == BundleAssetType.Sound) CheckSound(f);
                 sprites.TryGetValue(rel, out var sprite);
                 b.Assets.Add(new SourceAsset(f, asset, type, sprite));
             }
@@ -346,8 +346,8 @@ public sealed class ContentSource
         if (BundleFileTypes.IsPicture(path)) return BundleAssetType.Texture;
         if (BundleFileTypes.IsText(path)) return BundleAssetType.Text;
         if (BundleFileTypes.IsPrefab(path)) return BundleAssetType.Template;
-        if (BundleFileTypes.Is(path, BundleFileTypes.Voice)) return BundleAssetType.Audio;
-        if (BundleFileTypes.Is(path, BundleFileTypes.Video)) return BundleAssetType.Video;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Voice)) return BundleAssetType.Sound;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Movie)) return BundleAssetType.Movie;
         return BundleAssetType.Binary;
     }
 

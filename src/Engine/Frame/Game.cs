@@ -24,14 +24,14 @@ public static class Game
     static Game()
     {
         // Bundles hold sound and video files; the kinds above the asset layer say how they are read.
-        AssetBundle.RegisterReader(BundleAssetType.Audio, static (name, bytes) =>
+        AssetBundle.RegisterReader(BundleAssetType.Sound, static (name, bytes) =>
         {
             var clip = AudioClip.Decode(bytes, name, out string? error);
             if (clip == null) Log.Warning($"audio clip '{name}' not read: {error}");
             else clip.FromBundle = true;
             return clip;
         });
-        AssetBundle.RegisterReader(BundleAssetType.Video, static (name, bytes) => new VideoClip(name, bytes));
+        AssetBundle.RegisterReader(BundleAssetType.Movie, static (name, bytes) => new VideoClip(name, bytes));
     }
 
     public static IInputSource? InputSource { get; set; }

@@ -45,8 +45,8 @@ public class AudioDecodeTests
     {
         Game.Reset();
         var w = new BundleWriter("sounds.dat");
-        w.Add("Assets/allres/sounds/tone.ogg", BundleAssetType.Audio, Fixture("tone.ogg"));
-        w.Add("Assets/allres/sounds/bad.wav", BundleAssetType.Audio, "RIFF0000WAVE"u8.ToArray());
+        w.Add("Assets/allres/sounds/tone.ogg", BundleAssetType.Sound, Fixture("tone.ogg"));
+        w.Add("Assets/allres/sounds/bad.wav", BundleAssetType.Sound, "RIFF0000WAVE"u8.ToArray());
         var bundle = AssetBundle.LoadFromMemory(w.ToArray(), PackageLayout.DataPrefixLength)!;
         try
         {

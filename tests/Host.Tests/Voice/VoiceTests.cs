@@ -219,7 +219,7 @@ public sealed class VoiceTests : NetTestBase
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
         source.PlayOneShot(recorded);
         var w = new BundleWriter("sfx.dat");
-        w.Add("Assets/allres/sfx/click.wav", BundleAssetType.Audio, WavFormat.Encode(AudioClip.Create("c", 100, 1, 1000), 100));
+        w.Add("Assets/allres/sfx/click.wav", BundleAssetType.Sound, WavFormat.Encode(AudioClip.Create("c", 100, 1, 1000), 100));
         var bundle = AssetBundle.LoadFromMemory(w.ToArray(), PackageLayout.DataPrefixLength)!;
         var click = (AudioClip)bundle.LoadAsset("click")!;
         try

@@ -40,10 +40,10 @@ public class AudioFacesTests : ResourcesTestBase
         WriteManifest(PackedDir, "temp_ab", ("sfx", [], []), ("comatlas1", [], []));
         WriteManifest(PackedDir, "temp_un");
         var w = new BundleWriter("sfx.dat");
-        w.Add("Assets/allres/sfx/click.wav", BundleAssetType.Audio, Wav(0.5f));
-        w.Add("Assets/allres/sfx/theme.wav", BundleAssetType.Audio, Wav(2f));
+        w.Add("Assets/allres/sfx/click.wav", BundleAssetType.Sound, Wav(0.5f));
+        w.Add("Assets/allres/sfx/theme.wav", BundleAssetType.Sound, Wav(2f));
         w.Add("Assets/allres/sfx/note.txt", BundleAssetType.Text, "not a sound"u8.ToArray());
-        w.Add("Assets/allres/sfx/intro.mp4", BundleAssetType.Video, Mp4(100, 150));
+        w.Add("Assets/allres/sfx/intro.mp4", BundleAssetType.Movie, Mp4(100, 150));
         w.Add("Assets/allres/sfx/intro_poster.png", BundleAssetType.Texture, Convert.FromBase64String(Png4x2));
         WriteBundle(PackedDir, "sfx", w.ToArray());
         WriteBundle(PackedDir, "comatlas1", BundleBytes("comatlas1", picture: true));
