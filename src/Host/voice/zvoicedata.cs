@@ -38,10 +38,10 @@ public static class zvoicedata
     public static void startvoice(LuaFunction? _call) => StartRecord(_call == null ? null : ok => _call.Call(ok));
 
     public static void stopvoice(string? uid, string? zoneid, string? upurl, LuaFunction? func) =>
-        StopRecord(uid, zoneid, upurl, func == null ? null : (path, clip) => func.Invoke(path, LuaAudioClip.Of(clip)));
+        StopRecord(uid, zoneid, upurl, func == null ? null : (path, clip) => func.Invoke(path, LuaHostValue.Of(clip)));
 
     public static void playvoice(string? url, LuaFunction? func) =>
-        PlayClip(url, func == null ? null : (u, clip) => func.Invoke(u, LuaAudioClip.Of(clip)));
+        PlayClip(url, func == null ? null : (u, clip) => func.Invoke(u, LuaHostValue.Of(clip)));
 
     /// <summary>Whole seconds recorded so far while recording; 60 when not.</summary>
     public static float getvoicetime() => GetVoicelength();
@@ -53,10 +53,9 @@ public static class zvoicedata
     /// Frees a clip the scripts were handed (a recording or a download) at once; the sources playing it
     /// stop. Clips of bundles belong to their bundle and are left alone, as is any other value.
     /// </summary>
-    public static void DestroyClip(object? clip)
+    public static void DestroyClip(LuaHostValue clip)
     {
-        var c = LuaAudioClip.From(clip);
-        if (c == null || c.FromBundle) return;
+        if (clip.As<AudioClip>() is not { IsAlive: true, FromBundle: false } c) return;
         c.Unload();
     }
 

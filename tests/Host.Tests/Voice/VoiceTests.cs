@@ -3,6 +3,7 @@ using Engine.Assets.Bundles;
 using Engine.Audio;
 using Engine.Runtime;
 using Engine.Scene;
+using Host.Lua;
 using Host.Tests.Lua;
 using Host.Tests.Net;
 
@@ -224,10 +225,10 @@ public sealed class VoiceTests : NetTestBase
         var click = (AudioClip)bundle.LoadAsset("click")!;
         try
         {
-            zvoicedata.DestroyClip(LuaAudioClip.Of(recorded));
-            zvoicedata.DestroyClip(LuaAudioClip.Of(click));
-            zvoicedata.DestroyClip("a text");
-            zvoicedata.DestroyClip(null);
+            zvoicedata.DestroyClip(LuaHostValue.Of(recorded));
+            zvoicedata.DestroyClip(LuaHostValue.Of(click));
+            zvoicedata.DestroyClip(LuaHostValue.Of("a text"));
+            zvoicedata.DestroyClip(default);
             Step();
             Assert.False(recorded!.IsAlive);
             Assert.Equal(0, AudioMixer.ActiveOneShots);
@@ -266,8 +267,8 @@ public sealed class VoiceTests : NetTestBase
         Assert.Equal(true, lua.Eval1("fetched == sent"));
         Assert.Equal(1, AudioMixer.ActiveOneShots);
 
-        var back = LuaAudioClip.From(lua.Eval1("backclip"))!;
-        var sent = LuaAudioClip.From(lua.Eval1("sentclip"))!;
+        var back = Assert.IsType<LuaHostValue>(lua.Eval1("backclip")).As<AudioClip>()!;
+        var sent = Assert.IsType<LuaHostValue>(lua.Eval1("sentclip")).As<AudioClip>()!;
         Assert.Equal((16000, 8000, 1), (back.Samples, back.Frequency, back.Channels));
         for (int i = 0; i < _spoken.Length; i++)
         {

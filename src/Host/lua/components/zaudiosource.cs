@@ -46,9 +46,9 @@ public static class zaudiosource
     }
 
     /// <summary>Plays a clip the scripts hold (a recorded or downloaded voice) once.</summary>
-    public static void playoneshotaudio(int temid, string? tempath, object? clip, float volume)
+    public static void playoneshotaudio(int temid, string? tempath, LuaHostValue clip, float volume)
     {
-        if (LuaAudioClip.From(clip) is { } c) getcomponent(temid, tempath)?.PlayOneShot(c, volume);
+        if (clip.As<AudioClip>() is { IsAlive: true } c) getcomponent(temid, tempath)?.PlayOneShot(c, volume);
     }
 
     /// <summary>Makes the bundle's clip the source's clip; a missing one leaves the source as it was.</summary>
