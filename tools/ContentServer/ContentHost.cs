@@ -236,12 +236,13 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     }
 
     // A file is served only where it really lies below the root: a link inside the root that leads out of it
-    // is as much outside as "..". The real path is what gets opened.
+    // is as much outside as "..". The real path is what gets opened, and only when it is a regular file: a
+    // pipe would hold the request's thread in open() until some writer came, a device would never end.
     private string? Served(string? full)
     {
         if (full == null || !File.Exists(full)) return null;
         string? real = RealPath.Of(full);
-        return real != null && RealPath.IsInside(real, _realRoot) && File.Exists(real) ? real : null;
+        return real != null && RealPath.IsInside(real, _realRoot) && FileCheck.IsRegular(real) ? real : null;
     }
 
     private string? Inside(string rel)
@@ -253,6 +254,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
     }
 
+    // Version data is a few kilobytes; a larger file there is not the game's and is not read into memory.
+    private const long MaxVersionData = 16 << 20;
+
     /// <summary>"v&lt;ver&gt;/" when the root holds version data; re-read when that file changes.</summary>
     private string? VersionPrefix()
     {
@@ -260,7 +264,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         lock (_versionLock)
         {
             DateTime stamp;
-            try { stamp = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : default; }
+            try { stamp = FileCheck.IsRegular(file) ? File.GetLastWriteTimeUtc(file) : default; }
             catch (IOException) { stamp = default; }
             if (stamp == _versionStamp) return _versionPrefix;
             _versionStamp = stamp;
@@ -268,6 +272,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             if (stamp == default) return null;
             try
             {
+                if (new FileInfo(file).Length > MaxVersionData) return null;
                 var bytes = File.ReadAllBytes(file);
                 if (bytes.Length > PackageLayout.DataPrefixLength
                     && JsonNode.Parse(Encoding.UTF8.GetString(PackageLayout.WithoutDataPrefix(bytes))) is JsonObject o

@@ -228,6 +228,27 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "refused >= 12 and rows == 3 and ok and text and #mwversion.reslistjson >= 0" },
 
+        // ---- opaque host values: held, handed anywhere, outliving their object
+        new("a scroll view value handed to other faces, indexed, and kept after its object is gone", """
+            local scroll = ztransform.findchild_check(root, "ui/scroll")
+            sv = udragoperate.getscrollcomponent(scroll, nil)
+            same = sv == udragoperate.getscrollcomponent(root, "ui/scroll")
+            none = udragoperate.getscrollcomponent(root, "ui/img")
+            refused = 0
+            for _, f in ipairs({ function() return sv.Content end, function() sv.x = 1 end, function() sv() end,
+                                 function() return sv .. "" end, function() return sv < sv end }) do
+              if not pcall(f) then refused = refused + 1 end
+            end
+            local h = utween.playone(scroll, 1)
+            utween.setease(sv, 3) utween.domovex(sv, 1, 1, false) utween.oncomplete(sv, print)
+            utween.stopall(sv) h:setloops(sv, sv)
+            utableview.setitems(sv, nil, sv, sv) mwlogger.log(sv) zimage.setcolor(sv, sv, 1, 1, 1, 1)
+            znode.delimmediate(scroll, nil)
+            collectgarbage()
+            after = tostring(sv):find("ScrollRect") ~= nil and udragoperate.getscrollcomponent(scroll, nil) == nil
+            """)
+        { Holds = "type(sv) == 'userdata' and same and none == nil and refused == 5 and after", Setup = HostileComponents.Build },
+
         // ---- every function of a family, given nil, wrong types, NaN, huge integers and destroyed ids
         Fuzz("the UI component faces", ["zcanvas", "zcanvasgroup", "zcanvasscaler", "zcontentsizefitter", "zdropdown", "zgridlayoutgroup",
             "zhorizontallayoutgroup", "zimage", "zimageanimation", "zinputfield", "zlayoutelement", "zrawimage", "zscrollview", "zslider", "ztoggle"]),
