@@ -261,6 +261,25 @@ public sealed class HostileScriptTests : IDisposable
         Fuzz("the node and transform faces", ["znode", "ztransform", "zrecttransform"], skip: "^addprefab"),
         Fuzz("the touch, resource and logging faces", ["touchcstool", "touchtool", "resmgr", "mwload", "mwlogger", "mwsuffix", "mwcssuffix"]),
 
+        Fuzz("the audio, video and voice faces", ["zaudiosource", "zvideoplayer", "zvoicedata"], NetValues) with
+        {
+            Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
+        },
+        new("voice calls out of order, with local files and hostile sizes", """
+            sizes = { pcall(function() zvoicedata.SAMPLINGRATE = 2^40 end), pcall(function() zvoicedata.LENGTH = -5 end) }
+            zvoicedata.SAMPLINGRATE = 0
+            zvoicedata.LENGTH = math.maxinteger // 2^33
+            zvoicedata.startvoice(function(ok) started = ok end)
+            zvoicedata.stopvoice(nil, nil, nil, function() stopped = true end)
+            zvoicedata.playvoice("file:///etc/passwd", function(u, c) local_url, local_clip, fetched = u, c, true end)
+            zvoicedata.playvoice(nil, nil)
+            zvoicedata.DestroyClip(root)
+            zvoicedata.DestroyClip(zvoicedata)
+            t = zvoicedata.getvoicetime()
+            level = zvoicedata.getvoicelevel()
+            """)
+        { Holds = "started == false and stopped == nil and fetched and local_url == nil and local_clip == nil and level == 0 and t == zvoicedata.LENGTH" },
+
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
             f = luamgr.loadstring(string.dump(function() return 1 end), "dumped")
