@@ -121,7 +121,10 @@ public static class Game
         Tweens.Reset();
         BuiltinResources.ClearCache();
         Camera.ResetAll();
-        SpriteRenderer.ResetAll();
+        Renderer.ResetAll();
+        Shader.ResetAll();
+        ShaderGlobals.Reset();
+        Engine.Physics.BoxCollider.ResetAll();
         UiFrame.Reset();
         RenderFrame.ResetOverlays();
         Selectable.ResetSelection();
