@@ -108,6 +108,8 @@ public static class Program
             }
         }
         if (window == null) RenderBackend.Current = new HeadlessBackend();
+        // Recording: a file given to hear, else the system's capture device (none opens on a machine without one).
+        Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile) : new Engine.Audio.OpenAlMicrophone();
 
         Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
         {

@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 public sealed class RaylibBackend : IRenderBackend, IDisposable
 {
     private readonly AudioDevice _audio = new();
+    private RaylibAudioOutput? _sound;
     private readonly ShaderLibrary _shaders = new();
     private readonly TextureCache _textures;
     private readonly RenderTargets _targets;
@@ -59,6 +60,8 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         Window.Open(title, width, height, fixedScreen);
         _audio.Open();
+        // Without a device the mixer keeps its silent output: the clock still runs.
+        if (_audio.Ready) Engine.Audio.AudioMixer.Output = _sound = new RaylibAudioOutput();
     }
 
     public void Present(DrawList list)
@@ -111,6 +114,12 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         _textures.Clear();
         _targets.Clear();
         _shaders.Dispose();
+        if (_sound != null)
+        {
+            Engine.Audio.AudioMixer.Output = Engine.Audio.SilentAudioOutput.Instance;
+            _sound.Clear();
+            _sound = null;
+        }
         _audio.Close();
         Window.Close();
         _lastList = null;
