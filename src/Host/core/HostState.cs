@@ -27,6 +27,7 @@ public static class HostState
         GameCenter.ResetState();
         nettool.ResetState();
         LuaManager.ResetState();
+        zvoicedata.Reset();
         NetworkReachability.Override = null;
     }
 }
