@@ -75,8 +75,7 @@ public sealed class DownLoadThread
     /// <summary>True once a body of the announced length has been read (its hash may still be finishing).</summary>
     public bool BodyReceived => Volatile.Read(ref _bodySignalled) != 0;
 
-    /// <summary>The worker thread; not started yet.</summary>
-    internal readonly Thread Worker;
+    private readonly ManualResetEventSlim _ended = new(false);
 
     /// <param name="info">The file: target, digest, listed size (its cap) and addresses.</param>
     /// <param name="completeCallback">Called once, on the worker thread, when the transfer is over (not when abandoned).</param>
@@ -93,24 +92,29 @@ public sealed class DownLoadThread
         _completeCallback = completeCallback;
         _bodyReceived = bodyReceived;
         _predecessor = predecessor;
-        Worker = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(FilePath) };
     }
 
-    /// <summary>How worker threads are started; tests put a failing start here.</summary>
-    internal static Action<Thread> StartThread = t => t.Start();
+    /// <summary>How a transfer gets its worker thread; tests put a failing start here.</summary>
+    internal static Action<Action> StartWorker = DownLoadWorkers.Run;
 
-    /// <summary>Starts the worker thread; when that fails the transfer ends at once with 1208.</summary>
+    /// <summary>Runs the transfer on a worker thread; when none can be started the transfer ends at once with 1208.</summary>
     internal void Start()
     {
-        try { StartThread(Worker); }
-        catch (Exception e) when (e is ThreadStateException or OutOfMemoryException)
+        try { StartWorker(Run); }
+        catch (Exception e) when (e is ThreadStateException or ThreadStartException or OutOfMemoryException)
         {
             mwlogger.logerror("下载线程启动失败: " + e.Message);
             DownStatus = StatusCodes.OtherFailure;
             // The caller may be the predecessor's own thread, which this completion waits for.
-            if (Predecessor == null) OnComplete();
-            else ThreadPool.UnsafeQueueUserWorkItem(_ => OnComplete(), null);
+            if (Predecessor == null) EndWithoutThread();
+            else ThreadPool.UnsafeQueueUserWorkItem(_ => EndWithoutThread(), null);
         }
+    }
+
+    private void EndWithoutThread()
+    {
+        try { OnComplete(); }
+        finally { _ended.Set(); }
     }
 
     /// <summary>The job gave this transfer up: it stops reading, writes nothing, retries no more and reports nothing.</summary>
@@ -161,9 +165,13 @@ public sealed class DownLoadThread
         }
         finally
         {
-            OnComplete();
+            try { OnComplete(); }
+            finally { _ended.Set(); }
         }
     }
+
+    /// <summary>Waits until the transfer's work on its thread is over, abandoned or not; false when the time ran out first.</summary>
+    internal bool WaitEnded(int milliseconds) => _ended.Wait(milliseconds);
 
     private void OnComplete()
     {

@@ -182,7 +182,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         Mgr.StopDownLoad(id);
         _events.Clear();
-        Assert.True(thread.Worker.Join(20_000));
+        Assert.True(thread.WaitEnded(20_000));
         Step(3);
         Assert.Empty(_events);
         Assert.Empty(Directory.GetFiles(_data));
@@ -200,7 +200,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         StepUntil(() => thread.Complete); // the first attempt failed; the transfer waits for its next one
         Mgr.StopDownLoad(id);
-        Assert.True(thread.Worker.Join(20_000), "the stop did not end the wait"); // the clock never moved
+        Assert.True(thread.WaitEnded(20_000), "the stop did not end the wait"); // the clock never moved
         Clock.Advance(10_000);
         Step(3);
         Assert.Single(Server.Requests);
@@ -211,8 +211,8 @@ public class DownLoadTests : NetTestBase
     [Fact]
     public void A_transfer_thread_that_cannot_start_ends_the_job_with_1208()
     {
-        var start = DownLoadThread.StartThread;
-        DownLoadThread.StartThread = _ => throw new OutOfMemoryException("no thread for you");
+        var start = DownLoadThread.StartWorker;
+        DownLoadThread.StartWorker = _ => throw new OutOfMemoryException("no thread for you");
         try
         {
             Serve("f.dat", 100);
@@ -220,7 +220,7 @@ public class DownLoadTests : NetTestBase
             Assert.Empty(Server.Requests);
             Assert.True(LogSink.Contains("no thread for you"));
         }
-        finally { DownLoadThread.StartThread = start; }
+        finally { DownLoadThread.StartWorker = start; }
     }
 
     [Fact]
