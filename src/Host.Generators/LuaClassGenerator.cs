@@ -94,7 +94,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits, DateTime }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits, HostValue, DateTime }
 
     private readonly struct TypeInfo
     {
@@ -149,6 +149,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
         if (generic == "System.Collections.Generic.Dictionary<string, System.Collections.Generic.List<string>>") return new TypeInfo(Kind.StringListMap, cs);
         if (plain == "Host.Lua.LuaTable") return new TypeInfo(Kind.Table, cs);
+        if (plain == "Host.Lua.LuaHostValue") return new TypeInfo(Kind.HostValue, cs);
         return new TypeInfo(Kind.Unsupported, cs);
     }
 
@@ -173,6 +174,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringList: return $"{Bridge}.ToStringList(L, {idx})";
             case Kind.StringListMap: return $"{Bridge}.ToStringListMap(L, {idx})";
             case Kind.Objects: return $"{Bridge}.ToObjects(L, {idx})";
+            case Kind.HostValue: return $"{Bridge}.ToHostValue(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -199,6 +201,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
             case Kind.Vector2: return $"{Bridge}.PushVector2(L, {v});";
             case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
+            case Kind.HostValue: return $"{Bridge}.PushHostValue(L, {v});";
             case Kind.DateTime: return $"{Bridge}.PushDateTime(L, {v});";
             default: throw new InvalidOperationException();
         }

@@ -28,6 +28,7 @@ public static class HostState
         nettool.ResetState();
         DownLoadLimits.ResetState();
         LuaManager.ResetState();
+        zvoicedata.Reset();
         NetworkReachability.Override = null;
     }
 }

@@ -228,6 +228,27 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "refused >= 12 and rows == 3 and ok and text and #mwversion.reslistjson >= 0" },
 
+        // ---- opaque host values: held, handed anywhere, outliving their object
+        new("a scroll view value handed to other faces, indexed, and kept after its object is gone", """
+            local scroll = ztransform.findchild_check(root, "ui/scroll")
+            sv = udragoperate.getscrollcomponent(scroll, nil)
+            same = sv == udragoperate.getscrollcomponent(root, "ui/scroll")
+            none = udragoperate.getscrollcomponent(root, "ui/img")
+            refused = 0
+            for _, f in ipairs({ function() return sv.Content end, function() sv.x = 1 end, function() sv() end,
+                                 function() return sv .. "" end, function() return sv < sv end }) do
+              if not pcall(f) then refused = refused + 1 end
+            end
+            local h = utween.playone(scroll, 1)
+            utween.setease(sv, 3) utween.domovex(sv, 1, 1, false) utween.oncomplete(sv, print)
+            utween.stopall(sv) h:setloops(sv, sv)
+            utableview.setitems(sv, nil, sv, sv) mwlogger.log(sv) zimage.setcolor(sv, sv, 1, 1, 1, 1)
+            znode.delimmediate(scroll, nil)
+            collectgarbage()
+            after = tostring(sv):find("ScrollRect") ~= nil and udragoperate.getscrollcomponent(scroll, nil) == nil
+            """)
+        { Holds = "type(sv) == 'userdata' and same and none == nil and refused == 5 and after", Setup = HostileComponents.Build },
+
         // ---- every function of a family, given nil, wrong types, NaN, huge integers and destroyed ids
         Fuzz("the UI component faces", ["zcanvas", "zcanvasgroup", "zcanvasscaler", "zcontentsizefitter", "zdropdown", "zgridlayoutgroup",
             "zhorizontallayoutgroup", "zimage", "zimageanimation", "zinputfield", "zlayoutelement", "zrawimage", "zscrollview", "zslider", "ztoggle"]),
@@ -239,6 +260,25 @@ public sealed class HostileScriptTests : IDisposable
         // copies of the root below itself would double the tree with every call (copies have rows above)
         Fuzz("the node and transform faces", ["znode", "ztransform", "zrecttransform"], skip: "^addprefab"),
         Fuzz("the touch, resource and logging faces", ["touchcstool", "touchtool", "resmgr", "mwload", "mwlogger", "mwsuffix", "mwcssuffix"]),
+
+        Fuzz("the audio, video and voice faces", ["zaudiosource", "zvideoplayer", "zvoicedata"], NetValues) with
+        {
+            Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
+        },
+        new("voice calls out of order, with local files and hostile sizes", """
+            sizes = { pcall(function() zvoicedata.SAMPLINGRATE = 2^40 end), pcall(function() zvoicedata.LENGTH = -5 end) }
+            zvoicedata.SAMPLINGRATE = 0
+            zvoicedata.LENGTH = math.maxinteger // 2^33
+            zvoicedata.startvoice(function(ok) started = ok end)
+            zvoicedata.stopvoice(nil, nil, nil, function() stopped = true end)
+            zvoicedata.playvoice("file:///etc/passwd", function(u, c) local_url, local_clip, fetched = u, c, true end)
+            zvoicedata.playvoice(nil, nil)
+            zvoicedata.DestroyClip(root)
+            zvoicedata.DestroyClip(zvoicedata)
+            t = zvoicedata.getvoicetime()
+            level = zvoicedata.getvoicelevel()
+            """)
+        { Holds = "started == false and stopped == nil and fetched and local_url == nil and local_clip == nil and level == 0 and t == zvoicedata.LENGTH" },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
