@@ -142,7 +142,10 @@ public static class Game
         Microphone.Device = NoMicrophone.Instance;
         BuiltinResources.ClearCache();
         Camera.ResetAll();
-        SpriteRenderer.ResetAll();
+        Renderer.ResetAll();
+        Shader.ResetAll();
+        ShaderGlobals.Reset();
+        Engine.Physics.BoxCollider.ResetAll();
         UiFrame.Reset();
         RenderFrame.ResetOverlays();
         Selectable.ResetSelection();
