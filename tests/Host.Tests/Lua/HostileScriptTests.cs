@@ -444,7 +444,7 @@ public sealed class HostileScriptTests : IDisposable
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
 
         // ---- what the scripts may not reach
         new("native libraries, files and code on disk, the shell and process exit are closed", """
