@@ -17,13 +17,27 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly RenderTargets _targets;
     private readonly ShaderLibrary _shaders;
+    private readonly MeshPass _meshPass;
+    private readonly TargetCopies _copies;
 
-    public DrawListRenderer(RaylibWindow window, TextureCache textures, RenderTargets targets, ShaderLibrary shaders)
+    public DrawListRenderer(RaylibWindow window, TextureCache textures, RenderTargets targets, ShaderLibrary shaders, MeshUploads meshes)
     {
         _window = window;
         _textures = textures;
         _targets = targets;
         _shaders = shaders;
+        _meshPass = new MeshPass(shaders, meshes, textures);
+        _copies = new TargetCopies(targets);
+    }
+
+    /// <summary>
+    /// Starts drawing a frame's list: instance buffers are matched to its runs from the first, and the
+    /// passes drawn from now on belong to this frame (a target's pass is taken once a frame).
+    /// </summary>
+    public void BeginList()
+    {
+        _meshPass.BeginList();
+        _passes.BeginFrame();
     }
 
     /// <summary>Draws the list's commands into render textures into their GPU targets, in list order.</summary>
@@ -34,13 +48,15 @@ internal sealed class DrawListRenderer : IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             var rt = cmds[i].Target;
-            if (rt == null || !rt.IsAlive || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt))) continue;
-            var gpu = _targets.Ensure(rt);
-            if (gpu == null) continue;
+            var depth = cmds[i].DepthTarget;
+            if (rt == null || !rt.IsAlive || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt) && ReferenceEquals(cmds[i - 1].DepthTarget, depth))) continue;
             int end = i;
-            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt)) end++;
-            Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
-            Draw(list, new ViewMapping(rt.Width, rt.Height, rt.Width, rt.Height), rt, clearFirst: false, i, end + 1);
+            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt) && ReferenceEquals(cmds[end + 1].DepthTarget, depth)) end++;
+            // a camera drawing into another target's depth draws through a framebuffer pairing the two
+            RenderTexture2D? fbo = depth is { IsAlive: true } ? _targets.Paired(rt, depth) : _targets.Ensure(rt)?.Target;
+            if (fbo is not { } target) continue;
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Draw(list, new ViewMapping(rt.Width, rt.Height, rt.Width, rt.Height), rt, clearFirst: false, i, end + 1, depth);
             Raylib_cs.Raylib.EndTextureMode();
         }
     }
@@ -50,7 +66,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <paramref name="from"/> and <paramref name="to"/>, into the bound framebuffer mapped through
     /// <paramref name="view"/>; the screen is first cleared with the list's colour.
     /// </summary>
-    public void Draw(DrawList list, ViewMapping view, RenderTexture? which, bool clearFirst, int from = 0, int to = -1)
+    public void Draw(DrawList list, ViewMapping view, RenderTexture? which, bool clearFirst, int from = 0, int to = -1, RenderTexture? depth = null)
     {
         Rlgl.DrawRenderBatchActive();
         var (vx, vy, vw, vh) = view.Viewport;
@@ -101,10 +117,23 @@ internal sealed class DrawListRenderer : IDisposable
         for (int c = from; c < to; c++)
         {
             ref readonly var cmd = ref commands[c];
-            if (!ReferenceEquals(cmd.Target, which)) continue;
+            if (!ReferenceEquals(cmd.Target, which) || (which != null && !ReferenceEquals(cmd.DepthTarget, depth))) continue;
+            if (cmd.MeshCount > 0 || cmd.Copy != CopyKind.None)
+            {
+                // meshes and copies draw on their own, outside the batch and its shader
+                Rlgl.DrawRenderBatchActive();
+                batched = false;
+                if (shader != null) { Raylib_cs.Raylib.EndShaderMode(); shader = null; }
+                if (scissorOn) { Rlgl.DisableScissorTest(); scissorOn = false; }
+                clip = null;
+                if (cmd.MeshCount > 0) _meshPass.Draw(list, in cmd, in view);
+                else _copies.Draw(in cmd, in view);
+                Rlgl.Viewport(vx, vy, vw, vh);
+                continue;
+            }
             if (cmd.Clears)
             {
-                // a camera's clear: its viewport (or the whole target) takes its background colour
+                // a camera's clear: its viewport (or the whole target) takes its background colour and a far depth
                 Rlgl.DrawRenderBatchActive();
                 batched = false;
                 var box = view.ScissorFor(cmd.Clip ?? new Rect(0, 0, view.ScreenWidth, view.ScreenHeight));
@@ -113,7 +142,9 @@ internal sealed class DrawListRenderer : IDisposable
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(box.X, box.Y, box.W, box.H);
                     Rlgl.ClearColor(cmd.ClearColor.R, cmd.ClearColor.G, cmd.ClearColor.B, cmd.ClearColor.A);
+                    if (cmd.DepthOnly) Rlgl.ColorMask(false, false, false, false);
                     Rlgl.ClearScreenBuffers();
+                    if (cmd.DepthOnly) Rlgl.ColorMask(true, true, true, true);
                 }
                 Rlgl.DisableScissorTest();
                 scissorOn = false;
@@ -200,10 +231,9 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    private const int KeptPasses = 8;
-    private readonly List<PassGeometry> _passes = new();
+    private readonly PassSlots _passes = new();
     private readonly QuadBuffers _buffers = new();
-    private long _draws, _drawsAtSweep;
+
     // per command of the pass being drawn: its texture and whether its v is turned round
     private uint[] _passTextureIds = new uint[64];
     private bool[] _passFlips = new bool[64];
@@ -237,19 +267,7 @@ internal sealed class DrawListRenderer : IDisposable
         }
 
         var flips = new ReadOnlySpan<bool>(_passFlips, 0, n);
-        PassGeometry? pass = null;
-        foreach (var p in _passes)
-            if (p.IsFor(list, which, from, to)) { pass = p; break; }
-        if (pass == null)
-        {
-            if (_passes.Count < KeptPasses) _passes.Add(pass = new PassGeometry());
-            else
-            {
-                pass = _passes[0];
-                foreach (var p in _passes) if (p.LastUsed < pass.LastUsed) pass = p;
-            }
-        }
-        pass.LastUsed = ++_draws;
+        var pass = _passes.Take(list, which, from, to);
         if (!pass.Holds(list, which, from, to, flips)) pass.Build(list, which, from, to, flips);
         _buffers.Upload(pass);
         return pass;
@@ -326,29 +344,15 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>Frees the buffers of passes not drawn since the last sweep (a target gone, a list no longer shown).</summary>
-    public void Sweep()
-    {
-        for (int i = _passes.Count - 1; i >= 0; i--)
-        {
-            var p = _passes[i];
-            if (p.LastUsed > _drawsAtSweep) continue;
-            QuadBuffers.Free(p);
-            p.Forget();
-            _passes.RemoveAt(i);
-        }
-        _drawsAtSweep = _draws;
-    }
+    public void Sweep() => _passes.Sweep(QuadBuffers.Free);
 
     /// <summary>Frees the kept passes' GPU buffers (the window is about to close).</summary>
     public void Dispose()
     {
-        foreach (var p in _passes)
-        {
-            QuadBuffers.Free(p);
-            p.Forget();
-        }
-        _passes.Clear();
+        _passes.Clear(QuadBuffers.Free);
         _buffers.Dispose();
+        _meshPass.Dispose();
+        _copies.Dispose();
     }
 
     /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>
