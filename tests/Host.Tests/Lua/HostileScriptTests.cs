@@ -53,15 +53,52 @@ public sealed class HostileScriptTests : IDisposable
             copy = znode.addprefab_check(seed, nil, root, false)
             """)
         { Holds = "copy ~= 0 and ztransform.getcountoflistchild(copy, nil) == 1" },
-        new("a hierarchy 12,000 levels deep", """
-            local seed = ztransform.findchild_check(root, "seed")
-            local p = root
-            for i = 1, 12000 do p = znode.addprefab_check(p, nil, seed, false) end
-            ztransform.setlocalposition(root, nil, 1, 2, 3)
-            x, y, z = ztransform.getposition(p, nil, 0, 0, 0)
-            copy = znode.addprefab_check(root, nil, seed, false)
+        // Every walk over the tree on a chain 100,000 deep, far below where a walk that recursed would end
+        // the process (about 16,000 levels in a Debug build): the frames after it draw and hit the bottom.
+        new("a hierarchy 100,000 levels deep", """
+            local seed = ztransform.findchild_check(root, "canvas/uiseed")
+            local image = ztransform.findchild_check(root, "canvas/imageseed")
+            local canvas = ztransform.findchild_check(root, "canvas")
+            top = znode.addprefab_check(canvas, nil, seed, false)
+            local p = top
+            for i = 1, 100000 do p = znode.addprefab_check(p, nil, seed, false) end
+            bottom = znode.addprefab_check(p, nil, image, false)
+            znode.setname(bottom, nil, "bottom")
+            ztransform.setlocalposition(top, nil, 1, 2, 3)
+            tx, ty, tz = ztransform.getposition(top, nil, 0, 0, 0)
+            x, y, z = ztransform.getposition(bottom, nil, 0, 0, 0)
+            found = ztransform.findchild_check(top, string.rep("uiseed", 100000, "/") .. "/bottom")
+            named = znode.findabsolute_check("bottom")
+            znode.setactive(top, nil, false)
+            hidden = not znode.activeinhierarchy(bottom, nil)
+            znode.setactive(top, nil, true)
+            zrecttransform.forcerebuildimmediate(canvas, nil)
+            znode.setchildrenlayer(top, nil, 5)
+            utext.clearchildren(top, nil)
+            local copy = znode.addprefab_check(root, nil, top, false)
+            copied = copy ~= 0 and ztransform.findchild_check(copy, string.rep("uiseed", 100000, "/") .. "/bottom") ~= 0
+            znode.delimmediate(copy, nil)
+            gone = not znode.isvalid(copy)
+            znode.deldelay(znode.addprefab_check(root, nil, top, false), nil, 0)
             """)
-        { Holds = "x == 1 and y == 2 and z == 3 and copy ~= 0", TimeLimit = TimeSpan.FromSeconds(60) },
+        {
+            Holds = """
+                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
+                and znode.activeinhierarchy(bottom, nil)
+                and touchcstool.touchresult(10, 10)[1].id == bottom
+                and ztransform.getcountoflistchild(root, nil) == 2
+                """,
+            TimeLimit = TimeSpan.FromSeconds(120),
+            Setup = root =>
+            {
+                var canvas = new SceneObject("canvas", ui: true, parent: root.Transform);
+                canvas.AddComponent<Engine.UI.Canvas>();
+                new SceneObject("uiseed", ui: true, parent: canvas.Transform);
+                var image = new SceneObject("imageseed", ui: true, parent: canvas.Transform);
+                image.RectTransform!.SizeDelta = new System.Numerics.Vector2(100_000, 100_000);   // under any point of the screen
+                image.AddComponent<Engine.UI.Image>();
+            },
+        },
 
         // ---- class tables
         new("a nil key written into a class table", "ok = pcall(function() mwlogic[nil] = 1 end)") { Holds = "ok == false" },
@@ -407,7 +444,7 @@ public sealed class HostileScriptTests : IDisposable
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
 
         // ---- what the scripts may not reach
         new("native libraries, files and code on disk, the shell and process exit are closed", """
