@@ -40,7 +40,7 @@ public sealed class DownLoadClient
     /// Adds a file; false when the job has started, the path is already listed, or the path leaves the
     /// data folder (".." or an absolute path elsewhere). A relative path is taken below the data folder.
     /// </summary>
-    public bool AddDownLoadList(string? filePath, string? md5, long size, string[]? vUrl)
+    public bool AddDownLoadList(string? filePath, string? md5, long size, string[]? vUrl, long maxBytes = 0)
     {
         string? full = ResolveTarget(filePath);
         if (full == null)
@@ -55,6 +55,7 @@ public sealed class DownLoadClient
             {
                 FilePath = full, Md5 = md5 ?? "", FileSize = size,
                 VUrl = vUrl == null ? [] : Array.FindAll(vUrl, u => !string.IsNullOrEmpty(u)),
+                MaxBytes = Math.Max(0, maxBytes),
             };
             _order.Add(full);
             return true;
@@ -109,7 +110,7 @@ public sealed class DownLoadClient
                 _order.RemoveAt(0);
                 var info = dictAsset[path];
                 dictAsset.Remove(path);
-                thread = new DownLoadThread(info.FilePath, info.Md5, info.VUrl, CompleteOneFileCallback);
+                thread = new DownLoadThread(info.FilePath, info.Md5, info.VUrl, CompleteOneFileCallback) { MaxBytes = info.MaxBytes };
                 assetDowning.Add(thread);
             }
         }

@@ -11,4 +11,6 @@ public sealed class DownLoadInfo
     public long FileSize;
     /// <summary>Download addresses, the first one tried first.</summary>
     public string[] VUrl = [];
+    /// <summary>Most bytes the body may have; 0 leaves it to the announced length alone.</summary>
+    public long MaxBytes;
 }

@@ -46,6 +46,12 @@ public sealed class DownLoadThread
     public volatile bool Complete;
     public int DownStatus = StatusCodes.Ok;
 
+    /// <summary>
+    /// Most bytes the body may have (0: no limit of its own). A longer announced length is refused before
+    /// anything is written, and a body that runs past it is cut off there: 1202, as for a body longer than announced.
+    /// </summary>
+    public long MaxBytes { get; init; }
+
     /// <summary>Bytes received in the current attempt (read by the main thread for progress).</summary>
     public long CurLength => Interlocked.Read(ref _curLength);
 
@@ -146,7 +152,9 @@ public sealed class DownLoadThread
         {
             pathtool.checkfiledirectory(FilePath);
             HasStarted = true;
-            DownStatus = Attempt(downurl, tmp);
+            NetworkActivity.Begin();
+            try { DownStatus = Attempt(downurl, tmp); }
+            finally { NetworkActivity.End(); }
         }
         catch (OperationCanceledException) when (!_threadFlag)
         {
@@ -194,6 +202,11 @@ public sealed class DownLoadThread
                 int status = (int)response.StatusCode;
                 if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
                 MaxLength = response.Content.Headers.ContentLength ?? -1;
+                if (MaxBytes > 0 && MaxLength > MaxBytes)
+                {
+                    mwlogger.logwarningformat("下载被拒绝: {0} 声明 {1} 字节, 超过上限 {2}", downurl, MaxLength, MaxBytes);
+                    return StatusCodes.BodyLonger;
+                }
                 using (var digest = new DownLoadDigest())
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
@@ -209,8 +222,10 @@ public sealed class DownLoadThread
                         int filled = 0;
                         while (filled < DownLoadDigest.BufferSize)
                         {
-                            int n;
-                            try { n = body.Read(buffer, filled, DownLoadDigest.BufferSize - filled); }
+                            int n, want = DownLoadDigest.BufferSize - filled;
+                            // one byte past the limit is enough to know the body is too long
+                            if (MaxBytes > 0) want = (int)Math.Min(want, MaxBytes + 1 - CurLength);
+                            try { n = body.Read(buffer, filled, want); }
                             catch (Exception e) when (limit.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException or HttpRequestException)
                             {
                                 return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
@@ -230,6 +245,11 @@ public sealed class DownLoadThread
                             Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
                             Interlocked.Add(ref _curLength, n);
                             filled += n;
+                            if (MaxBytes > 0 && CurLength > MaxBytes)
+                            {
+                                mwlogger.logwarningformat("下载被拒绝: {0} 超过上限 {1} 字节", downurl, MaxBytes);
+                                return StatusCodes.BodyLonger;
+                            }
                         }
                         // Written before it is handed over: the hashing thread only reads the buffer.
                         file.Write(buffer, 0, filled);
