@@ -14,6 +14,7 @@ public sealed class ServerOptions
     public int Status = 500;
     public int SlowBytes = 4096;
     public int SlowPause = 20;
+    public int Delay;
 
     public static readonly string Usage = $"""
         Usage: ContentServer --root DIR [options]
@@ -35,6 +36,7 @@ public sealed class ServerOptions
           --slow-bytes N      size of those pieces (default 4096)
           --slow-pause MS     pause after each piece (default 20)
           --drop P            probability of dropping the connection without an answer
+          --delay MS          every answer waits this long before it starts (default 0)
           --help              show this text
 
         Routes: /echo answers the request's parameters (the body of a POST, else the query) enciphered
@@ -79,6 +81,9 @@ public sealed class ServerOptions
                 case "--slow-bytes":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowBytes) || o.SlowBytes < 1) { error = "--slow-bytes needs a positive number"; return null; }
                     break;
+                case "--delay":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Delay)) { error = "--delay needs milliseconds"; return null; }
+                    break;
                 case "--slow-pause":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowPause)) { error = "--slow-pause needs milliseconds"; return null; }
                     break;
@@ -106,7 +111,7 @@ public sealed class ServerOptions
 
     public FaultPlan MakeFaults()
     {
-        var plan = new FaultPlan(Seed) { Status = Status, SlowChunk = SlowBytes, SlowPauseMilliseconds = SlowPause };
+        var plan = new FaultPlan(Seed) { Status = Status, SlowChunk = SlowBytes, SlowPauseMilliseconds = SlowPause, DelayMilliseconds = Delay };
         foreach (var (k, p) in Rates) plan[k] = p;
         return plan;
     }
