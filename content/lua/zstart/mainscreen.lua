@@ -149,12 +149,12 @@ function mainscreen.escape()
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
--- Buttons come in one after another.
+-- Buttons come in one after another, the first at once: the screen never shows without them.
 local function intro()
     local list = ztransform.getlistchild(root, "buttons")
     for i, id in ipairs(list) do
         znode.setactive(id, nil, false)
-        ucoroutine.rundelay(root, nil, function() znode.setactive(id, nil, true) end, 120 * i)
+        ucoroutine.rundelay(root, nil, function() znode.setactive(id, nil, true) end, 120 * (i - 1))
     end
 end
 
