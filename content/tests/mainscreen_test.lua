@@ -7,23 +7,36 @@ local mainscreen = require "zstart.mainscreen"
 -- The buttons come in one after the other; the start-up screen's logos go first.
 local button = tt.button
 
-function test_play_sends_a_token_across_the_screen()
-  local plays = mainscreen.stats.plays
-  tt.tap(button("btn_play"))
-  -- The round starts behind a scene transition, half-way through it.
-  tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "the round starts after one tap")
-  tt.equal(plays + 1, mainscreen.stats.plays, "plays after one tap")
+local box = tt.box
 
-  local tokens = ztransform.findchild_check(mainscreen.root, "tokens")
-  tt.waituntil(function() return ztransform.getcountoflistchild(tokens, nil) > 0 end, 10, "a token appears")
-  local token = ztransform.getonechild_check(tokens, nil, 1)
-  local x0 = zrecttransform.getanchoredpos2d(token, nil, 0, 0)
-  tt.frames(30)
-  local x1 = zrecttransform.getanchoredpos2d(token, nil, 0, 0)
-  tt.istrue(x1 > x0 + 100, "the token moves right (from " .. x0 .. " to " .. x1 .. ")")
-
-  -- It leaves the screen at the right edge and removes itself.
-  tt.waituntil(function() return not znode.isvalid(token) end, 600, "the token leaves the screen")
+-- The buttons sit in a block of their own: apart from one another and from the title, the greeting and
+-- the chat bar by at least a button gap, all on the screen.
+function test_the_buttons_keep_their_distance_from_each_other_and_the_chat_bar()
+  button("btn_reload")
+  tt.frames(2)
+  local richtext = require "zstart.richtext"
+  local things = { chat = box(richtext.state.chat, nil), title = box(mainscreen.root, "title"),
+    welcome = box(mainscreen.root, "welcome") }
+  local names = { "btn_play", "btn_menu", "btn_reload" }
+  for _, name in ipairs(names) do things[name] = box(mainscreen.root, mainscreen.button_path(name)) end
+  local screen = box(mainscreen.root, nil)
+  local GAP = 16
+  for _, name in ipairs(names) do
+    local b = things[name]
+    tt.istrue(b[1] >= screen[1] and b[3] <= screen[3] and b[2] >= screen[2] and b[4] <= screen[4], name .. " is on the screen")
+    for other, o in pairs(things) do
+      if other ~= name then
+        local apart = b[3] + GAP <= o[1] or o[3] + GAP <= b[1] or b[4] + GAP <= o[2] or o[4] + GAP <= b[2]
+        tt.istrue(apart, string.format("%s (%g,%g..%g,%g) keeps %d apart from %s (%g,%g..%g,%g)",
+          name, b[1], b[2], b[3], b[4], GAP, other, o[1], o[2], o[3], o[4]))
+      end
+    end
+  end
+  -- the block keeps room for two more rows of buttons under Play, clear of the greeting and the chat bar
+  local block = box(mainscreen.root, "buttons")
+  tt.istrue(block[2] >= things.chat[4] + GAP and block[4] + GAP <= things.welcome[2], "the block lies between greeting and chat")
+  local play, row = things.btn_play[4] - things.btn_play[2], things.btn_menu[4] - things.btn_menu[2]
+  tt.istrue(block[4] - block[2] >= play + 3 * row, "the block has room for three rows under Play")
 end
 
 function test_escape_opens_and_closes_the_menu()
@@ -56,8 +69,6 @@ function test_reload_restarts_the_game()
   tt.fail("the game did not reload")
 end
 
-local box = tt.box
-
 -- The open menu is one modal layer: nothing of the main screen behind it is lit, tappable or cut off.
 function test_the_open_menu_blocks_every_button_behind_it()
   local settings = require "zstart.settings"
@@ -88,7 +99,7 @@ function test_no_button_of_the_main_screen_shows_cut_off_below_the_open_menu()
   tt.istrue(panel ~= nil, "the menu panel shows")
   local l, b, r, t = table.unpack(panel)
   for _, name in ipairs({ "btn_play", "btn_menu", "btn_reload" }) do
-    local shown = box(mainscreen.root, "buttons/" .. name)
+    local shown = box(mainscreen.root, mainscreen.button_path(name))
     if shown then
       local bl, bb, br, bt = table.unpack(shown)
       tt.istrue(bl >= l and br <= r and bb >= b and bt <= t,
@@ -97,5 +108,5 @@ function test_no_button_of_the_main_screen_shows_cut_off_below_the_open_menu()
   end
   tt.key("escape")
   tt.frames(2)
-  tt.istrue(box(mainscreen.root, "buttons/btn_reload") ~= nil, "the buttons come back with the menu closed")
+  tt.istrue(box(mainscreen.root, mainscreen.button_path("btn_reload")) ~= nil, "the buttons come back with the menu closed")
 end

@@ -83,7 +83,7 @@ function test_escape_folds_the_mail_away_and_leaves_the_menu_shut()
   mainscreen.set_menu(false)
 end
 
-function test_play_runs_a_transition_and_the_tokens_come_in_halfway()
+function test_play_runs_a_transition_and_the_round_comes_in_halfway()
   tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
   local id = 0
   tt.waituntil(function()
@@ -101,6 +101,15 @@ function test_play_runs_a_transition_and_the_tokens_come_in_halfway()
   tt.waituntil(function() return mainscreen.stats.plays > plays end, 45, "the round starts halfway")
   tt.istrue(znode.isfadescene1(camera, nil), "the transition is still running at the switch")
   tt.waituntil(function() return not znode.isvalid(camera) end, 60, "the transition ends and its camera goes")
+  -- the way back runs one too, and the round goes halfway through it
+  local round = require "zstart.round"
+  tt.istrue(round.is_open(), "the round shows")
+  tt.key("escape")
+  tt.equal(transitions + 2, richtext.state.transitions, "Esc leaves the round behind a transition")
+  tt.istrue(round.is_open(), "the round still shows as it starts")
+  tt.waituntil(function() return not round.is_open() end, 45, "the round goes halfway")
+  local back = richtext.state.camera
+  tt.waituntil(function() return not znode.isvalid(back) end, 60, "the transition ends")
 end
 
 function test_the_chat_settings_link_opens_the_settings_panel()
@@ -119,28 +128,4 @@ function test_the_chat_settings_link_opens_the_settings_panel()
   tt.istrue(clicked("settings"), "the link reports its event name")
   tt.istrue(settings.is_open(), "the settings panel opens")
   settings.close()
-end
-
-local box = tt.box
-
--- The second round's backdrop: its edges run through no text of the main screen (each lies wholly inside
--- or wholly outside it).
-function test_the_round_backdrop_cuts_through_no_text()
-  chat_link()
-  local stage = richtext.state.stage
-  local was = znode.activeself(stage, nil)
-  znode.setactive(stage, nil, true)
-  local glow = box(stage, "glow")
-  tt.istrue(glow ~= nil, "the backdrop shows")
-  local texts = { chat = box(richtext.state.chat, nil) }
-  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload", "hint" }) do
-    texts[path] = box(mainscreen.root, path)
-  end
-  for path, t in pairs(texts) do
-    local inside = t[1] >= glow[1] and t[3] <= glow[3] and t[2] >= glow[2] and t[4] <= glow[4]
-    local outside = t[3] <= glow[1] or glow[3] <= t[1] or t[4] <= glow[2] or glow[4] <= t[2]
-    tt.istrue(inside or outside, string.format("%s (%g..%g) lies wholly inside or outside the backdrop (%g..%g)",
-      path, t[2], t[4], glow[2], glow[4]))
-  end
-  znode.setactive(stage, nil, was)
 end

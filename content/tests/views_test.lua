@@ -31,7 +31,7 @@ function test_the_mail_list_fills_only_the_rows_in_view()
     or tt.findtext("Event #1") ~= 0 end, 60, "the first mail shows")
   local fills = views.state.fills
   tt.istrue(fills > 0 and fills < 20, "a few rows are filled for 10,000 mails (" .. fills .. ")")
-  tt.equal(0, tt.findtext("10000 / 10000"), "the last mail is not made")
+  tt.equal(0, tt.findtext("10,000 / 10,000"), "the last mail is not made")
 end
 
 function test_a_drag_scrolls_the_mail_list_and_refills_the_rows_that_enter()
@@ -44,8 +44,8 @@ function test_a_drag_scrolls_the_mail_list_and_refills_the_rows_that_enter()
   tt.frames(5)
   tt.istrue(views.state.fills > before, "rows entering the view are filled")
   tt.istrue(views.state.fills - before < 12, "only the entering rows are filled (" .. (views.state.fills - before) .. ")")
-  tt.equal(0, tt.findtext("1 / 10000"), "the first mail has scrolled out")
-  tt.notequal(0, tt.findtext("6 / 10000"), "the sixth mail is in view")
+  tt.equal(0, tt.findtext("1 / 10,000"), "the first mail has scrolled out")
+  tt.notequal(0, tt.findtext("6 / 10,000"), "the sixth mail is in view")
 end
 
 function test_mails_with_a_gift_get_a_taller_row()
@@ -53,8 +53,8 @@ function test_mails_with_a_gift_get_a_taller_row()
   -- back to the top, wherever the list was left
   utableview.scrolltoindex(views.panel_id(), "sections/mail/list/content", 1, 0.5, 0)
   tt.frames(40)
-  local gift = tt.findtext("3 / 10000")
-  local plain = tt.findtext("1 / 10000")
+  local gift = tt.findtext("3 / 10,000")
+  local plain = tt.findtext("1 / 10,000")
   tt.notequal(0, gift, "mail 3 shows")
   -- the number sits in the row's corner: the row is its parent
   local _, gh = zrecttransform.getsizedelta(ztransform.getparent_check(gift, nil), nil, 0, 0)
@@ -87,13 +87,26 @@ function test_the_book_turns_a_spread_at_a_time()
   tt.waituntil(function() return views.state.spread == 1 end, 120, "Back turns to spread 1")
 end
 
-function test_the_heroes_snap_to_the_centre_after_a_drag()
+function test_the_heroes_open_on_a_full_arc_and_snap_to_the_centre_after_a_drag()
   open("heroes")
-  tt.waituntil(function() return views.state.hero == 1 end, 30, "the first hero is chosen")
+  tt.waituntil(function() return views.state.hero == 4 end, 30, "the middle hero of seven is chosen")
+  tt.frames(2)
+  -- heroes show on both sides of the centre, as many on the left as on the right
+  local view = box(views.panel_id(), "sections/heroes/view")
+  local mid = (view[1] + view[3]) / 2
+  local left, right = 0, 0
+  for _, name in ipairs({ "Aria", "Borin", "Chen", "Eli", "Fen", "Gus" }) do
+    local b = box(tt.findtext(name), nil)
+    if b and b[3] > view[1] and b[1] < view[3] then
+      if (b[1] + b[3]) / 2 < mid then left = left + 1 else right = right + 1 end
+    end
+  end
+  tt.istrue(left >= 2 and left == right, string.format("%d heroes on the left, %d on the right", left, right))
+
   local x, y = centre("heroes/view")
   tt.drag(x, y, x - 150, y, 6)
-  tt.waituntil(function() return views.state.hero == 2 end, 60, "a drag to the left chooses the next hero")
-  tt.notequal(0, tt.findtext("出战 Chosen: Borin"), "the chosen hero is named")
+  tt.waituntil(function() return views.state.hero == 5 end, 60, "a drag to the left chooses the next hero")
+  tt.notequal(0, tt.findtext("出战 Chosen: Eli"), "the chosen hero is named")
 end
 
 function test_escape_closes_the_panel()
@@ -114,8 +127,9 @@ function test_the_guided_step_lets_only_play_through()
   local hint = box(guide, "hint")
   tt.istrue(hint ~= nil, "the prompt shows")
   local others = {}
-  for _, path in ipairs({ "title", "welcome", "welcomeback", "buttons/btn_play", "buttons/btn_menu", "buttons/btn_reload" }) do
-    others[path] = box(mainscreen.root, path)
+  for _, path in ipairs({ "title", "welcome", "welcomeback" }) do others[path] = box(mainscreen.root, path) end
+  for _, name in ipairs({ "btn_play", "btn_menu", "btn_reload" }) do
+    others[name] = box(mainscreen.root, mainscreen.button_path(name))
   end
   for _, path in ipairs({ "hole/top", "hole/bottom", "hole/left", "hole/right" }) do others[path] = box(guide, path) end
   others.settings = box(tt.find("btn_settings"), nil)
@@ -135,6 +149,10 @@ function test_the_guided_step_lets_only_play_through()
   tt.tap(button("btn_play"))
   tt.waituntil(function() return mainscreen.stats.plays > plays end, 120, "Play goes through the hole")
   tt.waituntil(function() return not views.guide_showing() end, 10, "the guide goes once Play is pressed")
+  -- back from the round for the next test
+  local round = require "zstart.round"
+  tt.key("escape")
+  tt.waituntil(function() return not round.is_open() end, 120, "Esc leaves the round")
 end
 
 -- Esc ends the guided step, the innermost layer, rather than opening the menu under it.

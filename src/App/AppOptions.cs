@@ -28,6 +28,8 @@ public sealed class AppOptions
     public string? PackageDir { get; private set; }
     /// <summary>Update servers for the game's hot update (http addresses, "," between mirrors), or null.</summary>
     public string? UpdateServer { get; private set; }
+    /// <summary>A WAV file the microphone "hears" instead of the system's capture device, or null.</summary>
+    public string? MicFile { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -79,6 +81,8 @@ public sealed class AppOptions
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several
                                 mirrors separated by ","); without it the game's channel file decides
+          --mic FILE.wav        the microphone hears this WAV file (from the start of each recording, then
+                                silence) instead of the system's capture device
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -212,6 +216,14 @@ public sealed class AppOptions
                             return Fail(out error, $"--update-server: '{part}' is not an http or https address");
                     if (v.Trim().Length == 0) return Fail(out error, "--update-server needs an address");
                     options.UpdateServer = v.Trim();
+                    break;
+                }
+                case "--mic":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full) || !File.Exists(full))
+                        return Fail(out error, $"--mic: '{v}' is not a file (a WAV file the microphone plays)");
+                    options.MicFile = full;
                     break;
                 }
                 case "--clear-launch-after":

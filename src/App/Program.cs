@@ -53,7 +53,24 @@ public static class Program
 
     static int RunWithLog(AppOptions options)
     {
+        if (options.DataDir != null || options.TestPath == null) return RunInDataFolder(options);
+        // A test run without --data keeps to a fresh folder of its own, removed at its end: it reads nothing
+        // an earlier run or the player left (the run repeats) and overwrites none of the player's files.
+        string scratch = Directory.CreateTempSubdirectory("gamehost-test-").FullName;
+        Paths.PersistentDataPath = scratch;
+        try
+        {
+            return RunInDataFolder(options);
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
+    static int RunInDataFolder(AppOptions options)
+    {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
         if (options.PackageDir != null)
@@ -108,6 +125,8 @@ public static class Program
             }
         }
         if (window == null) RenderBackend.Current = new HeadlessBackend();
+        // Recording: a file given to hear, else the system's capture device (none opens on a machine without one).
+        Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile) : new Engine.Audio.OpenAlMicrophone();
 
         Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
         {

@@ -17,14 +17,21 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly RenderTargets _targets;
     private readonly ShaderLibrary _shaders;
+    private readonly MeshPass _meshPass;
+    private readonly TargetCopies _copies;
 
-    public DrawListRenderer(RaylibWindow window, TextureCache textures, RenderTargets targets, ShaderLibrary shaders)
+    public DrawListRenderer(RaylibWindow window, TextureCache textures, RenderTargets targets, ShaderLibrary shaders, MeshUploads meshes)
     {
         _window = window;
         _textures = textures;
         _targets = targets;
         _shaders = shaders;
+        _meshPass = new MeshPass(shaders, meshes, textures);
+        _copies = new TargetCopies(targets);
     }
+
+    /// <summary>Starts drawing a frame's list (instance buffers are matched to its runs from the first).</summary>
+    public void BeginList() => _meshPass.BeginList();
 
     /// <summary>Draws the list's commands into render textures into their GPU targets, in list order.</summary>
     public void DrawTargets(DrawList list)
@@ -34,13 +41,15 @@ internal sealed class DrawListRenderer : IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             var rt = cmds[i].Target;
-            if (rt == null || !rt.IsAlive || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt))) continue;
-            var gpu = _targets.Ensure(rt);
-            if (gpu == null) continue;
+            var depth = cmds[i].DepthTarget;
+            if (rt == null || !rt.IsAlive || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt) && ReferenceEquals(cmds[i - 1].DepthTarget, depth))) continue;
             int end = i;
-            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt)) end++;
-            Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
-            Draw(list, new ViewMapping(rt.Width, rt.Height, rt.Width, rt.Height), rt, clearFirst: false, i, end + 1);
+            while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt) && ReferenceEquals(cmds[end + 1].DepthTarget, depth)) end++;
+            // a camera drawing into another target's depth draws through a framebuffer pairing the two
+            RenderTexture2D? fbo = depth is { IsAlive: true } ? _targets.Paired(rt, depth) : _targets.Ensure(rt)?.Target;
+            if (fbo is not { } target) continue;
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Draw(list, new ViewMapping(rt.Width, rt.Height, rt.Width, rt.Height), rt, clearFirst: false, i, end + 1, depth);
             Raylib_cs.Raylib.EndTextureMode();
         }
     }
@@ -50,7 +59,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <paramref name="from"/> and <paramref name="to"/>, into the bound framebuffer mapped through
     /// <paramref name="view"/>; the screen is first cleared with the list's colour.
     /// </summary>
-    public void Draw(DrawList list, ViewMapping view, RenderTexture? which, bool clearFirst, int from = 0, int to = -1)
+    public void Draw(DrawList list, ViewMapping view, RenderTexture? which, bool clearFirst, int from = 0, int to = -1, RenderTexture? depth = null)
     {
         Rlgl.DrawRenderBatchActive();
         var (vx, vy, vw, vh) = view.Viewport;
@@ -101,10 +110,23 @@ internal sealed class DrawListRenderer : IDisposable
         for (int c = from; c < to; c++)
         {
             ref readonly var cmd = ref commands[c];
-            if (!ReferenceEquals(cmd.Target, which)) continue;
+            if (!ReferenceEquals(cmd.Target, which) || (which != null && !ReferenceEquals(cmd.DepthTarget, depth))) continue;
+            if (cmd.MeshCount > 0 || cmd.Copy != CopyKind.None)
+            {
+                // meshes and copies draw on their own, outside the batch and its shader
+                Rlgl.DrawRenderBatchActive();
+                batched = false;
+                if (shader != null) { Raylib_cs.Raylib.EndShaderMode(); shader = null; }
+                if (scissorOn) { Rlgl.DisableScissorTest(); scissorOn = false; }
+                clip = null;
+                if (cmd.MeshCount > 0) _meshPass.Draw(list, in cmd, in view);
+                else _copies.Draw(in cmd, in view);
+                Rlgl.Viewport(vx, vy, vw, vh);
+                continue;
+            }
             if (cmd.Clears)
             {
-                // a camera's clear: its viewport (or the whole target) takes its background colour
+                // a camera's clear: its viewport (or the whole target) takes its background colour and a far depth
                 Rlgl.DrawRenderBatchActive();
                 batched = false;
                 var box = view.ScissorFor(cmd.Clip ?? new Rect(0, 0, view.ScreenWidth, view.ScreenHeight));
@@ -113,7 +135,9 @@ internal sealed class DrawListRenderer : IDisposable
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(box.X, box.Y, box.W, box.H);
                     Rlgl.ClearColor(cmd.ClearColor.R, cmd.ClearColor.G, cmd.ClearColor.B, cmd.ClearColor.A);
+                    if (cmd.DepthOnly) Rlgl.ColorMask(false, false, false, false);
                     Rlgl.ClearScreenBuffers();
+                    if (cmd.DepthOnly) Rlgl.ColorMask(true, true, true, true);
                 }
                 Rlgl.DisableScissorTest();
                 scissorOn = false;
@@ -349,6 +373,8 @@ internal sealed class DrawListRenderer : IDisposable
         }
         _passes.Clear();
         _buffers.Dispose();
+        _meshPass.Dispose();
+        _copies.Dispose();
     }
 
     /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>

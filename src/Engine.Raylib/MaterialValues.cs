@@ -5,7 +5,7 @@ using Texture2D = Engine.Assets.Texture2D;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A material's floats, colours and extra textures as (uniform location, value) pairs for its shader,
+/// A material's floats, integers, colours and extra textures as (uniform location, value) pairs for its shader,
 /// leaving out names the shader does not have and the main texture (the command's own). Filled again when
 /// the material changes. A material animated every frame (a transition's progress) keeps the same names,
 /// so the arrays are rewritten in place and nothing is allocated.
@@ -15,6 +15,7 @@ public sealed class MaterialValues
     private const string MainTexture = "_MainTex";
 
     public (int Loc, float Value)[] Floats { get; private set; } = [];
+    public (int Loc, int Value)[] Ints { get; private set; } = [];
     public (int Loc, Vector4 Value)[] Colours { get; private set; } = [];
     public (int Loc, Texture2D? Texture)[] Textures { get; private set; } = [];
 
@@ -26,6 +27,7 @@ public sealed class MaterialValues
         var floats = material.Floats as Dictionary<string, float> ?? new Dictionary<string, float>(material.Floats);
         var colours = material.Colors as Dictionary<string, Color> ?? new Dictionary<string, Color>(material.Colors);
         var textures = material.Textures as Dictionary<string, Texture2D?> ?? new Dictionary<string, Texture2D?>(material.Textures);
+        var ints = material.Ints as Dictionary<string, int> ?? new Dictionary<string, int>(material.Ints);
 
         int n = 0;
         foreach (var kv in floats) if (location(kv.Key) >= 0) n++;
@@ -37,6 +39,17 @@ public sealed class MaterialValues
             if (loc >= 0) f[n++] = (loc, kv.Value);
         }
         Floats = f;
+
+        n = 0;
+        foreach (var kv in ints) if (location(kv.Key) >= 0) n++;
+        var iv = Ints.Length == n ? Ints : new (int, int)[n];
+        n = 0;
+        foreach (var kv in ints)
+        {
+            int loc = location(kv.Key);
+            if (loc >= 0) iv[n++] = (loc, kv.Value);
+        }
+        Ints = iv;
 
         n = 0;
         foreach (var kv in colours) if (location(kv.Key) >= 0) n++;
@@ -66,6 +79,7 @@ public sealed class MaterialValues
     public void Clear()
     {
         Floats = [];
+        Ints = [];
         Colours = [];
         Textures = [];
     }

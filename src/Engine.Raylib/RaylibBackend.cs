@@ -1,5 +1,6 @@
 using Engine.Render;
 using Engine.Runtime;
+using Mesh = Engine.Render.Mesh;
 using Texture2D = Engine.Assets.Texture2D;
 
 namespace Engine.Raylib;
@@ -12,9 +13,11 @@ namespace Engine.Raylib;
 public sealed class RaylibBackend : IRenderBackend, IDisposable
 {
     private readonly AudioDevice _audio = new();
+    private RaylibAudioOutput? _sound;
     private readonly ShaderLibrary _shaders = new();
     private readonly TextureCache _textures;
     private readonly RenderTargets _targets;
+    private readonly MeshUploads _meshes;
     private readonly DrawListRenderer _renderer;
     private DrawList? _lastList;
     /// <summary>Screen size the last list was drawn at (the screenshot redraws it at that size).</summary>
@@ -29,7 +32,8 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         _textures = new TextureCache(Window);
         _targets = new RenderTargets(Window, _textures);
-        _renderer = new DrawListRenderer(Window, _textures, _targets, _shaders);
+        _meshes = new MeshUploads(Window);
+        _renderer = new DrawListRenderer(Window, _textures, _targets, _shaders, _meshes);
     }
 
     public RaylibWindow Window { get; } = new();
@@ -42,6 +46,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Number of textures currently on the GPU (tests and diagnostics).</summary>
     public int UploadedTextureCount => _textures.Count;
 
+    /// <summary>Number of meshes currently on the GPU (tests and diagnostics).</summary>
+    public int UploadedMeshCount => _meshes.Count;
+
     /// <inheritdoc cref="RaylibWindow.DisplayAvailable"/>
     public static bool DisplayAvailable(out string reason) => RaylibWindow.DisplayAvailable(out reason);
 
@@ -53,6 +60,8 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         Window.Open(title, width, height, fixedScreen);
         _audio.Open();
+        // Without a device the mixer keeps its silent output: the clock still runs.
+        if (_audio.Ready) Engine.Audio.AudioMixer.Output = _sound = new RaylibAudioOutput();
     }
 
     public void Present(DrawList list)
@@ -63,6 +72,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         _listHeight = Screen.Height;
 
         // what cameras draw into render textures first: the screen may show those textures
+        _renderer.BeginList();
         _renderer.DrawTargets(list);
         Raylib_cs.Raylib.BeginDrawing();
         _renderer.Draw(list, RaylibWindow.FramebufferMapping(_listWidth, _listHeight), null, clearFirst: true);
@@ -72,6 +82,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         {
             _targets.Sweep();
             _textures.Sweep();
+            _meshes.Sweep();
             _renderer.Sweep();
         }
     }
@@ -84,6 +95,10 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
 
     public void FreeTexture(Texture2D texture) => _textures.Free(texture);
 
+    public void FreeMesh(Mesh mesh) => _meshes.Free(mesh);
+
+    public bool Supports(RenderTextureFormat format) => RenderTargets.Supports(format);
+
     /// <summary>Saves the last presented frame as a PNG; false (with nothing written) when there is none or writing failed.</summary>
     public bool SaveScreenshot(string path) =>
         IsOpen && _lastList != null && ScreenshotWriter.Save(_renderer, _lastList, _listWidth, _listHeight, path);
@@ -95,9 +110,16 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     {
         if (!IsOpen) return;
         _renderer.Dispose();
+        _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
         _shaders.Dispose();
+        if (_sound != null)
+        {
+            Engine.Audio.AudioMixer.Output = Engine.Audio.SilentAudioOutput.Instance;
+            _sound.Clear();
+            _sound = null;
+        }
         _audio.Close();
         Window.Close();
         _lastList = null;

@@ -1,55 +1,38 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Engine.Render;
 using Engine.Runtime;
 using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
 using Material = Engine.Render.Material;
+using Shader = Engine.Render.Shader;
 using Texture2D = Engine.Assets.Texture2D;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// Shaders for materials, found by the material's shader name: first among the fragment shaders
-/// registered in code (a few ship built in), then as a GLSL 330 fragment file
-/// "shaders/NAME.fs" in the built-in resources. Each is compiled once, on first use; a name that cannot
-/// be found or compiled draws with the default shader and is reported once.
-/// A fragment shader receives <c>fragTexCoord</c>, <c>fragColor</c>, <c>texture0</c> (the command's
-/// texture) and <c>colDiffuse</c>, and writes <c>finalColor</c>; the material's floats, colours and
-/// extra textures arrive as uniforms of the same names.
+/// The compiled programs of shader assets (<see cref="Shader"/>, found through a material): one per pass, per
+/// set of the shader's keywords that are on (as <c>#define</c> lines), and with or without instancing, each
+/// compiled the first time it is drawn. A stage a pass leaves out is the window library's default one. A pass
+/// that does not compile in this GL is said once, as a warning naming the shader, and draws with the default
+/// (built-in lit for meshes, plain for 2D).
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    /// <summary>Greys the picture out (disabled buttons and icons); keeps its alpha.</summary>
-    public const string GreyFragment =
-        """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(g, g, g, c.a);
-        }
-        """;
-
-    private static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
-    {
-        ["UI/Grey"] = GreyFragment,
-        [TransitionShaders.SceneTransitionName] = TransitionShaders.SceneTransition,
-    };
-
-    /// <summary>Makes a fragment shader available under a name (replacing one of the same name).</summary>
-    public static void Register(string name, string fragmentSource) => s_registered[name] = fragmentSource;
-
     internal sealed class Entry
     {
-        public Shader Shader;
+        public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public int Mvp, Model, View, Projection, NormalMatrix, ColDiffuse, Texture0, InstanceTransform;
+
+        // what this program's uniforms were last set from (GL keeps them per program)
+        public int GlobalsVersion = int.MinValue;
+        public object? Values;
+        public int ValuesVersion;
+        public (int Loc, string Name, int Kind)[] Globals = [];
+        public int GlobalNames = -1;
 
         public Entry() => LocationOf = Location;
 
@@ -71,75 +54,108 @@ public sealed class ShaderLibrary : IDisposable
     internal sealed class Bound
     {
         public int Version = int.MinValue;
+        public int Keywords = int.MinValue;
         public Entry? Entry;
-        public string? ShaderName;
+        public Shader? Shader;
         public readonly MaterialValues Values = new();
         public (int Loc, float Value)[] Floats => Values.Floats;
         public (int Loc, Vector4 Value)[] Colours => Values.Colours;
         public (int Loc, Texture2D? Texture)[] Textures => Values.Textures;
     }
 
-    private readonly Dictionary<string, Entry?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Shader Shader, int Pass, ulong Keywords, bool Instanced), Entry?> _entries = new();
     private readonly ConditionalWeakTable<Material, Bound> _bound = new();
 
-    /// <summary>The compiled shader for a name, or null for the default one.</summary>
-    internal Entry? Get(string name)
+    /// <summary>The keywords of the shader that are on for the material (or globally), one bit each in the shader's order.</summary>
+    internal static ulong KeywordMask(Shader shader, Material material)
     {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (_shaders.TryGetValue(name, out var cached)) return cached;
-        var entry = Load(name);
-        _shaders[name] = entry;
+        ulong mask = 0;
+        var kw = shader.Keywords;
+        for (int i = 0; i < kw.Count && i < 64; i++)
+            if (material.IsKeywordEnabled(kw[i]) || ShaderKeywords.IsEnabled(kw[i])) mask |= 1UL << i;
+        return mask;
+    }
+
+    /// <summary>The program of one pass and keyword set, compiled on first use; null when it does not compile.</summary>
+    internal Entry? Get(Shader shader, int pass, ulong keywords, bool instanced)
+    {
+        var key = (shader, pass, keywords, instanced);
+        if (_entries.TryGetValue(key, out var cached)) return cached;
+        var entry = Compile(shader, pass, keywords, instanced);
+        _entries[key] = entry;
         return entry;
     }
 
-    private static Entry? Load(string name)
+    private static Entry? Compile(Shader shader, int pass, ulong keywords, bool instanced)
     {
-        string? source = null;
-        if (!s_registered.TryGetValue(name, out source))
+        var p = shader.Passes[pass];
+        var defines = new StringBuilder();
+        for (int i = 0; i < shader.Keywords.Count && i < 64; i++)
+            if ((keywords & (1UL << i)) != 0) defines.Append("#define ").Append(shader.Keywords[i]).Append('\n');
+        if (instanced) defines.Append("#define INSTANCING\n");
+        string? vs = p.Vertex == null ? null : WithDefines(p.Vertex, defines.ToString());
+        string? fs = p.Fragment == null ? null : WithDefines(p.Fragment, defines.ToString());
+        var rl = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib_cs.Raylib.IsShaderValid(rl) || (rl.Id == Rlgl.GetShaderIdDefault() && (vs != null || fs != null)))
         {
-            string root = Path.GetFullPath(Path.Combine(Paths.BuiltinPath, "shaders"));
-            string file = Path.GetFullPath(Path.Combine(root, name + ".fs"));
-            // Names come from content: they may not reach outside the shader folder.
-            if (file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file))
-            {
-                try { source = File.ReadAllText(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"shader '{name}' unreadable: {e.Message}"); }
-            }
-        }
-        if (source == null)
-        {
-            // Materials often name shaders this backend has no version of; they draw plainly.
-            Log.Info($"shader '{name}' not available; drawing with the default shader");
+            Log.Warning($"shader '{shader.Name}' pass '{p.Name}' did not compile in this GL{(p.Line > 0 ? $" (its pass starts on line {p.Line})" : "")}; drawing with the default shader");
             return null;
         }
-
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, source);
-        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Warning($"shader '{name}' did not compile; drawing with the default shader");
-            return null;
-        }
-        return new Entry { Shader = shader };
+        var e = new Entry { Shader = rl };
+        e.Mvp = e.Location("mvp");
+        e.Model = e.Location("matModel");
+        e.View = e.Location("matView");
+        e.Projection = e.Location("matProjection");
+        e.NormalMatrix = e.Location("matNormal");
+        e.ColDiffuse = e.Location("colDiffuse");
+        e.Texture0 = e.Location("texture0");
+        e.InstanceTransform = Raylib_cs.Raylib.GetShaderLocationAttrib(rl, "instanceTransform");
+        return e;
     }
 
-    /// <summary>The material's shader with its values, or null when it draws with the default shader.</summary>
+    /// <summary>The stage with the defines put right after its <c>#version</c> line (or first, without one).</summary>
+    private static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int v = source.IndexOf("#version", StringComparison.Ordinal);
+        if (v < 0) return defines + source;
+        int eol = source.IndexOf('\n', v);
+        return eol < 0 ? source + "\n" + defines : source[..(eol + 1)] + defines + source[(eol + 1)..];
+    }
+
+    /// <summary>For a 2D command: the material's shader (its first pass switched on) with its values, or null for the default shader.</summary>
     internal Bound? Bind(Material material)
     {
         var bound = _bound.GetOrCreateValue(material);
-        if (bound.Version == material.Version && ReferenceEquals(bound.ShaderName, material.ShaderName)) return bound.Entry == null ? null : bound;
+        var shader = material.Shader;
+        int keywords = ShaderKeywords.Version;
+        if (bound.Version == material.Version && ReferenceEquals(bound.Shader, shader) && bound.Keywords == keywords) return bound.Entry == null ? null : bound;
 
         bound.Version = material.Version;
-        bound.ShaderName = material.ShaderName;
-        bound.Entry = Get(material.ShaderName);
+        bound.Shader = shader;
+        bound.Keywords = keywords;
+        bound.Entry = null;
+        if (shader != null)
+        {
+            for (int p = 0; p < shader.Passes.Count; p++)
+            {
+                if (!material.GetShaderPassEnabled(shader.Passes[p].Name)) continue;
+                bound.Entry = Get(shader, p, KeywordMask(shader, material), instanced: false);
+                break;
+            }
+        }
+        else if (_missing.Add(material.ShaderName))
+            Log.Info($"shader '{material.ShaderName}' not available; drawing with the default shader");
         if (bound.Entry is not { } e)
         {
             bound.Values.Clear();
             return null;
         }
-
         bound.Values.Refill(material, e.LocationOf);
         return bound;
     }
+
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     /// <summary>Sets the bound values on the shader (the batch must be flushed before).</summary>
     internal static unsafe void Apply(Bound bound, Func<Texture2D, uint> upload)
@@ -149,6 +165,11 @@ public sealed class ShaderLibrary : IDisposable
         {
             float v = value;
             Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+        }
+        foreach (var (loc, value) in bound.Values.Ints)
+        {
+            int v = value;
+            Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Int);
         }
         foreach (var (loc, value) in bound.Colours)
         {
@@ -160,12 +181,67 @@ public sealed class ShaderLibrary : IDisposable
             uint id = tex is { IsAlive: true } t ? upload(t) : Rlgl.GetTextureIdDefault();
             Raylib_cs.Raylib.SetShaderValueTexture(shader, loc, new RlTexture { Id = id });
         }
+        ApplyGlobals(bound.Entry);
+    }
+
+    /// <summary>The global shader values this program declares, set again when any global changed since it last got them.</summary>
+    internal static unsafe void ApplyGlobals(Entry e)
+    {
+        if (e.GlobalsVersion == ShaderGlobals.Version) return;
+        e.GlobalsVersion = ShaderGlobals.Version;
+        int names = ShaderGlobals.Floats.Count + ShaderGlobals.Ints.Count * 3 + ShaderGlobals.Vectors.Count * 7 + ShaderGlobals.Arrays.Count * 11;
+        if (names != e.GlobalNames)
+        {
+            // the names present moved: look up which of them this program has
+            var list = new List<(int, string, int)>();
+            foreach (var kv in ShaderGlobals.Floats) Add(kv.Key, 0);
+            foreach (var kv in ShaderGlobals.Ints) Add(kv.Key, 1);
+            foreach (var kv in ShaderGlobals.Vectors) Add(kv.Key, 2);
+            foreach (var kv in ShaderGlobals.Arrays) Add(kv.Key, 3);
+            e.Globals = list.ToArray();
+            e.GlobalNames = names;
+            void Add(string name, int kind)
+            {
+                int loc = e.Location(name);
+                if (loc >= 0) list.Add((loc, name, kind));
+            }
+        }
+        foreach (var (loc, name, kind) in e.Globals)
+        {
+            switch (kind)
+            {
+                case 0:
+                {
+                    float v = ShaderGlobals.GetFloat(name);
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Float);
+                    break;
+                }
+                case 1:
+                {
+                    int v = ShaderGlobals.GetInt(name);
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Int);
+                    break;
+                }
+                case 2:
+                {
+                    var v = ShaderGlobals.GetVector(name);
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                    break;
+                }
+                default:
+                {
+                    var a = ShaderGlobals.GetVectorArray(name);
+                    fixed (Vector4* p = a) Raylib_cs.Raylib.SetShaderValueV(e.Shader, loc, p, ShaderUniformDataType.Vec4, a.Length);
+                    break;
+                }
+            }
+        }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _shaders.Values)
+        foreach (var entry in _entries.Values)
             if (entry != null) Raylib_cs.Raylib.UnloadShader(entry.Shader);
-        _shaders.Clear();
+        _entries.Clear();
     }
 }

@@ -94,7 +94,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits, HostValue, DateTime }
 
     private readonly struct TypeInfo
     {
@@ -122,6 +122,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case SpecialType.System_Boolean: return new TypeInfo(Kind.Bool, cs);
             case SpecialType.System_String: return new TypeInfo(Kind.String, cs);
             case SpecialType.System_Object: return new TypeInfo(Kind.Object, cs);
+            case SpecialType.System_DateTime: return new TypeInfo(Kind.DateTime, cs);
         }
         if (t is IArrayTypeSymbol { Rank: 1 } arr)
         {
@@ -148,6 +149,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
         if (generic == "System.Collections.Generic.Dictionary<string, System.Collections.Generic.List<string>>") return new TypeInfo(Kind.StringListMap, cs);
         if (plain == "Host.Lua.LuaTable") return new TypeInfo(Kind.Table, cs);
+        if (plain == "Host.Lua.LuaHostValue") return new TypeInfo(Kind.HostValue, cs);
         return new TypeInfo(Kind.Unsupported, cs);
     }
 
@@ -172,6 +174,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringList: return $"{Bridge}.ToStringList(L, {idx})";
             case Kind.StringListMap: return $"{Bridge}.ToStringListMap(L, {idx})";
             case Kind.Objects: return $"{Bridge}.ToObjects(L, {idx})";
+            case Kind.HostValue: return $"{Bridge}.ToHostValue(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -198,6 +201,8 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
             case Kind.Vector2: return $"{Bridge}.PushVector2(L, {v});";
             case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
+            case Kind.HostValue: return $"{Bridge}.PushHostValue(L, {v});";
+            case Kind.DateTime: return $"{Bridge}.PushDateTime(L, {v});";
             default: throw new InvalidOperationException();
         }
     }
@@ -293,7 +298,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                         why = "params arrays other than object[] are not supported";
                         break;
                     }
-                    if (Classify(p.Type).Kind is Kind.Unsupported or Kind.Hits or Kind.Vector2) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
+                    if (Classify(p.Type).Kind is Kind.Unsupported or Kind.Hits or Kind.Vector2 or Kind.DateTime) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
                 }
             }
             if (why != null)
@@ -425,7 +430,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             }
             NoteEnum(mt);
             if (canGet) getters.Add((member.Name, PushStmt(ti, $"{cls}.{member.Name}")));
-            if (ti.Kind is Kind.Hits or Kind.Vector2) canSet = false;   // results only
+            if (ti.Kind is Kind.Hits or Kind.Vector2 or Kind.DateTime) canSet = false;   // results only
             if (canSet) setters.Add((member.Name, $"{cls}.{member.Name} = {ReadExpr(ti, 3)};"));
             else readOnly.Add(member.Name);
         }

@@ -35,14 +35,17 @@ public class ScriptTestRunnerTests : IDisposable
             """);
     }
 
-    private (int Code, string Output) RunTests(string package, params string[] extra)
+    private (int Code, string Output) RunTests(string package, params string[] extra) =>
+        Run(["--package", package, "--data", Path.Combine(_root, "data"), .. extra]);
+
+    private static (int Code, string Output) Run(string[] args)
     {
         var output = new StringWriter();
         var previous = Console.Out;
         Console.SetOut(output);
         try
         {
-            int rc = Program.Main(["--package", package, "--data", Path.Combine(_root, "data"), .. extra]);
+            int rc = Program.Main(args);
             return (rc, output.ToString());
         }
         finally
@@ -185,6 +188,41 @@ public class ScriptTestRunnerTests : IDisposable
         {
             Host.NetworkReachability.Override = null;
         }
+    }
+
+    [Fact]
+    public void A_run_without_a_data_folder_keeps_to_a_fresh_one_of_its_own_and_removes_it()
+    {
+        string package = BuildGame();
+        string module = Module("data_test.lua", """
+            function test_the_data_folder_is_fresh()
+              local dir = string.gsub(pathtool.loadrespath, "[/\\]assets$", "")
+              testtool.fail("data folder [" .. dir .. "] held [" .. filetool.readalltext(dir .. "/marker.txt") .. "]")
+              filetool.writealltext(dir .. "/marker.txt", "left by a test")
+            end
+            """);
+        Module("write_test.lua", """
+            function test_leaves_a_marker()
+              local dir = string.gsub(pathtool.loadrespath, "[/\\]assets$", "")
+              testtool.equal(200, filetool.writealltext(dir .. "/marker.txt", "left by a test"))
+            end
+            """);
+        string Seen()
+        {
+            Game.Reset();
+            var (_, output) = Run(["--package", package, "--test", Path.Combine(_root, "tests")]);
+            int at = output.IndexOf("data folder [", StringComparison.Ordinal);
+            Assert.True(at >= 0, output);
+            return output[at..output.IndexOf('\n', at)];
+        }
+        string first = Seen(), second = Seen();
+        // each run starts empty (the marker of the run before is not there), in a folder that is gone after
+        // it: not the player's
+        Assert.EndsWith("held []", first);
+        Assert.EndsWith("held []", second);
+        string folder = first["data folder [".Length..first.IndexOf(']')];
+        Assert.NotEqual(folder, second["data folder [".Length..second.IndexOf(']')]);
+        Assert.False(Directory.Exists(folder), folder);
     }
 
     [Fact]

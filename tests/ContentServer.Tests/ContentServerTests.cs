@@ -179,6 +179,31 @@ public sealed class ServingTests : IAsyncLifetime
         Assert.Contains("[Truncate]", LogText());
     }
 
+    // A pipe where a file should be held each request's thread in open() until a writer came, and a pipe as
+    // the version data held every request behind the version lock: the server stopped answering anything.
+    [Theory]
+    [InlineData("d7b82c2d74cf/pipe.dat", "/d7b82c2d74cf/pipe.dat", 404)]
+    [InlineData("d7b82c2d74cf/pipe.dat", "/v4/d7b82c2d74cf/pipe.dat", 404)]
+    [InlineData("d7b82c2d74cf/z6f00b5c2804cf9f5a727a5367e2f3de", "/v4/d7b82c2d74cf/a.dat", 404)]
+    public async Task A_pipe_in_the_root_is_not_served_and_every_other_file_still_is(string pipe, string request, int status)
+    {
+        string at = Path.Combine(_root, pipe);
+        File.Delete(at);
+        TestKit.SpecialFiles.MakeFifo(at);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var asked = Enumerable.Range(0, 300).Select(_ => Http.GetAsync(Url(request), limit.Token)).ToArray();
+        using (var file = await Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), limit.Token))
+        {
+            Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+            Assert.Equal(_data, await file.Content.ReadAsByteArrayAsync(limit.Token));
+        }
+        foreach (var r in await Task.WhenAll(asked))
+        {
+            Assert.Equal(status, (int)r.StatusCode);
+            r.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("PUT")]
     [InlineData("DELETE")]

@@ -117,6 +117,11 @@ public sealed class LevelToolTests : IDisposable
     [InlineData("    \"Box\":[", "    \"Box\":[,", 18, "not valid JSON")]
     [InlineData("\"cellObstacle\":{\"hight\":3.0,", "\"cellObstacle\":{\"hight\":3.5,", 147, "\"hight\" must be a whole number")]
     [InlineData("\"rolepos\":[4.19999980926514,9.0]", "\"rolepos\":[1e300,9.0]", 12, "\"rolepos\" holds 1e300, too large for a level")]
+    [InlineData("\"Name\":\"样例关卡\"", "\"Name\":1e30", 2, "\"Name\" must be a text in quotes, not 1e30")]
+    [InlineData("\"BGM\":\"bgm_forest\"", "\"BGM\":true", 7, "\"BGM\" must be a text in quotes")]
+    [InlineData("\"mapname\":\"forest\"", "\"mapname\":\"for\\ud800est\"", 3, "holds \\ud800 alone, half of a character")]
+    [InlineData("\"mapname\":\"forest\"", "\"mapname\":\"for\\udc00est\"", 3, "holds \\udc00 alone")]
+    [InlineData("\"mapname\":\"forest\"", "\"mapname\":\"\\ud800\\u0041\"", 3, "holds \\ud800 alone")]
     public void Check_prints_the_file_and_line_of_what_is_wrong(string from, string to, int line, string message)
     {
         var text = File.ReadAllText(Fixture("edit_sample.json"));
@@ -127,6 +132,37 @@ public sealed class LevelToolTests : IDisposable
         Assert.Empty(stdout);
         Assert.StartsWith(path + (line > 0 ? ":" + line : "") + ": ", stderr);
         Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void A_character_written_as_two_escapes_is_read_whole()
+    {
+        var text = ReplaceFirst(File.ReadAllText(Fixture("edit_sample.json")), "\"mapname\":\"forest\"", "\"mapname\":\"\\ud83c\\udf32forest\"");
+        Assert.Equal((0, "", ""), Run("export", Write("edit_tree.json", text), "--out", _dir));
+        Assert.Contains("mapname=\"🌲forest\"", File.ReadAllText(Path.Combine(_dir, "map_7.txt")));
+    }
+
+    // A pipe hung the tool in open() and /dev/zero ended it out of memory; neither is read, nor a file past the cap.
+    [Theory]
+    [InlineData("pipe", "cannot read: not a regular file (a pipe or a device)")]
+    [InlineData("/dev/zero", "cannot read: not a regular file (a pipe or a device)")]
+    [InlineData("link", "cannot read: not a regular file (a pipe or a device)")]
+    [InlineData("huge", "cannot read: larger than an editor file may be (64 MiB)")]
+    public async Task What_is_not_a_regular_file_of_a_level_s_size_is_refused_at_once(string name, string message)
+    {
+        string path = name.StartsWith('/') ? name : Path.Combine(_dir, name);
+        if (name == "pipe") TestKit.SpecialFiles.MakeFifo(path);
+        if (name == "link") File.CreateSymbolicLink(path, TestKit.SpecialFiles.Zeros);
+        if (name == "huge")
+        {
+            using var fs = File.Create(path);
+            fs.SetLength(SaveTool.MaxEditFileBytes + 1);   // sparse: takes no disk
+        }
+        foreach (var command in new[] { "check", "export" })
+        {
+            var (code, stdout, stderr) = await Task.Run(() => Run(command, path, "--out", _dir)).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal((1, "", path + ": " + message), (code, stdout, stderr.TrimEnd()));
+        }
     }
 
     private static string ReplaceFirst(string text, string from, string to)

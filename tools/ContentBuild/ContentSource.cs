@@ -208,6 +208,7 @@ public sealed class ContentSource
                 if (!BundleFileTypes.IsBundleAsset(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
+                if (type == BundleAssetType.Sound) CheckSound(f);
                 sprites.TryGetValue(rel, out var sprite);
                 b.Assets.Add(new SourceAsset(f, asset, type, sprite));
             }
@@ -298,6 +299,13 @@ public sealed class ContentSource
         throw new ContentException($"{where}: the picture cannot be read, so its rectangle cannot be checked");
     }
 
+    // A sound the game could not play is found now, not when a player's button stays silent.
+    private void CheckSound(string file)
+    {
+        if (Engine.Audio.AudioClip.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), out string? error) == null)
+            throw new ContentException($"{Rel(file)}: the sound cannot be read: {error}");
+    }
+
     // An object template is one JSON object (the tree's root); its children and components are lists.
     private void CheckJson(string file)
     {
@@ -338,6 +346,8 @@ public sealed class ContentSource
         if (BundleFileTypes.IsPicture(path)) return BundleAssetType.Texture;
         if (BundleFileTypes.IsText(path)) return BundleAssetType.Text;
         if (BundleFileTypes.IsPrefab(path)) return BundleAssetType.Template;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Voice)) return BundleAssetType.Sound;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Movie)) return BundleAssetType.Movie;
         return BundleAssetType.Binary;
     }
 

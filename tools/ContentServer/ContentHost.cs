@@ -33,8 +33,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     private DateTime _versionStamp;
     private string? _versionPrefix;
 
-    private ContentHost(WebApplication app, string root, FaultPlan faults, TextWriter? log)
+    private ContentHost(WebApplication app, string root, FaultPlan faults, TextWriter? log, string? voiceFolder)
     {
+        _ownVoiceFolder = voiceFolder == null;
+        VoiceFolder = Path.GetFullPath(voiceFolder ?? Directory.CreateTempSubdirectory("contentserver-voice-").FullName);
         _app = app;
         _root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         _realRoot = RealPath.Of(_root) ?? _root;
@@ -42,6 +44,15 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         // Requests are served on many threads at once; the log is one writer.
         _log = log == null ? null : TextWriter.Synchronized(log);
     }
+
+    private readonly bool _ownVoiceFolder;
+    private int _voiceCount;
+
+    /// <summary>Where uploaded voices are stored (served again below /voice/).</summary>
+    public string VoiceFolder { get; }
+
+    /// <summary>The "code" a voice upload is answered with: 1 accepts it, anything else rejects it (a fault mode).</summary>
+    public int VoiceCode { get; set; } = 1;
 
     /// <summary>The faults requests get; tests may change it between requests.</summary>
     public FaultPlan Faults { get; set; }
@@ -59,7 +70,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     public const int MaxRequestBody = 1 << 20;
 
     /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: a free port, see <see cref="Port"/>).</summary>
-    public static async Task<ContentHost> StartAsync(string root, int port, FaultPlan faults, TextWriter? log = null)
+    public static async Task<ContentHost> StartAsync(string root, int port, FaultPlan faults, TextWriter? log = null, string? voiceFolder = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -69,7 +80,8 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             k.Limits.MaxRequestBodySize = MaxRequestBody;
         });
         var app = builder.Build();
-        var host = new ContentHost(app, root, faults, log);
+        if (voiceFolder != null) Directory.CreateDirectory(voiceFolder);
+        var host = new ContentHost(app, root, faults, log, voiceFolder);
         app.Run(host.Handle);
         try { await app.StartAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is not IOException)
@@ -117,6 +129,26 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
                 case "/report":
                     body = Encoding.UTF8.GetBytes(await ReportOf(ctx.Request));
                     contentType = "text/plain; charset=utf-8";
+                    break;
+                case VoiceRoute:
+                    if (!HttpMethods.IsPost(ctx.Request.Method))
+                    {
+                        ctx.Response.StatusCode = 405;
+                        ctx.Response.Headers.Allow = "POST";
+                        return;
+                    }
+                    body = await StoreVoice(ctx);
+                    break;
+                case var voice when voice.StartsWith(VoiceRoute + "/", StringComparison.Ordinal):
+                    if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+                    {
+                        ctx.Response.StatusCode = 405;
+                        ctx.Response.Headers.Allow = "GET, HEAD";
+                        return;
+                    }
+                    file = StoredVoice(voice[(VoiceRoute.Length + 1)..]);
+                    if (file == null) { ctx.Response.StatusCode = 404; return; }
+                    contentType = "audio/x-wav";
                     break;
                 default:
                     // files are only read: a PUT or DELETE answered 200 would look as if it had been done
@@ -194,6 +226,38 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         return sent;
     }
 
+    public const string VoiceRoute = "/voice";
+
+    /// <summary>
+    /// A voice upload: the form's fields "uid", "zoneid" and "file" (a WAV file). The file is stored under a
+    /// new name and the answer, in the game's reply coding, carries its address. A form without the fields
+    /// or a file that is no WAV is answered code 2.
+    /// </summary>
+    private async Task<byte[]> StoreVoice(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return VoiceReply.Write(2, null);
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        var upload = form.Files.GetFile("file");
+        if (upload == null || !form.ContainsKey("uid") || !form.ContainsKey("zoneid")) return VoiceReply.Write(2, null);
+        var bytes = new byte[upload.Length];
+        await using (var s = upload.OpenReadStream()) await s.ReadExactlyAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
+        if (Engine.Audio.WavFormat.Read(bytes, "voice", out _) == null) return VoiceReply.Write(2, null);
+        if (VoiceCode != 1) return VoiceReply.Write(VoiceCode, null);
+        string name = $"{Interlocked.Increment(ref _voiceCount):D4}-{Guid.NewGuid():N}.wav";
+        AtomicFile.WriteAllBytes(Path.Combine(VoiceFolder, name), bytes);
+        var request = ctx.Request;
+        return VoiceReply.Write(1, $"{request.Scheme}://{request.Host}{VoiceRoute}/{name}");
+    }
+
+    /// <summary>A stored voice by its plain file name (no folders), or null.</summary>
+    private string? StoredVoice(string name)
+    {
+        name = Uri.UnescapeDataString(name);
+        if (name.Length == 0 || name != Path.GetFileName(name) || name.StartsWith('.')) return null;
+        string full = Path.Combine(VoiceFolder, name);
+        return File.Exists(full) ? full : null;
+    }
+
     /// <summary>The body of a POST, the query (without "?") otherwise.</summary>
     private static async Task<string> ParametersOf(HttpRequest request)
     {
@@ -237,12 +301,13 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     }
 
     // A file is served only where it really lies below the root: a link inside the root that leads out of it
-    // is as much outside as "..". The real path is what gets opened.
+    // is as much outside as "..". The real path is what gets opened, and only when it is a regular file: a
+    // pipe would hold the request's thread in open() until some writer came, a device would never end.
     private string? Served(string? full)
     {
         if (full == null || !File.Exists(full)) return null;
         string? real = RealPath.Of(full);
-        return real != null && RealPath.IsInside(real, _realRoot) && File.Exists(real) ? real : null;
+        return real != null && RealPath.IsInside(real, _realRoot) && FileCheck.IsRegular(real) ? real : null;
     }
 
     private string? Inside(string rel)
@@ -254,6 +319,9 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
     }
 
+    // Version data is a few kilobytes; a larger file there is not the game's and is not read into memory.
+    private const long MaxVersionData = 16 << 20;
+
     /// <summary>"v&lt;ver&gt;/" when the root holds version data; re-read when that file changes.</summary>
     private string? VersionPrefix()
     {
@@ -261,7 +329,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         lock (_versionLock)
         {
             DateTime stamp;
-            try { stamp = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : default; }
+            try { stamp = FileCheck.IsRegular(file) ? File.GetLastWriteTimeUtc(file) : default; }
             catch (IOException) { stamp = default; }
             if (stamp == _versionStamp) return _versionPrefix;
             _versionStamp = stamp;
@@ -269,6 +337,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             if (stamp == default) return null;
             try
             {
+                if (new FileInfo(file).Length > MaxVersionData) return null;
                 var bytes = File.ReadAllBytes(file);
                 if (bytes.Length > PackageLayout.DataPrefixLength
                     && JsonNode.Parse(Encoding.UTF8.GetString(PackageLayout.WithoutDataPrefix(bytes))) is JsonObject o
@@ -288,5 +357,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         try { await _app.StopAsync(limit.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (_ownVoiceFolder)
+        {
+            try { Directory.Delete(VoiceFolder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

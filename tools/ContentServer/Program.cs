@@ -24,7 +24,8 @@ public static class Program
         ContentHost host;
         try
         {
-            host = await ContentHost.StartAsync(o.Root, o.Port, o.MakeFaults(), o.Verbose ? Console.Out : null);
+            host = await ContentHost.StartAsync(o.Root, o.Port, o.MakeFaults(), o.Verbose ? Console.Out : null, o.VoiceDir);
+            host.VoiceCode = o.VoiceCode;
         }
         catch (IOException e)
         {

@@ -15,6 +15,8 @@ public sealed class ServerOptions
     public int SlowBytes = 4096;
     public int SlowPause = 20;
     public int Delay;
+    public string? VoiceDir;
+    public int VoiceCode = 1;
 
     public static readonly string Usage = $"""
         Usage: ContentServer --root DIR [options]
@@ -37,11 +39,14 @@ public sealed class ServerOptions
           --slow-pause MS     pause after each piece (default 20)
           --drop P            probability of dropping the connection without an answer
           --delay MS          every answer waits this long before it starts (default 0)
+          --voice-dir DIR     where voice uploads are stored (default: a temporary folder, removed at the end)
+          --voice-code N      the "code" voice uploads are answered with (default 1, accepted; 0 rejects them)
           --help              show this text
 
         Routes: /echo answers the request's parameters (the body of a POST, else the query) enciphered
         as the host expects; /echo/gzip gzip-coded instead; /report answers its method, query and body as plain
-        text, one per line. A request body over {ContentHost.MaxRequestBody >> 20} MiB is answered 413. Every other path is a file below the root.
+        text, one per line; a POST to /voice (a form of "uid", "zoneid" and a WAV "file") stores the voice and
+        answers with code 1 and data.path (its address) in the game reply coding; the stored voices are served below /voice/. A request body over {ContentHost.MaxRequestBody >> 20} MiB is answered 413. Every other path is a file below the root.
         Exit codes: 0 done, 1 the server could not run, 2 bad options.
         """;
 
@@ -83,6 +88,13 @@ public sealed class ServerOptions
                     break;
                 case "--delay":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Delay)) { error = "--delay needs milliseconds"; return null; }
+                    break;
+                case "--voice-dir":
+                    o.VoiceDir = Value();
+                    if (string.IsNullOrEmpty(o.VoiceDir)) { error = "--voice-dir needs a folder"; return null; }
+                    break;
+                case "--voice-code":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.VoiceCode)) { error = "--voice-code needs an integer"; return null; }
                     break;
                 case "--slow-pause":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowPause)) { error = "--slow-pause needs milliseconds"; return null; }

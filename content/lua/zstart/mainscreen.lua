@@ -1,45 +1,56 @@
--- The sample game's main screen: a title, a greeting, three buttons and a menu, built from the object
--- templates of bundle "ui_main" below the safe area of the UI root. Taps on empty space leave sparks;
--- "Play" sends tokens across the screen; Esc closes the innermost layer that is open (the settings' list,
--- then their panel, the mail, the guided step, the views) and else opens and closes the menu; "Reload"
--- restarts the game.
+-- The sample game's main screen: a title, a greeting, the Play button over a grid of smaller ones, and a
+-- menu, built from the object templates of bundle "ui_main" below the safe area of the UI root. Taps on
+-- empty space leave sparks; "Play" opens the Play round (zstart.round) behind a scene transition; Esc
+-- closes the innermost layer that is open (the settings' list, then their panel, the mail, the guided
+-- step, the views, the round) and else opens and closes the menu; "Reload" restarts the game.
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
+local round = require "zstart.round"
 local settings = require "zstart.settings"
 local views = require "zstart.views"
 
 local BUNDLE = "ui_main"
 local bundles = require "zstart.bundles"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
-local BUTTONS = { "btn_play", "btn_menu", "btn_reload", "btn_close", "btn_menureload" }
-local TOKEN_SPEED = 420      -- UI units per second
 local SPARK_FRAMES = 24
 
+local function reload() mwlogic.reloadgame(false, "") end
+
+-- The screen's buttons, in the order they come in: where each sits and what a tap does. The grid under
+-- Play ("buttons/more", two columns) has room for three rows, four buttons more, and the block stays
+-- centred between the greeting and the chat bar: a button added to the template there needs a line here.
+local BUTTONS = {
+    { name = "btn_play", path = "buttons/btn_play", tap = function() mainscreen.start_round() end },
+    { name = "btn_menu", path = "buttons/more/btn_menu", tap = function() mainscreen.set_menu(true) end },
+    { name = "btn_reload", path = "buttons/more/btn_reload", tap = reload },
+    { name = "btn_close", path = "menu/panel/btn_close", tap = function() mainscreen.set_menu(false) end },
+    { name = "btn_menureload", path = "menu/panel/btn_menureload", tap = reload },
+}
+local BY_NAME = {}
+for _, b in ipairs(BUTTONS) do BY_NAME[b.name] = b end
+
 local root = 0               -- node id of the screen (it carries the frame-task component)
-local tokens = 0             -- node id of the container for tokens and sparks
+local sparks = 0             -- node id of the container for sparks
 local pressed = nil          -- name of the button held down, if any
-local frame_ms = 16          -- length of the last frame
 local stats = { plays = 0, sparks = 0, menus = 0 }
 mainscreen.stats = stats
 
+-- Path below the screen of a button of the screen, by name.
+function mainscreen.button_path(name)
+    return BY_NAME[name] and BY_NAME[name].path
+end
+
 -- The topmost button under the first touch, or nil.
 local function button_under_finger()
-    for _, name in ipairs(BUTTONS) do
-        if touchtool.CheckFirstTouchObjByName(name) then return name end
+    for _, b in ipairs(BUTTONS) do
+        if touchtool.CheckFirstTouchObjByName(b.name) then return b.name end
     end
     return nil
 end
 
-local function button_id(name)
-    if name == "btn_close" or name == "btn_menureload" then
-        return ztransform.findchild_check(root, "menu/panel/" .. name)
-    end
-    return ztransform.findchild_check(root, "buttons/" .. name)
-end
-
 local function show_pressed(name, down)
-    local id = button_id(name)
+    local id = ztransform.findchild_check(root, BY_NAME[name].path)
     local s = down and 0.92 or 1
     ztransform.setlocalscale(id, nil, s, s, 1)
 end
@@ -56,40 +67,25 @@ function mainscreen.set_menu(open)
     if open then stats.menus = stats.menus + 1 end
 end
 
--- A token slides from the left edge to the right one, turning, then removes itself.
-function mainscreen.play()
-    stats.plays = stats.plays + 1
-    local token = znode.addsync_check(tokens, nil, BUNDLE, "token", false)
-    if token == 0 then return end
-    local _, _, width = zrecttransform.getrect(tokens, nil, 0, 0, 0, 0)
-    local y = 120 - 60 * (stats.plays % 4)
-    zrecttransform.setanchoredpos2d(token, nil, -40, y)
-    ucoroutine.runperframe(root, nil, function()
-        if not znode.isvalid(token) then return false end
-        local x = zrecttransform.getanchoredpos2d(token, nil, 0, 0) + TOKEN_SPEED * frame_ms * 0.001
-        if x > width + 40 then
-            znode.delimmediate(token, nil)
-            return false
-        end
-        zrecttransform.setanchoredpos2d(token, nil, x, y)
-        return true
+-- Back from the round, behind the same transition that brought it.
+local function leave_round()
+    if not richtext.transition(round.close) then round.close() end
+end
+
+-- The round comes in halfway through a scene transition, over everything of the screen but the menu.
+function mainscreen.start_round()
+    richtext.transition(function()
+        stats.plays = stats.plays + 1
+        round.start(root, ztransform.getsiblingindex(root, "menu"), leave_round)
     end)
-    -- The turn runs on a timer of its own, ten steps a second.
-    local angle = 0
-    ucoroutine.runpertime(root, nil, function()
-        if not znode.isvalid(token) then return false end
-        angle = (angle + 30) % 360
-        ztransform.setlocaleulerangles(token, nil, 0, 0, angle)
-        return true
-    end, 0, 100)
 end
 
 -- A spark where the screen was touched outside the UI: it grows for a moment, then goes.
 function mainscreen.spark(x, y)
-    local spark = znode.addsync_check(tokens, nil, BUNDLE, "spark", false)
+    local spark = znode.addsync_check(sparks, nil, BUNDLE, "spark", false)
     if spark == 0 then return end
     stats.sparks = stats.sparks + 1
-    local lx, ly = ztransform.worldtolocalpos(tokens, nil, x, y, 0, 0, 0, 0)
+    local lx, ly = ztransform.worldtolocalpos(sparks, nil, x, y, 0, 0, 0, 0)
     ztransform.setlocalposition(spark, nil, lx, ly, 0)
     local age = 0
     ucoroutine.runperframe(root, nil, function()
@@ -104,16 +100,8 @@ end
 
 function mainscreen.click(name)
     mwlogger.lualoginfo("button " .. name)
-    if name == "btn_play" then
-        -- the tokens come in behind a scene transition
-        richtext.transition(mainscreen.play)
-    elseif name == "btn_menu" then
-        mainscreen.set_menu(true)
-    elseif name == "btn_close" then
-        mainscreen.set_menu(false)
-    elseif name == "btn_reload" or name == "btn_menureload" then
-        mwlogic.reloadgame(false, "")
-    end
+    local b = BY_NAME[name]
+    if b then b.tap() end
 end
 
 -- One-finger states: 1/11 began off/on the UI, 2/12 held, 3/13 released.
@@ -146,15 +134,24 @@ function mainscreen.escape()
     end
     if views.end_guide() then return end
     if views.close() then return end
+    if round.escape() then return end
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
--- Buttons come in one after another, the first at once: the screen never shows without them.
+-- The buttons come in one after another, growing from nothing, the first at once so that the screen
+-- never shows without them; a button that is off would make the layout close up around it and move
+-- the others as they come.
 local function intro()
-    local list = ztransform.getlistchild(root, "buttons")
-    for i, id in ipairs(list) do
-        znode.setactive(id, nil, false)
-        ucoroutine.rundelay(root, nil, function() znode.setactive(id, nil, true) end, 120 * (i - 1))
+    local i = 0
+    for _, b in ipairs(BUTTONS) do
+        if string.sub(b.path, 1, 8) == "buttons/" then
+            local id = ztransform.findchild_check(root, b.path)
+            if id ~= 0 then
+                i = i + 1
+                ztransform.setlocalscale(id, nil, 0, 0, 1)
+                ucoroutine.rundelay(root, nil, function() ztransform.setlocalscale(id, nil, 1, 1, 1) end, 120 * (i - 1))
+            end
+        end
     end
 end
 
@@ -171,7 +168,7 @@ function mainscreen.open()
         return
     end
     mainscreen.root = root
-    tokens = ztransform.findchild_check(root, "tokens")
+    sparks = ztransform.findchild_check(root, "sparks")
     local again = mwlogic.logincount > 1
     znode.setactive(root, "welcome", not again)
     znode.setactive(root, "welcomeback", again)
@@ -180,7 +177,7 @@ function mainscreen.open()
     settings.open(root)
     views.open(root)
 
-    luamgr.setupdateevent(function(ms) frame_ms = ms end)
+    luamgr.setupdateevent(round.update)
     luamgr.setonefingerevent(mainscreen.onefinger)
     luamgr.setescapeevent(mainscreen.escape)
 end

@@ -1,7 +1,7 @@
 -- The sample game's rich-text corner, from bundle "ui_richtext": a chat line with icons, an animated
 -- emoji and a link along the bottom of the main screen; the link opens a mail that comes out of its
--- envelope and unfolds (its own link closes it again); "Play" starts with a scene transition, the new
--- scene coming in behind it halfway. A second link opens the settings panel.
+-- envelope and unfolds (its own link closes it again); the Play round comes and goes behind a scene
+-- transition, the new scene coming in behind it halfway. A second link opens the settings panel.
 local settings = require "zstart.settings"
 local richtext = {}
 
@@ -14,7 +14,7 @@ local TRANSITION_TIME = 1.0
 local screen = 0             -- node id of the main screen (it carries the frame-task component)
 local phase = ""             -- of the open mail: "opening", "open" or "folding"
 local fold_when_open = false -- a close asked for while the mail was still opening
-local state = { chat = 0, mail = 0, camera = 0, stage = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
+local state = { chat = 0, mail = 0, camera = 0, clicks = {}, opened = 0, closed = 0, transitions = 0 }
 richtext.state = state
 
 local function load_bundle() return bundles.open(BUNDLE, "richtext") end
@@ -81,29 +81,20 @@ function richtext.close_mail()
     return true
 end
 
--- Every other round plays on a backdrop of its own.
-local function next_round()
-    if state.stage ~= 0 then znode.setactive(state.stage, nil, not znode.activeself(state.stage, nil)) end
-end
-
--- Freezes the screen and opens it onto the next round, which `enter` starts halfway through. False
+-- Freezes the screen and opens it onto the next scene, which `enter` sets up halfway through. False
 -- while one runs.
 function richtext.transition(enter)
     if state.camera ~= 0 and znode.isfadescene1(state.camera, nil) then return false end
     if state.camera == 0 or not znode.isvalid(state.camera) then
         state.camera = znode.addsync_check(screen, nil, BUNDLE, "transition", false)
         if state.camera == 0 then
-            next_round()
             enter()
             return true
         end
     end
     state.transitions = state.transitions + 1
     local camera = state.camera
-    znode.dofadescene1(camera, nil, 0, TRANSITION_TIME, nil, function()
-        next_round()
-        enter()
-    end)
+    znode.dofadescene1(camera, nil, 0, TRANSITION_TIME, nil, enter)
     -- the transition's camera goes once the picture has opened
     ucoroutine.runperframe(screen, nil, function()
         if znode.isfadescene1(camera, nil) then return true end
@@ -127,11 +118,6 @@ function richtext.open(screenid)
     -- below the menu, which covers the screen when open
     ztransform.setsiblingindex(state.chat, nil, ztransform.getsiblingindex(screen, "menu"))
     utext.setemojiclick(state.chat, "line", on_tag_click)
-    state.stage = znode.addsync_check(screen, nil, BUNDLE, "stage", false)
-    if state.stage ~= 0 then
-        znode.setactive(state.stage, nil, false)
-        ztransform.setsiblingindex(state.stage, nil, 2)   -- just above the screen's own background
-    end
 end
 
 return richtext

@@ -6,7 +6,7 @@
 -- It grows in and fades in when it opens, and shrinks and fades out when it closes.
 local settings = {}
 
-local json = require "zstart.json"
+local savefile = require "zstart.savefile"
 
 local BUNDLE = "ui_settings"
 local bundles = require "zstart.bundles"
@@ -29,10 +29,6 @@ local state = {}
 for k, v in pairs(DEFAULTS) do state[k] = v end
 settings.state = state
 
-local function file_path()
-    return (string.gsub(pathtool.loadrespath, "[/\\]assets$", "")) .. "/" .. FILE_NAME
-end
-
 -- The weight the name field gives a text: 1 per ASCII character, 2 per other one (4 beyond the BMP);
 -- nil for a text that is not UTF-8.
 local function name_weight(text)
@@ -49,19 +45,13 @@ end
 function settings.save()
     local body = string.format('{ "volume": %d, "music": %s, "vibrate": %s, "quality": %d, "name": %s }',
         math.floor(state.volume + 0.5), tostring(state.music), tostring(state.vibrate), state.quality, quoted(state.name))
-    local code = filetool.writealltext(file_path(), body)
-    if code ~= 200 then mwlogger.logwarning("settings: not saved (" .. tostring(code) .. ")") end
+    savefile.write(FILE_NAME, body, "settings")
 end
 
 -- Reads the saved choices; a value of the wrong kind or out of range keeps its default.
 function settings.load()
-    local text = filetool.readalltext(file_path())
-    if text == "" then return end
-    local data = json.decode(text)
-    if type(data) ~= "table" then
-        mwlogger.logwarning("settings: " .. FILE_NAME .. " unreadable, defaults kept")
-        return
-    end
+    local data = savefile.read(FILE_NAME, "settings")
+    if data == nil then return end
     if type(data.volume) == "number" and data.volume >= 0 and data.volume <= 100 then state.volume = math.floor(data.volume + 0.5) end
     if type(data.music) == "boolean" then state.music = data.music end
     if type(data.vibrate) == "boolean" then state.vibrate = data.vibrate end

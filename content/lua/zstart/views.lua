@@ -1,7 +1,7 @@
 -- The sample game's views, from bundle "ui_views": a "Views" button on the main screen opens a panel
--- with a mail list of 10,000 records (icons, and taller rows for mails with a gift), a carousel of
--- three pages, a book of ten spreads, an arc of heroes that snaps to the centre after a drag, and a
--- guided step that dims the screen around the Play button until it is pressed.
+-- with a mail list of 10,000 letters (icons, and taller rows for mails with a gift), a carousel of
+-- three pages, a book of ten spreads, an arc of heroes that opens on the middle one and snaps to the
+-- centre after a drag, and a guided step that dims the screen around the Play button until it is pressed.
 local views = {}
 
 local BUNDLE = "ui_views"
@@ -31,6 +31,17 @@ local KINDS = {
     { icon = "icon_coin", tint = { 255, 220, 90 }, title = "Reward" },
     { icon = "icon_star", tint = { 150, 240, 170 }, title = "Event" },
 }
+
+-- 10000 as "10,000".
+local function grouped(n)
+    local text = tostring(n)
+    repeat
+        local k
+        text, k = string.gsub(text, "^(%d+)(%d%d%d)", "%1,%2")
+    until k == 0
+    return text
+end
+local ALL_MAILS = grouped(MAILS)
 
 local function make_mails(n)
     local mails = {}
@@ -67,7 +78,7 @@ local function render_mail(id, index, mail, created)
     zrecttransform.setsizedelta(id, nil, 960, mail.itemdistance)
     utext.setnortext(parts.title, nil, mail.title)
     utext.setnortext(parts.from, nil, "来自 From " .. mail.from)
-    utext.setnortext(parts.number, nil, index .. " / " .. MAILS)
+    utext.setnortext(parts.number, nil, grouped(index) .. " / " .. ALL_MAILS)
     znode.setactive(parts.gift, nil, mail.gift ~= nil)
     if mail.gift then utext.setnortext(parts.gift, nil, mail.gift) end
     zimage.setsyncsprite_real(parts.icon, nil, BUNDLE, mail.kind.icon)
@@ -80,7 +91,7 @@ local function setup_mail()
     views.mails = make_mails(MAILS)
     utableview.setitemrender(panel, list, render_mail)
     utableview.setitems(panel, list, views.mails, true)
-    utext.setnortext(panel, section("mail") .. "/caption", string.format("邮件 Mail — %d records", MAILS))
+    utext.setnortext(panel, section("mail") .. "/caption", "收件箱 Inbox — " .. ALL_MAILS .. " 封信 letters")
 end
 
 -- ---- the carousel
@@ -157,6 +168,8 @@ local function setup_heroes()
         end
     end)
     uarcview.setitems(panel, view, HEROES, true)
+    -- the middle hero first, so the arc opens full on both sides
+    uarcview.setselectitem(panel, view, (#HEROES + 1) // 2, true)
 end
 
 local SETUP = { mail = setup_mail, pages = setup_pages, book = setup_book, heroes = setup_heroes }

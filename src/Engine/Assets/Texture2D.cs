@@ -65,6 +65,17 @@ public sealed class Texture2D : Asset
         Version++;
     }
 
+    /// <summary>Gives the picture another size, cleared to transparent black (a render target that was resized).</summary>
+    public void Reshape(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+
     /// <summary>Call after writing into <see cref="Pixels"/> in place.</summary>
     public void MarkChanged() => Version++;
 

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Tells whether what the cameras draw is what they drew when the draw list was last filled: the same cameras
-/// in the same order with the same view and clear, the same sprite renderers unmoved and unchanged, and the
+/// in the same order with the same view and clear, the same renderers unmoved and unchanged, and the
 /// camera canvases at the same places in the drawing order. A still camera frame then keeps last frame's list.
 /// (The canvases' meshes are checked by the UI frame itself.)
 /// </summary>
@@ -37,7 +37,7 @@ internal static class CameraFrameCheck
     /// <summary>True when nothing the cameras draw changed since <see cref="Remember"/>.</summary>
     public static bool Unchanged(IReadOnlyList<Camera> cameras)
     {
-        if (cameras.Count != s_cameraCount || SpriteRenderer.ListStamp != s_spriteListStamp) return false;
+        if (cameras.Count != s_cameraCount || Renderer.ListStamp != s_spriteListStamp) return false;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -46,7 +46,7 @@ internal static class CameraFrameCheck
                 c.BackgroundColor != seen.Background || c.CullingMask != seen.CullingMask)
                 return false;
         }
-        var sprites = SpriteRenderer.All;
+        var sprites = Renderer.All;
         for (int i = 0; i < sprites.Count; i++)
             if (sprites[i].ChangedSinceListed()) return false;
 
@@ -81,8 +81,8 @@ internal static class CameraFrameCheck
         }
         for (int i = s_cameraCount; i < s_cameras.Length && s_cameras[i].Camera != null; i++) s_cameras[i] = default;
 
-        s_spriteListStamp = SpriteRenderer.ListStamp;
-        var sprites = SpriteRenderer.All;
+        s_spriteListStamp = Renderer.ListStamp;
+        var sprites = Renderer.All;
         for (int i = 0; i < sprites.Count; i++) sprites[i].MarkListed();
 
         int n = 0;

@@ -1,10 +1,13 @@
 using Engine.Assets;
+using Engine.Assets.Bundles;
+using Engine.Audio;
 using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Controls;
+using Engine.Video;
 
 namespace Engine;
 
@@ -17,6 +20,19 @@ namespace Engine;
 public static class Game
 {
     private static bool s_lastFocus = true;
+
+    static Game()
+    {
+        // Bundles hold sound and video files; the kinds above the asset layer say how they are read.
+        AssetBundle.RegisterReader(BundleAssetType.Sound, static (name, bytes) =>
+        {
+            var clip = AudioClip.Decode(bytes, name, out string? error);
+            if (clip == null) Log.Warning($"audio clip '{name}' not read: {error}");
+            else clip.FromBundle = true;
+            return clip;
+        });
+        AssetBundle.RegisterReader(BundleAssetType.Movie, static (name, bytes) => new VideoClip(name, bytes));
+    }
 
     public static IInputSource? InputSource { get; set; }
 
@@ -44,6 +60,7 @@ public static class Game
         {
             Time.Advance(unscaledDeltaSeconds);
             Input.Poll(InputSource);
+            Microphone.Update();
             if (Input.CloseRequested) Quit();
             if (Input.HasFocus != s_lastFocus)
             {
@@ -58,6 +75,7 @@ public static class Game
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
             World.RunUpdates(late: true);
+            AudioMixer.Update(Time.UnscaledDeltaTime);
 
             UiFrame.RebuildLayouts();
             UiFrame.RebuildGraphics();
@@ -119,9 +137,15 @@ public static class Game
         Clipboard.Reset();
         Paths.Reset();
         Tweens.Reset();
+        AudioMixer.Reset();
+        Microphone.Reset();
+        Microphone.Device = NoMicrophone.Instance;
         BuiltinResources.ClearCache();
         Camera.ResetAll();
-        SpriteRenderer.ResetAll();
+        Renderer.ResetAll();
+        Shader.ResetAll();
+        ShaderGlobals.Reset();
+        Engine.Physics.BoxCollider.ResetAll();
         UiFrame.Reset();
         RenderFrame.ResetOverlays();
         Selectable.ResetSelection();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Assets;
 using Engine.Render;
 using Engine.Runtime;
@@ -9,6 +10,8 @@ namespace Engine;
 /// The render phase of the frame: clears the shared draw list, lets the enabled cameras fill it (by depth:
 /// each clears as its flags say, then draws the renderers and camera canvases it sees, into its target
 /// or the screen), then the overlay canvases (by sorting order), and hands it to the active backend.
+/// A frame where nothing drawn changed presents last frame's list again (the meshes in it are drawn by
+/// reference, so it holds no vertices of theirs).
 /// </summary>
 public static class RenderFrame
 {
@@ -37,6 +40,11 @@ public static class RenderFrame
         var list = List;
         bool changed = UiFrame.PrepareScreenMeshes();
         var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].FollowScreen();
+            cameras[i].RaiseBeforeCulling();
+        }
         // frame overlays draw every frame
         bool rebuild = s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor;
         // a camera switched off leaves the list without it: fill again when the count moved
@@ -79,98 +87,153 @@ public static class RenderFrame
 
     private struct Drawn
     {
-        public SpriteRenderer? Sprite;
+        public Renderer? Renderer;
         public Canvas? Canvas;
+        public int Queue;
         public int Order;
         public float Distance;
+        public int Index;
     }
 
     private static Drawn[] s_drawn = new Drawn[32];
+    private static int[] s_order = new int[32];
     private static readonly DrawList s_offscreen = new(256, 8);
+    private static readonly Vector4[] s_planes = new Vector4[6];
 
     /// <summary>
-    /// Adds what one camera draws: its clear, then its sprite renderers and camera canvases on the layers it
-    /// sees, by sorting order and then farthest first, into its target (or the screen), inside its viewport.
+    /// Adds what one camera draws into its target (or the screen), inside its viewport: its clear, then the
+    /// opaque meshes on the layers it sees and inside its culling frustum, nearest first; then the transparent
+    /// ones (meshes, sprite renderers, camera canvases) by render queue, sorting order and farthest first.
+    /// The camera's hooks add their commands before, after the opaque part and after all.
     /// </summary>
     internal static void AppendCamera(DrawList list, Camera camera)
     {
+        camera.RaiseBeforeRendering(list);
         var target = camera.TargetTexture;
         list.Target = target;
+        list.DepthTarget = camera.DepthTarget;
         var px = camera.PixelRect;
         if (px.Width <= 0 || px.Height <= 0) return;
         bool full = px.X <= 0 && px.Y <= 0 && px.XMax >= camera.TargetWidth && px.YMax >= camera.TargetHeight;
         Rect? clip = full ? null : px;
         if (camera.ClearFlags == CameraClearFlags.Color) list.AddClear(camera.BackgroundColor, clip);
+        else if (camera.ClearFlags == CameraClearFlags.Depth) list.AddDepthClear(clip);
 
         var w2c = camera.WorldToCameraMatrix;
+        camera.GetCullingPlanes(s_planes);
+        int view = -1;
         int n = 0;
-        var sprites = SpriteRenderer.All;
-        for (int i = 0; i < sprites.Count; i++)
+        var renderers = Renderer.All;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var r = sprites[i];
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
-            Add(ref n, new Drawn { Sprite = r, Order = r.SortingOrder, Distance = r.Prepare(camera) });
+            if (r is SpriteRenderer sprite)
+            {
+                int queue = sprite.SharedMaterial is { IsAlive: true } sm ? sm.RenderQueue : 3000;
+                Add(ref n, new Drawn { Renderer = r, Queue = Math.Max(queue, Material.TransparentQueue), Order = r.SortingOrder, Distance = sprite.Prepare(camera) });
+                continue;
+            }
+            if (!r.Drawable) continue;
+            var bounds = r.Bounds;
+            if (!Camera.BoxInside(s_planes, bounds)) continue;
+            var first = r.GetSharedMaterial(0);
+            int q = first is { IsAlive: true } fm ? fm.RenderQueue : r.DefaultQueue;
+            Add(ref n, new Drawn { Renderer = r, Queue = q, Order = r.SortingOrder, Distance = Vector3.Transform(bounds.Center, w2c).Z });
         }
         int canvases = UiFrame.DrawingCanvasCount;
         for (int i = 0; i < canvases; i++)
         {
             var c = UiFrame.GetDrawingCanvas(i);
             if (!ReferenceEquals(c.DrawCamera, camera)) continue;
-            Add(ref n, new Drawn { Canvas = c, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c) });
+            Add(ref n, new Drawn { Canvas = c, Queue = 3000, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c) });
         }
         Sort(n);
+        bool opaquePart = true;
         for (int i = 0; i < n; i++)
         {
             ref var d = ref s_drawn[s_order[i]];
-            if (d.Sprite != null) d.Sprite.AppendTo(list, clip);
-            else if (d.Canvas != null) UiFrame.AppendCanvas(list, d.Canvas, clip);
+            if (opaquePart && d.Queue >= Material.TransparentQueue)
+            {
+                opaquePart = false;
+                camera.RaiseAfterOpaque(list);
+                list.Target = target;
+                list.DepthTarget = camera.DepthTarget;
+            }
+            if (d.Canvas != null) UiFrame.AppendCanvas(list, d.Canvas, clip);
+            else if (d.Renderer is SpriteRenderer sprite) sprite.AppendTo(list, clip);
+            else if (d.Renderer is { } r)
+            {
+                if (view < 0) view = list.AddView(new DrawView { WorldToCamera = w2c, Projection = camera.ProjectionMatrix, Position = camera.Transform.Position, Viewport = px });
+                AppendMeshes(list, r, camera, view, d.Distance);
+            }
         }
+        if (opaquePart) camera.RaiseAfterOpaque(list);
+        list.Target = target;
+        list.DepthTarget = camera.DepthTarget;
+        camera.RaiseAfterRendering(list);
+        list.DepthTarget = null;
         Array.Clear(s_drawn, 0, n);
+    }
+
+    /// <summary>A mesh-drawing renderer's sub-meshes, each with its slot's material (or the renderer's default), once per pass switched on.</summary>
+    private static void AppendMeshes(DrawList list, Renderer r, Camera camera, int view, float distance)
+    {
+        var mesh = r.MeshFor(camera);
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var model = r.ModelMatrix;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        {
+            if (mesh.GetTriangles(sub).Length == 0) continue;
+            var material = r.GetSharedMaterial(sub) is { IsAlive: true } m ? m : r.DefaultMaterial;
+            var shader = material.Shader ?? BuiltinShaders.Lit;
+            var block = r.BlockFor(sub);
+            for (int p = 0; p < shader.Passes.Count; p++)
+            {
+                if (!material.GetShaderPassEnabled(shader.Passes[p].Name)) continue;
+                list.AddMesh(new MeshDraw
+                {
+                    Mesh = mesh, SubMesh = sub, Model = model, Material = material, Shader = shader, Pass = p, Block = block, View = view, Distance = distance,
+                });
+            }
+        }
     }
 
     private static void Add(ref int n, in Drawn d)
     {
         if (n == s_drawn.Length) Array.Resize(ref s_drawn, n * 2);
-        s_drawn[n++] = d;
+        s_drawn[n] = d;
+        s_drawn[n].Index = n;
+        n++;
     }
 
-    private static long[] s_keys = new long[32];
-    private static int[] s_order = new int[32];
-
     /// <summary>
-    /// Puts the collected items in drawing order in <see cref="s_order"/>: sorting order, then farthest first,
-    /// then the order collected. Sorted as 64-bit keys (a primitive sort), ties put back in collection order.
+    /// Puts the collected items in drawing order in <see cref="s_order"/>: opaque queues first, nearest first;
+    /// then transparent ones by queue, sorting order, farthest first; ties in the order collected.
     /// </summary>
     private static void Sort(int n)
     {
-        if (s_keys.Length < n)
-        {
-            s_keys = new long[Math.Max(n, s_keys.Length * 2)];
-            s_order = new int[s_keys.Length];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            ref var d = ref s_drawn[i];
-            s_keys[i] = ((long)d.Order << 32) | DescendingKey(d.Distance);
-            s_order[i] = i;
-        }
+        if (s_order.Length < n) s_order = new int[Math.Max(n, s_order.Length * 2)];
+        for (int i = 0; i < n; i++) s_order[i] = i;
         if (n < 2) return;
-        Array.Sort(s_keys, s_order, 0, n);
-        for (int i = 0; i < n;)
-        {
-            int j = i + 1;
-            while (j < n && s_keys[j] == s_keys[i]) j++;
-            if (j - i > 1) Array.Sort(s_order, i, j - i);
-            i = j;
-        }
+        Array.Sort(s_order, 0, n, DrawOrder.Instance);
     }
 
-    /// <summary>A float as an unsigned key that sorts larger values first.</summary>
-    private static uint DescendingKey(float f)
+    private sealed class DrawOrder : IComparer<int>
     {
-        uint bits = BitConverter.SingleToUInt32Bits(float.IsNaN(f) ? 0f : f);
-        uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
-        return ~ascending;
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(int x, int y)
+        {
+            ref var a = ref s_drawn[x];
+            ref var b = ref s_drawn[y];
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+            bool opaque = a.Queue < Material.TransparentQueue;
+            if (!opaque && a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            float da = float.IsNaN(a.Distance) ? 0 : a.Distance, db = float.IsNaN(b.Distance) ? 0 : b.Distance;
+            if (da != db) return opaque == (da < db) ? -1 : 1;
+            return a.Index.CompareTo(b.Index);
+        }
     }
 
     /// <summary>

@@ -30,19 +30,76 @@ public struct Vertex
     public override readonly string ToString() => $"({Position.X:0.##}, {Position.Y:0.##}) uv({Uv.X:0.###}, {Uv.Y:0.###}) {Color}";
 }
 
+/// <summary>What a copy command copies.</summary>
+public enum CopyKind
+{
+    None,
+    /// <summary>The colour of <see cref="DrawCommand.Source"/> over the whole of the command's target.</summary>
+    Color,
+    /// <summary>The depth buffer of <see cref="DrawCommand.Source"/> into the colour (red) of the command's target, 0 near to 1 far.</summary>
+    Depth,
+}
+
 /// <summary>
-/// A run of triangles drawn with one texture, one material and one clip rectangle into one target.
+/// One mesh to draw: a sub-mesh of a mesh placed by a model matrix (mesh space to world), one pass of the
+/// material's shader, the renderer's property block over it, and the camera view it is seen through
+/// (<see cref="DrawList.Views"/>). Backends draw the mesh by reference: its vertices are uploaded once.
+/// </summary>
+public struct MeshDraw
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Matrix4x4 Model;
+    public Material Material;
+    /// <summary>The material's shader, or the built-in lit one when it has none.</summary>
+    public Shader Shader;
+    public int Pass;
+    public MaterialPropertyBlock? Block;
+    public int View;
+    /// <summary>Distance in front of the camera (what the draw order was sorted by).</summary>
+    public float Distance;
+
+    public override readonly string ToString() => $"mesh {Mesh.Name}[{SubMesh}] mat={Material.Name} pass={Shader.Passes[Pass].Name} at {Distance:0.##}";
+}
+
+/// <summary>How a camera sees the meshes drawn through it: its matrices (row vectors, see <see cref="Camera"/>), its place and its viewport in pixels of its target (y up).</summary>
+public struct DrawView
+{
+    public Matrix4x4 WorldToCamera;
+    public Matrix4x4 Projection;
+    public Vector3 Position;
+    public Rect Viewport;
+}
+
+/// <summary>
+/// A run of triangles drawn with one texture, one material and one clip rectangle into one target; or a run
+/// of meshes (<see cref="MeshCount"/> entries of <see cref="DrawList.MeshDraws"/> from <see cref="MeshStart"/>),
+/// drawn with the depth buffer; or a clear; or a copy between targets.
 /// <see cref="Clip"/> is an optional scissor in pixels of the target (y up); null draws unclipped.
 /// A clear command (<see cref="Clears"/>) has no triangles: it fills its clip (or the whole target) with
-/// <see cref="ClearColor"/>.
+/// <see cref="ClearColor"/> and clears the depth there too, or only the depth (<see cref="DepthOnly"/>).
+/// The 2D triangles do not test or write depth: the UI and sprites draw in list order.
 /// </summary>
 public struct DrawCommand
 {
     /// <summary>Where the run is drawn: a render texture, or null for the screen.</summary>
     public RenderTexture? Target;
 
+    /// <summary>The depth buffer meshes test and write when it is not <see cref="Target"/>'s own (a camera's separate depth target).</summary>
+    public RenderTexture? DepthTarget;
+
     /// <summary>True for a clear of the target (or of its clip) rather than triangles.</summary>
     public bool Clears;
+
+    /// <summary>A clear of the depth only, keeping the colour.</summary>
+    public bool DepthOnly;
+
+    public int MeshStart;
+    public int MeshCount;
+
+    /// <summary>A copy from <see cref="Source"/> into <see cref="Target"/>.</summary>
+    public CopyKind Copy;
+    public RenderTexture? Source;
 
     /// <summary>Colour of a clear command.</summary>
     public Color32 ClearColor;
@@ -60,7 +117,9 @@ public struct DrawCommand
     public int IndexCount;
 
     public override readonly string ToString() => Clears
-        ? $"clear {(Target == null ? "screen" : "target " + Target.Name)} to {ClearColor}{(Clip is { } r ? " in " + r : "")}"
+        ? $"clear {(DepthOnly ? "depth of " : "")}{(Target == null ? "screen" : "target " + Target.Name)}{(DepthOnly ? "" : $" to {ClearColor}")}{(Clip is { } r ? " in " + r : "")}"
+        : Copy != CopyKind.None ? $"copy {Copy} of {Source?.Name} into {(Target == null ? "screen" : Target.Name)}"
+        : MeshCount > 0 ? $"draw {MeshCount} meshes from {MeshStart}{(Target != null ? " into " + Target.Name : "")}"
         : $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}{(Target != null ? " into " + Target.Name : "")}";
 }
 
@@ -76,11 +135,79 @@ public sealed class DrawList
     private int[] _indices;
     private DrawCommand[] _commands;
 
+    private MeshDraw[] _meshes = new MeshDraw[16];
+    private DrawView[] _views = new DrawView[4];
+
     public DrawList(int vertexCapacity = 4096, int commandCapacity = 64)
     {
         _vertices = new Vertex[Math.Max(4, vertexCapacity)];
         _indices = new int[Math.Max(6, vertexCapacity * 3 / 2)];
         _commands = new DrawCommand[Math.Max(1, commandCapacity)];
+    }
+
+    public int MeshDrawCount { get; private set; }
+    public int ViewCount { get; private set; }
+    public MeshDraw[] MeshDraws => _meshes;
+    public ReadOnlySpan<MeshDraw> MeshDrawSpan => new(_meshes, 0, MeshDrawCount);
+    public ReadOnlySpan<DrawView> Views => new(_views, 0, ViewCount);
+
+    /// <summary>Depth buffer of what is added from now on when it is not the target's own (null: the target's).</summary>
+    public RenderTexture? DepthTarget { get; set; }
+
+    /// <summary>Adds a camera view for the meshes that follow and returns its number.</summary>
+    public int AddView(in DrawView view)
+    {
+        Version++;
+        if (ViewCount == _views.Length) Array.Resize(ref _views, _views.Length * 2);
+        _views[ViewCount] = view;
+        return ViewCount++;
+    }
+
+    /// <summary>Adds a mesh draw into the current target; consecutive ones share a command.</summary>
+    public void AddMesh(in MeshDraw draw)
+    {
+        if ((uint)draw.View >= (uint)ViewCount) throw new ArgumentOutOfRangeException(nameof(draw), $"view {draw.View} of {ViewCount}");
+        if ((uint)draw.Pass >= (uint)draw.Shader.Passes.Count) throw new ArgumentOutOfRangeException(nameof(draw), $"pass {draw.Pass} of shader '{draw.Shader.Name}'");
+        Version++;
+        if (MeshDrawCount == _meshes.Length) Array.Resize(ref _meshes, _meshes.Length * 2);
+        _meshes[MeshDrawCount] = draw;
+        if (CommandCount > 0)
+        {
+            ref var last = ref _commands[CommandCount - 1];
+            if (last.MeshCount > 0 && ReferenceEquals(last.Target, Target) && ReferenceEquals(last.DepthTarget, DepthTarget)
+                && last.MeshStart + last.MeshCount == MeshDrawCount)
+            {
+                last.MeshCount++;
+                MeshDrawCount++;
+                return;
+            }
+        }
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        if (Target != null) HasTargets = true;
+        _commands[CommandCount++] = new DrawCommand
+        {
+            Target = Target, DepthTarget = DepthTarget, MeshStart = MeshDrawCount, MeshCount = 1, IndexStart = IndexCount,
+        };
+        MeshDrawCount++;
+    }
+
+    /// <summary>Adds a clear of the current target's depth (only inside <paramref name="area"/> when given), keeping its colour.</summary>
+    public void AddDepthClear(Rect? area = null)
+    {
+        AddClear(default, area);
+        ref var c = ref _commands[CommandCount - 1];
+        c.DepthOnly = true;
+        c.DepthTarget = DepthTarget;
+    }
+
+    /// <summary>Adds a copy of <paramref name="source"/>'s colour or depth over the whole of <paramref name="into"/> (null: the screen).</summary>
+    public void AddCopy(CopyKind kind, RenderTexture source, RenderTexture? into)
+    {
+        if (kind == CopyKind.None) throw new ArgumentException("a copy of nothing", nameof(kind));
+        Version++;
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[CommandCount++] = new DrawCommand { Target = into, Copy = kind, Source = source, IndexStart = IndexCount };
+        HasTargets = true;
     }
 
     /// <summary>Colour the target is cleared with before the commands are drawn.</summary>
@@ -119,7 +246,11 @@ public sealed class DrawList
         VertexCount = 0;
         IndexCount = 0;
         CommandCount = 0;
+        Array.Clear(_meshes, 0, MeshDrawCount); // drop the references to meshes and materials
+        MeshDrawCount = 0;
+        ViewCount = 0;
         Target = null;
+        DepthTarget = null;
         HasTargets = false;
     }
 
@@ -128,7 +259,7 @@ public sealed class DrawList
     {
         Version++;
         if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-        _commands[CommandCount++] = new DrawCommand { Target = Target, Clears = true, ClearColor = color, Clip = area, IndexStart = IndexCount };
+        _commands[CommandCount++] = new DrawCommand { Target = Target, DepthTarget = DepthTarget, Clears = true, ClearColor = color, Clip = area, IndexStart = IndexCount };
         if (Target != null) HasTargets = true;
     }
 
@@ -239,7 +370,7 @@ public sealed class DrawList
         if (CommandCount > 0)
         {
             ref var last = ref _commands[CommandCount - 1];
-            if (!last.Clears && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
+            if (!last.Clears && last.MeshCount == 0 && last.Copy == CopyKind.None && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
                 && ReferenceEquals(last.Target, Target) && last.IndexStart + last.IndexCount == IndexCount)
             {
                 last.IndexCount += indexCount;
@@ -268,7 +399,9 @@ public sealed class DrawList
     public void AppendPictureOf(DrawList source, RenderTexture? from, RenderTexture into, int commandCount)
     {
         var saved = Target;
+        var savedDepth = DepthTarget;
         Target = into;
+        DepthTarget = null;
         AddClear(source.ClearColor); // moves the version
         int n = Math.Min(commandCount, source.CommandCount);
         int baseVertex = VertexCount;
@@ -282,17 +415,34 @@ public sealed class DrawList
             if (cmd.Clears)
             {
                 AddClear(cmd.ClearColor, cmd.Clip);
+                _commands[CommandCount - 1].DepthOnly = cmd.DepthOnly;
+                continue;
+            }
+            if (cmd.MeshCount > 0)
+            {
+                for (int m = cmd.MeshStart; m < cmd.MeshStart + cmd.MeshCount; m++)
+                {
+                    var draw = source._meshes[m];
+                    draw.View = AddView(source._views[draw.View]);
+                    AddMesh(draw);
+                }
+                continue;
+            }
+            if (cmd.Copy != CopyKind.None)
+            {
+                if (cmd.Source != null) AddCopy(cmd.Copy, cmd.Source, into);
                 continue;
             }
             if (cmd.IndexCount == 0) continue;
             EnsureCapacity(VertexCount, IndexCount + cmd.IndexCount);
             if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-            _commands[CommandCount++] = cmd with { Target = into, IndexStart = IndexCount };
+            _commands[CommandCount++] = cmd with { Target = into, DepthTarget = null, IndexStart = IndexCount };
             for (int k = 0; k < cmd.IndexCount; k++) _indices[IndexCount + k] = source._indices[cmd.IndexStart + k] + baseVertex;
             IndexCount += cmd.IndexCount;
         }
         HasTargets = true;
         Target = saved;
+        DepthTarget = savedDepth;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

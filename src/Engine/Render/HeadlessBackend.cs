@@ -27,6 +27,11 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void FreeTarget(RenderTexture target) => target.BackendHandle = null;
 
+    public void FreeMesh(Mesh mesh) => mesh.BackendHandle = null;
+
+    /// <summary>The CPU draws every format (into its 8-bit copy).</summary>
+    public bool Supports(RenderTextureFormat format) => true;
+
     public void FreeTexture(Texture2D texture)
     {
         if (texture.BackendHandle != null) FreedTextures++;

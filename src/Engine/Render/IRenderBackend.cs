@@ -31,4 +31,10 @@ public interface IRenderBackend
 
     /// <summary>Frees the backend's copy of a target; harmless for one never drawn into.</summary>
     void FreeTarget(RenderTexture target);
+
+    /// <summary>Frees the backend's copy of a mesh (uploaded on first draw and again when its version moves); harmless for one never drawn.</summary>
+    void FreeMesh(Mesh mesh);
+
+    /// <summary>Whether render textures of this format can be made (others fall back, see <see cref="RenderTexture.Fallback"/>).</summary>
+    bool Supports(RenderTextureFormat format);
 }

@@ -5,12 +5,29 @@ using Engine.Assets;
 namespace Engine.Render;
 
 /// <summary>
-/// Draws a draw list into a picture on the CPU: textured, vertex-coloured triangles with alpha blending,
-/// nearest texel, the commands' scissor rectangles, the default material only. Slow but exact enough for
-/// headless screenshots and captures, and for tests that look at pixels.
+/// Draws a draw list into a picture on the CPU: 2D triangles textured and vertex-coloured with alpha blending,
+/// nearest texel, the commands' scissor rectangles, the default material only; meshes with a z-buffer per
+/// target and the built-in lit and unlit shaders (<see cref="MeshRasterizer"/>); copies of colour and depth
+/// between targets. Slow but exact enough for headless screenshots and captures, and for tests that look at pixels.
 /// </summary>
 public static class SoftwareRenderer
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, float[]> s_depths = new();
+    [ThreadStatic] private static float[]? t_screenDepth;
+
+    /// <summary>The z-buffer of a render texture (rows bottom to top, 1 = far), made at its size on first use.</summary>
+    internal static float[] DepthOf(RenderTexture rt)
+    {
+        int n = rt.Width * rt.Height;
+        if (s_depths.TryGetValue(rt, out var d) && d.Length == n) return d;
+        d = new float[n];
+        Array.Fill(d, 1f);
+        s_depths.AddOrUpdate(rt, d);
+        return d;
+    }
+
+    /// <summary>The depth a CPU render left in a target's z-buffer at a pixel (x right, y up), 1 where nothing was drawn.</summary>
+    public static float ReadDepth(RenderTexture rt, int x, int y) => (uint)x < (uint)rt.Width && (uint)y < (uint)rt.Height ? DepthOf(rt)[y * rt.Width + x] : 1f;
     /// <summary>Renders the list into a new texture of the given size (rows top to bottom, like every texture).</summary>
     public static Texture2D Render(DrawList list, int width, int height)
     {
@@ -22,8 +39,12 @@ public static class SoftwareRenderer
     /// <summary>Draws the screen's commands of the list into <paramref name="target"/> (cleared to the list's colour first).</summary>
     public static void Render(DrawList list, Texture2D target)
     {
+        int n = target.Width * target.Height;
+        var depth = t_screenDepth;
+        if (depth == null || depth.Length != n) t_screenDepth = depth = new float[n];
+        Array.Fill(depth, 1f);
         Fill(target, list.ClearColor, null);
-        Draw(list, target, null);
+        Draw(list, target, null, depth);
         target.MarkChanged();
     }
 
@@ -43,13 +64,14 @@ public static class SoftwareRenderer
             if (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt)) continue;
             int end = i;
             while (end + 1 < cmds.Length && ReferenceEquals(cmds[end + 1].Target, rt)) end++;
-            Draw(list, rt.Texture, rt, i, end + 1);
+            Draw(list, rt.Texture, rt, DepthOf(rt), i, end + 1);
+            if (rt.IsDepth) ShowDepth(rt);
             rt.Texture.MarkChanged();
             rt.DrawVersion++;
         }
     }
 
-    private static void Draw(DrawList list, Texture2D into, RenderTexture? which, int from = 0, int to = -1)
+    private static void Draw(DrawList list, Texture2D into, RenderTexture? which, float[] ownDepth, int from = 0, int to = -1)
     {
         int w = into.Width, h = into.Height;
         var px = into.Pixels;
@@ -61,9 +83,22 @@ public static class SoftwareRenderer
         {
             ref readonly var cmd = ref cmds[n];
             if (!ReferenceEquals(cmd.Target, which)) continue;
+            var depth = cmd.DepthTarget is { IsAlive: true } dt && dt.Width == w && dt.Height == h ? DepthOf(dt) : ownDepth;
             if (cmd.Clears)
             {
-                Fill(into, cmd.ClearColor, cmd.Clip);
+                if (!cmd.DepthOnly) Fill(into, cmd.ClearColor, cmd.Clip);
+                FillDepth(depth, w, h, cmd.Clip);
+                continue;
+            }
+            if (cmd.MeshCount > 0)
+            {
+                MeshRasterizer.Draw(list, in cmd, px, depth, w, h);
+                if (cmd.DepthTarget is { IsAlive: true, IsDepth: true } shown) ShowDepth(shown);
+                continue;
+            }
+            if (cmd.Copy != CopyKind.None)
+            {
+                if (cmd.Source is { IsAlive: true } src) Copy(cmd.Copy, src, into);
                 continue;
             }
             int sx0 = 0, sy0 = 0, sx1 = w, sy1 = h;
@@ -97,6 +132,65 @@ public static class SoftwareRenderer
             {
                 int i = (row + x) * 4;
                 px[i] = color.R; px[i + 1] = color.G; px[i + 2] = color.B; px[i + 3] = color.A;
+            }
+        }
+    }
+
+    private static void FillDepth(float[] depth, int w, int h, Rect? area)
+    {
+        if (area is not { } a)
+        {
+            Array.Fill(depth, 1f);
+            return;
+        }
+        int x0 = Math.Clamp((int)MathF.Round(a.XMin), 0, w), x1 = Math.Clamp((int)MathF.Round(a.XMax), 0, w);
+        int y0 = Math.Clamp((int)MathF.Round(a.YMin), 0, h), y1 = Math.Clamp((int)MathF.Round(a.YMax), 0, h);
+        for (int y = y0; y < y1; y++) Array.Fill(depth, 1f, y * w + x0, x1 - x0);
+    }
+
+    /// <summary>A depth target's picture: its z-buffer as grey, near dark.</summary>
+    private static void ShowDepth(RenderTexture rt)
+    {
+        var d = DepthOf(rt);
+        var px = rt.Texture.Pixels;
+        int w = rt.Width, h = rt.Height;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte v = (byte)(Math.Clamp(d[y * w + x], 0, 1) * 255f + 0.5f);
+                int i = ((h - 1 - y) * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+        rt.Texture.MarkChanged();
+    }
+
+    /// <summary>A copy over the whole target, nearest pixel when the sizes differ: the colour, or the depth as grey.</summary>
+    private static void Copy(CopyKind kind, RenderTexture source, Texture2D into)
+    {
+        int w = into.Width, h = into.Height, sw = source.Width, sh = source.Height;
+        var dst = into.Pixels;
+        var src = source.Texture.Pixels;
+        var depth = kind == CopyKind.Depth ? DepthOf(source) : null;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Min(sh - 1, y * sh / h);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Min(sw - 1, x * sw / w);
+                int di = (y * w + x) * 4;
+                if (depth != null)
+                {
+                    // pictures run top to bottom, the z-buffer bottom to top
+                    byte v = (byte)(Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1) * 255f + 0.5f);
+                    dst[di] = dst[di + 1] = dst[di + 2] = v;
+                    dst[di + 3] = 255;
+                }
+                else
+                {
+                    int si = (sy * sw + sx) * 4;
+                    dst[di] = src[si]; dst[di + 1] = src[si + 1]; dst[di + 2] = src[si + 2]; dst[di + 3] = src[si + 3];
+                }
             }
         }
     }

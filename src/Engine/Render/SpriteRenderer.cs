@@ -9,23 +9,12 @@ namespace Engine.Render;
 /// its layer. The sprite's pixels map to world units by <see cref="PixelsPerUnit"/>, around the sprite's
 /// pivot. Renderers of one camera draw by <see cref="SortingOrder"/>, then farthest first.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Renderer
 {
-    private static readonly List<SpriteRenderer> s_all = new();
-    private int _slot = -1;
-
-    /// <summary>Forgets every renderer (engine reset).</summary>
-    internal static void ResetAll()
-    {
-        foreach (var r in s_all) r._slot = -1;
-        s_all.Clear();
-    }
-
     private Sprite? _sprite;
     private Color _color = Color.White;
     private bool _flipX, _flipY;
     private float _pixelsPerUnit = 100f;
-    private int _state; // bumped by every change of what the quad looks like
 
     // the quad as last projected, for one camera view: reused while neither moved nor changed
     private int _cachedView, _cachedTransform = int.MinValue, _cachedState = -1;
@@ -36,101 +25,48 @@ public sealed class SpriteRenderer : Behaviour
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; _state++; } }
+        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; Changed(); } }
     }
 
     public Color Color
     {
         get => _color;
-        set { if (_color != value) { _color = value; _state++; } }
+        set { if (_color != value) { _color = value; Changed(); } }
     }
 
     public bool FlipX
     {
         get => _flipX;
-        set { if (_flipX != value) { _flipX = value; _state++; } }
+        set { if (_flipX != value) { _flipX = value; Changed(); } }
     }
 
     public bool FlipY
     {
         get => _flipY;
-        set { if (_flipY != value) { _flipY = value; _state++; } }
+        set { if (_flipY != value) { _flipY = value; Changed(); } }
     }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set { if (_sortingOrder != value) { _sortingOrder = value; _state++; } }
-    }
-
-    public Material? Material
-    {
-        get => _material;
-        set { if (!ReferenceEquals(_material, value)) { _material = value; _state++; } }
-    }
-
-    private int _sortingOrder;
-    private Material? _material;
-
-    // what this renderer was when the draw list was last filled
-    private int _listedTransform = int.MinValue, _listedState = -1, _listedLayer = -1;
-    private bool _listedDrawable;
-
-    /// <summary>Bumped when renderers start or stop drawing.</summary>
-    internal static int ListStamp { get; private set; }
-
-    private bool Drawable => _sprite is { IsAlive: true } s && s.Texture.IsAlive;
-
-    /// <summary>True when the renderer moved or changed since <see cref="MarkListed"/>.</summary>
-    internal bool ChangedSinceListed() =>
-        Transform.Version != _listedTransform || _state != _listedState || SceneObject.Layer != _listedLayer || Drawable != _listedDrawable;
-
-    internal void MarkListed()
-    {
-        _listedTransform = Transform.Version;
-        _listedState = _state;
-        _listedLayer = SceneObject.Layer;
-        _listedDrawable = Drawable;
-    }
+    internal override bool Drawable => _sprite is { IsAlive: true } s && s.Texture.IsAlive;
 
     /// <summary>Sprite pixels per world unit.</summary>
     public float PixelsPerUnit
     {
         get => _pixelsPerUnit;
-        set { if (_pixelsPerUnit != value) { _pixelsPerUnit = value; _state++; } }
+        set { if (_pixelsPerUnit != value) { _pixelsPerUnit = value; Changed(); } }
     }
 
-    /// <summary>The enabled renderers (unordered).</summary>
-    internal static List<SpriteRenderer> All => s_all;
-
-    protected internal override void OnEnable()
+    /// <summary>The sprite's box in local units (x right, y up, no depth), before flipping.</summary>
+    public override Bounds LocalBounds
     {
-        if (_slot >= 0) return;
-        _slot = s_all.Count;
-        s_all.Add(this);
-        ListStamp++;
-    }
-
-    protected internal override void OnDisable() => Unlist();
-    protected internal override void OnDestroy() => Unlist();
-
-    private void Unlist()
-    {
-        if (_slot < 0) return;
-        int last = s_all.Count - 1;
-        if (_slot < s_all.Count && ReferenceEquals(s_all[_slot], this))
+        get
         {
-            s_all[_slot] = s_all[last];
-            s_all[_slot]._slot = _slot;
-            s_all.RemoveAt(last);
+            var r = LocalRect;
+            return new Bounds(new Vector3(r.Center, 0), new Vector3(r.Width, r.Height, 0));
         }
-        else s_all.Remove(this);
-        _slot = -1;
-        ListStamp++;
     }
 
     /// <summary>The sprite's rectangle in local units (x right, y up), before flipping.</summary>
-    public Rect LocalBounds
+    public Rect LocalRect
     {
         get
         {
@@ -150,10 +86,10 @@ public sealed class SpriteRenderer : Behaviour
     internal float Prepare(Camera camera)
     {
         int view = camera.ViewStamp, tv = Transform.Version;
-        if (view == _cachedView && tv == _cachedTransform && _state == _cachedState) return _cachedDistance;
+        if (view == _cachedView && tv == _cachedTransform && State == _cachedState) return _cachedDistance;
         _cachedView = view;
         _cachedTransform = tv;
-        _cachedState = _state;
+        _cachedState = State;
         var w2c = camera.WorldToCameraMatrix;
         _cachedDistance = Vector3.Transform(Transform.Position, w2c).Z;
         _cachedVisible = Project(camera, w2c);
@@ -164,7 +100,7 @@ public sealed class SpriteRenderer : Behaviour
     {
         var s = _sprite;
         if (s == null) return false;
-        var b = LocalBounds;
+        var b = LocalRect;
         if (b.Width <= 0 || b.Height <= 0) return false;
         var m = Transform.LocalToWorld * worldToCamera;
         if (!camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m), out var p0) ||
@@ -188,6 +124,6 @@ public sealed class SpriteRenderer : Behaviour
     {
         var s = _sprite;
         if (!_cachedVisible || s == null || !s.IsAlive || !s.Texture.IsAlive) return;
-        list.AddQuad(_q0, _q1, _q2, _q3, s.Texture, Material, clip);
+        list.AddQuad(_q0, _q1, _q2, _q3, s.Texture, SharedMaterial, clip);
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Runtime;
@@ -83,29 +82,7 @@ public static class AtomicFile
         return int.TryParse(rest[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) && id > 0 ? id : -1;
     }
 
-    private static bool IsRegularOrMissing(string path)
-    {
-        if (!OperatingSystem.IsLinux() || !File.Exists(path)) return true;
-        Span<byte> buf = stackalloc byte[256];
-        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, Regular = 0x8000;
-        try
-        {
-            unsafe
-            {
-                fixed (byte* b = buf)
-                    if (statx(AtFdCwd, path, 0, StatxType, b) != 0) return true;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
-        int mode = buf[ModeOffset] | (buf[ModeOffset + 1] << 8);
-        return (mode & TypeMask) == Regular;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
+    private static bool IsRegularOrMissing(string path) => FileCheck.KindOf(path) != FileKind.Special;
 
     private static void TryDelete(string path)
     {

@@ -3,8 +3,8 @@ using Engine.Assets;
 
 namespace Engine.UI;
 
-/// <summary>Draws a sprite: simple, nine-sliced from the sprite border, or filled (linear or radial).</summary>
-public sealed class Image : Graphic
+/// <summary>Draws a sprite: simple, nine-sliced from the sprite border, or filled (linear or radial). Images of other shapes derive from it.</summary>
+public class Image : Graphic
 {
     private Sprite? _sprite;
     private ImageType _type;

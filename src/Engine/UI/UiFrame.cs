@@ -247,7 +247,7 @@ public static class UiFrame
         s_sequence = 0;
 
         var roots = World.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, null, null, -1, -1, true);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
         SortCanvases();
         s_drawStateChanged = true;
         return true;
@@ -269,59 +269,87 @@ public static class UiFrame
         c.EntryCount = 0;
     }
 
-    private static void Visit(Transform t, Canvas? drawing, Canvas? nearest, int mask, int group, bool raycastable)
+    /// <summary>What a node hands down to its children while the structure is collected.</summary>
+    private struct VisitFrame
     {
-        var o = t.SceneObject;
-        if (!o.IsAlive || !o.ActiveInHierarchy) return;
-        var comps = o.ComponentList;
-        Graphic? graphic = null;
-        ClipMask? rectMask = null;
-        for (int i = 0; i < comps.Count; i++)
+        public Transform Transform;
+        public Canvas? Drawing;   // the canvas whose list the graphics below go into
+        public Canvas? Nearest;   // the closest canvas above, nested or not
+        public int Mask;
+        public int Group;
+        public bool Raycastable;
+    }
+
+    private static VisitFrame[] s_visit = new VisitFrame[64];
+
+    /// <summary>
+    /// Collects one root's subtree, depth-first in hierarchy order (the drawing order), on a stack of its
+    /// own: nothing here calls out or changes the tree, so every child is pushed at once, last first.
+    /// </summary>
+    private static void Visit(Transform root)
+    {
+        int pending = 0;
+        Push(ref s_visit, ref pending, new VisitFrame { Transform = root, Mask = -1, Group = -1, Raycastable = true });
+        while (pending > 0)
         {
-            switch (comps[i])
+            var f = s_visit[--pending];
+            s_visit[pending] = default;
+            var o = f.Transform.SceneObject;
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var comps = o.ComponentList;
+            Graphic? graphic = null;
+            ClipMask? rectMask = null;
+            for (int i = 0; i < comps.Count; i++)
             {
-                case Canvas c when c.IsActiveAndEnabled:
-                    c.Parent = nearest;
-                    if (nearest == null || c.OverrideSorting)
-                    {
-                        ClearEntries(c);
-                        c.Sequence = s_sequence++;
-                        Push(ref s_canvases, ref s_canvasCount, c);
-                        drawing = c;
-                    }
-                    nearest = c;
-                    break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    Push(ref s_groups, ref s_groupCount, new GroupEntry { Group = g, Parent = g.IgnoreParentGroups ? -1 : group, Alpha = 1f });
-                    group = s_groupCount - 1;
-                    if (!g.BlocksRaycasts) raycastable = false;
-                    else if (g.IgnoreParentGroups) raycastable = true;
-                    break;
-                case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
-                    graphic = gr;
-                    break;
-                case ClipMask rm when rm.IsActiveAndEnabled && rectMask == null:
-                    rectMask = rm;
-                    break;
+                switch (comps[i])
+                {
+                    case Canvas c when c.IsActiveAndEnabled:
+                        c.Parent = f.Nearest;
+                        if (f.Nearest == null || c.OverrideSorting)
+                        {
+                            ClearEntries(c);
+                            c.Sequence = s_sequence++;
+                            Push(ref s_canvases, ref s_canvasCount, c);
+                            f.Drawing = c;
+                        }
+                        f.Nearest = c;
+                        break;
+                    case CanvasGroup g when g.IsActiveAndEnabled:
+                        Push(ref s_groups, ref s_groupCount, new GroupEntry { Group = g, Parent = g.IgnoreParentGroups ? -1 : f.Group, Alpha = 1f });
+                        f.Group = s_groupCount - 1;
+                        if (!g.BlocksRaycasts) f.Raycastable = false;
+                        else if (g.IgnoreParentGroups) f.Raycastable = true;
+                        break;
+                    case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
+                        graphic = gr;
+                        break;
+                    case ClipMask rm when rm.IsActiveAndEnabled && rectMask == null:
+                        rectMask = rm;
+                        break;
+                }
+            }
+            if (graphic != null)
+            {
+                graphic.Canvas = f.Nearest;
+                if (f.Drawing is { } drawing)
+                {
+                    Push(ref s_graphics, ref s_graphicCount, graphic);
+                    bool hidden = rectMask is Mask { ShowMaskGraphic: false };
+                    Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = f.Mask, Group = f.Group, Raycastable = f.Raycastable, Hidden = hidden });
+                }
+            }
+            if (rectMask != null)
+            {
+                Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = f.Mask, Canvas = f.Drawing });
+                f.Mask = s_maskCount - 1;
+            }
+            var children = f.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                f.Transform = children[i];
+                Push(ref s_visit, ref pending, f);
             }
         }
-        if (graphic != null)
-        {
-            graphic.Canvas = nearest;
-            if (drawing != null)
-            {
-                Push(ref s_graphics, ref s_graphicCount, graphic);
-                bool hidden = rectMask is Mask { ShowMaskGraphic: false };
-                Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = mask, Group = group, Raycastable = raycastable, Hidden = hidden });
-            }
-        }
-        if (rectMask != null)
-        {
-            Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = mask, Canvas = drawing });
-            mask = s_maskCount - 1;
-        }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], drawing, nearest, mask, group, raycastable);
     }
 
     private static void Push<T>(ref T[] array, ref int count, T item)

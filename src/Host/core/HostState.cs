@@ -26,7 +26,9 @@ public static class HostState
         pathtool.ResetState();
         GameCenter.ResetState();
         nettool.ResetState();
+        DownLoadLimits.ResetState();
         LuaManager.ResetState();
+        zvoicedata.Reset();
         NetworkReachability.Override = null;
     }
 }

@@ -11,7 +11,7 @@ public static class mwcssuffix
     public static readonly string[] textlist = BundleFileTypes.Text;
     public static readonly string[] texturelist = BundleFileTypes.Picture;
     public static readonly string[] voicelist = BundleFileTypes.Voice;
-    public static readonly string[] videolist = BundleFileTypes.Video;
+    public static readonly string[] videolist = BundleFileTypes.Movie;
     public static readonly string[] shaderlist = BundleFileTypes.Shader;
     public static readonly string[] matlist = BundleFileTypes.Material;
     public static readonly string[] fontlist = BundleFileTypes.Font;

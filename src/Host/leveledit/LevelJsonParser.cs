@@ -105,6 +105,12 @@ internal sealed class LevelJsonParser
             if (c == '"') return sb.ToString();
             if (c == '\n') throw Error("a line break inside a text (write it as \\n)");
             if (c < ' ') throw Error("a control character inside a text");
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsHighSurrogate(c) || _pos >= _s.Length || !char.IsLowSurrogate(_s[_pos])) throw HalfCharacter(c);
+                sb.Append(c).Append(_s[_pos++]);
+                continue;
+            }
             if (c != '\\') { sb.Append(c); continue; }
             if (_pos >= _s.Length) throw Error("the file ends inside a text");
             char e = _s[_pos++];
@@ -119,15 +125,35 @@ internal sealed class LevelJsonParser
                 case 'r': sb.Append('\r'); break;
                 case 't': sb.Append('\t'); break;
                 case 'u':
-                    if (_pos + 4 > _s.Length || !int.TryParse(_s.AsSpan(_pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
-                        throw Error("a \\u escape needs four hexadecimal digits");
-                    sb.Append((char)code);
+                    if (!TryHex4(_pos, out char code)) throw Error("a \\u escape needs four hexadecimal digits");
                     _pos += 4;
+                    // A character beyond the first 65,536 is written as two escapes; one alone is no character,
+                    // and the map file could only write it as a replacement mark.
+                    if (char.IsHighSurrogate(code))
+                    {
+                        if (_pos + 6 > _s.Length || _s[_pos] != '\\' || _s[_pos + 1] != 'u' || !TryHex4(_pos + 2, out char low) || !char.IsLowSurrogate(low))
+                            throw HalfCharacter(code);
+                        sb.Append(code).Append(low);
+                        _pos += 6;
+                    }
+                    else if (char.IsLowSurrogate(code)) throw HalfCharacter(code);
+                    else sb.Append(code);
                     break;
                 default: throw Error($"unknown escape \\{e} in a text");
             }
         }
     }
+
+    private bool TryHex4(int at, out char code)
+    {
+        code = '\0';
+        if (at + 4 > _s.Length || !ushort.TryParse(_s.AsSpan(at, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort v)) return false;
+        code = (char)v;
+        return true;
+    }
+
+    private LevelFileException HalfCharacter(char c) =>
+        new($"a text holds \\u{(int)c:x4} alone, half of a character; write the whole character", _line);
 
     private string ParseNumber()
     {

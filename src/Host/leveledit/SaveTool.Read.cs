@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Runtime;
 
 namespace Host.LevelEdit;
 
@@ -27,10 +28,20 @@ public static partial class SaveTool
     // another encoding, the JSON reader would name characters the file does not hold.
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The text of an editor file; throws <see cref="LevelFileException"/> "not UTF-8 text" with the line of the first bad byte.</summary>
+    /// <summary>
+    /// Largest editor file read. Every cell of a 100 × 100 grid with spawn points and object states takes
+    /// about 15 MB; past this a file is not a level (a device, a log written to the wrong name).
+    /// </summary>
+    public const long MaxEditFileBytes = 64L << 20;
+
+    /// <summary>
+    /// The text of an editor file, a regular file of at most <see cref="MaxEditFileBytes"/>; throws
+    /// <see cref="LevelFileException"/> for a pipe, a device or a larger file, and "not UTF-8 text" with the
+    /// line of the first bad byte.
+    /// </summary>
     public static string ReadEditText(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = ReadEditBytes(path);
         int start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
         try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
         catch (System.Text.DecoderFallbackException e)
@@ -39,6 +50,27 @@ public static partial class SaveTool
             throw new LevelFileException("not UTF-8 text", bytes.AsSpan(0, at).Count((byte)'\n') + 1);
         }
     }
+
+    // Opening a pipe would wait for a writer and a device such as /dev/zero never ends: both are refused
+    // before anything opens them, and the read stops past the cap in case the file grows meanwhile.
+    private static byte[] ReadEditBytes(string path)
+    {
+        if (FileCheck.KindOf(path) == FileKind.Special)
+            throw new LevelFileException("cannot read: not a regular file (a pipe or a device)");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (fs.Length > MaxEditFileBytes) throw TooLarge();
+        var buffer = new MemoryStream((int)fs.Length);
+        var chunk = new byte[64 * 1024];
+        for (int n; (n = fs.Read(chunk)) > 0;)
+        {
+            if (buffer.Length + n > MaxEditFileBytes) throw TooLarge();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    private static LevelFileException TooLarge() =>
+        new($"cannot read: larger than an editor file may be ({MaxEditFileBytes >> 20} MiB)");
 
     /// <summary>
     /// Fills <paramref name="level"/> (or a new level sized from the document) from an editor document.
@@ -240,7 +272,9 @@ public static partial class SaveTool
     public static string GetJsonVauleString(LevelJson json, string key, string def)
     {
         if (json[key] is not { Kind: not LevelJsonKind.Null } v) return def;
-        if (v.Kind is LevelJsonKind.Array or LevelJsonKind.Object) throw new LevelFileException($"\"{key}\" must be a text, not {v}", v.Line);
+        // The writer puts every text in quotes: a number or a word there was typed by hand, and taken as a
+        // text it would be written back in another form (1e30 as "1e30").
+        if (v.Kind != LevelJsonKind.String) throw new LevelFileException($"\"{key}\" must be a text in quotes, not {v}", v.Line);
         return v.Text;
     }
 

@@ -280,20 +280,23 @@ public class CameraTests
         f.Step();
 
         var l = f.List;
-        Assert.Equal(4, l.CommandCount);
+        Assert.Equal(5, l.CommandCount);
         // back camera: a full clear, then its sprite (ortho size 5: 1 unit = 60 px, centred)
         Assert.True(l.Commands[0].Clears);
+        Assert.False(l.Commands[0].DepthOnly);
         Assert.Equal((Color32)Color.Blue, l.Commands[0].ClearColor);
         Assert.Null(l.Commands[0].Clip);
         Assert.Same(s0.Sprite!.Texture, l.Commands[1].Texture);
         DrawBounds.Near(new Rect(370, 270, 60, 60), DrawBounds.Of(l, 1));
-        // front camera: no colour clear; its sprite at the centre of its half, clipped to it
-        Assert.Same(s1.Sprite!.Texture, l.Commands[2].Texture);
+        // front camera: a clear of the depth of its half only, then its sprite at the centre of its half, clipped to it
+        Assert.True(l.Commands[2].Clears && l.Commands[2].DepthOnly);
         Assert.Equal(new Rect(400, 0, 400, 600), l.Commands[2].Clip);
-        DrawBounds.Near(new Rect(570, 270, 60, 60), DrawBounds.Of(l, 2));
+        Assert.Same(s1.Sprite!.Texture, l.Commands[3].Texture);
+        Assert.Equal(new Rect(400, 0, 400, 600), l.Commands[3].Clip);
+        DrawBounds.Near(new Rect(570, 270, 60, 60), DrawBounds.Of(l, 3));
         // the overlay canvas last
-        Assert.Null(l.Commands[3].Texture);
-        DrawBounds.Near(new Rect(0, 0, 10, 10), DrawBounds.Of(l, 3));
+        Assert.Null(l.Commands[4].Texture);
+        DrawBounds.Near(new Rect(0, 0, 10, 10), DrawBounds.Of(l, 4));
 
         // a colour clear of a partial viewport clears only that rectangle; turning depths round swaps the order
         front.ClearFlags = CameraClearFlags.Color;

@@ -53,15 +53,52 @@ public sealed class HostileScriptTests : IDisposable
             copy = znode.addprefab_check(seed, nil, root, false)
             """)
         { Holds = "copy ~= 0 and ztransform.getcountoflistchild(copy, nil) == 1" },
-        new("a hierarchy 12,000 levels deep", """
-            local seed = ztransform.findchild_check(root, "seed")
-            local p = root
-            for i = 1, 12000 do p = znode.addprefab_check(p, nil, seed, false) end
-            ztransform.setlocalposition(root, nil, 1, 2, 3)
-            x, y, z = ztransform.getposition(p, nil, 0, 0, 0)
-            copy = znode.addprefab_check(root, nil, seed, false)
+        // Every walk over the tree on a chain 100,000 deep, far below where a walk that recursed would end
+        // the process (about 16,000 levels in a Debug build): the frames after it draw and hit the bottom.
+        new("a hierarchy 100,000 levels deep", """
+            local seed = ztransform.findchild_check(root, "canvas/uiseed")
+            local image = ztransform.findchild_check(root, "canvas/imageseed")
+            local canvas = ztransform.findchild_check(root, "canvas")
+            top = znode.addprefab_check(canvas, nil, seed, false)
+            local p = top
+            for i = 1, 100000 do p = znode.addprefab_check(p, nil, seed, false) end
+            bottom = znode.addprefab_check(p, nil, image, false)
+            znode.setname(bottom, nil, "bottom")
+            ztransform.setlocalposition(top, nil, 1, 2, 3)
+            tx, ty, tz = ztransform.getposition(top, nil, 0, 0, 0)
+            x, y, z = ztransform.getposition(bottom, nil, 0, 0, 0)
+            found = ztransform.findchild_check(top, string.rep("uiseed", 100000, "/") .. "/bottom")
+            named = znode.findabsolute_check("bottom")
+            znode.setactive(top, nil, false)
+            hidden = not znode.activeinhierarchy(bottom, nil)
+            znode.setactive(top, nil, true)
+            zrecttransform.forcerebuildimmediate(canvas, nil)
+            znode.setchildrenlayer(top, nil, 5)
+            utext.clearchildren(top, nil)
+            local copy = znode.addprefab_check(root, nil, top, false)
+            copied = copy ~= 0 and ztransform.findchild_check(copy, string.rep("uiseed", 100000, "/") .. "/bottom") ~= 0
+            znode.delimmediate(copy, nil)
+            gone = not znode.isvalid(copy)
+            znode.deldelay(znode.addprefab_check(root, nil, top, false), nil, 0)
             """)
-        { Holds = "x == 1 and y == 2 and z == 3 and copy ~= 0", TimeLimit = TimeSpan.FromSeconds(60) },
+        {
+            Holds = """
+                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
+                and znode.activeinhierarchy(bottom, nil)
+                and touchcstool.touchresult(10, 10)[1].id == bottom
+                and ztransform.getcountoflistchild(root, nil) == 2
+                """,
+            TimeLimit = TimeSpan.FromSeconds(120),
+            Setup = root =>
+            {
+                var canvas = new SceneObject("canvas", ui: true, parent: root.Transform);
+                canvas.AddComponent<Engine.UI.Canvas>();
+                new SceneObject("uiseed", ui: true, parent: canvas.Transform);
+                var image = new SceneObject("imageseed", ui: true, parent: canvas.Transform);
+                image.RectTransform!.SizeDelta = new System.Numerics.Vector2(100_000, 100_000);   // under any point of the screen
+                image.AddComponent<Engine.UI.Image>();
+            },
+        },
 
         // ---- class tables
         new("a nil key written into a class table", "ok = pcall(function() mwlogic[nil] = 1 end)") { Holds = "ok == false" },
@@ -228,6 +265,27 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Holds = "refused >= 12 and rows == 3 and ok and text and #mwversion.reslistjson >= 0" },
 
+        // ---- opaque host values: held, handed anywhere, outliving their object
+        new("a scroll view value handed to other faces, indexed, and kept after its object is gone", """
+            local scroll = ztransform.findchild_check(root, "ui/scroll")
+            sv = udragoperate.getscrollcomponent(scroll, nil)
+            same = sv == udragoperate.getscrollcomponent(root, "ui/scroll")
+            none = udragoperate.getscrollcomponent(root, "ui/img")
+            refused = 0
+            for _, f in ipairs({ function() return sv.Content end, function() sv.x = 1 end, function() sv() end,
+                                 function() return sv .. "" end, function() return sv < sv end }) do
+              if not pcall(f) then refused = refused + 1 end
+            end
+            local h = utween.playone(scroll, 1)
+            utween.setease(sv, 3) utween.domovex(sv, 1, 1, false) utween.oncomplete(sv, print)
+            utween.stopall(sv) h:setloops(sv, sv)
+            utableview.setitems(sv, nil, sv, sv) mwlogger.log(sv) zimage.setcolor(sv, sv, 1, 1, 1, 1)
+            znode.delimmediate(scroll, nil)
+            collectgarbage()
+            after = tostring(sv):find("ScrollRect") ~= nil and udragoperate.getscrollcomponent(scroll, nil) == nil
+            """)
+        { Holds = "type(sv) == 'userdata' and same and none == nil and refused == 5 and after", Setup = HostileComponents.Build },
+
         // ---- every function of a family, given nil, wrong types, NaN, huge integers and destroyed ids
         Fuzz("the UI component faces", ["zcanvas", "zcanvasgroup", "zcanvasscaler", "zcontentsizefitter", "zdropdown", "zgridlayoutgroup",
             "zhorizontallayoutgroup", "zimage", "zimageanimation", "zinputfield", "zlayoutelement", "zrawimage", "zscrollview", "zslider", "ztoggle"]),
@@ -239,6 +297,25 @@ public sealed class HostileScriptTests : IDisposable
         // copies of the root below itself would double the tree with every call (copies have rows above)
         Fuzz("the node and transform faces", ["znode", "ztransform", "zrecttransform"], skip: "^addprefab"),
         Fuzz("the touch, resource and logging faces", ["touchcstool", "touchtool", "resmgr", "mwload", "mwlogger", "mwsuffix", "mwcssuffix"]),
+
+        Fuzz("the audio, video and voice faces", ["zaudiosource", "zvideoplayer", "zvoicedata"], NetValues) with
+        {
+            Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
+        },
+        new("voice calls out of order, with local files and hostile sizes", """
+            sizes = { pcall(function() zvoicedata.SAMPLINGRATE = 2^40 end), pcall(function() zvoicedata.LENGTH = -5 end) }
+            zvoicedata.SAMPLINGRATE = 0
+            zvoicedata.LENGTH = math.maxinteger // 2^33
+            zvoicedata.startvoice(function(ok) started = ok end)
+            zvoicedata.stopvoice(nil, nil, nil, function() stopped = true end)
+            zvoicedata.playvoice("file:///etc/passwd", function(u, c) local_url, local_clip, fetched = u, c, true end)
+            zvoicedata.playvoice(nil, nil)
+            zvoicedata.DestroyClip(root)
+            zvoicedata.DestroyClip(zvoicedata)
+            t = zvoicedata.getvoicetime()
+            level = zvoicedata.getvoicelevel()
+            """)
+        { Holds = "started == false and stopped == nil and fetched and local_url == nil and local_clip == nil and level == 0 and t == zvoicedata.LENGTH" },
 
         // ---- bytecode
         new("bytecode through luamgr.loadstring", """
@@ -367,7 +444,7 @@ public sealed class HostileScriptTests : IDisposable
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #r[8] == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
 
         // ---- what the scripts may not reach
         new("native libraries, files and code on disk, the shell and process exit are closed", """

@@ -36,6 +36,8 @@ public class SampleGameTests : IDisposable
 
     private static SceneObject? Screen_() => SceneObject.Find("mainscreen");
 
+    private const string Menu = "buttons/more/btn_menu", Reload = "buttons/more/btn_reload";
+
     private static SceneObject Child(string path) => Screen_()!.Transform.Find(path)!.SceneObject;
 
     /// <summary>Starts (or reloads) and waits until the start-up screen left and the main screen is up.</summary>
@@ -85,23 +87,23 @@ public class SampleGameTests : IDisposable
         Assert.NotEmpty(first.ShownLogos);
         Assert.True(Child("welcome").ActiveSelf);
         Assert.False(Child("welcomeback").ActiveSelf);
-        Assert.All(new[] { "btn_play", "btn_menu", "btn_reload" }, b => Assert.True(Child("buttons/" + b).ActiveInHierarchy));
+        Assert.All(new[] { "buttons/btn_play", Menu, Reload }, b => Assert.True(Child(b).ActiveInHierarchy));
 
         // Menu: opened by its button, closed by escape, opened by escape, closed by its own button.
         var menu = Child("menu");
-        Tap(CentreOf("buttons/btn_menu"));
+        Tap(CentreOf(Menu));
         Assert.True(menu.ActiveSelf);
         Escape();
         Assert.False(menu.ActiveSelf);
         Escape();
         Assert.True(menu.ActiveSelf);
-        Tap(CentreOf("buttons/btn_reload"));      // under the menu's panel: nothing happens
+        Tap(CentreOf(Reload) + new Vector2(100, 0));   // its right end, under the menu's panel beside its buttons: nothing happens
         Assert.Equal(1, mwlogic.logincount);
         Tap(CentreOf("menu/panel/btn_close"));
         Assert.False(menu.ActiveSelf);
 
         // A press that slides off its button before the release does not click.
-        _input.PointerDown(CentreOf("buttons/btn_menu"));
+        _input.PointerDown(CentreOf(Menu));
         Game.Step(Dt);
         _input.PointerMove(new Vector2(60, 400));
         Game.Step(Dt);
@@ -109,23 +111,30 @@ public class SampleGameTests : IDisposable
         Game.StepFrames(3, Dt);
         Assert.False(menu.ActiveSelf);
 
-        // Play sends a token across; a tap on empty space leaves a spark that goes again.
-        var tokens = Child("tokens").Transform;
+        // Play opens the round halfway through a scene transition; a tap on a target scores; Esc leaves
         Game.StepFrames(40, Dt);
-        Assert.Equal(0, tokens.ChildCount);
         Tap(CentreOf("buttons/btn_play"));
-        // the token comes in halfway through the scene transition
-        Assert.True(Game.StepUntil(() => tokens.ChildCount == 1, 30, Dt));
-        var token = tokens.GetChild(0);
-        float x0 = token.Position.X;
+        SceneObject? round = null;
+        Assert.True(Game.StepUntil(() => (round = Screen_()!.Transform.Find("round")?.SceneObject) is { ActiveSelf: true }, 30, Dt));
+        var field = round!.Transform.Find("field")!;
+        Transform? target = null;
+        Assert.True(Game.StepUntil(() => (target = Enumerable.Range(0, field.ChildCount).Select(field.GetChild)
+            .FirstOrDefault(t => t.SceneObject.ActiveSelf && t.SceneObject.Name.StartsWith('t'))) != null, 60, Dt));
         Game.StepFrames(10, Dt);
-        Assert.True(token.Position.X > x0 + 50, $"the token did not move: {x0} -> {token.Position.X}");
-        Game.StepFrames(120, Dt);
-        Assert.False(token.IsAlive);           // gone past the right edge
+        Tap(CentreOf(target!.SceneObject));
+        var score = round.Transform.Find("hud/score")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content;
+        Assert.Contains(score, new[] { "得分 Score 1", "得分 Score 3" });
+        Game.StepFrames(30, Dt);                  // the transition that brought the round ends
+        Escape();
+        Assert.True(Game.StepUntil(() => !round.ActiveSelf, 30, Dt));
+        Game.StepFrames(30, Dt);
 
+        // a tap on empty space leaves a spark that goes again
+        var sparks = Child("sparks").Transform;
+        Assert.Equal(0, sparks.ChildCount);
         Tap(new Vector2(100, 600));
-        Assert.Equal(1, tokens.ChildCount);
-        var spark = tokens.GetChild(0);
+        Assert.Equal(1, sparks.ChildCount);
+        var spark = sparks.GetChild(0);
         Assert.Equal("spark", spark.SceneObject.Name);
         Assert.Equal(100f, spark.Position.X, 0);
         Assert.Equal(600f, spark.Position.Y, 0);
@@ -134,14 +143,14 @@ public class SampleGameTests : IDisposable
 
         // Reload: a second login, straight to the main screen, greeted again.
         var oldScreen = Screen_();
-        Tap(CentreOf("buttons/btn_reload"));
+        Tap(CentreOf(Reload));
         var second = WaitForMainScreen(oldScreen);
         Assert.Equal(2, mwlogic.logincount);
         Assert.Empty(second.ShownLogos);
         Assert.False(oldScreen!.IsAlive);
         Assert.False(Child("welcome").ActiveSelf);
         Assert.True(Child("welcomeback").ActiveSelf);
-        Tap(CentreOf("buttons/btn_menu"));
+        Tap(CentreOf(Menu));
         Assert.True(Child("menu").ActiveSelf);   // the new scripts answer touches too
         AssertNoErrors();
     }
@@ -179,13 +188,13 @@ public class SampleGameTests : IDisposable
         Tap(CentreOf(closeLink));
         Assert.True(Game.StepUntil(() => !mail.IsAlive, 90, Dt));
 
-        // Play freezes the screen and opens it onto the tokens; the transition's camera goes after
+        // Play freezes the screen and opens it onto the round; the transition's camera goes after
         Tap(CentreOf("buttons/btn_play"));
         var fade = Screen_()!.GetComponentInChildren<FadeScript>();
         Assert.NotNull(fade);
         Assert.True(fade!.IsFade);
         Assert.True(Game.StepUntil(() => !fade.IsAlive, 60, Dt));
-        Assert.Equal(1, Child("tokens").Transform.ChildCount);
+        Assert.True(Child("round").ActiveSelf);
         AssertNoErrors();
     }
 }

@@ -318,4 +318,34 @@ public class ToolkitEffectTests
         _ui.Step();
         Assert.Equal(text.PreferredWidth, text.RectTransform.Rect.Width, 1);
     }
+
+    [Fact]
+    public void Child_fitting_follows_a_size_change_from_outside()
+    {
+        // a text stretched across its parent's width, its height fitted: a narrower parent wraps it to more lines
+        var box = new SceneObject("box", ui: true, parent: _ui.Canvas.Transform).RectTransform!;
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        box.SizeDelta = new Vector2(400, 300);
+        var text = _ui.AddText<Text>(0, 0, 0, 30, string.Join(' ', Enumerable.Repeat("word", 30)), 20);
+        var rt = text.RectTransform!;
+        rt.SetParent(box, worldPositionStays: false);
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.SizeDelta = new Vector2(0, 30);
+        var fit = text.SceneObject.AddComponent<ContentSizeFilterChild>();
+        fit.maxSize = 10000;
+        fit.verticalFit = ContentSizeFilterChild.FitMode.PreferredSize;
+        _ui.Step();
+        float wide = rt.Rect.Height;
+        Assert.Equal(text.PreferredHeight, wide, 1);
+
+        box.SizeDelta = new Vector2(150, 300);
+        _ui.Step();
+        Assert.True(rt.Rect.Height > wide * 1.5f, $"refitted to {rt.Rect.Height} after {wide}");
+        Assert.Equal(text.PreferredHeight, rt.Rect.Height, 1);
+        int rebuilds = LayoutRebuilder.LastRebuildCount;
+        _ui.Step(3);
+        Assert.Equal(0, LayoutRebuilder.LastRebuildCount);   // its own fitting is not taken for a change
+        Assert.True(rebuilds > 0);
+    }
 }

@@ -10,7 +10,7 @@ public static class BundleFileTypes
     public static readonly string[] Text = [".txt"];
     public static readonly string[] Picture = [".exr", ".jpg", ".png", ".tga", ".tif", ".psd"];
     public static readonly string[] Voice = [".mp3", ".ogg", ".wav"];
-    public static readonly string[] Video = [".mp4"];
+    public static readonly string[] Movie = [".mp4"];
     public static readonly string[] Shader = [".shader"];
     public static readonly string[] Material = [".mat"];
     public static readonly string[] Font = [".ttf", ".fontsettings"];
@@ -22,7 +22,7 @@ public static class BundleFileTypes
     /// <summary>Every list above, concatenated in order.</summary>
     public static readonly string[] All =
     [
-        .. Lua, .. Text, .. Picture, .. Voice, .. Video, .. Shader, .. Material,
+        .. Lua, .. Text, .. Picture, .. Voice, .. Movie, .. Shader, .. Material,
         .. Font, .. Animation, .. Model, .. Prefab, .. Other,
     ];
 

@@ -50,6 +50,10 @@ public static class BundleAssetType
     public const string Template = "Template";
     /// <summary>The dependency manifest of a content build.</summary>
     public const string Manifest = "AssetBundleManifest";
+    /// <summary>A sound file (WAV, Ogg Vorbis, MP3): an audio clip, decoded when loaded.</summary>
+    public const string Sound = "AudioClip";
+    /// <summary>A video file (MP4): a video clip, its length read from its header.</summary>
+    public const string Movie = "VideoClip";
     /// <summary>Any other file kept as bytes (materials, shaders, clips) until the engine has a type for it.</summary>
     public const string Binary = "Binary";
 }

@@ -37,8 +37,11 @@ public enum ScrollbarVisibility
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    /// <summary>Units the content moves per wheel notch at a sensitivity of 1.</summary>
-    public const float WheelStep = 20f;
+    /// <summary>Rows a wheel notch moves, as desktop lists move three lines a notch.</summary>
+    public const int WheelRows = 3;
+
+    /// <summary>Share of the viewport taken as a row when nothing tells the rows (a free area, a long text).</summary>
+    public const float WheelRowShare = 0.1f;
 
     private Scrollbar? _horizontalBar, _verticalBar;
     private readonly Action<float> _onHorizontalBar, _onVerticalBar;
@@ -49,6 +52,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 _viewMin, _viewMax, _contentMin, _contentMax;
     private Vector2 _prevPosition, _prevViewMin, _prevViewMax, _prevContentMin, _prevContentMax;
     private bool _hasPrev;
+    private float _wheelRow;
 
     public ScrollRect()
     {
@@ -69,6 +73,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Share of the velocity kept after one second of gliding.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     public float ScrollSensitivity { get; set; } = 1f;
+
+    /// <summary>
+    /// Depth of one row of the content along the scrolled axis, for the wheel; 0 (the default) takes it from
+    /// the layout group on the content, else from the viewport (<see cref="WheelRowShare"/>). A list that
+    /// places its rows itself sets it.
+    /// </summary>
+    public float WheelRowExtent { get => _wheelRow; set => _wheelRow = float.IsFinite(value) && value > 0 ? value : 0; }
     public ScrollbarVisibility HorizontalScrollbarVisibility { get; set; }
     public ScrollbarVisibility VerticalScrollbarVisibility { get; set; }
 
@@ -174,22 +185,49 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (!CanScroll) return;
         UpdateBounds();
-        var delta = e.ScrollDelta * WheelStep;
-        delta.Y = -delta.Y; // the wheel turned away from the user shows what is above: the content goes down
+        var notches = e.ScrollDelta;
+        notches.Y = -notches.Y; // the wheel turned away from the user shows what is above: the content goes down
         if (Vertical && !Horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
+            if (MathF.Abs(notches.X) > MathF.Abs(notches.Y)) notches.Y = notches.X;
+            notches.X = 0;
         }
         else if (Horizontal && !Vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
+            if (MathF.Abs(notches.Y) > MathF.Abs(notches.X)) notches.X = notches.Y;
+            notches.Y = 0;
         }
+        var delta = new Vector2(notches.X == 0 ? 0 : notches.X * WheelStep(0), notches.Y == 0 ? 0 : notches.Y * WheelStep(1));
         var position = Content!.AnchoredPosition + Finite(delta * ScrollSensitivity);
         if (MovementType == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
         _scrolling = true;
+    }
+
+    /// <summary>
+    /// Units one wheel notch moves the content along <paramref name="axis"/> (0 x, 1 y) at a sensitivity of 1:
+    /// <see cref="WheelRows"/> rows, but never more than the viewport less one row, so that the row at the
+    /// edge stays in sight; at least <see cref="WheelRowShare"/> of the viewport.
+    /// </summary>
+    public float WheelStep(int axis)
+    {
+        var view = ViewRect;
+        if (view == null || !view.IsAlive) return 0;
+        var size = view.Rect.Size;
+        float extent = axis == 0 ? size.X : size.Y;
+        float row = WheelRowExtent;
+        if (row <= 0 && Content is { IsAlive: true } content && content.SceneObject.GetComponent<LayoutGroup>() is { IsAlive: true } group)
+            row = group.RowExtent(axis);
+        return WheelStepFor(extent, row);
+    }
+
+    /// <summary>The wheel's rule on its own: a notch over a viewport <paramref name="viewExtent"/> deep, with rows <paramref name="row"/> deep (0: unknown).</summary>
+    public static float WheelStepFor(float viewExtent, float row)
+    {
+        if (!float.IsFinite(viewExtent) || viewExtent <= 0) return 0;
+        float least = viewExtent * WheelRowShare;
+        if (!float.IsFinite(row) || row <= 0) row = least;
+        return MathF.Max(least, MathF.Min(WheelRows * row, viewExtent - row));
     }
 
     protected internal override void OnDisable()

@@ -25,6 +25,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint { get => _constraint; set { if (_constraint != value) { _constraint = value; SetDirty(); } } }
     public int ConstraintCount { get => _constraintCount; set { value = Math.Max(1, value); if (_constraintCount != value) { _constraintCount = value; SetDirty(); } } }
 
+    public override float RowExtent(int axis) => axis == 0 ? _cellSize.X + _spacing.X : _cellSize.Y + _spacing.Y;
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

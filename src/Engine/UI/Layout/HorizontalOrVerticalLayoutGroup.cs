@@ -16,6 +16,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
+    public override float RowExtent(int axis)
+    {
+        if ((axis == 1) != IsVertical || Children.Count == 0 || !Children[0].IsAlive) return 0;
+        var r = Children[0].Rect;
+        return (axis == 0 ? r.Width : r.Height) + _spacing;
+    }
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

@@ -92,6 +92,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos) =>
         SetChildAlongAxis(child, axis, pos, axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y);
 
+    /// <summary>
+    /// Depth of one row of children along <paramref name="axis"/> (0 x, 1 y) with the gap to the next, as
+    /// last laid out; 0 when the group does not stack its children on that axis or has none.
+    /// </summary>
+    public virtual float RowExtent(int axis) => 0;
+
     public void SetDirty()
     {
         if (IsAlive && RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);

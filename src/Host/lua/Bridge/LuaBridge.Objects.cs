@@ -17,12 +17,13 @@ public interface ILuaObject
 
 public static unsafe partial class LuaBridge
 {
+    // Host objects with methods (ILuaObject) and opaque host values (LuaHostValue) share one table of ids.
     // Ids never repeat, so a userdata of a released object resolves to nothing ever after.
-    private static readonly Dictionary<long, ILuaObject> s_objects = new();
-    private static readonly Dictionary<ILuaObject, long> s_objectIds = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<long, object> s_objects = new();
+    private static readonly Dictionary<object, long> s_objectIds = new(ReferenceEqualityComparer.Instance);
     private static long s_nextObjectId = 1;
 
-    /// <summary>Host objects scripts can currently reach (diagnostics and tests).</summary>
+    /// <summary>Host objects and values scripts can currently reach (diagnostics and tests).</summary>
     public static int LuaObjectCount => s_objects.Count;
 
     /// <summary>
@@ -31,11 +32,27 @@ public static unsafe partial class LuaBridge
     /// </summary>
     public static void PushLuaObject(nint L, ILuaObject? o)
     {
-        if (o == null)
+        if (o == null) lua_pushnil(L);
+        else PushUserdata(L, o, o.LuaClassName, methods: true);
+    }
+
+    /// <summary>
+    /// Pushes an opaque host value (see <see cref="LuaHostValue"/>): nil for none, a host object with
+    /// methods as itself, anything else as a userdata named after its type that scripts can only hold,
+    /// compare and hand back.
+    /// </summary>
+    public static void PushHostValue(nint L, LuaHostValue value)
+    {
+        switch (value.Value)
         {
-            lua_pushnil(L);
-            return;
+            case null: lua_pushnil(L); break;
+            case ILuaObject o: PushLuaObject(L, o); break;
+            case var v: PushUserdata(L, v, v.GetType().Name, methods: false); break;
         }
+    }
+
+    private static void PushUserdata(nint L, object o, string typeName, bool methods)
+    {
         if (!s_objectIds.TryGetValue(o, out long id))
         {
             id = s_nextObjectId++;
@@ -52,15 +69,21 @@ public static unsafe partial class LuaBridge
         lua_pop(L, 1);
         long* block = (long*)ObjectNative.lua_newuserdatauv(L, (nuint)sizeof(long), 0);
         *block = id;
-        PushObjectMetatable(L, o.LuaClassName);
+        if (methods) PushObjectMetatable(L, typeName);
+        else PushValueMetatable(L, typeName);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, id);
         lua_remove(L, -2);
     }
 
-    /// <summary>The live host object a value stands for; null for any other value or a released object.</summary>
-    public static ILuaObject? ToLuaObject(nint L, int idx)
+    /// <summary>The live host object a value stands for; null for any other value (an opaque one too) or a released object.</summary>
+    public static ILuaObject? ToLuaObject(nint L, int idx) => ToHostObject(L, idx) as ILuaObject;
+
+    /// <summary>What a host userdata stands for, with methods or opaque; none for any other value or a released one.</summary>
+    public static LuaHostValue ToHostValue(nint L, int idx) => new(ToHostObject(L, idx));
+
+    private static object? ToHostObject(nint L, int idx)
     {
         if (lua_type(L, idx) != LUA_TUSERDATA) return null;
         lua_checkstack(L, 3);
@@ -79,7 +102,7 @@ public static unsafe partial class LuaBridge
     /// standing for the (dead) object, whose functions then do nothing; the entry goes when Lua collects
     /// the userdata, or at once when there is none.
     /// </summary>
-    public static void ReleaseLuaObject(ILuaObject? o)
+    public static void ReleaseLuaObject(object? o)
     {
         if (o == null || !s_objectIds.TryGetValue(o, out long id)) return;
         var state = LuaState.Current;
@@ -130,6 +153,26 @@ public static unsafe partial class LuaBridge
             lua_pushvalue(L, -1);
             lua_setfield(L, LUA_REGISTRYINDEX, key);
         }
+    }
+
+    /// <summary>
+    /// The metatable of opaque values of one type, made once per state: a name and a collector, nothing
+    /// to index or call, and locked so scripts can neither read nor replace it.
+    /// </summary>
+    private static void PushValueMetatable(nint L, string typeName)
+    {
+        string key = "gamehost.value." + typeName;
+        PushString(L, key);
+        if (lua_rawget(L, LUA_REGISTRYINDEX) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_createtable(L, 0, 4);
+        fixed (byte* gh = "__gamehost"u8) { lua_pushboolean(L, 1); lua_setfield(L, -2, gh); }
+        fixed (byte* nm = "__name"u8) { PushString(L, typeName); lua_setfield(L, -2, nm); }
+        fixed (byte* gc = "__gc"u8) { lua_pushcclosure(L, &CollectObject, 0); lua_setfield(L, -2, gc); }
+        fixed (byte* mt = "__metatable"u8) { PushString(L, typeName); lua_setfield(L, -2, mt); }
+        PushString(L, key);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>The metatable of a class's objects, made once per state: methods from the global table of that name.</summary>

@@ -185,7 +185,8 @@ public static unsafe partial class LuaBridge
 
     /// <summary>
     /// Any value: nil null, booleans bool, integers long, floats double, strings string, tables and
-    /// functions handles, host objects (<see cref="ILuaObject"/>) themselves; other values null. Numbers are never turned into strings.
+    /// functions handles, host objects (<see cref="ILuaObject"/>) themselves, opaque host values as a
+    /// <see cref="LuaHostValue"/> (so they go back to Lua as the same value); other values null. Numbers are never turned into strings.
     /// </summary>
     public static object? ToObject(nint L, int idx)
     {
@@ -197,7 +198,9 @@ public static unsafe partial class LuaBridge
             case LUA_TSTRING: return ToStr(L, idx);
             case LUA_TTABLE: return ToTable(L, idx);
             case LUA_TFUNCTION: return ToFunction(L, idx);
-            case LUA_TUSERDATA: return ToLuaObject(L, idx);
+            case LUA_TUSERDATA:
+                var o = ToHostObject(L, idx);
+                return o is ILuaObject || o == null ? o : new LuaHostValue(o);
             default: return null;
         }
     }
@@ -241,7 +244,7 @@ public static unsafe partial class LuaBridge
         else r.Push(L);
     }
 
-    /// <summary>Pushes a boxed value: numbers, enums, bool, text, handles; anything else as nil.</summary>
+    /// <summary>Pushes a boxed value: numbers, enums, bool, text, handles, host objects and values; anything else as nil.</summary>
     public static void PushObject(nint L, object? v)
     {
         switch (v)
@@ -259,6 +262,7 @@ public static unsafe partial class LuaBridge
             case LuaRef r: r.Push(L); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case ILuaObject o: PushLuaObject(L, o); break;
+            case LuaHostValue hv: PushHostValue(L, hv); break;
             default: lua_pushnil(L); break;
         }
     }

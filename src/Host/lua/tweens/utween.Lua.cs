@@ -181,25 +181,15 @@ public sealed partial class utween
     });
 
     /// <summary>
-    /// A counter from <paramref name="initnum"/> to <paramref name="endnum"/>; <paramref name="cb"/> hears each
-    /// new value once, the end value included.
+    /// A counter from <paramref name="initnum"/> to <paramref name="endnum"/>; <paramref name="cb"/> hears every
+    /// value written, and the end value twice when it is first reached.
     /// </summary>
     public static object? playrisenum(object? self, int initnum, int endnum, float time, LuaFunction? cb)
     {
         var u = Of(self);
         if (u == null) { cb?.Release(); return self; }
-        int counter = initnum;
-        bool reported = false;
-        int last = 0;
-        var t = Tweens.To(() => counter, v =>
-        {
-            counter = v;
-            if (reported && v == last) return;
-            reported = true;
-            last = v;
-            cb?.Call(v);
-        }, endnum, time).SetEase(Ease.Linear).SetTarget(u).OnKill(() => cb?.Release());
-        u.Add(t);
+        // without a callback the counter still takes its time in the sequence
+        u.Add(Counter(initnum, endnum, time, v => cb?.Call(v)).SetTarget(u).OnKill(() => cb?.Release()));
         return self;
     }
 

@@ -97,6 +97,7 @@ public sealed partial class utween : Behaviour, ILuaObject
     private void Forget(Sequence s)
     {
         if (_calls.Remove(s, out var held)) held.Release();
+        if (_stopped != null && _stopped.Remove(s, out var stopped) && !s.IsComplete) stopped();
         ClearRecords(s);
         if (curSeq == s) curSeq = null;
     }
@@ -178,6 +179,8 @@ public sealed partial class utween : Behaviour, ILuaObject
         _ => () => held.Update?.Call(),
     };
 
+    // ---- host code's face: the same slots, with C# callbacks ----
+
     /// <summary>Host code's completion call for the current sequence (scripts use <c>oncomplete</c>).</summary>
     [LuaHidden]
     public utween OnCompleteDo(Action done)
@@ -185,6 +188,69 @@ public sealed partial class utween : Behaviour, ILuaObject
         curSeq?.OnComplete(done);
         return this;
     }
+
+    /// <summary>Host code's call on every update of the current sequence (scripts use <c>onupdate</c>).</summary>
+    [LuaHidden]
+    public utween OnUpdateDo(Action update)
+    {
+        curSeq?.OnUpdate(update);
+        return this;
+    }
+
+    private Dictionary<Sequence, Action>? _stopped;
+
+    /// <summary>
+    /// Host code's call when the current sequence is stopped before it completed (a restart of its slot, a
+    /// script's <c>stopone</c> or <c>stopall</c>, the object's end), so an animation left half-way can settle.
+    /// </summary>
+    [LuaHidden]
+    public utween OnStopDo(Action stopped)
+    {
+        if (curSeq is { IsActive: true } s) (_stopped ??= new(ReferenceEqualityComparer.Instance))[s] = stopped;
+        return this;
+    }
+
+    /// <summary>Appends a tween host code made to the current sequence, as the chained tween calls do.</summary>
+    [LuaHidden]
+    public utween Append(Tween? t)
+    {
+        Add(t);
+        return this;
+    }
+
+    /// <summary>Plays the current sequence in unscaled time, independent of the game's time scale (scripts use <c>setupdate</c>).</summary>
+    [LuaHidden]
+    public utween Unscaled()
+    {
+        curSeq?.SetUpdate(true);
+        return this;
+    }
+
+    /// <summary>
+    /// A counter from <paramref name="from"/> to <paramref name="to"/> over <paramref name="seconds"/>, in
+    /// the library's default ease: every value the library writes is reported, and the first write of the
+    /// end value is reported twice (once as a value, once as the end), any later one once. Scripts reach it
+    /// through <c>playrisenum</c>; the UI animations drive their progress with it.
+    /// </summary>
+    [LuaHidden]
+    public static Tweener<int> Counter(int from, int to, float seconds, Action<int> report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        int counter = from;
+        bool finished = false;
+        float time = float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, MaxCounterSeconds) : 0f;
+        return Tweens.To(() => counter, v =>
+        {
+            counter = v;
+            if (!finished) report(v);
+            if (v != to) return;
+            finished = true;
+            report(v);
+        }, to, time);
+    }
+
+    /// <summary>A counter's longest run: an hour (a script's huge or endless time would hold the slot for good).</summary>
+    private const float MaxCounterSeconds = 3600f;
 
     /// <summary>Puts a new tween at the end of the current sequence; without one it plays by itself.</summary>
     private void Add(Tween? t)

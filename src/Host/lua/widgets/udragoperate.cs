@@ -59,7 +59,6 @@ public static class udragoperate
         assign(d, f == null ? null : () => f.Call());
     }
 
-    /// <summary>The object's scroll view, as an opaque value for host code (nil for scripts).</summary>
-    [LuaHidden]
-    public static ScrollRect? getscrollcomponent(int temid, string? tempath) => WidgetFaces.Get<ScrollRect>(temid, tempath);
+    /// <summary>The object's scroll view as an opaque value scripts can hold and compare; nil when it has none.</summary>
+    public static LuaHostValue getscrollcomponent(int temid, string? tempath) => new(WidgetFaces.Get<ScrollRect>(temid, tempath));
 }

@@ -89,8 +89,11 @@ public sealed class EnvelopeAnimation : Behaviour
         ProgressCounter.StopAll(SceneObject);
         isPlay = true;
         StepsPlayed++;
-        ProgressCounter.Play(SceneObject, from, to, anitime, apply, done);
+        ProgressCounter.Play(SceneObject, from, to, anitime, apply, done, stopped: Stopped);
     }
+
+    /// <summary>A step stopped half-way (a script stopped the slot): the animation is idle again, without its callback.</summary>
+    private void Stopped() => isPlay = false;
 
     private void Finish(Action? callback)
     {

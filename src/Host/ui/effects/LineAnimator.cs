@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Host;
 
@@ -32,26 +33,28 @@ public sealed class LineAnimator : Behaviour
     /// <summary>The growth at once.</summary>
     public void PlayAnimatorForce() => Grow(0);
 
+    /// <summary>Stops the growth (its tween slot; other slots of the object play on).</summary>
     public void StopAniamtor()
     {
-        if (IsAlive) Tweens.KillTarget(SceneObject);
+        if (IsAlive) ucstween.stopid(SceneObject, GrowSlot);
     }
+
+    /// <summary>The tween slot of the object the growth plays on.</summary>
+    public const int GrowSlot = 1;
 
     private void Grow(float wait)
     {
         var rt = rectTransform;
         if (rt == null || !IsAlive) return;
-        Tweens.KillTarget(SceneObject);
+        ucstween.stopself(SceneObject);
         float h = rt.SizeDelta.Y;
         rt.SizeDelta = new Vector2(0, h);
         float time = float.IsFinite(aniTime) ? Math.Clamp(aniTime, 0f, 3600f) : 0f;
         float after = float.IsFinite(wait) ? Math.Clamp(wait, 0f, 3600f) : 0f;
         float target = float.IsFinite(length) ? length : 0f;
-        Tweens.To(() => rt.SizeDelta, v => rt.SizeDelta = v, new Vector2(target, h), time)
-            .SetDelay(after)
-            .SetTarget(SceneObject)
-            .SetId(1)
-            .OnComplete(() => mCompleteCb?.Invoke());
+        ucstween.playgameobject(SceneObject, GrowSlot)
+            .Append(rt.DoSizeDelta(new Vector2(target, h), time).SetDelay(after))
+            .OnCompleteDo(() => mCompleteCb?.Invoke());
     }
 
     protected override void OnDestroy() => mCompleteCb = null;

@@ -94,8 +94,11 @@ public sealed class MailAnimation : Behaviour
         ProgressCounter.StopAll(SceneObject);
         isplay = true;
         StepsPlayed++;
-        ProgressCounter.Play(SceneObject, from, to, anitime, apply, done);
+        ProgressCounter.Play(SceneObject, from, to, anitime, apply, done, stopped: Stopped);
     }
+
+    /// <summary>A step stopped half-way (a script stopped the slot): the animation is idle again, without its callback.</summary>
+    private void Stopped() => isplay = false;
 
     private void Finish(Action? callback)
     {

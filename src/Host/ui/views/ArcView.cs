@@ -38,7 +38,9 @@ public class ArcView : ScrollRect
     private LuaFunction? _onItemRender, _onSelectFunc;
     private Vector2 _dragPoint, _lastPoint, _lastMove;
     private int _lastMoveFrame = -10;
-    private Tween? _move, _back;
+
+    /// <summary>The content's tween slots: the move that centres an item, and the bounce back after an overshoot.</summary>
+    public const int MoveSlot = 2, BackSlot = 3;
 
     public IReadOnlyList<ArcItem> Items => itemList;
     public int SelectIndex => selectindex;
@@ -183,32 +185,32 @@ public class ArcView : ScrollRect
     public void MoveItemByIndex(int index, bool bimmediately)
     {
         if (index < 0 || index >= itemList.Count || Content is not { } c) return;
-        StopTweens();
+        // a bounce still running would select its own choice when it ends
+        ucstween.stopid(c.SceneObject, BackSlot);
         float d = Offset(itemList[index]);
-        MoveBy(-d, bimmediately ? 0 : 0.2f, () =>
+        MoveBy(MoveSlot, -d, bimmediately ? 0 : 0.2f, () =>
         {
             PlaceAll();
             SetSelect(index);
         });
     }
 
-    private Tween? MoveBy(float by, float seconds, Action complete, bool second = false)
+    private void MoveBy(int slot, float by, float seconds, Action complete)
     {
-        if (Content is not { } c) return null;
+        if (Content is not { } c) return;
         bool h = Horizontal;
         var p = c.AnchoredPosition;
         var end = h ? p with { X = p.X + by } : p with { Y = p.Y + by };
-        var t = c.DoAnchorPos(end, seconds).SetEase(Ease.Linear).OnUpdate(PlaceAll).OnComplete(complete);
-        if (second) _back = t; else _move = t;
-        return t;
+        ucstween.playgameobject(c.SceneObject, slot)
+            .Append(c.DoAnchorPos(end, seconds).SetEase(Ease.Linear))
+            .OnUpdateDo(PlaceAll)
+            .OnCompleteDo(complete);
     }
 
+    /// <summary>Stops every tween slot of the content, the scripts' too.</summary>
     private void StopTweens()
     {
-        _move?.Kill();
-        _back?.Kill();
-        _move = _back = null;
-        if (Content != null) Tweens.KillTarget(Content);
+        if (Content != null && Content.IsAlive) ucstween.stopself(Content.SceneObject);
     }
 
     /// <summary>Reports item <paramref name="index"/> as selected and the others as not, then draws it on top.</summary>
@@ -274,16 +276,16 @@ public class ArcView : ScrollRect
         if (choice < 0) return;
         float o = ArcMath.Overshoot(a);
         bool h = Horizontal;
-        StopTweens();
-        MoveBy(-a - o, 0.2f, () =>
+        if (Content is { } c) ucstween.stopid(c.SceneObject, BackSlot);
+        MoveBy(MoveSlot, -a - o, 0.2f, () =>
         {
             PlaceAll();
             if (!h) SetSelect(choice);
-            MoveBy(o, 0.1f, () =>
+            MoveBy(BackSlot, o, 0.1f, () =>
             {
                 PlaceAll();
                 if (h) SetSelect(choice);
-            }, second: true);
+            });
         });
     }
 }

@@ -36,7 +36,9 @@ public class BookView : Behaviour
     private bool isplay;
     private bool isinit;
     private BookGeometry geo;
-    private Tween? _turn;
+
+    /// <summary>The book's tween slot that turns the pages.</summary>
+    public const int TurnSlot = 1;
 
     public int CurrentIndex => _curindex;
     public bool IsTurning => isplay;
@@ -62,8 +64,11 @@ public class BookView : Behaviour
 
     protected override void OnDestroy()
     {
-        _turn?.Kill();
-        _turn = null;
+        if (isplay && IsAlive)
+        {
+            isplay = false;
+            ucstween.stopid(SceneObject, TurnSlot);
+        }
         LuaRecords.Release(ref _onItemRender);
         LuaRecords.Release(ref _onCompleteFunc);
         LuaRecords.Release(ref luaData);
@@ -185,9 +190,8 @@ public class BookView : Behaviour
     private void StopTurn()
     {
         if (!isplay) return;
-        _turn?.Kill();
-        _turn = null;
         isplay = false;
+        ucstween.stopid(SceneObject, TurnSlot);
         Show(ShadowL, false);
         Show(ShadowR, false);
     }
@@ -228,15 +232,13 @@ public class BookView : Behaviour
         }
         SetShadowAlpha(shadow, 1);
         bool flat = forward ? _curindex == 0 : _curindex <= 2;
-        _turn = Tweens.Float(0, 10000, MathF.Max(0, float.IsFinite(perTurn) ? perTurn : 0), v =>
+        ProgressCounter.Play(SceneObject, 0, ProgressCounter.Full, MathF.Max(0, float.IsFinite(perTurn) ? perTurn : 0), a =>
         {
-            float a = v / 10000f;
             point = geo.CornerAt(a, forward, flat);
             if (a >= 0.9f) SetShadowAlpha(shadow, (1 - a) * 10);
             if (forward) CurlForward(point); else CurlBackward(point);
-        }).SetTarget(this).OnComplete(() =>
+        }, () =>
         {
-            _turn = null;
             isplay = false;
             Show(shadow, false);
             Rotate(forward);
@@ -244,6 +246,14 @@ public class BookView : Behaviour
             InitPage();
             CallComplete();
             PlayTurns(k - 1, perTurn, jump, forward);
+        }, stopped: () =>
+        {
+            // stopped half-way (a script stopped the book's slot): the spread falls back flat, ready to turn again
+            if (!isplay) return;
+            isplay = false;
+            if (!IsAlive) return;
+            Show(shadow, false);
+            InitPage();
         });
     }
 

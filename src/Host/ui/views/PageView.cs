@@ -32,7 +32,9 @@ public class PageView : ScrollRect
     private int dragweight;
     private int dragtag;
     private long dragendtime;
-    private Tween? _move, _snap;
+
+    /// <summary>The content's tween slots: the snap after a drag, and a move to a page.</summary>
+    public const int SnapSlot = 1, MoveSlot = 2;
 
     public PageView() => Vertical = false;
 
@@ -203,15 +205,16 @@ public class PageView : ScrollRect
         }
         StopMovement();
         float seconds = float.IsFinite(movetime) && movetime > 0 ? movetime : 0;
-        _move = c.DoAnchorPos(new Vector2(target, c.AnchoredPosition.Y), seconds).SetEase(Ease.Linear).SetUpdate(true)
-            .OnUpdate(() =>
+        ucstween.playgameobject(c.SceneObject, MoveSlot)
+            .Append(c.DoAnchorPos(new Vector2(target, c.AnchoredPosition.Y), seconds).SetEase(Ease.Linear))
+            .Unscaled()
+            .OnUpdateDo(() =>
             {
                 // a fast move can pass more than one page in a frame: rotate until the middle page is in view
                 for (int guard = 0; guard < 3 && RotateOnce(); guard++) { }
             })
-            .OnComplete(() =>
+            .OnCompleteDo(() =>
             {
-                _move = null;
                 while (RotateOnce()) { }
                 if (_curindex != index)
                 {
@@ -222,12 +225,10 @@ public class PageView : ScrollRect
             });
     }
 
+    /// <summary>Stops every tween slot of the content, the scripts' too.</summary>
     private void StopTweens()
     {
-        _move?.Kill();
-        _snap?.Kill();
-        _move = _snap = null;
-        if (Content != null) Tweens.KillTarget(Content);
+        if (Content != null && Content.IsAlive) ucstween.stopself(Content.SceneObject);
     }
 
     // ---------------- drags ----------------
@@ -335,10 +336,11 @@ public class PageView : ScrollRect
             done();
             return;
         }
-        _snap = c.DoAnchorPos(new Vector2(target, c.AnchoredPosition.Y), 0.2f).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() =>
+        ucstween.playgameobject(c.SceneObject, SnapSlot)
+            .Append(c.DoAnchorPos(new Vector2(target, c.AnchoredPosition.Y), 0.2f).SetEase(Ease.Linear))
+            .Unscaled()
+            .OnCompleteDo(() =>
             {
-                _snap = null;
                 SetSelect();
                 done();
             });

@@ -95,6 +95,13 @@ internal static class TableLayout
     public static float ContentExtent(AttachDirDef dir, float sum, int rows, float mleft, float mright, float mtop, float mbottom, Vector2 padding) =>
         IsVertical(dir) ? mtop + sum + padding.Y * rows + mbottom : mleft + sum + padding.X * rows + mright;
 
+    /// <summary>The mean depth of a row with its gap (rows of their own depths), or the cell's when there are none.</summary>
+    public static float RowPitch(float sum, int rows, float cellExtent, float gap)
+    {
+        float pitch = rows > 0 ? (sum + gap * rows) / rows : cellExtent + gap;
+        return float.IsFinite(pitch) && pitch > 0 ? pitch : 0;
+    }
+
     public static int Rows(int records, int columnCount)
     {
         int cols = Columns(columnCount);

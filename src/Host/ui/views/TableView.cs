@@ -302,9 +302,13 @@ public class TableView : Behaviour
         EnsureCount(itemRealPosList, n);
         float sum = TableLayout.Place(dir, CollectionsMarshalSpan(itemRealDistance), Cols, w, h, mleft, mright, mtop, mbottom, padding,
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(itemRealPosList), out _positionsMonotonic);
-        float extent = TableLayout.ContentExtent(dir, sum, TableLayout.Rows(n, Cols), mleft, mright, mtop, mbottom, padding);
+        int rows = TableLayout.Rows(n, Cols);
+        float extent = TableLayout.ContentExtent(dir, sum, rows, mleft, mright, mtop, mbottom, padding);
         var sd = moveContainer.SizeDelta;
         moveContainer.SizeDelta = vertical ? sd with { Y = extent } : sd with { X = extent };
+        // the wheel moves by this list's own rows, which the scroll view cannot see (only the window's are made)
+        if (mScrollComponent != null && mScrollComponent.IsAlive)
+            mScrollComponent.WheelRowExtent = TableLayout.RowPitch(sum, rows, vertical ? h : w, vertical ? padding.Y : padding.X);
     }
 
     private static ReadOnlySpan<float> CollectionsMarshalSpan(List<float> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);

@@ -1,12 +1,18 @@
 using System.Numerics;
+using Engine;
 using Engine.Physics;
 using Engine.Render;
 using Engine.UI;
 
 namespace Host;
 
-/// <summary>A graphic whose shape and pointer hit area are the polygon collider on the same object.</summary>
-public class UIPolygon : Graphic
+/// <summary>
+/// An image whose shape and pointer hit area are the polygon collider on the same object: everything an
+/// image takes (sprite, colour, material, the scripts' <c>zimage</c> calls) applies, drawn over the
+/// collider's first path, the sprite laid over the rectangle. Without a collider it shows nothing and
+/// takes no hits.
+/// </summary>
+public class UIPolygon : Image
 {
     private PolygonCollider2D? _polygon;
     private readonly List<int> _triangles = new();
@@ -27,8 +33,6 @@ public class UIPolygon : Graphic
     /// <summary>Call after the collider's points changed.</summary>
     public void Refresh() => SetVerticesDirty();
 
-    protected override bool NeedsRebuild() => false;
-
     protected override void OnPopulateMesh(UiMesh mesh)
     {
         var p = polygon;
@@ -37,9 +41,16 @@ public class UIPolygon : Graphic
         if (path.Length < 3) return;
         _triangles.Clear();
         PolygonTriangulator.Triangulate(path, _triangles);
-        var c = (Engine.Color32)Color;
+        Color32 c = Color;
+        var r = LocalRect;
+        var (u0, v0, u1, v1) = ImageMesh.SpriteUv(Sprite);
+        float sx = r.Width != 0 ? (u1 - u0) / r.Width : 0, sy = r.Height != 0 ? (v1 - v0) / r.Height : 0;
         int b = mesh.VertexCount;
-        foreach (var v in path) mesh.AddVertex(v + p.offset, Vector2.Zero, c);
+        foreach (var v in path)
+        {
+            var at = v + p.offset;
+            mesh.AddVertex(at, new Vector2(u0 + (at.X - r.XMin) * sx, v0 + (at.Y - r.YMin) * sy), c);
+        }
         for (int i = 0; i + 2 < _triangles.Count; i += 3)
             mesh.AddTriangle(b + _triangles[i], b + _triangles[i + 1], b + _triangles[i + 2]);
     }

@@ -144,7 +144,50 @@ public class ScrollRectTests
         f.Ui.Input.PointerMove(new Vector2(200, 200));
         f.Ui.Input.Scroll(new Vector2(0, -2));
         f.Ui.Step();
-        Assert.Equal(2 * ScrollRect.WheelStep, f.Y, 2); // wheel towards the user: the content comes up
+        // wheel towards the user: the content comes up, by three tenths of the 200-unit view a notch
+        Assert.Equal(2 * 60, f.Y, 2);
+    }
+
+    public static TheoryData<float, float, float> WheelCases => new()
+    {
+        // viewport depth, row depth (0: unknown), units a notch moves
+        { 600, 117, 351 },          // three rows
+        { 112, 32, 80 },            // a short list: the view less one row, the last row stays in sight
+        { 600, 0, 180 },            // no rows known: three tenths of the view
+        { 300, 400, 30 },           // a row deeper than the view: a tenth of it
+        { 600, float.NaN, 180 },
+        { 0, 50, 0 },
+        { float.NaN, 50, 0 },
+        { float.PositiveInfinity, 50, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WheelCases))]
+    public void A_wheel_notch_moves_three_rows_within_the_view(float view, float row, float step) =>
+        Assert.Equal(step, ScrollRect.WheelStepFor(view, row), 3);
+
+    [Fact]
+    public void The_wheel_takes_its_rows_from_the_content_layout_or_from_the_list()
+    {
+        var f = new Fixture(inertia: false, contentHeight: 1000);
+        SceneObject.DestroyImmediate(f.Content.GetChild(0).SceneObject); // the fixture's one tall row
+        var group = f.Content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildControlHeight = group.ChildForceExpandHeight = false;
+        for (int i = 0; i < 20; i++) Box(f.Content.SceneObject, "line" + i, 0, 0, 200, 40);
+        f.Ui.Step();
+        f.Ui.Input.PointerMove(new Vector2(200, 200));
+        f.Ui.Input.Scroll(new Vector2(0, -1));
+        f.Ui.Step();
+        Assert.Equal(150, f.Y, 2); // three rows of 40 and their gaps of 10
+
+        f.Scroll.WheelRowExtent = 30; // a list that knows its rows says so
+        f.Ui.Input.Scroll(new Vector2(0, -1));
+        f.Ui.Step();
+        Assert.Equal(150 + 90, f.Y, 2);
+
+        f.Scroll.WheelRowExtent = float.NaN; // back to the layout's rows
+        Assert.Equal(150, f.Scroll.WheelStep(1), 2);
     }
 
     [Fact]

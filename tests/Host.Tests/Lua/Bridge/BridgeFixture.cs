@@ -89,8 +89,18 @@ public static class BridgeTestApi
     [LuaHidden] public static int hiddenfield;
     internal static void notpublic() { }
 
+    /// <summary>Host values the tests hand to scripts; a script cannot look into them.</summary>
+    public sealed class Gadget { public string Name = ""; }
+    [LuaHidden] public static readonly Gadget GadgetA = new() { Name = "a" }, GadgetB = new() { Name = "b" };
+    public static LuaHostValue gadget(string? which) => new(which == "a" ? GadgetA : which == "b" ? GadgetB : null);
+    public static string? gadgetname(LuaHostValue v) => v.As<Gadget>()?.Name;
+    [LuaHidden] public static object? Kept;
+    public static void keepany(object? v) => Kept = v;
+    public static object? giveany() => Kept;
+
     public static void Reset()
     {
+        Kept = null;
         flag = false;
         Counter = 0;
         Title = "none";

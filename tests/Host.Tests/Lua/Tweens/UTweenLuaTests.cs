@@ -113,15 +113,38 @@ public class UTweenLuaTests : LuaApiLuaTestBase
     }
 
     [Fact]
-    public void The_counter_reports_each_value_once_and_the_end_once()
+    public void The_counter_reports_every_value_written_and_the_end_twice()
     {
         var (_, id) = Make("o");
         Run($$"""
-            seen = {}
-            utween.playone({{id}}, 1):playrisenum(0, 3, 1, function(v) seen[#seen + 1] = v end)
+            few, many = {}, {}
+            utween.playone({{id}}, 1):playrisenum(0, 3, 2, function(v) few[#few + 1] = v end)
+            utween.playone({{id}}, 2):playrisenum(0, 1000, 2, function(v) many[#many + 1] = v end)
             """);
-        Frames(12);
-        Assert.Equal("0,1,2,3", Run1("return table.concat(seen, ',')"));
+        Frames(30);
+        List<int> Seen(string t) => ((string)Run1($"return table.concat({t}, ',')")!).Split(',').Select(int.Parse).ToList();
+        var few = Seen("few");
+        Assert.Equal([0, 1, 2, 3], few.Distinct());
+        Assert.True(few.Count > 15, "one report per frame, repeated values too");
+        Assert.Equal(few.Order(), few);
+        var many = Seen("many");
+        Assert.Equal(21, many.Count);                       // 20 frames' values, and the end once more
+        Assert.Equal([1000, 1000], many.TakeLast(2));
+        Assert.DoesNotContain(1000, many.SkipLast(2));
+    }
+
+    [Fact]
+    public void The_counter_is_eased_as_the_chains_other_tweens_are()
+    {
+        var (o, id) = Make("o");
+        Run($$"""
+            utween.playone({{id}}, 1):playrisenum(0, 1000, 1, function(v) count = v end)
+            utween.playone({{id}}, 2):domovex(1000, 1, false)
+            """);
+        Frames(5);
+        var count = Convert.ToDouble(Run1("return count"));
+        Assert.InRange(count, 700, 800);                  // not linear: the library's default ease, as the move
+        Assert.InRange(count, o.Transform.Position.X - 5, o.Transform.Position.X + 5);
     }
 
     [Fact]

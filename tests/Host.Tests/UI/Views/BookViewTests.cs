@@ -227,7 +227,7 @@ public class BookViewTests : LuaApiLuaTestBase
         _book.MoveItemByIndex(4);
         Settle();
         _book.NextPage();
-        Step(30);   // half way
+        Game.StepUntil(() => _book.CornerPoint.X <= 0, 60);   // half way
         Assert.True(_book.IsTurning);
         var clip = _book.ClippingPlane!;
         Assert.Equal(clip.Transform, _book.Page(3)!.Transform.Parent);

@@ -132,7 +132,7 @@ public class HollowOutMaskTests : LuaApiTestBase
     }
 }
 
-public class UIPolygonTests : LuaApiTestBase
+public class UIPolygonTests : LuaApiLuaTestBase
 {
     private readonly UIPolygon _poly;
 
@@ -175,6 +175,38 @@ public class UIPolygonTests : LuaApiTestBase
         Game.Step(1f / 60f);
         Assert.False(EventSystem.RaycastFirst(new Vector2(200, 200)).IsValid);
         Assert.Equal(0, _poly.Mesh.VertexCount);
+    }
+
+    [Theory]
+    [InlineData("zimage.setcolor(id, nil, 255, 0, 0, 255)")]
+    [InlineData("zimage.setchildrencolor(parent, nil, 255, 0, 0, 255)")]
+    [InlineData("zimage.setimagecolor(id, nil, 0xff0000ff)")]
+    public void The_image_face_reaches_a_polygon(string call)
+    {
+        AddTriangle();
+        int id = GameNode.CheckId(_poly.SceneObject), parent = GameNode.CheckId(_poly.Transform.Parent!.SceneObject);
+        Run($"local id, parent = {id}, {parent} {call}");
+        Game.Step(1f / 60f);
+        Assert.Equal(new Engine.Color32(255, 0, 0, 255), (Engine.Color32)_poly.Color);
+        Assert.All(_poly.Mesh.Vertices.ToArray(), v => Assert.Equal(new Engine.Color32(255, 0, 0, 255), v.Color));
+        Run($"zimage.setraycast({id}, nil, false)");
+        Game.Step(1f / 60f);
+        Assert.False(EventSystem.RaycastFirst(new Vector2(120, 120)).IsValid);
+        Assert.Empty(LuaErrors);
+    }
+
+    [Fact]
+    public void A_sprite_is_laid_over_the_rectangle()
+    {
+        AddTriangle();
+        var sprite = _poly.Sprite = UiTextFixture.MakeSprite("s");
+        Game.Step(1f / 60f);
+        var v = _poly.Mesh.Vertices;
+        var (u0, v0, u1, v1) = sprite.Uv;
+        // the rectangle is 200 x 200 around its centre: the triangle's corners are three of the sprite's
+        Assert.Equal(new Vector2(u0, v0), v[0].Uv);
+        Assert.Equal(new Vector2(u1, v0), v[1].Uv);
+        Assert.Equal(new Vector2(u0, v1), v[2].Uv);
     }
 
     [Fact]

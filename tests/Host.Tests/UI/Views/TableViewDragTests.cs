@@ -108,6 +108,23 @@ public class TableViewDragTests : ScrollViewTestBase
         Assert.Equal(1, _view.currFirstIndex);
     }
 
+    [Theory]
+    // rows' depth (nil: the template's 100), units one notch moves in the 300-unit viewport
+    [InlineData("nil", 200f)]        // three rows would be the whole view: the view less one row
+    [InlineData("50", 150f)]         // three rows
+    [InlineData("i % 2 == 0 and 100 or 50", 225f)]  // three rows of the mean depth, 75
+    public void A_wheel_notch_moves_the_list_by_its_rows(string depth, float moved)
+    {
+        Lua.DoString($"deep = {{}} for i = 1, 50 do deep[i] = {{ n = i, itemdistance = {depth} }} end", "deep records");
+        _view.SetDatas((LuaTable)Lua.GetPath("deep")!, true);
+        Step(2);
+        float y0 = _view.moveContainer!.AnchoredPosition.Y;
+        Input.PointerMove(new Vector2(300, 300));
+        Input.Scroll(new Vector2(0, -1));
+        Step(2);
+        Assert.Equal(moved, _view.moveContainer.AnchoredPosition.Y - y0, 1);
+    }
+
     [Fact]
     public void A_programmatic_scroll_after_a_flick_rests_on_its_record()
     {

@@ -1,0 +1,151 @@
+namespace Engine.Render;
+
+/// <summary>
+/// The shaders every build has, found by name like content shaders: the lit and unlit mesh shaders (the CPU
+/// renderer draws these two itself), the UI's grey, and the full-screen scene transition. A mesh whose material
+/// has no shader, or names one that cannot be found or compiled, draws with <see cref="Lit"/>.
+/// </summary>
+public static class BuiltinShaders
+{
+    public const string LitName = "Engine/Lit";
+    public const string UnlitName = "Engine/Unlit";
+    public const string GreyName = "UI/Grey";
+    public const string SceneTransitionName = "UI/SceneTransition";
+
+    /// <summary>
+    /// Mesh vertex stage shared by both mesh shaders. With <c>INSTANCING</c> defined (the backend does so when it
+    /// draws many copies of one mesh at once) each copy's model matrix arrives as <c>instanceTransform</c> and
+    /// <c>mvp</c> holds view and projection only.
+    /// </summary>
+    public const string MeshVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        #ifdef INSTANCING
+        in mat4 instanceTransform;
+        #endif
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+        #ifdef INSTANCING
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    /// <summary>Texture × "_Color" × vertex colour, lit by the main light (a direction and a colour) and the ambient colour of <see cref="ShaderGlobals"/>.</summary>
+    public const string LitFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _MainLightDirection;
+        uniform vec4 _MainLightColor;
+        uniform vec4 _AmbientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float d = max(dot(normalize(fragNormal), -normalize(_MainLightDirection.xyz)), 0.0);
+            vec3 light = _AmbientColor.rgb + _MainLightColor.rgb * d;
+            finalColor = vec4(c.rgb * light, c.a);
+        }
+        """;
+
+    /// <summary>Texture × "_Color" × vertex colour, no light.</summary>
+    public const string UnlitFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    /// <summary>Greys the picture out (disabled buttons and icons); keeps its alpha.</summary>
+    public const string GreyFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    /// <summary>
+    /// The frozen picture (the command's texture) with a round hole that opens from the middle as
+    /// "_Smoothness" goes from 0 (all of the picture) to 1 (none of it), with a soft edge; with
+    /// "BIG_MAP_REVERSE" at 1 the picture goes from the edges inwards instead.
+    /// </summary>
+    public const string SceneTransitionFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Smoothness;
+        uniform float BIG_MAP_REVERSE;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            float r = length(fragTexCoord - vec2(0.5)) / 0.70711;
+            if (BIG_MAP_REVERSE > 0.5) r = 1.0 - r;
+            float edge = _Smoothness * 1.2 - 0.1;
+            float keep = smoothstep(edge - 0.1, edge + 0.1, r);
+            finalColor = vec4(c.rgb, c.a * keep);
+        }
+        """;
+
+    public static readonly Shader Lit = new(LitName, [new ShaderPass("Forward", MeshVertex, LitFragment)]);
+    public static readonly Shader Unlit = new(UnlitName, [new ShaderPass("Forward", MeshVertex, UnlitFragment)]);
+    public static readonly Shader Grey = new(GreyName, [new ShaderPass("Grey", null, GreyFragment) { Cull = ShaderCull.Off }], renderQueue: 3000);
+    public static readonly Shader SceneTransition = new(SceneTransitionName, [new ShaderPass("Transition", null, SceneTransitionFragment) { Cull = ShaderCull.Off }], renderQueue: 3000);
+
+    private static readonly Shader[] s_all = [Lit, Unlit, Grey, SceneTransition];
+
+    /// <summary>Every built-in shader.</summary>
+    public static IReadOnlyList<Shader> All => s_all;
+
+    public static Shader? Find(string name)
+    {
+        foreach (var s in s_all)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>The material a mesh draws with when it has none: lit, white. Shared; never change it.</summary>
+    public static readonly Material DefaultMaterial = new(Lit, "Default-Material");
+
+    /// <summary>The material lines and trails draw with when they have none: unlit, transparent, so a fading colour fades.</summary>
+    public static readonly Material DefaultLineMaterial = new(Unlit, "Default-Line") { RenderQueue = 3000 };
+}
