@@ -55,6 +55,28 @@ public sealed class LuaTestState : IDisposable
         Assert.True(State.DoString(code, "=test"), "Lua error: " + string.Join("\n", Errors));
     }
 
+    /// <summary>
+    /// Values the host holds in the registry through handles (integer keys past the reserved ones; the free
+    /// list links its slots with integers), counted without any Lua library the sandbox may take away.
+    /// </summary>
+    public static unsafe int RegistryReferences(LuaState state)
+    {
+        nint L = state.Handle;
+        int n = 0;
+        LuaNative.lua_checkstack(L, 4);
+        LuaNative.lua_pushvalue(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, -2) != 0)
+        {
+            bool counted = LuaNative.lua_isinteger(L, -2) != 0 && LuaNative.lua_tointegerx(L, -2, null) > 3
+                && LuaNative.lua_type(L, -1) != LuaNative.LUA_TNUMBER;
+            if (counted) n++;
+            LuaNative.lua_settop(L, -2);
+        }
+        LuaNative.lua_settop(L, -2);
+        return n;
+    }
+
     public void Dispose()
     {
         State.Dispose();
