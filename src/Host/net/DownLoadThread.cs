@@ -132,6 +132,8 @@ public sealed class DownLoadThread
     {
         try
         {
+            // Given up between being started and reaching its thread (a stop as the file before it finished).
+            if (!_threadFlag) return;
             if (Md5.Length > 0 && string.Equals(filetool.getfilemd5(FilePath), Md5, StringComparison.OrdinalIgnoreCase))
             {
                 DownStatus = StatusCodes.Ok;
