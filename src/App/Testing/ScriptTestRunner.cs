@@ -175,8 +175,10 @@ public sealed class ScriptTestRunner
             Report(module, "(load)", false, "the test tools could not be set up" + ErrorsSoFar(), 0, watch);
             return null;
         }
-        var run = prelude.Invoke() is [LuaTable table, ..] ? table : null;
+        var debug = state.HostDebugLibrary();
+        var run = prelude.Invoke(debug) is [LuaTable table, ..] ? table : null;
         prelude.Release();
+        debug?.Release();
         if (run == null)
         {
             Report(module, "(load)", false, "the test tools could not be set up" + ErrorsSoFar(), 0, watch);
