@@ -242,7 +242,7 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || now > UnpacedStartSeconds)
+            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || now > UnpacedStartSeconds)
                 WaitForNextFrame(clock, now);
         }
     }
