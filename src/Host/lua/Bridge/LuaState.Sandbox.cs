@@ -370,7 +370,7 @@ public sealed unsafe partial class LuaState
                 if (len > 0 && code[0] != 0x1B && !mode.Contains('t')) return LoadFailed(L, $"attempt to load a text chunk (mode is '{mode}')");
                 nuint nlen;
                 byte* name = lua_type(L, 2) > LUA_TNIL ? lua_tolstring(L, 2, &nlen) : code;
-                fixed (byte* m = TextMode) st = luaL_loadbufferx(L, code, len, name, m);
+                fixed (byte* m = TextMode) st = s.LoadAsScript(L, code, len, name, m);
             }
             else if (t == LUA_TFUNCTION)
             {
@@ -398,7 +398,7 @@ public sealed unsafe partial class LuaState
                 fixed (byte* code = bytes)
                 fixed (byte* nm = name)
                 fixed (byte* m = TextMode)
-                    st = luaL_loadbufferx(L, code, (nuint)blen, nm, m);
+                    st = s.LoadAsScript(L, code, (nuint)blen, nm, m);
             }
             else return ArgError(L, 1, "load", "string");
             if (st != LUA_OK)
@@ -422,6 +422,16 @@ public sealed unsafe partial class LuaState
         {
             LeaveHost(was);
         }
+    }
+
+    /// <summary>Compiles a chunk for a script: what the compiler allocates counts against the memory limit (a refusal is its status, never a jump).</summary>
+    private int LoadAsScript(nint L, byte* code, nuint len, byte* name, byte* mode)
+    {
+        bool was = s_scriptRunning;
+        s_scriptRunning = true;
+        int st = luaL_loadbufferx(L, code, len, name, mode);
+        s_scriptRunning = was;
+        return st;
     }
 
     /// <summary>Calls the reader on top of the stack; true with its first result pushed, false with nil and the message pushed.</summary>
