@@ -125,8 +125,10 @@ public static class Program
             }
         }
         if (window == null) RenderBackend.Current = new HeadlessBackend();
-        // Recording: a file given to hear, else the system's capture device (none opens on a machine without one).
-        Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile) : new Engine.Audio.OpenAlMicrophone();
+        // Recording: a file given to hear, else the system's capture device; where there is plainly no sound
+        // hardware or server, none (asking would only print the sound library's complaints).
+        Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile)
+            : RaylibBackend.SoundOutputLikely(out _) ? new Engine.Audio.OpenAlMicrophone() : Engine.Audio.NoMicrophone.Instance;
 
         Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
         {
@@ -240,7 +242,7 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || now > UnpacedStartSeconds)
+            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || now > UnpacedStartSeconds)
                 WaitForNextFrame(clock, now);
         }
     }
