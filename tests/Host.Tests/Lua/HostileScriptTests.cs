@@ -83,8 +83,10 @@ public sealed class HostileScriptTests : IDisposable
             znode.delimmediate(copy, nil)
             gone = not znode.isvalid(copy)
             znode.deldelay(znode.addprefab_check(root, nil, top, false), nil, 0)
+            mwlogger.logerrorobject("the bottom", bottom)
             """)
         {
+            Logged = "the bottom (.../" + string.Join('/', Enumerable.Repeat("uiseed", mwlogger.MaxPathLevels - 1)) + "/bottom)",
             Holds = """
                 x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
                 and znode.activeinhierarchy(bottom, nil)
