@@ -66,6 +66,12 @@ public sealed class AppOptions
     /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
     public string? FrameHashesPath { get; private set; }
 
+    /// <summary>A run of a game team at work rather than a player's (see <see cref="Host.DevelopmentRun"/>).</summary>
+    public bool IsDevelopmentRun => TestPath != null;
+
+    /// <summary>Without --data, the run keeps to a fresh data folder of its own: tests, recordings and replays repeat.</summary>
+    public bool FreshDataFolder => TestPath != null || RecordPath != null || ReplayPath != null;
+
     public const string Usage =
         """
         Usage: App [options]
@@ -79,7 +85,8 @@ public sealed class AppOptions
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one)
+                                a user without a home folder must give one; --test, --record and --replay
+                                run on a fresh folder of their own, removed at the end, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several

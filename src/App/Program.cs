@@ -63,10 +63,11 @@ public static class Program
 
     static int RunWithLog(AppOptions options)
     {
-        if (options.DataDir != null || options.TestPath == null) return RunInDataFolder(options);
-        // A test run without --data keeps to a fresh folder of its own, removed at its end: it reads nothing
-        // an earlier run or the player left (the run repeats) and overwrites none of the player's files.
-        string scratch = Directory.CreateTempSubdirectory("gamehost-test-").FullName;
+        if (options.DataDir != null || !options.FreshDataFolder) return RunInDataFolder(options);
+        // A test run, a recording or a replay without --data keeps to a fresh folder of its own, removed at
+        // its end: it reads nothing an earlier run or the player left (the run repeats: a replay starts where
+        // its recording started) and overwrites none of the player's files.
+        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : "gamehost-run-").FullName;
         Paths.PersistentDataPath = scratch;
         try
         {
@@ -82,6 +83,7 @@ public static class Program
     static int RunInDataFolder(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
         if (options.PackageDir != null)
         {
