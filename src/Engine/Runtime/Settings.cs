@@ -50,10 +50,22 @@ public static class Settings
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
     public static int GetInt(string key, int fallback = 0) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
+        Values.TryGetValue(key, out var v) && TryNumber(v, out double d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
 
     public static float GetFloat(string key, float fallback = 0f) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : fallback;
+        Values.TryGetValue(key, out var v) && TryNumber(v, out double d) ? (float)d : fallback;
+
+    // A value read from the file holds its JSON text; one set in this run holds the number it was given.
+    private static bool TryNumber(JsonNode? node, out double d)
+    {
+        d = 0;
+        if (node is not JsonValue jv) return false;
+        if (jv.TryGetValue(out d)) return true;
+        if (jv.TryGetValue(out int i)) { d = i; return true; }
+        if (jv.TryGetValue(out float f)) { d = f; return true; }
+        if (jv.TryGetValue(out long l)) { d = l; return true; }
+        return false;
+    }
 
     public static string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : fallback;
