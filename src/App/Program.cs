@@ -73,6 +73,8 @@ public static class Program
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
+        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
+        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (options.PackageDir != null)
         {
             Paths.StreamingAssetsPath = options.PackageDir;

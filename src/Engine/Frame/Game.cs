@@ -67,6 +67,7 @@ public static class Game
                 s_lastFocus = Input.HasFocus;
                 FocusChanged?.Invoke(s_lastFocus);
             }
+            PlatformMessages.Deliver();
 
             World.RunStarts();
             while (Time.TryBeginFixedStep()) World.RunFixedUpdates();
@@ -136,6 +137,9 @@ public static class Game
         Screen.Reset();
         Settings.Reset();
         QualitySettings.Reset();
+        SystemInfo.Reset();
+        Vibrator.Reset();
+        PlatformMessages.Reset();
         Clipboard.Reset();
         Paths.Reset();
         Tweens.Reset();

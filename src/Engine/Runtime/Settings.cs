@@ -24,21 +24,50 @@ public static class Settings
     public static string DataFolder
     {
         get => s_folder ?? Paths.PersistentDataPath;
-        set { s_folder = value; s_values = null; }
+        set { s_folder = value; s_values = null; s_size = 0; }
     }
 
     private static string FilePath => Path.Combine(DataFolder, FileName);
 
     private static Dictionary<string, JsonNode?> Values => s_values ??= Load();
 
+    private static long s_size;
+
+    /// <summary>
+    /// Roughly the characters the store's file holds: every key and text value by its length, a number as
+    /// <see cref="NumberSize"/>. Callers that take keys from outside keep the store to a size with it.
+    /// </summary>
+    public static long Size
+    {
+        get
+        {
+            _ = Values;
+            return s_size;
+        }
+    }
+
+    /// <summary>What a number counts for in <see cref="Size"/>.</summary>
+    public const int NumberSize = 16;
+
+    /// <summary>What an entry of this key and value counts for in <see cref="Size"/>.</summary>
+    public static long SizeOf(string key, string? text) => key.Length + 8 + (text?.Length ?? NumberSize);
+
+    /// <summary>What the key's entry counts for in <see cref="Size"/> now; 0 when there is none.</summary>
+    public static long EntrySize(string key) => Values.TryGetValue(key, out var v) ? SizeOf(key, v) : 0;
+
+    private static long SizeOf(string key, JsonNode? node) =>
+        SizeOf(key, node is JsonValue v && v.TryGetValue(out string? text) ? text : null);
+
     private static Dictionary<string, JsonNode?> Load()
     {
         var dict = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        s_size = 0;
         try
         {
             if (!File.Exists(FilePath)) return dict;
             if (JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
                 foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+            foreach (var kv in dict) s_size += SizeOf(kv.Key, kv.Value);
         }
         catch (Exception e)
         {
@@ -77,18 +106,26 @@ public static class Settings
     private static void Set(string key, JsonNode node)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Values[key] = node;
+        var values = Values;
+        if (values.TryGetValue(key, out var old)) s_size -= SizeOf(key, old);
+        values[key] = node;
+        s_size += SizeOf(key, node);
         s_dirty = true;
     }
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) s_dirty = true;
+        if (Values.Remove(key, out var old))
+        {
+            s_size -= SizeOf(key, old);
+            s_dirty = true;
+        }
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
+        s_size = 0;
         s_dirty = true;
     }
 
@@ -120,6 +157,7 @@ public static class Settings
     internal static void Reset()
     {
         s_values = null;
+        s_size = 0;
         s_folder = null;
         s_dirty = false;
         s_lastSave = long.MinValue / 2;

@@ -28,6 +28,9 @@ public static class HostState
         nettool.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        SdkManager.ResetState();
+        crashtool.ResetState();
+        vibratetool.ResetState();
         NetworkReachability.Override = null;
     }
 }
