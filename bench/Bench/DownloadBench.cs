@@ -8,26 +8,37 @@ using Host;
 namespace Bench;
 
 /// <summary>
-/// 100 files of 1 MiB from ContentServer over loopback: the download engine (MD5 while streaming,
-/// temporary file, rename) against curl fetching the same files one after another in one process.
+/// A job of many files from ContentServer over loopback, driven through the service root's download
+/// manager the way the game drives it: from a frame loop paced at 60 Hz, and beside it from a loop that
+/// steps frames back to back. The baseline is curl fetching the same files one after another in one
+/// process, then md5sum checking them.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class DownloadThroughputBench
 {
-    private const int Count = 100;
+    private const int FrameRate = 60;
+
+    [Params("100 x 1 MiB", "1000 x 4 KiB")]
+    public string Files { get; set; } = "";
+
+    private int _count, _size;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dlbench_src");
     private readonly string _target = Path.Combine(Path.GetTempPath(), "dlbench_dst");
     private ContentHost _server = null!;
-    private readonly string[] _md5 = new string[Count];
+    private string[] _md5 = [];
+    private DownLoadManager _mgr = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        (_count, _size) = Files == "100 x 1 MiB" ? (100, 1 << 20) : (1000, 4 << 10);
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
         Directory.CreateDirectory(_root);
+        _md5 = new string[_count];
         var rnd = new Random(3);
-        var block = new byte[1 << 20];
-        for (int i = 0; i < Count; i++)
+        var block = new byte[_size];
+        for (int i = 0; i < _count; i++)
         {
             rnd.NextBytes(block);
             File.WriteAllBytes(Path.Combine(_root, $"f{i}.dat"), block);
@@ -35,7 +46,10 @@ public class DownloadThroughputBench
         }
         _server = ContentHost.StartAsync(_root, 0, new FaultPlan(1)).GetAwaiter().GetResult();
         NetworkReachability.Override = NetworkKind.AreaNetwork;
+        // The engine's reset puts the folders back: the data folder is set after it.
+        Game.Reset();
         Paths.PersistentDataPath = _target;
+        _mgr = Host.GameCenter.mIns.DownLoadMgr;
     }
 
     [IterationSetup]
@@ -53,38 +67,70 @@ public class DownloadThroughputBench
         if (Directory.Exists(_target)) Directory.Delete(_target, true);
     }
 
-    [Benchmark(Baseline = true, Description = "curl, 100 files in one process")]
-    public int Curl()
+    [Benchmark(Baseline = true, Description = "curl, then md5sum")]
+    public int CurlThenMd5sum()
     {
         var args = new List<string> { "-s", "--fail" };
-        for (int i = 0; i < Count; i++)
+        var files = new List<string>(_count);
+        for (int i = 0; i < _count; i++)
         {
+            string file = Path.Combine(_target, $"c{i}.dat");
+            files.Add(file);
             args.Add("-o");
-            args.Add(Path.Combine(_target, $"c{i}.dat"));
+            args.Add(file);
             args.Add($"{_server.BaseUrl}/f{i}.dat");
         }
-        using var p = Process.Start(new ProcessStartInfo("curl", args) { UseShellExecute = false })!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed " + p.ExitCode);
-        return p.ExitCode;
+        Run("curl", args);
+        Run("md5sum", files);
+        return _count;
     }
 
-    [Benchmark(Description = "download job: MD5 + temp file + rename")]
-    public int Engine()
+    [Benchmark(Description = "download job, 60 Hz frame loop")]
+    public int GameFrameLoop() => RunJob(paced: true);
+
+    [Benchmark(Description = "download job, frames back to back")]
+    public int TightLoop() => RunJob(paced: false);
+
+    private int RunJob(bool paced)
     {
-        var job = new DownLoadClient();
-        for (int i = 0; i < Count; i++)
-            job.AddDownLoadList(Path.Combine(_target, $"e{i}.dat"), _md5[i], 1 << 20, [$"{_server.BaseUrl}/f{i}.dat"]);
-        job.BeginDownLoad();
-        int status = -1;
-        job.DownOverCallback = (s, _) => status = s;
-        while (job.downTag == DownLoadTag.Downloing)
+        int status = -1, files = 0;
+        int id = _mgr.InitDownLoad();
+        _mgr.SetCompleteOneFileCallback(id, _ => files++);
+        _mgr.SetCompleteCallback(id, (s, _) => status = s);
+        for (int i = 0; i < _count; i++)
+            _mgr.JoinDownLoad(id, $"e{i}.dat", _md5[i], _size, [$"{_server.BaseUrl}/f{i}.dat"]);
+        _mgr.StartDownLoad(id);
+        var clock = Stopwatch.StartNew();
+        while (status < 0)
         {
-            job.Update();
-            Thread.Yield();
+            double frameStart = clock.Elapsed.TotalSeconds;
+            Game.Step(1f / FrameRate);
+            if (paced) WaitForNextFrame(clock, frameStart);
+            else Thread.Yield();
         }
-        if (status != 200 || job.fileNum != Count) throw new InvalidOperationException("download failed " + status);
+        if (status != 200 || files != _count) throw new InvalidOperationException($"download failed {status}, {files} files");
         return status;
+    }
+
+    /// <summary>Sleeps until one frame interval after the frame started, as the App's frame loop does.</summary>
+    private static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        double until = frameStart + 1.0 / FrameRate;
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+            else Thread.Yield();
+        }
+    }
+
+    private static void Run(string program, List<string> args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException(program + " failed " + p.ExitCode);
     }
 }
 

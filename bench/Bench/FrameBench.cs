@@ -13,7 +13,8 @@ namespace Bench;
 /// One headless frame (<see cref="Game.Step"/>) of a UI scene of 2,000 objects: 1,000 images (plain,
 /// sprite and nine-sliced) and 1,000 short texts (Latin and Chinese), some under a mask and a fading group.
 /// The baseline is the still frame; "half moving" moves every other object each frame; "all dirty" marks
-/// every mesh for rebuild each frame, which is what the caches save.
+/// every mesh for rebuild each frame, which is what the caches save; "hierarchy changed" switches a panel off
+/// and on and reorders another, so the scene walks (activation, structure) run in that frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -22,6 +23,7 @@ public class FrameBench
     private readonly List<RectTransform> _movers = new();
     private readonly List<Graphic> _graphics = new();
     private Mover? _mover;
+    private readonly SceneObject[] _panels = new SceneObject[4];
 
     private sealed class Mover : Behaviour
     {
@@ -62,7 +64,7 @@ public class FrameBench
         var frame = new Sprite(atlas, new RectInt(32, 0, 32, 32), new Vector4(8, 8, 8, 8));
 
         // a few panels; one masks its content and one fades it
-        var panels = new SceneObject[4];
+        var panels = _panels;
         for (int p = 0; p < panels.Length; p++)
         {
             var po = UiBoxes.Box(canvasObj, "panel" + p, 320 * p, 0, 320, 720);
@@ -134,6 +136,24 @@ public class FrameBench
         _mover!.Moving = true;
         Game.Step(1f / 60f);
     }
+
+    /// <summary>
+    /// A panel switched off and on again in one frame, another moved among its siblings: the activation
+    /// walk runs twice and the frame collects the UI structure again (every object, every canvas entry).
+    /// </summary>
+    [Benchmark(Description = "hierarchy changed (activation, structure)")]
+    public void HierarchyChanged()
+    {
+        _mover!.Moving = false;
+        var panel = _panels[0];
+        panel.SetActive(false);
+        panel.SetActive(true);
+        _panels[3].Transform.SetSiblingIndex(_flip ? 3 : 2);
+        _flip = !_flip;
+        Game.Step(1f / 60f);
+    }
+
+    private bool _flip;
 
     [Benchmark(Description = "all dirty (no mesh cache)")]
     public void AllDirty()

@@ -44,6 +44,8 @@ double Measure(Action frame)
     return frames / sw.Elapsed.TotalSeconds;
 }
 
+if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
+
 double fps;
 if (mode.StartsWith("raw", StringComparison.Ordinal))
 {
@@ -110,7 +112,7 @@ else if (mode is "engine" or "engine-moving")
 }
 else
 {
-    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving");
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving");
     return 2;
 }
 Console.WriteLine($"{mode} fps {fps:F1}");

@@ -40,6 +40,9 @@ public sealed class AppOptions
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
     public bool EngineScreen { get; private set; }
+
+    /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
+    public bool Engine3D { get; private set; }
     /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
@@ -96,6 +99,8 @@ public sealed class AppOptions
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
+          --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
+                                depth, light, a glass cube, a line and a moving ball with a trail)
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --lua-time-limit SECONDS
@@ -146,6 +151,10 @@ public sealed class AppOptions
                 case "-?":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.Help = true;
+                    break;
+                case "--engine-3d":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Engine3D = true;
                     break;
                 case "--engine-screen":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
@@ -361,6 +370,10 @@ public sealed class AppOptions
             return Fail(out error, $"{(options.SizeGiven ? "--size" : "--safe-area")} does not go with --replay: a replay shows the screen it was recorded on");
         if (options.TestPath != null && options.EngineScreen)
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-screen");
+        if (options.TestPath != null && options.Engine3D)
+            return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
+        if (options.EngineScreen && options.Engine3D)
+            return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
 
         if (options.SafeArea is { } sa)
         {

@@ -2,7 +2,7 @@ namespace App;
 
 /// <summary>
 /// What the App starts once the engine is up. This is the one place to change it: the host's own
-/// start-up scene runs from here; --engine-screen shows the engine's own start-up screen instead.
+/// start-up scene runs from here; --engine-screen shows the engine's own start-up screen instead, --engine-3d its 3D scene.
 /// </summary>
 public static class Startup
 {
@@ -14,6 +14,11 @@ public static class Startup
         if (options.EngineScreen)
         {
             StartupScreen.Show();
+            return;
+        }
+        if (options.Engine3D)
+        {
+            EngineScene3D.Show();
             return;
         }
         Host.HostStartup.Start(new Host.HostStartupOptions

@@ -30,8 +30,15 @@ internal sealed class DrawListRenderer : IDisposable
         _copies = new TargetCopies(targets);
     }
 
-    /// <summary>Starts drawing a frame's list (instance buffers are matched to its runs from the first).</summary>
-    public void BeginList() => _meshPass.BeginList();
+    /// <summary>
+    /// Starts drawing a frame's list: instance buffers are matched to its runs from the first, and the
+    /// passes drawn from now on belong to this frame (a target's pass is taken once a frame).
+    /// </summary>
+    public void BeginList()
+    {
+        _meshPass.BeginList();
+        _passes.BeginFrame();
+    }
 
     /// <summary>Draws the list's commands into render textures into their GPU targets, in list order.</summary>
     public void DrawTargets(DrawList list)
@@ -224,10 +231,9 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    private const int KeptPasses = 8;
-    private readonly List<PassGeometry> _passes = new();
+    private readonly PassSlots _passes = new();
     private readonly QuadBuffers _buffers = new();
-    private long _draws, _drawsAtSweep;
+
     // per command of the pass being drawn: its texture and whether its v is turned round
     private uint[] _passTextureIds = new uint[64];
     private bool[] _passFlips = new bool[64];
@@ -261,19 +267,7 @@ internal sealed class DrawListRenderer : IDisposable
         }
 
         var flips = new ReadOnlySpan<bool>(_passFlips, 0, n);
-        PassGeometry? pass = null;
-        foreach (var p in _passes)
-            if (p.IsFor(list, which, from, to)) { pass = p; break; }
-        if (pass == null)
-        {
-            if (_passes.Count < KeptPasses) _passes.Add(pass = new PassGeometry());
-            else
-            {
-                pass = _passes[0];
-                foreach (var p in _passes) if (p.LastUsed < pass.LastUsed) pass = p;
-            }
-        }
-        pass.LastUsed = ++_draws;
+        var pass = _passes.Take(list, which, from, to);
         if (!pass.Holds(list, which, from, to, flips)) pass.Build(list, which, from, to, flips);
         _buffers.Upload(pass);
         return pass;
@@ -350,28 +344,12 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>Frees the buffers of passes not drawn since the last sweep (a target gone, a list no longer shown).</summary>
-    public void Sweep()
-    {
-        for (int i = _passes.Count - 1; i >= 0; i--)
-        {
-            var p = _passes[i];
-            if (p.LastUsed > _drawsAtSweep) continue;
-            QuadBuffers.Free(p);
-            p.Forget();
-            _passes.RemoveAt(i);
-        }
-        _drawsAtSweep = _draws;
-    }
+    public void Sweep() => _passes.Sweep(QuadBuffers.Free);
 
     /// <summary>Frees the kept passes' GPU buffers (the window is about to close).</summary>
     public void Dispose()
     {
-        foreach (var p in _passes)
-        {
-            QuadBuffers.Free(p);
-            p.Forget();
-        }
-        _passes.Clear();
+        _passes.Clear(QuadBuffers.Free);
         _buffers.Dispose();
         _meshPass.Dispose();
         _copies.Dispose();

@@ -44,6 +44,9 @@ public sealed class PassGeometry
     public bool IsFor(DrawList list, RenderTexture? which, int from, int to) =>
         ReferenceEquals(_list, list) && ReferenceEquals(_which, which) && _from == from && _to == to;
 
+    /// <summary>Whether this is a pass over that list into that target, whatever its commands.</summary>
+    public bool IsForTarget(DrawList list, RenderTexture? which) => ReferenceEquals(_list, list) && ReferenceEquals(_which, which);
+
     /// <summary>
     /// True when the geometry is that of the list as it is now, drawn in the same pass with v turned round
     /// for the same commands (<paramref name="flips"/>, one per command of the pass).

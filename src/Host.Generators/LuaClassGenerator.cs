@@ -94,7 +94,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Vector3, Hits, HostValue }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Vector3, Hits, HostValue, DateTime }
 
     private readonly struct TypeInfo
     {
@@ -122,6 +122,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case SpecialType.System_Boolean: return new TypeInfo(Kind.Bool, cs);
             case SpecialType.System_String: return new TypeInfo(Kind.String, cs);
             case SpecialType.System_Object: return new TypeInfo(Kind.Object, cs);
+            case SpecialType.System_DateTime: return new TypeInfo(Kind.DateTime, cs);
         }
         if (t is IArrayTypeSymbol { Rank: 1 } arr)
         {
@@ -205,6 +206,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.Vector3: return $"{Bridge}.PushVector3(L, {v});";
             case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
             case Kind.HostValue: return $"{Bridge}.PushHostValue(L, {v});";
+            case Kind.DateTime: return $"{Bridge}.PushDateTime(L, {v});";
             default: throw new InvalidOperationException();
         }
     }
@@ -300,7 +302,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                         why = "params arrays other than object[] are not supported";
                         break;
                     }
-                    if (Classify(p.Type).Kind is Kind.Unsupported or Kind.Hits or Kind.Vector2) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
+                    if (Classify(p.Type).Kind is Kind.Unsupported or Kind.Hits or Kind.Vector2 or Kind.DateTime) { why = $"parameter type {p.Type.ToDisplayString()} is not supported"; break; }
                 }
             }
             if (why != null)
@@ -432,7 +434,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             }
             NoteEnum(mt);
             if (canGet) getters.Add((member.Name, PushStmt(ti, $"{cls}.{member.Name}")));
-            if (ti.Kind is Kind.Hits or Kind.Vector2) canSet = false;   // results only
+            if (ti.Kind is Kind.Hits or Kind.Vector2 or Kind.DateTime) canSet = false;   // results only
             if (canSet) setters.Add((member.Name, $"{cls}.{member.Name} = {ReadExpr(ti, 3)};"));
             else readOnly.Add(member.Name);
         }

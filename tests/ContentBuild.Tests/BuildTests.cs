@@ -81,6 +81,8 @@ public class BuildTests
         { "a dependency that is no name", fx => fx.Write("bundles/mid/bundle.json", """{ "dependencies": [1] }"""), "must hold bundle names (found 1)" },
         { "sprites that are no object", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": [] }"""), "\"sprites\" must be an object" },
         { "a sprite rectangle outside the picture", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [2, 0, 4, 2] } } }"""), "does not lie inside the 4x2 picture" },
+        { "a sprite rectangle of no width", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [0, 0, 0, 2] } } }"""), "\"rect\" [0, 0, 0, 2] does not lie inside" },
+        { "a sprite rectangle of no height", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [1, 1, 2, 0] } } }"""), "\"rect\" [1, 1, 2, 0] does not lie inside" },
         { "a sprite rectangle of the wrong type", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": "all" } } }"""), "sprite 'rgba_box_empty.png'" },
         { "a pivot past the float range", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "pivot": [1e308, -1e308] } } }"""), "bundles/comatlas1/bundle.json: sprite 'rgba_box_empty.png': \"pivot\" holds 1e308" },
         { "a border past the double range", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "border": [0, 0, 0, 1e400] } } }"""), "sprite 'rgba_box_empty.png': \"border\" holds 1e400" },
@@ -93,6 +95,8 @@ public class BuildTests
         { "a template that is a list", fx => fx.Write("bundles/uimain/panel.prefab", "[1, 2]"), "must be one JSON object (found a list)" },
         { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "$.children must be a list" },
         { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
+        { "a sound that does not decode", fx => fx.WriteBytes("bundles/base/click.wav", [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. "WAVE"u8]), "bundles/base/click.wav: the sound cannot be read" },
+        { "a sound that is no sound", fx => fx.Write("bundles/base/theme.ogg", "not a sound"), "bundles/base/theme.ogg: the sound cannot be read" },
     };
 
     [Theory]

@@ -93,7 +93,7 @@ public static class Builder
                 continue;
             }
             var w = new BundleWriter(b.Name);
-            foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, ReadSource(a.SourceFile, src.Root), a.Sprite);
+            foreach (var a in b.Assets) w.Add(a.AssetPath, a.Type, a.Content ?? ReadSource(a.SourceFile, src.Root), a.Sprite);
             var bytes = w.ToArray();
             WriteFile(Path.Combine(stage, file), bytes);
             var st = new OutputState { Input = key, File = file, Md5 = PackageLayout.Md5Hex(bytes), Size = bytes.Length };
@@ -197,6 +197,7 @@ public static class Builder
         void Add(string s) { md5.AppendData(Encoding.UTF8.GetBytes(s)); md5.AppendData([0]); }
         Add(b.Name);
         Add(BundleFormat.FormatVersion.ToString());
+        Add(Engine.Render.ModelFile.Version.ToString());
         foreach (var a in b.Assets)
         {
             Add(a.AssetPath);
@@ -204,6 +205,11 @@ public static class Builder
             Add(a.Sprite == null ? "" : JsonSerializer.Serialize(new[] { a.Sprite.Rect?.Select(x => (float)x).ToArray(), a.Sprite.Border, a.Sprite.Pivot }));
             using var fs = File.OpenRead(a.SourceFile);
             Add(PackageLayout.Md5Hex(fs));
+            foreach (var input in a.Inputs)
+            {
+                using var more = File.OpenRead(input);
+                Add(PackageLayout.Md5Hex(more));
+            }
         }
         return Convert.ToHexStringLower(md5.GetHashAndReset());
     }

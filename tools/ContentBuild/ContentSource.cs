@@ -8,8 +8,15 @@ namespace ContentBuild;
 /// <summary>A bad content folder: the message says which file and what is wrong.</summary>
 public sealed class ContentException(string message) : Exception(message);
 
-/// <summary>One source file that becomes an asset.</summary>
-public sealed record SourceAsset(string SourceFile, string AssetPath, string Type, SpriteData? Sprite);
+/// <summary>
+/// One source file that becomes an asset: its bytes as they are, or <see cref="Content"/> when the build
+/// turns them into another form (a glTF model); <see cref="Inputs"/> are further files it was made from.
+/// </summary>
+public sealed record SourceAsset(string SourceFile, string AssetPath, string Type, SpriteData? Sprite)
+{
+    public byte[]? Content { get; init; }
+    public string[] Inputs { get; init; } = [];
+}
 
 /// <summary>One bundle to build, before dependencies are resolved.</summary>
 public sealed class SourceBundle
@@ -80,6 +87,7 @@ public sealed class ContentSource
         src.ReadBundles();
         src.ReadPackage();
         src.Resolve();
+        src.CheckRenderAssets();
         return src;
     }
 
@@ -205,7 +213,7 @@ public sealed class ContentSource
                 string rel = Path.GetRelativePath(bdir, f).Replace('\\', '/');
                 if (rel == BundleFile) continue;
                 string asset = $"{root}/{rel}";
-                if (!BundleFileTypes.IsBundleAsset(asset)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
+                if (!BundleFileTypes.IsBundleAsset(asset) && !BundleFileTypes.Is(asset, BundleFileTypes.Gltf)) { Skipped.Add($"{Rel(f)}: not a bundle asset type"); continue; }
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
                 if (type == BundleAssetType.Sound) CheckSound(f);
@@ -348,7 +356,82 @@ public sealed class ContentSource
         if (BundleFileTypes.IsPrefab(path)) return BundleAssetType.Template;
         if (BundleFileTypes.Is(path, BundleFileTypes.Voice)) return BundleAssetType.Sound;
         if (BundleFileTypes.Is(path, BundleFileTypes.Movie)) return BundleAssetType.Movie;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Shader)) return BundleAssetType.Shader;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Material)) return BundleAssetType.Material;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Gltf)) return BundleAssetType.Model;
         return BundleAssetType.Binary;
+    }
+
+    private static readonly KnownKeys MaterialKeys = new(Engine.Render.MaterialFile.Keys);
+
+    /// <summary>
+    /// Shaders read, materials name a shader of this content (or a built-in one) and pictures that exist, and
+    /// glTF models convert; each problem names its file (and line or key). The models' converted bytes are kept
+    /// for the build.
+    /// </summary>
+    private void CheckRenderAssets()
+    {
+        var shaders = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var s in Engine.Render.BuiltinShaders.All) shaders[s.Name] = "built in";
+        var errors = new List<string>();
+        foreach (var b in Bundles)
+            foreach (var a in b.Assets)
+            {
+                if (a.Type != BundleAssetType.Shader) continue;
+                try
+                {
+                    var shader = Engine.Render.ShaderFile.Parse(File.ReadAllText(a.SourceFile));
+                    if (shaders.TryGetValue(shader.Name, out var other)) errors.Add($"{Rel(a.SourceFile)}: shader '{shader.Name}' is made twice ({other} too)");
+                    else shaders[shader.Name] = Rel(a.SourceFile);
+                }
+                catch (Engine.Render.ShaderFileException e) { errors.Add($"{Rel(a.SourceFile)}:{e.Line}: {e.Problem}"); }
+            }
+        foreach (var b in Bundles)
+            foreach (var a in b.Assets)
+            {
+                if (a.Type != BundleAssetType.Material) continue;
+                string rel = Rel(a.SourceFile);
+                try
+                {
+                    var d = Engine.Render.MaterialFile.Parse(File.ReadAllBytes(a.SourceFile));
+                    foreach (var key in d.UnknownKeys)
+                    {
+                        string? meant = MaterialKeys.NearestKey(key);
+                        Warn([meant == null ? $"{rel}: unknown key \"{key}\" is ignored" : $"{rel}: unknown key \"{key}\" is ignored (did you mean \"{meant}\"?)"]);
+                    }
+                    if (!shaders.ContainsKey(d.Shader)) errors.Add($"{rel}: \"shader\": no shader named '{d.Shader}' in this content or built in");
+                    foreach (var (prop, (bundle, asset)) in d.Textures)
+                        if (PictureMissing(bundle, asset) is { } why) errors.Add($"{rel}: \"textures.{prop}\": {why}");
+                }
+                catch (Engine.Render.MaterialFileException e) { errors.Add($"{rel}: {e.Message}"); }
+            }
+        foreach (var b in Bundles)
+            for (int i = 0; i < b.Assets.Count; i++)
+            {
+                var a = b.Assets[i];
+                if (a.Type != BundleAssetType.Model) continue;
+                try
+                {
+                    var (bytes, inputs) = GltfImport.Convert(a.SourceFile, Rel(a.SourceFile));
+                    b.Assets[i] = a with { Content = bytes, Inputs = inputs };
+                }
+                catch (ContentException e) { errors.Add(e.Message); }
+            }
+        if (errors.Count > 0) throw new ContentException(string.Join("\n", errors));
+    }
+
+    /// <summary>Why a material's picture reference finds nothing, or null when it names a picture of a bundle of this content.</summary>
+    private string? PictureMissing(string bundle, string asset)
+    {
+        if (!_bundlesByName.TryGetValue(PackageLayout.WithBundleSuffix(bundle), out var b)) return $"no bundle '{bundle}' in this content";
+        foreach (var a in b.Assets)
+        {
+            string file = a.AssetPath[(a.AssetPath.LastIndexOf('/') + 1)..];
+            if (!string.Equals(a.AssetPath, asset, StringComparison.OrdinalIgnoreCase) && !string.Equals(file, asset, StringComparison.OrdinalIgnoreCase)
+                && !string.Equals(Path.GetFileNameWithoutExtension(file), asset, StringComparison.OrdinalIgnoreCase)) continue;
+            return a.Type == BundleAssetType.Texture ? null : $"'{asset}' of bundle '{bundle}' is not a picture";
+        }
+        return $"bundle '{bundle}' has no asset '{asset}'";
     }
 
     private void AddBundle(SourceBundle b)

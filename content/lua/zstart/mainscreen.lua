@@ -9,6 +9,7 @@ local richtext = require "zstart.richtext"
 local round = require "zstart.round"
 local settings = require "zstart.settings"
 local views = require "zstart.views"
+local voice = require "zstart.voice"
 
 local BUNDLE = "ui_main"
 local bundles = require "zstart.bundles"
@@ -47,6 +48,11 @@ local function button_under_finger()
         if touchtool.CheckFirstTouchObjByName(b.name) then return b.name end
     end
     return nil
+end
+
+-- A short click through the screen's own audio source, on every press of a button.
+local function click_sound()
+    zaudiosource.playoneshot(root, nil, BUNDLE, "click", 0.8)
 end
 
 local function show_pressed(name, down)
@@ -108,7 +114,10 @@ end
 function mainscreen.onefinger(ms, state)
     if state == 11 then
         pressed = button_under_finger()
-        if pressed then show_pressed(pressed, true) end
+        if pressed then
+            show_pressed(pressed, true)
+            click_sound()
+        end
     elseif state == 12 then
         if pressed and button_under_finger() ~= pressed then
             show_pressed(pressed, false)
@@ -127,6 +136,7 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
+    if voice.escape() then return end
     if settings.escape() then return end
     if richtext.mail_open() then
         richtext.close_mail()   -- folding already, it takes the Esc all the same
@@ -138,8 +148,9 @@ function mainscreen.escape()
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
--- The buttons come in one after another, growing from nothing: a button that is off would make the
--- layout close up around it and move the others as they come.
+-- The buttons come in one after another, growing from nothing, the first at once so that the screen
+-- never shows without them; a button that is off would make the layout close up around it and move
+-- the others as they come.
 local function intro()
     local i = 0
     for _, b in ipairs(BUTTONS) do
@@ -148,7 +159,7 @@ local function intro()
             if id ~= 0 then
                 i = i + 1
                 ztransform.setlocalscale(id, nil, 0, 0, 1)
-                ucoroutine.rundelay(root, nil, function() ztransform.setlocalscale(id, nil, 1, 1, 1) end, 120 * i)
+                ucoroutine.rundelay(root, nil, function() ztransform.setlocalscale(id, nil, 1, 1, 1) end, 120 * (i - 1))
             end
         end
     end
@@ -174,6 +185,8 @@ function mainscreen.open()
     intro()
     richtext.open(root)
     settings.open(root)
+    voice.open(root)
+    zaudiosource.setgerovoice(root, nil)
     views.open(root)
 
     luamgr.setupdateevent(round.update)

@@ -101,19 +101,28 @@ public sealed partial class Template : Asset
         }
     }
 
-    private static SceneObject Build(Node node, Transform? parent, List<(Node, SceneObject, Component[])> built)
+    /// <summary>Makes the tree's objects, inactive, in hierarchy order (each node before its children), without recursion.</summary>
+    private static SceneObject Build(Node rootNode, Transform? rootParent, List<(Node, SceneObject, Component[])> built)
     {
-        var obj = new SceneObject(node.Name, node.Ui);
-        obj.SetActive(false);
-        if (parent != null) obj.Transform.SetParent(parent, false);
-        obj.Layer = node.Layer;
-        node.ApplyTransform(obj.Transform);
-        // Components are added inactive (no Awake yet) so fields land before any callback.
-        var comps = new Component[node.Components.Count];
-        for (int i = 0; i < comps.Length; i++) comps[i] = obj.AddComponent(node.Components[i].Type);
-        built.Add((node, obj, comps));
-        foreach (var child in node.Children) Build(child, obj.Transform, built);
-        return obj;
+        SceneObject? root = null;
+        var pending = new Stack<(Node Node, Transform? Parent)>();
+        pending.Push((rootNode, rootParent));
+        while (pending.Count > 0)
+        {
+            var (node, parent) = pending.Pop();
+            var obj = new SceneObject(node.Name, node.Ui);
+            root ??= obj;
+            obj.SetActive(false);
+            if (parent != null) obj.Transform.SetParent(parent, false);
+            obj.Layer = node.Layer;
+            node.ApplyTransform(obj.Transform);
+            // Components are added inactive (no Awake yet) so fields land before any callback.
+            var comps = new Component[node.Components.Count];
+            for (int i = 0; i < comps.Length; i++) comps[i] = obj.AddComponent(node.Components[i].Type);
+            built.Add((node, obj, comps));
+            for (int i = node.Children.Count - 1; i >= 0; i--) pending.Push((node.Children[i], obj.Transform));
+        }
+        return root!;
     }
 
     // ---- parsed form ----

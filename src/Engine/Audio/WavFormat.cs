@@ -131,12 +131,15 @@ public static class WavFormat
     public static int WriteSamples(ReadOnlySpan<float> values, Span<byte> destination)
     {
         int n = Math.Min(values.Length, destination.Length / 2);
+        var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(destination[..(2 * n)]);
         for (int i = 0; i < n; i++)
         {
             float v = values[i];
-            v = float.IsNaN(v) ? 0 : Math.Clamp(v, -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(destination[(2 * i)..], (short)(v * 32767f));
+            // NaN fails both tests and converts to 0
+            v = v > 1f ? 1f : v < -1f ? -1f : v;
+            shorts[i] = (short)(v * 32767f);
         }
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(shorts, shorts);
         return 2 * n;
     }
 

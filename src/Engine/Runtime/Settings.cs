@@ -16,6 +16,8 @@ public static class Settings
     private static string? s_folder;
     private static bool s_dirty;
     private static long s_lastSave = long.MinValue / 2;
+    // Save may run on another thread (a quit forced while the main thread does not return).
+    private static readonly object s_lock = new();
 
     /// <summary>Changes made within this time of the last write are written together.</summary>
     public const int SaveInterval = 250;
@@ -106,31 +108,45 @@ public static class Settings
     private static void Set(string key, JsonNode node)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var values = Values;
-        if (values.TryGetValue(key, out var old)) s_size -= SizeOf(key, old);
-        values[key] = node;
-        s_size += SizeOf(key, node);
-        s_dirty = true;
+        lock (s_lock)
+        {
+            var values = Values;
+            if (values.TryGetValue(key, out var old)) s_size -= SizeOf(key, old);
+            values[key] = node;
+            s_size += SizeOf(key, node);
+            s_dirty = true;
+        }
     }
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key, out var old))
+        lock (s_lock)
         {
-            s_size -= SizeOf(key, old);
-            s_dirty = true;
+            if (Values.Remove(key, out var old))
+            {
+                s_size -= SizeOf(key, old);
+                s_dirty = true;
+            }
         }
     }
 
     public static void DeleteAll()
     {
-        Values.Clear();
-        s_size = 0;
-        s_dirty = true;
+        lock (s_lock)
+        {
+            Values.Clear();
+            s_size = 0;
+            s_dirty = true;
+        }
     }
 
     /// <summary>Writes the file atomically (temporary file, then rename).</summary>
     public static void Save()
+    {
+        lock (s_lock) SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         if (!s_dirty && File.Exists(FilePath)) return;
         try

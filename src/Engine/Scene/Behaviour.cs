@@ -15,6 +15,7 @@ public abstract class Behaviour : Component, IFrameTaskOwner
     internal bool Awoken;
     internal bool Started;
     internal bool IsRunningEnabled; // OnEnable has been called without a matching OnDisable
+    internal bool Destroying;       // its destruction has begun: a callback that destroys it again changes nothing
     internal List<FrameTask>? Tasks;
 
     public bool Enabled

@@ -111,16 +111,16 @@ public sealed class SceneObject
             if (c.IsAlive && c is T t) results.Add(t);
     }
 
+    /// <summary>The first component of the type on this object or below it, depth-first in hierarchy order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        var tr = Transform;
-        for (int i = 0; i < tr.ChildCount; i++)
+        using var walk = new TreeWalk(Transform);
+        while (walk.Next() is { } t)
         {
-            var found = tr.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<T>() is { } found) return found;
+            walk.Into(t);
         }
         return null;
     }
@@ -128,11 +128,14 @@ public sealed class SceneObject
     /// <summary>Depth-first, this object first, children in order.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        GetComponents(results);
-        var tr = Transform;
-        for (int i = 0; i < tr.ChildCount; i++)
-            tr.GetChild(i).SceneObject.GetComponentsInChildren(includeInactive, results);
+        using var walk = new TreeWalk(Transform);
+        while (walk.Next() is { } t)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            o.GetComponents(results);
+            walk.Into(t);
+        }
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

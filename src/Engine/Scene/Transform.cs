@@ -75,7 +75,9 @@ public class Transform : Component
     {
         if (!IsAlive) return false;
         if (parent == _parent) return true;
-        if (parent != null && (!parent.IsAlive || parent.IsChildOf(this))) return false;
+        // Only an ancestor can close a cycle: a leaf (the usual case, growing a chain at its end) needs no
+        // climb up the new parent's chain, which is as long as the tree is deep.
+        if (parent != null && (!parent.IsAlive || parent == this || (Children.Count > 0 && parent.IsChildOf(this)))) return false;
 
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;

@@ -93,15 +93,15 @@ internal static class World
         return null;
     }
 
-    private static SceneObject? FindActiveByName(SceneObject o, string name)
+    private static SceneObject? FindActiveByName(SceneObject root, string name)
     {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        using var walk = new TreeWalk(root.Transform);
+        while (walk.Next() is { } t)
         {
-            var f = FindActiveByName(t.GetChild(i).SceneObject, name);
-            if (f != null) return f;
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            if (o.Name == name) return o;
+            walk.Into(t);
         }
         return null;
     }
@@ -113,23 +113,62 @@ internal static class World
     {
         var parent = o.Transform.Parent;
         bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchyCache;
-        Propagate(o, parentActive);
+        if (!EnterActive(o, parentActive, out bool active)) return;
+        // Depth-first in hierarchy order, each object's callbacks before its children's, as a recursion
+        // would run them; the children are read as the walk reaches them, so a callback that adds or
+        // removes some is seen as it would be. A callback may switch another object, which walks above.
+        var walk = s_activeWalk;
+        int start = walk.Count;
+        walk.Push(new ActiveFrame { Object = o, Active = active });
+        try
+        {
+            while (walk.Count > start)
+            {
+                ref var top = ref walk.Top;
+                var t = top.Object.Transform;
+                if (top.Next >= t.ChildCount)
+                {
+                    walk.Pop();
+                    continue;
+                }
+                var child = t.GetChild(top.Next++).SceneObject;
+                bool parentNow = top.Active;
+                // callbacks run here and may walk (and grow the stack) themselves: no reference into it is held
+                if (EnterActive(child, parentNow, out bool childActive))
+                    walk.Push(new ActiveFrame { Object = child, Active = childActive });
+            }
+        }
+        finally
+        {
+            walk.PopTo(start);
+        }
     }
 
-    private static void Propagate(SceneObject o, bool parentActive)
+    private struct ActiveFrame
     {
-        if (!o.IsAlive) return;
-        bool now = parentActive && o.ActiveSelf;
+        public SceneObject Object;
+        public bool Active;
+        public int Next;   // the next child to visit
+    }
+
+    private static readonly FrameStack<ActiveFrame> s_activeWalk = new();
+
+    /// <summary>
+    /// Sets one object's active-in-hierarchy and runs its behaviours' callbacks; false when its subtree needs
+    /// no visit: a dead object, or one that was inactive and stays so (everything below it is inactive too).
+    /// </summary>
+    private static bool EnterActive(SceneObject o, bool parentActive, out bool now)
+    {
+        now = false;
+        if (!o.IsAlive) return false;
+        now = parentActive && o.ActiveSelf;
         bool was = o.ActiveInHierarchyCache;
         o.ActiveInHierarchyCache = now;
-        if (was != now || now)
-        {
-            var comps = o.ComponentList;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b && b.IsAlive) RefreshBehaviour(b, now);
-        }
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Propagate(t.GetChild(i).SceneObject, now);
+        if (!was && !now) return false;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsAlive) RefreshBehaviour(b, now);
+        return true;
     }
 
     public static void RefreshEnabled(Behaviour b) => RefreshBehaviour(b, b.SceneObject.ActiveInHierarchyCache);
@@ -248,17 +287,57 @@ internal static class World
     public static void DestroyObjectNow(SceneObject o, bool runCallbacks = true)
     {
         if (!o.IsAlive) return;
-        // Children first (deepest last-in first-out order is not needed; depth-first is enough).
-        var t = o.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--) DestroyObjectNow(t.GetChild(i).SceneObject, runCallbacks);
+        // Children first, last child first, each subtree before the object that holds it, as a recursion
+        // would; the children are read as the walk reaches them, since a callback may destroy some (or the
+        // object itself: a nested destruction walks above this one).
+        var walk = s_destroyWalk;
+        int start = walk.Count;
+        walk.Push(new DestroyFrame { Object = o, Next = o.Transform.ChildCount - 1 });
+        try
+        {
+            while (walk.Count > start)
+            {
+                ref var top = ref walk.Top;
+                var t = top.Object.Transform;
+                if (top.Next >= t.ChildCount) top.Next = t.ChildCount - 1;
+                if (top.Next >= 0)
+                {
+                    var child = t.GetChild(top.Next--).SceneObject;
+                    if (child.IsAlive) walk.Push(new DestroyFrame { Object = child, Next = child.Transform.ChildCount - 1 });
+                    continue;
+                }
+                var done = top.Object;
+                walk.Pop();
+                DestroyOne(done, runCallbacks);
+            }
+        }
+        finally
+        {
+            walk.PopTo(start);
+        }
+    }
+
+    private struct DestroyFrame
+    {
+        public SceneObject Object;
+        public int Next;   // the next child to destroy, counting down
+    }
+
+    private static readonly FrameStack<DestroyFrame> s_destroyWalk = new();
+
+    /// <summary>Destroys one object whose children are gone: its components last first, then the object.</summary>
+    private static void DestroyOne(SceneObject o, bool runCallbacks)
+    {
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
+            if (i >= comps.Count) continue;   // a callback removed components
             var c = comps[i];
             if (c is Transform || !c.IsAlive) continue;
             if (c is Behaviour b) DestroyBehaviour(b, runCallbacks);
             else c.MarkDead();
         }
+        var t = o.Transform;
         t.DetachForDestroy();
         t.MarkDead();
         o.MarkDead();
@@ -277,7 +356,10 @@ internal static class World
 
     private static void DestroyBehaviour(Behaviour b, bool runCallbacks)
     {
-        if (!b.IsAlive) return;
+        // OnDisable or OnDestroy may destroy the object again, or an ancestor: that destruction reaches this
+        // behaviour once more while its own callback still runs, and must not call it again (endlessly).
+        if (!b.IsAlive || b.Destroying) return;
+        b.Destroying = true;
         b.StopAllTasks();
         if (b.IsRunningEnabled)
         {

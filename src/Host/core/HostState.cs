@@ -26,6 +26,7 @@ public static class HostState
         pathtool.ResetState();
         GameCenter.ResetState();
         nettool.ResetState();
+        DownLoadLimits.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
         SdkManager.ResetState();

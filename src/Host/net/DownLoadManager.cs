@@ -1,11 +1,11 @@
-using System.Collections;
 using Basics;
 
 namespace Host;
 
 /// <summary>
 /// Download jobs of the scripts: issues their ids, keeps them until stopped, and runs the queued
-/// jobs one after another from its per-frame update.
+/// jobs one after another from its per-frame update. Jobs outlive a reload of the game: their files
+/// still arrive, while callbacks into the closed Lua state are dropped (<see cref="downloadmgr"/>).
 /// </summary>
 public class DownLoadManager : SingletonOjbect
 {
@@ -60,13 +60,6 @@ public class DownLoadManager : SingletonOjbect
             case DownLoadTag.Downloing: job.Update(); break;
             case DownLoadTag.Waitting: job.BeginDownLoad(); break;
         }
-    }
-
-    /// <summary>A new launch runs a fresh Lua state: the jobs of the old one are abandoned.</summary>
-    public override IEnumerator LaunchOne()
-    {
-        AbandonAll();
-        return base.LaunchOne();
     }
 
     protected override void OnDestroy() => AbandonAll();

@@ -7,8 +7,15 @@ namespace Host;
 /// The transfer of one file on a worker thread of its own, with retries across the addresses. The
 /// body streams into a temporary file beside the target while it is hashed; only a complete body
 /// whose digest matches replaces the target (by rename), so the target is always either its old
-/// content or the new verified content.
+/// content or the new verified content. A body may not be longer than the file's cap
+/// (<see cref="DownLoadLimits"/>), and none is written where the disk would run low.
 /// </summary>
+/// <remarks>
+/// A job runs the next file's transfer as soon as this one's body is in, while its last pieces are
+/// still being hashed (<see cref="BodyReceived"/>). The two stay in order: a transfer renames its file
+/// and reports only after its <see cref="Predecessor"/> has reported, and when that one fails the job
+/// abandons this one.
+/// </remarks>
 public sealed class DownLoadThread
 {
     /// <summary>Attempts per address: a transfer makes at most 3 x (number of addresses) attempts.</summary>
@@ -37,13 +44,26 @@ public sealed class DownLoadThread
     private int _hascomplete;
     private long _curLength;
     private long _deadline;
+    private Action<DownLoadThread>? _bodyReceived;
+    private int _bodySignalled;
+    private readonly ManualResetEventSlim _settled = new(false);
 
     public readonly List<string> ListUrl;
     public readonly string FilePath;
+    /// <summary>The path as the script gave it, for what the job reports.</summary>
+    public readonly string ScriptPath;
     public readonly string Md5;
+    /// <summary>The most bytes the body may have: the entry's own limit, else <see cref="DownLoadLimits.CapFor"/> of the listed size.</summary>
+    public readonly long MaxBytes;
+    private DownLoadThread? _predecessor;
+
+    /// <summary>The job's transfer before this one while it has not reported yet; null once it has, or when there was none.</summary>
+    public DownLoadThread? Predecessor => Volatile.Read(ref _predecessor);
     public long MaxLength = 1;
     public volatile bool HasStarted;
     public volatile bool Complete;
+    /// <summary>The current attempt's body is in and matches its digest; its rename may still wait for the predecessor.</summary>
+    public volatile bool Verified;
     public int DownStatus = StatusCodes.Ok;
 
     /// <summary>Bytes received in the current attempt (read by the main thread for progress).</summary>
@@ -52,31 +72,49 @@ public sealed class DownLoadThread
     /// <summary>False once the job no longer wants this transfer.</summary>
     public bool threadFlag => _threadFlag;
 
-    /// <summary>The worker thread; not started yet.</summary>
-    internal readonly Thread Worker;
+    /// <summary>True once a body of the announced length has been read (its hash may still be finishing).</summary>
+    public bool BodyReceived => Volatile.Read(ref _bodySignalled) != 0;
 
-    public DownLoadThread(string filePath, string md5, IEnumerable<string> urls, Action<DownLoadThread> completeCallback)
+    private readonly ManualResetEventSlim _ended = new(false);
+
+    /// <param name="info">The file: target, digest, listed size (its cap) and addresses.</param>
+    /// <param name="completeCallback">Called once, on the worker thread, when the transfer is over (not when abandoned).</param>
+    /// <param name="bodyReceived">Called at most once, on the worker thread, when the body is in and only its hash is left.</param>
+    /// <param name="predecessor">The transfer this one must not overtake.</param>
+    public DownLoadThread(DownLoadInfo info, Action<DownLoadThread> completeCallback, Action<DownLoadThread>? bodyReceived = null,
+        DownLoadThread? predecessor = null)
     {
-        FilePath = filePath;
-        Md5 = md5 ?? "";
-        ListUrl = new List<string>(urls);
+        FilePath = info.FilePath;
+        ScriptPath = info.ScriptPath;
+        Md5 = info.Md5 ?? "";
+        MaxBytes = info.MaxBytes > 0 ? info.MaxBytes : DownLoadLimits.CapFor(info.FileSize);
+        ListUrl = new List<string>(info.VUrl);
         _completeCallback = completeCallback;
-        Worker = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(filePath) };
+        _bodyReceived = bodyReceived;
+        _predecessor = predecessor;
     }
 
-    /// <summary>How worker threads are started; tests put a failing start here.</summary>
-    internal static Action<Thread> StartThread = t => t.Start();
+    /// <summary>How a transfer gets its worker thread; tests put a failing start here.</summary>
+    internal static Action<Action> StartWorker = DownLoadWorkers.Run;
 
-    /// <summary>Starts the worker thread; when that fails the transfer ends at once with 1208.</summary>
+    /// <summary>Runs the transfer on a worker thread; when none can be started the transfer ends at once with 1208.</summary>
     internal void Start()
     {
-        try { StartThread(Worker); }
-        catch (Exception e) when (e is ThreadStateException or OutOfMemoryException)
+        try { StartWorker(Run); }
+        catch (Exception e) when (e is ThreadStateException or ThreadStartException or OutOfMemoryException)
         {
             mwlogger.logerror("下载线程启动失败: " + e.Message);
             DownStatus = StatusCodes.OtherFailure;
-            OnComplete();
+            // The caller may be the predecessor's own thread, which this completion waits for.
+            if (Predecessor == null) EndWithoutThread();
+            else ThreadPool.UnsafeQueueUserWorkItem(_ => EndWithoutThread(), null);
         }
+    }
+
+    private void EndWithoutThread()
+    {
+        try { OnComplete(); }
+        finally { _ended.Set(); }
     }
 
     /// <summary>The job gave this transfer up: it stops reading, writes nothing, retries no more and reports nothing.</summary>
@@ -84,14 +122,18 @@ public sealed class DownLoadThread
     {
         _threadFlag = false;
         Volatile.Write(ref _completeCallback, null);
+        Volatile.Write(ref _bodyReceived, null);
         try { _stop.Cancel(); }
         catch (ObjectDisposedException) { }
+        _settled.Set();
     }
 
     private void Run()
     {
         try
         {
+            // Given up between being started and reaching its thread (a stop as the file before it finished).
+            if (!_threadFlag) return;
             if (Md5.Length > 0 && string.Equals(filetool.getfilemd5(FilePath), Md5, StringComparison.OrdinalIgnoreCase))
             {
                 DownStatus = StatusCodes.Ok;
@@ -114,6 +156,7 @@ public sealed class DownLoadThread
                 DownStatus = StatusCodes.Ok;
                 HasStarted = false;
                 Complete = false;
+                Verified = false;
                 DownTask(url);
             }
         }
@@ -124,16 +167,53 @@ public sealed class DownLoadThread
         }
         finally
         {
-            OnComplete();
+            try { OnComplete(); }
+            finally { _ended.Set(); }
         }
     }
+
+    /// <summary>Waits until the transfer's work on its thread is over, abandoned or not; false when the time ran out first.</summary>
+    internal bool WaitEnded(int milliseconds) => _ended.Wait(milliseconds);
 
     private void OnComplete()
     {
         if (Interlocked.Exchange(ref _hascomplete, 1) != 0) return;
-        var cb = Interlocked.Exchange(ref _completeCallback, null);
-        _threadFlag = false;
-        cb?.Invoke(this);
+        try
+        {
+            // Reports come in the order the job started its files, whichever transfer ended first.
+            WaitForPredecessor();
+            var cb = Interlocked.Exchange(ref _completeCallback, null);
+            _threadFlag = false;
+            cb?.Invoke(this);
+        }
+        finally
+        {
+            _settled.Set();
+        }
+    }
+
+    /// <summary>Waits until the predecessor has reported or was given up; false when this transfer was abandoned first.</summary>
+    private bool WaitForPredecessor()
+    {
+        var before = Predecessor;
+        if (before == null) return true;
+        try
+        {
+            before._settled.Wait(_stop.Token);
+            // Not held on to: a job of many files would otherwise keep every finished transfer reachable.
+            Volatile.Write(ref _predecessor, null);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private void SignalBodyReceived()
+    {
+        if (Interlocked.Exchange(ref _bodySignalled, 1) != 0) return;
+        Volatile.Read(ref _bodyReceived)?.Invoke(this);
     }
 
     /// <summary>One attempt against one address; sets <see cref="DownStatus"/>.</summary>
@@ -146,7 +226,12 @@ public sealed class DownLoadThread
         {
             pathtool.checkfiledirectory(FilePath);
             HasStarted = true;
-            DownStatus = Attempt(downurl, tmp);
+            int status;
+            NetworkActivity.Begin();
+            try { status = Attempt(downurl, tmp); }
+            finally { NetworkActivity.End(); }
+            if (status == StatusCodes.Ok) status = MoveIntoPlace(tmp);
+            DownStatus = status;
         }
         catch (OperationCanceledException) when (!_threadFlag)
         {
@@ -194,6 +279,15 @@ public sealed class DownLoadThread
                 int status = (int)response.StatusCode;
                 if (status != 200) return status >= 400 ? NetException.CheckStatus(response.StatusCode) : status;
                 MaxLength = response.Content.Headers.ContentLength ?? -1;
+                // A body without a length fails whatever it holds: none of it is read.
+                if (MaxLength < 0) return StatusCodes.BodyLonger;
+                if (MaxLength > MaxBytes)
+                {
+                    mwlogger.logwarningformat("下载长度 {0} 超过上限 {1}: {2}", MaxLength, MaxBytes, downurl);
+                    return StatusCodes.BodyLonger;
+                }
+                if (!DownLoadLimits.HasRoomFor(tmp, MaxLength)) return NoRoom(MaxLength);
+                long nextSpaceCheck = DownLoadLimits.FreeSpaceCheckBytes;
                 using (var digest = new DownLoadDigest())
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
@@ -234,16 +328,22 @@ public sealed class DownLoadThread
                         // Written before it is handed over: the hashing thread only reads the buffer.
                         file.Write(buffer, 0, filled);
                         digest.Post(filled);
+                        if (CurLength > MaxLength) return StatusCodes.BodyLonger;
+                        if (CurLength >= nextSpaceCheck)
+                        {
+                            // Others write to the disk too while a long body streams in.
+                            if (!DownLoadLimits.HasRoomFor(tmp, MaxLength - CurLength)) return NoRoom(MaxLength - CurLength);
+                            nextSpaceCheck = CurLength + DownLoadLimits.FreeSpaceCheckBytes;
+                        }
                     }
-                    if (MaxLength < 0 || CurLength > MaxLength) return StatusCodes.BodyLonger;
                     if (CurLength < MaxLength) return StatusCodes.BodyShorter;
                     if (!_threadFlag) return StatusCodes.Aborted;
+                    SignalBodyReceived();
                     string got = digest.Finish();
                     if (Md5.Length > 0 && !string.Equals(got, Md5, StringComparison.OrdinalIgnoreCase)) return StatusCodes.Md5Mismatch;
                     file.Flush();
                 }
-                if (!_threadFlag) return StatusCodes.Aborted;
-                File.Move(tmp, FilePath, overwrite: true);
+                Verified = true;
                 return StatusCodes.Ok;
             }
         }
@@ -253,6 +353,20 @@ public sealed class DownLoadThread
             // through the thread pool.
             limit.Cancel();
         }
+    }
+
+    /// <summary>Replaces the target with the verified temporary file, once the predecessor has reported.</summary>
+    private int MoveIntoPlace(string tmp)
+    {
+        if (!WaitForPredecessor() || !_threadFlag) return StatusCodes.Aborted;
+        File.Move(tmp, FilePath, overwrite: true);
+        return StatusCodes.Ok;
+    }
+
+    private int NoRoom(long bytes)
+    {
+        mwlogger.logerrorformat("磁盘空间不足, 无法再写入 {0} 字节: {1}", bytes, FilePath);
+        return StatusCodes.DiskFull;
     }
 
     /// <summary>Cancels <paramref name="limit"/> once the monotonic clock passes the deadline, which each read moves on.</summary>

@@ -2,10 +2,24 @@ using Host.Lua;
 
 namespace Host;
 
-/// <summary>The scripts' downloads: a job of files with progress, per-file and completion callbacks.</summary>
+/// <summary>
+/// The scripts' downloads: a job of files with progress, per-file and completion callbacks. A job goes on
+/// across a reload of the game; its callbacks belong to the Lua state that started it and are dropped
+/// once that state is closed (logged once per job).
+/// </summary>
 [LuaClass("downloadmgr")]
 public static class downloadmgr
 {
+    /// <summary>
+    /// The most bytes a file listed without a size (0) may take; a listed size caps its file at that size and
+    /// a small margin. Setting 0 or less puts the default (512 MiB) back.
+    /// </summary>
+    public static long maxfilesize
+    {
+        get => DownLoadLimits.MaxFileBytes;
+        set => DownLoadLimits.MaxFileBytes = value;
+    }
+
     /// <summary>
     /// Starts a job of the entries {path, md5, size, url1, url2, ...} (entries with 3 or fewer values
     /// are skipped); returns its id, or 0 without a service root.
@@ -49,7 +63,7 @@ public static class downloadmgr
         return true;
     }
 
-    private static int NoManager(LuaFunction? completecb, LuaFunction? a, LuaFunction? b)
+    internal static int NoManager(LuaFunction? completecb, LuaFunction? a, LuaFunction? b)
     {
         // Nothing can carry the job, but the completion still comes once.
         if (completecb != null && completecb.IsAlive) completecb.Call(StatusCodes.OtherFailure, "");
@@ -59,13 +73,14 @@ public static class downloadmgr
         return 0;
     }
 
-    private static int Create(DownLoadManager mgr, LuaFunction? progcb, LuaFunction? onecb, LuaFunction? completecb)
+    internal static int Create(DownLoadManager mgr, LuaFunction? progcb, LuaFunction? onecb, LuaFunction? completecb)
     {
         int id = mgr.InitDownLoad();
         var job = mgr.Job(id);
-        if (progcb != null) job.DownProgressCallback = (num, len) => progcb.Call(num, len);
-        if (onecb != null) job.DownOneFileCallback = path => onecb.Call(path);
-        if (completecb != null) job.DownOverCallback = (status, err) => completecb.Call(status, err);
+        var calls = new ScriptCallbacks(id);
+        if (progcb != null) job.DownProgressCallback = (num, len) => { if (calls.Live(progcb)) progcb.Call(num, len); };
+        if (onecb != null) job.DownOneFileCallback = path => { if (calls.Live(onecb)) onecb.Call(path); };
+        if (completecb != null) job.DownOverCallback = (status, err) => { if (calls.Live(completecb)) completecb.Call(status, err); };
         job.ReleaseCallbacks = () =>
         {
             progcb?.Release();
@@ -73,6 +88,23 @@ public static class downloadmgr
             completecb?.Release();
         };
         return id;
+    }
+
+    /// <summary>A job's script callbacks: called while their Lua state lives, dropped (and said once) after a reload closed it.</summary>
+    private sealed class ScriptCallbacks(int id)
+    {
+        private bool _dropped;
+
+        public bool Live(LuaFunction callback)
+        {
+            if (callback.IsAlive) return true;
+            if (!_dropped && callback.Owner.IsClosed)
+            {
+                _dropped = true;
+                mwlogger.logwarningformat("下载任务 {0} 的回调属于已关闭的Lua状态, 不再调用; 下载继续", id);
+            }
+            return false;
+        }
     }
 
     private static void Join(DownLoadManager mgr, int id, LuaTable? entry)

@@ -74,9 +74,12 @@ public static class nettool
         return DateTimeOffset.FromUnixTimeMilliseconds(time).LocalDateTime;
     }
 
-    /// <summary>The local date and time of the instant, as "yyyy-MM-dd HH:mm:ss" (scripts cannot hold a date value).</summary>
-    public static string convertdatetimetoint(long time) =>
-        LocalDateTimeOf(time).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The local date and time of the instant <paramref name="time"/> ms after the epoch. Scripts get a table of
+    /// Year, Month, Day, Hour, Minute, Second, Millisecond and DayOfWeek (0 is Sunday) whose text form
+    /// (tostring) is "yyyy-MM-dd HH:mm:ss".
+    /// </summary>
+    public static DateTime convertdatetimetoint(long time) => LocalDateTimeOf(time);
 
     // ---- network state ----------------------------------------------------------------------------
 

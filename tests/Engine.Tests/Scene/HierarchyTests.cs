@@ -81,6 +81,26 @@ public class HierarchyTests
         Assert.Equal(expected, SceneObject.Find(query)?.Name);
     }
 
+    [Fact]
+    public void Searches_by_name_and_type_take_the_first_in_hierarchy_order()
+    {
+        // a ─ b ─ x (deeper, but before) and a ─ x: depth first, not level by level
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", parent: a.Transform);
+        var first = new SceneObject("x", parent: b.Transform);
+        var second = new SceneObject("x", parent: a.Transform);
+        var r1 = first.AddComponent<Recorder>();
+        var r2 = second.AddComponent<Recorder>();
+        var r0 = b.AddComponent<Recorder>();
+        Assert.Same(first, SceneObject.Find("x"));
+        Assert.Same(r0, a.GetComponentInChildren<Recorder>());
+        Assert.Equal([r0, r1, r2], a.GetComponentsInChildren<Recorder>());
+        b.SetActive(false);
+        Assert.Same(second, SceneObject.Find("x"));
+        Assert.Same(r2, a.GetComponentInChildren<Recorder>());
+        Assert.Equal([r0, r1, r2], a.GetComponentsInChildren<Recorder>(includeInactive: true));
+    }
+
     [Theory]
     [InlineData("b", "b")]
     [InlineData("b/c", "c")]

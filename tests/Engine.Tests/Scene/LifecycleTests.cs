@@ -86,6 +86,43 @@ public class LifecycleTests
         finally { Log.RemoveSink(sink); }
     }
 
+    /// <summary>
+    /// a ─ b ─ c, and a ─ d, each with a recorder: a callback sees the objects above it already done. A
+    /// switch walks down in hierarchy order; a destruction takes the last child first, children before parents.
+    /// </summary>
+    [Theory]
+    [InlineData("off", "a.OnDisable b.OnDisable c.OnDisable d.OnDisable")]
+    [InlineData("off on", "a.OnDisable b.OnDisable c.OnDisable d.OnDisable a.OnEnable b.OnEnable c.OnEnable d.OnEnable")]
+    [InlineData("destroy", "d.OnDisable d.OnDestroy c.OnDisable c.OnDestroy b.OnDisable b.OnDestroy a.OnDisable a.OnDestroy")]
+    [InlineData("b destroys d when switched off", "a.OnDisable b.OnDisable d.OnDisable d.OnDestroy c.OnDisable")]
+    [InlineData("b destroys a when destroyed", "c.OnDisable c.OnDestroy b.OnDisable b.OnDestroy d.OnDisable d.OnDestroy a.OnDisable a.OnDestroy")]
+    public void Callbacks_of_a_subtree_run_in_hierarchy_order(string act, string expected)
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", parent: a.Transform);
+        var c = new SceneObject("c", parent: b.Transform);
+        var d = new SceneObject("d", parent: a.Transform);
+        foreach (var o in new[] { a, c, d }) o.AddComponent<Recorder>();
+        var hook = b.AddComponent<Hook>();
+        if (act.StartsWith("b destroys d")) hook.OnDisabled = () => SceneObject.DestroyImmediate(d);
+        if (act.StartsWith("b destroys a")) hook.OnDestroyed = () => SceneObject.DestroyImmediate(a);
+        Recorder.Journal.Clear();
+
+        if (act.StartsWith("off") || act.Contains("switched off")) a.SetActive(false);
+        if (act.EndsWith(" on")) a.SetActive(true);
+        if (act.Contains("destroy") && !act.Contains("switched off")) SceneObject.DestroyImmediate(act == "destroy" ? a : b);
+        Assert.Equal(expected, string.Join(" ", Recorder.Journal));
+        if (act.Contains("destroy")) Assert.False(d.IsAlive);
+    }
+
+    /// <summary>A recorder that runs an action when switched off or destroyed.</summary>
+    private sealed class Hook : Recorder
+    {
+        public Action? OnDisabled, OnDestroyed;
+        protected internal override void OnDisable() { base.OnDisable(); OnDisabled?.Invoke(); }
+        protected internal override void OnDestroy() { base.OnDestroy(); OnDestroyed?.Invoke(); }
+    }
+
     [Fact]
     public void Objects_created_during_update_start_next_frame_and_destroyed_ones_skip()
     {

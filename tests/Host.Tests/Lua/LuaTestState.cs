@@ -15,13 +15,13 @@ public sealed class LuaTestState : IDisposable
 
     private readonly bool _hostClasses;
 
-    public LuaTestState(bool hostClasses = false)
+    public LuaTestState(bool hostClasses = false, LuaStateOptions? options = null)
     {
         _hostClasses = hostClasses;
         if (!hostClasses) BridgeTestApi.Reset();
         _previousLog = LuaState.ErrorLog;
         LuaState.ErrorLog = Errors.Add;
-        State = LuaState.Create();
+        State = LuaState.Create(options);
         if (hostClasses) Host.Lua.LuaRegistry.RegisterAll(State);
         else Host.Tests.LuaBindings.LuaRegistry.RegisterAll(State);
     }
@@ -53,6 +53,39 @@ public sealed class LuaTestState : IDisposable
     public void Run(string code)
     {
         Assert.True(State.DoString(code, "=test"), "Lua error: " + string.Join("\n", Errors));
+    }
+
+    /// <summary>
+    /// Gives the test's own code the whole debug library as the global <paramref name="name"/>: game
+    /// scripts have only its traceback.
+    /// </summary>
+    public void ExposeHostDebug(string name = "hostdebug")
+    {
+        var debug = State.HostDebugLibrary()!;
+        State.Globals!.Set(name, debug);
+        debug.Release();
+    }
+
+    /// <summary>
+    /// Values the host holds in the registry through handles (integer keys past the reserved ones; the free
+    /// list links its slots with integers), counted without any Lua library the sandbox may take away.
+    /// </summary>
+    public static unsafe int RegistryReferences(LuaState state)
+    {
+        nint L = state.Handle;
+        int n = 0;
+        LuaNative.lua_checkstack(L, 4);
+        LuaNative.lua_pushvalue(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, -2) != 0)
+        {
+            bool counted = LuaNative.lua_isinteger(L, -2) != 0 && LuaNative.lua_tointegerx(L, -2, null) > 3
+                && LuaNative.lua_type(L, -1) != LuaNative.LUA_TNUMBER;
+            if (counted) n++;
+            LuaNative.lua_settop(L, -2);
+        }
+        LuaNative.lua_settop(L, -2);
+        return n;
     }
 
     public void Dispose()

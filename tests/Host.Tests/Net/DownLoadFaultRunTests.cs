@@ -5,16 +5,18 @@ using Engine.Runtime;
 namespace Host.Tests.Net;
 
 /// <summary>
-/// 1,000 download jobs against a server that misbehaves at random (seeded): every job completes
-/// exactly once, and every target file is either its old content or the new verified content.
+/// Download jobs against a server that misbehaves at random (seeded): every job completes exactly
+/// once, every target file is either its old content or the new verified content, and a job that
+/// succeeds has every one of its files in place when it says so.
 /// </summary>
 public class DownLoadFaultRunTests : NetTestBase
 {
-    private const int Jobs = 1000;
     private const int Files = 50;
 
-    [Fact]
-    public void Every_job_completes_once_and_no_file_is_ever_partial()
+    [Theory]
+    [InlineData(1000, 1)]
+    [InlineData(200, 5)] // files follow each other within a job, the next one fetched while the one before is checked
+    public void Every_job_completes_once_and_no_file_is_ever_partial(int jobs, int filesPerJob)
     {
         string data = Directory.CreateTempSubdirectory("gh-faultrun-").FullName;
         Paths.PersistentDataPath = data;
@@ -38,19 +40,30 @@ public class DownLoadFaultRunTests : NetTestBase
             };
 
             var mgr = Center.DownLoadMgr;
-            var completions = new int[Jobs + 1];
+            var completions = new int[jobs + 1];
             var outcome = new Dictionary<int, int>();
             var ids = new List<int>();
-            for (int j = 0; j < Jobs; j++)
+            var notInPlace = new List<int>();
+            for (int j = 0; j < jobs; j++)
             {
-                int f = j % Files;
                 int id = mgr.InitDownLoad();
                 ids.Add(id);
-                mgr.SetCompleteCallback(id, (status, _) => { completions[id]++; outcome[status] = outcome.GetValueOrDefault(status) + 1; });
-                mgr.JoinDownLoad(id, Path.Combine(data, $"f{f}.dat"), Convert.ToHexStringLower(MD5.HashData(fresh[f])), fresh[f].Length,
-                    [Server.BaseUrl + $"/f{f}.dat", Server.BaseUrl + $"/f{f}.dat?mirror"]);
+                var mine = Enumerable.Range(j * filesPerJob, filesPerJob).Select(k => k % Files).Distinct().ToArray();
+                mgr.SetCompleteCallback(id, (status, _) =>
+                {
+                    completions[id]++;
+                    outcome[status] = outcome.GetValueOrDefault(status) + 1;
+                    // Noted, not asserted: the job catches what its callback raises.
+                    if (status == 200 && mine.Any(f => !File.ReadAllBytes(Path.Combine(data, $"f{f}.dat")).AsSpan().SequenceEqual(fresh[f])))
+                        notInPlace.Add(id);
+                });
+                foreach (int f in mine)
+                {
+                    mgr.JoinDownLoad(id, Path.Combine(data, $"f{f}.dat"), Convert.ToHexStringLower(MD5.HashData(fresh[f])), fresh[f].Length,
+                        [Server.BaseUrl + $"/f{f}.dat", Server.BaseUrl + $"/f{f}.dat?mirror"]);
+                    if (j % 7 == 3) File.WriteAllBytes(Path.Combine(data, $"f{f}.dat"), old[f]); // content goes stale again
+                }
                 mgr.StartDownLoad(id);
-                if (j % 7 == 3) File.WriteAllBytes(Path.Combine(data, $"f{f}.dat"), old[f]); // content goes stale again
             }
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -73,7 +86,8 @@ public class DownLoadFaultRunTests : NetTestBase
             }
             Assert.Empty(mgr.listdownload);
             foreach (int id in ids) Assert.Equal(1, completions[id]);
-            Assert.True(outcome.GetValueOrDefault(200) > Jobs / 2, string.Join(", ", outcome.Select(kv => kv.Key + ": " + kv.Value)));
+            Assert.Empty(notInPlace);
+            Assert.True(outcome.GetValueOrDefault(200) > jobs / 2, string.Join(", ", outcome.Select(kv => kv.Key + ": " + kv.Value)));
             Assert.True(outcome.Count > 1, "the faults never made a job fail");
             Assert.Empty(Directory.GetFiles(data, "*.download*"));
         }

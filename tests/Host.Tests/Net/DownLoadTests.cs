@@ -182,7 +182,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         Mgr.StopDownLoad(id);
         _events.Clear();
-        Assert.True(thread.Worker.Join(20_000));
+        Assert.True(thread.WaitEnded(20_000));
         Step(3);
         Assert.Empty(_events);
         Assert.Empty(Directory.GetFiles(_data));
@@ -200,7 +200,7 @@ public class DownLoadTests : NetTestBase
         var thread = Mgr.Job(id).CurrentTransfer!;
         StepUntil(() => thread.Complete); // the first attempt failed; the transfer waits for its next one
         Mgr.StopDownLoad(id);
-        Assert.True(thread.Worker.Join(20_000), "the stop did not end the wait"); // the clock never moved
+        Assert.True(thread.WaitEnded(20_000), "the stop did not end the wait"); // the clock never moved
         Clock.Advance(10_000);
         Step(3);
         Assert.Single(Server.Requests);
@@ -211,8 +211,8 @@ public class DownLoadTests : NetTestBase
     [Fact]
     public void A_transfer_thread_that_cannot_start_ends_the_job_with_1208()
     {
-        var start = DownLoadThread.StartThread;
-        DownLoadThread.StartThread = _ => throw new OutOfMemoryException("no thread for you");
+        var start = DownLoadThread.StartWorker;
+        DownLoadThread.StartWorker = _ => throw new OutOfMemoryException("no thread for you");
         try
         {
             Serve("f.dat", 100);
@@ -220,7 +220,7 @@ public class DownLoadTests : NetTestBase
             Assert.Empty(Server.Requests);
             Assert.True(LogSink.Contains("no thread for you"));
         }
-        finally { DownLoadThread.StartThread = start; }
+        finally { DownLoadThread.StartWorker = start; }
     }
 
     [Fact]
@@ -301,8 +301,184 @@ public class DownLoadTests : NetTestBase
         Assert.Equal(2L, lua.State.GetPath("lastn"));
         Assert.Equal(1004L, lua.State.GetPath("onestatus"));
         Assert.Equal(Url("gone"), lua.State.GetPath("oneerr"));
-        Assert.Equal(Target("b.dat"), lua.Eval1("files[2]"));
+        Assert.Equal(Target("a.dat"), lua.Eval1("files[1]"));
+        Assert.Equal("b.dat", lua.Eval1("files[2]"));
         Assert.Equal(false, lua.Eval1("downloadmgr.stopdownload(12345)"));
+    }
+
+    [Fact]
+    public void Each_file_is_reported_by_the_path_the_script_gave()
+    {
+        var a = Serve("a.dat", 3000);
+        string[] given = ["probe/rel.txt", "x//a.txt", "./dot.dat", "sub/../up.dat", Target("abs.dat")];
+        int id = Mgr.InitDownLoad();
+        var reported = new List<string>();
+        Mgr.SetCompleteOneFileCallback(id, reported.Add);
+        Mgr.SetCompleteCallback(id, (s, e) => _events.Add($"over {s} {e}"));
+        foreach (var p in given) Assert.True(Mgr.JoinDownLoad(id, p, Md5(a), a.Length, [Url("a.dat")]), p);
+        Assert.Equal("over 200 ", Run(id));
+        Assert.Equal(given, reported);
+        foreach (var file in new[] { "probe/rel.txt", "x/a.txt", "dot.dat", "up.dat", "abs.dat" })
+            Assert.Equal(a, File.ReadAllBytes(Target(file)));
+    }
+
+    public static TheoryData<string?> PathsOutside => new() { "../x.dat", "sub/../../x.dat", "/etc/passwd", "", null };
+
+    [Theory, MemberData(nameof(PathsOutside))]
+    public void A_path_outside_the_data_folder_ends_the_job_with_1207_naming_it_and_fetches_nothing(string? bad)
+    {
+        Serve("a.dat", 1000);
+        int id = NewJob((Target("a.dat"), "", [Url("a.dat")]));
+        Assert.False(Mgr.JoinDownLoad(id, bad, "", 1000, [Url("a.dat")]));
+        Assert.True(Mgr.JoinDownLoad(id, "b.dat", "", 1000, [Url("a.dat")]));
+        Assert.Equal($"over 1207 {bad}", Run(id));
+        Assert.Single(_events);
+        Assert.Empty(Server.Requests);
+        Assert.Empty(Directory.GetFiles(_data, "*", SearchOption.AllDirectories));
+        Assert.True(LogSink.Contains("下载路径不在数据目录内: " + bad, LogLevel.Error));
+    }
+
+    public static TheoryData<string, long, string> HostileLengths => new()
+    {
+        // what the server sends, the size the list gives, outcome (status and requests, or the bytes written)
+        { "a length of 50 GB", 4000, "1202 x3" },
+        { "a chunked body without end", 4000, "1202 x3" },
+        { "a length just past the margin", 4000, "1202 x3" },
+        { "a length past the setting for unlisted files", 0, "1202 x3" },
+        { "a length within the margin", 4000, "4100 bytes" },
+    };
+
+    [Theory, MemberData(nameof(HostileLengths))]
+    public void A_body_longer_than_its_cap_is_refused_before_anything_is_written(string answer, long listed, string outcome)
+    {
+        long length = answer switch
+        {
+            "a length of 50 GB" => 50L << 30,
+            "a length just past the margin" => listed + DownLoadLimits.MinMarginBytes + 1,
+            "a length past the setting for unlisted files" => 20_000,
+            "a length within the margin" => 4100,
+            _ => -1,
+        };
+        downloadmgr.maxfilesize = 10_000;
+        using var hostile = new RawHttpServer((_, s, stop) =>
+        {
+            if (length < 0)
+            {
+                s.Write(RawHttpServer.Head("200 OK", "Transfer-Encoding: chunked"));
+                RawHttpServer.Endless(s, chunked: true, stop);
+                return;
+            }
+            s.Write(RawHttpServer.Head("200 OK", "Content-Length: " + length));
+            if (length > 1 << 20) RawHttpServer.Endless(s, chunked: false, stop);
+            else s.Write(new byte[length]);
+        });
+        string result = Run(NewJob((Target("f.dat"), "", [hostile.Url("f.dat")])));
+        var written = Directory.GetFiles(_data, "*", SearchOption.AllDirectories);
+        if (outcome.EndsWith(" bytes", StringComparison.Ordinal))
+        {
+            Assert.Equal("over 200 ", result);
+            Assert.Equal(long.Parse(outcome.Split(' ')[0]), new FileInfo(Target("f.dat")).Length);
+            return;
+        }
+        Assert.Equal($"over 1202 {hostile.Url("f.dat")}", result);
+        Assert.Equal(3, hostile.Requests.Length);
+        Assert.Empty(written);
+        if (length >= 0) Assert.True(LogSink.Contains($"下载长度 {length} 超过上限"));
+    }
+
+    [Theory]
+    [InlineData(false)] // too little room from the start
+    [InlineData(true)]  // the room runs out while the body streams in
+    public void A_disk_running_low_stops_the_transfer_with_1206(bool midway)
+    {
+        const int size = 9 << 20;
+        Serve("big.dat", size);
+        int looks = 0;
+        DownLoadLimits.FreeSpace = _ =>
+        {
+            bool plenty = midway && Interlocked.Increment(ref looks) == 1;
+            return plenty ? 1L << 40 : DownLoadLimits.FreeSpaceReserveBytes + size / 2;
+        };
+        File.WriteAllText(Target("big.dat"), "old");
+        Assert.Equal($"over 1206 {Url("big.dat")}", Run(NewJob((Target("big.dat"), "", [Url("big.dat")]))));
+        Assert.Single(Server.Requests);
+        Assert.Equal("old", File.ReadAllText(Target("big.dat")));
+        Assert.Single(Directory.GetFiles(_data));
+        Assert.True(LogSink.Contains("磁盘空间不足", LogLevel.Error));
+        if (midway) Assert.True(looks >= 2);
+    }
+
+    [Fact]
+    public void A_job_moves_from_file_to_file_without_waiting_for_frames()
+    {
+        const int count = 20;
+        var files = new (string, string, string[])[count];
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = Serve($"f{i}.dat", 3000 + i, i);
+            files[i] = (Target($"f{i}.dat"), Md5(bytes), [Url($"f{i}.dat")]);
+        }
+        int id = NewJob(files);
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        Mgr.SetCompleteOneFileCallback(id, p => { threads.Add(Environment.CurrentManagedThreadId); _events.Add("file " + Path.GetFileName(p)); });
+        Mgr.SetProgressCallback(id, (_, _) => threads.Add(Environment.CurrentManagedThreadId));
+        var job = Mgr.Job(id);
+        Mgr.StartDownLoad(id);
+        Step(2); // the job starts, then its first file
+        Assert.True(SpinWait.SpinUntil(() => { lock (job.syncRoot) return job.bCompleteAll; }, TimeSpan.FromSeconds(60)), "the files did not all arrive without frames");
+        Assert.Empty(_events);
+        for (int i = 0; i < count; i++) Assert.True(File.Exists(Target($"f{i}.dat")));
+        Step();
+        string[] expected = [.. Enumerable.Range(0, count).Select(i => $"file f{i}.dat"), "over 200 "];
+        Assert.Equal(expected, _events);
+        Assert.Equal([main], threads);
+    }
+
+    public static TheoryData<string, bool, string[]> Pipelined => new()
+    {
+        // what becomes of the first file (its server mended, left damaged, or the job stopped), the second file exists, what the job reports
+        { "mended", true, ["file f1.dat", "file f2.dat", "over 200 "] },
+        { "mended", false, ["file f1.dat", "over 1004 SECOND"] },
+        { "damaged", true, ["over 1203 FIRST"] },
+        { "stopped", true, [] },
+    };
+
+    [Theory, MemberData(nameof(Pipelined))]
+    public void The_next_file_is_fetched_while_the_one_before_is_checked_and_stays_behind_it(string then, bool secondExists, string[] reports)
+    {
+        var first = Serve("f1.dat", 300_000, 1);
+        Serve("f1.dat", 300_000, 7); // damaged until the test mends it: the first attempt fails its digest
+        var second = secondExists ? Serve("f2.dat", 4000, 2) : [];
+        int id = NewJob((Target("f1.dat"), Md5(first), [Url("f1.dat")]), (Target("f2.dat"), secondExists ? Md5(second) : "", [Url("f2.dat")]));
+        var job = Mgr.Job(id);
+        Mgr.StartDownLoad(id);
+        // The first file fails its digest and waits for its retry on the clock, which does not move yet.
+        StepUntil(() => Server.Requests.Contains("/f2.dat"));
+        DownLoadThread before, next;
+        lock (job.syncRoot) (before, next) = (job.assetDowning[0], job.assetDowning[1]);
+        Assert.True(SpinWait.SpinUntil(() => next.Verified || next.Complete, TimeSpan.FromSeconds(60)));
+        Step(3);
+        Assert.Empty(_events);
+        Assert.False(File.Exists(Target("f2.dat")), "the second file was put in place before the first");
+
+        if (then == "stopped")
+        {
+            Mgr.StopDownLoad(id);
+            Assert.True(before.WaitEnded(20_000) && next.WaitEnded(20_000), "the stop did not end both transfers");
+            Step(3);
+        }
+        else
+        {
+            if (then == "mended") File.WriteAllBytes(Path.Combine(Root, "f1.dat"), first);
+            Run(id);
+        }
+        Assert.Equal(reports.Select(r => r.Replace("FIRST", Url("f1.dat")).Replace("SECOND", Url("f2.dat"))), _events);
+        if (then == "mended") Assert.Equal(first, File.ReadAllBytes(Target("f1.dat")));
+        else Assert.False(File.Exists(Target("f1.dat")));
+        Assert.Equal(then == "mended" && secondExists, File.Exists(Target("f2.dat")));
+        Assert.Single(Server.Requests, r => r == "/f2.dat");
+        Assert.Empty(Directory.GetFiles(_data, "*.download*"));
     }
 
     [Fact]

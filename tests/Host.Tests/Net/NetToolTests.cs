@@ -232,4 +232,28 @@ public class NetToolTests : CoreTestBase
             """);
         Assert.Equal(new object?[] { "abc", "", 0L, "ok", "changed", true }, r);
     }
+
+    [Fact]
+    public void Scripts_read_a_converted_time_field_by_field_and_print_it_as_before()
+    {
+        long ms = new DateTimeOffset(2024, 2, 29, 23, 59, 58, 789, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var local = nettool.LocalDateTimeOf(ms);
+        using var lua = new LuaTestState(hostClasses: true);
+        var r = lua.Chunk($$"""
+            local d = nettool.convertdatetimetoint({{ms}})
+            local other = nettool.convertdatetimetoint(0)
+            local fields = { d.Year, d.Month, d.Day, d.Hour, d.Minute, d.Second, d.Millisecond, d.DayOfWeek, tostring(d), tostring(other) }
+            -- the text follows the fields; one a script spoiled reads as zero
+            d.Second = "not a number"
+            return fields[1], fields[2], fields[3], fields[4], fields[5], fields[6], fields[7], fields[8], fields[9], fields[10],
+                   tostring(d), getmetatable(d), (pcall(setmetatable, d, nil))
+            """);
+        Assert.Equal(new object?[]
+        {
+            (long)local.Year, (long)local.Month, (long)local.Day, (long)local.Hour, (long)local.Minute, (long)local.Second, (long)local.Millisecond,
+            (long)(int)local.DayOfWeek, local.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            nettool.LocalDateTimeOf(0).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            local.ToString("yyyy-MM-dd HH:mm:", System.Globalization.CultureInfo.InvariantCulture) + "00", "datetime", false,
+        }, r);
+    }
 }

@@ -162,6 +162,52 @@ public sealed class VoiceTests : NetTestBase
         Assert.False(string.IsNullOrEmpty(why), what);
     }
 
+    /// <summary>Reads a form post's body to its closing boundary, so the answer is not cut off by a reset.</summary>
+    private static void DrainForm(Stream s)
+    {
+        var seen = new List<byte>();
+        var buffer = new byte[8192];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            seen.AddRange(buffer.AsSpan(0, n));
+            if (seen.Count >= 4 && seen[^4] == '-' && seen[^3] == '-' && seen[^2] == '\r' && seen[^1] == '\n') return;
+        }
+    }
+
+    [Theory]
+    [InlineData("not gzip")]
+    [InlineData("invalid JSON")]
+    [InlineData("accepted without data")]
+    public void A_damaged_upload_reply_is_logged_and_calls_nothing(string what)
+    {
+        byte[] body = DamagedReplies.Single(r => (string)r[0] == what)[1] as byte[] ?? [];
+        using var server = new RawHttpServer((_, s, _) =>
+        {
+            DrainForm(s);
+            s.Write(RawHttpServer.Head("200 OK", "Content-Length: " + body.Length));
+            s.Write(body);
+        });
+        (string?, AudioClip?)? result = null;
+        zvoicedata.StartRecord(_ => { });
+        Record(0.5);
+        zvoicedata.StopRecord("u", "z", server.Url("voice"), (p, c) => result = (p, c));
+        StepUntil(() => LogSink.Lines.Any(l => l.Message.Contains("语音上传回复无法读取")));
+        Assert.Null(result);
+    }
+
+    [Fact]
+    public void A_download_without_a_length_that_never_ends_is_cut_at_the_cap()
+    {
+        using var server = new RawHttpServer((_, s, stop) =>
+        {
+            s.Write(RawHttpServer.Head("200 OK", "Transfer-Encoding: chunked"));
+            RawHttpServer.Endless(s, chunked: true, stop);
+        });
+        Assert.Equal(((string?)null, (AudioClip?)null), Download(server.Url("endless.wav")));
+        Assert.Contains(LogSink.Lines, l => l.Message.Contains("longer than " + zvoicedata.MaxDownloadBytes));
+    }
+
     [Fact]
     public void A_reply_as_the_server_writes_it_reads_back()
     {

@@ -20,8 +20,8 @@ public sealed class AssetBundle
     private readonly Dictionary<string, int> _lookup;
     private bool _unloaded;
 
-    /// <summary>Readers for asset types beyond the built-in ones (type name in the index -> factory).</summary>
-    private static readonly Dictionary<string, Func<string, byte[], Asset?>> Readers = new(StringComparer.Ordinal);
+    /// <summary>Readers for asset types beyond the built-in ones (type name in the index -> factory, given the bundle it reads from).</summary>
+    private static readonly Dictionary<string, Func<AssetBundle, string, byte[], Asset?>> Readers = new(StringComparer.Ordinal);
 
     private static readonly List<AssetBundle> Open = new();
 
@@ -61,7 +61,20 @@ public sealed class AssetBundle
     /// <summary>Registers how assets of an index type become objects (e.g. templates, clips).</summary>
     public static void RegisterReader(string type, Func<string, byte[], Asset?> reader)
     {
+        lock (Readers) Readers[type] = (_, name, bytes) => reader(name, bytes);
+    }
+
+    /// <summary>Registers a reader that also sees the bundle the asset comes from (to find the assets it names there).</summary>
+    public static void RegisterReader(string type, Func<AssetBundle, string, byte[], Asset?> reader)
+    {
         lock (Readers) Readers[type] = reader;
+    }
+
+    /// <summary>Loads every asset of an index type not loaded yet (shaders, so that the materials naming them find them).</summary>
+    public void LoadAllOfType(string type)
+    {
+        for (int i = 0; i < _index.Assets.Count; i++)
+            if (_index.Assets[i].Type == type) LoadAsset(_index.Assets[i].Path);
     }
 
     // ---- opening ---------------------------------------------------------------------------------
@@ -308,13 +321,14 @@ public sealed class AssetBundle
                 }
                 catch (System.Text.Json.JsonException) { return null; }
             default:
-                Func<string, byte[], Asset?>? reader;
+                Func<AssetBundle, string, byte[], Asset?>? reader;
                 lock (Readers) Readers.TryGetValue(info.Type, out reader);
                 if (reader == null) return new TextAsset(name, bytes);
                 try
                 {
-                    var a = reader(name, bytes);
-                    if (a != null) a.Name = name;
+                    var a = reader(this, name, bytes);
+                    // a reader may name what it made (a shader goes by the name it declares)
+                    if (a != null && a.Name.Length == 0) a.Name = name;
                     return a;
                 }
                 catch (Exception) { return null; }

@@ -16,6 +16,8 @@ public static class BundleFileTypes
     public static readonly string[] Font = [".ttf", ".fontsettings"];
     public static readonly string[] Animation = [".anim", ".controller"];
     public static readonly string[] Model = [".fbx"];
+    /// <summary>glTF 2.0 models: not a bundle type of their own; the content build turns them into the engine's model format.</summary>
+    public static readonly string[] Gltf = [".gltf", ".glb"];
     public static readonly string[] Prefab = [".prefab"];
     public static readonly string[] Other = [".asset"];
 

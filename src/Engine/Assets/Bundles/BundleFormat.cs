@@ -54,8 +54,14 @@ public static class BundleAssetType
     public const string Sound = "AudioClip";
     /// <summary>A video file (MP4): a video clip, its length read from its header.</summary>
     public const string Movie = "VideoClip";
-    /// <summary>Any other file kept as bytes (materials, shaders, clips) until the engine has a type for it.</summary>
+    /// <summary>Any other file kept as bytes (clips and the like) until the engine has a type for it.</summary>
     public const string Binary = "Binary";
+    /// <summary>A ".shader" file: a shader, findable by its name once loaded.</summary>
+    public const string Shader = "Shader";
+    /// <summary>A ".mat" file: a material naming its shader and values.</summary>
+    public const string Material = "Material";
+    /// <summary>A glTF model turned into the engine's model format by the content build.</summary>
+    public const string Model = "Model";
 }
 
 public sealed class BundleIndex

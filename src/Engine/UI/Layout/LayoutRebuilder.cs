@@ -108,22 +108,81 @@ public static class LayoutRebuilder
         }
     }
 
-    private static void Measure(RectTransform rt, bool horizontal)
+    private struct LayoutFrame
     {
-        if (!rt.SceneObject.ActiveInHierarchy) return;
-        for (int i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform c) Measure(c, horizontal);
-        var comps = rt.SceneObject.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        public RectTransform Rect;
+        public int Next;   // the next child to visit
+    }
+
+    private static readonly FrameStack<LayoutFrame> s_walk = new();
+
+    // Both walks keep their levels on a stack of their own (a deep tree must not recurse) and read the
+    // children as they reach them, as a recursion would: a layout element may change what lies below it.
+
+    /// <summary>Bottom-up: every active rectangle's children are measured before the rectangle itself.</summary>
+    private static void Measure(RectTransform root, bool horizontal)
+    {
+        if (!root.SceneObject.ActiveInHierarchy) return;
+        int start = s_walk.Count;
+        s_walk.Push(new LayoutFrame { Rect = root });
+        try
         {
-            if (comps[i] is not ILayoutElement e || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
+            while (s_walk.Count > start)
+            {
+                ref var top = ref s_walk.Top;
+                var rt = top.Rect;
+                if (top.Next < rt.ChildCount)
+                {
+                    if (rt.GetChild(top.Next++) is RectTransform c && c.SceneObject.ActiveInHierarchy)
+                        s_walk.Push(new LayoutFrame { Rect = c });
+                    continue;
+                }
+                s_walk.Pop();
+                var comps = rt.SceneObject.ComponentList;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not ILayoutElement e || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+                    if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
+                }
+            }
+        }
+        finally
+        {
+            s_walk.PopTo(start);
         }
     }
 
-    private static void Place(RectTransform rt, bool horizontal)
+    /// <summary>Top-down: every active rectangle is sized and its children placed before they are visited.</summary>
+    private static void Place(RectTransform root, bool horizontal)
     {
-        if (!rt.SceneObject.ActiveInHierarchy) return;
+        if (!root.SceneObject.ActiveInHierarchy) return;
+        int start = s_walk.Count;
+        SetLayout(root, horizontal);
+        s_walk.Push(new LayoutFrame { Rect = root });
+        try
+        {
+            while (s_walk.Count > start)
+            {
+                ref var top = ref s_walk.Top;
+                var rt = top.Rect;
+                if (top.Next >= rt.ChildCount)
+                {
+                    s_walk.Pop();
+                    continue;
+                }
+                if (rt.GetChild(top.Next++) is not RectTransform c || !c.SceneObject.ActiveInHierarchy) continue;
+                SetLayout(c, horizontal);
+                s_walk.Push(new LayoutFrame { Rect = c });
+            }
+        }
+        finally
+        {
+            s_walk.PopTo(start);
+        }
+    }
+
+    private static void SetLayout(RectTransform rt, bool horizontal)
+    {
         var comps = rt.SceneObject.ComponentList;
         // fitters size this rectangle before groups place the children in it
         for (int pass = 0; pass < 2; pass++)
@@ -135,8 +194,6 @@ public static class LayoutRebuilder
                 if (horizontal) c.SetLayoutHorizontal(); else c.SetLayoutVertical();
             }
         }
-        for (int i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform c) Place(c, horizontal);
     }
 
     internal static void Reset()

@@ -137,14 +137,16 @@ public static partial class znode
         SetLayerBelow(o.Transform, tlayer);
     }
 
-    private static void SetLayerBelow(Transform t, int layer)
+    // The object itself is set by the caller whatever its state; below an inactive object everything is inactive.
+    private static void SetLayerBelow(Transform top, int layer)
     {
-        for (int i = 0; i < t.ChildCount; i++)
+        using var walk = new TreeWalk(top);
+        while (walk.Next() is { } t)
         {
-            var c = t.GetChild(i);
-            if (!c.SceneObject.ActiveInHierarchy) continue; // its whole subtree is inactive too
-            c.SceneObject.Layer = layer;
-            SetLayerBelow(c, layer);
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) continue; // its whole subtree is inactive too
+            o.Layer = layer;
+            walk.Into(t);
         }
     }
 

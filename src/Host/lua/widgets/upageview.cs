@@ -23,11 +23,11 @@ public static partial class upageview
 
     public static void setitems(int temid, string? tempath, LuaTable? datalist, bool breset) => getcomponent(temid, tempath)?.SetDatas(datalist, breset);
 
-    /// <summary>The page's value under a key, made once by the callback (which stays the script's).</summary>
+    /// <summary>The page's value under a key, made once by the callback.</summary>
     public static object? getsafeitemdata(int itemid, string? itempath, string? tkey, LuaFunction? tcallback)
     {
         var item = WidgetFaces.Get<PageItem>(itemid, itempath);
-        return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback, release: false);
+        return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback);
     }
 
     public static void setselectitem(int temid, string? tempath, int tidx, bool bimmediately, float movetime) =>

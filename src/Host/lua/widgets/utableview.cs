@@ -42,7 +42,7 @@ public static partial class utableview
     public static object? getsafeitemdata(int itemid, string? itempath, string? tkey, LuaFunction? tcallback)
     {
         var item = WidgetFaces.Get<TableItem>(itemid, itempath);
-        return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback, release: true);
+        return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback);
     }
 
     public static void scrolltoindex(int temid, string? tempath, int tidx, float timeratio, float posratio) =>

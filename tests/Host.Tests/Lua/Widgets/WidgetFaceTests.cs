@@ -44,6 +44,34 @@ public class TableViewFaceTests : TableViewTestBase
     }
 
     [Fact]
+    public void Scrolling_ten_thousand_rows_that_ask_for_their_parts_leaves_the_registry_flat()
+    {
+        // as the sample's mail rows do: every fill asks for cached parts, and for one that is never cached
+        Lua.DoString("""
+            filled, last = 0, 0
+            function render(id, index, record, created)
+              filled, last = filled + 1, math.max(last, index)
+              local parts = utableview.getsafeitemdata(id, nil, "parts", function() return { index } end)
+              utableview.getsafeitemdata(id, nil, "none", function() return nil end)
+              utableview.getsafeitemdata(id, nil, "parts", nil)
+            end
+            """, "rows");
+        View.onItemRender = Lua.GetFunction("render");
+        SetRecords("records(10000)");
+        Step(2);
+        int before = LuaTestState.RegistryReferences(Lua);
+        for (int row = 0; row < 10000; row += 3)
+        {
+            ScrollBy(300);
+            Step();
+        }
+        Assert.Equal(10000L, Run1("return last"));
+        Assert.True((long)Run1("return filled")! >= 10000);
+        Assert.Equal(before, LuaTestState.RegistryReferences(Lua));
+        Assert.Empty(LuaErrors);
+    }
+
+    [Fact]
     public void Setters_reach_the_view()
     {
         Lua.DoString($"view = {ViewId}", "ids");

@@ -125,6 +125,26 @@ public class PageViewTests : ScrollViewTestBase
         Assert.Equal(600, _view.RightPage!.rectTransform!.AnchoredPosition.X);
     }
 
+    [Fact]
+    public void Pages_that_ask_for_their_parts_leave_the_registry_flat()
+    {
+        Lua.DoString("""
+            function partsrender(id, index, record)
+              upageview.getsafeitemdata(id, nil, "parts", function() return { index } end)
+              upageview.getsafeitemdata(id, nil, "none", function() return nil end)
+            end
+            """, "pages");
+        _view.onItemRender = Lua.GetFunction("partsrender");
+        _view.SetDatas(Records(1000), true);
+        _view.MoveItemByIndex(1, true, 0);
+        Step();
+        int before = LuaTestState.RegistryReferences(Lua);    // each of the three page objects holds its parts
+        for (int i = 2; i < 1000; i++) _view.MoveItemByIndex(i, true, 0);
+        Step();
+        Assert.Equal(999, _view.CurrentIndex);
+        Assert.Equal(before, LuaTestState.RegistryReferences(Lua));
+    }
+
     [Theory]
     // page (0-based) of count, drag in pixels, page after
     [InlineData(2, 5, -40f, 3)]     // a quick flick to the left turns one page

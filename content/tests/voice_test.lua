@@ -1,0 +1,50 @@
+-- Script tests of the sample game's voice panel, run inside the real host with
+--   dotnet run --project src/App -- --test content/tests/voice_test.lua
+-- Without a microphone (as on CI) holding the button says so; with one (App --mic FILE.wav) a held
+-- button records, with the meter and the countdown following it.
+local tt = testtool
+local voice = require "zstart.voice"
+
+local PANEL = "[uiroot]/topcanvas/safe/voicepanel"
+
+local function open_panel()
+  tt.waituntil(function() return not tt.launching end, 900, "the start-up screen goes")
+  voice.close()
+  tt.frames(20) -- the button takes no second tap within 300 ms
+  tt.tap(tt.button("btn_voice"))
+  tt.istrue(voice.is_open(), "a tap on Voice opens the panel")
+  return tt.find(PANEL)
+end
+
+local function at(panel, path)
+  local ok, x, y = tt.center(panel, path)
+  tt.istrue(ok, path .. " is on screen")
+  return x, y
+end
+
+function test_holding_the_button_records_or_says_there_is_no_microphone()
+  local panel = open_panel()
+  tt.equal(60, zvoicedata.getvoicetime(), "not recording: the whole minute is left")
+  local x, y = at(panel, "panel/btn_record")
+  local none = voice.stats.no_microphone
+  tt.press(x, y)
+  tt.frames(75)
+  if voice.stats.no_microphone > none then
+    tt.isfalse(voice.is_recording(), "nothing records without a microphone")
+    tt.istrue(string.find(utext.gettext(panel, "panel/status"), "No microphone", 1, true) ~= nil, "the panel says why")
+  else
+    tt.istrue(voice.is_recording(), "holding the button records")
+    tt.equal(1, math.floor(zvoicedata.getvoicetime()), "a second and a bit recorded")
+    tt.equal("剩余 59 秒 59 s left", utext.gettext(panel, "panel/time"), "the countdown follows")
+  end
+  tt.release()
+  tt.frames(2)
+  tt.isfalse(voice.is_recording(), "letting go ends the recording")
+end
+
+function test_escape_closes_the_panel_first()
+  open_panel()
+  tt.key("escape")
+  tt.isfalse(voice.is_open(), "Esc closes the voice panel")
+  tt.equal(0, tt.find(PANEL), "and it is gone")
+end

@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Engine.Render;
+
+namespace Engine.Tests.Render;
+
+public class ModelFileTests
+{
+    private static ModelData Sample()
+    {
+        var d = new ModelData();
+        var mesh = new ModelMeshData
+        {
+            Name = "quad",
+            Positions = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)],
+            Uv = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
+        };
+        mesh.SubMeshes.Add((0, [0, 1, 2]));
+        mesh.SubMeshes.Add((-1, [0, 2, 3]));
+        d.Meshes.Add(mesh);
+        d.Materials.Add(new ModelMaterialData { Name = "paint", BaseColor = new Vector4(1, 0, 0, 1), Transparent = true });
+        d.Nodes.Add(new ModelNodeData { Name = "root" });
+        d.Nodes.Add(new ModelNodeData { Name = "child", Parent = 0, Mesh = 0, Translation = new Vector3(0, 0, 2), Scale = new Vector3(2) });
+        d.Sections.Add(("SKIN", [1, 2, 3]));
+        return d;
+    }
+
+    [Fact]
+    public void A_model_reads_back_as_written_and_builds_its_tree()
+    {
+        Game.Reset();
+        var d = ModelFile.Read(ModelFile.Write(Sample()));
+        var model = Model.FromData(d, "sample");
+        Assert.Equal([("SKIN", new byte[] { 1, 2, 3 })], model.Sections.Select(s => (s.Tag, s.Bytes)).ToArray());
+        var mesh = Assert.Single(model.Meshes);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(4, mesh.Normals.Length); // none in the file: computed
+        Assert.Equal(new Vector3(0, 0, -1), mesh.Normals[0]);
+        Assert.Equal(3000, model.MaterialsOf(0)[0]!.RenderQueue);
+        Assert.Null(model.MaterialsOf(0)[1]);
+
+        var top = model.Instantiate();
+        var child = top.Transform.Find("root/child")!;
+        Assert.Equal(new Vector3(0, 0, 2), child.LocalPosition);
+        var renderer = child.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(mesh, renderer.Mesh);
+        Assert.Equal(2, renderer.MaterialCount);
+
+        model.Unload();
+        Assert.False(mesh.IsAlive);
+    }
+
+    /// <summary>Spoils a written file at a place found by what is written there.</summary>
+    public static TheoryData<string> Damages => new()
+    {
+        "cut short", "another magic", "another version", "a huge vertex count", "an index past the vertices",
+        "a parent after its child", "a mesh that is not there", "a material that is not there", "a section cut short",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_model_file_is_refused_before_it_sizes_anything(string damage)
+    {
+        var good = ModelFile.Write(Sample());
+        var bad = (byte[])good.Clone();
+        int meshCount = 8, nameLen = meshCount + 4; // after magic and version: the mesh count, then the first name
+        int vertexCount = nameLen + 4 + "quad".Length;
+        int positions = vertexCount + 5;
+        int subMeshes = positions + 4 * 12 + 4 * 8;
+        int firstIndex = subMeshes + 4 + 8;
+        switch (damage)
+        {
+            case "cut short": bad = good[..(good.Length / 2)]; break;
+            case "another magic": bad[0] ^= 0xFF; break;
+            case "another version": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(4), 99); break;
+            case "a huge vertex count": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(vertexCount), ModelFile.MaxVertices); break;
+            case "an index past the vertices": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(firstIndex), 4); break;
+            case "a section cut short": bad = good[..^1]; break;
+            default:
+                var d = Sample();
+                if (damage == "a parent after its child") d.Nodes[0].Parent = 1;
+                if (damage == "a mesh that is not there") d.Nodes[1].Mesh = 3;
+                if (damage == "a material that is not there") d.Meshes[0].SubMeshes[0] = (5, [0, 1, 2]);
+                bad = ModelFile.Write(d);
+                break;
+        }
+        Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(good.AsSpan(vertexCount)));
+        Assert.Throws<InvalidDataException>(() => ModelFile.Read(bad));
+    }
+}
