@@ -58,10 +58,14 @@ public static class PlatformMessages
         lock (s_gate)
         {
             if (s_pending.Count == 0) return;
+            int kept = 0;
             for (int i = 0; i < s_pending.Count; i++)
+            {
                 if (s_pending[i].Due <= now) s_due.Add(s_pending[i]);
+                else s_pending[kept++] = s_pending[i];
+            }
             if (s_due.Count == 0) return;
-            s_pending.RemoveAll(p => p.Due <= now);
+            s_pending.RemoveRange(kept, s_pending.Count - kept);
             s_warnedFull = false;
         }
         s_due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Serial.CompareTo(b.Serial));
