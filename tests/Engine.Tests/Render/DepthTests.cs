@@ -134,9 +134,11 @@ public class DepthTests
         int rebuilds = RenderFrame.ListRebuilds;
         s.Shot();
         Assert.Equal(rebuilds, RenderFrame.ListRebuilds);
+        ulong print = DrawListHash.Compute(s.List);
         cube.Transform.Position = Vector3.UnitX;
         s.Shot();
         Assert.Equal(rebuilds + 1, RenderFrame.ListRebuilds);
+        Assert.NotEqual(print, DrawListHash.Compute(s.List)); // a frame's fingerprint sees its meshes
         var own = cube.Material!; // the slot now holds a copy: filled again once
         s.Shot();
         own.SetFloat("_X", 1);    // a value only: the list stays
