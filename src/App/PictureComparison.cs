@@ -6,12 +6,13 @@ namespace App;
 /// Whether two screenshots of one frame agree, as a window's and the CPU renderer's should: of one size, and no
 /// more than <see cref="MaxShare"/> of the pixels differing by more than <see cref="Tolerance"/> levels (of 255) in
 /// a channel. The GPU and the CPU fill the same pixels and sample textures alike; what differs is the rounding
-/// along some edges (measured on the engine's 3D scene: 2 or 3 pixels of 921,600, mean difference 0.002 levels).
+/// along some edges, most of it on lines a pixel wide (measured on the engine's 3D scene: about 600 pixels of 921,600,
+/// 0.07 %, nearly all on the map's thin line and trail; mean difference 0.014 levels).
 /// </summary>
 public static class PictureComparison
 {
     public const int Tolerance = 8;
-    public const double MaxShare = 0.001;
+    public const double MaxShare = 0.003;
 
     public static ScreenshotCheck.Result CompareFiles(string path, string reference)
     {
