@@ -16,6 +16,7 @@ public class OptionTests
         { ["--root", "x", "--status", "42"], "--status" },
         { ["--root", "x", "--frobnicate"], "unknown option --frobnicate" },
         { ["--root", "x", "--slow-bytes", "0"], "--slow-bytes" },
+        { ["--root", "x", "--delay", "-5"], "--delay needs milliseconds" },
     };
 
     [Theory, MemberData(nameof(Bad))]
@@ -33,7 +34,7 @@ public class OptionTests
         var plan = o.MakeFaults();
         Assert.Equal(0.25, plan[FaultKind.Drop]);
         Assert.Equal(503, plan.Status);
-        Assert.Equal((7, 9), (ServerOptions.Parse(["--root", "d", "--slow-bytes", "7", "--slow-pause=9"], out _)!.MakeFaults() is var f ? (f.SlowChunk, f.SlowPauseMilliseconds) : default));
+        Assert.Equal((7, 9, 250), (ServerOptions.Parse(["--root", "d", "--slow-bytes", "7", "--slow-pause=9", "--delay", "250"], out _)!.MakeFaults() is var f ? (f.SlowChunk, f.SlowPauseMilliseconds, f.DelayMilliseconds) : default));
         Assert.True(ServerOptions.Parse(["--help"], out _)!.Help);
     }
 

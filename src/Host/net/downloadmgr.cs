@@ -63,7 +63,7 @@ public static class downloadmgr
         return true;
     }
 
-    private static int NoManager(LuaFunction? completecb, LuaFunction? a, LuaFunction? b)
+    internal static int NoManager(LuaFunction? completecb, LuaFunction? a, LuaFunction? b)
     {
         // Nothing can carry the job, but the completion still comes once.
         if (completecb != null && completecb.IsAlive) completecb.Call(StatusCodes.OtherFailure, "");
@@ -73,7 +73,7 @@ public static class downloadmgr
         return 0;
     }
 
-    private static int Create(DownLoadManager mgr, LuaFunction? progcb, LuaFunction? onecb, LuaFunction? completecb)
+    internal static int Create(DownLoadManager mgr, LuaFunction? progcb, LuaFunction? onecb, LuaFunction? completecb)
     {
         int id = mgr.InitDownLoad();
         var job = mgr.Job(id);

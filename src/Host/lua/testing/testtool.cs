@@ -65,12 +65,15 @@ public static class testtool
         if (!string.IsNullOrEmpty(text)) Input?.Type(text);
     }
 
-    /// <summary>Moves the virtual clock (time-outs, retry waits, debounces) forward; returns its reading.</summary>
+    /// <summary>
+    /// Moves the virtual clock (time-outs, retry waits, debounces) forward; returns its reading. While a
+    /// request or a transfer is in flight it moves no faster than real time.
+    /// </summary>
     public static long advance(long milliseconds)
     {
         var bench = ScriptTestBench.Current;
         if (bench == null) return 0;
-        bench.Clock.Advance(Math.Clamp(milliseconds, 0, 24L * 3600 * 1000));
+        NetworkActivity.Advance(bench.Clock, Math.Clamp(milliseconds, 0, 24L * 3600 * 1000));
         return bench.Clock.Milliseconds;
     }
 
