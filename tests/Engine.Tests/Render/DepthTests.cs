@@ -196,4 +196,23 @@ public class DepthTests
         SceneObject.DestroyImmediate(s.Camera.SceneObject);
         Assert.False(colour.IsAlive || depth.IsAlive || depthTex.IsAlive);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shader_of_its_own_draws_on_the_cpu_once_as_lit_whatever_its_passes(bool firstPassOn)
+    {
+        var s = new Scene3D();
+        var shader = ShaderFile.Parse("@shader Test/TwoPasses\n@pass Main\n@pass Glow\n@blend additive\n");
+        var own = new Material(shader, "own") { Color = new Color(0.5f, 0.2f, 0.1f, 1) };
+        if (!firstPassOn) own.SetShaderPassEnabled("Main", false);
+        var lit = new Material(BuiltinShaders.Lit, "lit") { Color = own.Color };
+        Scene3D.Add(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), own, 2);
+        Scene3D.Add(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), lit, 2);
+        var shot = s.Shot();
+        Assert.Equal(firstPassOn ? 3 : 2, s.List.MeshDrawCount); // a draw a pass switched on
+        var a = Scene3D.At(shot, s.Width / 2 - 9, s.Height / 2);
+        var b = Scene3D.At(shot, s.Width / 2 + 9, s.Height / 2);
+        Assert.Equal(b, a);
+    }
 }
