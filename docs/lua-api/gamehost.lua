@@ -118,26 +118,32 @@ Input = {}
 ---@return number result
 function Input.GetAxis(axisName) end
 
+---Whether the key is held down.
 ---@param key Key|integer
 ---@return boolean result
 function Input.GetKey(key) end
 
+---Whether the key went down this frame.
 ---@param key Key|integer
 ---@return boolean result
 function Input.GetKeyDown(key) end
 
+---Whether the key went up this frame.
 ---@param key Key|integer
 ---@return boolean result
 function Input.GetKeyUp(key) end
 
+---Whether the mouse button (0 left, 1 right, 2 middle) is held down.
 ---@param button integer
 ---@return boolean result
 function Input.GetMouseButton(button) end
 
+---Whether the mouse button went down this frame.
 ---@param button integer
 ---@return boolean result
 function Input.GetMouseButtonDown(button) end
 
+---Whether the mouse button went up this frame.
 ---@param button integer
 ---@return boolean result
 function Input.GetMouseButtonUp(button) end
@@ -168,16 +174,20 @@ function Input.mousePosition(x, y) end
 downloadmgr = {}
 
 ---Starts a job of the entries {path, md5, size, url1, url2, ...} (entries with 3 or fewer values are skipped); returns its id, or 0 without a service root.
----@param progcb function?
----@param onecb function?
----@param completecb function?
+---
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---@param progcb fun(files: integer, bytes: integer)?
+---@param onecb fun(path: string)?
+---@param completecb fun(code: integer, failed: string)?
 ---@param tluatab table?
 ---@return integer result
 function downloadmgr.downfiles(progcb, onecb, completecb, tluatab) end
 
 ---Starts a job of one entry, without a per-file callback; its id, or 0 without a service root.
----@param progcb function?
----@param completecb function?
+---
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---@param progcb fun(files: integer, bytes: integer)?
+---@param completecb fun(code: integer, failed: string)?
 ---@param downtab table?
 ---@return integer result
 function downloadmgr.downonefile(progcb, completecb, downtab) end
@@ -212,10 +222,12 @@ function filetool.analysepathname(pathName, fileIndex, fileLen, dotIndex, suffix
 ---@return boolean result
 function filetool.copy(source, target) end
 
+---Deletes the file; false when there is none or it cannot be deleted (logged).
 ---@param path string?
 ---@return boolean result
 function filetool.delete(path) end
 
+---Whether a file is at the path.
 ---@param path string?
 ---@return boolean result
 function filetool.exists(path) end
@@ -235,6 +247,7 @@ function filetool.getfilemd5(filepath) end
 ---@return string result
 function filetool.getfilenamemd5(filepath) end
 
+---The file's length in bytes; 0 when there is none.
 ---@param filePath string?
 ---@return integer result
 function filetool.getfilesize(filePath) end
@@ -248,6 +261,7 @@ function filetool.getonefile(exten) end
 ---@return string result
 function filetool.getonefolder() end
 
+---MD5 of the UTF-8 text as 32 lower-case hex digits; empty for nil or empty text.
 ---@param sourcestr string?
 ---@return string result
 function filetool.getstringmd5(sourcestr) end
@@ -257,6 +271,7 @@ function filetool.getstringmd5(sourcestr) end
 ---@return string result
 function filetool.onencry(soubytes) end
 
+---The data prefix followed by the UTF-8 bytes of the text.
 ---@param soustring string?
 ---@return string result
 function filetool.onstringencry(soustring) end
@@ -277,12 +292,16 @@ function filetool.readalltext(path) end
 function filetool.unencry(soubytes) end
 
 ---Creates or replaces the file atomically (a kill leaves the old content or the new one): 200, 1205 (I/O error), 1206 (disk full), 1208 (other).
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1208 another failure.
 ---@param path string?
 ---@param bytecontent string?
 ---@return integer result
 function filetool.writeallbytes(path, bytecontent) end
 
 ---Writes the UTF-8 bytes of the text (no byte-order mark); the code of `writeallbytes`.
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1208 another failure.
 ---@param path string?
 ---@param strcontent string?
 ---@return integer result
@@ -301,7 +320,9 @@ hotupdatemgr = {}
 function hotupdatemgr.checkversiondata(path) end
 
 ---Starts a download job of version data: `target` from the first address of `urls` that gives it, and, when the build checks signatures, its signature (each address with ".sig" appended) beside it. Each file is limited to what the host would read of it, so a server announcing or sending more is refused before anything larger is written (1202). The job's id, which `downloadmgr.stopdownload` takes; 0 without a service root.
----@param completecb function?
+---
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---@param completecb fun(code: integer, failed: string)?
 ---@param target string?
 ---@param urls table?
 ---@return integer result
@@ -322,21 +343,24 @@ function hotupdatemgr.verifyversiondata(path) end
 httpmgr = {}
 
 ---Sends a request ("POST", "GET", "Report" or another method); `tcb` receives (code, reply, milliseconds) once, on a later frame.
+---
+---Status codes: 200 success, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1208 another failure.
 ---@param method string?
 ---@param timeout integer
 ---@param turl string?
 ---@param tcontent string?
----@param tcb function?
+---@param tcb fun(code: integer, reply: string, ms: integer)?
 function httpmgr.senddata(method, timeout, turl, tcontent, tcb) end
 
 ---Called every frame with the frame's unscaled milliseconds; nil stops it.
----@param tcallback function?
+---@param tcallback fun(ms: integer)?
 function httpmgr.setupdateevent(tcallback) end
 
 ---The scripts' side of the Lua host: callback registration, chunk loading and the table-growth check.
 ---@class luamgr
 luamgr = {}
 
+---Collects Lua's garbage and compares the tables' sizes with the snapshot.
 function luamgr.domemorycheck() end
 
 ---Compiles the text into a function without running it; nil without a Lua state or on a syntax error.
@@ -345,38 +369,50 @@ function luamgr.domemorycheck() end
 ---@return function? result
 function luamgr.loadstring(chunkFunc, chunkName) end
 
+---Logs the tables that grew since the snapshot (as errors), down to depth 10.
 function luamgr.memoryreport() end
 
+---Takes a first snapshot of the Lua tables' sizes, for the leak check.
 function luamgr.openmemorycheck() end
 
----@param f function?
+---The function called when the screen adaptation is done.
+---@param f fun()?
 function luamgr.setadaptevent(f) end
 
----@param f function?
+---The function called every frame after the updates, for the scripts' own frame tasks.
+---@param f fun()?
 function luamgr.setcoroutineevent(f) end
 
----@param f function?
+---The function called when the escape key goes down.
+---@param f fun()?
 function luamgr.setescapeevent(f) end
 
----@param f function?
+---The function called when the game gains (true) or loses (false) focus.
+---@param f fun(focused: boolean)?
 function luamgr.setfocusevent(f) end
 
----@param f function?
+---The function called every frame after the frame tasks.
+---@param f fun()?
 function luamgr.setlateevent(f) end
 
----@param f function?
+---The function called every frame with the milliseconds and the table of touch records.
+---@param f fun(ms: integer, touches: table)?
 function luamgr.setmorefingerevent(f) end
 
----@param f function?
+---The function called every frame with the milliseconds and the one-finger touch state.
+---@param f fun(ms: integer, state: integer)?
 function luamgr.setonefingerevent(f) end
 
----@param f function?
+---The function called when the game is paused (true) or resumed (false).
+---@param f fun(paused: boolean)?
 function luamgr.setpauseevent(f) end
 
----@param f function?
+---The function called when the game quits.
+---@param f fun()?
 function luamgr.setquitevent(f) end
 
----@param f function?
+---The function called every frame with the frame's milliseconds (at most 1000).
+---@param f fun(ms: integer)?
 function luamgr.setupdateevent(f) end
 
 ---Fixed names, the design resolution and the UI sizes adapted to the screen. The adapted and usable sizes are computed by `AdaptedSize` when `CheckScreenRatio` runs and read by the adaptation components; everything else is set once at start and may be changed by the scripts.
@@ -450,66 +486,82 @@ mwcssuffix = {}
 ---@return boolean result
 function mwcssuffix.checkfiletype(tarpath, vsuffix) end
 
+---Whether the path has a bundle asset extension and is not left out.
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isabasset(path) end
 
+---Whether the path is an animation or animator (".anim", ".controller").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isani(path) end
 
+---Whether the file goes into a bundle: a bundle asset inside an asset folder.
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isassetbundle(path) end
 
+---Whether the path is a model (".fbx").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isfbx(path) end
 
+---Whether the path is a font (".ttf", ".fontsettings").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isfont(path) end
 
+---Whether the path is left out of bundles (it ends with "LightingData.asset").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isignored(path) end
 
+---Whether the path lies in one of the asset folders (`mwconfig.vassetfolder`).
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isinassetbundlepath(path) end
 
+---Whether the bundle name (with or without ".dat") ends with a language suffix ("_cn", "_en", ...).
 ---@param abName string?
 ---@return boolean result
 function mwcssuffix.islanassetbundle(abName) end
 
+---Whether the path is a material (".mat").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.ismat(path) end
 
+---Whether the path is another bundle asset (".asset").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isother(path) end
 
+---Whether the path is a picture by its extension, in any case (".png", ".jpg", ...).
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.ispicture(path) end
 
+---Whether the path is an object template (".prefab").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isprefab(path) end
 
+---Whether the path is a shader (".shader").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isshader(path) end
 
+---Whether the path is a Lua source or a text file (".bytes", ".txt"); false for nil.
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.istext(path) end
 
+---Whether the path is a video clip (".mp4").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isvideo(path) end
 
+---Whether the path is a sound by its extension (".mp3", ".ogg", ".wav").
 ---@param path string?
 ---@return boolean result
 function mwcssuffix.isvoice(path) end
@@ -534,12 +586,15 @@ function mwload.check_haveasset(abname, assetname, bsprite) end
 ---@field enablecswarning boolean
 mwlogger = {}
 
+---Writes an information line (any value, in its text form) when host information is switched on.
 ---@param message any
 function mwlogger.log(message) end
 
+---Writes an error line when host errors are switched on.
 ---@param message any
 function mwlogger.logerror(message) end
 
+---An error with "{0}", "{1}"... filled from the arguments.
 ---@param format string?
 ---@param ... any
 function mwlogger.logerrorformat(format, ...) end
@@ -554,19 +609,24 @@ function mwlogger.logerrorobject(message, context) end
 ---@param ... any
 function mwlogger.logformat(format, ...) end
 
+---Writes a warning line when host warnings are switched on.
 ---@param message any
 function mwlogger.logwarning(message) end
 
+---A warning with "{0}", "{1}"... filled from the arguments.
 ---@param format string?
 ---@param ... any
 function mwlogger.logwarningformat(format, ...) end
 
+---The scripts' error line: always written, whatever the switches.
 ---@param message any
 function mwlogger.lualogerror(message) end
 
+---The scripts' information line: always written, whatever the switches.
 ---@param message any
 function mwlogger.lualoginfo(message) end
 
+---The scripts' warning line: always written, whatever the switches.
 ---@param message any
 function mwlogger.lualogwarning(message) end
 
@@ -604,6 +664,7 @@ function mwlogic.releasememory() end
 ---@param param string?
 function mwlogic.reloadgame(isChangeAccount, param) end
 
+---Forgets the parameter the last reload was given (`switchparam` becomes "").
 function mwlogic.removeswitchparam() end
 
 ---Asks for a resolution when width or height differ from the last request.
@@ -689,6 +750,7 @@ function nettool.doescapeurl(param) end
 ---@return string result
 function nettool.encodestring(param) end
 
+---Decodes a URL-encoded text ("%20" and "+" become spaces).
 ---@param param string?
 ---@return string result
 function nettool.unescapeurl(param) end
@@ -724,7 +786,7 @@ function pathtool.combine(vpath) end
 ---The scripts' recursive copy; the callback gets each announced path.
 ---@param soudir string?
 ---@param tardir string?
----@param callback function?
+---@param callback fun(path: string)?
 ---@param ignores string?
 function pathtool.deepcopy(soudir, tardir, callback, ignores) end
 
@@ -782,22 +844,27 @@ resmgr = {}
 ---@return table? result
 function resmgr.checkdependencies(oneName, recursive) end
 
+---Whether every name of the sequence is a listed bundle.
 ---@param vName table?
 ---@return boolean result
 function resmgr.checkisassetbundle(vName) end
 
+---Whether every bundle of the sequence is loaded.
 ---@param vName table?
 ---@return boolean result
 function resmgr.checkloadassetbundle(vName) end
 
----@param tcallback function?
+---Loads the bundles of the sequence one after the other; the callback gets the names that are not listed.
+---@param tcallback fun(unlisted: string)?
 ---@param vName table?
 function resmgr.loadasyncassetbundle(tcallback, vName) end
 
----@param tcallback function?
+---Loads the bundles of the sequence one after the other, through web requests; the callback gets the names that are not listed.
+---@param tcallback fun(unlisted: string)?
 ---@param vName table?
 function resmgr.loadintelligentassetbundle(tcallback, vName) end
 
+---Loads the bundles of the sequence at once; gives the names that are not listed ("a.dat;b.dat;"), empty when all are.
 ---@param vName table?
 ---@return string result
 function resmgr.loadsyncassetbundle(vName) end
@@ -808,9 +875,11 @@ function resmgr.loadsyncassetbundle(vName) end
 ---@return string result
 function resmgr.loadtxtinassetbundle(abname, filename) end
 
+---Loads every asset of the listed bundles of the sequence.
 ---@param vName table?
 function resmgr.preloadabassets(vName) end
 
+---Unloads the listed bundles of the sequence; `bforce` also destroys the assets taken out of them.
 ---@param bforce boolean
 ---@param vName table?
 function resmgr.unloadassetbundles(bforce, vName) end
@@ -866,10 +935,12 @@ function testtool.keydown(name) end
 ---@return boolean result
 function testtool.keytap(name) end
 
+---Lets a key go that `keydown` held; false for a name that is no key.
 ---@param name string?
 ---@return boolean result
 function testtool.keyup(name) end
 
+---Moves a held finger to a screen point.
 ---@param x number
 ---@param y number
 ---@param finger? integer default 0.
@@ -881,6 +952,7 @@ function testtool.move(x, y, finger) end
 ---@param finger? integer default 0.
 function testtool.press(x, y, finger) end
 
+---Lifts a held finger.
 ---@param finger? integer default 0.
 function testtool.release(finger) end
 
@@ -937,9 +1009,10 @@ uarcview = {}
 ---The item fill callback: (item id, index, record).
 ---@param temid integer
 ---@param tempath string?
----@param tfunc function?
+---@param tfunc fun(itemid: integer, index: integer, record: table)?
 function uarcview.setitemrender(temid, tempath, tfunc) end
 
+---Installs the records (a sequence of tables); `breset` goes back to the first.
 ---@param temid integer
 ---@param tempath string?
 ---@param tluatab table?
@@ -949,9 +1022,10 @@ function uarcview.setitems(temid, tempath, tluatab, breset) end
 ---The selection callback: (item id, selected, index, record), for every item.
 ---@param temid integer
 ---@param tempath string?
----@param tfunc function?
+---@param tfunc fun(itemid: integer, selected: boolean, index: integer, record: table)?
 function uarcview.setselectfunc(temid, tempath, tfunc) end
 
+---Turns the arc to the record at a 1-based index; `bimmediately` jumps there without moving.
 ---@param temid integer
 ---@param tempath string?
 ---@param tidx integer
@@ -962,10 +1036,12 @@ function uarcview.setselectitem(temid, tempath, tidx, bimmediately) end
 ---@class ubookview
 ubookview = {}
 
+---Turns back to the previous spread.
 ---@param temid integer
 ---@param tempath string?
 function ubookview.lastpage(temid, tempath) end
 
+---Turns to the next spread.
 ---@param temid integer
 ---@param tempath string?
 function ubookview.nextpage(temid, tempath) end
@@ -979,21 +1055,23 @@ function ubookview.setanitime(temid, tempath, ttime) end
 ---Told the 1-based index of the new spread's left page after every turn.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(index: integer)?
 function ubookview.setchangelistener(temid, tempath, tcallback) end
 
 ---The page fill callback: (page id, index, record).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(pageid: integer, index: integer, record: table)?
 function ubookview.setitemrender(temid, tempath, tcallback) end
 
+---Installs the records (a sequence of tables); `breset` goes back to the first page.
 ---@param temid integer
 ---@param tempath string?
 ---@param datalist table?
 ---@param breset boolean
 function ubookview.setitems(temid, tempath, datalist, breset) end
 
+---Opens the book at the record with this 1-based index.
 ---@param temid integer
 ---@param tempath string?
 ---@param tidx integer
@@ -1008,68 +1086,82 @@ ubutton = {}
 ---@param tempath string?
 function ubutton.delchildrenlisteners(temid, tempath) end
 
+---Removes every listener of the button's four events.
 ---@param temid integer
 ---@param tempath string?
 function ubutton.dellisteners(temid, tempath) end
 
+---Binds the click, replacing every earlier click listener (nil just clears).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function ubutton.doclick(temid, tempath, tcallback) end
 
+---Binds the long press, replacing every earlier listener (nil just clears).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function ubutton.dolongpress(temid, tempath, tcallback) end
 
+---Binds the press (the finger going down), replacing every earlier listener.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function ubutton.dopress(temid, tempath, tcallback) end
 
+---Whether the button is enabled.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function ubutton.getbtnnable(temid, tempath) end
 
+---Whether the button takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function ubutton.getinteractable(temid, tempath) end
 
+---Whether the button scales a little while pressed.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function ubutton.setbtnanim(temid, tempath, bl) end
 
+---Enables or disables the button (its component).
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function ubutton.setbtnenable(temid, tempath, bl) end
 
+---Whether the button takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
 function ubutton.setinteractable(temid, tempath, binteractable) end
 
+---Whether a click also reaches the buttons below this one.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function ubutton.setpassevent(temid, tempath, bl) end
 
+---Whether the button takes clicks passed down from a button above.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function ubutton.setreceivepass(temid, tempath, bl) end
 
+---Binds the release (the finger going up), replacing every earlier listener.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function ubutton.unpress(temid, tempath, tcallback) end
 
+---The cache marker of objects the scripts keep for reuse.
 ---@class ucacheflag
 ucacheflag = {}
 
+---Whether the object carries the cache marker.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
@@ -1094,7 +1186,7 @@ ucoroutine = {}
 ---Calls `tcallback` once after `delaytime` ms; at once (result 0) with no delay.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@param delaytime integer
 ---@return integer result
 function ucoroutine.rundelay(temid, tempath, tcallback, delaytime) end
@@ -1102,46 +1194,50 @@ function ucoroutine.rundelay(temid, tempath, tcallback, delaytime) end
 ---Calls `tcallback` once at the end of the current frame.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@return integer result
 function ucoroutine.runlateframe(temid, tempath, tcallback) end
 
 ---Calls `tcallback` once on the next frame.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@return integer result
 function ucoroutine.runnextframe(temid, tempath, tcallback) end
 
 ---Calls `checkfunc` every frame from the next one while it returns true.
 ---@param temid integer
 ---@param tempath string?
----@param checkfunc function?
+---@param checkfunc fun()?
 ---@return integer result
 function ucoroutine.runperframe(temid, tempath, checkfunc) end
 
 ---Calls `checkfunc` after `starttime` ms, then every `dttime` ms while it returns true.
 ---@param temid integer
 ---@param tempath string?
----@param checkfunc function?
+---@param checkfunc fun()?
 ---@param starttime integer
 ---@param dttime integer
 ---@return integer result
 function ucoroutine.runpertime(temid, tempath, checkfunc, starttime, dttime) end
 
+---Stops every delayed call of the object.
 ---@param temid integer
 ---@param tempath string?
 function ucoroutine.stopalldelay(temid, tempath) end
 
+---Stops every repeated call of the object.
 ---@param temid integer
 ---@param tempath string?
 function ucoroutine.stopallper(temid, tempath) end
 
+---Stops one delayed call by the id `rundelay` gave.
 ---@param temid integer
 ---@param tempath string?
 ---@param delayid integer
 function ucoroutine.stoponedelay(temid, tempath, delayid) end
 
+---Stops one repeated call by the id `runperframe` or `runpertime` gave.
 ---@param temid integer
 ---@param tempath string?
 ---@param perid integer
@@ -1151,6 +1247,7 @@ function ucoroutine.stoponeper(temid, tempath, perid) end
 ---@class udragoperate
 udragoperate = {}
 
+---Adds a drag capture to the object when it has none.
 ---@param temid integer
 ---@param tempath string?
 function udragoperate.checkcomponent(temid, tempath) end
@@ -1161,31 +1258,37 @@ function udragoperate.checkcomponent(temid, tempath) end
 ---@return userdata? result
 function udragoperate.getscrollcomponent(temid, tempath) end
 
+---The function called when a captured drag ends.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function udragoperate.onend(temid, tempath, tcallback) end
 
+---The function called at every move of a captured drag.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function udragoperate.onmove(temid, tempath, tcallback) end
 
+---The function called when a captured drag starts.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function udragoperate.onstart(temid, tempath, tcallback) end
 
+---Enables or disables the object's drag capture.
 ---@param temid integer
 ---@param tempath string?
 ---@param benable boolean
 function udragoperate.setdragcomenable(temid, tempath, benable) end
 
+---Enables or disables the scroll view.
 ---@param scrollid integer
 ---@param scrollpath string?
 ---@param benable boolean
 function udragoperate.setscrollenable(scrollid, scrollpath, benable) end
 
+---Whether the scroll view scrolls horizontally.
 ---@param scrollid integer
 ---@param scrollpath string?
 ---@param flag boolean
@@ -1199,6 +1302,7 @@ function udragoperate.setscrollhorizontal(scrollid, scrollpath, flag) end
 ---@param tdir integer
 function udragoperate.setscrollvalue(temid, tempath, scrollid, scrollpath, tdir) end
 
+---Whether the scroll view scrolls vertically.
 ---@param scrollid integer
 ---@param scrollpath string?
 ---@param flag boolean
@@ -1208,17 +1312,19 @@ function udragoperate.setscrollvertical(scrollid, scrollpath, flag) end
 ---@class uenvelopeani
 uenvelopeani = {}
 
+---Closes the envelope; `callback` is called once when it is closed (not when the request is ignored).
 ---@param temid integer
 ---@param tempath string?
----@param callback function?
+---@param callback fun()?
 function uenvelopeani.playclose(temid, tempath, callback) end
 
 ---Opens the envelope; `callback` is called once when it is open (not when the request is ignored).
 ---@param temid integer
 ---@param tempath string?
----@param callback function?
+---@param callback fun()?
 function uenvelopeani.playopen(temid, tempath, callback) end
 
+---Sets how long opening or closing takes, in seconds.
 ---@param temid integer
 ---@param tempath string?
 ---@param time number
@@ -1239,6 +1345,7 @@ function uhollowoutmask.refresh(temid, tempath) end
 ---@param benable boolean
 function uhollowoutmask.setmaskenable(maskid, maskpath, benable) end
 
+---Frames the hole with the target's rectangle, a circle around it.
 ---@param temid integer
 ---@param tempath string?
 ---@param tarid integer
@@ -1271,24 +1378,29 @@ function uhollowoutmask.settarget(temid, tempath, tarid, tarpath) end
 ---@class ulineanimator
 ulineanimator = {}
 
+---Grows the line from nothing, unless it is growing already.
 ---@param temid integer
 ---@param tempath string?
 function ulineanimator.playanimator(temid, tempath) end
 
+---Grows the line from nothing, starting again when it is growing.
 ---@param temid integer
 ---@param tempath string?
 function ulineanimator.playanimatorforce(temid, tempath) end
 
+---Sets how long the growth takes, in seconds.
 ---@param temid integer
 ---@param tempath string?
 ---@param value number
 function ulineanimator.setanitime(temid, tempath, value) end
 
+---Waits this many seconds before the line grows.
 ---@param temid integer
 ---@param tempath string?
 ---@param value number
 function ulineanimator.setdelay(temid, tempath, value) end
 
+---Sets the length the line grows to.
 ---@param temid integer
 ---@param tempath string?
 ---@param value number
@@ -1297,9 +1409,10 @@ function ulineanimator.setlength(temid, tempath, value) end
 ---The function called when the growth completes; nil clears it.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function ulineanimator.setoncomplete(temid, tempath, tcallback) end
 
+---Stops the growth where it is.
 ---@param temid integer
 ---@param tempath string?
 function ulineanimator.stop(temid, tempath) end
@@ -1312,22 +1425,23 @@ upageview = {}
 ---@param itemid integer
 ---@param itempath string?
 ---@param tkey string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@return any result
 function upageview.getsafeitemdata(itemid, itempath, tkey, tcallback) end
 
 ---Told 1 when a drag begins and 2 when it ends.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(state: integer)?
 function upageview.setdragchangerender(temid, tempath, tcallback) end
 
 ---The page fill callback: (page id, index, record).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(pageid: integer, index: integer, record: table)?
 function upageview.setitemrender(temid, tempath, tcallback) end
 
+---Installs the records (a sequence of tables); `breset` goes back to the first page.
 ---@param temid integer
 ---@param tempath string?
 ---@param datalist table?
@@ -1337,9 +1451,10 @@ function upageview.setitems(temid, tempath, datalist, breset) end
 ---The selection callback: (page id, selected, index, record), for the middle page and its neighbours.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(pageid: integer, selected: boolean, index: integer, record: table)?
 function upageview.setselectfunc(temid, tempath, tcallback) end
 
+---Moves to the page of the record at a 1-based index over `movetime` seconds; `bimmediately` jumps there.
 ---@param temid integer
 ---@param tempath string?
 ---@param tidx integer
@@ -1351,15 +1466,18 @@ function upageview.setselectitem(temid, tempath, tidx, bimmediately, movetime) e
 ---@class utableview
 utableview = {}
 
+---Whether the user may drag the list.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function utableview.changeinteractable(temid, tempath, bl) end
 
+---Makes the next fill of every item report it as newly created.
 ---@param temid integer
 ---@param tempath string?
 function utableview.clearcreateflag(temid, tempath) end
 
+---The items per row.
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
@@ -1384,18 +1502,21 @@ function utableview.getoneitem(temid, tempath, tidx) end
 ---@param itemid integer
 ---@param itempath string?
 ---@param tkey string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@return any result
 function utableview.getsafeitemdata(itemid, itempath, tkey, tcallback) end
 
+---Lays the list out again and gives every item the cell's width.
 ---@param temid integer
 ---@param tempath string?
 function utableview.refreshallitemsize(temid, tempath) end
 
+---Fills the items in view again.
 ---@param temid integer
 ---@param tempath string?
 function utableview.refreshitems(temid, tempath) end
 
+---Scrolls so the record at a 1-based index rests at `posratio` of the view from its attach edge (0 edge, 0.5 middle); the time is 0.3 to 0.6 s by distance, times `timeratio`.
 ---@param temid integer
 ---@param tempath string?
 ---@param tidx integer
@@ -1403,11 +1524,13 @@ function utableview.refreshitems(temid, tempath) end
 ---@param posratio number
 function utableview.scrolltoindex(temid, tempath, tidx, timeratio, posratio) end
 
+---Sets the items per row (and stops fitting the count to the width).
 ---@param temid integer
 ---@param tempath string?
 ---@param tnum integer
 function utableview.setcolumncount(temid, tempath, tnum) end
 
+---Sets the list's margins (left, right, top, bottom), used at the next layout.
 ---@param temid integer
 ---@param tempath string?
 ---@param mleft number
@@ -1416,23 +1539,26 @@ function utableview.setcolumncount(temid, tempath, tnum) end
 ---@param mbottom number
 function utableview.setdeviation(temid, tempath, mleft, mright, mtop, mbottom) end
 
+---Keeps a second callback for the scripts' own use; the view never calls it and releases it when destroyed.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function utableview.setitemdispose(temid, tempath, tcallback) end
 
 ---The fill callback: (item id, index, record, newly created).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(itemid: integer, index: integer, record: table, created: boolean)?
 function utableview.setitemrender(temid, tempath, tcallback) end
 
+---Installs the records (a sequence of tables) and lays the list out; `breset` scrolls back to the first, otherwise a shrinking list keeps its tail in view.
 ---@param temid integer
 ---@param tempath string?
 ---@param tluatab table?
 ---@param breset boolean
 function utableview.setitems(temid, tempath, tluatab, breset) end
 
+---Sets the gaps between items (x, y), used at the next layout.
 ---@param temid integer
 ---@param tempath string?
 ---@param x number
@@ -1461,9 +1587,10 @@ function utext.clearchildren(temid, tempath) end
 ---@param temid integer
 ---@param tempath string?
 ---@param content string?
----@param tcallback function?
+---@param tcallback fun(text: string)?
 function utext.dofixtext(temid, tempath, content, tcallback) end
 
+---The font size the host's text settled on after fitting; 0 without one.
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
@@ -1478,6 +1605,7 @@ function utext.getrealsize(temid, tempath) end
 ---@return number temy
 function utext.getrectxy(temid, tempath, temx, temy) end
 
+---The font size.
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
@@ -1490,16 +1618,19 @@ function utext.getsize(temid, tempath) end
 ---@return table? result
 function utext.getstrlist(temid, tempath, content) end
 
+---The text shown.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
 function utext.gettext(temid, tempath) end
 
+---Whether the text shrinks to fit its rectangle.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function utext.setbestfitbl(temid, tempath, bl) end
 
+---The smallest and largest sizes best fit may choose.
 ---@param temid integer
 ---@param tempath string?
 ---@param min integer
@@ -1513,6 +1644,7 @@ function utext.setbestfitsize(temid, tempath, min, max) end
 ---@param offeffct boolean
 function utext.setchildrengrey(temid, tempath, bgrey, offeffct) end
 
+---Sets the colour from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -1521,6 +1653,7 @@ function utext.setchildrengrey(temid, tempath, bgrey, offeffct) end
 ---@param temalpha integer
 function utext.setcolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Sets one of the host text's shared colours by its number.
 ---@param temid integer
 ---@param tempath string?
 ---@param tidx integer
@@ -1529,7 +1662,7 @@ function utext.setcommoncolor(temid, tempath, tidx) end
 ---The callback of the object's `TextEmoji` clicks: (event name, node id); nil clears it.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(event: string, nodeid: integer)?
 function utext.setemojiclick(temid, tempath, tcallback) end
 
 ---Loads the asset at once through the load facade and sets it as the font when it is one.
@@ -1546,21 +1679,25 @@ function utext.setfont(temid, tempath, abname, assetname) end
 ---@param offeffct boolean
 function utext.setgrey(temid, tempath, bgrey, offeffct) end
 
+---Sets the line spacing (1 is normal).
 ---@param temid integer
 ---@param tempath string?
 ---@param temspace number
 function utext.setlinespace(temid, tempath, temspace) end
 
+---Sets the text as it is, without the rich-text handling of `settext`.
 ---@param temid integer
 ---@param tempath string?
 ---@param content string?
 function utext.setnortext(temid, tempath, content) end
 
+---Whether the text can be touched.
 ---@param temid integer
 ---@param tempath string?
 ---@param braycast boolean
 function utext.setraycast(temid, tempath, braycast) end
 
+---Sets the font size.
 ---@param temid integer
 ---@param tempath string?
 ---@param temsize integer
@@ -1589,6 +1726,7 @@ utween = {}
 ---@param bdestroy boolean
 function utween.clearall(bdestroy) end
 
+---Moves the anchored position to (x, y) over `time` seconds.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1597,6 +1735,7 @@ function utween.clearall(bdestroy) end
 ---@return any result
 function utween.doanchorpos2d(self, x, y, time, b) end
 
+---Moves the anchored x to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1604,6 +1743,7 @@ function utween.doanchorpos2d(self, x, y, time, b) end
 ---@return any result
 function utween.doanchorposx(self, value, time, b) end
 
+---Moves the anchored y to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1611,6 +1751,7 @@ function utween.doanchorposx(self, value, time, b) end
 ---@return any result
 function utween.doanchorposy(self, value, time, b) end
 
+---Moves by a local offset over `time` seconds, adding up with other such moves.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1620,6 +1761,7 @@ function utween.doanchorposy(self, value, time, b) end
 ---@return any result
 function utween.doblendablelocalmoveby(self, x, y, z, time, b) end
 
+---Moves by a world offset over `time` seconds, adding up with other such moves.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1629,6 +1771,7 @@ function utween.doblendablelocalmoveby(self, x, y, z, time, b) end
 ---@return any result
 function utween.doblendablemoveby(self, x, y, z, time, b) end
 
+---Fades the canvas group to an alpha (0 to 255) over `time` seconds.
 ---@param self any
 ---@param alpha number
 ---@param time number
@@ -1640,18 +1783,21 @@ function utween.docanvasgroupfade(self, alpha, time) end
 ---@return any result
 function utween.docomplete(self) end
 
+---Fades the image to an alpha (0 to 255) over `time` seconds.
 ---@param self any
 ---@param alpha number
 ---@param time number
 ---@return any result
 function utween.doimagefade(self, alpha, time) end
 
+---Fills the image to an amount (0 to 1) over `time` seconds.
 ---@param self any
 ---@param amount number
 ---@param time number
 ---@return any result
 function utween.doimagefillamount(self, amount, time) end
 
+---Jumps to a world position over `time` seconds: `jumps` hops `jumpPower` high.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1663,6 +1809,7 @@ function utween.doimagefillamount(self, amount, time) end
 ---@return any result
 function utween.dojump(self, x, y, z, time, b, jumpPower, jumps) end
 
+---Jumps to a local position over `time` seconds: `jumps` hops `jumpPower` high.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1674,6 +1821,7 @@ function utween.dojump(self, x, y, z, time, b, jumpPower, jumps) end
 ---@return any result
 function utween.dolocaljump(self, x, y, z, time, b, jumpPower, jumps) end
 
+---Moves to a local position over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1683,6 +1831,7 @@ function utween.dolocaljump(self, x, y, z, time, b, jumpPower, jumps) end
 ---@return any result
 function utween.dolocalmove(self, x, y, z, time, b) end
 
+---Moves to a local x over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1690,6 +1839,7 @@ function utween.dolocalmove(self, x, y, z, time, b) end
 ---@return any result
 function utween.dolocalmovex(self, value, time, b) end
 
+---Moves to a local y over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1697,6 +1847,7 @@ function utween.dolocalmovex(self, value, time, b) end
 ---@return any result
 function utween.dolocalmovey(self, value, time, b) end
 
+---Moves to a local z over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1704,6 +1855,7 @@ function utween.dolocalmovey(self, value, time, b) end
 ---@return any result
 function utween.dolocalmovez(self, value, time, b) end
 
+---Rotates to local Euler angles over `time` seconds (`mode` as for `dorotate`).
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1713,6 +1865,7 @@ function utween.dolocalmovez(self, value, time, b) end
 ---@return any result
 function utween.dolocalrotate(self, x, y, z, time, mode) end
 
+---Rotates to local Euler angles over `time` seconds, taking the shortest way.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1721,6 +1874,7 @@ function utween.dolocalrotate(self, x, y, z, time, mode) end
 ---@return any result
 function utween.dolocalrotatebyquaternion(self, x, y, z, time) end
 
+---Turns from one direction to face another over `time` seconds.
 ---@param self any
 ---@param sx number
 ---@param sy number
@@ -1741,6 +1895,7 @@ function utween.dolookat(self, sx, sy, sz, tx, ty, tz, time, flags) end
 ---@return any result
 function utween.domeshrendererfade(self, alpha, key, time) end
 
+---Moves to a world position over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1750,6 +1905,7 @@ function utween.domeshrendererfade(self, alpha, key, time) end
 ---@return any result
 function utween.domove(self, x, y, z, time, b) end
 
+---Moves to a world x over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1757,6 +1913,7 @@ function utween.domove(self, x, y, z, time, b) end
 ---@return any result
 function utween.domovex(self, value, time, b) end
 
+---Moves to a world y over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1764,6 +1921,7 @@ function utween.domovex(self, value, time, b) end
 ---@return any result
 function utween.domovey(self, value, time, b) end
 
+---Moves to a world z over `time` seconds (`b` snaps to whole units).
 ---@param self any
 ---@param value number
 ---@param time number
@@ -1771,12 +1929,14 @@ function utween.domovey(self, value, time, b) end
 ---@return any result
 function utween.domovez(self, value, time, b) end
 
+---Fades the raw image to an alpha (0 to 255) over `time` seconds.
 ---@param self any
 ---@param alpha number
 ---@param time number
 ---@return any result
 function utween.dorawimagefade(self, alpha, time) end
 
+---Tweens a number value of the raw image's material to `value` over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param key string?
@@ -1792,6 +1952,7 @@ function utween.dorawimagefloat(self, value, key, time) end
 ---@return any result
 function utween.dorendererfloat(self, value, key, time) end
 
+---Rotates to world Euler angles over `time` seconds (`mode`: 0 the shortest way, 1 the angles themselves, 2 further by them around the world axes, 3 around the local axes).
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1801,6 +1962,7 @@ function utween.dorendererfloat(self, value, key, time) end
 ---@return any result
 function utween.dorotate(self, x, y, z, time, mode) end
 
+---Scales to (x, y, z) over `time` seconds.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1809,24 +1971,28 @@ function utween.dorotate(self, x, y, z, time, mode) end
 ---@return any result
 function utween.doscale(self, x, y, z, time) end
 
+---Scales the x axis to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
 ---@return any result
 function utween.doscalex(self, value, time) end
 
+---Scales the y axis to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
 ---@return any result
 function utween.doscaley(self, value, time) end
 
+---Scales the z axis to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
 ---@return any result
 function utween.doscalez(self, value, time) end
 
+---Scrolls the scroll view to a normalised position (x, y) over `time` seconds.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1834,12 +2000,14 @@ function utween.doscalez(self, value, time) end
 ---@return any result
 function utween.doscrollrectmove(self, x, y, time) end
 
+---Shakes the position for `time` seconds with this strength.
 ---@param self any
 ---@param time number
 ---@param strongth number
 ---@return any result
 function utween.doshakeposition(self, time, strongth) end
 
+---Resizes the UI rectangle's size delta to (x, y) over `time` seconds.
 ---@param self any
 ---@param x number
 ---@param y number
@@ -1847,42 +2015,49 @@ function utween.doshakeposition(self, time, strongth) end
 ---@return any result
 function utween.dosizedelta(self, x, y, time) end
 
+---Moves the slider to a value over `time` seconds.
 ---@param self any
 ---@param value number
 ---@param time number
 ---@return any result
 function utween.doslidermove(self, value, time) end
 
+---Fades the sprite renderer to an alpha (0 to 255) over `time` seconds.
 ---@param self any
 ---@param alpha number
 ---@param time number
 ---@return any result
 function utween.dospriterendererfade(self, alpha, time) end
 
+---Types the text out to `endtext` over `time` seconds.
 ---@param self any
 ---@param endtext string?
 ---@param time number
 ---@return any result
 function utween.dotextchange(self, endtext, time) end
 
+---Fades the text to an alpha (0 to 255) over `time` seconds.
 ---@param self any
 ---@param alpha number
 ---@param time number
 ---@return any result
 function utween.dotextfade(self, alpha, time) end
 
+---The function called when the tween completes.
 ---@param self any
----@param f function?
+---@param f fun()?
 ---@return any result
 function utween.oncomplete(self, f) end
 
+---The function called at the end of every loop.
 ---@param self any
----@param f function?
+---@param f fun()?
 ---@return any result
 function utween.onstepcomplete(self, f) end
 
+---The function called every frame the tween moves.
 ---@param self any
----@param f function?
+---@param f fun()?
 ---@return any result
 function utween.onupdate(self, f) end
 
@@ -1897,43 +2072,51 @@ function utween.playone(temid, temidx) end
 ---@param initnum integer
 ---@param endnum integer
 ---@param time number
----@param cb function?
+---@param cb fun(value: integer)?
 ---@return any result
 function utween.playrisenum(self, initnum, endnum, time, cb) end
 
+---Whether the tween is dropped when it completes (false keeps it to play again).
 ---@param self any
 ---@param bauto boolean
 ---@return any result
 function utween.setautokill(self, bauto) end
 
+---Waits this many seconds before the tween starts.
 ---@param self any
 ---@param time number
 ---@return any result
 function utween.setdelay(self, time) end
 
+---Sets the easing curve by its number.
 ---@param self any
 ---@param ease integer
 ---@return any result
 function utween.setease(self, ease) end
 
+---Repeats the tween: the count (-1 for ever) and the loop type (0 restart, 1 back and forth, 2 incremental).
 ---@param self any
 ---@param count integer
 ---@param ttype integer
 ---@return any result
 function utween.setloops(self, count, ttype) end
 
+---Makes the tween's end values relative to where it starts.
 ---@param self any
 ---@return any result
 function utween.setrelative(self) end
 
+---Whether the tween runs on unscaled time (it goes on while the game's time is slowed or stopped).
 ---@param self any
 ---@param bupdate boolean
 ---@return any result
 function utween.setupdate(self, bupdate) end
 
+---Stops every tween of the object.
 ---@param temid integer
 function utween.stopall(temid) end
 
+---Stops the tween of a slot of the object.
 ---@param temid integer
 ---@param temidx integer
 function utween.stopone(temid, temidx) end
@@ -1942,18 +2125,22 @@ function utween.stopone(temid, temidx) end
 ---@class zaudiosource
 zaudiosource = {}
 
+---Stops the source and takes its clip away.
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.clearasset(temid, tempath) end
 
+---Pauses the clip where it is.
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.dopause(temid, tempath) end
 
+---Plays the clip from the start.
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.doplay(temid, tempath) end
 
+---Stops the clip.
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.dostop(temid, tempath) end
@@ -1964,6 +2151,7 @@ function zaudiosource.dostop(temid, tempath) end
 ---@return number result
 function zaudiosource.getaudiolength(temid, tempath) end
 
+---The name of the source's clip; empty without one.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
@@ -2004,6 +2192,7 @@ function zaudiosource.playoneshotaudio(temid, tempath, clip, volume) end
 ---@param assetname string?
 function zaudiosource.setasset(temid, tempath, abname, assetname) end
 
+---Sets the volume, 0 to 1 (the same as `setvolume`).
 ---@param temid integer
 ---@param tempath string?
 ---@param percent number
@@ -2014,25 +2203,30 @@ function zaudiosource.setaudiovolume(temid, tempath, percent) end
 ---@param tempath string?
 function zaudiosource.setgerovoice(temid, tempath) end
 
+---Whether the clip starts again when it ends.
 ---@param temid integer
 ---@param tempath string?
 ---@param bloop boolean
 function zaudiosource.setloop(temid, tempath, bloop) end
 
+---Sets the playback speed and pitch (1 is normal).
 ---@param temid integer
 ---@param tempath string?
 ---@param tpitch number
 function zaudiosource.setpitch(temid, tempath, tpitch) end
 
+---Sets the volume, 0 to 1.
 ---@param temid integer
 ---@param tempath string?
 ---@param temper number
 function zaudiosource.setvolume(temid, tempath, temper) end
 
+---Goes on with a paused clip.
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
 
+---Canvases: sorting order and plane distance.
 ---@class zcanvas
 zcanvas = {}
 
@@ -2042,60 +2236,73 @@ zcanvas = {}
 ---@param cameraid integer
 function zcanvas.seteventcamera(temid, tempath, cameraid) end
 
+---Sets how far in front of its camera a camera-space canvas is drawn.
 ---@param temid integer
 ---@param tempath string?
 ---@param temdis number
 function zcanvas.setplanedistance(temid, tempath, temdis) end
 
+---Sets the canvas's sorting order: higher draws on top.
 ---@param temid integer
 ---@param tempath string?
 ---@param torder integer
 function zcanvas.setsortingorder(temid, tempath, torder) end
 
+---Canvas groups: the alpha, touch and input of a whole subtree.
 ---@class zcanvasgroup
 zcanvasgroup = {}
 
+---Adds a canvas group to the object when it has none.
 ---@param temid integer
 ---@param tempath string?
 function zcanvasgroup.checkcomponent(temid, tempath) end
 
+---Sets the group's alpha from 0 to 255, which fades everything below it.
 ---@param temid integer
 ---@param tempath string?
 ---@param temalpha integer
 function zcanvasgroup.setalpha(temid, tempath, temalpha) end
 
+---Whether the group and everything below it can be touched.
 ---@param temid integer
 ---@param tempath string?
 ---@param bblockraycast boolean
 function zcanvasgroup.setblockraycast(temid, tempath, bblockraycast) end
 
+---Whether the controls below the group take input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
 function zcanvasgroup.setinteractable(temid, tempath, binteractable) end
 
+---Canvas scalers: the design resolution and how the UI follows the screen.
 ---@class zcanvasscaler
 zcanvasscaler = {}
 
+---How the scaler follows the screen: 0 matches its width, 1 its height, between blends them.
 ---@param temid integer
 ---@param tempath string?
 ---@param matchval number
 function zcanvasscaler.setmatchwidthorheight(temid, tempath, matchval) end
 
+---Sets the resolution the UI was designed for.
 ---@param temid integer
 ---@param tempath string?
 ---@param temwidth number
 ---@param temheight number
 function zcanvasscaler.setreferresolution(temid, tempath, temwidth, temheight) end
 
+---Content size fitters: switched on and off.
 ---@class zcontentsizefitter
 zcontentsizefitter = {}
 
+---Whether the object's content size fitter is enabled.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function zcontentsizefitter.getcomable(temid, tempath) end
 
+---Enables or disables the object's content size fitter.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
@@ -2105,35 +2312,42 @@ function zcontentsizefitter.setcomeable(temid, tempath, bl) end
 ---@class zdropdown
 zdropdown = {}
 
+---Adds an option with this text at the end.
 ---@param temid integer
 ---@param tempath string?
 ---@param stritem string?
 function zdropdown.additem(temid, tempath, stritem) end
 
+---Removes every option.
 ---@param temid integer
 ---@param tempath string?
 function zdropdown.clearitem(temid, tempath) end
 
+---Binds the selection change; the callback gets the option's 0-based index.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(index: integer)?
 function zdropdown.dochangeclick(temid, tempath, tcallback) end
 
+---The number of options.
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
 function zdropdown.getcount(temid, tempath) end
 
+---The 1-based index of the selected option; 0 without a drop-down.
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
 function zdropdown.getselectindex(temid, tempath) end
 
+---The text of the selected option; empty without one.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
 function zdropdown.getselectstr(temid, tempath) end
 
+---The text of the option at a 1-based index; empty outside the list.
 ---@param temid integer
 ---@param tempath string?
 ---@param temidx integer
@@ -2151,6 +2365,7 @@ function zdropdown.hide(temid, tempath) end
 ---@return boolean result
 function zdropdown.isexpanded(temid, tempath) end
 
+---Whether the drop-down takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
@@ -2162,25 +2377,30 @@ function zdropdown.setinteractable(temid, tempath, binteractable) end
 ---@param temidx integer
 function zdropdown.setselectindex(temid, tempath, temidx) end
 
+---Grid layouts: padding, spacing and cell size.
 ---@class zgridlayoutgroup
 zgridlayoutgroup = {}
 
+---Whether the grid layout is enabled.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function zgridlayoutgroup.getlayoutenable(temid, tempath) end
 
+---Sets the size of every cell (width, height).
 ---@param temid integer
 ---@param tempath string?
 ---@param spacex number
 ---@param spacey number
 function zgridlayoutgroup.setlayoutcallsize(temid, tempath, spacex, spacey) end
 
+---Enables or disables the grid layout.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function zgridlayoutgroup.setlayoutenable(temid, tempath, bl) end
 
+---Sets the grid's padding in pixels (left, right, top, bottom).
 ---@param temid integer
 ---@param tempath string?
 ---@param left integer
@@ -2189,15 +2409,18 @@ function zgridlayoutgroup.setlayoutenable(temid, tempath, bl) end
 ---@param bottom integer
 function zgridlayoutgroup.setlayoutpadding(temid, tempath, left, right, top, bottom) end
 
+---Sets the gaps between cells (x, y).
 ---@param temid integer
 ---@param tempath string?
 ---@param spacex number
 ---@param spacey number
 function zgridlayoutgroup.setlayoutspacing(temid, tempath, spacex, spacey) end
 
+---Horizontal layouts: padding and spacing.
 ---@class zhorizontallayoutgroup
 zhorizontallayoutgroup = {}
 
+---Whether the horizontal layout is enabled.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
@@ -2209,11 +2432,13 @@ function zhorizontallayoutgroup.getlayoutenable(temid, tempath) end
 ---@param temalignment integer
 function zhorizontallayoutgroup.setalignment(temid, tempath, temalignment) end
 
+---Enables or disables the horizontal layout.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
 function zhorizontallayoutgroup.setlayoutenable(temid, tempath, bl) end
 
+---Sets the group's padding in pixels (left, right, top, bottom).
 ---@param temid integer
 ---@param tempath string?
 ---@param left integer
@@ -2222,6 +2447,7 @@ function zhorizontallayoutgroup.setlayoutenable(temid, tempath, bl) end
 ---@param bottom integer
 function zhorizontallayoutgroup.setlayoutpadding(temid, tempath, left, right, top, bottom) end
 
+---Sets the gap between children.
 ---@param temid integer
 ---@param tempath string?
 ---@param space integer
@@ -2231,11 +2457,13 @@ function zhorizontallayoutgroup.setlayoutspacing(temid, tempath, space) end
 ---@class zimage
 zimage = {}
 
+---How much of a filled image shows, 0 to 1.
 ---@param temid integer
 ---@param tempath string?
 ---@return number result
 function zimage.getfillamount(temid, tempath) end
 
+---Draws the image with a material of a bundle; `isnotuse` true goes back to the default material.
 ---@param temid integer
 ---@param tempath string?
 ---@param abnamee string?
@@ -2243,11 +2471,13 @@ function zimage.getfillamount(temid, tempath) end
 ---@param isnotuse boolean
 function zimage.setabmaterial(temid, tempath, abnamee, assetname, isnotuse) end
 
+---Sets a packed 0xRRGGBBAA colour on every image of the object and its descendants.
 ---@param temid integer
 ---@param tempath string?
 ---@param color integer
 function zimage.setallimagecolor(temid, tempath, color) end
 
+---Sets the alpha from 0 to 255, keeping the colour.
 ---@param temid integer
 ---@param tempath string?
 ---@param temalpha integer
@@ -2258,19 +2488,22 @@ function zimage.setalpha(temid, tempath, temalpha) end
 ---@param tempath string?
 ---@param abname string?
 ---@param assetname string?
----@param callback function?
+---@param callback fun()?
 function zimage.setasyncsprite_real(temid, tempath, abname, assetname, callback) end
 
+---Draws the image as a black silhouette, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bblack boolean
 function zimage.setblack(temid, tempath, bblack) end
 
+---Draws every image of the object and its descendants as a silhouette, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bblack boolean
 function zimage.setchildrenblack(temid, tempath, bblack) end
 
+---Sets the colour of every image of the object and its descendants.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -2279,11 +2512,13 @@ function zimage.setchildrenblack(temid, tempath, bblack) end
 ---@param temalpha integer
 function zimage.setchildrencolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Draws every image of the object and its descendants in grey, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bgrey boolean
 function zimage.setchildrengrey(temid, tempath, bgrey) end
 
+---Sets the colour from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -2292,36 +2527,43 @@ function zimage.setchildrengrey(temid, tempath, bgrey) end
 ---@param temalpha integer
 function zimage.setcolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Shows or hides the image (its component, not the object).
 ---@param temid integer
 ---@param tempath string?
 ---@param benable boolean
 function zimage.setenable(temid, tempath, benable) end
 
+---Sets how much of a filled image shows, 0 to 1.
 ---@param temid integer
 ---@param tempath string?
 ---@param temval number
 function zimage.setfillamount(temid, tempath, temval) end
 
+---Draws the image in grey, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bgrey boolean
 function zimage.setgrey(temid, tempath, bgrey) end
 
+---How grey a grey image is drawn, 0 (colour) to 1 (grey).
 ---@param temid integer
 ---@param tempath string?
 ---@param greyval number
 function zimage.setgreyval(temid, tempath, greyval) end
 
+---Touches count only where the picture's alpha is at least this value (0 to 255; 0 counts everywhere).
 ---@param temid integer
 ---@param tempath string?
 ---@param temalpha integer
 function zimage.sethitalpha(temid, tempath, temalpha) end
 
+---Sets the colour from a packed 0xRRGGBBAA integer.
 ---@param temid integer
 ---@param tempath string?
 ---@param color integer
 function zimage.setimagecolor(temid, tempath, color) end
 
+---Sets a colour value of the image's material from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param tname string?
@@ -2331,6 +2573,7 @@ function zimage.setimagecolor(temid, tempath, color) end
 ---@param temalpha integer
 function zimage.setmaterialcolor(temid, tempath, tname, temred, temgreen, temblue, temalpha) end
 
+---Sets a four-number value of the image's material.
 ---@param temid integer
 ---@param tempath string?
 ---@param tname string?
@@ -2340,6 +2583,7 @@ function zimage.setmaterialcolor(temid, tempath, tname, temred, temgreen, temblu
 ---@param v4 number
 function zimage.setmaterialvertor(temid, tempath, tname, v1, v2, v3, v4) end
 
+---Sizes the image to its sprite's pixel size.
 ---@param temid integer
 ---@param tempath string?
 function zimage.setnativesize(temid, tempath) end
@@ -2350,11 +2594,13 @@ function zimage.setnativesize(temid, tempath) end
 ---@param _props number[]?
 function zimage.setradarmap(temid, tempath, _props) end
 
+---Whether the image can be touched.
 ---@param temid integer
 ---@param tempath string?
 ---@param braycast boolean
 function zimage.setraycast(temid, tempath, braycast) end
 
+---Shows the sprite of a bundle at once; the placeholder when it cannot be loaded.
 ---@param temid integer
 ---@param tempath string?
 ---@param abname string?
@@ -2365,11 +2611,13 @@ function zimage.setsyncsprite_real(temid, tempath, abname, assetname) end
 ---@class zimageanimation
 zimageanimation = {}
 
+---Sets the alpha from 0 to 255, keeping the colour.
 ---@param temid integer
 ---@param tempath string?
 ---@param temalpha integer
 function zimageanimation.setalpha(temid, tempath, temalpha) end
 
+---Sets the colour of every frame animation of the object and its descendants.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -2378,11 +2626,13 @@ function zimageanimation.setalpha(temid, tempath, temalpha) end
 ---@param temalpha integer
 function zimageanimation.setchildrencolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Draws every frame animation of the object and its descendants in grey, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bgrey boolean
 function zimageanimation.setchildrengrey(temid, tempath, bgrey) end
 
+---Sets the colour from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -2391,21 +2641,25 @@ function zimageanimation.setchildrengrey(temid, tempath, bgrey) end
 ---@param temalpha integer
 function zimageanimation.setcolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Shows or hides the frame animation (its component).
 ---@param temid integer
 ---@param tempath string?
 ---@param benable boolean
 function zimageanimation.setenable(temid, tempath, benable) end
 
+---Draws the animation in grey, or in colour again.
 ---@param temid integer
 ---@param tempath string?
 ---@param bgrey boolean
 function zimageanimation.setgrey(temid, tempath, bgrey) end
 
+---How grey a grey animation is drawn, 0 (colour) to 1 (grey).
 ---@param temid integer
 ---@param tempath string?
 ---@param greyval number
 function zimageanimation.setgreyval(temid, tempath, greyval) end
 
+---Sets a colour value of the animation's material from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param tname string?
@@ -2415,6 +2669,7 @@ function zimageanimation.setgreyval(temid, tempath, greyval) end
 ---@param temalpha integer
 function zimageanimation.setmaterialcolor(temid, tempath, tname, temred, temgreen, temblue, temalpha) end
 
+---Sizes the animation to its frame's pixel size.
 ---@param temid integer
 ---@param tempath string?
 function zimageanimation.setnativesize(temid, tempath) end
@@ -2422,9 +2677,10 @@ function zimageanimation.setnativesize(temid, tempath) end
 ---The function called when the animation ends (replacing an earlier one; nil clears it).
 ---@param temid integer
 ---@param tempath string?
----@param overcb function?
+---@param overcb fun()?
 function zimageanimation.setovercallback(temid, tempath, overcb) end
 
+---Whether the animation can be touched.
 ---@param temid integer
 ---@param tempath string?
 ---@param benable boolean
@@ -2434,14 +2690,16 @@ function zimageanimation.setraycast(temid, tempath, benable) end
 ---@class zinputfield
 zinputfield = {}
 
+---Binds the end of editing; the callback gets the text.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(text: string)?
 function zinputfield.docendclick(temid, tempath, tcallback) end
 
+---Binds the text change; the callback gets the new text.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(text: string)?
 function zinputfield.dochangeclick(temid, tempath, tcallback) end
 
 ---Gives the field focus (the keyboard types into it).
@@ -2455,11 +2713,13 @@ function zinputfield.doinputonclick(temid, tempath) end
 ---@return integer result
 function zinputfield.getlength(temid, tempath) end
 
+---The text typed in the field.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
 function zinputfield.gettext(temid, tempath) end
 
+---The placeholder text shown while the field is empty.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
@@ -2468,19 +2728,22 @@ function zinputfield.gettip(temid, tempath) end
 ---The over-length callback of the object's input limit (nil clears it).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function zinputfield.setinputoverlength(temid, tempath, tcallback) end
 
+---Whether the field takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
 function zinputfield.setinteractable(temid, tempath, binteractable) end
 
+---Replaces the field's text.
 ---@param temid integer
 ---@param tempath string?
 ---@param content string?
 function zinputfield.settext(temid, tempath, content) end
 
+---Sets the placeholder text shown while the field is empty.
 ---@param temid integer
 ---@param tempath string?
 ---@param content string?
@@ -2497,18 +2760,24 @@ ziptool = {}
 ---@return string result
 function ziptool.onpressstream(binary) end
 
+---Packs the files and folders of a sequence into one ZIP archive; `oencb` is told each file, `allcb` the final code.
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param tinPathArray table?
 ---@param toutputPath string?
 ---@param tpassword string?
----@param oencb function?
----@param allcb function?
+---@param oencb fun(path: string)?
+---@param allcb fun(code: integer)?
 function ziptool.onziparray(tinPathArray, toutputPath, tpassword, oencb, allcb) end
 
+---Packs a file or a folder into a ZIP archive (with a password when one is given); `oencb` is told each file, `allcb` the final code.
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param tonePath string?
 ---@param toutputPath string?
 ---@param tpassword string?
----@param oencb function?
----@param allcb function?
+---@param oencb fun(path: string)?
+---@param allcb fun(code: integer)?
 function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 
 ---The gzip stream decompressed; empty when it is not gzip data.
@@ -2517,23 +2786,30 @@ function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 function ziptool.unpressstream(binary) end
 
 ---Extracts an archive held in a Lua string (its bytes, unchanged).
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param vzipbytes string?
 ---@param toutputPath string?
 ---@param tpassword string?
----@param oencb function?
----@param allcb function?
+---@param oencb fun(path: string)?
+---@param allcb fun(code: integer)?
 function ziptool.unzipbytes(vzipbytes, toutputPath, tpassword, oencb, allcb) end
 
+---Extracts a ZIP archive into a folder; `oencb` is told each file, `allcb` the final code.
+---
+---Status codes: 200 success, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param tzippath string?
 ---@param toutputPath string?
 ---@param tpassword string?
----@param oencb function?
----@param allcb function?
+---@param oencb fun(path: string)?
+---@param allcb fun(code: integer)?
 function ziptool.unzippath(tzippath, toutputPath, tpassword, oencb, allcb) end
 
+---Layout elements: switched on and off.
 ---@class zlayoutelement
 zlayoutelement = {}
 
+---Enables or disables the object's layout element.
 ---@param temid integer
 ---@param tempath string?
 ---@param bl boolean
@@ -2549,11 +2825,13 @@ function zlayoutelement.setlayoutlementmaxwidth(temid, tempath, num) end
 ---@class znode
 znode = {}
 
+---Whether the object and all its parents are active.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function znode.activeinhierarchy(temid, tempath) end
 
+---Whether the object itself is set active.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
@@ -2564,7 +2842,7 @@ function znode.activeself(temid, tempath) end
 ---@param tempath string?
 ---@param abname string?
 ---@param assetname string?
----@param tcallback function?
+---@param tcallback fun(id: integer)?
 ---@param bretain boolean
 function znode.addasync_check(temid, tempath, abname, assetname, tcallback, bretain) end
 
@@ -2617,11 +2895,13 @@ function znode.delchildrendelay(temid, tempath, temdelay) end
 ---@param tempath string?
 function znode.delchildrenimmediate(temid, tempath) end
 
+---Destroys the object after a delay in seconds (the service root and its objects are kept).
 ---@param temid integer
 ---@param tempath string?
 ---@param temdelay number
 function znode.deldelay(temid, tempath, temdelay) end
 
+---Destroys the object now (the service root and its objects are kept).
 ---@param temid integer
 ---@param tempath string?
 function znode.delimmediate(temid, tempath) end
@@ -2631,8 +2911,8 @@ function znode.delimmediate(temid, tempath) end
 ---@param tempath string?
 ---@param ttype integer
 ---@param ttime number
----@param rendercb function?
----@param switchcb function?
+---@param rendercb fun()?
+---@param switchcb fun()?
 function znode.dofadescene1(temid, tempath, ttype, ttime, rendercb, switchcb) end
 
 ---An active object anywhere, by name or absolute path; 0 when none.
@@ -2640,6 +2920,7 @@ function znode.dofadescene1(temid, tempath, ttype, ttime, rendercb, switchcb) en
 ---@return integer result
 function znode.findabsolute_check(tempath) end
 
+---The object's name; empty without an object.
 ---@param temid integer
 ---@param tempath string?
 ---@return string result
@@ -2651,6 +2932,7 @@ function znode.getname(temid, tempath) end
 ---@return boolean result
 function znode.isfadescene1(temid, tempath) end
 
+---Whether the id names a live object.
 ---@param temid integer
 ---@return boolean result
 function znode.isvalid(temid) end
@@ -2679,6 +2961,7 @@ function znode.setlayer(temid, tempath, tlayer) end
 ---@param bactive boolean
 function znode.setlistchildactive(temid, tempath, bactive) end
 
+---Renames the object (child paths use the new name).
 ---@param temid integer
 ---@param tempath string?
 ---@param temname string?
@@ -2693,17 +2976,18 @@ function znode.setstaticbatch(temid, tempath) end
 ---@class zrawimage
 zrawimage = {}
 
+---Shows what the cameras (node ids) see when the capture arrives, and saves it as a PNG when `savepath` is not empty.
 ---@param temid integer
 ---@param tempath string?
 ---@param savepath string?
----@param tcallback function?
+---@param tcallback fun()?
 ---@param vcamtag integer[]?
 function zrawimage.capturecamera(temid, tempath, savepath, tcallback, vcamtag) end
 
 ---Shows a capture of the screen when it arrives (the image found again by id and path then).
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function zrawimage.capturescreen(temid, tempath, tcallback) end
 
 ---A copy of the material of its own, so later property changes touch this image only.
@@ -2716,9 +3000,10 @@ function zrawimage.recreatemat(temid, tempath) end
 ---@param tempath string?
 ---@param abname string?
 ---@param assetname string?
----@param tcallback function?
+---@param tcallback fun()?
 function zrawimage.setasyncsprite_real(temid, tempath, abname, assetname, tcallback) end
 
+---Sets the colour from four channels 0 to 255.
 ---@param temid integer
 ---@param tempath string?
 ---@param temred integer
@@ -2727,10 +3012,12 @@ function zrawimage.setasyncsprite_real(temid, tempath, abname, assetname, tcallb
 ---@param temalpha integer
 function zrawimage.setcolor(temid, tempath, temred, temgreen, temblue, temalpha) end
 
+---Sizes the image to its texture's pixel size.
 ---@param temid integer
 ---@param tempath string?
 function zrawimage.setnativesize(temid, tempath) end
 
+---Shows a texture of a bundle at once; the placeholder when it cannot be loaded.
 ---@param temid integer
 ---@param tempath string?
 ---@param abname string?
@@ -2746,6 +3033,7 @@ zrecttransform = {}
 ---@param tempath string?
 function zrecttransform.forcerebuildimmediate(temid, tempath) end
 
+---The position of the pivot relative to the anchors.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number in-out.
@@ -2767,6 +3055,7 @@ function zrecttransform.getanchoredpos2d(temid, tempath, temx, temy) end
 ---@return number theight
 function zrecttransform.getrect(temid, tempath, temx, temy, twidth, theight) end
 
+---The size added to the anchors' span (the size itself when the anchors meet).
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number in-out.
@@ -2775,6 +3064,7 @@ function zrecttransform.getrect(temid, tempath, temx, temy, twidth, theight) end
 ---@return number temy
 function zrecttransform.getsizedelta(temid, tempath, temx, temy) end
 
+---Moves the pivot relative to the anchors.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -2803,12 +3093,14 @@ function zrecttransform.setanchormax(temid, tempath, temx, temy) end
 ---@param temy number
 function zrecttransform.setanchormin(temid, tempath, temx, temy) end
 
+---Sets the pivot, 0 to 1 on each axis from the bottom-left.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
 ---@param temy number
 function zrecttransform.setpivot(temid, tempath, temx, temy) end
 
+---Sets the size added to the anchors' span.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -2822,7 +3114,7 @@ zscrollview = {}
 ---Binds the change event; the callback gets the normalised position as two numbers.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(x: number, y: number)?
 function zscrollview.dochangeclick(temid, tempath, tcallback) end
 
 ---Node id of the nearest scroll view on the object or above it; 0 when none.
@@ -2831,11 +3123,13 @@ function zscrollview.dochangeclick(temid, tempath, tcallback) end
 ---@return integer result
 function zscrollview.getparentrect_check(temid, tempath) end
 
+---The value of the object's scroll bar, 0 to 1.
 ---@param temid integer
 ---@param tempath string?
 ---@return number result
 function zscrollview.getscrollbarvalue(temid, tempath) end
 
+---The vertical scroll position, 0 (bottom) to 1 (top).
 ---@param temid integer
 ---@param tempath string?
 ---@return number result
@@ -2852,40 +3146,48 @@ function zscrollview.getscrollrectverticalvalue(temid, tempath) end
 ---@return number y
 function zscrollview.movetocenter(ttarid, scrollid, viewid, contentid, x, y) end
 
+---Binds the start of a drag of the object's extended scroll view.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function zscrollview.onbegindrag(temid, tempath, tcallback) end
 
+---Binds every move of a drag of the object's extended scroll view.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function zscrollview.ondrag(temid, tempath, tcallback) end
 
+---Binds the end of a drag of the object's extended scroll view.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun()?
 function zscrollview.onenddrag(temid, tempath, tcallback) end
 
+---Enables or disables the scroll view.
 ---@param temid integer
 ---@param tempath string?
 ---@param benable boolean
 function zscrollview.setenable(temid, tempath, benable) end
 
+---Scrolls to a position, each axis 0 to 1 (x from the left, the second from the bottom).
 ---@param temid integer
 ---@param tempath string?
 ---@param x number
 ---@param z number
 function zscrollview.setnormalizedposition(temid, tempath, x, z) end
 
+---Sliders: range, value and their change and drag events.
 ---@class zslider
 zslider = {}
 
+---Binds the value change; the callback gets the new value.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(value: number)?
 function zslider.dochangeclick(temid, tempath, tcallback) end
 
+---The slider's value.
 ---@param temid integer
 ---@param tempath string?
 ---@return number result
@@ -2894,46 +3196,55 @@ function zslider.getvalue(temid, tempath) end
 ---Binds the drag-end event of the object's extended slider.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(value: number)?
 function zslider.onexdragend(temid, tempath, tcallback) end
 
+---Whether the slider takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
 function zslider.setinteractable(temid, tempath, binteractable) end
 
+---Sets the largest value.
 ---@param temid integer
 ---@param tempath string?
 ---@param temmax number
 function zslider.setmax(temid, tempath, temmax) end
 
+---Sets the smallest value.
 ---@param temid integer
 ---@param tempath string?
 ---@param temmin number
 function zslider.setmin(temid, tempath, temmin) end
 
+---Sets the slider's value (within its range).
 ---@param temid integer
 ---@param tempath string?
 ---@param temval number
 function zslider.setvalue(temid, tempath, temval) end
 
+---Toggles and toggle groups: state, switch event, check mark and group.
 ---@class ztoggle
 ztoggle = {}
 
+---Removes every listener of the switch.
 ---@param temid integer
 ---@param tempath string?
 function ztoggle.closechangeclick(temid, tempath) end
 
+---Binds the switch; the callback gets whether it is on.
 ---@param temid integer
 ---@param tempath string?
----@param tcallback function?
+---@param tcallback fun(ison: boolean)?
 function ztoggle.dochangeclick(temid, tempath, tcallback) end
 
+---Whether the toggle is on.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
 function ztoggle.getstate(temid, tempath) end
 
+---Whether the toggle group lets its last toggle be switched off.
 ---@param groupid integer
 ---@param grouppath string?
 ---@param bon boolean
@@ -2953,11 +3264,13 @@ function ztoggle.setgraphic(temid, tempath, childid, childpath) end
 ---@param grouppath string?
 function ztoggle.setgroup(temid, tempath, groupid, grouppath) end
 
+---Whether the toggle takes input.
 ---@param temid integer
 ---@param tempath string?
 ---@param binteractable boolean
 function ztoggle.setinteractable(temid, tempath, binteractable) end
 
+---Switches the toggle on or off (its listeners are told).
 ---@param temid integer
 ---@param tempath string?
 ---@param bon boolean
@@ -2979,6 +3292,7 @@ function ztransform.faceuptoscreen(temid, tempath, camid) end
 ---@return integer result
 function ztransform.findchild_check(temid, tempath) end
 
+---The number of children (active or not).
 ---@param temid integer
 ---@param tempath string?
 ---@return integer result
@@ -3030,6 +3344,7 @@ function ztransform.getlistchild(temid, tempath) end
 ---@return number temz
 function ztransform.getlocaleulerangles(temid, tempath, temx, temy, temz) end
 
+---The position relative to the parent.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number in-out.
@@ -3040,6 +3355,7 @@ function ztransform.getlocaleulerangles(temid, tempath, temx, temy, temz) end
 ---@return number temz
 function ztransform.getlocalposition(temid, tempath, temx, temy, temz) end
 
+---The scale relative to the parent.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number in-out.
@@ -3063,6 +3379,7 @@ function ztransform.getonechild_check(temid, tempath, index) end
 ---@return integer result
 function ztransform.getparent_check(temid, tempath) end
 
+---The position in the world.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number in-out.
@@ -3164,14 +3481,17 @@ function ztransform.rotatearound(temid, tempath, x, y, z, min, max) end
 ---@param maxz number
 function ztransform.rotatearound2(temid, tempath, x, y, z, minx, maxx, miny, maxy, minz, maxz) end
 
+---Moves the object first among its siblings (drawn below them).
 ---@param temid integer
 ---@param tempath string?
 function ztransform.setasfirstsibling(temid, tempath) end
 
+---Moves the object last among its siblings (drawn above them).
 ---@param temid integer
 ---@param tempath string?
 function ztransform.setaslastsibling(temid, tempath) end
 
+---Sets the rotation in the world, in degrees.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -3179,6 +3499,7 @@ function ztransform.setaslastsibling(temid, tempath) end
 ---@param temz number
 function ztransform.seteulerangles(temid, tempath, temx, temy, temz) end
 
+---Sets the rotation relative to the parent, in degrees.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -3186,6 +3507,7 @@ function ztransform.seteulerangles(temid, tempath, temx, temy, temz) end
 ---@param temz number
 function ztransform.setlocaleulerangles(temid, tempath, temx, temy, temz) end
 
+---Moves the object relative to its parent.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -3193,6 +3515,7 @@ function ztransform.setlocaleulerangles(temid, tempath, temx, temy, temz) end
 ---@param temz number
 function ztransform.setlocalposition(temid, tempath, temx, temy, temz) end
 
+---Sets the scale relative to the parent.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -3207,6 +3530,7 @@ function ztransform.setlocalscale(temid, tempath, temx, temy, temz) end
 ---@param stayworldpos boolean
 function ztransform.setparent(temid, tempath, parentid, stayworldpos) end
 
+---Moves the object to a position in the world.
 ---@param temid integer
 ---@param tempath string?
 ---@param temx number
@@ -3272,10 +3596,12 @@ function ztransform.worldtolocalpos(temid, tempath, worldx, worldy, worldz, temx
 ---@class zvideoplayer
 zvideoplayer = {}
 
+---Plays the video from the start.
 ---@param temid integer
 ---@param tempath string?
 function zvideoplayer.doplay(temid, tempath) end
 
+---Whether the video is playing.
 ---@param temid integer
 ---@param tempath string?
 ---@return boolean result
@@ -3302,6 +3628,7 @@ zvoicedata = {}
 ---@param clip userdata?
 function zvoicedata.DestroyClip(clip) end
 
+---The seconds of recording left before the one-minute limit.
 ---@return number result
 function zvoicedata.GetVoicelength() end
 
@@ -3313,15 +3640,18 @@ function zvoicedata.getvoicelevel() end
 ---@return number result
 function zvoicedata.getvoicetime() end
 
+---Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.
 ---@param url string?
----@param func function?
+---@param func fun(url: string?, clip: userdata?)?
 function zvoicedata.playvoice(url, func) end
 
----@param _call function?
+---Starts recording from the microphone; the callback is told whether it started (false without a microphone).
+---@param _call fun(started: boolean)?
 function zvoicedata.startvoice(_call) end
 
+---Stops recording and posts the WAV (with "uid" and "zoneid") to the address; the callback gets the server's path and the clip once it accepts it.
 ---@param uid string?
 ---@param zoneid string?
 ---@param upurl string?
----@param func function?
+---@param func fun(path: string, clip: userdata)?
 function zvoicedata.stopvoice(uid, zoneid, upurl, func) end
