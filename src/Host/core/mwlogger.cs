@@ -128,12 +128,19 @@ public static class mwlogger
         }
     }
 
+    /// <summary>Levels of a path a log line shows; a deeper object is shown by its last ones after ".../".</summary>
+    public const int MaxPathLevels = 32;
+
+    // Collected once and joined: a line stays short and costs the same at any depth (prepending a name per
+    // level costs the square of the depth).
     private static string PathOf(SceneObject obj)
     {
         if (!obj.IsAlive) return obj.Name + ", destroyed";
-        var path = obj.Name;
-        for (var t = obj.Transform.Parent; t != null; t = t.Parent) path = t.SceneObject.Name + "/" + path;
-        return path;
+        var names = new List<string>(8);
+        var t = obj.Transform;
+        for (; t != null && names.Count < MaxPathLevels; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return (t != null ? ".../" : "") + string.Join('/', names);
     }
 
     /// <summary>All switches on again (tests).</summary>

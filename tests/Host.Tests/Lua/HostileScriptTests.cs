@@ -83,8 +83,10 @@ public sealed class HostileScriptTests : IDisposable
             znode.delimmediate(copy, nil)
             gone = not znode.isvalid(copy)
             znode.deldelay(znode.addprefab_check(root, nil, top, false), nil, 0)
+            mwlogger.logerrorobject("the bottom", bottom)
             """)
         {
+            Logged = "the bottom (.../" + string.Join('/', Enumerable.Repeat("uiseed", mwlogger.MaxPathLevels - 1)) + "/bottom)",
             Holds = """
                 x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
                 and znode.activeinhierarchy(bottom, nil)
@@ -444,10 +446,13 @@ public sealed class HostileScriptTests : IDisposable
             nettool.aesIV = nil
             key = nettool.aesKey
             trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            why = { hotupdatemgr.checkversiondata(nil), hotupdatemgr.checkversiondata("/dev/zero"), hotupdatemgr.checkversiondata(string.rep("a", 100000)) }
+            jobs = { hotupdatemgr.downversiondata(nil, nil, nil), hotupdatemgr.downversiondata(function() error("late") end, "/etc/hostname", { "ftp://x", 5, {} }),
+              hotupdatemgr.downversiondata(nil, "", { string.rep("h", 100000) }) }
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false and why[1] ~= '' and why[3] ~= '' and #jobs == 3" },
 
         // ---- ways to outlive the time limit: the debug library is gone, so those through it end at once
         new("a script's own hook", """
@@ -534,6 +539,22 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Logged = "the script was stopped" },
         new("string.rep of nothing, endlessly", "s = string.rep('', math.maxinteger) .. string.rep('', 2^53, '')") { Holds = "s == ''" },
+        new("table.insert into a table claiming a huge length", """
+            table.insert(setmetatable({}, { __len = function() return math.maxinteger - 1 end }), 1, 0)
+            """)
+        { Logged = "the script was stopped" },
+        new("table.remove from a table claiming a huge length", """
+            table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)
+            """)
+        { Logged = "the script was stopped" },
+        // stopped by the time limit or the memory limit, whichever the copy it sorts reaches first
+        new("table.sort of a table claiming a huge length, read and written by C functions", """
+            table.sort(setmetatable({}, { __len = function() return 2^31 - 2 end, __index = rawlen, __newindex = rawequal }))
+            """),
+        new("table.concat of a table whose C __index makes every element", """
+            s = table.concat(setmetatable({}, { __index = type }), "", 1, math.maxinteger)
+            """)
+        { Logged = "not enough memory" },
         new("table.move over a huge range", "table.move({}, 1, math.maxinteger - 1, 1)") { Logged = "the script was stopped" },
 
         // ---- what the scripts may not reach
