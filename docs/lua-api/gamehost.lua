@@ -581,6 +581,7 @@ function mwload.check_haveasset(abname, assetname, bsprite) end
 
 ---Logging of the host. The host's own messages are gated per level by the three switches; the three `lualog*` functions are the scripts' (and the script loader's) and always write.
 ---@class mwlogger
+---@field MaxPathLevels integer constant 32; Levels of a path a log line shows; a deeper object is shown by its last ones after ".../".
 ---@field enablecserror boolean
 ---@field enablecsmsg boolean
 ---@field enablecswarning boolean
