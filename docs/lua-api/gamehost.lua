@@ -172,6 +172,7 @@ function Input.mousePosition(x, y) end
 ---@class cmathtool
 cmathtool = {}
 
+---The point at `t` of the quadratic Bézier curve from `p0` to `p2`.
 ---@param p0 { x: number, y: number, z: number }
 ---@param p1 { x: number, y: number, z: number }
 ---@param p2 { x: number, y: number, z: number }
@@ -179,6 +180,7 @@ cmathtool = {}
 ---@return { x: number, y: number, z: number } result
 function cmathtool.Bezier_2(p0, p1, p2, t) end
 
+---The same point as `Bezier_2`, given back as the out-value.
 ---@param p0 { x: number, y: number, z: number }
 ---@param p1 { x: number, y: number, z: number }
 ---@param p2 { x: number, y: number, z: number }
@@ -186,6 +188,7 @@ function cmathtool.Bezier_2(p0, p1, p2, t) end
 ---@return { x: number, y: number, z: number } outValue
 function cmathtool.Bezier_2ref(p0, p1, p2, t) end
 
+---The same point as `Bezier_2` from separate coordinates, given back as three numbers.
 ---@param p0x number
 ---@param p0y number
 ---@param p0z number
@@ -204,6 +207,7 @@ function cmathtool.Bezier_2ref(p0, p1, p2, t) end
 ---@return number outValuez
 function cmathtool.Bezier_2refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, t, outValuex, outValuey, outValuez) end
 
+---The point at `t` of the cubic Bézier curve from `p0` to `p3`.
 ---@param p0 { x: number, y: number, z: number }
 ---@param p1 { x: number, y: number, z: number }
 ---@param p2 { x: number, y: number, z: number }
@@ -212,6 +216,7 @@ function cmathtool.Bezier_2refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, t
 ---@return { x: number, y: number, z: number } result
 function cmathtool.Bezier_3(p0, p1, p2, p3, t) end
 
+---The same point as `Bezier_3`, given back as the out-value.
 ---@param p0 { x: number, y: number, z: number }
 ---@param p1 { x: number, y: number, z: number }
 ---@param p2 { x: number, y: number, z: number }
@@ -220,6 +225,7 @@ function cmathtool.Bezier_3(p0, p1, p2, p3, t) end
 ---@return { x: number, y: number, z: number } outValue
 function cmathtool.Bezier_3ref(p0, p1, p2, p3, t) end
 
+---The same point as `Bezier_3` from separate coordinates, given back as three numbers.
 ---@param p0x number
 ---@param p0y number
 ---@param p0z number
@@ -272,8 +278,10 @@ function crashtool.onstart(ioskey, androidkey, tchannelid) end
 ---@field MaxValueLength integer constant 1048576; Longest key and stored (escaped) text of one value: 1 MiB.
 datatool = {}
 
+---Deletes every key of the store.
 function datatool.clearall() end
 
+---Deletes the key and its value.
 ---@param key string?
 function datatool.cleardata(key) end
 
@@ -287,27 +295,33 @@ function datatool.copybuffer(content) end
 ---@return boolean result
 function datatool.getbool(key, defaultValue) end
 
+---The stored boolean, false when there is none.
 ---@param key string?
 ---@return boolean result
 function datatool.getdefaultbool(key) end
 
+---The stored float, 0 when there is none.
 ---@param key string?
 ---@return number result
 function datatool.getdefaultfloat(key) end
 
+---The stored integer, 0 when there is none.
 ---@param key string?
 ---@return integer result
 function datatool.getdefaultint(key) end
 
+---The stored text, empty when there is none.
 ---@param key string?
 ---@return string result
 function datatool.getdefaultstring(key) end
 
+---The stored float, or `defaultValue` when there is none.
 ---@param key string?
 ---@param defaultValue number
 ---@return number result
 function datatool.getfloat(key, defaultValue) end
 
+---The stored integer, or `defaultValue` when there is none.
 ---@param key string?
 ---@param defaultValue integer
 ---@return integer result
@@ -319,18 +333,22 @@ function datatool.getint(key, defaultValue) end
 ---@return string result
 function datatool.getstring(key, defaultValue) end
 
+---Stores a boolean (as the integer 1 or 0).
 ---@param key string?
 ---@param value boolean
 function datatool.setbool(key, value) end
 
+---Stores a float.
 ---@param key string?
 ---@param value number
 function datatool.setfloat(key, value) end
 
+---Stores an integer.
 ---@param key string?
 ---@param value integer
 function datatool.setint(key, value) end
 
+---Stores a text (URL escaped in the store).
 ---@param key string?
 ---@param value string?
 function datatool.setstring(key, value) end
@@ -532,6 +550,7 @@ function httpmgr.setupdateevent(tcallback) end
 ---@class jsontool
 jsontool = {}
 
+---Appends a value to an array document (an empty one becomes an array).
 ---@param temJson userdata?
 ---@param temVal any
 function jsontool.addtolist(temJson, temVal) end
@@ -542,6 +561,7 @@ function jsontool.addtolist(temJson, temVal) end
 ---@return any result
 function jsontool.getindex(temJson, temidx) end
 
+---Member `temKey` of an object document; nil when it has none.
 ---@param temJson userdata?
 ---@param temKey string?
 ---@return any result
@@ -567,6 +587,7 @@ function jsontool.newwithstring(strJson) end
 ---@param temval any
 function jsontool.setindex(temJson, temidx, temval) end
 
+---Sets member `temKey` of an object document (an empty one becomes an object).
 ---@param temJson userdata?
 ---@param temKey string?
 ---@param temVal any

@@ -44,14 +44,17 @@ public static partial class cmathtool
         return 0.5f * ((-a + 3f * b - 3f * c + d) * (u * u * u) + (2f * a - 5f * b + 4f * c - d) * (u * u) + (-a + c) * u + 2f * b);
     }
 
+    /// <summary>The point at <paramref name="t"/> of the quadratic Bézier curve from <paramref name="p0"/> to <paramref name="p2"/>.</summary>
     public static Vector3 Bezier_2(Vector3 p0, Vector3 p1, Vector3 p2, float t)
     {
         float s = 1f - t;
         return s * (s * p0 + t * p1) + t * (s * p1 + t * p2);
     }
 
+    /// <summary>The same point as <see cref="Bezier_2"/>, given back as the out-value.</summary>
     public static void Bezier_2ref(out Vector3 outValue, Vector3 p0, Vector3 p1, Vector3 p2, float t) => outValue = Bezier_2(p0, p1, p2, t);
 
+    /// <summary>The same point as <see cref="Bezier_2"/> from separate coordinates, given back as three numbers.</summary>
     public static void Bezier_2refxyz(float p0x, float p0y, float p0z, float p1x, float p1y, float p1z, float p2x, float p2y, float p2z, float t,
         ref float outValuex, ref float outValuey, ref float outValuez)
     {
@@ -59,11 +62,14 @@ public static partial class cmathtool
         (outValuex, outValuey, outValuez) = (v.X, v.Y, v.Z);
     }
 
+    /// <summary>The point at <paramref name="t"/> of the cubic Bézier curve from <paramref name="p0"/> to <paramref name="p3"/>.</summary>
     public static Vector3 Bezier_3(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t) =>
         (1f - t) * Bezier_2(p0, p1, p2, t) + t * Bezier_2(p1, p2, p3, t);
 
+    /// <summary>The same point as <see cref="Bezier_3"/>, given back as the out-value.</summary>
     public static void Bezier_3ref(out Vector3 outValue, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t) => outValue = Bezier_3(p0, p1, p2, p3, t);
 
+    /// <summary>The same point as <see cref="Bezier_3"/> from separate coordinates, given back as three numbers.</summary>
     public static void Bezier_3refxyz(float p0x, float p0y, float p0z, float p1x, float p1y, float p1z, float p2x, float p2y, float p2z,
         float p3x, float p3y, float p3z, float t, ref float outValuex, ref float outValuey, ref float outValuez)
     {

@@ -21,18 +21,22 @@ public static partial class datatool
     /// <summary>Most the whole store may hold (see <see cref="Settings.Size"/>): 16 MiB.</summary>
     public const long MaxStoreSize = 16L << 20;
 
+    /// <summary>Stores a boolean (as the integer 1 or 0).</summary>
     public static void setbool(string? key, bool value) => setint(key, value ? 1 : 0);
 
+    /// <summary>Stores an integer.</summary>
     public static void setint(string? key, int value)
     {
         if (Fits(key, null)) Settings.SetInt(key!, value);
     }
 
+    /// <summary>Stores a float.</summary>
     public static void setfloat(string? key, float value)
     {
         if (Fits(key, null)) Settings.SetFloat(key!, value);
     }
 
+    /// <summary>Stores a text (URL escaped in the store).</summary>
     public static void setstring(string? key, string? value)
     {
         value ??= "";
@@ -45,14 +49,19 @@ public static partial class datatool
     /// <summary>True when the stored integer, or the default when there is none (a number, or true for 1), equals 1.</summary>
     public static bool getbool(string? key, object? defaultValue) => getint(key, DefaultInt(defaultValue)) == 1;
 
+    /// <summary>The stored boolean, false when there is none.</summary>
     public static bool getdefaultbool(string? key) => getbool(key, 0);
 
+    /// <summary>The stored integer, or <paramref name="defaultValue"/> when there is none.</summary>
     public static int getint(string? key, int defaultValue) => key == null ? defaultValue : Settings.GetInt(key, defaultValue);
 
+    /// <summary>The stored integer, 0 when there is none.</summary>
     public static int getdefaultint(string? key) => getint(key, 0);
 
+    /// <summary>The stored float, or <paramref name="defaultValue"/> when there is none.</summary>
     public static float getfloat(string? key, float defaultValue) => key == null ? defaultValue : Settings.GetFloat(key, defaultValue);
 
+    /// <summary>The stored float, 0 when there is none.</summary>
     public static float getdefaultfloat(string? key) => getfloat(key, 0f);
 
     /// <summary>The stored text with its escaping undone; the default (unescaped too) when there is none.</summary>
@@ -62,13 +71,16 @@ public static partial class datatool
         return nettool.unescapeurl(defaultValue);
     }
 
+    /// <summary>The stored text, empty when there is none.</summary>
     public static string getdefaultstring(string? key) => getstring(key, "");
 
+    /// <summary>Deletes the key and its value.</summary>
     public static void cleardata(string? key)
     {
         if (key != null) Settings.DeleteKey(key);
     }
 
+    /// <summary>Deletes every key of the store.</summary>
     public static void clearall() => Settings.DeleteAll();
 
     /// <summary>Puts the text on the system clipboard.</summary>

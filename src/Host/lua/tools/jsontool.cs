@@ -52,13 +52,16 @@ public static partial class jsontool
         return laidOut.Length == 0 ? "" : LevelJsonLayout.ToLuaJson(laidOut);
     }
 
+    /// <summary>Sets member <paramref name="temKey"/> of an object document (an empty one becomes an object).</summary>
     public static void setkeyval(LuaHostValue temJson, string? temKey, object? temVal)
     {
         if (Take(temVal) is { } value && temKey != null) Doc(temJson)?.Set(temKey, value);
     }
 
+    /// <summary>Member <paramref name="temKey"/> of an object document; nil when it has none.</summary>
     public static object? getkeyval(LuaHostValue temJson, string? temKey) => temKey == null ? null : ToLua(Doc(temJson)?.Get(temKey));
 
+    /// <summary>Appends a value to an array document (an empty one becomes an array).</summary>
     public static void addtolist(LuaHostValue temJson, object? temVal)
     {
         if (Take(temVal) is { } value) Doc(temJson)?.Add(value);
