@@ -536,6 +536,22 @@ public sealed class HostileScriptTests : IDisposable
             """)
         { Logged = "the script was stopped" },
         new("string.rep of nothing, endlessly", "s = string.rep('', math.maxinteger) .. string.rep('', 2^53, '')") { Holds = "s == ''" },
+        new("table.insert into a table claiming a huge length", """
+            table.insert(setmetatable({}, { __len = function() return math.maxinteger - 1 end }), 1, 0)
+            """)
+        { Logged = "the script was stopped" },
+        new("table.remove from a table claiming a huge length", """
+            table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)
+            """)
+        { Logged = "the script was stopped" },
+        // stopped by the time limit or the memory limit, whichever the copy it sorts reaches first
+        new("table.sort of a table claiming a huge length, read and written by C functions", """
+            table.sort(setmetatable({}, { __len = function() return 2^31 - 2 end, __index = rawlen, __newindex = rawequal }))
+            """),
+        new("table.concat of a table whose C __index makes every element", """
+            s = table.concat(setmetatable({}, { __index = type }), "", 1, math.maxinteger)
+            """)
+        { Logged = "not enough memory" },
         new("table.move over a huge range", "table.move({}, 1, math.maxinteger - 1, 1)") { Logged = "the script was stopped" },
 
         // ---- what the scripts may not reach

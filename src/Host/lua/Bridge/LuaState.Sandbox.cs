@@ -15,7 +15,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Elements one raw table.move call moves before the budget is asked again.</summary>
     internal const long MoveChunk = 1 << 16;
 
-    private static nint s_rawIoWrite, s_rawFileWrite, s_rawRep, s_rawMove;
+    private static nint s_rawIoWrite, s_rawFileWrite, s_rawRep, s_rawMove, s_rawInsert, s_rawRemove, s_rawSort;
+    private int _lengthyInsertRef = LUA_NOREF, _lengthyRemoveRef = LUA_NOREF, _lengthySortRef = LUA_NOREF;
     private int _debugRef = LUA_NOREF;
     private int _stderrRef = LUA_NOREF;
     private int _stdoutProxyRef = LUA_NOREF;
@@ -56,6 +57,51 @@ public sealed unsafe partial class LuaState
         end
         """;
 
+    // table.insert, remove and sort for a table whose __len gives its length: Lua's loop over that length
+    // runs in C (a huge length never returns); these loops run in Lua, where the budget reaches them.
+    private const string LengthyTableSource = """
+        local select, error, tointeger, ult, type, sort = select, error, math.tointeger, math.ult, type, table.sort
+        local function position(v, arg, name)
+          local i = tointeger(v)
+          if i == nil then
+            error("bad argument #" .. arg .. " to '" .. name .. "' (number expected, got " .. type(v) .. ")", 4)
+          end
+          return i
+        end
+        local function insert(t, ...)
+          local n = select('#', ...)
+          local e = #t + 1
+          if n == 1 then t[e] = ... return end
+          if n ~= 2 then error("wrong number of arguments to 'insert'", 3) end
+          local pos, v = ...
+          pos = position(pos, 2, "insert")
+          if not ult(pos - 1, e) then error("bad argument #2 to 'insert' (position out of bounds)", 3) end
+          for i = e, pos + 1, -1 do t[i] = t[i - 1] end
+          t[pos] = v
+        end
+        local function remove(t, pos)
+          local size = #t
+          if pos == nil then pos = size else pos = position(pos, 2, "remove") end
+          if pos ~= size and ult(size, pos - 1) then error("bad argument #2 to 'remove' (position out of bounds)", 3) end
+          local v = t[pos]
+          while pos < size do
+            t[pos] = t[pos + 1]
+            pos = pos + 1
+          end
+          t[pos] = nil
+          return v
+        end
+        local function lsort(t, lt)
+          local n = #t
+          if n >= 0x7fffffff then error("bad argument #1 to 'sort' (array too big)", 3) end
+          local copy = {}
+          for i = 1, n do copy[i] = t[i] end
+          sort(copy, lt)
+          for i = 1, n do t[i] = copy[i] end
+        end
+        return insert, remove, lsort
+        """;
+
     private void InstallSandbox(LuaStateOptions options)
     {
         nint L = _L;
@@ -75,6 +121,13 @@ public sealed unsafe partial class LuaState
 
         s_rawRep = RawFunction(L, "string", "rep");
         s_rawMove = RawFunction(L, "table", "move");
+        s_rawInsert = RawFunction(L, "table", "insert");
+        s_rawRemove = RawFunction(L, "table", "remove");
+        s_rawSort = RawFunction(L, "table", "sort");
+        RunBootstrapChunk(LengthyTableSource, "=table", null, 3);
+        _lengthySortRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _lengthyRemoveRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _lengthyInsertRef = luaL_ref(L, LUA_REGISTRYINDEX);
         s_rawIoWrite = RawFunction(L, "io", "write");
         lua_pushglobaltable(L);
         GetField(L, -1, "io");
@@ -93,6 +146,9 @@ public sealed unsafe partial class LuaState
         RunBootstrapChunk(WrapSource, "=wrap", null);
         SetFunction(L, "string", "rep", &StringRep);
         SetFunction(L, "table", "move", &TableMove);
+        SetFunction(L, "table", "insert", &TableInsert);
+        SetFunction(L, "table", "remove", &TableRemove);
+        SetFunction(L, "table", "sort", &TableSort);
         LuaPatterns.Install(this);
         if (!options.AllowBytecode) SetFunction(L, null, "load", &Load);
         if (options.OpenSystemLibraries) return;
@@ -232,22 +288,27 @@ public sealed unsafe partial class LuaState
     /// stack, as script code (its allocations count against the limit). On failure the error is raised as
     /// it stands when the host function returns and false comes back.
     /// </summary>
-    internal bool CallRaw(nint L, nint fn, int nargs, int nresults)
+    internal bool CallRaw(nint L, nint fn, int nargs, int nresults, bool ownErrors = false)
     {
         lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, 0);
         lua_insert(L, -nargs - 1);
-        return CallScript(L, nargs, nresults);
+        return CallScript(L, nargs, nresults, ownErrors);
     }
 
-    /// <summary>Calls the function below the <paramref name="nargs"/> values on top of the stack as script code; false with the error raised.</summary>
-    internal bool CallScript(nint L, int nargs, int nresults)
+    /// <summary>
+    /// Calls the function below the <paramref name="nargs"/> values on top of the stack as script code;
+    /// false with the error raised. <paramref name="ownErrors"/>: the errors can only be the called C
+    /// function's own, which Lua would have given the caller's position.
+    /// </summary>
+    internal bool CallScript(nint L, int nargs, int nresults, bool ownErrors = false)
     {
         bool was = s_scriptRunning;
         s_scriptRunning = true;
         int st = lua_pcall(L, nargs, nresults, 0);
         s_scriptRunning = was;
         if (st == LUA_OK) return true;
-        if (!ArmErrorValue(L, -1, raw: true)) ReportError(LuaBridge.ToStr(L, -1) ?? "(error object is not a string)");
+        bool positioned = ownErrors && st != 4 /* LUA_ERRMEM */ && lua_type(L, -1) == LUA_TSTRING;
+        if (!ArmErrorValue(L, -1, raw: !positioned)) ReportError(LuaBridge.ToStr(L, -1) ?? "(error object is not a string)");
         lua_settop(L, -2);
         return false;
     }
@@ -309,7 +370,7 @@ public sealed unsafe partial class LuaState
                 if (len > 0 && code[0] != 0x1B && !mode.Contains('t')) return LoadFailed(L, $"attempt to load a text chunk (mode is '{mode}')");
                 nuint nlen;
                 byte* name = lua_type(L, 2) > LUA_TNIL ? lua_tolstring(L, 2, &nlen) : code;
-                fixed (byte* m = TextMode) st = luaL_loadbufferx(L, code, len, name, m);
+                fixed (byte* m = TextMode) st = s.LoadAsScript(L, code, len, name, m);
             }
             else if (t == LUA_TFUNCTION)
             {
@@ -337,7 +398,7 @@ public sealed unsafe partial class LuaState
                 fixed (byte* code = bytes)
                 fixed (byte* nm = name)
                 fixed (byte* m = TextMode)
-                    st = luaL_loadbufferx(L, code, (nuint)blen, nm, m);
+                    st = s.LoadAsScript(L, code, (nuint)blen, nm, m);
             }
             else return ArgError(L, 1, "load", "string");
             if (st != LUA_OK)
@@ -361,6 +422,16 @@ public sealed unsafe partial class LuaState
         {
             LeaveHost(was);
         }
+    }
+
+    /// <summary>Compiles a chunk for a script: what the compiler allocates counts against the memory limit (a refusal is its status, never a jump).</summary>
+    private int LoadAsScript(nint L, byte* code, nuint len, byte* name, byte* mode)
+    {
+        bool was = s_scriptRunning;
+        s_scriptRunning = true;
+        int st = luaL_loadbufferx(L, code, len, name, mode);
+        s_scriptRunning = was;
+        return st;
     }
 
     /// <summary>Calls the reader on top of the stack; true with its first result pushed, false with nil and the message pushed.</summary>
@@ -500,12 +571,68 @@ public sealed unsafe partial class LuaState
     /// <summary>Lua's table.move of one slice, the tables at 1 and 5; its result (the destination) pushed.</summary>
     private bool MoveSlice(nint L, long f, long e, long t)
     {
+        // with no metatable in play, an error can only be move's own, which Lua places at the caller
+        bool plain = lua_getmetatable(L, 1) == 0;
+        if (!plain) lua_settop(L, -2);
+        if (lua_type(L, 5) > LUA_TNIL && lua_getmetatable(L, 5) != 0)
+        {
+            plain = false;
+            lua_settop(L, -2);
+        }
         lua_pushvalue(L, 1);
         lua_pushinteger(L, f);
         lua_pushinteger(L, e);
         lua_pushinteger(L, t);
         lua_pushvalue(L, 5);
-        return CallRaw(L, s_rawMove, 5, 1);
+        return CallRaw(L, s_rawMove, 5, 1, ownErrors: plain);
+    }
+
+    // table.insert, remove and sort: Lua's own, but for a table whose metatable gives its length (__len),
+    // which the Lua loops above serve.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TableInsert(nint L) => TableByLength(L, s_rawInsert, s => s._lengthyInsertRef, 0, "insert");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TableRemove(nint L) => TableByLength(L, s_rawRemove, s => s._lengthyRemoveRef, 1, "remove");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TableSort(nint L) => TableByLength(L, s_rawSort, s => s._lengthySortRef, 0, "sort");
+
+    private static int TableByLength(nint L, nint raw, Func<LuaState, int> lengthy, int nresults, string name)
+    {
+        bool was = EnterHost();
+        try
+        {
+            var s = Current;
+            if (s == null) return 0;
+            int n = lua_gettop(L);
+            bool plain = true, byLength = false;
+            if (lua_getmetatable(L, 1) != 0)
+            {
+                plain = false;
+                byLength = GetField(L, -1, "__len") != LUA_TNIL;
+                lua_settop(L, n);
+            }
+            else if (lua_type(L, 1) != LUA_TTABLE) return ArgError(L, 1, name, "table");
+            // sort's comparison errors carry no position in Lua; its argument errors do
+            bool sort = raw == s_rawSort;
+            if (sort && lua_type(L, 2) > LUA_TNIL && lua_type(L, 2) != LUA_TFUNCTION) return ArgError(L, 2, name, "function");
+            if (byLength)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, lengthy(s));
+                lua_insert(L, 1);
+                return s.CallScript(L, n, nresults) ? nresults : 0;
+            }
+            return s.CallRaw(L, raw, n, nresults, ownErrors: plain && !sort) ? nresults : 0;
+        }
+        catch (Exception e)
+        {
+            return LuaBridge.Fail(L, name + ": " + e.Message);
+        }
+        finally
+        {
+            LeaveHost(was);
+        }
     }
 
     // The console: io.write and the write methods of io.stdout and io.stderr, which return their stream

@@ -82,7 +82,8 @@ public sealed unsafe class LuaPatternsTests
 
     private static string Source => Runner.Replace("CASES", Cases, StringComparison.Ordinal);
 
-    private static string RunInPlainLua(string code)
+    /// <summary>Runs a chunk in a plain Lua state of the same library (every standard library, no host) and gives its text result.</summary>
+    internal static string RunInPlainLua(string code)
     {
         nint L = luaL_newstate();
         try
