@@ -191,8 +191,10 @@ public sealed class ServingTests : IAsyncLifetime
         File.Delete(at);
         TestKit.SpecialFiles.MakeFifo(at);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        var asked = Enumerable.Range(0, 300).Select(_ => Http.GetAsync(Url(request), limit.Token)).ToArray();
-        using (var file = await Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), limit.Token))
+        // a client of its own: its 300 connections do not stay in the pool the other tests share
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        var asked = Enumerable.Range(0, 300).Select(_ => http.GetAsync(Url(request), limit.Token)).ToArray();
+        using (var file = await http.GetAsync(Url("/d7b82c2d74cf/a.dat"), limit.Token))
         {
             Assert.Equal(HttpStatusCode.OK, file.StatusCode);
             Assert.Equal(_data, await file.Content.ReadAsByteArrayAsync(limit.Token));
