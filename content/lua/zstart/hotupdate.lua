@@ -223,6 +223,27 @@ end
 
 -- ---- the update -----------------------------------------------------------------------------------
 
+-- A new step of the update (the check or the download, on the first of the servers): the timers and
+-- callbacks of earlier steps do nothing from now on. Returns the step's number and the function that
+-- gives this server up: it clears up (drop), runs the step again on the next server (again), or ends
+-- the update when there is none left.
+local function new_step(servers, again, drop)
+    attempt = attempt + 1
+    local mine = attempt
+    return mine, function(why)
+        if mine ~= attempt then return end
+        if job ~= 0 then downloadmgr.stopdownload(job) end
+        job = 0
+        if drop then drop() end
+        if #servers > 1 then
+            log(why .. ", trying the next server")
+            table.remove(servers, 1)
+            return again()
+        end
+        give_up(why)
+    end
+end
+
 local download
 function download(data, servers, staging)
     local files, finals, total_bytes = changed_files(data, servers)
@@ -238,19 +259,7 @@ function download(data, servers, staging)
     hotupdate.state = "downloading"
     set_progress(0, #files, 0, total_bytes)
 
-    attempt = attempt + 1
-    local mine = attempt
-    local function next_server(why)
-        if mine ~= attempt then return end
-        if job ~= 0 then downloadmgr.stopdownload(job) end
-        job = 0
-        if #servers > 1 then
-            log(why .. ", trying the next server")
-            table.remove(servers, 1)
-            return download(data, servers, staging)
-        end
-        give_up(why)
-    end
+    local mine, next_server = new_step(servers, function() download(data, servers, staging) end)
     -- A download that hardly moves has stalled: the engine's own limit only bounds a silent read.
     local moved, quiet, bytes_now = 0, 0, 0
     ucoroutine.runpertime(clock, nil, function()
@@ -298,21 +307,10 @@ function check(servers)
     filetool.delete(staging)
     filetool.delete(staging .. ".sig")
 
-    attempt = attempt + 1
-    local mine = attempt
-    local function next_server(why)
-        if mine ~= attempt then return end
-        if job ~= 0 then downloadmgr.stopdownload(job) end
-        job = 0
+    local mine, next_server = new_step(servers, function() check(servers) end, function()
         filetool.delete(staging)
         filetool.delete(staging .. ".sig")
-        if #servers > 1 then
-            log(why .. ", trying the next server")
-            table.remove(servers, 1)
-            return check(servers)
-        end
-        give_up(why)
-    end
+    end)
     ucoroutine.rundelay(clock, nil, function()
         next_server(string.format("no version data from %s within %d s (1114)", server, MIRROR_MS // 1000))
     end, MIRROR_MS)

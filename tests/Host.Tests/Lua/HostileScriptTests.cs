@@ -446,10 +446,13 @@ public sealed class HostileScriptTests : IDisposable
             nettool.aesIV = nil
             key = nettool.aesKey
             trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            why = { hotupdatemgr.checkversiondata(nil), hotupdatemgr.checkversiondata("/dev/zero"), hotupdatemgr.checkversiondata(string.rep("a", 100000)) }
+            jobs = { hotupdatemgr.downversiondata(nil, nil, nil), hotupdatemgr.downversiondata(function() error("late") end, "/etc/hostname", { "ftp://x", 5, {} }),
+              hotupdatemgr.downversiondata(nil, "", { string.rep("h", 100000) }) }
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false and why[1] ~= '' and why[3] ~= '' and #jobs == 3" },
 
         // ---- ways to outlive the time limit: the debug library is gone, so those through it end at once
         new("a script's own hook", """

@@ -18,6 +18,17 @@ public sealed unsafe partial class LuaState
     private static nint s_rawIoWrite, s_rawFileWrite, s_rawRep, s_rawMove, s_rawInsert, s_rawRemove, s_rawSort;
     private int _lengthyInsertRef = LUA_NOREF, _lengthyRemoveRef = LUA_NOREF, _lengthySortRef = LUA_NOREF;
     private int _debugRef = LUA_NOREF;
+    private int _whereRef = LUA_NOREF;
+
+    // "chunk:line: " of the script that called the running host function, as Lua's luaL_where gives it
+    private const string WhereSource = """
+        local getinfo = debug.getinfo
+        return function()
+          local i = getinfo(3, 'Sl')
+          if i and i.currentline and i.currentline > 0 then return i.short_src .. ':' .. i.currentline .. ': ' end
+          return ''
+        end
+        """;
     private int _stderrRef = LUA_NOREF;
     private int _stdoutProxyRef = LUA_NOREF;
     private int _stderrProxyRef = LUA_NOREF;
@@ -119,6 +130,7 @@ public sealed unsafe partial class LuaState
         _debugRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
+        _whereRef = CompileToRef(WhereSource, "=where", true);
         s_rawRep = RawFunction(L, "string", "rep");
         s_rawMove = RawFunction(L, "table", "move");
         s_rawInsert = RawFunction(L, "table", "insert");
@@ -383,7 +395,7 @@ public sealed unsafe partial class LuaState
                     if (!ok) return LoadFailedWithTop(L);
                     int rt = lua_type(L, -1);
                     if (rt == LUA_TNIL) { lua_settop(L, -2); break; }
-                    if (rt != LUA_TSTRING) { lua_settop(L, -2); return LoadFailed(L, "reader function must return a string"); }
+                    if (rt != LUA_TSTRING) { lua_settop(L, -2); return LoadFailed(L, s.Where(L) + "reader function must return a string"); }
                     nuint plen;
                     byte* piece = lua_tolstring_str(L, -1, &plen);
                     if (plen == 0) { lua_settop(L, -2); break; }
@@ -400,7 +412,7 @@ public sealed unsafe partial class LuaState
                 fixed (byte* m = TextMode)
                     st = s.LoadAsScript(L, code, (nuint)blen, nm, m);
             }
-            else return ArgError(L, 1, "load", "string");
+            else return ArgError(L, 1, "load", "function");
             if (st != LUA_OK)
             {
                 lua_pushnil(L);
@@ -442,6 +454,16 @@ public sealed unsafe partial class LuaState
         int st = lua_pcall(L, 0, 1, 0);
         s_scriptRunning = was;
         return st == LUA_OK;
+    }
+
+    /// <summary>The position of the script that called the running host function ("chunk:line: "), or "".</summary>
+    private string Where(nint L)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _whereRef);
+        string r = lua_pcall(L, 0, 1, 0) == LUA_OK ? LuaBridge.ToStr(L, -1) ?? "" : "";
+        lua_settop(L, top);
+        return r;
     }
 
     private static int LoadFailed(nint L, string message)
