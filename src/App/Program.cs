@@ -39,7 +39,9 @@ public static class Program
         }
         if (options.CheckScreenshotPath != null)
         {
-            var result = ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
+            var result = options.SameAsPath != null
+                ? PictureComparison.CompareFiles(options.CheckScreenshotPath, options.SameAsPath)
+                : ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "screenshot ok: " : "screenshot check failed: ") + result.Message);
             return result.Ok ? 0 : 1;
         }
