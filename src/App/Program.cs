@@ -69,7 +69,7 @@ public static class Program
         // A test run, a recording or a replay without --data keeps to a fresh folder of its own, removed at
         // its end: it reads nothing an earlier run or the player left (the run repeats: a replay starts where
         // its recording started) and overwrites none of the player's files.
-        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : "gamehost-run-").FullName;
+        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : options.WatchDir != null ? "gamehost-watch-data-" : "gamehost-run-").FullName;
         Paths.PersistentDataPath = scratch;
         try
         {
@@ -181,7 +181,8 @@ public static class Program
                 // Fixed steps promise the same frame N on any machine, so loads complete on the frame that asks.
                 if (options.FixedStep) Determinism.Enabled = true;
                 capture.Start(options);
-                Startup.Begin(options, window);
+                using var devLoop = options.WatchDir != null ? Watch.DevLoop.Start(options.WatchDir, () => Startup.Begin(options, window)) : null;
+                if (devLoop == null) Startup.Begin(options, window);
                 RunFrames(options, capture, window);
                 capture.Finish();
                 if (Host.LuaManager.LastStartFailed)
