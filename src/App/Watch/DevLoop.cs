@@ -141,7 +141,7 @@ public sealed class DevLoop : IDisposable
 
     private static string Describe(ContentBuild.BuildReport report)
     {
-        var parts = report.Built.Select(b => b.Split(' ')[0]).Concat(report.Removed.Select(r => "removed " + r.Split(' ')[0])).Concat(report.Copied);
+        var parts = report.Built.Select(b => b.StartsWith("version data", StringComparison.Ordinal) ? "version data" : b.Split(' ')[0]).Concat(report.Removed.Select(r => "removed " + r.Split(' ')[0])).Concat(report.Copied);
         return string.Join(", ", parts);
     }
 
