@@ -15,7 +15,11 @@ public sealed class ComponentCatalog
 {
     public sealed record Component(string Name, Type Type, List<Field> Fields);
 
-    /// <summary>A settable member under the name templates use (the member's name with a lower-case start).</summary>
+    /// <summary>
+    /// A settable member under the name templates use: a field's own name (the host's components keep the
+    /// names their fields are given: "mAttachDir", "ClippingPlane"), a property's with a lower-case start
+    /// (the engine's "FontSize" is written "fontSize").
+    /// </summary>
     public sealed record Field(string Name, Type Type, ValueShape Shape);
 
     /// <summary>What a template writes for a value of a type.</summary>
@@ -70,6 +74,9 @@ public sealed class ComponentCatalog
         return member[..lower].ToLowerInvariant() + member[lower..];
     }
 
+    // A component's own "type" is its type name: a member of that name cannot be set from a template.
+    private const string TypeKey = "type";
+
     private List<Field> FieldsOf(Type type)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
@@ -79,12 +86,12 @@ public sealed class ComponentCatalog
         foreach (var p in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
         {
             if (p.GetIndexParameters().Length > 0 || p.GetSetMethod() == null || !names.Add(p.Name)) continue;
-            if (ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(TemplateName(p.Name), p.PropertyType, shape));
+            if (TemplateName(p.Name) != TypeKey && ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(TemplateName(p.Name), p.PropertyType, shape));
         }
         foreach (var f in type.GetFields(flags).OrderBy(f => f.MetadataToken))
         {
             if (f.IsInitOnly || f.IsLiteral || !names.Add(f.Name)) continue;
-            if (ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(TemplateName(f.Name), f.FieldType, shape));
+            if (!f.Name.Equals(TypeKey, StringComparison.OrdinalIgnoreCase) && ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(f.Name, f.FieldType, shape));
         }
         fields.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return fields;

@@ -7,7 +7,7 @@ public static class Program
     private const string Usage = """
         ContentBuild - turns a content folder into the packaged folder of the game.
 
-        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR]
+        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR] [--schema FILE]
                ContentBuild --new-key DIR
 
           --source DIR        the content folder (lua/, bundles/, package/, version.json)
@@ -16,6 +16,8 @@ public static class Program
                               beside it, in z6f00b5c2804cf9f5a727a5367e2f3de.sig
           --version-root DIR  also publish the packaged folder as an update: a copy in DIR/v<ver>/,
                               and its version data (and signature) in DIR/d7b82c2d74cf/
+          --schema FILE       check object templates against this schema (default: prefab.schema.json
+                              beside the tool, generated from the host's component types)
           --new-key DIR       make a signing key pair in DIR (content-sign.key, content-sign.pub) and
                               print the public key the host's build takes (-p:ContentPublicKey=...)
           --help              this text
@@ -45,6 +47,9 @@ public static class Program
                     break;
                 case "--version-root" when i + 1 < args.Length:
                     versionRoot = args[++i];
+                    break;
+                case "--schema" when i + 1 < args.Length:
+                    ContentSource.SchemaPath = args[++i];
                     break;
                 case "--new-key" when i + 1 < args.Length:
                     newKey = args[++i];

@@ -18,6 +18,8 @@ public sealed partial class Template
                 var at = place + "." + p.Name;
                 switch (p.Name)
                 {
+                    // the schema an editor checks the file against
+                    case "$schema" when place == "$": break;
                     case "name": n.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Error(at, "a text is expected"); break;
                     case "active": n.Active = ReadBool(p.Value, at); break;
                     case "ui": n.Ui |= ReadBool(p.Value, at); break;

@@ -91,6 +91,7 @@ public class TemplateTests : IDisposable
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"count\": \"x\" } ] }", "$.components[0].count: a number is expected" },
         { "{ \"children\": [ { \"layer\": 40 } ] }", "$.children[0].layer: layer must be 0-31" },
         { "{ \"colour\": 1 }", "$.colour: unknown key 'colour'" },
+        { "{ \"children\": [ { \"$schema\": \"x.json\" } ] }", "$.children[0].$schema: unknown key '$schema'" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"picture\": { \"asset\": \"missing\" } } ] }", "asset 'missing' (Texture2D) not found" },
     };
 
@@ -101,6 +102,13 @@ public class TemplateTests : IDisposable
         var e = Assert.Throws<TemplateException>(() => Template.Parse("bad", json, "bad.json"));
         Assert.StartsWith("bad.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_schema_an_editor_checks_a_template_against_is_left_to_the_editor()
+    {
+        var t = Template.Parse("s", "{ \"$schema\": \"../../docs/lua-api/prefab.schema.json\", \"name\": \"s\" }", "s.json");
+        Assert.Equal("s", t.Instantiate().Name);
     }
 
     [Fact]
