@@ -15,11 +15,7 @@ public sealed class ComponentCatalog
 {
     public sealed record Component(string Name, Type Type, List<Field> Fields);
 
-    /// <summary>
-    /// A settable member under the name templates use: a field's own name (the host's components keep the
-    /// names their fields are given: "mAttachDir", "ClippingPlane"), a property's with a lower-case start
-    /// (the engine's "FontSize" is written "fontSize").
-    /// </summary>
+    /// <summary>A settable member under the name templates use (<see cref="ComponentTypes.TemplateName"/>).</summary>
     public sealed record Field(string Name, Type Type, ValueShape Shape);
 
     /// <summary>What a template writes for a value of a type.</summary>
@@ -63,17 +59,6 @@ public sealed class ComponentCatalog
 
     private List<Type> _concrete = [];
 
-    /// <summary>The name a template gives a member: "FontSize" is written "fontSize", "UIColor" "uiColor".</summary>
-    public static string TemplateName(string member)
-    {
-        int upper = 0;
-        while (upper < member.Length && char.IsUpper(member[upper])) upper++;
-        if (upper == 0) return member;
-        if (upper == member.Length) return member.ToLowerInvariant();
-        int lower = upper == 1 ? 1 : upper - 1;
-        return member[..lower].ToLowerInvariant() + member[lower..];
-    }
-
     // A component's own "type" is its type name: a member of that name cannot be set from a template.
     private const string TypeKey = "type";
 
@@ -86,12 +71,14 @@ public sealed class ComponentCatalog
         foreach (var p in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
         {
             if (p.GetIndexParameters().Length > 0 || p.GetSetMethod() == null || !names.Add(p.Name)) continue;
-            if (TemplateName(p.Name) != TypeKey && ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(TemplateName(p.Name), p.PropertyType, shape));
+            string name = ComponentTypes.TemplateName(p);
+            if (name != TypeKey && ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(name, p.PropertyType, shape));
         }
         foreach (var f in type.GetFields(flags).OrderBy(f => f.MetadataToken))
         {
             if (f.IsInitOnly || f.IsLiteral || !names.Add(f.Name)) continue;
-            if (!f.Name.Equals(TypeKey, StringComparison.OrdinalIgnoreCase) && ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(f.Name, f.FieldType, shape));
+            string name = ComponentTypes.TemplateName(f);
+            if (!name.Equals(TypeKey, StringComparison.OrdinalIgnoreCase) && ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(name, f.FieldType, shape));
         }
         fields.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return fields;

@@ -70,18 +70,22 @@ public sealed class ContentSource
 
     private readonly Action<string>? _warn;
 
-    private ContentSource(string root, Action<string>? warn)
+    // The template schema templates are checked against (see TemplateSchema); null: the one beside the tool.
+    private readonly string? _schemaPath;
+
+    private ContentSource(string root, Action<string>? warn, string? schemaPath)
     {
         Root = root;
         _tree = new ContentTree(root);
         _warn = warn;
+        _schemaPath = schemaPath;
     }
 
     /// <summary>Reads the content folder; <paramref name="warn"/> hears each warning as it is found, so a build that fails later still shows it.</summary>
-    public static ContentSource Read(string root, Action<string>? warn = null)
+    public static ContentSource Read(string root, Action<string>? warn = null, string? schemaPath = null)
     {
         if (!Directory.Exists(root)) throw new ContentException($"content folder '{root}' does not exist");
-        var src = new ContentSource(Path.GetFullPath(root), warn);
+        var src = new ContentSource(Path.GetFullPath(root), warn, schemaPath);
         src.ReadVersion();
         src.ReadLua();
         src.ReadBundles();
@@ -315,8 +319,6 @@ public sealed class ContentSource
             throw new ContentException($"{Rel(file)}: the sound cannot be read: {error}");
     }
 
-    /// <summary>The template schema the build checks templates against (see <see cref="TemplateSchema"/>); null: the one beside the tool.</summary>
-    public static string? SchemaPath { get; set; }
 
     // Template mistakes of every file, reported together once all bundles are read.
     private readonly List<string> _templateProblems = new();
@@ -330,7 +332,7 @@ public sealed class ContentSource
         try { root = LineJson.Parse(bytes); }
         catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(file), System.Text.Encoding.UTF8.GetString(bytes), e) + "; an object template must be JSON"); }
         if (root.Kind != JsonValueKind.Object) throw new ContentException($"{Rel(file)}: an object template must be one JSON object (found {root.KindText})");
-        var schema = TemplateSchema.Load(SchemaPath ?? TemplateSchema.DefaultPath);
+        var schema = TemplateSchema.Load(_schemaPath ?? TemplateSchema.DefaultPath);
         foreach (var p in schema.Check(root))
             if (_templateProblems.Count < MaxTemplateProblems) _templateProblems.Add($"{Rel(file)}:{p.Line}: {p.Key}: {p.Message}");
     }

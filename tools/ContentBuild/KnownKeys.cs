@@ -24,31 +24,5 @@ public sealed class KnownKeys(params string[] keys)
     }
 
     /// <summary>The known key the text is a likely slip of (a third of its letters wrong, or only their case), or null.</summary>
-    public string? NearestKey(string key)
-    {
-        string? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (var known in _keys)
-        {
-            int d = Distance(key.ToLowerInvariant(), known.ToLowerInvariant());
-            if (d <= Math.Max(1, known.Length / 3) && d < bestDistance) (best, bestDistance) = (known, d);
-        }
-        return best;
-    }
-
-    // Edits (insert, delete, replace, or two neighbours swapped) from one text to the other.
-    private static int Distance(string a, string b)
-    {
-        var d = new int[a.Length + 1, b.Length + 1];
-        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
-        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
-        for (int i = 1; i <= a.Length; i++)
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
-            }
-        return d[a.Length, b.Length];
-    }
+    public string? NearestKey(string key) => Engine.Runtime.NearestName.Of(key, _keys);
 }

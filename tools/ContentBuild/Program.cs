@@ -28,7 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? source = null, output = null, signKey = null, versionRoot = null, newKey = null;
+        string? source = null, output = null, signKey = null, versionRoot = null, newKey = null, schema = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -49,7 +49,7 @@ public static class Program
                     versionRoot = args[++i];
                     break;
                 case "--schema" when i + 1 < args.Length:
-                    ContentSource.SchemaPath = args[++i];
+                    schema = args[++i];
                     break;
                 case "--new-key" when i + 1 < args.Length:
                     newKey = args[++i];
@@ -106,7 +106,7 @@ public static class Program
         try
         {
             var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem),
-                w => Console.Error.WriteLine("ContentBuild: warning: " + w));
+                w => Console.Error.WriteLine("ContentBuild: warning: " + w), schema);
             Console.WriteLine(report.ToString());
             if (signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null)

@@ -30,5 +30,7 @@ public static class HostState
         LuaManager.ResetState();
         zvoicedata.Reset();
         NetworkReachability.Override = null;
+        MissedNodes.Reset();
+        TableView.ResetState();
     }
 }

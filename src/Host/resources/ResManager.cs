@@ -24,6 +24,7 @@ public partial class ResManager : SingletonOjbect
     /// <summary>Unloads every bundle and re-reads the manifests.</summary>
     public override IEnumerator LaunchOne()
     {
+        _reportedMissing.Clear();
         mABLoad.UnLoadAllLoadedAssetBundle();
         yield return mABCheck.Initialization();
     }
@@ -180,12 +181,19 @@ public partial class ResManager : SingletonOjbect
     }
 
     public SceneObject? LoadRootSyncPrefab(string? oneName, string? assetName) =>
-        Create(LoadSyncRes(oneName, assetName, false) as Template, null, assetName ?? "");
+        Create(LoadSyncTemplate(oneName, assetName), null, assetName ?? "");
 
     public SceneObject? LoadSyncPrefab(SceneObject? parentobj, string? oneName, string? assetName)
     {
         if (!SceneObject.IsAliveRef(parentobj)) return null;
-        return Create(LoadSyncRes(oneName, assetName, false) as Template, parentobj, assetName ?? "");
+        return Create(LoadSyncTemplate(oneName, assetName), parentobj, assetName ?? "");
+    }
+
+    private Template? LoadSyncTemplate(string? oneName, string? assetName)
+    {
+        var asset = LoadSyncRes(oneName, assetName, false);
+        if (asset == null) ReportMissing(oneName, assetName);
+        return asset as Template;
     }
 
     /// <summary>Creates the object when the template arrives and the parent still exists; calls back with it or null.</summary>
@@ -193,6 +201,7 @@ public partial class ResManager : SingletonOjbect
     {
         LoadAsyncRes(oneName, assetName, asset =>
         {
+            if (asset == null) ReportMissing(oneName, assetName);
             SceneObject? obj = null;
             if (asset is Template t && SceneObject.IsAliveRef(parentobj)) obj = Create(t, parentobj, assetName ?? "");
             tcallback?.Invoke(obj);
