@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Tests.Render;
