@@ -41,6 +41,9 @@ public sealed class AppOptions
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
+
+    /// <summary>With <see cref="CheckScreenshotPath"/>: compare with this picture instead of looking for the start-up screen.</summary>
+    public string? SameAsPath { get; private set; }
     /// <summary>Seconds one call into Lua may run before it is stopped; 0: no limit.</summary>
     public double LuaTimeLimit { get; private set; } = 5;
     /// <summary>Megabytes the scripts may hold; 0: no limit.</summary>
@@ -93,6 +96,8 @@ public sealed class AppOptions
                                 depth, light, a glass cube, a line and a moving ball with a trail)
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
+          --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
+                                and a headless screenshot of one frame, say), within the stated tolerance
           --lua-time-limit SECONDS
                                 stop a script call that runs longer (default 5; 0: no limit)
           --lua-memory-limit MB memory the scripts may hold (default 1024; 0: no limit)
@@ -251,6 +256,14 @@ public sealed class AppOptions
                     options.CheckScreenshotPath = full;
                     break;
                 }
+                case "--same-as":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--same-as: '{v}' is not a valid file path");
+                    options.SameAsPath = full;
+                    break;
+                }
                 case "--lua-time-limit":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
@@ -346,6 +359,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-screen");
         if (options.TestPath != null && options.Engine3D)
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
+        if (options.SameAsPath != null && options.CheckScreenshotPath == null)
+            return Fail(out error, "--same-as goes with --check-screenshot");
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
 

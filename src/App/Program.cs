@@ -14,6 +14,16 @@ public static class Program
     /// <summary>Set by Ctrl+C or SIGTERM: the loop quits the game cleanly (quit handlers run, settings are saved).</summary>
     static volatile bool s_interrupted;
 
+    /// <summary>Set once the run has ended by itself: a signal's grace no longer ends the process.</summary>
+    static volatile bool s_finished;
+
+    /// <summary>
+    /// How long the game may take to quit after Ctrl+C or SIGTERM. A game that has not quit by then (its
+    /// main thread does not come back: a script stuck where no stop reaches, a hung call into a library)
+    /// has its settings saved from the signal's side and the process ends with exit code 3.
+    /// </summary>
+    public const int QuitGraceMilliseconds = 3000;
+
     public static int Main(string[] args)
     {
         if (!AppOptions.TryParse(args, out var options, out string? error))
@@ -29,7 +39,9 @@ public static class Program
         }
         if (options.CheckScreenshotPath != null)
         {
-            var result = ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
+            var result = options.SameAsPath != null
+                ? PictureComparison.CompareFiles(options.CheckScreenshotPath, options.SameAsPath)
+                : ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "screenshot ok: " : "screenshot check failed: ") + result.Message);
             return result.Ok ? 0 : 1;
         }
@@ -149,7 +161,9 @@ public static class Program
             ctx.Cancel = true;
             s_interrupted = true;
             Host.Lua.LuaState.RequestStop();
+            StartQuitGrace();
         };
+        s_finished = false;
         if (!OperatingSystem.IsWindows()) onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
         onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
         try
@@ -196,11 +210,28 @@ public static class Program
         }
         finally
         {
+            s_finished = true;
             onTerm?.Dispose();
             onInt?.Dispose();
             window?.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>Ends the process <see cref="QuitGraceMilliseconds"/> after a signal unless the run has ended by then.</summary>
+    static void StartQuitGrace()
+    {
+        var grace = new Thread(() =>
+        {
+            long until = MonotonicClock.Milliseconds + QuitGraceMilliseconds;
+            while (!s_finished && MonotonicClock.Milliseconds < until) Thread.Sleep(20);
+            if (s_finished) return;
+            Console.Error.WriteLine($"App: the game did not quit within {QuitGraceMilliseconds / 1000.0:0.#} s of the signal (its main thread does not return); saving the settings and ending");
+            Settings.Save();
+            Environment.Exit(3);
+        })
+        { IsBackground = true, Name = "quit grace" };
+        grace.Start();
     }
 
     static int RunScriptTests(AppOptions options, RaylibBackend? window)

@@ -29,6 +29,9 @@ public class QuadDrawingTests
         { [0, 1, 2, 2, 3, 4], false },  // one corner shared
         { [0, 1, 2, 2, 1, 0], false },  // the same triangle twice
         { [0, 1, 2, 0, 1, 1], false },  // a degenerate second triangle
+        { [0, 1, 2, 3, 2, 2], false },  // a shared corner twice beside the new one, in each place
+        { [0, 1, 2, 2, 3, 2], false },
+        { [0, 1, 2, 2, 2, 3], false },
     };
 
     [Theory]

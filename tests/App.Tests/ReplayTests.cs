@@ -1,5 +1,7 @@
 using TestKit;
+using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using App.Replay;
 using Engine.Runtime;
 
@@ -58,6 +60,9 @@ public class ReplayTests : IDisposable
             Frame(f => f.Text = "名字 \"x\"\n"),
             Frame(f => { f.HasFocus = false; f.MouseScroll = new Vector2(0, -3); }),
             Frame(f => (f.ScreenWidth, f.ScreenHeight) = (1024, 600)),
+            Frame(f => f.MouseButtons[1] = true),
+            Frame(f => f.MouseButtons[2] = true),
+            Frame(f => f.MouseButtons.AsSpan().Fill(true)),
         };
         string path = Record("round.rec", 40, i => i < frames.Length ? frames[i] : null, i => i == 7 ? 0.031f : 1f / 60);
 
@@ -76,14 +81,15 @@ public class ReplayTests : IDisposable
         { "hello", "not an input recording" },
         { """{"format":"something else","version":1}""", "not an input recording" },
         { """{"format":"gamehost-input","version":2,"width":10,"height":10,"rate":60,"seed":0}""", "format version 2" },
-        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"m":[1,2]}}""", "no end line" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n", "holds no frames: the recording was cut off before its first frame" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}} x""" + "\n" + """{"f":3}""", "bad.rec:2: not valid JSON (" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"k":["NoSuchKey"]}}""" + "\n" + """{"end":1}""", ":2: no key" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"t":[[99,0,0,0,0,"Began",1]]}}""" + "\n" + """{"end":1}""", "finger 99" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"dt":-1,"in":{}}""" + "\n" + """{"end":1}""", "frame length" },
         { """{"format":"gamehost-input","version":1,"width":0,"height":10,"rate":60,"seed":0}""" + "\n" + """{"end":0}""", "\"width\"" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":3,"in":{}}""" + "\n" + """{"f":1,"in":{}}""" + "\n" + """{"end":4}""", "comes after" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{"size":[0,600]}}""" + "\n" + """{"end":1}""", "\"size\"" },
-        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}}""" + "\n" + """{"f":1,"in":{"k":[""", "bad.rec:3: not valid JSON (the text ends before the JSON is complete)" },
+        { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}}""" + "\n" + """{"f":1,"in":{"k":[""" + "\n" + """{"end":2}""", "bad.rec:3: not valid JSON (the text ends before the JSON is complete)" },
         { """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""" + "\n" + """{"f":0,"in":{}} x""" + "\n" + """{"end":1}""", "bad.rec:2: not valid JSON (" },
         { """{"format":"gamehost-input",""", "bad.rec:1: not an input recording (not valid JSON: the text ends before the JSON is complete)" },
     };
@@ -97,6 +103,54 @@ public class ReplayTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
         Assert.Contains(says, e.Message);
         Assert.DoesNotContain("LineNumber", e.Message);   // the parser's own 0-based place contradicts the line named
+    }
+
+    private const string Head = """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""";
+
+    // What a run that was killed leaves: no end line, perhaps half of the last line.
+    [Theory]
+    [InlineData(Head + "\n" + """{"f":0,"in":{"m":[1,2]}}""" + "\n", 1)]
+    [InlineData(Head + "\n" + """{"f":0,"in":{"m":[1,2]}}""", 1)]
+    [InlineData(Head + "\n" + """{"f":0,"in":{}}""" + "\n" + """{"f":59}""" + "\n", 60)]
+    [InlineData(Head + "\n" + """{"f":0,"in":{}}""" + "\n" + """{"f":59}""" + "\n" + """{"f":61,"in":{"k":[""", 60)]
+    [InlineData(Head + "\r\n" + """{"f":0,"in":{}}""" + "\r\n" + """{"f":4}""", 5)]
+    public void A_cut_off_recording_holds_the_frames_written_before_the_cut(string content, int frames)
+    {
+        string path = Path.Combine(_root, "cut.rec");
+        File.WriteAllText(path, content);
+        var rec = InputRecording.Load(path);
+        Assert.True(rec.CutOff);
+        Assert.Equal(frames, rec.FrameCount);
+        Assert.False(InputRecording.Load(Record("whole.rec", 3, _ => null)).CutOff);
+    }
+
+    [Fact]
+    public void A_recording_reaches_its_file_a_second_of_game_time_at_a_time()
+    {
+        string path = Path.Combine(_root, "live.rec");
+        var writer = new InputRecording.Writer(path, 1280, 720, 60, 5);
+        int FramesOnDisk()
+        {
+            var copy = Path.Combine(_root, "copy.rec");
+            File.Copy(path, copy, overwrite: true);   // what a kill at this moment would leave
+            try { return InputRecording.Load(copy).FrameCount; }
+            catch (InvalidDataException) { return 0; }
+        }
+        for (int i = 0; i < 59; i++) writer.Add(1f / 60, Frame(f => f.MousePosition = new Vector2(i, i)));
+        Assert.Equal(0, FramesOnDisk());
+        writer.Add(1f / 60, Frame());
+        Assert.Equal(60, FramesOnDisk());
+        for (int i = 0; i < 30; i++) writer.Add(1f / 30, Frame());   // a second at half the rate
+        Assert.Equal(90, FramesOnDisk());
+        for (int i = 0; i < 59; i++) writer.Add(0.25f, Frame());   // slow frames: every fourth frame ends a second
+        Assert.Equal(90 + 56, FramesOnDisk());
+        writer.Add(1f / 60, Frame(f => f.Keys.Add(Key.A)));
+        writer.Dispose();   // ended without its end line: what was recorded is kept
+        var rec = InputRecording.Load(path);
+        Assert.True(rec.CutOff);
+        Assert.Equal(150, rec.FrameCount);
+        Assert.Contains(Key.A, rec.Changes[149].Keys);
+        Assert.Equal(new Vector2(58, 58), rec.Changes[58].MousePosition);
     }
 
     [Fact]
@@ -130,13 +184,86 @@ public class ReplayTests : IDisposable
     public void The_App_refuses_a_damaged_replay_with_exit_code_2()
     {
         string path = Path.Combine(_root, "cut.rec");
-        File.WriteAllText(path, """{"format":"gamehost-input","version":1,"width":10,"height":10,"rate":60,"seed":0}""");
+        File.WriteAllText(path, Head + "\n" + """{"f":0,"in":{}} x""");
         var error = new StringWriter();
         var previous = Console.Error;
         Console.SetError(error);
         try { Assert.Equal(2, Program.Main(["--headless", "--replay", path, "--data", Path.Combine(_root, "data")])); }
         finally { Console.SetError(previous); }
-        Assert.Contains("no end line", error.ToString());
+        Assert.Contains("holds no frames", error.ToString());
+    }
+
+    /// <summary>Starts the App as a process of its own with <paramref name="args"/>, its output gathered.</summary>
+    private static (Process App, StringBuilder Output) StartApp(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var app = Process.Start(start)!;
+        var output = new StringBuilder();
+        DataReceivedEventHandler take = (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.OutputDataReceived += take;
+        app.ErrorDataReceived += take;
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return (app, output);
+    }
+
+    /// <summary>Replays <paramref name="recording"/> headless in a process of its own; the frame fingerprints and what it printed.</summary>
+    private (string[] Hashes, string Output) ReplayInProcess(string recording, string name, string package, params string[] more)
+    {
+        string hashes = Path.Combine(_root, name);
+        var (app, output) = StartApp([.. new[] { "--headless", "--replay", recording, "--frame-hashes", hashes,
+            "--package", package, "--data", Path.Combine(_root, "data-" + name) }, .. more]);
+        using (app)
+        {
+            Assert.True(app.WaitForExit(120_000), "the replay did not end");
+            app.WaitForExit();
+            string text;
+            lock (output) text = output.ToString();
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {text}");
+            return (File.ReadAllLines(hashes), text);
+        }
+    }
+
+    [Fact]
+    public void A_recording_App_that_is_killed_leaves_a_recording_of_its_run_that_replays()
+    {
+        string package = TinyGame.Build(_root, TinyGame.StartsAndClearsTheLaunch);
+        string path = Path.Combine(_root, "killed.rec");
+        var (app, output) = StartApp("--headless", "--record", path, "--package", package, "--data", Path.Combine(_root, "data-rec"));
+        int onDisk = 0;
+        using (app)
+        {
+            // two seconds of game time reach the file while the App runs; then it is killed without warning
+            bool recorded = SpinWait.SpinUntil(() =>
+            {
+                if (app.HasExited) return true;
+                var copy = Path.Combine(_root, "so-far.rec");
+                try
+                {
+                    File.Copy(path, copy, overwrite: true);
+                    onDisk = InputRecording.Load(copy).FrameCount;
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException) { }
+                return onDisk >= 120;
+            }, 90_000);
+            Assert.False(app.HasExited, $"the App ended by itself: {output}");
+            Assert.True(recorded, $"no frames reached the recording: {output}");
+            app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+        }
+
+        var rec = InputRecording.Load(path);
+        Assert.True(rec.CutOff);
+        Assert.InRange(rec.FrameCount, onDisk, onDisk + 3 * 60);
+        var (hashes, said) = ReplayInProcess(path, "killed.txt", package);
+        Assert.Equal(rec.FrameCount, hashes.Length);
+        Assert.Contains("was cut off", said);
     }
 
     [Fact]
@@ -158,24 +285,8 @@ public class ReplayTests : IDisposable
 
         // Each replay in a process of its own, as a team would run them: nothing carries over in memory
         // (glyphs already rasterised, caches) to make the second look like the first.
-        string[] Replay(string recording, string name)
-        {
-            string hashes = Path.Combine(_root, name);
-            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--replay", recording, "--frame-hashes", hashes,
-                         "--package", package, "--data", Path.Combine(_root, "data-" + name), "--clear-launch-after", "2" })
-                start.ArgumentList.Add(a);
-            using var app = System.Diagnostics.Process.Start(start)!;
-            var stdout = app.StandardOutput.ReadToEndAsync();
-            var stderr = app.StandardError.ReadToEndAsync();
-            Assert.True(app.WaitForExit(120_000), "the replay did not end");
-            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {stderr.Result}\n{stdout.Result}");
-            return File.ReadAllLines(hashes);
-        }
+        string[] Replay(string recording, string name) =>
+            ReplayInProcess(recording, name, package, "--clear-launch-after", "2").Hashes;
 
         var first = Replay(path, "a.txt");
         var second = Replay(path, "b.txt");

@@ -138,6 +138,58 @@ public class ScriptTestRunnerTests : IDisposable
         Assert.Equal(3, report.Root.Elements("testsuite").Count());
     }
 
+    /// <summary>A content server on loopback whose every answer waits <paramref name="delayMilliseconds"/>.</summary>
+    private ContentServer.ContentHost Serve(int delayMilliseconds) =>
+        ContentServer.ContentHost.StartAsync(_root, 0, new ContentServer.FaultPlan(1) { DelayMilliseconds = delayMilliseconds }).GetAwaiter().GetResult();
+
+    [Fact]
+    public void While_a_request_is_in_flight_virtual_time_keeps_to_real_time()
+    {
+        // A time limit of 5 s on virtual time that ran free passed in a few real milliseconds: no server
+        // could answer in time. Waiting on nothing (advance) stays instant.
+        string package = BuildGame();
+        Host.NetworkReachability.Override = Host.NetworkKind.AreaNetwork;
+        using var quick = Serve(delayMilliseconds: 200);
+        using var late = Serve(delayMilliseconds: 10_000);
+        try
+        {
+            string module = Module("net_test.lua", $$"""
+                local tt = testtool
+                local function ask(url)
+                  local got = {}
+                  local t0 = tt.clock
+                  httpmgr.senddata("GET", 5000, url, "a=1", function(code, text, ms) got = { code = code, text = text, ms = ms } end)
+                  tt.waituntil(function() return got.code ~= nil end, 1200, "an answer")
+                  return got, tt.clock - t0
+                end
+                function test_a_server_answering_in_200_ms_is_heard()
+                  local got = ask("{{quick.BaseUrl}}/echo")
+                  tt.equal(200, got.code, got.text)
+                  tt.equal("a=1", (string.gsub(got.text, "%z+$", "")), "the echo (the cipher's zero padding aside)")
+                end
+                function test_a_server_answering_in_10_s_times_out_after_5()
+                  local got, took = ask("{{late.BaseUrl}}/echo")
+                  tt.equal(1114, got.code, got.text)
+                  tt.near(5000, took, 100)
+                end
+                function test_waiting_on_nothing_is_instant()
+                  local t0 = tt.clock
+                  tt.advance(60000)
+                  tt.equal(t0 + 60000, tt.clock)
+                end
+                """);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output) = RunTests(package, "--test", module);
+            Assert.True(code == 0, output);
+            Assert.Contains("3 passed, 0 failed", output);
+            Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(5), $"the time-out came after {watch.Elapsed.TotalSeconds:0.0} s of real time");
+        }
+        finally
+        {
+            Host.NetworkReachability.Override = null;
+        }
+    }
+
     [Fact]
     public void A_run_without_a_data_folder_keeps_to_a_fresh_one_of_its_own_and_removes_it()
     {

@@ -81,6 +81,8 @@ public class BuildTests
         { "a dependency that is no name", fx => fx.Write("bundles/mid/bundle.json", """{ "dependencies": [1] }"""), "must hold bundle names (found 1)" },
         { "sprites that are no object", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": [] }"""), "\"sprites\" must be an object" },
         { "a sprite rectangle outside the picture", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [2, 0, 4, 2] } } }"""), "does not lie inside the 4x2 picture" },
+        { "a sprite rectangle of no width", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [0, 0, 0, 2] } } }"""), "\"rect\" [0, 0, 0, 2] does not lie inside" },
+        { "a sprite rectangle of no height", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": [1, 1, 2, 0] } } }"""), "\"rect\" [1, 1, 2, 0] does not lie inside" },
         { "a sprite rectangle of the wrong type", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "rect": "all" } } }"""), "sprite 'rgba_box_empty.png'" },
         { "a pivot past the float range", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "pivot": [1e308, -1e308] } } }"""), "bundles/comatlas1/bundle.json: sprite 'rgba_box_empty.png': \"pivot\" holds 1e308" },
         { "a border past the double range", fx => fx.Write("bundles/comatlas1/bundle.json", """{ "sprites": { "rgba_box_empty.png": { "border": [0, 0, 0, 1e400] } } }"""), "sprite 'rgba_box_empty.png': \"border\" holds 1e400" },

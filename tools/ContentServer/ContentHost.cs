@@ -104,6 +104,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         bool unanswered = false;
         try
         {
+            if (Faults.DelayMilliseconds > 0) await Task.Delay(Faults.DelayMilliseconds, ctx.RequestAborted).ConfigureAwait(false);
             if (fault == FaultKind.Drop) { ctx.Abort(); return; }
             if (fault == FaultKind.Stall)
             {

@@ -21,13 +21,16 @@ public sealed class FaultPlan
     public int SlowChunk { get; set; } = 4096;
     public int SlowPauseMilliseconds { get; set; } = 20;
 
+    /// <summary>How long every answer waits before it starts (0: none), as a slow or distant server would.</summary>
+    public int DelayMilliseconds { get; set; }
+
     /// <summary>
     /// How long a truncated answer stays open after its half body before the connection drops: an
     /// abortive close can discard what the peer has not read yet.
     /// </summary>
     public int TruncateGraceMilliseconds { get; set; } = 100;
 
-    public bool Any => _rates.Values.Any(r => r > 0);
+    public bool Any => DelayMilliseconds > 0 || _rates.Values.Any(r => r > 0);
 
     public double this[FaultKind kind]
     {

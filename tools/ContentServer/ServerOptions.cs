@@ -14,6 +14,7 @@ public sealed class ServerOptions
     public int Status = 500;
     public int SlowBytes = 4096;
     public int SlowPause = 20;
+    public int Delay;
     public string? VoiceDir;
     public int VoiceCode = 1;
 
@@ -37,6 +38,7 @@ public sealed class ServerOptions
           --slow-bytes N      size of those pieces (default 4096)
           --slow-pause MS     pause after each piece (default 20)
           --drop P            probability of dropping the connection without an answer
+          --delay MS          every answer waits this long before it starts (default 0)
           --voice-dir DIR     where voice uploads are stored (default: a temporary folder, removed at the end)
           --voice-code N      the "code" voice uploads are answered with (default 1, accepted; 0 rejects them)
           --help              show this text
@@ -84,6 +86,9 @@ public sealed class ServerOptions
                 case "--slow-bytes":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SlowBytes) || o.SlowBytes < 1) { error = "--slow-bytes needs a positive number"; return null; }
                     break;
+                case "--delay":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Delay)) { error = "--delay needs milliseconds"; return null; }
+                    break;
                 case "--voice-dir":
                     o.VoiceDir = Value();
                     if (string.IsNullOrEmpty(o.VoiceDir)) { error = "--voice-dir needs a folder"; return null; }
@@ -118,7 +123,7 @@ public sealed class ServerOptions
 
     public FaultPlan MakeFaults()
     {
-        var plan = new FaultPlan(Seed) { Status = Status, SlowChunk = SlowBytes, SlowPauseMilliseconds = SlowPause };
+        var plan = new FaultPlan(Seed) { Status = Status, SlowChunk = SlowBytes, SlowPauseMilliseconds = SlowPause, DelayMilliseconds = Delay };
         foreach (var (k, p) in Rates) plan[k] = p;
         return plan;
     }

@@ -161,8 +161,9 @@ function mainscreen.escape()
     mainscreen.set_menu(not mainscreen.is_menu_open())
 end
 
--- The buttons come in one after another, growing from nothing: a button that is off would make the
--- layout close up around it and move the others as they come.
+-- The buttons come in one after another, growing from nothing, the first at once so that the screen
+-- never shows without them; a button that is off would make the layout close up around it and move
+-- the others as they come.
 local function intro()
     local i = 0
     for _, b in ipairs(BUTTONS) do
@@ -171,7 +172,7 @@ local function intro()
             if id ~= 0 then
                 i = i + 1
                 ztransform.setlocalscale(id, nil, 0, 0, 1)
-                ucoroutine.rundelay(root, nil, function() ztransform.setlocalscale(id, nil, 1, 1, 1) end, 120 * i)
+                ucoroutine.rundelay(root, nil, function() ztransform.setlocalscale(id, nil, 1, 1, 1) end, 120 * (i - 1))
             end
         end
     end

@@ -9,8 +9,10 @@ namespace App.Replay;
 /// The input of a run, frame by frame, as --record writes it and --replay reads it: a text file of JSON
 /// lines. The first line names the format and its version and the screen the run had; then one line for
 /// every frame whose length or input differs from the frame before ({"f": frame, "dt": seconds,
-/// "in": {...}}); the last line says how many frames there were ({"end": frames}). A file without its
-/// last line, of another format version, or with a line that does not read is refused whole.
+/// "in": {...}}), and at least once a second a mark of the frames reached ({"f": frame}); the last line
+/// says how many frames there were ({"end": frames}). A file of another format version, or with a line
+/// that does not read, is refused whole; one without its last line is a cut-off recording, read as far
+/// as it goes.
 /// </summary>
 public sealed class InputRecording
 {
@@ -30,27 +32,42 @@ public sealed class InputRecording
 
     public int FrameCount => Deltas.Count;
 
+    /// <summary>True when the recording has no end line: its run was cut off, and it holds the frames written before.</summary>
+    public bool CutOff { get; private set; }
+
     // ---- writing, a frame at a time ----------------------------------------------------------------
 
-    /// <summary>Writes a recording as it is made, into PATH.tmp; <see cref="Finish"/> puts it in place.</summary>
+    /// <summary>
+    /// Writes a recording into its file as it is made. The lines of a frame wait in memory and go to the file
+    /// together, at least once a second of game time (and at least every <c>rate</c> frames), each time
+    /// whole lines and a mark of the frames reached: a run that is killed, or whose window is taken away,
+    /// leaves a recording of all but its last second, without its end line (see <see cref="Load"/>).
+    /// <see cref="Finish"/> writes the end line.
+    /// </summary>
     public sealed class Writer : IDisposable
     {
-        private readonly string _path;
-        private readonly string _temp;
-        private readonly StreamWriter _out;
+        private readonly FileStream _file;
+        private readonly MemoryStream _pending = new();
+        private readonly int _flushFrames;
         private InputFrame? _last;
         private float _lastDelta = float.NaN;
         private int _frames;
+        private int _lastLineFrame = -1;
+        private int _framesSinceFlush;
+        private double _secondsSinceFlush;
         private bool _done;
+
+        /// <summary>Game time between two writes to the file.</summary>
+        public const double FlushSeconds = 1.0;
 
         public Writer(string path, int width, int height, int frameRate, int seed)
         {
-            _path = Path.GetFullPath(path);
-            _temp = _path + ".tmp";
-            string? dir = Path.GetDirectoryName(_path);
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _out = new StreamWriter(_temp, false, new UTF8Encoding(false));
-            _out.WriteLine(Line(w =>
+            _file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+            _flushFrames = Math.Max(1, frameRate);
+            Append(Line(w =>
             {
                 w.WriteString("format", Format);
                 w.WriteNumber("version", Version);
@@ -59,6 +76,7 @@ public sealed class InputRecording
                 w.WriteNumber("rate", frameRate);
                 w.WriteNumber("seed", seed);
             }));
+            Flush();
         }
 
         public int Frames => _frames;
@@ -71,7 +89,7 @@ public sealed class InputRecording
             if (changed || newDelta)
             {
                 int frame = _frames;
-                _out.WriteLine(Line(w =>
+                Append(Line(w =>
                 {
                     w.WriteNumber("f", frame);
                     if (newDelta) w.WriteNumber("dt", delta);
@@ -81,31 +99,70 @@ public sealed class InputRecording
                         WriteInput(w, input);
                     }
                 }));
+                _lastLineFrame = frame;
             }
             if (changed) _last = input;
             _lastDelta = delta;
             _frames++;
-            if ((_frames & 63) == 0) _out.Flush();
+            _framesSinceFlush++;
+            if (float.IsFinite(delta) && delta > 0) _secondsSinceFlush += delta;
+            if (_framesSinceFlush >= _flushFrames || _secondsSinceFlush >= FlushSeconds) FlushFrames();
         }
 
-        /// <summary>Writes the end line and renames the file into place.</summary>
+        // A frame that changed nothing has no line; the mark says how far the recording got.
+        private void FlushFrames()
+        {
+            int frame = _frames - 1;
+            if (frame > _lastLineFrame)
+            {
+                Append(Line(w => w.WriteNumber("f", frame)));
+                _lastLineFrame = frame;
+            }
+            Flush();
+        }
+
+        private void Append(string line)
+        {
+            var bytes = Encoding.UTF8.GetBytes(line);
+            _pending.Write(bytes);
+            _pending.WriteByte((byte)'\n');
+        }
+
+        private void Flush()
+        {
+            _framesSinceFlush = 0;
+            _secondsSinceFlush = 0;
+            if (_pending.Length == 0) return;
+            // one write of whole lines: the file never ends inside a line unless the write itself was cut
+            _file.Write(_pending.GetBuffer(), 0, (int)_pending.Length);
+            _file.Flush();
+            _pending.SetLength(0);
+        }
+
+        /// <summary>Writes the end line and closes the file.</summary>
         public void Finish()
         {
             if (_done) return;
             _done = true;
             int frames = _frames;
-            _out.WriteLine(Line(w => w.WriteNumber("end", frames)));
-            _out.Flush();
-            _out.BaseStream.Flush();
-            _out.Dispose();
-            File.Move(_temp, _path, overwrite: true);
+            Append(Line(w => w.WriteNumber("end", frames)));
+            Flush();
+            _file.Flush(flushToDisk: true);
+            _file.Dispose();
         }
 
+        /// <summary>Closes the file with what was recorded so far, without the end line, when <see cref="Finish"/> was not reached.</summary>
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            _out.Dispose();
+            try
+            {
+                if (_frames > 0) FlushFrames();
+                else Flush();
+            }
+            catch (IOException) { }
+            _file.Dispose();
         }
     }
 
@@ -174,16 +231,29 @@ public sealed class InputRecording
 
     // ---- reading ------------------------------------------------------------------------------------
 
-    /// <summary>Reads a whole recording; throws <see cref="InvalidDataException"/> naming the line that does not read.</summary>
+    /// <summary>
+    /// Reads a whole recording; throws <see cref="InvalidDataException"/> naming the line that does not read.
+    /// A recording without its end line is one whose run was cut off (killed, its window taken away): it is
+    /// read up to its last whole line (a last line the cut left half written is dropped), holds the frames
+    /// its lines reach, and says so in <see cref="CutOff"/>. One cut off before its first frame is refused.
+    /// </summary>
     public static InputRecording Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
+        string text;
+        try
+        {
+            if (FileCheck.KindOf(path) == FileKind.Special) throw new InvalidDataException($"{path} is not a regular file (a pipe or a device)");
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"cannot read {path}: {e.Message}");
         }
-        if (lines.Length == 0) throw new InvalidDataException($"{path} is empty, not an input recording");
+        bool endsWithLineBreak = text.EndsWith('\n');
+        var lines = text.Split('\n');
+        int count = endsWithLineBreak ? lines.Length - 1 : lines.Length;
+        for (int i = 0; i < count; i++) lines[i] = lines[i].TrimEnd('\r');
+        if (count == 0 || (count == 1 && lines[0].Length == 0)) throw new InvalidDataException($"{path} is empty, not an input recording");
 
         InputRecording rec;
         try
@@ -214,13 +284,23 @@ public sealed class InputRecording
 
         float delta = 1f / rec.FrameRate;
         bool ended = false;
-        for (int i = 1; i < lines.Length; i++)
+        for (int i = 1; i < count; i++)
         {
             if (lines[i].Length == 0) continue;
             if (ended) throw new InvalidDataException($"{path}:{i + 1}: text after the end line");
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(lines[i]); }
+            catch (JsonException) when (i == count - 1 && !endsWithLineBreak)
+            {
+                break;   // the last line, half written when the run was cut off
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{path}:{i + 1}: not valid JSON ({JsonErrorText.Reason(e)})");
+            }
             try
             {
-                using var doc = JsonDocument.Parse(lines[i]);
+                using var _ = doc;
                 var o = doc.RootElement;
                 if (o.ValueKind != JsonValueKind.Object) throw new FormatException("a line is a JSON object");
                 if (o.TryGetProperty("end", out var endEl))
@@ -242,16 +322,16 @@ public sealed class InputRecording
                 rec.Deltas.Add(delta);
                 if (o.TryGetProperty("in", out var input)) rec.Changes[frame] = ReadInput(input);
             }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path}:{i + 1}: not valid JSON ({JsonErrorText.Reason(e)})");
-            }
             catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
                 throw new InvalidDataException($"{path}:{i + 1}: {e.Message}");
             }
         }
-        if (!ended) throw new InvalidDataException($"{path} is incomplete: it has no end line (was the recording cut off?)");
+        if (!ended)
+        {
+            if (rec.FrameCount == 0) throw new InvalidDataException($"{path} holds no frames: the recording was cut off before its first frame");
+            rec.CutOff = true;
+        }
         if (rec.FrameCount > 0 && !rec.Changes.ContainsKey(0)) throw new InvalidDataException($"{path}:2: the first frame has no input");
         return rec;
     }

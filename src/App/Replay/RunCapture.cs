@@ -38,6 +38,8 @@ public sealed class RunCapture : IDisposable
                 error = "--replay: " + e.Message;
                 return null;
             }
+            if (capture.Recording.CutOff)
+                Log.Warning($"--replay: {options.ReplayPath} was cut off (it has no end line, its run did not finish): its {capture.Recording.FrameCount} frames are played");
         }
         return capture;
     }
@@ -80,7 +82,7 @@ public sealed class RunCapture : IDisposable
 
     public void AfterStep() => _hashes?.Add(RenderFrame.List);
 
-    /// <summary>Puts the recording and the fingerprints in place.</summary>
+    /// <summary>Ends the recording (its end line) and puts the fingerprints in place.</summary>
     public void Finish()
     {
         _writer?.Finish();

@@ -175,8 +175,10 @@ public sealed class ScriptTestRunner
             Report(module, "(load)", false, "the test tools could not be set up" + ErrorsSoFar(), 0, watch);
             return null;
         }
-        var run = prelude.Invoke() is [LuaTable table, ..] ? table : null;
+        var debug = state.HostDebugLibrary();
+        var run = prelude.Invoke(debug) is [LuaTable table, ..] ? table : null;
         prelude.Release();
+        debug?.Release();
         if (run == null)
         {
             Report(module, "(load)", false, "the test tools could not be set up" + ErrorsSoFar(), 0, watch);
@@ -254,7 +256,7 @@ public sealed class ScriptTestRunner
         finally { fn.Release(); }
     }
 
-    /// <summary>One frame at the target rate; the virtual clock moves with it.</summary>
+    /// <summary>One frame at the target rate; the virtual clock moves with it, no faster than real time while the network is busy.</summary>
     private void Step()
     {
         int rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
@@ -262,7 +264,7 @@ public sealed class ScriptTestRunner
         long whole = (long)_clockMs;
         if (whole > 0)
         {
-            _clock!.Advance(whole);
+            NetworkActivity.Advance(_clock!, whole);
             _clockMs -= whole;
         }
         Game.Step(1f / rate);

@@ -8,8 +8,8 @@ namespace Engine.Render;
 /// The CPU's drawing of mesh commands: triangles through the model, view and projection matrices, clipped at
 /// the near plane, filled with a z-buffer (depth 0 at the near plane to 1 at the far one, as the GPU's) and
 /// perspective-correct texture coordinates, colours and normals. The built-in shaders are done here: unlit is
-/// texture × "_Color" × vertex colour; lit (also what any other shader draws as on the CPU) adds the main light
-/// and the ambient colour of <see cref="ShaderGlobals"/>. Textures are sampled bilinearly with clamped edges,
+/// texture × "_Color" × vertex colour; lit (also what any other shader draws as on the CPU, its first pass
+/// switched on only) adds the main light and the ambient colour of <see cref="ShaderGlobals"/>. Textures are sampled bilinearly with clamped edges,
 /// as the window backend samples them. Culling, blending and depth writes follow the pass and the queue.
 /// </summary>
 internal static class MeshRasterizer
@@ -58,6 +58,8 @@ internal static class MeshRasterizer
         for (int i = cmd.MeshStart; i < cmd.MeshStart + cmd.MeshCount; i++)
         {
             ref readonly var d = ref draws[i];
+            // the CPU does the built-in shaders only: another shader draws its first pass switched on, lit
+            if (d.Pass != FirstPass(in d)) continue;
             var view = views[d.View];
             var mvp = d.Model * view.WorldToCamera * view.Projection;
             Matrix4x4.Invert(d.Model, out var inv);
@@ -88,6 +90,14 @@ internal static class MeshRasterizer
                 Triangle(corners, in s, vp, px, depth, w, h, x0, y0, x1, y1);
             }
         }
+    }
+
+    private static int FirstPass(in MeshDraw d)
+    {
+        var passes = d.Shader.Passes;
+        for (int p = 0; p < passes.Count; p++)
+            if (d.Material.GetShaderPassEnabled(passes[p].Name)) return p;
+        return -1;
     }
 
     private static Shading Resolve(in MeshDraw d)

@@ -67,6 +67,21 @@ public static class AtomicFile
     public static string TempPathFor(string path) =>
         path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
 
+    /// <summary>The process id in a name <see cref="TempPathFor"/> makes, or -1 when the name is not one.</summary>
+    public static int TempOwner(string fileName)
+    {
+        if (!fileName.EndsWith(TempSuffix, StringComparison.Ordinal)) return -1;
+        var rest = fileName.AsSpan(0, fileName.Length - TempSuffix.Length);
+        const int Tag = 8;
+        if (rest.Length < Tag + 3 || rest[^(Tag + 1)] != '-') return -1;
+        foreach (char c in rest[^Tag..]) if (!char.IsAsciiHexDigit(c)) return -1;
+        rest = rest[..^(Tag + 1)];
+        int dot = rest.LastIndexOf('.');
+        if (dot <= 0 || dot == rest.Length - 1) return -1;
+        foreach (char c in rest[(dot + 1)..]) if (!char.IsAsciiDigit(c)) return -1;
+        return int.TryParse(rest[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) && id > 0 ? id : -1;
+    }
+
     private static bool IsRegularOrMissing(string path) => FileCheck.KindOf(path) != FileKind.Special;
 
     private static void TryDelete(string path)

@@ -16,6 +16,8 @@ public static class Settings
     private static string? s_folder;
     private static bool s_dirty;
     private static long s_lastSave = long.MinValue / 2;
+    // Save may run on another thread (a quit forced while the main thread does not return).
+    private static readonly object s_lock = new();
 
     /// <summary>Changes made within this time of the last write are written together.</summary>
     public const int SaveInterval = 250;
@@ -65,23 +67,35 @@ public static class Settings
     private static void Set(string key, JsonNode node)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Values[key] = node;
-        s_dirty = true;
+        lock (s_lock)
+        {
+            Values[key] = node;
+            s_dirty = true;
+        }
     }
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) s_dirty = true;
+        lock (s_lock)
+            if (Values.Remove(key)) s_dirty = true;
     }
 
     public static void DeleteAll()
     {
-        Values.Clear();
-        s_dirty = true;
+        lock (s_lock)
+        {
+            Values.Clear();
+            s_dirty = true;
+        }
     }
 
     /// <summary>Writes the file atomically (temporary file, then rename).</summary>
     public static void Save()
+    {
+        lock (s_lock) SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         if (!s_dirty && File.Exists(FilePath)) return;
         try

@@ -269,10 +269,9 @@ public static class UiFrame
         c.EntryCount = 0;
     }
 
-    /// <summary>What a node hands down to its children while the structure is collected.</summary>
-    private struct VisitFrame
+    /// <summary>What a node hands down to its children while the structure is collected; shared by every node that changes none of it.</summary>
+    private struct VisitState
     {
-        public Transform Transform;
         public Canvas? Drawing;   // the canvas whose list the graphics below go into
         public Canvas? Nearest;   // the closest canvas above, nested or not
         public int Mask;
@@ -280,22 +279,31 @@ public static class UiFrame
         public bool Raycastable;
     }
 
+    private struct VisitFrame
+    {
+        public Transform Transform;
+        public int State;   // index into s_visitStates
+    }
+
     private static VisitFrame[] s_visit = new VisitFrame[64];
+    private static VisitState[] s_visitStates = new VisitState[16];
 
     /// <summary>
     /// Collects one root's subtree, depth-first in hierarchy order (the drawing order), on a stack of its
-    /// own: nothing here calls out or changes the tree, so every child is pushed at once, last first.
+    /// own: nothing here calls out or changes the tree, so every child is pushed at once, last first. A
+    /// node that brings a canvas, a group or a mask hands its children a new state; the others pass theirs on.
     /// </summary>
     private static void Visit(Transform root)
     {
-        int pending = 0;
-        Push(ref s_visit, ref pending, new VisitFrame { Transform = root, Mask = -1, Group = -1, Raycastable = true });
+        int pending = 0, states = 0, high = 1;
+        Push(ref s_visitStates, ref states, new VisitState { Mask = -1, Group = -1, Raycastable = true });
+        Push(ref s_visit, ref pending, new VisitFrame { Transform = root, State = 0 });
         while (pending > 0)
         {
-            var f = s_visit[--pending];
-            s_visit[pending] = default;
-            var o = f.Transform.SceneObject;
+            var frame = s_visit[--pending];
+            var o = frame.Transform.SceneObject;
             if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            int stateIndex = frame.State;
             var comps = o.ComponentList;
             Graphic? graphic = null;
             ClipMask? rectMask = null;
@@ -304,22 +312,30 @@ public static class UiFrame
                 switch (comps[i])
                 {
                     case Canvas c when c.IsActiveAndEnabled:
-                        c.Parent = f.Nearest;
-                        if (f.Nearest == null || c.OverrideSorting)
+                    {
+                        var st = s_visitStates[stateIndex];
+                        c.Parent = st.Nearest;
+                        if (st.Nearest == null || c.OverrideSorting)
                         {
                             ClearEntries(c);
                             c.Sequence = s_sequence++;
                             Push(ref s_canvases, ref s_canvasCount, c);
-                            f.Drawing = c;
+                            st.Drawing = c;
                         }
-                        f.Nearest = c;
+                        st.Nearest = c;
+                        stateIndex = NewState(ref states, st);
                         break;
+                    }
                     case CanvasGroup g when g.IsActiveAndEnabled:
-                        Push(ref s_groups, ref s_groupCount, new GroupEntry { Group = g, Parent = g.IgnoreParentGroups ? -1 : f.Group, Alpha = 1f });
-                        f.Group = s_groupCount - 1;
-                        if (!g.BlocksRaycasts) f.Raycastable = false;
-                        else if (g.IgnoreParentGroups) f.Raycastable = true;
+                    {
+                        var st = s_visitStates[stateIndex];
+                        Push(ref s_groups, ref s_groupCount, new GroupEntry { Group = g, Parent = g.IgnoreParentGroups ? -1 : st.Group, Alpha = 1f });
+                        st.Group = s_groupCount - 1;
+                        if (!g.BlocksRaycasts) st.Raycastable = false;
+                        else if (g.IgnoreParentGroups) st.Raycastable = true;
+                        stateIndex = NewState(ref states, st);
                         break;
+                    }
                     case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
                         graphic = gr;
                         break;
@@ -330,26 +346,38 @@ public static class UiFrame
             }
             if (graphic != null)
             {
-                graphic.Canvas = f.Nearest;
-                if (f.Drawing is { } drawing)
+                ref var st = ref s_visitStates[stateIndex];
+                graphic.Canvas = st.Nearest;
+                if (st.Drawing is { } drawing)
                 {
                     Push(ref s_graphics, ref s_graphicCount, graphic);
                     bool hidden = rectMask is Mask { ShowMaskGraphic: false };
-                    Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = f.Mask, Group = f.Group, Raycastable = f.Raycastable, Hidden = hidden });
+                    Push(ref drawing.Entries, ref drawing.EntryCount, new Entry { Graphic = graphic, Clip = st.Mask, Group = st.Group, Raycastable = st.Raycastable, Hidden = hidden });
                 }
             }
             if (rectMask != null)
             {
-                Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = f.Mask, Canvas = f.Drawing });
-                f.Mask = s_maskCount - 1;
+                var st = s_visitStates[stateIndex];
+                Push(ref s_masks, ref s_maskCount, new MaskEntry { Mask = rectMask, Parent = st.Mask, Canvas = st.Drawing });
+                st.Mask = s_maskCount - 1;
+                stateIndex = NewState(ref states, st);
             }
-            var children = f.Transform.Children;
-            for (int i = children.Count - 1; i >= 0; i--)
-            {
-                f.Transform = children[i];
-                Push(ref s_visit, ref pending, f);
-            }
+            var children = frame.Transform.Children;
+            int n = children.Count;
+            if (n == 0) continue;
+            if (pending + n > s_visit.Length) Array.Resize(ref s_visit, Math.Max(s_visit.Length * 2, pending + n));
+            for (int i = n - 1; i >= 0; i--) s_visit[pending++] = new VisitFrame { Transform = children[i], State = stateIndex };
+            if (pending > high) high = pending;
         }
+        // the objects and canvases named here are not held on
+        Array.Clear(s_visitStates, 0, states);
+        Array.Clear(s_visit, 0, high);
+    }
+
+    private static int NewState(ref int states, in VisitState state)
+    {
+        Push(ref s_visitStates, ref states, state);
+        return states - 1;
     }
 
     private static void Push<T>(ref T[] array, ref int count, T item)

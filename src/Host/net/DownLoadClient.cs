@@ -50,8 +50,9 @@ public sealed class DownLoadClient
     /// Adds a file; false when the job has started or the path is already listed. A relative path is taken
     /// below the data folder. A path that leaves it (".." or an absolute path elsewhere), or no path at all,
     /// is refused too, and the job then ends with 1207 naming that path, without fetching anything.
+    /// <paramref name="maxBytes"/>, when above 0, is the most the file may take in place of its size's cap.
     /// </summary>
-    public bool AddDownLoadList(string? filePath, string? md5, long size, string[]? vUrl)
+    public bool AddDownLoadList(string? filePath, string? md5, long size, string[]? vUrl, long maxBytes = 0)
     {
         lock (syncRoot)
         {
@@ -68,6 +69,7 @@ public sealed class DownLoadClient
             {
                 FilePath = full, ScriptPath = filePath!, Md5 = md5 ?? "", FileSize = size,
                 VUrl = vUrl == null ? [] : Array.FindAll(vUrl, u => !string.IsNullOrEmpty(u)),
+                MaxBytes = Math.Max(0, maxBytes),
             };
             _order.Add(full);
             return true;

@@ -13,4 +13,6 @@ public sealed class DownLoadInfo
     public long FileSize;
     /// <summary>Download addresses, the first one tried first.</summary>
     public string[] VUrl = [];
+    /// <summary>The most the transfer may write when the caller knows it better than the listed size does (0: from the size).</summary>
+    public long MaxBytes;
 }

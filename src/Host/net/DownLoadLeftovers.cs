@@ -69,7 +69,7 @@ public static class DownLoadLeftovers
 
     // A live transfer's file is always written after its process started; a process id can be reused, so a
     // running process with that id owns the file only if it started before the file was last written.
-    private static bool Abandoned(int owner, DateTime writtenUtc)
+    internal static bool Abandoned(int owner, DateTime writtenUtc)
     {
         if (owner == Environment.ProcessId) return writtenUtc < s_ownStart;
         Process process;

@@ -53,7 +53,7 @@ public sealed class DownLoadThread
     /// <summary>The path as the script gave it, for what the job reports.</summary>
     public readonly string ScriptPath;
     public readonly string Md5;
-    /// <summary>The most bytes the body may have (<see cref="DownLoadLimits.CapFor"/> of the listed size).</summary>
+    /// <summary>The most bytes the body may have: the entry's own limit, else <see cref="DownLoadLimits.CapFor"/> of the listed size.</summary>
     public readonly long MaxBytes;
     private DownLoadThread? _predecessor;
 
@@ -87,7 +87,7 @@ public sealed class DownLoadThread
         FilePath = info.FilePath;
         ScriptPath = info.ScriptPath;
         Md5 = info.Md5 ?? "";
-        MaxBytes = DownLoadLimits.CapFor(info.FileSize);
+        MaxBytes = info.MaxBytes > 0 ? info.MaxBytes : DownLoadLimits.CapFor(info.FileSize);
         ListUrl = new List<string>(info.VUrl);
         _completeCallback = completeCallback;
         _bodyReceived = bodyReceived;
@@ -132,6 +132,8 @@ public sealed class DownLoadThread
     {
         try
         {
+            // Given up between being started and reaching its thread (a stop as the file before it finished).
+            if (!_threadFlag) return;
             if (Md5.Length > 0 && string.Equals(filetool.getfilemd5(FilePath), Md5, StringComparison.OrdinalIgnoreCase))
             {
                 DownStatus = StatusCodes.Ok;
@@ -224,7 +226,10 @@ public sealed class DownLoadThread
         {
             pathtool.checkfiledirectory(FilePath);
             HasStarted = true;
-            int status = Attempt(downurl, tmp);
+            int status;
+            NetworkActivity.Begin();
+            try { status = Attempt(downurl, tmp); }
+            finally { NetworkActivity.End(); }
             if (status == StatusCodes.Ok) status = MoveIntoPlace(tmp);
             DownStatus = status;
         }

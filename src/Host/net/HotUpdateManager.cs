@@ -27,6 +27,9 @@ public class HotUpdateManager : SingletonOjbect
         mwlogger.logformat("AssetBundle模式第{0}次运行游戏", mwlogic.logincount);
         // An update a kill interrupted while its files were moved in is finished before anything is read.
         UpdateInstall.Resume();
+        // What an update cut off in an earlier run staged is of no use now; at a reload within the run the
+        // scripts clean up after themselves.
+        if (mwlogic.logincount <= 1) UpdateLeftovers.Remove();
         var req = WebRequest.Get(pathtool.combine(pathtool.reqabpackpath, PackageLayout.VersionDataName)).SendWebRequest();
         yield return req;
         var packBytes = req.Error == null ? req.Bytes : null;
@@ -53,13 +56,9 @@ public class HotUpdateManager : SingletonOjbect
         string downloaded = pathtool.combine(pathtool.loadabrespath, PackageLayout.VersionDataName);
         if (!bClearUpRes && filetool.exists(downloaded))
         {
-            var bytes = VersionDataTrust.ReadVersionData(downloaded);
-            var res = Parse(bytes, out why);
-            if (res != null && !VersionDataTrust.IsTrusted(bytes, downloaded))
-            {
-                res = null;
-                why = "签名缺失或无效";
-            }
+            string? untrusted = VersionDataTrust.Check(downloaded, out var bytes);
+            var res = untrusted == null ? Parse(bytes, out why) : null;
+            if (untrusted != null) why = untrusted;
             if (res == null)
             {
                 // A damaged download is as good as an outdated one: drop it with the rest.

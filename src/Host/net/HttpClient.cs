@@ -76,6 +76,8 @@ public sealed class HttpClient
             DoResponse(StatusCodes.OtherFailure, e.Message);
             return;
         }
+        // In flight from here until the exchange ends, however it ends (answer, failure, time limit, forgotten).
+        NetworkActivity.Begin();
         _ = Task.Run(() => Exchange(request));
     }
 
@@ -127,6 +129,10 @@ public sealed class HttpClient
         catch (Exception e)
         {
             DoResponse(StatusCodes.OtherFailure, e.Message);
+        }
+        finally
+        {
+            NetworkActivity.End();
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Assets.Bundles;
 using Engine.Runtime;
 
 namespace Host;
@@ -15,6 +17,9 @@ public static class UpdateInstall
     public const string JournalName = "install.journal";
 
     private static string Journal => Path.Combine(pathtool.loadabrespath, JournalName);
+
+    /// <summary>True while a journal waits for the next launch to finish its install (its staged files are still needed).</summary>
+    public static bool Pending => !string.IsNullOrEmpty(pathtool.loadabrespath) && File.Exists(Journal);
 
     /// <summary>
     /// Moves each staged file over its final path, in order (the version data belongs last). False, with
@@ -38,6 +43,11 @@ public static class UpdateInstall
                 return false;
             }
             checkedMoves.Add((s, f));
+        }
+        if (VersionDataTrust.Required && Uncovered(checkedMoves) is { } why)
+        {
+            mwlogger.logerror("更新安装被拒绝: " + why);
+            return false;
         }
         try
         {
@@ -85,16 +95,59 @@ public static class UpdateInstall
         }
     }
 
+    /// <summary>
+    /// With signing on, why the moves may not be installed, or null: the last move must be version data
+    /// that verifies, and every other file must be listed in it with the digest the staged file has (or be
+    /// that data's signature). So a file the signed data does not describe never reaches the content in use.
+    /// </summary>
+    private static string? Uncovered(List<(string Staged, string Final)> moves)
+    {
+        if (moves.Count == 0) return null;
+        string root = Root;
+        var (dataStaged, dataFinal) = moves[^1];
+        if (dataFinal != root + PackageLayout.VersionDataName) return "最后一项不是版本数据: " + dataFinal;
+        if (VersionDataTrust.Check(dataStaged, out var bytes) is { } untrusted) return untrusted;
+        var data = HotUpdateManager.Parse(bytes, out var bad);
+        if (data == null) return "版本数据无法使用: " + bad;
+        var listed = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in ListKeys)
+        {
+            if (data[key] is not JsonArray rows) continue;
+            foreach (var row in rows)
+            {
+                if (row is not JsonArray { Count: >= 2 } r) continue;
+                string name = MiniJsonCast.ToString(r[0]), md5 = MiniJsonCast.ToString(r[1]);
+                if (name.Length > 0 && md5.Length > 0) listed.TryAdd(PackageLayout.Md5FileName(name).Replace('\\', '/'), md5);
+            }
+        }
+        for (int i = 0; i < moves.Count - 1; i++)
+        {
+            var (staged, final) = moves[i];
+            if (final == dataFinal + PackageLayout.SignatureSuffix && staged == dataStaged + PackageLayout.SignatureSuffix) continue;
+            string rel = final[root.Length..].Replace('\\', '/');
+            if (!listed.TryGetValue(rel, out var md5)) return "签名的版本数据中没有此文件: " + rel;
+            if (!string.Equals(PackageLayout.Md5OfFile(staged), md5, StringComparison.OrdinalIgnoreCase))
+                return "文件摘要与签名的版本数据不符: " + rel;
+        }
+        return null;
+    }
+
+    /// <summary>The version data's lists of files, rows of [name, md5, size].</summary>
+    private static readonly string[] ListKeys = ["lualist", "reslist", PackageLayout.ManifestListKey];
+
     private static void Apply(List<(string Staged, string Final)> moves)
     {
         foreach (var (staged, final) in moves)
             if (File.Exists(staged)) File.Move(staged, final, overwrite: true);
     }
 
+    /// <summary>The download folder as a full path ending in a separator.</summary>
+    private static string Root => Path.GetFullPath(pathtool.loadabrespath).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+
     private static string? Inside(string? path)
     {
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(pathtool.loadabrespath)) return null;
-        string root = Path.GetFullPath(pathtool.loadabrespath).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        string root = Root;
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }

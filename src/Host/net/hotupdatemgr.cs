@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Host.Lua;
 
 namespace Host;
@@ -53,6 +54,40 @@ public static class hotupdatemgr
     /// True when the version data file at <paramref name="path"/> may be trusted: always without a
     /// configured public key, otherwise only with a valid signature file beside it.
     /// </summary>
-    public static bool verifyversiondata(string? path) =>
-        VersionDataTrust.ReadVersionData(path) is { } bytes && VersionDataTrust.IsTrusted(bytes, path!);
+    public static bool verifyversiondata(string? path) => VersionDataTrust.Problem(path) == null;
+
+    /// <summary>Why the version data file at <paramref name="path"/> may not be trusted; empty when it may (see <see cref="verifyversiondata"/>).</summary>
+    public static string checkversiondata(string? path) => VersionDataTrust.Problem(path) ?? "";
+
+    /// <summary>True when the build checks signatures: every file an update installs must then be listed, with its digest, in signed version data.</summary>
+    public static bool signed => VersionDataTrust.Required;
+
+    /// <summary>
+    /// Starts a download job of version data: <paramref name="target"/> from the first address of
+    /// <paramref name="urls"/> that gives it, and, when the build checks signatures, its signature (each
+    /// address with ".sig" appended) beside it. Each file is limited to what the host would read of it, so a
+    /// server announcing or sending more is refused before anything larger is written (1202). The job's id,
+    /// which <c>downloadmgr.stopdownload</c> takes; 0 without a service root.
+    /// </summary>
+    [LuaStatus(200, 1001, 1002, 1003, 1004, 1100, 1114, 1201, 1202, 1203, 1204, 1205, 1206, 1207, 1208)]
+    public static int downversiondata([LuaCallback("code: integer, failed: string")] LuaFunction? completecb, string? target, LuaTable? urls)
+    {
+        var mgr = GameCenter.Current?.DownLoadMgr;
+        if (mgr == null) return downloadmgr.NoManager(completecb, null, null);
+        var addresses = new List<string>();
+        int n = urls?.Length ?? 0;
+        for (int i = 1; i <= n; i++)
+            if (urls!.GetString(i) is { Length: > 0 } u) addresses.Add(u);
+        int id = downloadmgr.Create(mgr, null, null, completecb);
+        var job = mgr.Job(id);
+        if (!string.IsNullOrEmpty(target))
+        {
+            job.AddDownLoadList(target, "", 0, [.. addresses], VersionDataTrust.MaxVersionDataBytes);
+            if (VersionDataTrust.Required)
+                job.AddDownLoadList(target + PackageLayout.SignatureSuffix, "", 0,
+                    [.. addresses.Select(a => a + PackageLayout.SignatureSuffix)], VersionDataTrust.MaxSignatureBytes);
+        }
+        mgr.StartDownLoad(id);
+        return id;
+    }
 }

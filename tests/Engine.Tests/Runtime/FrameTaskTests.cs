@@ -193,6 +193,15 @@ public class TweenAndSettingsTests : IDisposable
         Assert.Equal(0, Settings.GetInt("name")); // wrong type reads as the fallback
         Settings.DeleteKey("count");
         Assert.False(Settings.HasKey("count"));
+        // a deletion is a change: written, and gone after a reload
+        Settings.Save();
+        Settings.DataFolder = _dir;
+        Assert.False(Settings.HasKey("count"));
+        Assert.True(Settings.HasKey("name"));
+        Settings.DeleteAll();
+        Settings.Save();
+        Settings.DataFolder = _dir;
+        Assert.False(Settings.HasKey("name"));
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public sealed record HostileScript(string Name, string Script)
     /// <summary>How long one call may run (the table's default is short, so runaway rows end quickly).</summary>
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>The host reloads the scripts afterwards: the old state closes (its finalizers run) and a new one starts.</summary>
+    public bool Reload { get; init; }
+
     /// <summary>Builds what the script aims at below its root before it runs (components scripts cannot add).</summary>
     public Action<SceneObject>? Setup { get; init; }
 }
@@ -81,8 +84,10 @@ public sealed class HostileScriptTests : IDisposable
             znode.delimmediate(copy, nil)
             gone = not znode.isvalid(copy)
             znode.deldelay(znode.addprefab_check(root, nil, top, false), nil, 0)
+            mwlogger.logerrorobject("the bottom", bottom)
             """)
         {
+            Logged = "the bottom (.../" + string.Join('/', Enumerable.Repeat("uiseed", mwlogger.MaxPathLevels - 1)) + "/bottom)",
             Holds = """
                 x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
                 and znode.activeinhierarchy(bottom, nil)
@@ -495,10 +500,116 @@ public sealed class HostileScriptTests : IDisposable
             nettool.aesIV = nil
             key = nettool.aesKey
             trusted = { hotupdatemgr.verifyversiondata(nil), hotupdatemgr.verifyversiondata("/dev/zero"), hotupdatemgr.verifyversiondata("") }
+            why = { hotupdatemgr.checkversiondata(nil), hotupdatemgr.checkversiondata("/dev/zero"), hotupdatemgr.checkversiondata(string.rep("a", 100000)) }
+            jobs = { hotupdatemgr.downversiondata(nil, nil, nil), hotupdatemgr.downversiondata(function() error("late") end, "/etc/hostname", { "ftp://x", 5, {} }),
+              hotupdatemgr.downversiondata(nil, "", { string.rep("h", 100000) }) }
             installs = { hotupdatemgr.installupdate({ { "/", "/" } }), hotupdatemgr.installupdate({ { {}, {} } }),
               hotupdatemgr.installupdate({ { "/dev/zero", "/etc/hostname" } }), hotupdatemgr.installupdate("x") }
             """)
-        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false" },
+        { Holds = "r[1] == '' and r[2] == '' and r[4] == '' and r[5] == '' and key == '' and #tostring(r[8]) == 19 and not (installs[1] or installs[2] or installs[3] or installs[4]) and trusted[1] == false and trusted[3] == false and why[1] ~= '' and why[3] ~= '' and #jobs == 3" },
+
+        // ---- ways to outlive the time limit: the debug library is gone, so those through it end at once
+        new("a script's own hook", """
+            debug.sethook(function() end, "", 1000)
+            while true do end
+            """)
+        { Logged = "field 'sethook'" },
+        new("a coroutine that clears its own hook", """
+            coroutine.resume(coroutine.create(function() debug.sethook() while true do end end))
+            while true do end
+            """)
+        { Logged = "the script was stopped" },
+        new("the unhooked coroutine.create through an upvalue", """
+            local create
+            for i = 1, 10 do
+              local name, v = debug.getupvalue(coroutine.create, i)
+              if name == "create" then create = v end
+            end
+            coroutine.resume(create(function() while true do end end))
+            """)
+        { Logged = "field 'getupvalue'" },
+        new("the budget hook's upvalue replaced", """
+            local co = coroutine.create(function()
+              local hook = debug.gethook()
+              for i = 1, 20 do
+                if debug.getupvalue(hook, i) == "spent" then debug.setupvalue(hook, i, function() return nil, true end) end
+              end
+              while true do end
+            end)
+            ok, err = coroutine.resume(co)
+            while true do end
+            """)
+        { Holds = "ok == false and err:find('gethook') ~= nil", Logged = "the script was stopped" },
+        new("a looping __index on nil's metatable", """
+            debug.setmetatable(nil, { __index = function() while true do end end })
+            local x = nil
+            local y = x.field
+            """)
+        { Logged = "field 'setmetatable'" },
+        new("a looping xpcall handler", "xpcall(error, function() while true do end end)") { Logged = "the script was stopped" },
+        new("looping xpcall handlers in a loop, one inside another", """
+            local function spin() while true do end end
+            while true do xpcall(function() xpcall(error, spin) end, spin) end
+            """)
+        { Logged = "the script was stopped" },
+        new("a looping finalizer run by collectgarbage", """
+            ok, err = pcall(setmetatable, {}, { __gc = function() while true do end end })
+            local mt = {}
+            kept = setmetatable({}, mt)
+            mt.__gc = function() while true do end end
+            kept = nil
+            collectgarbage()
+            """)
+        { Holds = "ok == false and err:find('__gc') ~= nil" },
+        new("a looping finalizer left for the reload", """
+            held = setmetatable({}, { __gc = false })
+            """)
+        { Logged = "finalizers (__gc) are not available", Reload = true },
+        new("a looping __tostring on an error object", """
+            error(setmetatable({}, { __tostring = function() while true do end end }))
+            """)
+        { Logged = "the script was stopped" },
+        new("type and tostring replaced by loops before a runaway", """
+            type = function() while true do end end
+            tostring = type
+            while true do end
+            """)
+        { Logged = "the script was stopped" },
+        new("string.find backtracking without end", """
+            string.find(string.rep("a", 40), string.rep("a?", 40) .. string.rep("a", 40))
+            """)
+        { Logged = "the script was stopped" },
+        new("string.match backtracking under pcall, again and again", """
+            local s, p = string.rep("a", 5000), string.rep(".-", 10) .. "b"
+            while true do pcall(string.match, s, p) end
+            """)
+        { Logged = "the script was stopped" },
+        new("string.gmatch backtracking", """
+            for w in string.gmatch(string.rep("x", 40), string.rep("x?", 40) .. string.rep("x", 40)) do end
+            """)
+        { Logged = "the script was stopped" },
+        new("string.gsub backtracking", """
+            string.gsub(string.rep("ab", 30), "(" .. string.rep("a?b?", 30) .. ")c", "%1")
+            """)
+        { Logged = "the script was stopped" },
+        new("string.rep of nothing, endlessly", "s = string.rep('', math.maxinteger) .. string.rep('', 2^53, '')") { Holds = "s == ''" },
+        new("table.insert into a table claiming a huge length", """
+            table.insert(setmetatable({}, { __len = function() return math.maxinteger - 1 end }), 1, 0)
+            """)
+        { Logged = "the script was stopped" },
+        new("table.remove from a table claiming a huge length", """
+            table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)
+            """)
+        { Logged = "the script was stopped" },
+        // stopped by the time limit or the memory limit, whichever the copy it sorts reaches first
+        new("table.sort of a table claiming a huge length, read and written by C functions", """
+            table.sort(setmetatable({}, { __len = function() return 2^31 - 2 end, __index = rawlen, __newindex = rawequal }))
+            """),
+        new("table.concat of a table whose C __index makes every element", """
+            s = table.concat(setmetatable({}, { __index = type }), "", 1, math.maxinteger)
+            """)
+        { Logged = "not enough memory" },
+        new("table.move over a huge range", "table.move({}, 1, math.maxinteger - 1, 1)") { Logged = "the script was stopped" },
 
         // ---- what the scripts may not reach
         new("native libraries, files and code on disk, the shell and process exit are closed", """
@@ -508,8 +619,16 @@ public sealed class HostileScriptTests : IDisposable
             console = type(io.write) == "function" and type(print) == "function" and type(load) == "function"
             searchers = #package.searchers
             ok = pcall(require, "no.module.on.disk")
+            local d = {}
+            for k in pairs(debug) do d[#d + 1] = k end
+            debugkeys = table.concat(d, " ")
+            closed2 = os.getenv == nil and package.searchpath == nil and io.read == nil and io.stdin == nil and io.close == nil
+              and require("debug") == debug and package.loaded.io.read == nil
+            local out = io.write("") 
+            console2 = out == io.stdout and io.stdout:write("") == io.stdout and io.stderr:write("") == io.stderr
+              and io.stdout.read == nil and getmetatable(out) == nil
             """)
-        { Holds = "closed and files and console and searchers == 2 and ok == false" },
+        { Holds = "closed and files and console and searchers == 2 and ok == false and debugkeys == 'traceback' and closed2 and console2" },
     ];
 
     // Lua expressions of hostile values; texts that name no place, so no call can reach the network or the disk.
@@ -649,6 +768,12 @@ public sealed class HostileScriptTests : IDisposable
         Assert.Same(_state, _lua.m_luaEnv);
         Assert.False(_state.IsClosed);
         Assert.True(Beats() >= before + 3, $"the frame callbacks stopped ({before} -> {Beats()}):\n{LogText()}");
+        if (row.Reload)
+        {
+            _lua.StartLua();
+            Assert.True(_state.IsClosed);
+            Assert.NotNull(_lua.m_luaEnv);
+        }
         Assert.Equal(1, LuaState.OpenStates);
         if (row.Holds != null)
         {

@@ -146,6 +146,42 @@ public class LuaManagerTests
         Assert.Equal(2L, host.Global("second"));
     }
 
+    [Theory]
+    [InlineData("luamgr.setupdateevent", "the update callback")]
+    [InlineData("luamgr.setcoroutineevent", "the frame-task callback")]
+    [InlineData("luamgr.setonefingerevent", "the one-finger callback")]
+    [InlineData("luamgr.setmorefingerevent", "the multi-finger callback")]
+    public void A_frame_callback_stopped_again_and_again_is_unhooked_until_the_scripts_set_it_again(string setter, string what)
+    {
+        using var host = new LuaHostFixture();
+        LuaStateOptions.Default = new LuaStateOptions { CallBudget = new LuaBudget(TimeSpan.FromMilliseconds(50), 0) };
+        try
+        {
+            // Every other call ends by itself: stops that are not in a row unhook nothing.
+            host.SetStartup($$"""
+                startup = {}
+                calls = 0
+                function startup.lauchgame()
+                  {{setter}}(function() calls = calls + 1 if calls % 2 == 1 or calls > 4 then while true do end end end)
+                end
+                """);
+            host.Mgr.StartLua();
+            host.Steps(4);
+            Assert.Equal(4L, host.Global("calls"));
+            Assert.False(host.LogSink.Contains("unhooked"));
+            host.Steps(LuaManager.RunawayStops + 3);
+            Assert.Equal(4L + LuaManager.RunawayStops, host.Global("calls"));
+            Assert.True(host.LogSink.Contains($"{what} was stopped {LuaManager.RunawayStops} times in a row", LogLevel.Error));
+            Assert.True(host.Mgr.m_luaEnv!.DoString($"calls = 0 {setter}(function() calls = calls + 1 end)", "=again"));
+            host.Steps(2);
+            Assert.Equal(2L, host.Global("calls"));
+        }
+        finally
+        {
+            LuaStateOptions.Default = new LuaStateOptions();
+        }
+    }
+
     [Fact]
     public void Frame_callbacks_run_in_their_places_and_the_escape_key_once_per_press()
     {

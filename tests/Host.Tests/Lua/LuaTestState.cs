@@ -15,13 +15,13 @@ public sealed class LuaTestState : IDisposable
 
     private readonly bool _hostClasses;
 
-    public LuaTestState(bool hostClasses = false)
+    public LuaTestState(bool hostClasses = false, LuaStateOptions? options = null)
     {
         _hostClasses = hostClasses;
         if (!hostClasses) BridgeTestApi.Reset();
         _previousLog = LuaState.ErrorLog;
         LuaState.ErrorLog = Errors.Add;
-        State = LuaState.Create();
+        State = LuaState.Create(options);
         if (hostClasses) Host.Lua.LuaRegistry.RegisterAll(State);
         else Host.Tests.LuaBindings.LuaRegistry.RegisterAll(State);
     }
@@ -53,6 +53,17 @@ public sealed class LuaTestState : IDisposable
     public void Run(string code)
     {
         Assert.True(State.DoString(code, "=test"), "Lua error: " + string.Join("\n", Errors));
+    }
+
+    /// <summary>
+    /// Gives the test's own code the whole debug library as the global <paramref name="name"/>: game
+    /// scripts have only its traceback.
+    /// </summary>
+    public void ExposeHostDebug(string name = "hostdebug")
+    {
+        var debug = State.HostDebugLibrary()!;
+        State.Globals!.Set(name, debug);
+        debug.Release();
     }
 
     /// <summary>

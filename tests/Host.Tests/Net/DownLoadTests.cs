@@ -435,16 +435,17 @@ public class DownLoadTests : NetTestBase
         Assert.Equal([main], threads);
     }
 
-    public static TheoryData<bool, bool, string[]> Pipelined => new()
+    public static TheoryData<string, bool, string[]> Pipelined => new()
     {
-        // the first file arrives whole on its second attempt, the second file exists, what the job reports
-        { true, true, ["file f1.dat", "file f2.dat", "over 200 "] },
-        { true, false, ["file f1.dat", "over 1004 SECOND"] },
-        { false, true, ["over 1203 FIRST"] },
+        // what becomes of the first file (its server mended, left damaged, or the job stopped), the second file exists, what the job reports
+        { "mended", true, ["file f1.dat", "file f2.dat", "over 200 "] },
+        { "mended", false, ["file f1.dat", "over 1004 SECOND"] },
+        { "damaged", true, ["over 1203 FIRST"] },
+        { "stopped", true, [] },
     };
 
     [Theory, MemberData(nameof(Pipelined))]
-    public void The_next_file_is_fetched_while_the_one_before_is_checked_and_stays_behind_it(bool firstRecovers, bool secondExists, string[] reports)
+    public void The_next_file_is_fetched_while_the_one_before_is_checked_and_stays_behind_it(string then, bool secondExists, string[] reports)
     {
         var first = Serve("f1.dat", 300_000, 1);
         Serve("f1.dat", 300_000, 7); // damaged until the test mends it: the first attempt fails its digest
@@ -454,19 +455,28 @@ public class DownLoadTests : NetTestBase
         Mgr.StartDownLoad(id);
         // The first file fails its digest and waits for its retry on the clock, which does not move yet.
         StepUntil(() => Server.Requests.Contains("/f2.dat"));
-        DownLoadThread next;
-        lock (job.syncRoot) next = job.assetDowning[1];
+        DownLoadThread before, next;
+        lock (job.syncRoot) (before, next) = (job.assetDowning[0], job.assetDowning[1]);
         Assert.True(SpinWait.SpinUntil(() => next.Verified || next.Complete, TimeSpan.FromSeconds(60)));
         Step(3);
         Assert.Empty(_events);
         Assert.False(File.Exists(Target("f2.dat")), "the second file was put in place before the first");
 
-        if (firstRecovers) File.WriteAllBytes(Path.Combine(Root, "f1.dat"), first);
-        Run(id);
+        if (then == "stopped")
+        {
+            Mgr.StopDownLoad(id);
+            Assert.True(before.WaitEnded(20_000) && next.WaitEnded(20_000), "the stop did not end both transfers");
+            Step(3);
+        }
+        else
+        {
+            if (then == "mended") File.WriteAllBytes(Path.Combine(Root, "f1.dat"), first);
+            Run(id);
+        }
         Assert.Equal(reports.Select(r => r.Replace("FIRST", Url("f1.dat")).Replace("SECOND", Url("f2.dat"))), _events);
-        if (firstRecovers) Assert.Equal(first, File.ReadAllBytes(Target("f1.dat")));
+        if (then == "mended") Assert.Equal(first, File.ReadAllBytes(Target("f1.dat")));
         else Assert.False(File.Exists(Target("f1.dat")));
-        Assert.Equal(firstRecovers && secondExists, File.Exists(Target("f2.dat")));
+        Assert.Equal(then == "mended" && secondExists, File.Exists(Target("f2.dat")));
         Assert.Single(Server.Requests, r => r == "/f2.dat");
         Assert.Empty(Directory.GetFiles(_data, "*.download*"));
     }

@@ -41,6 +41,7 @@ public class HttpManagerTests : NetTestBase
     public static TheoryData<FaultKind, int, int> Failures => new()
     {
         { FaultKind.Status, 404, 1004 },
+        { FaultKind.Status, 400, 1107 },   // the first status that is a failure
         { FaultKind.Status, 500, 1107 },
         { FaultKind.Status, 204, 204 },
         { FaultKind.Drop, 0, 1103 },

@@ -18,18 +18,19 @@ public class SignedVersionTests : ResourcesTestBase
         base.Dispose();
     }
 
-    public static TheoryData<bool, string, int> Cases => new()
+    public static TheoryData<bool, string, int, string> Cases => new()
     {
-        // key configured, signature ("good", "other", "garbage", "none"), version in use
-        { false, "none", 7 },
-        { true, "good", 7 },
-        { true, "none", 5 },
-        { true, "other", 5 },
-        { true, "garbage", 5 },
+        // key configured, signature ("good", "other", "garbage", "huge", "none"), version in use, why it is refused
+        { false, "none", 7, "" },
+        { true, "good", 7, "" },
+        { true, "none", 5, "版本数据没有签名" },
+        { true, "other", 5, "签名与预期的密钥不符" },
+        { true, "garbage", 5, "签名与预期的密钥不符" },
+        { true, "huge", 5, "签名无法读取或超过 4096 字节" },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void Downloaded_version_data_counts_only_with_a_valid_signature(bool keyed, string signature, int inUse)
+    public void Downloaded_version_data_counts_only_with_a_valid_signature(bool keyed, string signature, int inUse, string why)
     {
         WriteVersion(PackedDir, 5);
         WriteVersion(DownloadDir, 7);
@@ -39,17 +40,31 @@ public class SignedVersionTests : ResourcesTestBase
             "good" => ContentSignature.Sign(bytes, Key.Private),
             "other" => ContentSignature.Sign(bytes, OtherKey.Private),
             "garbage" => "AAAA%%",
+            "huge" => ContentSignature.Sign(bytes, Key.Private) + new string(' ', 5000),
             _ => null,
         };
         if (sig != null) File.WriteAllText(Downloaded + PackageLayout.SignatureSuffix, sig);
         VersionDataTrust.PublicKey = keyed ? Key.Public : "";
 
         Assert.Equal(inUse == 7, hotupdatemgr.verifyversiondata(Downloaded));
+        Assert.Equal(why, hotupdatemgr.checkversiondata(Downloaded));
         RunTask(_hot.LoadVersionData());
         Assert.Equal(inUse, mwversion.resversion);
         RunTask(_hot.LaunchOne());
         Assert.Equal(inUse == 7, File.Exists(Downloaded));
-        if (inUse == 5) Assert.True(LogSink.Contains("签名缺失或无效"));
+        if (inUse == 5) Assert.True(LogSink.Contains(why));
+    }
+
+    [Fact]
+    public void Version_data_larger_than_its_read_limit_is_refused_as_too_large_not_as_unsigned()
+    {
+        WriteVersion(DownloadDir, 7);
+        using (var f = new FileStream(Downloaded, FileMode.Append)) f.SetLength(VersionDataTrust.MaxVersionDataBytes + 1);
+        foreach (string key in new[] { "", Key.Public })
+        {
+            VersionDataTrust.PublicKey = key;
+            Assert.StartsWith("版本数据无法读取或超过", hotupdatemgr.checkversiondata(Downloaded));
+        }
     }
 
     [Fact]

@@ -101,4 +101,98 @@ public class UpdateInstallTests : ResourcesTestBase
         Assert.Equal(false, lua.Eval1("bad[1] or bad[2] or bad[3] or bad[4]"));
         Assert.Equal("new a", File.ReadAllText(In("a.dat")));
     }
+    private static readonly (string Private, string Public) Key = Engine.Assets.Bundles.ContentSignature.NewKeyPair();
+
+    /// <summary>With signing on, only files the signed version data lists, with the digest they arrived with, go in.</summary>
+    public static TheoryData<string, string> Coverage => new()
+    {
+        // what is wrong with the update, and the log's word for it ("" installs)
+        { "", "" },
+        { "a file the data does not list", "签名的版本数据中没有此文件: c.dat" },
+        { "a file with another digest", "文件摘要与签名的版本数据不符: " + Engine.Assets.Bundles.PackageLayout.Md5FileName("a.dat") },
+        { "version data without a signature", "版本数据没有签名" },
+        { "version data signed by another key", "签名与预期的密钥不符" },
+        { "the version data not last", "最后一项不是版本数据" },
+    };
+
+    [Theory, MemberData(nameof(Coverage))]
+    public void With_signing_on_every_installed_file_is_covered_by_the_signed_version_data(string wrong, string says)
+    {
+        VersionDataTrust.PublicKey = Key.Public;
+        try
+        {
+            // the bundle "a.dat" of the list lies in the download folder under the MD5 of its name
+            string a = Engine.Assets.Bundles.PackageLayout.Md5FileName("a.dat");
+            Stage(a, wrong == "a file with another digest" ? "swapped a" : "new a");
+            Stage("c.dat", "new c");
+            string md5 = Engine.Assets.Bundles.PackageLayout.Md5Hex("new a"u8);
+            string json = $$"""{ "split": false, "canupdate": true, "lanstr": "cn", "ver": 2, "lualist": [], "reslist": [["a.dat", "{{md5}}", 5]] }""";
+            byte[] data = filetool.onstringencry(json);
+            string staged = In(mwconfig.recordfile + ".new"), final = In(mwconfig.recordfile);
+            File.WriteAllBytes(staged, data);
+            var signer = wrong == "version data signed by another key" ? Engine.Assets.Bundles.ContentSignature.NewKeyPair().PrivatePem : Key.Private;
+            if (wrong != "version data without a signature") File.WriteAllText(staged + ".sig", Engine.Assets.Bundles.ContentSignature.Sign(data, signer));
+            var moves = new List<(string, string)> { (In(a + ".new"), In(a)) };
+            if (wrong == "a file the data does not list") moves.Add((In("c.dat.new"), In("c.dat")));
+            if (File.Exists(staged + ".sig")) moves.Add((staged + ".sig", final + ".sig"));
+            moves.Add((staged, final));
+            if (wrong == "the version data not last") moves.Reverse();
+
+            bool installed = UpdateInstall.Install(moves);
+
+            Assert.Equal(says == "", installed);
+            Assert.Equal(says == "", File.Exists(final));
+            Assert.Equal(says == "", File.Exists(In(a)));
+            if (says != "") Assert.True(LogSink.Contains("更新安装被拒绝: " + says), string.Join("\n", LogSink.Lines.Select(l => l.Message)));
+        }
+        finally
+        {
+            VersionDataTrust.ResetState();
+        }
+    }
+
+    [Fact]
+    public void The_first_launch_removes_what_an_unfinished_update_left_and_nothing_else()
+    {
+        WriteVersion(PackedDir, 1);
+        Directory.CreateDirectory(In("ui"));
+        int gone = DeadProcessId();
+        string[] leftovers =
+        [
+            In("a.dat.new"), In(mwconfig.recordfile + ".new"), In(mwconfig.recordfile + ".new.sig"), In("ui/b.dat.new"),
+            Engine.Runtime.AtomicFile.TempPathFor(In("settings.json")).Replace("." + Environment.ProcessId + "-", "." + gone + "-"),
+            DownLoadLeftovers.TemporaryName(In("c.dat"), 3).Replace(".download" + Environment.ProcessId, ".download" + gone),
+        ];
+        string[] kept = [In("a.dat"), In("ui/b.dat"), In("notes.new.txt"), In("c.dat.tmp")];
+        foreach (var f in leftovers.Concat(kept)) File.WriteAllText(f, "x");
+
+        mwlogic.logincount = 2;   // a reload inside the run leaves them to the scripts
+        RunTask(new SceneObject("hot").AddComponent<HotUpdateManager>().LoadVersionData());
+        Assert.All(leftovers, f => Assert.True(File.Exists(f), f));
+
+        mwlogic.logincount = 1;
+        RunTask(new SceneObject("hot2").AddComponent<HotUpdateManager>().LoadVersionData());
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
+    public void Staged_files_an_unfinished_install_still_needs_are_kept_for_the_next_try()
+    {
+        Stage("a.dat", "new a");
+        File.WriteAllText(Journal, "[]");
+        Assert.True(UpdateInstall.Pending);
+        UpdateLeftovers.Remove();
+        Assert.True(File.Exists(In("a.dat.new")));
+    }
+
+    /// <summary>A process id no process has now.</summary>
+    private static int DeadProcessId()
+    {
+        for (int id = 4_000_000; ; id--)
+        {
+            try { using var p = System.Diagnostics.Process.GetProcessById(id); }
+            catch (ArgumentException) { return id; }
+        }
+    }
 }

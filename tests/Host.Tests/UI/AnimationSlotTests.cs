@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.UI;
 using Host.Lua;
 using Host.Tests.Lua;
+using Host.Tests.UI.Effects;
 using Host.Tests.UI.Views;
 
 namespace Host.Tests.UI;
@@ -41,13 +42,7 @@ public class AnimationSlotTests : LuaApiLuaTestBase
 
     private T View<T>(string path) where T : Component => _root.Transform.Find("views/" + path)!.SceneObject.GetComponent<T>()!;
 
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var rt = new SceneObject(name, ui: true, parent: parent).RectTransform!;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return rt;
-    }
+    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h) => EnvelopeScene.Box(name, parent, x, y, w, h);
 
     private Subject Make(string name)
     {
@@ -91,32 +86,19 @@ public class AnimationSlotTests : LuaApiLuaTestBase
             }
             case "envelope opening":
             {
-                var env = Box("envelope", canvas, 0, 0, 300, 200);
-                env.SceneObject.SetActive(false);
-                var e = env.SceneObject.AddComponent<EnvelopeAnimation>();
-                e.mask1 = Box("mask1", env, 0, -50, 300, 100);
-                e.mask2 = Box("mask2", env, 0, 50, 300, 100);
-                e.cover2 = Box("cover2", e.mask2, 0, 0, 300, 100);
+                var e = EnvelopeScene.Envelope(canvas, withLetter: false);
                 e.anitime = 1;
-                env.SceneObject.SetActive(true);
                 Step();
                 bool opened = false;
-                return new(env.SceneObject, ProgressCounter.Slot, () => e.PlayOpen(() => opened = true), () => e.mask2!.AnchoredPosition.Y, () => opened, StopsEverySlot: true);
+                return new(e.SceneObject, ProgressCounter.Slot, () => e.PlayOpen(() => opened = true), () => e.mask2!.AnchoredPosition.Y, () => opened, StopsEverySlot: true);
             }
             case "letter unfolding":
             {
-                var letter = Box("letter", canvas, 0, 0, 280, 160);
-                var m = letter.SceneObject.AddComponent<MailAnimation>();
-                m.mask1 = Box("m1", letter, -140, -40, 320, 80);
-                m.mask2 = Box("m2", letter, 0, -60, 280, 60);
-                m.mask3 = Box("m3", letter, 0, 30, 280, 60);
-                m.up = Box("up", m.mask2, 0, 0, 280, 60);
-                m.down = Box("down", m.mask3, 0, 0, 280, 60);
-                m.mail = Box("content", letter, 0, 0, 260, 140);
+                var m = EnvelopeScene.Letter(Box("letter", canvas, 0, 0, 280, 160));
                 m.anitime = 1;
                 Step();
                 bool opened = false;
-                return new(letter.SceneObject, ProgressCounter.Slot, () => m.PlayOpen(() => opened = true), () => m.mask3!.AnchoredPosition.Y, () => opened, StopsEverySlot: true);
+                return new(m.SceneObject, ProgressCounter.Slot, () => m.PlayOpen(() => opened = true), () => m.mask3!.AnchoredPosition.Y, () => opened, StopsEverySlot: true);
             }
         }
         throw new ArgumentException(name);

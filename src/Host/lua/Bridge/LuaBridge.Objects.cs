@@ -69,8 +69,7 @@ public static unsafe partial class LuaBridge
         lua_pop(L, 1);
         long* block = (long*)ObjectNative.lua_newuserdatauv(L, (nuint)sizeof(long), 0);
         *block = id;
-        if (methods) PushObjectMetatable(L, typeName);
-        else PushValueMetatable(L, typeName);
+        PushMetatable(L, typeName, methods);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, id);
@@ -156,47 +155,34 @@ public static unsafe partial class LuaBridge
     }
 
     /// <summary>
-    /// The metatable of opaque values of one type, made once per state: a name and a collector, nothing
-    /// to index or call, and locked so scripts can neither read nor replace it.
+    /// The metatable of a class's objects (<paramref name="methods"/>: its methods from the global table of
+    /// that name) or of the opaque values of one type (a name and a collector, nothing to index or call);
+    /// made once per state.
     /// </summary>
-    private static void PushValueMetatable(nint L, string typeName)
+    private static void PushMetatable(nint L, string name, bool methods)
     {
-        string key = "gamehost.value." + typeName;
+        string key = (methods ? "gamehost.class." : "gamehost.value.") + name;
         PushString(L, key);
         if (lua_rawget(L, LUA_REGISTRYINDEX) == LUA_TTABLE) return;
         lua_pop(L, 1);
         lua_createtable(L, 0, 4);
         fixed (byte* gh = "__gamehost"u8) { lua_pushboolean(L, 1); lua_setfield(L, -2, gh); }
-        fixed (byte* nm = "__name"u8) { PushString(L, typeName); lua_setfield(L, -2, nm); }
+        fixed (byte* nm = "__name"u8) { PushString(L, name); lua_setfield(L, -2, nm); }
         fixed (byte* gc = "__gc"u8) { lua_pushcclosure(L, &CollectObject, 0); lua_setfield(L, -2, gc); }
-        fixed (byte* mt = "__metatable"u8) { PushString(L, typeName); lua_setfield(L, -2, mt); }
-        PushString(L, key);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, LUA_REGISTRYINDEX);
-    }
-
-    /// <summary>The metatable of a class's objects, made once per state: methods from the global table of that name.</summary>
-    private static void PushObjectMetatable(nint L, string className)
-    {
-        string key = "gamehost.class." + className;
-        PushString(L, key);
-        if (lua_rawget(L, LUA_REGISTRYINDEX) == LUA_TTABLE) return;
-        lua_pop(L, 1);
-        lua_createtable(L, 0, 4);
-        fixed (byte* gh = "__gamehost"u8) { lua_pushboolean(L, 1); lua_setfield(L, -2, gh); }
-        fixed (byte* nm = "__name"u8) { PushString(L, className); lua_setfield(L, -2, nm); }
-        fixed (byte* gc = "__gc"u8) { lua_pushcclosure(L, &CollectObject, 0); lua_setfield(L, -2, gc); }
-        // getmetatable(handle) gives a name only, so scripts cannot reach or change the methods through it
-        fixed (byte* mt = "__metatable"u8) { PushString(L, className); lua_setfield(L, -2, mt); }
-        lua_pushglobaltable(L);
-        PushString(L, className);
-        if (lua_rawget(L, -2) != LUA_TTABLE)
+        // getmetatable(handle) gives a name only, so scripts can neither reach nor change what is behind it
+        fixed (byte* mt = "__metatable"u8) { PushString(L, name); lua_setfield(L, -2, mt); }
+        if (methods)
         {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, 0);
+            lua_pushglobaltable(L);
+            PushString(L, name);
+            if (lua_rawget(L, -2) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                lua_createtable(L, 0, 0);
+            }
+            lua_remove(L, -2);
+            fixed (byte* ix = "__index"u8) lua_setfield(L, -2, ix);
         }
-        lua_remove(L, -2);
-        fixed (byte* ix = "__index"u8) lua_setfield(L, -2, ix);
         PushString(L, key);
         lua_pushvalue(L, -2);
         lua_rawset(L, LUA_REGISTRYINDEX);

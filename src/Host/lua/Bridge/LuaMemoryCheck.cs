@@ -17,7 +17,7 @@ public sealed class LuaMemorySnapshot
     public const int DefaultDepth = 10;
 
     private const string WalkSource = """
-        local maxdepth = ...
+        local maxdepth, registry = ...
         local seen, sizes, depths = {}, {}, {}
         seen[seen] = true seen[sizes] = true seen[depths] = true
         local type, next, tostring = type, next, tostring
@@ -36,7 +36,7 @@ public sealed class LuaMemorySnapshot
           depths[path] = depth
         end
         walk(_G, '_G', 0)
-        walk(debug.getregistry(), '_R', 0)
+        walk(registry, '_R', 0)
         return sizes, depths
         """;
 
@@ -61,8 +61,10 @@ public sealed class LuaMemorySnapshot
         if (state.IsClosed) return null;
         var walk = state.LoadString(WalkSource, "=memorycheck");
         if (walk == null) return null;
-        var r = walk.Invoke((long)maxDepth);
+        var registry = state.RegistryTable();
+        var r = walk.Invoke((long)maxDepth, registry);
         walk.Release();
+        registry?.Release();
         if (r is not [LuaTable sizes, LuaTable depths]) return null;
         var snap = new LuaMemorySnapshot { LuaBytes = state.MemoryBytes };
         sizes.ForEach((k, v) => { if (k is string p && v is long n) snap._sizes[p] = (int)n; });

@@ -181,6 +181,43 @@ public static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern nint lua_newthread(nint L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_xmove(nint from, nint to, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_getmetatable(nint L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern nint lua_tocfunction(nint L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_absindex(nint L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_copy(nint L, int fromidx, int toidx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_load(nint L, delegate* unmanaged[Cdecl]<nint, nint, nuint*, byte*> reader, nint data, byte* chunkname, byte* mode);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_setupvalue(nint L, int funcindex, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_getupvalue(nint L, int funcindex, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int luaopen_debug(nint L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* lua_typename(nint L, int tp);
+
+    /// <summary>The pseudo-index of upvalue <paramref name="i"/> of the running C function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
+
     public const int LUA_MASKCOUNT = 1 << 3;
 
     /// <summary>Safe to call from another thread while the state runs, as from a signal handler.</summary>

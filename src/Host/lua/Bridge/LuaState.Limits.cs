@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState
 
     private int _depth;
     private long _outermostCalls;
+    private bool _stopped;
     private int _budgetArmRef = LUA_NOREF;
     private bool _closeDeferred;
     private long _deadline;
@@ -50,6 +51,12 @@ public sealed unsafe partial class LuaState
     /// Takes effect from the next outermost call.
     /// </summary>
     public LuaBudget CallBudget { get; set; }
+
+    /// <summary>
+    /// True when the last outermost call that ended was stopped for spending its budget (or by
+    /// <see cref="RequestStop"/>), rather than ending or failing by itself.
+    /// </summary>
+    public bool LastCallStopped { get; private set; }
 
     /// <summary>Bytes Lua holds now, as its allocator counts them.</summary>
     public long AllocatedBytes => _memory == null ? 0 : _memory->Used;
@@ -102,6 +109,7 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
         if (--_depth == 0)
         {
+            LastCallStopped = _stopped;
             if (s_budgeted == this) s_budgeted = null;
             if (_closeDeferred) CloseNative();
         }
@@ -111,6 +119,7 @@ public sealed unsafe partial class LuaState
     {
         var b = CallBudget;
         _instructions = 0;
+        _stopped = false;
         _deadline = b.Time > TimeSpan.Zero ? MonotonicClock.Milliseconds + (long)Math.Ceiling(b.Time.TotalMilliseconds) : long.MaxValue;
         _stopSeen = Volatile.Read(ref s_stopRequests);
         _outermostCalls++;
@@ -131,13 +140,28 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// For host functions that do long work without returning to Lua (a pattern match): why the running
+    /// call must stop now, or null. A stop they report is raised like the budget hook's.
+    /// </summary>
+    internal static string? StopReason()
+    {
+        var s = s_budgeted;
+        string? why = s?.BudgetSpent(fromHook: false);
+        if (why != null) s!._stopped = true;
+        return why;
+    }
+
+    /// <summary>Bytes the scripts may still allocate under the memory limit (long.MaxValue without one).</summary>
+    internal long MemoryHeadroom => _memory == null || _memory->Limit <= 0 ? long.MaxValue : Math.Max(0, _memory->Limit - _memory->Used);
+
     /// <summary>Why the running call must stop now, or null.</summary>
-    private string? BudgetSpent()
+    private string? BudgetSpent(bool fromHook = true)
     {
         if (_depth == 0) return null;
         if (Volatile.Read(ref s_stopRequests) != _stopSeen) return "the script was stopped: the application is quitting";
         var b = CallBudget;
-        if (b.Instructions > 0 && (_instructions += BudgetCheckInterval) > b.Instructions)
+        if (b.Instructions > 0 && (fromHook ? _instructions += BudgetCheckInterval : _instructions) > b.Instructions)
             return string.Format(CultureInfo.InvariantCulture, "the script was stopped: one call ran more than {0} instructions", b.Instructions);
         if (_deadline != long.MaxValue && MonotonicClock.Milliseconds >= _deadline)
             return string.Format(CultureInfo.InvariantCulture, "the script was stopped: one call ran longer than {0:0.###} s", b.Time.TotalSeconds);
@@ -149,11 +173,18 @@ public sealed unsafe partial class LuaState
     // holds). Once the budget is spent it fires at every instruction, so a pcall in the runaway loop cannot
     // swallow the stop for long. The error hook of bound functions (above) saves and restores it like any
     // script hook. A new coroutine inherits the native hook but not the Lua function behind it, so
-    // coroutines are made through functions that set it. The chunk returns the function that arms it.
+    // coroutines are made by a host function that sets it (the arm function with a thread). Nothing of this
+    // chunk is reachable from the globals: the chunk returns the arm function, which the registry keeps.
     private const string BudgetHookSource = """
-        local sethook, gethook, error, select, type, running, spent = debug.sethook, debug.gethook, error, select, type, coroutine.running, ...
-        local create, resume, close, pack, unpack = coroutine.create, coroutine.resume, coroutine.close, table.pack, table.unpack
+        local sethook, gethook, getinfo, getlocal, setlocal = debug.sethook, debug.gethook, debug.getinfo, debug.getlocal, debug.setlocal
+        local error, select, running, xpcall = error, select, coroutine.running, xpcall
+        local spent = ...
         local interval = INTERVAL
+        local function letgo(m) return m end
+        -- The handler of an xpcall sits in the second slot of the xpcall's own frame.
+        local probe = function() local _, h = getlocal(2, 2) return h == letgo end
+        local okprobe, same = xpcall(probe, letgo)
+        if not (okprobe and same) then error("the xpcall frame is not laid out as expected") end
         local hook
         hook = function()
           local why, counting = spent()
@@ -164,26 +195,20 @@ public sealed unsafe partial class LuaState
             return
           end
           sethook(hook, '', 1)
+          -- The message handler of an xpcall runs inside this hook, where Lua runs no hooks: one that loops
+          -- would never be stopped. The handlers of the xpcalls under way on this thread give way first.
+          local level = 2
+          while true do
+            local f = getinfo(level, 'f')
+            if f == nil then break end
+            if f.func == xpcall then setlocal(level, 2, letgo) end
+            level = level + 1
+          end
           error(why, 2)
         end
-        coroutine.create = function(f)
-          local co = create(f)
-          sethook(co, hook, '', interval)
-          return co
+        return function(count, co)
+          if co ~= nil then sethook(co, hook, '', count) else sethook(hook, '', count) end
         end
-        local newco = coroutine.create
-        coroutine.wrap = function(f)
-          local co = newco(f)
-          return function(...)
-            local r = pack(resume(co, ...))
-            if r[1] then return unpack(r, 2, r.n) end
-            close(co)
-            local e = r[2]
-            if type(e) == 'string' and e ~= 'not enough memory' then error(e, 2) end
-            error(e, 0)
-          end
-        end
-        return function(count) sethook(hook, '', count) end
         """;
 
     private void InstallBudgetHook()
@@ -203,6 +228,7 @@ public sealed unsafe partial class LuaState
         {
             var s = s_budgeted;
             string? why = s?.BudgetSpent();
+            if (why != null) s!._stopped = true;
             if (why == null)
             {
                 lua_pushnil(L);
@@ -299,49 +325,12 @@ public sealed unsafe partial class LuaState
         while (Volatile.Read(ref s_arming) != 0) spin.SpinOnce();
     }
 
-    // What hot-updated scripts must not reach: native libraries, code and modules from disk, files
-    // anywhere on the disk (one written beside the App could replace a native library), process exit and
-    // the shell. Modules come from the bundles through the host's searcher; files of the game's own go
-    // through filetool. Writing to the console stays.
-    private const string SandboxSource = """
-        package.loadlib = nil
-        package.path = ''
-        package.cpath = ''
-        local searchers = package.searchers
-        for i = #searchers, 2, -1 do searchers[i] = nil end
-        os.exit, os.execute, io.popen = nil, nil, nil
-        os.remove, os.rename, os.tmpname = nil, nil, nil
-        io.open, io.lines, io.input, io.output, io.tmpfile = nil, nil, nil, nil, nil
-        loadfile, dofile = nil, nil
-        """;
-
-    // Lua does not verify bytecode: chunks the scripts load themselves are text only.
-    private const string TextOnlySource = """
-        local load0, loadfile0, select, error = load, loadfile, select, error
-        load = function(chunk, name, mode, ...)
-          if select('#', ...) > 0 then return load0(chunk, name, 't', ...) end
-          return load0(chunk, name, 't')
-        end
-        if loadfile0 then
-          loadfile = function(file, mode, ...)
-            if select('#', ...) > 0 then return loadfile0(file, 't', ...) end
-            return loadfile0(file, 't')
-          end
-          dofile = function(file)
-            local f, e = loadfile0(file, 't')
-            if f == nil then error(e, 2) end
-            return f()
-          end
-        end
-        """;
-
     private void ApplyOptions(LuaStateOptions options)
     {
         _allowBytecode = options.AllowBytecode;
         CallBudget = options.CallBudget;
-        if (!options.OpenSystemLibraries) RunBootstrapChunk(SandboxSource, "=sandbox", null);
-        if (!options.AllowBytecode) RunBootstrapChunk(TextOnlySource, "=textonly", null);
         InstallBudgetHook();
+        InstallSandbox(options);
         _memory->Limit = options.MemoryLimit;
     }
 

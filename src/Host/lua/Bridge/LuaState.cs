@@ -81,10 +81,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private void Bootstrap()
     {
         nint L = _L;
-        _msghRef = CompileToRef("local tb = debug.traceback\nreturn function(m)\n  if type(m) ~= 'string' then m = tostring(m) end\n  return tb(m, 2)\nend", "=msgh", true);
+        // The handler and the path lookup keep the library functions they use: a script that replaces a
+        // global (type, string) must not run its own code inside them, where no hook may stop it.
+        _msghRef = CompileToRef("local tb, type, tostring = debug.traceback, type, tostring\nreturn function(m)\n  if type(m) ~= 'string' then m = tostring(m) end\n  return tb(m, 2)\nend", "=msgh", true);
         _errorRef = CompileToRef("return error", "=error", true);
         _pathRef = CompileToRef(
-            "return function(p)\n  local v = _G\n  for part in string.gmatch(p, '[^%.]+') do\n    if type(v) ~= 'table' then return nil end\n    v = v[part]\n  end\n  return v\nend",
+            "local G, gmatch, type = _G, string.gmatch, type\nreturn function(p)\n  local v = G\n  for part in gmatch(p, '[^%.]+') do\n    if type(v) ~= 'table' then return nil end\n    v = v[part]\n  end\n  return v\nend",
             "=path", true);
         _armRef = CompileToRef(ErrorHookSource, "=raise", true);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
@@ -116,7 +118,7 @@ public sealed unsafe partial class LuaState : IDisposable
           oldhook = nil
           error(m, 0)
         end
-        local function arm(msg)
+        local function arm(msg, raw)
           -- level 1: arm, 2: the failing C function, 3: its caller
           local f = getinfo(2, 'f')
           if f == nil then return false end
@@ -128,8 +130,8 @@ public sealed unsafe partial class LuaState : IDisposable
             if i.namewhat == 'hook' or (i.namewhat == 'metamethod' and i.name == '__gc') then return false end
             level = level + 1
           end
-          local c = getinfo(3, 'Sl')
-          if c ~= nil and c.currentline ~= nil and c.currentline > 0 then
+          local c = not raw and getinfo(3, 'Sl')
+          if c and c.currentline ~= nil and c.currentline > 0 then
             msg = c.short_src .. ':' .. c.currentline .. ': ' .. msg
           end
           pending, target = msg, f.func
@@ -146,11 +148,27 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool ArmError(nint L, string message)
     {
         if (_closed) return false;
+        lua_checkstack(L, 6);
+        LuaBridge.PushString(L, message);
+        bool ok = ArmErrorValue(L, lua_gettop(L), false);
+        lua_settop(L, -2);
+        return ok;
+    }
+
+    /// <summary>
+    /// As <see cref="ArmError"/> with the value at <paramref name="idx"/> (any value); <paramref name="raw"/>
+    /// raises it as it stands, without the caller's position (an error passed on from a nested call).
+    /// </summary>
+    internal bool ArmErrorValue(nint L, int idx, bool raw)
+    {
+        if (_closed) return false;
+        idx = lua_absindex(L, idx);
         int top = lua_gettop(L);
         lua_checkstack(L, 6);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
-        LuaBridge.PushString(L, message);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+        lua_pushvalue(L, idx);
+        lua_pushboolean(L, raw ? 1 : 0);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
         {
             lua_settop(L, top);
             return false;

@@ -53,6 +53,7 @@ public static partial class filetool
 
     // ---- data prefix -----------------------------------------------------------------------------
 
+    /// <summary>The data prefix followed by the UTF-8 bytes of the text.</summary>
     public static byte[] onstringencry(string? soustring) => onencry(Encoding.UTF8.GetBytes(soustring ?? ""));
 
     /// <summary>The data prefix followed by the input.</summary>
@@ -63,8 +64,10 @@ public static partial class filetool
 
     // ---- files -----------------------------------------------------------------------------------
 
+    /// <summary>Whether a file is at the path.</summary>
     public static bool exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
+    /// <summary>Deletes the file; false when there is none or it cannot be deleted (logged).</summary>
     public static bool delete(string? path)
     {
         if (!exists(path)) return false;
@@ -88,6 +91,11 @@ public static partial class filetool
     public static bool copy(string? source, string? target)
     {
         if (!exists(source) || string.IsNullOrEmpty(target)) return false;
+        if (!FileCheck.IsRegular(source))
+        {
+            mwlogger.logerror("拷贝错误: " + source + " is not a regular file");
+            return false;
+        }
         string tmp = target + ".tmp" + Environment.ProcessId + "_" + Environment.CurrentManagedThreadId;
         try
         {
@@ -104,6 +112,7 @@ public static partial class filetool
     }
 
     /// <summary>Writes the UTF-8 bytes of the text (no byte-order mark); the code of <see cref="writeallbytes"/>.</summary>
+    [LuaStatus(200, 1205, 1206, 1208)]
     public static int writealltext(string? path, string? strcontent) =>
         writeallbytes(path, Encoding.UTF8.GetBytes(strcontent ?? ""));
 
@@ -111,6 +120,7 @@ public static partial class filetool
     /// Creates or replaces the file atomically (a kill leaves the old content or the new one): 200, 1205
     /// (I/O error), 1206 (disk full), 1208 (other).
     /// </summary>
+    [LuaStatus(200, 1205, 1206, 1208)]
     public static int writeallbytes(string? path, byte[]? bytecontent)
     {
         try
@@ -126,21 +136,35 @@ public static partial class filetool
         }
     }
 
-    /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise); empty when missing.</summary>
+    /// <summary>
+    /// The whole file as text (UTF-8 unless a byte-order mark says otherwise); empty when missing, when it
+    /// is not a regular file (a FIFO, a device) or when it is larger than the scripts' memory may still take.
+    /// </summary>
     public static string readalltext(string? path)
     {
-        if (!exists(path)) return "";
-        try { return File.ReadAllText(path!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+        var bytes = ReadRegular(path);
+        if (bytes == null) return "";
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
-    public static byte[]? readallbytes(string? path)
+    /// <summary>The whole file; nil when missing, not a regular file, or larger than the scripts' memory may still take.</summary>
+    public static byte[]? readallbytes(string? path) => ReadRegular(path);
+
+    private static byte[]? ReadRegular(string? path)
     {
-        if (!exists(path)) return null;
-        try { return File.ReadAllBytes(path!); }
+        long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
+        using var fs = FileCheck.OpenRead(path, room, out long length, out string? why);
+        if (fs == null)
+        {
+            if (why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
+            return null;
+        }
+        try { return FileCheck.ReadAll(fs, length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>The file's length in bytes; 0 when there is none.</summary>
     public static long getfilesize(string? filePath)
     {
         if (!exists(filePath)) return 0;
@@ -153,10 +177,35 @@ public static partial class filetool
     /// <summary>MD5 as 32 lower-case hex digits; empty for nil or empty input.</summary>
     public static string getbytesmd5(byte[]? bytedata) => PackageLayout.Md5Hex(bytedata);
 
+    /// <summary>MD5 of the UTF-8 text as 32 lower-case hex digits; empty for nil or empty text.</summary>
     public static string getstringmd5(string? sourcestr) => PackageLayout.Md5Hex(sourcestr);
 
-    /// <summary>MD5 of the file's content, read in large blocks; empty when missing or empty.</summary>
-    public static string getfilemd5(string? filepath) => PackageLayout.Md5OfFile(filepath);
+    /// <summary>MD5 of the file's content, read in large blocks; empty when missing, empty or not a regular file.</summary>
+    public static string getfilemd5(string? filepath)
+    {
+        using var fs = FileCheck.OpenRead(filepath, long.MaxValue, out long length, out string? why);
+        if (fs == null)
+        {
+            if (why != null) mwlogger.logerror("读取错误: " + filepath + ": " + why);
+            return "";
+        }
+        if (length == 0) return "";
+        // A long file is hashed in blocks, the call's time limit asked between them.
+        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int n;
+            while ((n = fs.Read(block, 0, block.Length)) > 0)
+            {
+                md5.AppendData(block, 0, n);
+                if (LuaState.StopReason() != null) return "";
+            }
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(block); }
+    }
 
     /// <summary>The path with its file name (up to the first "." or "?") replaced by the name's MD5.</summary>
     public static string getfilenamemd5(string? filepath) => PackageLayout.Md5FileName(filepath);

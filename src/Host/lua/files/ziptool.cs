@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 using ICSharpCode.SharpZipLib.Zip;
+using Engine.Runtime;
 using Host.Lua;
 
 namespace Host;
@@ -85,7 +86,7 @@ public static partial class ziptool
                 if (string.IsNullOrEmpty(p)) continue;
                 int r = StatusCodes.Ok;
                 if (Directory.Exists(p)) r = OnZipFolder(zip, p, "", oencb);
-                else if (File.Exists(p)) r = OnZipFile(zip, p, "", oencb);
+                else if (FileCheck.IsRegular(p)) r = OnZipFile(zip, p, "", oencb);
                 if (r != StatusCodes.Ok) { code = r; break; }
             }
             if (code == StatusCodes.Ok) zip.Finish();
@@ -145,7 +146,7 @@ public static partial class ziptool
             zip.PutNextEntry(new ZipEntry(rel + "/") { DateTime = DateTime.Now, Size = 0 });
             zip.CloseEntry();
             foreach (var d in Directory.GetDirectories(folder)) OnZipFolder(zip, d, rel, oencb);
-            foreach (var f in Directory.GetFiles(folder)) OnZipFile(zip, f, rel, oencb);
+            foreach (var f in Directory.GetFiles(folder)) if (FileCheck.IsRegular(f)) OnZipFile(zip, f, rel, oencb); // a FIFO or a device never ends
             return StatusCodes.Ok;
         }
         catch (Exception e)
@@ -158,7 +159,9 @@ public static partial class ziptool
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            using var fs = FileCheck.OpenRead(file, Array.MaxLength, out long length, out string? why)
+                ?? throw new IOException(file + ": " + (why ?? "cannot be read"));
+            var bytes = FileCheck.ReadAll(fs, length);
             zip.PutNextEntry(new ZipEntry(JoinEntry(parentRel, Path.GetFileName(file))) { DateTime = DateTime.Now, Size = bytes.Length });
             zip.Write(bytes, 0, bytes.Length);
             zip.CloseEntry();
@@ -184,8 +187,14 @@ public static partial class ziptool
         int code;
         try
         {
-            using var fs = new FileStream(tzippath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            code = UnzipFile(fs, toutputPath, tpassword, oencb);
+            using var fs = FileCheck.OpenRead(tzippath, long.MaxValue, out _, out string? why);
+            if (fs == null && why != null)
+            {
+                mwlogger.logerror("解压错误: " + tzippath + ": " + why);
+                allcb?.Invoke(StatusCodes.BadArguments);
+                return;
+            }
+            code = fs == null ? StatusCodes.FromIoException(new FileNotFoundException(tzippath)) : UnzipFile(fs, toutputPath, tpassword, oencb);
         }
         catch (Exception e)
         {

@@ -3,11 +3,13 @@ namespace Host.Lua;
 /// <summary>
 /// The Lua half of <c>testtool</c>: helpers that wait for frames (a test is a coroutine; each wait
 /// yields the number of frames to step), assertions that show expected and actual values, and the
-/// driver the runner resumes the test through. Loaded into the game's state after the C# face.
+/// driver the runner resumes the test through. Loaded into the game's state after the C# face, and given
+/// the whole debug library (game scripts have only its traceback) as its argument.
 /// </summary>
 public static class TestPrelude
 {
     public const string Source = """
+        local debug = ...
         local tt = testtool
         local yield, create, resume, status = coroutine.yield, coroutine.create, coroutine.resume, coroutine.status
         local traceback, sethook = debug.traceback, debug.sethook

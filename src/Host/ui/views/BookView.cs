@@ -220,7 +220,7 @@ public class BookView : Behaviour
             ShowSlot(1, false);
             ShowSlot(4, true);
             ShowSlot(5, _curindex + 2 < n - 1);
-            Show(ShadowL, _curindex > 0);
+            Show(ShadowL, true);
         }
         else
         {
@@ -228,8 +228,10 @@ public class BookView : Behaviour
             ShowSlot(5, false);
             ShowSlot(0, true);
             ShowSlot(1, true);
-            Show(ShadowR, _curindex > 2);
+            Show(ShadowR, true);
         }
+        // The fold's shadow shows on every turn, the first spread's too: its corner moves flat, so without
+        // the shadow nothing marks the fold and the leaf's back reads as the page below sliding in.
         SetShadowAlpha(shadow, 1);
         bool flat = forward ? _curindex == 0 : _curindex <= 2;
         ProgressCounter.Play(SceneObject, 0, ProgressCounter.Full, MathF.Max(0, float.IsFinite(perTurn) ? perTurn : 0), a =>

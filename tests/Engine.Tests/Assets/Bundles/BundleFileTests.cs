@@ -45,6 +45,20 @@ public sealed class BundleFileTests : IDisposable
         Assert.Contains("shorter", error);
     }
 
+    [Theory]
+    [InlineData(AssetBundle.InMemoryLimit)]
+    [InlineData(0L)]
+    public void Unloading_gives_the_file_back(long inMemoryLimit)
+    {
+        string path = Write("sample", 2);
+        var b = AssetBundle.LoadFromFile(path, PackageLayout.DataPrefixLength, inMemoryLimit, out _)!;
+        if (inMemoryLimit == 0)   // read from the file as assets load: held open (shared) until unloaded
+            Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+        b.Unload(false);
+        using var alone = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        Assert.True(alone.Length > 0);
+    }
+
     [Fact]
     public void An_open_bundle_held_in_memory_outlives_the_replacement_of_its_file()
     {

@@ -29,6 +29,20 @@ public class BundleReaderTests : AssetFilesTestBase
         Assert.Null(b.LoadAsset("nothing"));
     }
 
+    [Theory]
+    [InlineData("same.txt")]
+    [InlineData("same")]
+    [InlineData("SAME")]
+    public void Two_assets_of_one_file_name_give_the_first_in_index_order(string name)
+    {
+        var w = new BundleWriter("twins.dat");
+        w.Add("Assets/allres/b/same.txt", BundleAssetType.Text, "first"u8.ToArray());
+        w.Add("Assets/allres/a/same.txt", BundleAssetType.Text, "second"u8.ToArray());
+        var b = AssetBundle.LoadFromMemory(w.ToArray(), PackageLayout.DataPrefixLength)!;
+        Assert.Equal("first", b.LoadAsset<TextAsset>(name)!.Text);
+        Assert.Equal("second", b.LoadAsset<TextAsset>("Assets/allres/a/same.txt")!.Text);
+    }
+
     [Fact]
     public void A_picture_loads_as_texture_or_as_sprite_with_its_data()
     {

@@ -164,7 +164,8 @@ public class LuaBridgeTests
     [InlineData("debug.sethook(function() hooks = (hooks or 0) + 1 end, '', 1) local ok = pcall(function() bt.boom('x') end) local after = hooks bt.add(1, 1) local kept = hooks > after debug.sethook() r = tostring(ok) .. ' ' .. tostring(kept)", "false true")]
     public void The_error_is_raised_in_the_calling_Lua_function(string code, string expectedStart)
     {
-        using var lua = new LuaTestState();
+        // a hook of the script's own needs the development libraries
+        using var lua = new LuaTestState(options: new LuaStateOptions { OpenSystemLibraries = true });
         lua.Run(code);
         Assert.StartsWith(expectedStart, (string)lua.Eval1("r")!);
         Assert.Equal(5L, lua.Eval1("bt.add(2, 3)")); // no hook left behind
@@ -176,7 +177,8 @@ public class LuaBridgeTests
     [InlineData("setmetatable({}, {__gc = function() bt.boom('in gc') end}) collectgarbage() collectgarbage()")]
     public void Where_Lua_runs_no_hooks_a_failure_is_logged_and_leaves_nothing_armed(string code)
     {
-        using var lua = new LuaTestState();
+        // a hook of the script's own and a finalizer need the development libraries
+        using var lua = new LuaTestState(options: new LuaStateOptions { OpenSystemLibraries = true });
         lua.Run(code);
         Assert.Contains(lua.Errors, e => e.Contains("InvalidOperationException"));
         lua.Errors.Clear();

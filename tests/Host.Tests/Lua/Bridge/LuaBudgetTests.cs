@@ -36,6 +36,7 @@ public class LuaBudgetTests
     {
         var row = Cases.Single(c => c.Name == name);
         using var lua = new LuaTestState();
+        lua.ExposeHostDebug();
         lua.State.CallBudget = row.Budget;
 
         bool ran = lua.State.DoString(row.Script, "=budget");
@@ -53,7 +54,7 @@ public class LuaBudgetTests
         // The next call starts a fresh budget and runs normally, without a hook left on the main thread
         // (unless instructions are counted).
         lua.Errors.Clear();
-        Assert.True(lua.State.DoString("x = 0 for i = 1, 1000 do x = x + 1 end hooked = debug.gethook() ~= nil", "=after"),
+        Assert.True(lua.State.DoString("x = 0 for i = 1, 1000 do x = x + 1 end hooked = hostdebug.gethook() ~= nil", "=after"),
             string.Join("\n", lua.Errors));
         Assert.Equal(1000L, lua.State.GetPath("x"));
         Assert.Equal(row.Budget.Instructions > 0, lua.State.GetPath("hooked"));
@@ -63,11 +64,12 @@ public class LuaBudgetTests
     public void A_budget_changed_between_calls_takes_effect_at_the_next_call()
     {
         using var lua = new LuaTestState();
+        lua.ExposeHostDebug();
         lua.State.CallBudget = new LuaBudget(TimeSpan.Zero, 1_000_000);
         Assert.False(lua.State.DoString("while true do end", "=counted"));
         // from counting instructions to a time budget: the counting hook goes, the time budget still stops
         lua.State.CallBudget = new LuaBudget(TimeSpan.FromMilliseconds(50), 0);
-        Assert.True(lua.State.DoString("for i = 1, 100000 do end hooked = debug.gethook() ~= nil", "=timed"), string.Join("\n", lua.Errors));
+        Assert.True(lua.State.DoString("for i = 1, 100000 do end hooked = hostdebug.gethook() ~= nil", "=timed"), string.Join("\n", lua.Errors));
         Assert.Equal(false, lua.State.GetPath("hooked"));
         lua.Errors.Clear();
         Assert.False(lua.State.DoString("while true do end", "=timed"));

@@ -107,9 +107,17 @@ public class CoroutineLuaTests : LuaApiLuaTestBase
         Assert.Equal("", Calls());
     }
 
-    private long RegistryFunctions() => (long)Run1("""
+    private long RegistryFunctions()
+    {
+        var registry = Lua.RegistryTable()!;
+        Lua.Globals!.Set("registry", registry);
+        registry.Release();
+        return RegistryFunctionCount();
+    }
+
+    private long RegistryFunctionCount() => (long)Run1("""
         local n = 0
-        for k, v in pairs(debug.getregistry()) do if type(k) == "number" and type(v) == "function" then n = n + 1 end end
+        for k, v in pairs(registry) do if type(k) == "number" and type(v) == "function" then n = n + 1 end end
         return n
         """)!;
 

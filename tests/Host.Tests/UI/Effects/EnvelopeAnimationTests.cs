@@ -7,44 +7,9 @@ public class EnvelopeAnimationTests
 {
     private readonly UiTextFixture _f = new();
 
-    private RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, ui: true, parent: parent);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return rt;
-    }
-
-    /// <summary>An envelope 300 x 200 with its flap, shadows and a letter holder; with a letter that unfolds when asked.</summary>
     private EnvelopeAnimation Envelope(bool withLetter)
     {
-        var root = Box("envelope", _f.Canvas.Transform, 0, 0, 300, 200);
-        root.SceneObject.SetActive(false);
-        var env = root.SceneObject.AddComponent<EnvelopeAnimation>();
-        env.mask1 = Box("mask1", root, 0, -50, 300, 100);
-        env.mask2 = Box("mask2", root, 0, 50, 300, 100);
-        env.cover1 = Box("cover1", root, 0, -50, 300, 100);
-        env.cover2 = Box("cover2", env.mask2, 0, 0, 300, 100);
-        env.shadowL = Box("shadowL", root, -100, 0, 40, 40);
-        env.shadowR = Box("shadowR", root, 100, 0, 40, 40);
-        env.rootMail = Box("rootMail", env.mask1, 0, 0, 280, 160);
-        env.mailview = Box("mailview", env.rootMail, 0, 0, 280, 160);
-        env.rootout = Box("rootout", root, 0, 0, 280, 160);
-        if (withLetter)
-        {
-            var letter = env.mailview;
-            var mail = letter.SceneObject.AddComponent<MailAnimation>();
-            mail.mask1 = Box("m1", letter, -140, -40, 320, 80);
-            mail.mask2 = Box("m2", letter, 0, -60, 280, 60);
-            mail.mask3 = Box("m3", letter, 0, 30, 280, 60);
-            mail.up = Box("up", mail.mask2, 0, 0, 280, 60);
-            mail.down = Box("down", mail.mask3, 0, 0, 280, 60);
-            mail.mail = Box("content", letter, 0, 0, 260, 140);
-            env.MailAni = mail;
-        }
-        root.SceneObject.SetActive(true);
+        var env = EnvelopeScene.Envelope(_f.Canvas.Transform, withLetter);
         _f.Step();
         return env;
     }

@@ -242,6 +242,30 @@ public class BookViewTests : LuaApiLuaTestBase
     }
 
     [Theory]
+    // spread's left record, forward: the first spread's flat turns need the shadow most, nothing else marks their fold
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(2, false)]
+    [InlineData(6, false)]
+    public void The_folds_shadow_lies_on_the_back_of_the_leaf_in_every_turn(int start, bool forward)
+    {
+        _book.aniTime = 1f;
+        SetRecords(10);
+        _book.MoveItemByIndex(start);
+        Settle();
+        if (forward) _book.NextPage(); else _book.LastPage();
+        Game.StepUntil(() => forward ? _book.CornerPoint.X <= 0 : _book.CornerPoint.X >= 0, 60);
+        Assert.True(_book.IsTurning);
+        var shadow = forward ? _book.ShadowL! : _book.ShadowR!;
+        Assert.True(shadow.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, shadow.SceneObject.GetComponent<CanvasGroup>()!.Alpha);
+        var back = _book.Page(forward ? 4 : 1)!;
+        Assert.Equal(back.Transform, shadow.Parent);
+        Settle();
+        Assert.False(shadow.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
     // page slot, swipe in screen pixels, turned forward, turned back
     [InlineData(3, -60f, false, false)]
     [InlineData(3, -100f, true, false)]

@@ -23,6 +23,34 @@ public class TableViewTests : TableViewTestBase
     }
 
     [Fact]
+    public void A_first_short_list_makes_only_the_items_it_shows_and_a_longer_one_the_whole_window()
+    {
+        SetRecords("records(3)");
+        Step();
+        Assert.Equal(3, View.PoolSize);
+        Assert.Equal(new long[] { 1, 2, 3 }, TakeFills().Select(f => f.index).Order());
+        SetRecords("records(50)");
+        Step();
+        Assert.Equal(5, View.PoolSize);
+    }
+
+    [Fact]
+    public void New_records_give_back_the_table_they_replace_and_destruction_the_last()
+    {
+        Lua.DoString("first = records(10) second = records(20)", "tables");
+        var first = (LuaTable)Lua.GetPath("first")!;
+        var second = (LuaTable)Lua.GetPath("second")!;
+        View.SetDatas(first, true);
+        Step();
+        Assert.True(first.IsAlive);
+        View.SetDatas(second, true);
+        Assert.False(first.IsAlive);
+        Assert.True(second.IsAlive);
+        SceneObject.DestroyImmediate(View.SceneObject);
+        Assert.False(second.IsAlive);
+    }
+
+    [Fact]
     public void Scrolling_one_row_refills_only_the_entering_row_with_the_item_that_left()
     {
         SetRecords("records(50)");
