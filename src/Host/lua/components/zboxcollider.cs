@@ -15,6 +15,7 @@ public static class zboxcollider
     /// <summary>Whether the box collider is enabled; false when absent.</summary>
     public static bool getcomnable(int temid, string? tempath) => getcomponent(temid, tempath)?.Enabled ?? false;
 
+    /// <summary>Enables or disables the box collider (a disabled one is not hit).</summary>
     public static void setcomenable(int temid, string? tempath, bool bl)
     {
         if (getcomponent(temid, tempath) is { } c) c.Enabled = bl;
@@ -40,12 +41,14 @@ public static class zboxcollider
         if (znode.Resolve(temid, tempath)?.GetComponent<Rigidbody>() is { } body) SceneObject.Destroy(body);
     }
 
+    /// <summary>Centre of the box in the object's space (a centre that is not finite is ignored).</summary>
     public static void setcenter(int temid, string? tempath, float temx, float temy, float temz)
     {
         var v = new Vector3(temx, temy, temz);
         if (getcomponent(temid, tempath) is { } c && float.IsFinite(v.X + v.Y + v.Z)) c.Center = v;
     }
 
+    /// <summary>Centre of the box in the object's space; the values as passed when absent.</summary>
     public static void getcenter(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
     {
         if (getcomponent(temid, tempath) is not { } c) return;
@@ -58,12 +61,14 @@ public static class zboxcollider
         if (getcomponent(temid, tempath) is { } c) c.Size = new Vector3(temx, temy, temz);
     }
 
+    /// <summary>Edge lengths of the box; the values as passed when absent.</summary>
     public static void getsize(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
     {
         if (getcomponent(temid, tempath) is not { } c) return;
         (temx, temy, temz) = (c.Size.X, c.Size.Y, c.Size.Z);
     }
 
+    /// <summary>Marks the box as a trigger (ray casts still hit it).</summary>
     public static void setistrigger(int temid, string? tempath, bool btrigger)
     {
         if (getcomponent(temid, tempath) is { } c) c.IsTrigger = btrigger;

@@ -27,11 +27,13 @@ public static class zcamera
     /// <summary>Node ids of the objects of the cameras in the children, keys 1 to n.</summary>
     public static LuaTable? getchildren(int temid, string? tempath) => RendererFaces.IdTable(getcomponentsinchildren(temid, tempath));
 
+    /// <summary>Enables or disables every camera in the children.</summary>
     public static void setchildrenenable(int temid, string? tempath, bool benable)
     {
         foreach (var c in getcomponentsinchildren(temid, tempath)) c.Enabled = benable;
     }
 
+    /// <summary>Orthographic (true) or perspective (false) projection.</summary>
     public static void setisorthographic(int temid, string? tempath, bool borthographic)
     {
         if (getcomponent(temid, tempath) is { } c) c.Orthographic = borthographic;
@@ -45,32 +47,40 @@ public static class zcamera
 
     // Values that would leave the camera without a picture (a field of view of 0 or 180, an aspect of 0, far
     // equal to near) are refused by the camera with a warning.
+    /// <summary>Distance of the near clip plane (one equal to the far plane's is refused).</summary>
     public static void setnearclipplane(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } c) c.NearClipPlane = value;
     }
 
+    /// <summary>Distance of the far clip plane, also how far the camera's ray casts reach (one equal to the near plane's is refused).</summary>
     public static void setfarclipplane(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } c) c.FarClipPlane = value;
     }
 
+    /// <summary>Half the height of the orthographic view in world units; 0 when absent.</summary>
     public static float getorthographicsize(int temid, string? tempath) => getcomponent(temid, tempath)?.OrthographicSize ?? 0;
 
+    /// <summary>Half the height of the orthographic view (0 is refused).</summary>
     public static void setorthographicsize(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } c) c.OrthographicSize = value;
     }
 
+    /// <summary>Vertical field of view in degrees; 0 when absent.</summary>
     public static float getfieldofview(int temid, string? tempath) => getcomponent(temid, tempath)?.FieldOfView ?? 0;
 
+    /// <summary>Vertical field of view in degrees, between 0 and 180 (both ends refused).</summary>
     public static void setfieldofview(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } c) c.FieldOfView = value;
     }
 
+    /// <summary>Width over height of the view; 0 when absent.</summary>
     public static float getaspect(int temid, string? tempath) => getcomponent(temid, tempath)?.Aspect ?? 0;
 
+    /// <summary>Width over height of the view (0 or less is refused).</summary>
     public static void setaspect(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } c) c.Aspect = value;
@@ -114,11 +124,13 @@ public static class zcamera
         return shootray_check(temid, tempath, tmask, p.X, p.Y, ref x, ref y, ref z);
     }
 
+    /// <summary>Allows high dynamic range (carried for effects: the 8-bit window shows no difference).</summary>
     public static void setopenhdr(int temid, string? tempath, bool bopen)
     {
         if (getcomponent(temid, tempath) is { } c) c.AllowHdr = bopen;
     }
 
+    /// <summary>Allows multi-sample antialiasing (carried for effects: the window has no multisampled targets).</summary>
     public static void setopenmsaa(int temid, string? tempath, bool bopen)
     {
         if (getcomponent(temid, tempath) is { } c) c.AllowMsaa = bopen;

@@ -15,11 +15,13 @@ public static class zispriterenderer
     [LuaHidden]
     public static List<SpriteRenderer> getcomponentsinchildren(int temid, string? tempath) => RendererFaces.InChildren<SpriteRenderer>(temid, tempath);
 
+    /// <summary>Shows or hides the sprite renderer.</summary>
     public static void setenable(int temid, string? tempath, bool benable)
     {
         if (getcomponent(temid, tempath) is { } r) r.Enabled = benable;
     }
 
+    /// <summary>Loads the bundle's sprite at once and shows it (a texture shows whole; anything else clears it, logged).</summary>
     public static void setsyncsprite(int temid, string? tempath, string? abname, string? assetname)
     {
         var r = getcomponent(temid, tempath);

@@ -27,6 +27,7 @@ public static class zmeshrenderer
         if (getcomponent(temid, tempath) is { } r) r.Material = LoadMaterial(abname, assetname);
     }
 
+    /// <summary>The bundle's material becomes the renderer's shared material; anything else leaves it without one.</summary>
     public static void setabsharedmat(int temid, string? tempath, string? abname, string? assetname)
     {
         if (getcomponent(temid, tempath) is { } r) r.SharedMaterial = LoadMaterial(abname, assetname);
@@ -38,14 +39,17 @@ public static class zmeshrenderer
         if (getcomponent(temid, tempath) is { } r && Held(temmat) is { } m) r.Material = m;
     }
 
+    /// <summary>A material a script holds becomes the renderer's shared material; nil, another value or a freed one changes nothing.</summary>
     public static void setsharedmat(int temid, string? tempath, LuaHostValue temmat)
     {
         if (getcomponent(temid, tempath) is { } r && Held(temmat) is { } m) r.SharedMaterial = m;
     }
 
+    /// <summary>Colour property <paramref name="param"/> (channels 0 to 255) of the renderer's own material.</summary>
     public static void setmatcolor(int temid, string? tempath, string? param, int r, int g, int b, int a) =>
         RendererFaces.SetColor(getcomponent(temid, tempath), param, UiColor.FromChannels(r, g, b, a));
 
+    /// <summary>Colour property <paramref name="param"/> (channels 0 to 255) of every material of the renderer, each its own copy.</summary>
     public static void setmatscolor(int temid, string? tempath, string? param, int r, int g, int b, int a) =>
         RendererFaces.SetColorAll(getcomponent(temid, tempath), param, UiColor.FromChannels(r, g, b, a));
 
@@ -88,6 +92,7 @@ public static class zmeshrenderer
     public static void setshaderchildren_int(int temid, string? tempath, string? p_name, int value) =>
         RendererFaces.SetIntAll(getcomponent(temid, tempath), p_name, value);
 
+    /// <summary>The float on every material of this one renderer, each its own copy.</summary>
     public static void setshaderchildren_float(int temid, string? tempath, string? p_name, float value) =>
         RendererFaces.SetFloatAll(getcomponent(temid, tempath), p_name, value);
 
@@ -101,6 +106,7 @@ public static class zmeshrenderer
         foreach (var r in getcomponentsinchildren(temid, tempath)) RendererFaces.SetInt(r, p_name, value);
     }
 
+    /// <summary>The float on the own material of every mesh renderer in the children.</summary>
     public static void setallshaderchildren_float(int temid, string? tempath, string? p_name, float value)
     {
         foreach (var r in getcomponentsinchildren(temid, tempath)) RendererFaces.SetFloat(r, p_name, value);

@@ -21,6 +21,7 @@ public static class zskinnedmeshrenderer
     /// <summary>The renderer's own material as a value for the script (released when the script lets it go); nil when absent.</summary>
     public static LuaHostValue getmat(int temid, string? tempath) => new(getcomponent(temid, tempath)?.Material);
 
+    /// <summary>A material a script holds becomes the renderer's; nil, another value or a freed one changes nothing.</summary>
     public static void setmat(int temid, string? tempath, LuaHostValue temmat)
     {
         if (getcomponent(temid, tempath) is { } r && zmeshrenderer.Held(temmat) is { } m) r.Material = m;
@@ -40,22 +41,27 @@ public static class zskinnedmeshrenderer
         foreach (var r in getcomponentsinchildren(temid, tempath)) r.SetLocalBounds(new Bounds(r.LocalBounds.Center, size));
     }
 
+    /// <summary>The dissolve of <c>zrenderer.setdissolve</c>, on the skinned renderers in the children only.</summary>
     public static void setdissolve(int temid, string? tempath, float duration, int animIdx) =>
         RendererFaces.Dissolve(getcomponentsinchildren(temid, tempath), duration, animIdx);
 
+    /// <summary>Float property of the own material of every skinned renderer in the children.</summary>
     public static void setshaderchildren_float(int temid, string? tempath, string? p_name, float value)
     {
         foreach (var r in getcomponentsinchildren(temid, tempath)) RendererFaces.SetFloat(r, p_name, value);
     }
 
+    /// <summary>Integer property of the own material of every skinned renderer in the children.</summary>
     public static void setshaderchildren_int(int temid, string? tempath, string? p_name, int value)
     {
         foreach (var r in getcomponentsinchildren(temid, tempath)) RendererFaces.SetInt(r, p_name, value);
     }
 
+    /// <summary>Float property of the renderer's own material.</summary>
     public static void setshader_float(int temid, string? tempath, string? p_name, float value) =>
         RendererFaces.SetFloat(getcomponent(temid, tempath), p_name, value);
 
+    /// <summary>Integer property of the renderer's own material.</summary>
     public static void setshader_int(int temid, string? tempath, string? p_name, int value) =>
         RendererFaces.SetInt(getcomponent(temid, tempath), p_name, value);
 
