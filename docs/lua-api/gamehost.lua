@@ -168,6 +168,191 @@ function Input.GetTouch(index, x, y, fingerId, phase) end
 ---@return number y
 function Input.mousePosition(x, y) end
 
+---Curves for the scripts: a Catmull-Rom spline through a list of points and quadratic and cubic Bézier curves. Points are tables { x = .., y = .., z = .. } (or { x, y, z }); results come back as such a table, or as separate coordinates after the call.
+---@class cmathtool
+cmathtool = {}
+
+---The point at `t` of the quadratic Bézier curve from `p0` to `p2`.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } result
+function cmathtool.Bezier_2(p0, p1, p2, t) end
+
+---The same point as `Bezier_2`, given back as the out-value.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } outValue
+function cmathtool.Bezier_2ref(p0, p1, p2, t) end
+
+---The same point as `Bezier_2` from separate coordinates, given back as three numbers.
+---@param p0x number
+---@param p0y number
+---@param p0z number
+---@param p1x number
+---@param p1y number
+---@param p1z number
+---@param p2x number
+---@param p2y number
+---@param p2z number
+---@param t number
+---@param outValuex number in-out.
+---@param outValuey number in-out.
+---@param outValuez number in-out.
+---@return number outValuex
+---@return number outValuey
+---@return number outValuez
+function cmathtool.Bezier_2refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, t, outValuex, outValuey, outValuez) end
+
+---The point at `t` of the cubic Bézier curve from `p0` to `p3`.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param p3 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } result
+function cmathtool.Bezier_3(p0, p1, p2, p3, t) end
+
+---The same point as `Bezier_3`, given back as the out-value.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param p3 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } outValue
+function cmathtool.Bezier_3ref(p0, p1, p2, p3, t) end
+
+---The same point as `Bezier_3` from separate coordinates, given back as three numbers.
+---@param p0x number
+---@param p0y number
+---@param p0z number
+---@param p1x number
+---@param p1y number
+---@param p1z number
+---@param p2x number
+---@param p2y number
+---@param p2z number
+---@param p3x number
+---@param p3y number
+---@param p3z number
+---@param t number
+---@param outValuex number in-out.
+---@param outValuey number in-out.
+---@param outValuez number in-out.
+---@return number outValuex
+---@return number outValuey
+---@return number outValuez
+function cmathtool.Bezier_3refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, p3x, p3y, p3z, t, outValuex, outValuey, outValuez) end
+
+---The point at `t` (0 to 1) of the Catmull-Rom spline through `pts`, which runs from the second point to the last but one. With fewer than four points, or a `t` outside 0 to 1 (or NaN), it stays on the list: the nearest point of it, and the out-values unchanged when there is none.
+---@param pts ({ x: number, y: number, z: number })[]?
+---@param t number
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return number x
+---@return number y
+---@return number z
+function cmathtool.Interp(pts, t, x, y, z) end
+
+---The crash-reporting SDK for the scripts: its start, and the Lua errors they forward to it.
+---@class crashtool
+crashtool = {}
+
+---Reports a script exception ("Lua_EX", in "lua"); an empty text sends nothing.
+---@param err string?
+function crashtool.luaexception(err) end
+
+---Starts the service with this platform's application key and the channel; the other platform's key is not used here.
+---@param ioskey string?
+---@param androidkey string?
+---@param tchannelid string?
+function crashtool.onstart(ioskey, androidkey, tchannelid) end
+
+---The engine's settings store for the scripts: integers (booleans as 1 or 0), floats and texts under keys of their choosing, kept in the data folder and written soon after a change. Texts are stored URL escaped, as `nettool.doescapeurl` escapes them, and unescaped when read. A value whose key and stored text come to more than `MaxValueLength` characters is refused with a warning, as is one that would take the store past `MaxStoreSize`: the whole file is written again after every change, so scripts must not grow it without bound.
+---@class datatool
+---@field MaxStoreSize integer constant 16777216; Most the whole store may hold (see `Size`): 16 MiB.
+---@field MaxValueLength integer constant 1048576; Longest key and stored (escaped) text of one value: 1 MiB.
+datatool = {}
+
+---Deletes every key of the store.
+function datatool.clearall() end
+
+---Deletes the key and its value.
+---@param key string?
+function datatool.cleardata(key) end
+
+---Puts the text on the system clipboard.
+---@param content string?
+function datatool.copybuffer(content) end
+
+---True when the stored integer, or the default when there is none (a number, or true for 1), equals 1.
+---@param key string?
+---@param defaultValue any
+---@return boolean result
+function datatool.getbool(key, defaultValue) end
+
+---The stored boolean, false when there is none.
+---@param key string?
+---@return boolean result
+function datatool.getdefaultbool(key) end
+
+---The stored float, 0 when there is none.
+---@param key string?
+---@return number result
+function datatool.getdefaultfloat(key) end
+
+---The stored integer, 0 when there is none.
+---@param key string?
+---@return integer result
+function datatool.getdefaultint(key) end
+
+---The stored text, empty when there is none.
+---@param key string?
+---@return string result
+function datatool.getdefaultstring(key) end
+
+---The stored float, or `defaultValue` when there is none.
+---@param key string?
+---@param defaultValue number
+---@return number result
+function datatool.getfloat(key, defaultValue) end
+
+---The stored integer, or `defaultValue` when there is none.
+---@param key string?
+---@param defaultValue integer
+---@return integer result
+function datatool.getint(key, defaultValue) end
+
+---The stored text with its escaping undone; the default (unescaped too) when there is none.
+---@param key string?
+---@param defaultValue string?
+---@return string result
+function datatool.getstring(key, defaultValue) end
+
+---Stores a boolean (as the integer 1 or 0).
+---@param key string?
+---@param value boolean
+function datatool.setbool(key, value) end
+
+---Stores a float.
+---@param key string?
+---@param value number
+function datatool.setfloat(key, value) end
+
+---Stores an integer.
+---@param key string?
+---@param value integer
+function datatool.setint(key, value) end
+
+---Stores a text (URL escaped in the store).
+---@param key string?
+---@param value string?
+function datatool.setstring(key, value) end
+
 ---The scripts' downloads: a job of files with progress, per-file and completion callbacks. A job goes on across a reload of the game; its callbacks belong to the Lua state that started it and are dropped once that state is closed (logged once per job).
 ---@class downloadmgr
 ---@field maxfilesize integer The most bytes a file listed without a size (0) may take; a listed size caps its file at that size and a small margin. Setting 0 or less puts the default (512 MiB) back.
@@ -307,6 +492,11 @@ function filetool.writeallbytes(path, bytecontent) end
 ---@return integer result
 function filetool.writealltext(path, strcontent) end
 
+---The graphics tier for the scripts.
+---@class graphicstool
+---@field tiersetting integer The active graphics tier; values other than 0, 1 and 2 are ignored.
+graphicstool = {}
+
 ---The scripts' side of the hot update: where updates come from, trust in fetched version data, a clean start.
 ---@class hotupdatemgr
 ---@field bClearUpRes boolean The service root's clean-up flag; false (and ignored) while there is no service root.
@@ -355,6 +545,70 @@ function httpmgr.senddata(method, timeout, turl, tcontent, tcb) end
 ---Called every frame with the frame's unscaled milliseconds; nil stops it.
 ---@param tcallback fun(ms: integer)?
 function httpmgr.setupdateevent(tcallback) end
+
+---JSON documents for the scripts. A document is an opaque host value (a `JsonData`) that the functions here build, read and write out; nil is "no document". Members and elements that are objects or arrays come back as documents, the others as plain Lua values (JSON null as nil). Values put in are Lua numbers, texts, booleans, tables (made into JSON as `mwversion`'s lists are) or documents. Misuse does nothing: an object's function on an array, an index outside the array, a value of no JSON form, a document put inside itself.
+---@class jsontool
+jsontool = {}
+
+---Appends a value to an array document (an empty one becomes an array).
+---@param temJson userdata?
+---@param temVal any
+function jsontool.addtolist(temJson, temVal) end
+
+---Element `temidx` (0-based) when 0 ≤ index < count, else nil.
+---@param temJson userdata?
+---@param temidx integer
+---@return any result
+function jsontool.getindex(temJson, temidx) end
+
+---Member `temKey` of an object document; nil when it has none.
+---@param temJson userdata?
+---@param temKey string?
+---@return any result
+function jsontool.getkeyval(temJson, temKey) end
+
+---The bytes as UTF-8 text, parsed; an empty document when they are not UTF-8 or not JSON.
+---@param byteJson string?
+---@return userdata? result
+function jsontool.newwithbytes(byteJson) end
+
+---A new empty document: its first use as an object or an array fixes its kind.
+---@return userdata? result
+function jsontool.newwithempty() end
+
+---The parsed text; an empty document when it is not JSON, not UTF-8, or nested too deep.
+---@param strJson string?
+---@return userdata? result
+function jsontool.newwithstring(strJson) end
+
+---Replaces element `temidx` (0-based) when 0 ≤ index < count.
+---@param temJson userdata?
+---@param temidx integer
+---@param temval any
+function jsontool.setindex(temJson, temidx, temval) end
+
+---Sets member `temKey` of an object document (an empty one becomes an object).
+---@param temJson userdata?
+---@param temKey string?
+---@param temVal any
+function jsontool.setkeyval(temJson, temKey, temVal) end
+
+---The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line).
+---@param temJson userdata?
+---@param needsmall boolean
+---@return string result
+function jsontool.tofilestring(temJson, needsmall) end
+
+---The document as the Lua table source of a map file ("return", then the table laid out as `tofilestring`).
+---@param temJson userdata?
+---@param needsmall boolean
+---@return string result
+function jsontool.toluafilestring(temJson, needsmall) end
+
+---The document as compact JSON text; empty for nil.
+---@param temJson userdata?
+---@return string result
+function jsontool.tostring(temJson) end
 
 ---The scripts' side of the Lua host: callback registration, chunk loading and the table-growth check.
 ---@class luamgr
@@ -835,6 +1089,43 @@ function pathtool.prjtofullpath(prjpath) end
 ---@param fullPath string?
 function pathtool.recreatedirectory(fullPath) end
 
+---Fixed answers about this build: content from asset bundles, the phone platform, not the engine's editor.
+---@class plattool
+---@field bassetbundle boolean read-only
+---@field intstrplat integer read-only
+---@field isandroid boolean read-only
+---@field isios boolean read-only
+---@field isprj boolean read-only
+---@field strplat string read-only
+---@field supportsinstancing boolean read-only; Whether the GPU draws many copies of a mesh at once (the window does; headless runs do not).
+plattool = {}
+
+---The graphics quality with checks: a value the platform does not offer changes nothing.
+---@class qualitytool
+---@field antialiasing integer 0, 2, 4 or 8 samples; taken by the window at the next start.
+---@field skinweights integer 1, 2 or 4 bones per vertex, or 255 for every bone.
+---@field vsynccount integer 0, 1 or 2 screen refreshes a frame waits for; the window follows at once.
+qualitytool = {}
+
+---Global rendering switches for the scripts: the scene fog, global shader floats and the frame-rate counter.
+---@class rendertool
+---@field MaxGlobalFloats integer constant 1024; Most distinct global floats the scripts may set (each reaches every shader), and the longest name.
+---@field MaxGlobalNameLength integer constant 256
+rendertool = {}
+
+---Scene fog on or off (the colour and distances stay as the scene set them).
+---@param bl boolean
+function rendertool.setfogactive(bl) end
+
+---Sets a float every shader that declares it receives.
+---@param key string?
+---@param value number
+function rendertool.setshaderglobalfloat(key, value) end
+
+---Shows (adds to the main camera's object) or removes the frame-rate counter; nothing without a main camera.
+---@param bl boolean
+function rendertool.setshowfps(bl) end
+
 ---The scripts' face of the resource manager; every call forwards to the service root's `ResManager`.
 ---@class resmgr
 resmgr = {}
@@ -884,6 +1175,35 @@ function resmgr.preloadabassets(vName) end
 ---@param bforce boolean
 ---@param vName table?
 function resmgr.unloadassetbundles(bforce, vName) end
+
+---The platform SDK for the scripts: calls, information, the receiver of answers, and quitting the game.
+---@class sdkmgr
+sdkmgr = {}
+
+---Performs SDK operation `method`; its immediate result, or nil.
+---@param method integer
+---@param param string?
+---@return string? result
+function sdkmgr.callsdk(method, param) end
+
+---Asks the platform to quit the application: the App ends after this frame, as a player closing it would.
+function sdkmgr.exitgame() end
+
+---The SDK's information numbered `method`, or nil (logged).
+---@param method integer
+---@return string? result
+function sdkmgr.getparam(method) end
+
+---Stores the receiver of every SDK answer, called with (GameMethod, answer text); nil clears it.
+---@param tcallback function?
+function sdkmgr.setsdkcallback(tcallback) end
+
+---The graphics quality as it stands, read and written without checks (the engine takes the nearest value it has).
+---@class settool
+---@field antialiasing integer Multisample count; the window takes a new one at the next start.
+---@field mgraphicstier integer The active graphics tier, 0 to 2.
+---@field msynccount integer Screen refreshes a frame waits for; the window follows at once.
+settool = {}
 
 ---The script face of a script test run, registered only then. Everything goes through the engine's real input pipeline: presses, moves and keys set the scripted input that the next frame polls, as the window's would. Screen points are pixels with the origin at the bottom-left, y up (the engine's touch coordinates). The waiting helpers (frames, waituntil, touch, drag, key, type, tap) and the assertions are Lua functions added on top by `TestPrelude`.
 ---@class testtool
@@ -2122,6 +2442,33 @@ function utween.stopall(temid) end
 ---@param temidx integer
 function utween.stopone(temid, temidx) end
 
+---Vector helpers for the scripts.
+---@class vectortool
+vectortool = {}
+
+---The angle in degrees (0 to 180) between the two vectors; 0 when either has no length.
+---@param temx1 number
+---@param temy1 number
+---@param temz1 number
+---@param temx2 number
+---@param temy2 number
+---@param temz2 number
+---@return number result
+function vectortool.calcangle(temx1, temy1, temz1, temx2, temy2, temz2) end
+
+---The device's vibrator for the scripts: seven kinds of feedback, played as one shots or waveforms (once, no repeat), and the Android API level they depend on. From API level 26 a vibration carries its amplitudes; below, only its durations.
+---@class vibratetool
+---@field EffectsApiLevel integer constant 26; First API level whose vibrator takes amplitudes.
+vibratetool = {}
+
+---Plays the vibration of kind `ttype` (0 to 6); any other kind plays nothing.
+---@param ttype integer
+function vibratetool.dovibrate(ttype) end
+
+---The Android API level read from the operating system's description; -1 when it names none.
+---@return integer result
+function vibratetool.getsdkversion() end
+
 ---Audio sources for the scripts: a clip from a bundle, volume, loop, pitch, play, pause, stop and one-shots. Clips are loaded at once through the loading facade; anything that is not an audio clip (the facade's placeholder picture included) counts as missing.
 ---@class zaudiosource
 zaudiosource = {}
@@ -3329,6 +3676,13 @@ function znode.dofadescene1(temid, tempath, ttype, ttime, rendercb, switchcb) en
 ---@return integer result
 function znode.findabsolute_check(tempath) end
 
+---The angle about z of the object's `rotation`; 0 without one. The argument is not used.
+---@param temid integer
+---@param tempath string?
+---@param rotatez number
+---@return number result
+function znode.getfazhenrotation(temid, tempath, rotatez) end
+
 ---The object's name; empty without an object.
 ---@param temid integer
 ---@param tempath string?
@@ -3364,6 +3718,13 @@ function znode.setchildrengrey(temid, tempath, bgrey, offeffct) end
 ---@param tempath string?
 ---@param tlayer integer
 function znode.setchildrenlayer(temid, tempath, tlayer) end
+
+---On the object's `rotation`, if any: its angle about z and its turning speed about z (degrees a physics step).
+---@param temid integer
+---@param tempath string?
+---@param rotatez number
+---@param speedz integer
+function znode.setfazhenrotation(temid, tempath, rotatez, speedz) end
 
 ---Sets the layer (0-31); any other value is ignored.
 ---@param temid integer
