@@ -73,7 +73,7 @@ public sealed class CrashReporter : Behaviour
             }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var bytes = line.WrittenSpan;
-            if (kind == FileKind.Regular && FileCheck.LengthOf(path) + bytes.Length > MaxLogBytes)
+            if (kind == FileKind.Regular && new FileInfo(path).Length + bytes.Length > MaxLogBytes)
                 File.Move(path, path + ".1", overwrite: true);
             using (var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
             {

@@ -42,9 +42,10 @@ public sealed class FakePlatformSdk : IPlatformSdk
     /// <summary>Reads the file; throws <see cref="FormatException"/> naming the place of what is wrong.</summary>
     public static FakePlatformSdk Load(string path)
     {
-        if (FileCheck.WhyNotReadable(path, MaxFileBytes) is { } why) throw new FormatException($"{path}: {why}");
+        using var file = FileCheck.OpenRead(path, MaxFileBytes, out long length, out string? why)
+            ?? throw new FormatException($"{path}: {why ?? "cannot be read"}");
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = System.Text.Encoding.UTF8.GetString(FileCheck.ReadAll(file, length)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FormatException($"{path}: {e.Message}"); }
         return Parse(text, path);
     }
