@@ -168,6 +168,191 @@ function Input.GetTouch(index, x, y, fingerId, phase) end
 ---@return number y
 function Input.mousePosition(x, y) end
 
+---Curves for the scripts: a Catmull-Rom spline through a list of points and quadratic and cubic Bézier curves. Points are tables { x = .., y = .., z = .. } (or { x, y, z }); results come back as such a table, or as separate coordinates after the call.
+---@class cmathtool
+cmathtool = {}
+
+---The point at `t` of the quadratic Bézier curve from `p0` to `p2`.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } result
+function cmathtool.Bezier_2(p0, p1, p2, t) end
+
+---The same point as `Bezier_2`, given back as the out-value.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } outValue
+function cmathtool.Bezier_2ref(p0, p1, p2, t) end
+
+---The same point as `Bezier_2` from separate coordinates, given back as three numbers.
+---@param p0x number
+---@param p0y number
+---@param p0z number
+---@param p1x number
+---@param p1y number
+---@param p1z number
+---@param p2x number
+---@param p2y number
+---@param p2z number
+---@param t number
+---@param outValuex number in-out.
+---@param outValuey number in-out.
+---@param outValuez number in-out.
+---@return number outValuex
+---@return number outValuey
+---@return number outValuez
+function cmathtool.Bezier_2refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, t, outValuex, outValuey, outValuez) end
+
+---The point at `t` of the cubic Bézier curve from `p0` to `p3`.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param p3 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } result
+function cmathtool.Bezier_3(p0, p1, p2, p3, t) end
+
+---The same point as `Bezier_3`, given back as the out-value.
+---@param p0 { x: number, y: number, z: number }
+---@param p1 { x: number, y: number, z: number }
+---@param p2 { x: number, y: number, z: number }
+---@param p3 { x: number, y: number, z: number }
+---@param t number
+---@return { x: number, y: number, z: number } outValue
+function cmathtool.Bezier_3ref(p0, p1, p2, p3, t) end
+
+---The same point as `Bezier_3` from separate coordinates, given back as three numbers.
+---@param p0x number
+---@param p0y number
+---@param p0z number
+---@param p1x number
+---@param p1y number
+---@param p1z number
+---@param p2x number
+---@param p2y number
+---@param p2z number
+---@param p3x number
+---@param p3y number
+---@param p3z number
+---@param t number
+---@param outValuex number in-out.
+---@param outValuey number in-out.
+---@param outValuez number in-out.
+---@return number outValuex
+---@return number outValuey
+---@return number outValuez
+function cmathtool.Bezier_3refxyz(p0x, p0y, p0z, p1x, p1y, p1z, p2x, p2y, p2z, p3x, p3y, p3z, t, outValuex, outValuey, outValuez) end
+
+---The point at `t` (0 to 1) of the Catmull-Rom spline through `pts`, which runs from the second point to the last but one. With fewer than four points, or a `t` outside 0 to 1 (or NaN), it stays on the list: the nearest point of it, and the out-values unchanged when there is none.
+---@param pts ({ x: number, y: number, z: number })[]?
+---@param t number
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return number x
+---@return number y
+---@return number z
+function cmathtool.Interp(pts, t, x, y, z) end
+
+---The crash-reporting SDK for the scripts: its start, and the Lua errors they forward to it.
+---@class crashtool
+crashtool = {}
+
+---Reports a script exception ("Lua_EX", in "lua"); an empty text sends nothing.
+---@param err string?
+function crashtool.luaexception(err) end
+
+---Starts the service with this platform's application key and the channel; the other platform's key is not used here.
+---@param ioskey string?
+---@param androidkey string?
+---@param tchannelid string?
+function crashtool.onstart(ioskey, androidkey, tchannelid) end
+
+---The engine's settings store for the scripts: integers (booleans as 1 or 0), floats and texts under keys of their choosing, kept in the data folder and written soon after a change. Texts are stored URL escaped, as `nettool.doescapeurl` escapes them, and unescaped when read. A value whose key and stored text come to more than `MaxValueLength` characters is refused with a warning, as is one that would take the store past `MaxStoreSize`: the whole file is written again after every change, so scripts must not grow it without bound.
+---@class datatool
+---@field MaxStoreSize integer constant 16777216; Most the whole store may hold (see `Size`): 16 MiB.
+---@field MaxValueLength integer constant 1048576; Longest key and stored (escaped) text of one value: 1 MiB.
+datatool = {}
+
+---Deletes every key of the store.
+function datatool.clearall() end
+
+---Deletes the key and its value.
+---@param key string?
+function datatool.cleardata(key) end
+
+---Puts the text on the system clipboard.
+---@param content string?
+function datatool.copybuffer(content) end
+
+---True when the stored integer, or the default when there is none (a number, or true for 1), equals 1.
+---@param key string?
+---@param defaultValue any
+---@return boolean result
+function datatool.getbool(key, defaultValue) end
+
+---The stored boolean, false when there is none.
+---@param key string?
+---@return boolean result
+function datatool.getdefaultbool(key) end
+
+---The stored float, 0 when there is none.
+---@param key string?
+---@return number result
+function datatool.getdefaultfloat(key) end
+
+---The stored integer, 0 when there is none.
+---@param key string?
+---@return integer result
+function datatool.getdefaultint(key) end
+
+---The stored text, empty when there is none.
+---@param key string?
+---@return string result
+function datatool.getdefaultstring(key) end
+
+---The stored float, or `defaultValue` when there is none.
+---@param key string?
+---@param defaultValue number
+---@return number result
+function datatool.getfloat(key, defaultValue) end
+
+---The stored integer, or `defaultValue` when there is none.
+---@param key string?
+---@param defaultValue integer
+---@return integer result
+function datatool.getint(key, defaultValue) end
+
+---The stored text with its escaping undone; the default (unescaped too) when there is none.
+---@param key string?
+---@param defaultValue string?
+---@return string result
+function datatool.getstring(key, defaultValue) end
+
+---Stores a boolean (as the integer 1 or 0).
+---@param key string?
+---@param value boolean
+function datatool.setbool(key, value) end
+
+---Stores a float.
+---@param key string?
+---@param value number
+function datatool.setfloat(key, value) end
+
+---Stores an integer.
+---@param key string?
+---@param value integer
+function datatool.setint(key, value) end
+
+---Stores a text (URL escaped in the store).
+---@param key string?
+---@param value string?
+function datatool.setstring(key, value) end
+
 ---The scripts' downloads: a job of files with progress, per-file and completion callbacks. A job goes on across a reload of the game; its callbacks belong to the Lua state that started it and are dropped once that state is closed (logged once per job).
 ---@class downloadmgr
 ---@field maxfilesize integer The most bytes a file listed without a size (0) may take; a listed size caps its file at that size and a small margin. Setting 0 or less puts the default (512 MiB) back.
@@ -307,6 +492,11 @@ function filetool.writeallbytes(path, bytecontent) end
 ---@return integer result
 function filetool.writealltext(path, strcontent) end
 
+---The graphics tier for the scripts.
+---@class graphicstool
+---@field tiersetting integer The active graphics tier; values other than 0, 1 and 2 are ignored.
+graphicstool = {}
+
 ---The scripts' side of the hot update: where updates come from, trust in fetched version data, a clean start.
 ---@class hotupdatemgr
 ---@field bClearUpRes boolean The service root's clean-up flag; false (and ignored) while there is no service root.
@@ -355,6 +545,70 @@ function httpmgr.senddata(method, timeout, turl, tcontent, tcb) end
 ---Called every frame with the frame's unscaled milliseconds; nil stops it.
 ---@param tcallback fun(ms: integer)?
 function httpmgr.setupdateevent(tcallback) end
+
+---JSON documents for the scripts. A document is an opaque host value (a `JsonData`) that the functions here build, read and write out; nil is "no document". Members and elements that are objects or arrays come back as documents, the others as plain Lua values (JSON null as nil). Values put in are Lua numbers, texts, booleans, tables (made into JSON as `mwversion`'s lists are) or documents. Misuse does nothing: an object's function on an array, an index outside the array, a value of no JSON form, a document put inside itself.
+---@class jsontool
+jsontool = {}
+
+---Appends a value to an array document (an empty one becomes an array).
+---@param temJson userdata?
+---@param temVal any
+function jsontool.addtolist(temJson, temVal) end
+
+---Element `temidx` (0-based) when 0 ≤ index < count, else nil.
+---@param temJson userdata?
+---@param temidx integer
+---@return any result
+function jsontool.getindex(temJson, temidx) end
+
+---Member `temKey` of an object document; nil when it has none.
+---@param temJson userdata?
+---@param temKey string?
+---@return any result
+function jsontool.getkeyval(temJson, temKey) end
+
+---The bytes as UTF-8 text, parsed; an empty document when they are not UTF-8 or not JSON.
+---@param byteJson string?
+---@return userdata? result
+function jsontool.newwithbytes(byteJson) end
+
+---A new empty document: its first use as an object or an array fixes its kind.
+---@return userdata? result
+function jsontool.newwithempty() end
+
+---The parsed text; an empty document when it is not JSON, not UTF-8, or nested too deep.
+---@param strJson string?
+---@return userdata? result
+function jsontool.newwithstring(strJson) end
+
+---Replaces element `temidx` (0-based) when 0 ≤ index < count.
+---@param temJson userdata?
+---@param temidx integer
+---@param temval any
+function jsontool.setindex(temJson, temidx, temval) end
+
+---Sets member `temKey` of an object document (an empty one becomes an object).
+---@param temJson userdata?
+---@param temKey string?
+---@param temVal any
+function jsontool.setkeyval(temJson, temKey, temVal) end
+
+---The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line).
+---@param temJson userdata?
+---@param needsmall boolean
+---@return string result
+function jsontool.tofilestring(temJson, needsmall) end
+
+---The document as the Lua table source of a map file ("return", then the table laid out as `tofilestring`).
+---@param temJson userdata?
+---@param needsmall boolean
+---@return string result
+function jsontool.toluafilestring(temJson, needsmall) end
+
+---The document as compact JSON text; empty for nil.
+---@param temJson userdata?
+---@return string result
+function jsontool.tostring(temJson) end
 
 ---The scripts' side of the Lua host: callback registration, chunk loading and the table-growth check.
 ---@class luamgr
@@ -835,6 +1089,43 @@ function pathtool.prjtofullpath(prjpath) end
 ---@param fullPath string?
 function pathtool.recreatedirectory(fullPath) end
 
+---Fixed answers about this build: content from asset bundles, the phone platform, not the engine's editor.
+---@class plattool
+---@field bassetbundle boolean read-only
+---@field intstrplat integer read-only
+---@field isandroid boolean read-only
+---@field isios boolean read-only
+---@field isprj boolean read-only
+---@field strplat string read-only
+---@field supportsinstancing boolean read-only; Whether the GPU draws many copies of a mesh at once (the window does; headless runs do not).
+plattool = {}
+
+---The graphics quality with checks: a value the platform does not offer changes nothing.
+---@class qualitytool
+---@field antialiasing integer 0, 2, 4 or 8 samples; taken by the window at the next start.
+---@field skinweights integer 1, 2 or 4 bones per vertex, or 255 for every bone.
+---@field vsynccount integer 0, 1 or 2 screen refreshes a frame waits for; the window follows at once.
+qualitytool = {}
+
+---Global rendering switches for the scripts: the scene fog, global shader floats and the frame-rate counter.
+---@class rendertool
+---@field MaxGlobalFloats integer constant 1024; Most distinct global floats the scripts may set (each reaches every shader), and the longest name.
+---@field MaxGlobalNameLength integer constant 256
+rendertool = {}
+
+---Scene fog on or off (the colour and distances stay as the scene set them).
+---@param bl boolean
+function rendertool.setfogactive(bl) end
+
+---Sets a float every shader that declares it receives.
+---@param key string?
+---@param value number
+function rendertool.setshaderglobalfloat(key, value) end
+
+---Shows (adds to the main camera's object) or removes the frame-rate counter; nothing without a main camera.
+---@param bl boolean
+function rendertool.setshowfps(bl) end
+
 ---The scripts' face of the resource manager; every call forwards to the service root's `ResManager`.
 ---@class resmgr
 resmgr = {}
@@ -884,6 +1175,35 @@ function resmgr.preloadabassets(vName) end
 ---@param bforce boolean
 ---@param vName table?
 function resmgr.unloadassetbundles(bforce, vName) end
+
+---The platform SDK for the scripts: calls, information, the receiver of answers, and quitting the game.
+---@class sdkmgr
+sdkmgr = {}
+
+---Performs SDK operation `method`; its immediate result, or nil.
+---@param method integer
+---@param param string?
+---@return string? result
+function sdkmgr.callsdk(method, param) end
+
+---Asks the platform to quit the application: the App ends after this frame, as a player closing it would.
+function sdkmgr.exitgame() end
+
+---The SDK's information numbered `method`, or nil (logged).
+---@param method integer
+---@return string? result
+function sdkmgr.getparam(method) end
+
+---Stores the receiver of every SDK answer, called with (GameMethod, answer text); nil clears it.
+---@param tcallback function?
+function sdkmgr.setsdkcallback(tcallback) end
+
+---The graphics quality as it stands, read and written without checks (the engine takes the nearest value it has).
+---@class settool
+---@field antialiasing integer Multisample count; the window takes a new one at the next start.
+---@field mgraphicstier integer The active graphics tier, 0 to 2.
+---@field msynccount integer Screen refreshes a frame waits for; the window follows at once.
+settool = {}
 
 ---The script face of a script test run, registered only then. Everything goes through the engine's real input pipeline: presses, moves and keys set the scripted input that the next frame polls, as the window's would. Screen points are pixels with the origin at the bottom-left, y up (the engine's touch coordinates). The waiting helpers (frames, waituntil, touch, drag, key, type, tap) and the assertions are Lua functions added on top by `TestPrelude`.
 ---@class testtool
@@ -1888,7 +2208,7 @@ function utween.dolocalrotatebyquaternion(self, x, y, z, time) end
 ---@return any result
 function utween.dolookat(self, sx, sy, sz, tx, ty, tz, time, flags) end
 
----The engine draws no mesh renderers: there is never one to fade.
+---The alpha of colour `key` of the mesh renderer's own material.
 ---@param self any
 ---@param alpha number
 ---@param key string?
@@ -1945,7 +2265,7 @@ function utween.dorawimagefade(self, alpha, time) end
 ---@return any result
 function utween.dorawimagefloat(self, value, key, time) end
 
----Sprite renderers are the engine's only renderers; their material's float `key` is tweened.
+---The float `key` of the own material of the object's renderer (of any kind).
 ---@param self any
 ---@param value number
 ---@param key string?
@@ -2122,6 +2442,33 @@ function utween.stopall(temid) end
 ---@param temidx integer
 function utween.stopone(temid, temidx) end
 
+---Vector helpers for the scripts.
+---@class vectortool
+vectortool = {}
+
+---The angle in degrees (0 to 180) between the two vectors; 0 when either has no length.
+---@param temx1 number
+---@param temy1 number
+---@param temz1 number
+---@param temx2 number
+---@param temy2 number
+---@param temz2 number
+---@return number result
+function vectortool.calcangle(temx1, temy1, temz1, temx2, temy2, temz2) end
+
+---The device's vibrator for the scripts: seven kinds of feedback, played as one shots or waveforms (once, no repeat), and the Android API level they depend on. From API level 26 a vibration carries its amplitudes; below, only its durations.
+---@class vibratetool
+---@field EffectsApiLevel integer constant 26; First API level whose vibrator takes amplitudes.
+vibratetool = {}
+
+---Plays the vibration of kind `ttype` (0 to 6); any other kind plays nothing.
+---@param ttype integer
+function vibratetool.dovibrate(ttype) end
+
+---The Android API level read from the operating system's description; -1 when it names none.
+---@return integer result
+function vibratetool.getsdkversion() end
+
 ---Audio sources for the scripts: a clip from a bundle, volume, loop, pitch, play, pause, stop and one-shots. Clips are loaded at once through the loading facade; anything that is not an audio clip (the facade's placeholder picture included) counts as missing.
 ---@class zaudiosource
 zaudiosource = {}
@@ -2226,6 +2573,247 @@ function zaudiosource.setvolume(temid, tempath, temper) end
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
+
+---Box colliders and rigid bodies for the scripts: added on demand, switched, placed and sized.
+---@class zboxcollider
+zboxcollider = {}
+
+---Adds a box collider when the object has none.
+---@param temid integer
+---@param tempath string?
+function zboxcollider.checkcomponent(temid, tempath) end
+
+---Adds a rigid body when the object has none.
+---@param temid integer
+---@param tempath string?
+function zboxcollider.checkrigidbodycomponent(temid, tempath) end
+
+---True when the object is absent or has a box collider; false when it exists without one.
+---@param temid integer
+---@param tempath string?
+---@return boolean result
+function zboxcollider.checkrigidbodycomponenthave(temid, tempath) end
+
+---Destroys the object's rigid body, if any (`bl` is not used).
+---@param temid integer
+---@param tempath string?
+---@param bl boolean
+function zboxcollider.destroyrigidbody(temid, tempath, bl) end
+
+---Centre of the box in the object's space; the values as passed when absent.
+---@param temid integer
+---@param tempath string?
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zboxcollider.getcenter(temid, tempath, temx, temy, temz) end
+
+---Whether the box collider is enabled; false when absent.
+---@param temid integer
+---@param tempath string?
+---@return boolean result
+function zboxcollider.getcomnable(temid, tempath) end
+
+---Edge lengths of the box; the values as passed when absent.
+---@param temid integer
+---@param tempath string?
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zboxcollider.getsize(temid, tempath, temx, temy, temz) end
+
+---Centre of the box in the object's space (a centre that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zboxcollider.setcenter(temid, tempath, temx, temy, temz) end
+
+---Enables or disables the box collider (a disabled one is not hit).
+---@param temid integer
+---@param tempath string?
+---@param bl boolean
+function zboxcollider.setcomenable(temid, tempath, bl) end
+
+---Marks the box as a trigger (ray casts still hit it).
+---@param temid integer
+---@param tempath string?
+---@param btrigger boolean
+function zboxcollider.setistrigger(temid, tempath, btrigger) end
+
+---Edge lengths of the box (a size that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zboxcollider.setsize(temid, tempath, temx, temy, temz) end
+
+---Cameras for the scripts: projection, clip planes, drawing order, conversions between screen points and the world, ray casts from a screen point into the box colliders, and the first touch. Screen points are pixels from the bottom-left, y up.
+---@class zcamera
+---@field touchPosition { x: number, y: number } read-only; The first touch in pixels, (0, 0) without one; scripts read { x = .., y = .. }.
+zcamera = {}
+
+---Moves the UI object `temid` to where the screen point, seen through the camera of object `objcamera`, meets the plane of its rectangle; nothing without both, or when the line of sight runs along the plane or meets it behind the camera.
+---@param temid integer
+---@param objcamera integer
+---@param touchx number
+---@param touchy number
+function zcamera.AttachToTouch(temid, objcamera, touchx, touchy) end
+
+---The first touch as two values.
+---@param touchx number in-out.
+---@param touchy number in-out.
+---@return number touchx
+---@return number touchy
+function zcamera.GetTouchXY(touchx, touchy) end
+
+---Width over height of the view; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getaspect(temid, tempath) end
+
+---Node ids of the objects of the cameras in the children, keys 1 to n.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zcamera.getchildren(temid, tempath) end
+
+---Vertical field of view in degrees; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getfieldofview(temid, tempath) end
+
+---Half the height of the orthographic view in world units; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getorthographicsize(temid, tempath) end
+
+---The world point at a screen point, `temz` in front of the camera (a whole number: the bridge truncates a fraction).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz integer
+---@param worldx number in-out.
+---@param worldy number in-out.
+---@param worldz number in-out.
+---@return number worldx
+---@return number worldy
+---@return number worldz
+function zcamera.screentoworldpos(temid, tempath, temx, temy, temz, worldx, worldy, worldz) end
+
+---Width over height of the view (0 or less is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setaspect(temid, tempath, value) end
+
+---Enables or disables every camera in the children.
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function zcamera.setchildrenenable(temid, tempath, benable) end
+
+---Drawing order among cameras: lower first.
+---@param temid integer
+---@param tempath string?
+---@param tdepth integer
+function zcamera.setdepth(temid, tempath, tdepth) end
+
+---Distance of the far clip plane, also how far the camera's ray casts reach (one equal to the near plane's is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setfarclipplane(temid, tempath, value) end
+
+---Vertical field of view in degrees, between 0 and 180 (both ends refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setfieldofview(temid, tempath, value) end
+
+---Orthographic (true) or perspective (false) projection.
+---@param temid integer
+---@param tempath string?
+---@param borthographic boolean
+function zcamera.setisorthographic(temid, tempath, borthographic) end
+
+---Distance of the near clip plane (one equal to the far plane's is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setnearclipplane(temid, tempath, value) end
+
+---Allows high dynamic range (carried for effects: the 8-bit window shows no difference).
+---@param temid integer
+---@param tempath string?
+---@param bopen boolean
+function zcamera.setopenhdr(temid, tempath, bopen) end
+
+---Allows multi-sample antialiasing (carried for effects: the window has no multisampled targets).
+---@param temid integer
+---@param tempath string?
+---@param bopen boolean
+function zcamera.setopenmsaa(temid, tempath, bopen) end
+
+---Half the height of the orthographic view (0 is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setorthographicsize(temid, tempath, value) end
+
+---Casts a ray from the camera through the screen point, as far as its far clip plane, into the box colliders on the layers of `tmask` (all 32: a mask with bit 31 comes as a negative or a large number). On a hit writes the point and returns the hit object's node id (registering it when new); -1, with the point left as passed, when there is no camera or nothing is hit.
+---@param temid integer
+---@param tempath string?
+---@param tmask integer
+---@param screenx number
+---@param screeny number
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return integer result
+---@return number x
+---@return number y
+---@return number z
+function zcamera.shootray_check(temid, tempath, tmask, screenx, screeny, x, y, z) end
+
+---`shootray_check` at the first touch ((0, 0) without one).
+---@param temid integer
+---@param tempath string?
+---@param tmask integer
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return integer result
+---@return number x
+---@return number y
+---@return number z
+function zcamera.shoottouchray_check(temid, tempath, tmask, x, y, z) end
+
+---Screen pixels of a world point, and its distance in front of the camera.
+---@param temid integer
+---@param tempath string?
+---@param worldx number
+---@param worldy number
+---@param worldz number
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zcamera.worldtoscreenpoint(temid, tempath, worldx, worldy, worldz, temx, temy, temz) end
 
 ---Canvases: sorting order and plane distance.
 ---@class zcanvas
@@ -2806,6 +3394,37 @@ function ziptool.unzipbytes(vzipbytes, toutputPath, tpassword, oencb, allcb) end
 ---@param allcb fun(code: integer)?
 function ziptool.unzippath(tzippath, toutputPath, tpassword, oencb, allcb) end
 
+---Sprite renderers for the scripts: shown or hidden, a sprite from a bundle (at once or later), alpha.
+---@class zispriterenderer
+zispriterenderer = {}
+
+---Loads the sprite later and shows it when it arrives, then calls `callback`. Only the latest request for a renderer is shown, and a renderer destroyed meanwhile is left alone, but every callback is called once.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+---@param callback function?
+function zispriterenderer.setasyncsprite(temid, tempath, abname, assetname, callback) end
+
+---Shows or hides the sprite renderer.
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function zispriterenderer.setenable(temid, tempath, benable) end
+
+---Keeps the colour, sets the alpha (0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param temalpha integer
+function zispriterenderer.setspritealpha(temid, tempath, temalpha) end
+
+---Loads the bundle's sprite at once and shows it (a texture shows whole; anything else clears it, logged).
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zispriterenderer.setsyncsprite(temid, tempath, abname, assetname) end
+
 ---Layout elements: switched on and off.
 ---@class zlayoutelement
 zlayoutelement = {}
@@ -2821,6 +3440,142 @@ function zlayoutelement.setlayoutlementenable(temid, tempath, bl) end
 ---@param tempath string?
 ---@param num number
 function zlayoutelement.setlayoutlementmaxwidth(temid, tempath, num) end
+
+---Line renderers for the scripts: width, number of points and each point.
+---@class zlinerenderer
+zlinerenderer = {}
+
+---Sets point `setidx` (from 0); an index outside the points changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param setidx integer
+---@param temx number
+---@param temy number
+---@param temz number
+function zlinerenderer.setposition(temid, tempath, setidx, temx, temy, temz) end
+
+---Sets the number of points: a negative count is 0, and a count past `MaxPositions` is cut to it with a warning (a script's count must not size memory without bound).
+---@param temid integer
+---@param tempath string?
+---@param temcount integer
+function zlinerenderer.setvertexcount(temid, tempath, temcount) end
+
+---Sets the width multiplier.
+---@param temid integer
+---@param tempath string?
+---@param temwidth number
+function zlinerenderer.setwidth(temid, tempath, temwidth) end
+
+---Mesh renderers for the scripts: their materials (from bundles, or a material a script holds), shader values, a texture shown in white light, another shader, and the sorting order.
+---@class zmeshrenderer
+zmeshrenderer = {}
+
+---Name of the shared material; nil when absent or without a material.
+---@param temid integer
+---@param tempath string?
+---@return string? result
+function zmeshrenderer.getmatname(temid, tempath) end
+
+---The float of the renderer's first material; -1 when absent.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@return number result
+function zmeshrenderer.getshaderchildren_float(temid, tempath, p_name) end
+
+---The bundle's material becomes the renderer's material; anything else leaves it without one.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zmeshrenderer.setabmat(temid, tempath, abname, assetname) end
+
+---The bundle's material becomes the renderer's shared material; anything else leaves it without one.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zmeshrenderer.setabsharedmat(temid, tempath, abname, assetname) end
+
+---The float on the own material of every mesh renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zmeshrenderer.setallshaderchildren_float(temid, tempath, p_name, value) end
+
+---The value on the material of every mesh renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zmeshrenderer.setallshaderchildren_int(temid, tempath, p_name, value) end
+
+---Sets the renderer's sorting order (the object's layer stays).
+---@param temid integer
+---@param tempath string?
+---@param layer integer
+function zmeshrenderer.setlayer(temid, tempath, layer) end
+
+---A material a script holds (`zskinnedmeshrenderer.getmat`) becomes the renderer's; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zmeshrenderer.setmat(temid, tempath, temmat) end
+
+---Colour property `param` (channels 0 to 255) of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zmeshrenderer.setmatcolor(temid, tempath, param, r, g, b, a) end
+
+---Colour property `param` (channels 0 to 255) of every material of the renderer, each its own copy.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zmeshrenderer.setmatscolor(temid, tempath, param, r, g, b, a) end
+
+---The material's shader becomes the one of that name; an unknown name keeps the old one (said once per material and name).
+---@param temid integer
+---@param tempath string?
+---@param param string?
+function zmeshrenderer.setmatshader(temid, tempath, param) end
+
+---"_LightColor" of the material to opaque white, then the bundle's picture as texture `param`.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param assetBundle string?
+---@param assetname string?
+function zmeshrenderer.setmattexture(temid, tempath, param, assetBundle, assetname) end
+
+---The float on every material of this one renderer, each its own copy.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zmeshrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---The value on every material of this one renderer.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zmeshrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---A material a script holds becomes the renderer's shared material; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zmeshrenderer.setsharedmat(temid, tempath, temmat) end
 
 ---Scene objects for the scripts: find, destroy, activate, name and layer them. Every function takes a node id and a child path first; an id that resolves to nothing makes it do nothing or return 0, false or an empty text.
 ---@class znode
@@ -2921,6 +3676,13 @@ function znode.dofadescene1(temid, tempath, ttype, ttime, rendercb, switchcb) en
 ---@return integer result
 function znode.findabsolute_check(tempath) end
 
+---The angle about z of the object's `rotation`; 0 without one. The argument is not used.
+---@param temid integer
+---@param tempath string?
+---@param rotatez number
+---@return number result
+function znode.getfazhenrotation(temid, tempath, rotatez) end
+
 ---The object's name; empty without an object.
 ---@param temid integer
 ---@param tempath string?
@@ -2944,11 +3706,25 @@ function znode.isvalid(temid) end
 ---@param bactive boolean
 function znode.setactive(temid, tempath, bactive) end
 
+---Greys (or ungreys) every image and every text of the object and its descendants, inactive ones included: `zimage.setchildrengrey`, then `utext.setchildrengrey` (whose text effects stay on with `offeffct`).
+---@param temid integer
+---@param tempath string?
+---@param bgrey boolean
+---@param offeffct boolean
+function znode.setchildrengrey(temid, tempath, bgrey, offeffct) end
+
 ---Sets the layer of the object and of every descendant that is active in the hierarchy.
 ---@param temid integer
 ---@param tempath string?
 ---@param tlayer integer
 function znode.setchildrenlayer(temid, tempath, tlayer) end
+
+---On the object's `rotation`, if any: its angle about z and its turning speed about z (degrees a physics step).
+---@param temid integer
+---@param tempath string?
+---@param rotatez number
+---@param speedz integer
+function znode.setfazhenrotation(temid, tempath, rotatez, speedz) end
 
 ---Sets the layer (0-31); any other value is ignored.
 ---@param temid integer
@@ -3108,6 +3884,113 @@ function zrecttransform.setpivot(temid, tempath, temx, temy) end
 ---@param temy number
 function zrecttransform.setsizedelta(temid, tempath, temx, temy) end
 
+---Any renderer for the scripts (sprite, mesh, skinned mesh, line, trail): sorting orders, shader values of its own material, and the dissolve. "Children" are the renderers on the object and its descendants that are active in the hierarchy.
+---@class zrenderer
+zrenderer = {}
+
+---Node ids of the objects of the renderers in the children, in order; an empty table when absent.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zrenderer.getrenderlistchild(temid, tempath) end
+
+---Sorting order of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param temorder integer
+function zrenderer.setchildrensortingorder(temid, tempath, temorder) end
+
+---Dissolves every renderer in the children over `duration` seconds ("_DisAmount" from 0 to 1, "_OpenDissolve" on), each on tween slot `animIdx` of its object.
+---@param temid integer
+---@param tempath string?
+---@param duration number
+---@param animIdx integer
+function zrenderer.setdissolve(temid, tempath, duration, animIdx) end
+
+---Colour property `param` (channels 0 to 255) of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zrenderer.setmatcolor(temid, tempath, param, r, g, b, a) end
+
+---Float property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zrenderer.setshader_float(temid, tempath, p_name, value) end
+
+---Integer property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zrenderer.setshader_int(temid, tempath, p_name, value) end
+
+---A vector value whose fourth component is 0.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zrenderer.setshader_vector3(temid, tempath, p_name, temx, temy, temz) end
+
+---Vector property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+---@param temw number
+function zrenderer.setshader_vector4(temid, tempath, p_name, temx, temy, temz, temw) end
+
+---Float property of the own material of every renderer in the children (each gets its copy; the shared one stays).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---Integer property of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---Vector property (fourth component 0) of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zrenderer.setshaderchildren_vector3(temid, tempath, p_name, temx, temy, temz) end
+
+---Vector property of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+---@param temw number
+function zrenderer.setshaderchildren_vector4(temid, tempath, p_name, temx, temy, temz, temw) end
+
+---Loads the asset; a picture of any kind becomes texture `p_name` of the material, anything else changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param abname string?
+---@param assetname string?
+function zrenderer.setsyncshader_sprite(temid, tempath, p_name, abname, assetname) end
+
 ---Scroll views for the scripts.
 ---@class zscrollview
 zscrollview = {}
@@ -3177,6 +4060,78 @@ function zscrollview.setenable(temid, tempath, benable) end
 ---@param x number
 ---@param z number
 function zscrollview.setnormalizedposition(temid, tempath, x, z) end
+
+---Skinned mesh renderers for the scripts: the material as a value a script can hold and hand to another renderer, layers, the box the bent mesh stays inside, shader values and passes, and the dissolve.
+---@class zskinnedmeshrenderer
+zskinnedmeshrenderer = {}
+
+---The renderer's own material as a value for the script (released when the script lets it go); nil when absent.
+---@param temid integer
+---@param tempath string?
+---@return userdata? result
+function zskinnedmeshrenderer.getmat(temid, tempath) end
+
+---For every skinned renderer in the children: its box keeps its centre and takes this size.
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zskinnedmeshrenderer.setboundssize(temid, tempath, temx, temy, temz) end
+
+---Sets the layer of the object of every skinned renderer in the children (0 to 31; anything else is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temlayer integer
+function zskinnedmeshrenderer.setchildrenlayer(temid, tempath, temlayer) end
+
+---The dissolve of `zrenderer.setdissolve`, on the skinned renderers in the children only.
+---@param temid integer
+---@param tempath string?
+---@param duration number
+---@param animIdx integer
+function zskinnedmeshrenderer.setdissolve(temid, tempath, duration, animIdx) end
+
+---A material a script holds becomes the renderer's; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zskinnedmeshrenderer.setmat(temid, tempath, temmat) end
+
+---Float property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zskinnedmeshrenderer.setshader_float(temid, tempath, p_name, value) end
+
+---Integer property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zskinnedmeshrenderer.setshader_int(temid, tempath, p_name, value) end
+
+---Switches the shader pass `p_name` on or off in every material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param active boolean
+function zskinnedmeshrenderer.setshader_passenabled(temid, tempath, p_name, active) end
+
+---Float property of the own material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zskinnedmeshrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---Integer property of the own material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zskinnedmeshrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
 
 ---Sliders: range, value and their change and drag events.
 ---@class zslider
@@ -3276,6 +4231,29 @@ function ztoggle.setinteractable(temid, tempath, binteractable) end
 ---@param tempath string?
 ---@param bon boolean
 function ztoggle.setstate(temid, tempath, bon) end
+
+---Trail renderers for the scripts: their points cleared, a float of their materials.
+---@class ztrailrenderer
+ztrailrenderer = {}
+
+---Removes the points of every trail in the children: each starts again from where its object is.
+---@param temid integer
+---@param tempath string?
+function ztrailrenderer.clearchildren(temid, tempath) end
+
+---That float from the trail's first material; -1 when absent.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@return number result
+function ztrailrenderer.getshaderchildren(temid, tempath, p_name) end
+
+---A float on every material of the object's trail.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param p_value number
+function ztrailrenderer.setshaderchildren(temid, tempath, p_name, p_value) end
 
 ---The scene graph for the scripts: hierarchy, placement, rotation, sibling order and direction vectors. Vectors come back through in-out parameters; an id that resolves to nothing writes zeros (or, where noted, leaves the in-out values as the script passed them).
 ---@class ztransform

@@ -30,6 +30,12 @@ public sealed class AppOptions
     public string? UpdateServer { get; private set; }
     /// <summary>A WAV file the microphone "hears" instead of the system's capture device, or null.</summary>
     public string? MicFile { get; private set; }
+    /// <summary>The platform SDK's stand-in read from --sdk FILE, or null for "no SDK".</summary>
+    public Host.FakePlatformSdk? Sdk { get; private set; }
+    /// <summary>Full path of the file <see cref="Sdk"/> was read from.</summary>
+    public string? SdkFile { get; private set; }
+    /// <summary>The operating system's description the game is told (a phone's, say), or null for the machine's own.</summary>
+    public string? OsDescription { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -91,6 +97,10 @@ public sealed class AppOptions
                                 mirrors separated by ","); without it the game's channel file decides
           --mic FILE.wav        the microphone hears this WAV file (from the start of each recording, then
                                 silence) instead of the system's capture device
+          --sdk FILE            the platform SDK answers as this JSON file says (immediate results and
+                                answers later, per method number); without it the game has no SDK
+          --os-description TEXT the operating system's description the game reads (a phone's, such as
+                                "Android OS 13 / API-33"); default: this machine's
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -243,6 +253,22 @@ public sealed class AppOptions
                     if (!TryFullPath(v, out string? full) || !File.Exists(full))
                         return Fail(out error, $"--mic: '{v}' is not a file (a WAV file the microphone plays)");
                     options.MicFile = full;
+                    break;
+                }
+                case "--sdk":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--sdk: '{v}' is not a valid file path");
+                    try { options.Sdk = Host.FakePlatformSdk.Load(full); }
+                    catch (FormatException e) { return Fail(out error, "--sdk: " + e.Message); }
+                    options.SdkFile = full;
+                    break;
+                }
+                case "--os-description":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    options.OsDescription = v;
                     break;
                 }
                 case "--clear-launch-after":

@@ -20,6 +20,8 @@ internal static class LuaApiDescription
     private const string CallbackName = "Host.Lua.LuaCallbackAttribute";
     private const string StatusName = "Host.Lua.LuaStatusAttribute";
 
+    private const string Point = "{ x: number, y: number, z: number }";
+
     public static string LuaType(ITypeSymbol t, string kind)
     {
         string elem(ITypeSymbol e) => e.SpecialType switch
@@ -27,6 +29,7 @@ internal static class LuaApiDescription
             SpecialType.System_Int32 or SpecialType.System_Int64 => "integer",
             SpecialType.System_Single or SpecialType.System_Double => "number",
             SpecialType.System_Boolean => "boolean",
+            _ when e.Name == "Vector3" => Point,
             _ => "string",
         };
         string type = kind switch
@@ -39,12 +42,13 @@ internal static class LuaApiDescription
             "Function" => "function",
             "Table" => "table",
             "Object" => "any",
-            "Array" => t is IArrayTypeSymbol a ? elem(a.ElementType) + "[]" : "table",
+            "Array" => t is IArrayTypeSymbol a ? Wrap(elem(a.ElementType)) + "[]" : "table",
             "Bytes" => "string",
             "Json" => "any",
             "StringList" => "string[]",
             "StringListMap" => "table<string, string[]>",
             "Vector2" => "{ x: number, y: number }",
+            "Vector3" => Point,
             "Hits" => "{ id: integer, name: string, sortingorder: integer, depth: integer, x: number, y: number }[]",
             "HostValue" => "userdata",
             "DateTime" => "{ Year: integer, Month: integer, Day: integer, Hour: integer, Minute: integer, Second: integer, Millisecond: integer, DayOfWeek: integer }",

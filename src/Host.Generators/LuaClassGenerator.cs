@@ -96,7 +96,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits, HostValue, DateTime }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Vector3, Hits, HostValue, DateTime }
 
     private readonly struct TypeInfo
     {
@@ -140,12 +140,14 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 case SpecialType.System_String:
                     return new TypeInfo(Kind.Array, cs);
             }
+            if (arr.ElementType.ToDisplayString(Plain) == "System.Numerics.Vector3") return new TypeInfo(Kind.Array, cs);
             return new TypeInfo(Kind.Unsupported, cs);
         }
         string plain = t.ToDisplayString(Plain);
         if (plain == "Host.Lua.LuaFunction") return new TypeInfo(Kind.Function, cs);
         if (plain == "System.Text.Json.Nodes.JsonNode") return new TypeInfo(Kind.Json, cs);
         if (plain == "System.Numerics.Vector2") return new TypeInfo(Kind.Vector2, cs);
+        if (plain == "System.Numerics.Vector3") return new TypeInfo(Kind.Vector3, cs);
         if (plain == "System.Collections.Generic.List<Engine.UI.Events.RaycastResult>") return new TypeInfo(Kind.Hits, cs);
         string generic = plain.Replace("System.String", "string");
         if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
@@ -177,6 +179,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringListMap: return $"{Bridge}.ToStringListMap(L, {idx})";
             case Kind.Objects: return $"{Bridge}.ToObjects(L, {idx})";
             case Kind.HostValue: return $"{Bridge}.ToHostValue(L, {idx})";
+            case Kind.Vector3: return $"{Bridge}.ToVector3(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -202,6 +205,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringList: return $"{Bridge}.PushStringList(L, {v});";
             case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
             case Kind.Vector2: return $"{Bridge}.PushVector2(L, {v});";
+            case Kind.Vector3: return $"{Bridge}.PushVector3(L, {v});";
             case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
             case Kind.HostValue: return $"{Bridge}.PushHostValue(L, {v});";
             case Kind.DateTime: return $"{Bridge}.PushDateTime(L, {v});";

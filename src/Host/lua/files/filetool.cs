@@ -91,7 +91,7 @@ public static partial class filetool
     public static bool copy(string? source, string? target)
     {
         if (!exists(source) || string.IsNullOrEmpty(target)) return false;
-        if (!RegularFile.Is(source))
+        if (!FileCheck.IsRegular(source))
         {
             mwlogger.logerror("拷贝错误: " + source + " is not a regular file");
             return false;
@@ -154,13 +154,13 @@ public static partial class filetool
     private static byte[]? ReadRegular(string? path)
     {
         long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
-        using var fs = RegularFile.OpenRead(path, room, out long length, out string? why);
+        using var fs = FileCheck.OpenRead(path, room, out long length, out string? why);
         if (fs == null)
         {
             if (why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
             return null;
         }
-        try { return RegularFile.ReadAll(fs, length); }
+        try { return FileCheck.ReadAll(fs, length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
@@ -183,7 +183,7 @@ public static partial class filetool
     /// <summary>MD5 of the file's content, read in large blocks; empty when missing, empty or not a regular file.</summary>
     public static string getfilemd5(string? filepath)
     {
-        using var fs = RegularFile.OpenRead(filepath, long.MaxValue, out long length, out string? why);
+        using var fs = FileCheck.OpenRead(filepath, long.MaxValue, out long length, out string? why);
         if (fs == null)
         {
             if (why != null) mwlogger.logerror("读取错误: " + filepath + ": " + why);

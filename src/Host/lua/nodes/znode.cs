@@ -168,5 +168,15 @@ public static partial class znode
     /// </summary>
     public static void setstaticbatch(int temid, string? tempath) { }
 
+    /// <summary>
+    /// Greys (or ungreys) every image and every text of the object and its descendants, inactive ones included:
+    /// <c>zimage.setchildrengrey</c>, then <c>utext.setchildrengrey</c> (whose text effects stay on with <paramref name="offeffct"/>).
+    /// </summary>
+    public static void setchildrengrey(int temid, string? tempath, bool bgrey, bool offeffct)
+    {
+        zimage.setchildrengrey(temid, tempath, bgrey);
+        utext.setchildrengrey(temid, tempath, bgrey, offeffct);
+    }
+
     private static bool IsLayer(int layer) => layer is >= 0 and <= 31;
 }
