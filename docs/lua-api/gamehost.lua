@@ -3744,7 +3744,7 @@ function znode.setlistchildactive(temid, tempath, bactive) end
 ---@param temname string?
 function znode.setname(temid, tempath, temname) end
 
----Combines the static meshes below the object into static batches. Our renderer draws sprites and UI, which it batches every frame by itself, and has no static meshes: there is nothing to combine, and the call is accepted so that the scripts making it go on.
+---Combines the static meshes below the object into static batches. Our renderer keeps every mesh on the GPU, draws it by reference with its placement and draws the copies of one mesh and material in one instanced draw, which is what a static batch would save: nothing is combined, and the call is accepted so that the scripts making it go on.
 ---@param temid integer
 ---@param tempath string?
 function znode.setstaticbatch(temid, tempath) end
