@@ -58,6 +58,8 @@ public sealed class AppOptions
     public bool LuaBytecode { get; private set; }
     /// <summary>Keep native libraries, modules from disk, os.exit, os.execute and io.popen open for the scripts.</summary>
     public bool LuaDevLibs { get; private set; }
+    /// <summary>--dev: a development run without watching (see <see cref="IsDevelopmentRun"/>).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
     public string? TestPath { get; private set; }
     /// <summary>Seed of math.random in script tests and recordings.</summary>
@@ -79,10 +81,10 @@ public sealed class AppOptions
     public string? WatchDir { get; private set; }
 
     /// <summary>A run of a game team at work rather than a player's (see <see cref="Host.DevelopmentRun"/>).</summary>
-    public bool IsDevelopmentRun => TestPath != null || WatchDir != null;
+    public bool IsDevelopmentRun => Dev || TestPath != null || WatchDir != null;
 
     /// <summary>Script and content errors come up on the screen (a test run reports them in its own output instead).</summary>
-    public bool ShowsErrorOverlay => WatchDir != null;
+    public bool ShowsErrorOverlay => WatchDir != null || Dev;
 
     /// <summary>Without --data, the run keeps to a fresh data folder of its own: tests, recordings and replays repeat, and a watched game's saves stay apart from the player's.</summary>
     public bool FreshDataFolder => TestPath != null || RecordPath != null || ReplayPath != null || WatchDir != null;
@@ -128,6 +130,10 @@ public sealed class AppOptions
                                 so a damaged chunk can crash the App (for teams that precompile)
           --lua-dev-libs        development builds: let scripts load native libraries and modules from
                                 disk, and use os.exit, os.execute and io.popen
+          --dev                 a development run: a script call whose node id or child path finds
+                                nothing logs a warning (once per call site, with the Lua file and line),
+                                and script errors show on the screen; --test and --watch runs are
+                                development runs too
           --watch [DIR]         development loop: build the content folder DIR (default: the sample game's
                                 content/), run it, and on every save rebuild what changed and reload the
                                 game; script and build errors show on the screen (F2 hides them)
@@ -329,6 +335,10 @@ public sealed class AppOptions
                 case "--lua-dev-libs":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.LuaDevLibs = true;
+                    break;
+                case "--dev":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Dev = true;
                     break;
                 case "--test":
                 {

@@ -85,6 +85,7 @@ public static class Program
     static int RunInDataFolder(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        // Development runs say what a shipped run passes over in silence.
         Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
         if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
@@ -182,6 +183,8 @@ public static class Program
                 if (options.FixedStep) Determinism.Enabled = true;
                 capture.Start(options);
                 using var devLoop = options.WatchDir != null ? Watch.DevLoop.Start(options.WatchDir, () => Startup.Begin(options, window)) : null;
+                // Without a content folder to name, the errors show with Lua's chunk names.
+                using var errorScreen = devLoop == null && options.ShowsErrorOverlay ? Watch.ErrorOverlay.Create().CatchScriptErrors(m => (m, null)) : null;
                 if (devLoop == null) Startup.Begin(options, window);
                 RunFrames(options, capture, window);
                 capture.Finish();
