@@ -15,14 +15,18 @@ public static partial class znode
     internal static SceneObject? Resolve(int temid, string? tempath)
     {
         var o = tempath == null ? GameNode.GetGameObject(temid) : GameNode.GetChildGameObject(temid, tempath);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, tempath);
+        return null;
     }
 
     /// <summary>The live object stored under the id (no path), or null.</summary>
     internal static SceneObject? ResolveId(int temid)
     {
         var o = GameNode.GetGameObject(temid);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, null);
+        return null;
     }
 
     /// <summary>The resolved object itself, for host code.</summary>
