@@ -307,7 +307,7 @@ public sealed class HostileScriptTests : IDisposable
         {
             Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
         },
-        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool"], NetValues),
+        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end
