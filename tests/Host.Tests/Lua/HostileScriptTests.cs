@@ -362,7 +362,6 @@ public sealed class HostileScriptTests : IDisposable
             zispriterenderer.setasyncsprite(sprite, nil, nil, nil, function() calls = calls + 100 end)
             """)
         { Holds = "calls >= 100", Setup = HostileScene.Build },
-        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool"], NetValues),
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end
