@@ -79,6 +79,8 @@ public sealed class HostileScriptTests : IDisposable
             zrecttransform.forcerebuildimmediate(canvas, nil)
             znode.setchildrenlayer(top, nil, 5)
             utext.clearchildren(top, nil)
+            zrenderer.setshaderchildren_float(top, nil, "_DisAmount", 1)
+            lists = #zrenderer.getrenderlistchild(top, nil) + #zcamera.getchildren(top, nil)
             local copy = znode.addprefab_check(root, nil, top, false)
             copied = copy ~= 0 and ztransform.findchild_check(copy, string.rep("uiseed", 100000, "/") .. "/bottom") ~= 0
             znode.delimmediate(copy, nil)
@@ -89,7 +91,7 @@ public sealed class HostileScriptTests : IDisposable
         {
             Logged = "the bottom (.../" + string.Join('/', Enumerable.Repeat("uiseed", mwlogger.MaxPathLevels - 1)) + "/bottom)",
             Holds = """
-                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
+                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone and lists == 0
                 and znode.activeinhierarchy(bottom, nil)
                 and touchcstool.touchresult(10, 10)[1].id == bottom
                 and ztransform.getcountoflistchild(root, nil) == 2
