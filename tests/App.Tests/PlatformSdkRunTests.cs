@@ -37,8 +37,10 @@ public sealed class PlatformSdkRunTests : IDisposable
             """);
         string data = Path.Combine(_root, "data");
         // more frames than the answer needs: the run ends because the game quit
-        int code = Program.Main(["--headless", "--package", package, "--data", data, "--frames", "600", "--sdk", sdk]);
+        string hashes = Path.Combine(_root, "frames.txt");
+        int code = Program.Main(["--headless", "--package", package, "--data", data, "--frames", "600", "--sdk", sdk, "--frame-hashes", hashes]);
         Assert.Equal(0, code);
+        Assert.InRange(File.ReadAllLines(hashes).Length, 1, 599);      // it quit before the frames ran out
         Settings.DataFolder = data;
         Assert.Equal("pending desktop", Uri.UnescapeDataString(Settings.GetString("result").Replace('+', ' ')));
         Assert.Equal("5 {\"GameMethod\":5,\"user\":\"中文\"}", Uri.UnescapeDataString(Settings.GetString("answer").Replace('+', ' ')));
