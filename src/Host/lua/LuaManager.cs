@@ -94,9 +94,22 @@ public partial class LuaManager : SingletonOjbect
 
     public override IEnumerator LaunchOne()
     {
-        ClearFrameAndLifecycleCallbacks();
-        MissedNodes.Reset();
+        ResetScriptFacingState();
         yield break;
+    }
+
+    /// <summary>
+    /// At every launch, what the last run's scripts set up goes with them: their frame and lifecycle
+    /// callbacks (the touch callbacks stay until the new scripts replace them), the host state they drive
+    /// outside the managers (a recording the microphone may still be making, and its settings) and what
+    /// the host told them once. The new scripts start from nothing; the classes of the run state keep
+    /// their values.
+    /// </summary>
+    private void ResetScriptFacingState()
+    {
+        ClearFrameAndLifecycleCallbacks();
+        zvoicedata.Reset();
+        MissedNodes.Reset();
     }
 
     /// <summary>Every callback but the two touch callbacks, which stay set across launches.</summary>
