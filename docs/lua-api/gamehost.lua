@@ -1100,6 +1100,55 @@ function pathtool.recreatedirectory(fullPath) end
 ---@field supportsinstancing boolean read-only; Whether the GPU draws many copies of a mesh at once (the window does; headless runs do not).
 plattool = {}
 
+---The post-processing switches for the scripts, passed to the service root's post-processing manager: which cameras show effects, the bloom and vignette of an object's volume, and the antialiasing.
+---@class postprocessmgr
+postprocessmgr = {}
+
+---The bloom of the object's volume is on exactly when `state` is 1; nothing without a volume or its bloom.
+---@param tid integer
+---@param path string?
+---@param state integer
+function postprocessmgr.changebloomstate(tid, path, state) end
+
+---Turns the cameras' antialiasing on or off.
+---@param open boolean
+function postprocessmgr.changesmaastate(open) end
+
+---The vignette of the object's volume is on exactly when `state` is 1; nothing without a volume or its vignette.
+---@param tid integer
+---@param path string?
+---@param state integer
+function postprocessmgr.changevignettestate(tid, path, state) end
+
+---Shows the effects on the cameras of the ids that exist (no paths); the others are hidden. Nothing without a list.
+---@param justsmaa boolean
+---@param vtid integer[]?
+function postprocessmgr.doshowmore(justsmaa, vtid) end
+
+---Shows the effects on this camera alone (with `justsmaa` its antialiasing only); the others are hidden.
+---@param temid integer
+---@param tempath string?
+---@param justsmaa boolean
+function postprocessmgr.doshowone(temid, tempath, justsmaa) end
+
+---Hides every camera's effects below the UI root.
+function postprocessmgr.hideall() end
+
+---Shows or hides the effects of one camera that has them.
+---@param temid integer
+---@param tempath string?
+---@param isshow boolean
+function postprocessmgr.hidepostlayer(temid, tempath, isshow) end
+
+---The antialiasing mode (0 none, 1 fast approximate, 2 subpixel morphological, 3 temporal) of the cameras that have it on.
+---@param antialiasing integer
+function postprocessmgr.setantialiasing(antialiasing) end
+
+---Takes the effects off the camera.
+---@param temid integer
+---@param tempath string?
+function postprocessmgr.unloadcomponent(temid, tempath) end
+
 ---The graphics quality with checks: a value the platform does not offer changes nothing.
 ---@class qualitytool
 ---@field antialiasing integer 0, 2, 4 or 8 samples; taken by the window at the next start.
