@@ -7,7 +7,8 @@ namespace Host;
 /// <summary>
 /// A tree of rows in a scroll view: the rows are copies of "Viewport/Content/TreeNodeTemplate" (a "Text" label
 /// indented by depth, an "arrow" for folders and a "select" highlight), one per shown node, in the content's
-/// vertical layout. A click highlights a row and opens or closes a folder; a double click is reported. A folder's
+/// vertical layout. A click highlights a row and opens or closes a folder; a second click on the same row within
+/// <see cref="DoubleClickSeconds"/> is a double click, reported instead. A folder's
 /// children are listed when it first opens; one of more than <see cref="MaxRowsPerFolder"/> children shows the
 /// rest as one summing row.
 /// </summary>
@@ -137,9 +138,20 @@ public sealed class TreeView : Behaviour
         node?.Row?.Transform.Find("select")?.SceneObject.SetActive(true);
     }
 
-    internal void RowClicked(TreeNode node, int clickCount)
+    /// <summary>Longest time between the two clicks of a double click, in seconds.</summary>
+    public const float DoubleClickSeconds = 0.3f;
+
+    private TreeNode? _lastClicked;
+    private float _lastClickTime = float.NegativeInfinity;
+
+    // The pointer's state goes with its release, so the clicks of one row are paired here.
+    internal void RowClicked(TreeNode node)
     {
-        if (clickCount >= 2)
+        float now = Engine.Runtime.Time.UnscaledTime;
+        bool second = node == _lastClicked && now - _lastClickTime < DoubleClickSeconds;
+        _lastClicked = second ? null : node;
+        _lastClickTime = now;
+        if (second)
         {
             NodeDoubleClicked?.Invoke(node);
             return;
@@ -207,7 +219,7 @@ public sealed class TreeView : Behaviour
         public void OnPointerClick(PointerEventData e)
         {
             if (e.Button != PointerButton.Left || _tree == null || _node == null) return;
-            _tree.RowClicked(_node, e.ClickCount);
+            _tree.RowClicked(_node);
         }
     }
 }
