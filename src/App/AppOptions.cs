@@ -30,6 +30,12 @@ public sealed class AppOptions
     public string? UpdateServer { get; private set; }
     /// <summary>A WAV file the microphone "hears" instead of the system's capture device, or null.</summary>
     public string? MicFile { get; private set; }
+    /// <summary>The platform SDK's stand-in read from --sdk FILE, or null for "no SDK".</summary>
+    public Host.FakePlatformSdk? Sdk { get; private set; }
+    /// <summary>Full path of the file <see cref="Sdk"/> was read from.</summary>
+    public string? SdkFile { get; private set; }
+    /// <summary>The operating system's description the game is told (a phone's, say), or null for the machine's own.</summary>
+    public string? OsDescription { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -58,6 +64,8 @@ public sealed class AppOptions
     public bool LuaBytecode { get; private set; }
     /// <summary>Keep native libraries, modules from disk, os.exit, os.execute and io.popen open for the scripts.</summary>
     public bool LuaDevLibs { get; private set; }
+    /// <summary>--dev: a development run without watching (see <see cref="IsDevelopmentRun"/>).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
     public string? TestPath { get; private set; }
     /// <summary>Seed of math.random in script tests and recordings.</summary>
@@ -75,6 +83,18 @@ public sealed class AppOptions
     /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
     public string? FrameHashesPath { get; private set; }
 
+    /// <summary>Live development loop: the content folder to run, watch and rebuild on every save, or null.</summary>
+    public string? WatchDir { get; private set; }
+
+    /// <summary>A run of a game team at work rather than a player's (see <see cref="Host.DevelopmentRun"/>).</summary>
+    public bool IsDevelopmentRun => Dev || TestPath != null || WatchDir != null;
+
+    /// <summary>Script and content errors come up on the screen (a test run reports them in its own output instead).</summary>
+    public bool ShowsErrorOverlay => WatchDir != null || Dev;
+
+    /// <summary>Without --data, the run keeps to a fresh data folder of its own: tests, recordings and replays repeat, and a watched game's saves stay apart from the player's.</summary>
+    public bool FreshDataFolder => TestPath != null || RecordPath != null || ReplayPath != null || WatchDir != null;
+
     public const string Usage =
         """
         Usage: App [options]
@@ -88,13 +108,18 @@ public sealed class AppOptions
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one)
+                                a user without a home folder must give one; --test, --record, --replay and
+                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several
                                 mirrors separated by ","); without it the game's channel file decides
           --mic FILE.wav        the microphone hears this WAV file (from the start of each recording, then
                                 silence) instead of the system's capture device
+          --sdk FILE            the platform SDK answers as this JSON file says (immediate results and
+                                answers later, per method number); without it the game has no SDK
+          --os-description TEXT the operating system's description the game reads (a phone's, such as
+                                "Android OS 13 / API-33"); default: this machine's
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -113,6 +138,13 @@ public sealed class AppOptions
                                 so a damaged chunk can crash the App (for teams that precompile)
           --lua-dev-libs        development builds: let scripts load native libraries and modules from
                                 disk, and use os.exit, os.execute and io.popen
+          --dev                 a development run: a script call whose node id or child path finds
+                                nothing logs a warning (once per call site, with the Lua file and line),
+                                and script errors show on the screen; --test and --watch runs are
+                                development runs too
+          --watch [DIR]         development loop: build the content folder DIR (default: the sample game's
+                                content/), run it, and on every save rebuild what changed and reload the
+                                game; script and build errors show on the screen (F2 hides them)
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -261,6 +293,22 @@ public sealed class AppOptions
                     options.MicFile = full;
                     break;
                 }
+                case "--sdk":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--sdk: '{v}' is not a valid file path");
+                    try { options.Sdk = Host.FakePlatformSdk.Load(full); }
+                    catch (FormatException e) { return Fail(out error, "--sdk: " + e.Message); }
+                    options.SdkFile = full;
+                    break;
+                }
+                case "--os-description":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    options.OsDescription = v;
+                    break;
+                }
                 case "--clear-launch-after":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
@@ -309,6 +357,10 @@ public sealed class AppOptions
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.LuaDevLibs = true;
                     break;
+                case "--dev":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Dev = true;
+                    break;
                 case "--test":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
@@ -317,6 +369,24 @@ public sealed class AppOptions
                     if (!File.Exists(full) && !Directory.Exists(full))
                         return Fail(out error, $"--test: '{full}' is neither a test module nor a folder of them");
                     options.TestPath = full;
+                    break;
+                }
+                case "--watch":
+                {
+                    // The folder is optional: the next argument is it unless it is another option.
+                    string? v = inline;
+                    if (v == null && i + 1 < args.Count && !args[i + 1].StartsWith('-')) v = args[++i];
+                    if (v != null && v.Trim().Length == 0) return Fail(out error, "--watch needs a content folder, not an empty text");
+                    string? dir = v ?? SampleContentFolder;
+                    if (dir == null)
+                        return Fail(out error, "--watch: this App was built without the sample's content folder; give the content folder to watch (--watch DIR)");
+                    if (!TryFullPath(dir, out string? full))
+                        return Fail(out error, $"--watch: '{dir}' is not a valid folder path");
+                    if (!Directory.Exists(full))
+                        return Fail(out error, v == null
+                            ? $"--watch: the sample's content folder '{full}' is not there; give the content folder to watch (--watch DIR)"
+                            : $"--watch: '{full}' is not a folder (a content folder holds version.json, lua/ and bundles/)");
+                    options.WatchDir = Path.TrimEndingDirectorySeparator(full);
                     break;
                 }
                 case "--seed":
@@ -382,6 +452,14 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.WatchDir != null)
+        {
+            string? other = options.PackageDir != null ? "--package" : options.TestPath != null ? "--test"
+                : options.RecordPath != null ? "--record" : options.ReplayPath != null ? "--replay"
+                : options.EngineScreen ? "--engine-screen" : options.Engine3D ? "--engine-3d" : null;
+            if (other != null)
+                return Fail(out error, $"--watch builds and runs its content folder; it cannot be combined with {other}");
+        }
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
         if (options.Editor && (options.EngineScreen || options.Engine3D || options.TestPath != null))
@@ -398,6 +476,12 @@ public sealed class AppOptions
 
         return true;
     }
+
+    /// <summary>The sample game's content folder of the source tree this App was built from, if it said so.</summary>
+    public static string? SampleContentFolder =>
+        typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "SampleContentFolder")?.Value;
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
     {

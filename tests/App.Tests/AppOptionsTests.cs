@@ -98,7 +98,25 @@ public class AppOptionsTests
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },
+        { ["--watch", "/no/such/content"], "--watch: '/no/such/content' is not a folder" },
+        { ["--watch="], "--watch needs a content folder" },
+        { ["--watch", "--record", "run.rec"], "--watch builds and runs its content folder; it cannot be combined with --record" },
+        { ["--watch", "--test", "/tmp"], "cannot be combined with --test" },
+        { ["--watch", "--replay", typeof(Program).Assembly.Location], "cannot be combined with --replay" },
     };
+
+    [Theory]
+    [InlineData("--watch", null)]                   // the sample's content folder
+    [InlineData("--watch --headless", null)]        // the next option is no folder
+    [InlineData("--watch /tmp --headless", "/tmp")]
+    [InlineData("--headless --watch=/tmp/", "/tmp")]
+    public void Watch_takes_a_content_folder_or_the_samples(string line, string? folder)
+    {
+        Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(folder ?? Path.Combine(RepoPaths.Root(), "content"), o.WatchDir);
+        Assert.True(o.IsDevelopmentRun);
+        Assert.True(o.ShowsErrorOverlay);
+    }
 
     [Theory]
     [MemberData(nameof(BadInput))]

@@ -88,6 +88,7 @@ public sealed class Model : Asset
         }
         var model = new Model(name, meshes, subs, d.Nodes.ToArray(), d.Sections.ToArray());
         model._made.AddRange(made);
+        foreach (var mesh in meshes) mesh.Model = model;
         return model;
     }
 

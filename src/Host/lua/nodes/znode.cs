@@ -15,14 +15,18 @@ public static partial class znode
     internal static SceneObject? Resolve(int temid, string? tempath)
     {
         var o = tempath == null ? GameNode.GetGameObject(temid) : GameNode.GetChildGameObject(temid, tempath);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, tempath);
+        return null;
     }
 
     /// <summary>The live object stored under the id (no path), or null.</summary>
     internal static SceneObject? ResolveId(int temid)
     {
         var o = GameNode.GetGameObject(temid);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, null);
+        return null;
     }
 
     /// <summary>The resolved object itself, for host code.</summary>
@@ -36,6 +40,7 @@ public static partial class znode
         return GameNode.CheckId(SceneObject.Find(tempath));
     }
 
+    /// <summary>Whether the id names a live object.</summary>
     public static bool isvalid(int temid) => ResolveId(temid) != null;
 
     /// <summary>
@@ -51,12 +56,14 @@ public static partial class znode
         return o;
     }
 
+    /// <summary>Destroys the object after a delay in seconds (the service root and its objects are kept).</summary>
     public static void deldelay(int temid, string? tempath, float temdelay)
     {
         var o = Deletable(Resolve(temid, tempath));
         if (o != null) SceneObject.Destroy(o, temdelay);
     }
 
+    /// <summary>Destroys the object now (the service root and its objects are kept).</summary>
     public static void delimmediate(int temid, string? tempath)
     {
         var o = Deletable(Resolve(temid, tempath));
@@ -88,8 +95,10 @@ public static partial class znode
         }
     }
 
+    /// <summary>Whether the object and all its parents are active.</summary>
     public static bool activeinhierarchy(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveInHierarchy ?? false;
 
+    /// <summary>Whether the object itself is set active.</summary>
     public static bool activeself(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveSelf ?? false;
 
     /// <summary>Sets the active flag, only when it differs from the current one.</summary>
@@ -113,8 +122,10 @@ public static partial class znode
         }
     }
 
+    /// <summary>The object's name; empty without an object.</summary>
     public static string getname(int temid, string? tempath) => Resolve(temid, tempath)?.Name ?? "";
 
+    /// <summary>Renames the object (child paths use the new name).</summary>
     public static void setname(int temid, string? tempath, string? temname)
     {
         var o = Resolve(temid, tempath);
@@ -151,11 +162,22 @@ public static partial class znode
     }
 
     /// <summary>
-    /// Combines the static meshes below the object into static batches. Our renderer draws sprites and
-    /// UI, which it batches every frame by itself, and has no static meshes: there is nothing to combine,
-    /// and the call is accepted so that the scripts making it go on.
+    /// Combines the static meshes below the object into static batches. Our renderer keeps every mesh on the
+    /// GPU, draws it by reference with its placement and draws the copies of one mesh and material in one
+    /// instanced draw, which is what a static batch would save: nothing is combined, and the call is accepted
+    /// so that the scripts making it go on.
     /// </summary>
     public static void setstaticbatch(int temid, string? tempath) { }
+
+    /// <summary>
+    /// Greys (or ungreys) every image and every text of the object and its descendants, inactive ones included:
+    /// <c>zimage.setchildrengrey</c>, then <c>utext.setchildrengrey</c> (whose text effects stay on with <paramref name="offeffct"/>).
+    /// </summary>
+    public static void setchildrengrey(int temid, string? tempath, bool bgrey, bool offeffct)
+    {
+        zimage.setchildrengrey(temid, tempath, bgrey);
+        utext.setchildrengrey(temid, tempath, bgrey, offeffct);
+    }
 
     private static bool IsLayer(int layer) => layer is >= 0 and <= 31;
 }
