@@ -29,36 +29,43 @@ public partial class EditStart : Behaviour
     /// <summary>Name of the editor's UI root this scene looks up.</summary>
     protected virtual string UiRootName => "mainui";
 
-    public SceneObject hexobj = null!;
-    public SceneObject mapParent = null!;
-    public Camera battleCamera = null!;
-    public Transform rootcam = null!;
-    public SceneObject rootworld = null!;
-    public Transform rootselect = null!;
-    public SceneObject selectPrefb = null!;
-    public SceneObject monpointprefab = null!, noteprfab = null!, obsPrefab = null!;
-    public SceneObject rootPlane = null!;
-    public Transform rootui = null!;
-    public SceneObject treePrfab = null!;
+    // The scene's fixed objects, found by name at start-up.
+    public SceneObject hexobj { get; private set; } = null!;
+    public SceneObject mapParent { get; private set; } = null!;
+    public Camera battleCamera { get; private set; } = null!;
+    public Transform rootcam { get; private set; } = null!;
+    public SceneObject rootworld { get; private set; } = null!;
+    public Transform rootselect { get; private set; } = null!;
+    public SceneObject selectPrefb { get; private set; } = null!;
+    public SceneObject monpointprefab { get; private set; } = null!;
+    public SceneObject noteprfab { get; private set; } = null!;
+    public SceneObject obsPrefab { get; private set; } = null!;
+    public SceneObject rootPlane { get; private set; } = null!;
+    public Transform rootui { get; private set; } = null!;
+    public SceneObject treePrfab { get; private set; } = null!;
 
     /// <summary>The current selection; the first cell is the one the panels show.</summary>
-    public List<CellProp> nowCell = new();
-    public LevelView? nowLevel;
-    public List<LevelView> allLevel = new();
+    public List<CellProp> nowCell { get; private set; } = new();
+    public LevelView? nowLevel { get; set; }
+    public List<LevelView> allLevel { get; private set; } = new();
 
-    public Vector2 cameramove;
-    public Vector3 raypos;
-    public SceneObject? rayobj;
-    public Vector2 monmove;
-    public SceneObject? movePointObj;
+    /// <summary>Last mouse position of a camera move.</summary>
+    public Vector2 cameramove { get; private set; }
+    /// <summary>Hit point and object of the last ray that hit.</summary>
+    public Vector3 raypos { get; private set; }
+    public SceneObject? rayobj { get; private set; }
+    /// <summary>Last mouse position of a spawn marker move.</summary>
+    public Vector2 monmove { get; private set; }
+    /// <summary>The spawn marker being dragged.</summary>
+    public SceneObject? movePointObj { get; private set; }
 
     /// <summary>Paths are being drawn: the mouse goes to the path editing.</summary>
-    public bool pathEdit;
+    public bool pathEdit { get; set; }
     /// <summary>A hero is being placed: the mouse goes to the hero placement.</summary>
-    public bool drageEdit;
+    public bool drageEdit { get; set; }
     /// <summary>A placed hero is being dragged.</summary>
-    public bool dragHero;
-    public TreeView? uiTree;
+    public bool dragHero { get; set; }
+    public TreeView? uiTree { get; private set; }
 
     /// <summary>Set when the scene's objects could not all be found; the editor then does nothing.</summary>
     public string? StartError { get; private set; }
@@ -107,7 +114,7 @@ public partial class EditStart : Behaviour
     }
 
     /// <summary>An editor file to open as the current level once the editor has started.</summary>
-    public string? OpenOnStart { get; set; }
+    public string? OpenOnStart { get; internal set; }
 
     private bool FindObjects(out string? missing)
     {
