@@ -43,6 +43,12 @@ public sealed class AppOptions
 
     /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
     public bool Engine3D { get; private set; }
+
+    /// <summary>Open the level editor instead of starting the game.</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>With <see cref="Editor"/>: the full path of an editor file opened as the current level, or null.</summary>
+    public string? EditorFile { get; private set; }
     /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
@@ -122,6 +128,8 @@ public sealed class AppOptions
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line and a moving ball with a trail)
+          --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
+                                (edit_NAME.json), opens as the current level
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
@@ -192,6 +200,19 @@ public sealed class AppOptions
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.EngineScreen = true;
                     break;
+                case "--editor":
+                {
+                    options.Editor = true;
+                    // the file is optional: a value after '=', or a next argument that is no option
+                    string? file = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (file == null) break;
+                    if (!TryFullPath(file, out string? full))
+                        return Fail(out error, $"--editor: '{file}' is not a valid file path");
+                    if (!File.Exists(full))
+                        return Fail(out error, Directory.Exists(full) ? $"--editor: '{full}' is a folder; name an editor file (edit_NAME.json)" : $"--editor: there is no editor file '{full}'");
+                    options.EditorFile = full;
+                    break;
+                }
                 case "--fixed-step":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.FixedStep = true;
@@ -456,6 +477,8 @@ public sealed class AppOptions
         }
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
+        if (options.Editor && (options.EngineScreen || options.Engine3D || options.TestPath != null))
+            return Fail(out error, $"--editor opens the level editor; it cannot be combined with {(options.TestPath != null ? "--test" : options.EngineScreen ? "--engine-screen" : "--engine-3d")}");
 
         if (options.SafeArea is { } sa)
         {
