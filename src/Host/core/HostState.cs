@@ -32,6 +32,7 @@ public static class HostState
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();
+        PointLightManager.ResetState();
         NetworkReachability.Override = null;
     }
 }
