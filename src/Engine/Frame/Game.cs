@@ -149,6 +149,7 @@ public static class Game
         BuiltinResources.ClearCache();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Projector.ResetAll();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

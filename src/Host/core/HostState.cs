@@ -33,6 +33,7 @@ public static class HostState
         crashtool.ResetState();
         vibratetool.ResetState();
         PointLightManager.ResetState();
+        PlayerShadow.ResetState();
         NetworkReachability.Override = null;
     }
 }
