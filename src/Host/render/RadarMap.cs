@@ -41,12 +41,17 @@ public sealed class RadarMap : Image
         var r = LocalRect;
         float w = r.Width, h = r.Height;
         var pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
-        float u0 = 0, v0 = 0, u1 = 0, v1 = 0;
-        if (Sprite is { } sprite) (u0, v0, u1, v1) = sprite.Uv;
-        // texture rows run top to bottom here: the chart's y up is v down
-        float uc = (u0 + u1) * pivot.X;
-        float vc = 1f - ((1f - v1) + (1f - v0)) * pivot.Y;
-        float du = w != 0 ? (u1 - u0) / w : 0, dv = h != 0 ? (v1 - v0) / h : 0;
+        // without a sprite every texture coordinate is 0
+        float uc = 0, vc = 0, du = 0, dv = 0;
+        if (Sprite is { } sprite)
+        {
+            var (u0, v0, u1, v1) = sprite.Uv;
+            // texture rows run top to bottom here: the chart's y up is v down
+            uc = (u0 + u1) * pivot.X;
+            vc = 1f - ((1f - v1) + (1f - v0)) * pivot.Y;
+            du = w != 0 ? (u1 - u0) / w : 0;
+            dv = h != 0 ? (v1 - v0) / h : 0;
+        }
         Color32 c = Color;
         Span<Vertex> fan = n + 1 <= 256 ? stackalloc Vertex[n + 1] : new Vertex[n + 1];
         fan[0] = new Vertex(0, 0, uc, vc, c);
