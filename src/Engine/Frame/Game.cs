@@ -150,6 +150,7 @@ public static class Game
         Camera.ResetAll();
         Renderer.ResetAll();
         Projector.ResetAll();
+        VirtualCamera.ResetAll();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

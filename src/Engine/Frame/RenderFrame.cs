@@ -193,7 +193,7 @@ public static class RenderFrame
     /// <summary>The projectors' materials over the opaque meshes just drawn, before the transparent part.</summary>
     private static void Project(DrawList list, Camera camera, int opaqueCount, ref int view)
     {
-        if (opaqueCount == 0 || Projector.Count == 0) return;
+        if (opaqueCount == 0 || Projector.Count == 0 || !camera.DrawsProjectors) return;
         list.Target = camera.TargetTexture;
         list.DepthTarget = camera.DepthTarget;
         Projector.AppendProjections(list, camera, s_opaque.AsSpan(0, opaqueCount), ref view);

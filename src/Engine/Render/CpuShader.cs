@@ -72,7 +72,10 @@ public abstract class CpuShader
 /// <summary>The CPU stand-ins of content shaders, by shader name (kept across engine resets: the host registers them once).</summary>
 public static class CpuShaders
 {
-    private static readonly Dictionary<string, CpuShader> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, CpuShader> s_byName = new(StringComparer.Ordinal)
+    {
+        [BuiltinShaders.ProjectorShadowName] = new ProjectorShadowCpu(),
+    };
     private static readonly object s_gate = new();
 
     public static void Register(string shaderName, CpuShader shader)
@@ -83,5 +86,29 @@ public static class CpuShaders
     public static CpuShader? Find(string shaderName)
     {
         lock (s_gate) return s_byName.TryGetValue(shaderName, out var s) ? s : null;
+    }
+}
+
+/// <summary>The built-in projector shadow on the CPU: the projector's texture through its matrix, its alpha darkening.</summary>
+internal sealed class ProjectorShadowCpu : CpuShader
+{
+    public override CpuShader ForDraw(in MeshDraw draw) => new Projected(
+        draw.Block?.GetTexture(Projector.TextureName) ?? draw.Material.GetTexture(Projector.TextureName),
+        Projector.ReadMatrix(draw.Block), Math.Clamp(GetFloat(in draw, "_Strength"), 0, 1));
+
+    private sealed class Projected(Engine.Assets.Texture2D? shadow, Matrix4x4 worldToProjector, float strength) : CpuShader
+    {
+        public override Vector4 Fragment(in CpuFragment f)
+        {
+            if (shadow is not { IsAlive: true } t) return Vector4.Zero;
+            var p = Vector4.Transform(new Vector4(f.World, 1), worldToProjector);
+            if (p.W <= 0) return Vector4.Zero;
+            float x = p.X / p.W, y = p.Y / p.W, z = p.Z / p.W;
+            if (MathF.Abs(x) > 1 || MathF.Abs(y) > 1 || MathF.Abs(z) > 1) return Vector4.Zero;
+            int tx = Math.Clamp((int)((x * 0.5f + 0.5f) * t.Width), 0, t.Width - 1);
+            // pictures run top to bottom
+            int ty = Math.Clamp((int)((0.5f - y * 0.5f) * t.Height), 0, t.Height - 1);
+            return new Vector4(0, 0, 0, t.Pixels[(ty * t.Width + tx) * 4 + 3] / 255f * strength);
+        }
     }
 }
