@@ -18,6 +18,8 @@ public sealed class ReferenceWriter(ApiModel api)
         ("lua/tweens", "tweens", "Tweens", "Tweens of positions, sizes, colours and values, and the tweens made in the scene."),
         ("lua/tasks", "tasks", "Frame tasks and timers", "Timers and frame tasks the scripts start on an object."),
         ("lua/files", "files", "Files and archives", "Files of the data folder, digests, and ZIP archives."),
+        ("lua/renderers", "renderers", "Renderers", "Renderers of the scene (sprite, mesh, skinned mesh, line, trail): materials, shader values, sorting."),
+        ("lua/tools", "tools", "Utility tools", "Maths, JSON, the settings store, rendering switches, graphics tier and vibration."),
         ("lua/testing", "testing", "Script tests", "The face of `App --test`: touches, keys, waiting and assertions (present in test runs only)."),
         ("lua", "lua", "Lua host and touch", "Callbacks from the host (frame, touches, keys, focus), chunk loading, and touch state."),
         ("lua/Bridge", "input", "Input", "The engine's input queries: keys, mouse buttons and axes, touches."),
@@ -107,7 +109,7 @@ public sealed class ReferenceWriter(ApiModel api)
         sb.AppendLine();
         sb.AppendLine("| code | meaning |");
         sb.AppendLine("|---|---|");
-        foreach (int code in StatusTable) sb.AppendLine($"| {(code == Host.StatusCodes.WebFailureBase ? "1100 + n" : code)} | {Host.StatusCodes.Describe(code)} |");
+        foreach (int code in StatusTable) sb.AppendLine($"| {(code == Host.StatusCodes.WebFailureBase ? "1100 + n" : code.ToString())} | {Host.StatusCodes.Describe(code)} |");
         sb.AppendLine();
         sb.AppendLine("## Tables");
         sb.AppendLine();
@@ -226,7 +228,7 @@ public sealed class ReferenceWriter(ApiModel api)
                 sb.AppendLine("- gives " + string.Join(", then ", results.Select(x => $"`{x.Name}` (`{x.Type}`)" + (x.Name == "result" && x.Doc is { Length: > 0 } d ? ": " + d : ""))));
             }
             if (o.Status.Count > 0)
-                sb.AppendLine("- status codes: " + string.Join(", ", o.Status.Select(s => $"{s} ({Host.StatusCodes.Describe(s)})")));
+                sb.AppendLine("- status codes: " + string.Join(", ", o.Status.Select(s => $"{(s == Host.StatusCodes.WebFailureBase ? "1100 + n" : s.ToString())} ({Host.StatusCodes.Describe(s)})")));
             if (Described(o).Any() || results.Count > 0 || o.Status.Count > 0) sb.AppendLine();
         }
     }
@@ -242,7 +244,6 @@ public sealed class ReferenceWriter(ApiModel api)
         else if (p.Mode == "out") sb.Append(", out");
         if (p.Default != null) sb.Append($", default `{p.Default}`");
         if (p.Doc is { Length: > 0 } d) sb.Append(": ").Append(d);
-        else if (p.Callback != null) sb.Append(p.Callback.Length == 0 ? ": called without arguments" : $": called with ({p.Callback})");
         return sb.ToString();
     }
 

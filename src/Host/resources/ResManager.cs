@@ -24,6 +24,7 @@ public partial class ResManager : SingletonOjbect
     /// <summary>Unloads every bundle and re-reads the manifests.</summary>
     public override IEnumerator LaunchOne()
     {
+        _reportedMissing.Clear();
         mABLoad.UnLoadAllLoadedAssetBundle();
         yield return mABCheck.Initialization();
     }
@@ -186,12 +187,19 @@ public partial class ResManager : SingletonOjbect
     }
 
     public SceneObject? LoadRootSyncPrefab(string? oneName, string? assetName) =>
-        Create(LoadSyncRes(oneName, assetName, false), null, assetName ?? "");
+        Create(LoadSyncPrefabAsset(oneName, assetName), null, assetName ?? "");
 
     public SceneObject? LoadSyncPrefab(SceneObject? parentobj, string? oneName, string? assetName)
     {
         if (!SceneObject.IsAliveRef(parentobj)) return null;
-        return Create(LoadSyncRes(oneName, assetName, false), parentobj, assetName ?? "");
+        return Create(LoadSyncPrefabAsset(oneName, assetName), parentobj, assetName ?? "");
+    }
+
+    private Asset? LoadSyncPrefabAsset(string? oneName, string? assetName)
+    {
+        var asset = LoadSyncRes(oneName, assetName, false);
+        if (asset == null) ReportMissing(oneName, assetName);
+        return asset;
     }
 
     /// <summary>Creates the object when the template (or model) arrives and the parent still exists; calls back with it or null.</summary>
@@ -199,6 +207,7 @@ public partial class ResManager : SingletonOjbect
     {
         LoadAsyncRes(oneName, assetName, asset =>
         {
+            if (asset == null) ReportMissing(oneName, assetName);
             SceneObject? obj = null;
             if (SceneObject.IsAliveRef(parentobj)) obj = Create(asset, parentobj, assetName ?? "");
             tcallback?.Invoke(obj);
