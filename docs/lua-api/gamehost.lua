@@ -3954,6 +3954,7 @@ function zprojector.getfieldofview(temid, tempath) end
 ---@return number result
 function zprojector.getorthographicsize(temid, tempath) end
 
+---Sets the width over height of the frustum.
 ---@param temid integer
 ---@param tempath string?
 ---@param value number
@@ -3971,6 +3972,7 @@ function zprojector.seteffectlayers(temid, tempath, tarlayers) end
 ---@param value number
 function zprojector.setfarclipplane(temid, tempath, value) end
 
+---Sets the vertical field of view in degrees (between 0 and 180).
 ---@param temid integer
 ---@param tempath string?
 ---@param value number
@@ -3994,6 +3996,7 @@ function zprojector.setisorthographic(temid, tempath, borthographic) end
 ---@param value number
 function zprojector.setnearclipplane(temid, tempath, value) end
 
+---Sets half the height of an orthographic frustum.
 ---@param temid integer
 ---@param tempath string?
 ---@param value number

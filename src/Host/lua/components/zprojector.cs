@@ -28,6 +28,7 @@ public static class zprojector
     /// <summary>Vertical field of view in degrees; 0 without a projector.</summary>
     public static float getfieldofview(int temid, string? tempath) => getcomponent(temid, tempath)?.FieldOfView ?? 0f;
 
+    /// <summary>Sets the vertical field of view in degrees (between 0 and 180).</summary>
     public static void setfieldofview(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } p) p.FieldOfView = value;
@@ -36,6 +37,7 @@ public static class zprojector
     /// <summary>Width over height of the frustum; 0 without a projector.</summary>
     public static float getaspect(int temid, string? tempath) => getcomponent(temid, tempath)?.AspectRatio ?? 0f;
 
+    /// <summary>Sets the width over height of the frustum.</summary>
     public static void setaspect(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } p) p.AspectRatio = value;
@@ -50,6 +52,7 @@ public static class zprojector
     /// <summary>Half the height of an orthographic frustum; 0 without a projector.</summary>
     public static float getorthographicsize(int temid, string? tempath) => getcomponent(temid, tempath)?.OrthographicSize ?? 0f;
 
+    /// <summary>Sets half the height of an orthographic frustum.</summary>
     public static void setorthographicsize(int temid, string? tempath, float value)
     {
         if (getcomponent(temid, tempath) is { } p) p.OrthographicSize = value;
