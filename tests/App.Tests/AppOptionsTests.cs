@@ -16,6 +16,21 @@ public class AppOptionsTests
     }
 
     [Fact]
+    public void The_platform_sdk_file_and_the_os_description_are_read()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "sdk_" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"callSdk\": { \"7\": { \"result\": \"done\" } } }");
+        try
+        {
+            Assert.True(AppOptions.TryParse(["--sdk", file, "--os-description=Android OS 13 / API-33"], out var o, out var error), error);
+            Assert.Equal(file, o.SdkFile);
+            Assert.Equal("done", o.Sdk!.CallSdk("any", 7, "", "gamecenter"));
+            Assert.Equal("Android OS 13 / API-33", o.OsDescription);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void EveryOptionIsRead()
     {
         string[] args =
@@ -126,6 +141,11 @@ public class AppOptionsTests
         { ["--watch", "--record", "run.rec"], "--watch builds and runs its content folder; it cannot be combined with --record" },
         { ["--watch", "--test", "/tmp"], "cannot be combined with --test" },
         { ["--watch", "--replay", typeof(Program).Assembly.Location], "cannot be combined with --replay" },
+        { ["--sdk"], "--sdk needs a value" },
+        { ["--sdk", "/no/such/sdk.json"], "--sdk: /no/such/sdk.json" },
+        { ["--sdk", typeof(Program).Assembly.Location], "not JSON" },
+        { ["--sdk", "/dev/zero"], "not a regular file" },
+        { ["--os-description"], "--os-description needs a value" },
     };
 
     [Theory]
