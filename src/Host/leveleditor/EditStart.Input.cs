@@ -22,6 +22,7 @@ public partial class EditStart
     protected override void Update()
     {
         if (StartError != null) return;
+        if (HistoryKeys()) return;
         if (drageEdit)
         {
             Heroes.UpdateFunc();
@@ -34,6 +35,12 @@ public partial class EditStart
             EndMarkerDrag();
             return;
         }
+        // a placed hero's drag goes on over the panels, where its release takes it off the map
+        if (dragHero)
+        {
+            Heroes.DragHero();
+            return;
+        }
         if (nowLevel == null || overUi) return;
         if (pathEdit)
         {
@@ -42,7 +49,8 @@ public partial class EditStart
         }
         if (SelectPathPoint()) return;
         if (Heroes.DragHero()) return;
-        if (Input.GetKeyDown(Key.LeftShift))
+        // Ctrl+Shift+Z redoes: the Shift of a shortcut keeps the selection
+        if (Input.GetKeyDown(Key.LeftShift) && !Input.GetKey(Key.LeftControl) && !Input.GetKey(Key.RightControl))
         {
             nowCell.Clear();
             SetSelectCell();

@@ -17,11 +17,11 @@ public partial class EditStart : Behaviour
 {
     public static EditStart? mIns { get; private set; }
 
-    /// <summary>The hero placement the editor calls (none until one is given).</summary>
-    public static IHeroPlacement Heroes { get; set; } = NoHeroPlacement.Instance;
+    /// <summary>The hero placement the editor calls.</summary>
+    public static IHeroPlacement Heroes { get; set; } = new DrageController();
 
-    /// <summary>The cell panel the editor fills; the basic one (binding, the spawn title) until another is given.</summary>
-    public static ICellPanel CellPanel { get; set; } = new CellPanelBasics();
+    /// <summary>The cell panel the editor fills.</summary>
+    public static ICellPanel CellPanel { get; set; } = new CellPanel();
 
     /// <summary>Name of the map world root this scene looks up.</summary>
     protected virtual string WorldRootName => "mapworld";

@@ -54,9 +54,6 @@ public static partial class UIController
         w.SceneObject.SetActive(true);
     }
 
-    private static bool ReadInt(string text, out int value) =>
-        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
     private static bool ReadFloat(string text, out float value) =>
         float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 

@@ -294,7 +294,7 @@ public static partial class UIController
             string text = GetInputText(inputwnd, "wnd/input");
             if (text.Length > 0)
             {
-                monster.name = text;
+                EditStart.EditCurrent("怪物改名", (h, _) => h.Track(monster), () => monster.name = text);
                 if (textobj != null) textobj.Content = text;
             }
             inputwnd.SceneObject.SetActive(false);

@@ -51,8 +51,9 @@ public sealed class EditorHarness : IDisposable
     public void Dispose()
     {
         Engine.Runtime.Log.RemoveSink(Log);
-        EditStart.Heroes = NoHeroPlacement.Instance;
-        EditStart.CellPanel = new CellPanelBasics();
+        EditStart.Heroes = new DrageController();
+        EditStart.CellPanel = new CellPanel();
+        CopyTool.Clear();
         Game.Reset();
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
