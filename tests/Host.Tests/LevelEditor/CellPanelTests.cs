@@ -158,12 +158,13 @@ public class CellPanelTests
         var cell = level.data.FindCell(20002)!;
         h.Click(h.AtCell(20002));
         Assert.Empty(h.Editor.nowCell);
+        int steps = level.history.UndoCount;
         h.TypeShown(Panel("clickeff/input"), "x");
         h.ClickShown(Panel("cellparam/none/herotype/3"));
         h.TypeShown(Panel("cellparam/none/slow/input"), "9");
         h.ClickShown(Panel("addwave/btn_add"));
         Assert.Equal(("", 0, 0, 0), (cell.effClick, cell.cellNone.recomType, cell.cellNone.slowParam, cell.monsterPoints.Count));
-        Assert.False(level.history.CanUndo);
+        Assert.Equal(steps, level.history.UndoCount);
     }
 
     [Fact]
