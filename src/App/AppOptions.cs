@@ -43,6 +43,12 @@ public sealed class AppOptions
 
     /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
     public bool Engine3D { get; private set; }
+
+    /// <summary>Open the level editor instead of starting the game.</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>With <see cref="Editor"/>: the full path of an editor file opened as the current level, or null.</summary>
+    public string? EditorFile { get; private set; }
     /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
@@ -76,6 +82,9 @@ public sealed class AppOptions
     public string? ReplayPath { get; private set; }
     /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
     public string? FrameHashesPath { get; private set; }
+
+    /// <summary>Write a first game into this new folder and exit, or null.</summary>
+    public string? NewGameDir { get; private set; }
 
     /// <summary>Live development loop: the content folder to run, watch and rebuild on every save, or null.</summary>
     public string? WatchDir { get; private set; }
@@ -119,6 +128,8 @@ public sealed class AppOptions
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line and a moving ball with a trail)
+          --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
+                                (edit_NAME.json), opens as the current level
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
@@ -137,6 +148,8 @@ public sealed class AppOptions
           --watch [DIR]         development loop: build the content folder DIR (default: the sample game's
                                 content/), run it, and on every save rebuild what changed and reload the
                                 game; script and build errors show on the screen (F2 hides them)
+          --new-game DIR        write a first game into the new folder DIR (DIR/content, DIR/tests) and exit;
+                                see docs/first-game.md
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -187,6 +200,19 @@ public sealed class AppOptions
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.EngineScreen = true;
                     break;
+                case "--editor":
+                {
+                    options.Editor = true;
+                    // the file is optional: a value after '=', or a next argument that is no option
+                    string? file = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (file == null) break;
+                    if (!TryFullPath(file, out string? full))
+                        return Fail(out error, $"--editor: '{file}' is not a valid file path");
+                    if (!File.Exists(full))
+                        return Fail(out error, Directory.Exists(full) ? $"--editor: '{full}' is a folder; name an editor file (edit_NAME.json)" : $"--editor: there is no editor file '{full}'");
+                    options.EditorFile = full;
+                    break;
+                }
                 case "--fixed-step":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.FixedStep = true;
@@ -350,6 +376,14 @@ public sealed class AppOptions
                     options.TestPath = full;
                     break;
                 }
+                case "--new-game":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out _))
+                        return Fail(out error, $"--new-game: '{v}' is not a valid folder path");
+                    options.NewGameDir = v;
+                    break;
+                }
                 case "--watch":
                 {
                     // The folder is optional: the next argument is it unless it is another option.
@@ -431,6 +465,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.NewGameDir != null && args.Count > 2)
+            return Fail(out error, "--new-game writes a game and exits; give it alone (--new-game DIR)");
         if (options.WatchDir != null)
         {
             string? other = options.PackageDir != null ? "--package" : options.TestPath != null ? "--test"
@@ -441,6 +477,8 @@ public sealed class AppOptions
         }
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
+        if (options.Editor && (options.EngineScreen || options.Engine3D || options.TestPath != null))
+            return Fail(out error, $"--editor opens the level editor; it cannot be combined with {(options.TestPath != null ? "--test" : options.EngineScreen ? "--engine-screen" : "--engine-3d")}");
 
         if (options.SafeArea is { } sa)
         {
@@ -459,6 +497,11 @@ public sealed class AppOptions
         typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
             .OfType<System.Reflection.AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "SampleContentFolder")?.Value;
+
+    /// <summary>The Lua reference and template schema of the source tree this App was built from, if it is there.</summary>
+    public static string? DocsFolder =>
+        SampleContentFolder is { } content && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) is { } root
+        && Directory.Exists(Path.Combine(root, "docs", "lua-api")) ? Path.Combine(root, "docs", "lua-api") : null;
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
     {

@@ -37,6 +37,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.NewGameDir != null) return NewGame.NewGame.Write(options.NewGameDir, Console.Out, Console.Error, AppOptions.DocsFolder);
         if (options.CheckScreenshotPath != null)
         {
             var result = options.SameAsPath != null
@@ -188,7 +189,12 @@ public static class Program
                 if (devLoop == null) Startup.Begin(options, window);
                 RunFrames(options, capture, window);
                 capture.Finish();
-                if (Host.LuaManager.LastStartFailed)
+                if (options.Editor && Host.LevelEditor.EditorScene.LastOpenFailed)
+                {
+                    Console.Error.WriteLine($"App: the level editor did not open: {Host.LevelEditor.EditorScene.LastError}");
+                    exitCode = 3;
+                }
+                else if (Host.LuaManager.LastStartFailed)
                 {
                     Console.Error.WriteLine("App: the game's scripts did not start: an error stopped them (logged with its stack)");
                     exitCode = 3;
@@ -281,7 +287,7 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || now > UnpacedStartSeconds)
+            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds)
                 WaitForNextFrame(clock, now, window?.Window.PaceRate(Time.TargetFrameRate) ?? Time.TargetFrameRate);
         }
     }

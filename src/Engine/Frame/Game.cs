@@ -149,6 +149,8 @@ public static class Game
         BuiltinResources.ClearCache();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Projector.ResetAll();
+        VirtualCamera.ResetAll();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

@@ -38,6 +38,8 @@ public static class HostState
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();
+        PointLightManager.ResetState();
+        PlayerShadow.ResetState();
         NetworkReachability.Override = null;
         MissedNodes.Reset();
         TableView.ResetState();
