@@ -8,8 +8,7 @@ local bundles = require "zstart.bundles"
 
 local BUNDLE = "sceneeffects"
 local ROLE = "Brim Unlit Texture Role"
-local LIT = "Custom/PointLit"
-local SHADOWED = { "crate", "pillar", "gem" }
+local SHADOWED = { "crate", "gem" }
 local LIGHT_HEIGHT = 1.7
 local SUN_DEGREES_S = 18          -- the sun goes round this fast
 local FLY_END = 4.9               -- path position where the fly-through hands the camera back
@@ -101,7 +100,7 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
     world, camera, ids, clock = scene_world, scene_camera, shape_ids, 0
     if not bundles.open("customshader", "scene effects") or not bundles.open(BUNDLE, "scene effects") then return false end
     -- the ground and the shadowed shapes draw with the shaders that read the point lights
-    zmeshrenderer.setmatshader(ids.ground, nil, LIT)
+    zmeshrenderer.setabmat(ids.ground, nil, BUNDLE, "litground")
     sun = znode.addsync_check(world, nil, BUNDLE, "sun", false)
     for _, name in ipairs(SHADOWED) do
         local id = ids[name]
@@ -113,7 +112,9 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
         uplayershadow.refreshshadow(id, nil)
     end
     light = znode.addsync_check(world, nil, BUNDLE, "pointlight", false)
-    curly = znode.addsync_check(camera, nil, BUNDLE, "curly", false)
+    -- the bend only: placed off the camera, the curved world leaves the orbiting camera's culling as it is
+    -- (its own frustum would keep to the camera's pitch and look the same way whatever the yaw)
+    curly = znode.addsync_check(world, nil, BUNDLE, "curly", false)
     brain = znode.addsync_check(camera, nil, BUNDLE, "brain", false)
     panel = ui_parent ~= 0 and znode.addsync_check(ui_parent, nil, BUNDLE, "effectspanel", false) or 0
     if panel ~= 0 then
@@ -124,11 +125,11 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
     end
     state.fog, state.curved, state.weather, state.flying = false, true, 0, false
     fog, fly = 0, 0
-    uweather.loadasynweather(world, camera, function(id)
+    if uweather then uweather.loadasynweather(world, camera, function(id)
         state.weather_loads = state.weather_loads + 1
         weather = id
         if id ~= 0 then uweather.setweatherid(id, nil, state.weather) end
-    end)
+    end) end
     show_labels()
     effects.update(0, nil)
     return true

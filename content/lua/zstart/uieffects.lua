@@ -18,6 +18,7 @@ local STRENGTHS = {
 local CHART_MS = 3000
 
 local card = 0
+local since = 0                  -- milliseconds the chart has shown its values
 local state = { chart = 1, notices = 0 }
 uieffects.state = state
 
@@ -30,10 +31,14 @@ function uieffects.next_chart()
     uieffects.show_chart(state.chart % #STRENGTHS + 1)
 end
 
-local function cycle()
-    if card == 0 or not znode.isvalid(card) then return end
-    uieffects.next_chart()
-    ucoroutine.rundelay(card, nil, cycle, CHART_MS)
+-- Every frame while the main screen shows: the chart moves on every few seconds.
+function uieffects.update(ms)
+    if card == 0 or not znode.isvalid(card) or not znode.activeinhierarchy(card, nil) then return end
+    since = since + ms
+    if since >= CHART_MS then
+        since = 0
+        uieffects.next_chart()
+    end
 end
 
 function uieffects.notice()
@@ -46,10 +51,9 @@ function uieffects.open(screen_root)
     if not bundles.open(BUNDLE, "ui effects") then return false end
     card = znode.addsync_check(screen_root, nil, BUNDLE, "effectscard", false)
     if card == 0 then return false end
-    ztransform.setsiblingindex(card, nil, 0)
     zimage.setradarmap(card, "radar/grid", { 100, 100, 100, 100, 100 })
     uieffects.show_chart(1)
-    ucoroutine.rundelay(card, nil, cycle, CHART_MS)
+    since = 0
     ubutton.doclick(card, "radar/btn_notice", uieffects.notice)
     return true
 end
