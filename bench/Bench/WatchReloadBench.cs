@@ -92,17 +92,7 @@ public class WatchReloadBench
 
     private static void Run(string dll, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited {p.ExitCode}");
+        using var p = GatheredProcess.Start(GatheredProcess.Dotnet(dll, args));
+        if (p.WaitForExit(120_000) != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} failed: {p.Output}");
     }
 }
