@@ -3545,7 +3545,7 @@ function ziptool.onziparray(tinPathArray, toutputPath, tpassword, oencb, allcb) 
 ---@param allcb fun(code: integer)?
 function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 
----The gzip stream decompressed; empty when it is not gzip data.
+---The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.
 ---@param binary string?
 ---@return string result
 function ziptool.unpressstream(binary) end

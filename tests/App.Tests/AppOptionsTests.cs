@@ -138,6 +138,8 @@ public class AppOptionsTests
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },
+        { ["--new-game", "mygame", "--headless"], "--new-game writes a game and exits; give it alone" },
+        { ["--new-game"], "--new-game needs a value" },
         { ["--watch", "/no/such/content"], "--watch: '/no/such/content' is not a folder" },
         { ["--watch="], "--watch needs a content folder" },
         { ["--watch", "--record", "run.rec"], "--watch builds and runs its content folder; it cannot be combined with --record" },

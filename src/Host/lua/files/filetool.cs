@@ -154,14 +154,9 @@ public static partial class filetool
     private static byte[]? ReadRegular(string? path)
     {
         long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
-        using var fs = FileCheck.OpenRead(path, room, out long length, out string? why);
-        if (fs == null)
-        {
-            if (why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
-            return null;
-        }
-        try { return FileCheck.ReadAll(fs, length); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var bytes = FileCheck.ReadAllBytes(path, room, out string? why);
+        if (bytes == null && why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
+        return bytes;
     }
 
     /// <summary>The file's length in bytes; 0 when there is none.</summary>

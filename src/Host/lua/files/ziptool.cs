@@ -30,16 +30,18 @@ public static partial class ziptool
         return ms.ToArray();
     }
 
-    /// <summary>The gzip stream decompressed; empty when it is not gzip data.</summary>
+    /// <summary>The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.</summary>
     public static byte[] unpressstream(byte[]? binary)
     {
         if (binary == null || binary.Length == 0) return [];
+        long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
         try
         {
-            using var gz = new GZipStream(new MemoryStream(binary), CompressionMode.Decompress);
-            using var ms = new MemoryStream(binary.Length * 2);
-            while ((readstream = gz.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
-            return ms.ToArray();
+            var plain = GzipInflate.Inflate(binary, room, bytebuffer);
+            readstream = 0;
+            if (plain != null) return plain;
+            mwlogger.logerror($"解压错误: 解压后超过 {room} 字节");
+            return [];
         }
         catch (InvalidDataException)
         {
