@@ -8,7 +8,7 @@ local bundles = require "zstart.bundles"
 
 local BUNDLE = "sceneeffects"
 local ROLE = "Brim Unlit Texture Role"
-local SHADOWED = { "crate", "gem" }
+local SHADOWED = { "gem" }          -- the crate and the pillar keep the scene's own shader
 local LIGHT_HEIGHT = 1.7
 local SUN_DEGREES_S = 18          -- the sun goes round this fast
 local FLY_END = 4.9               -- path position where the fly-through hands the camera back
