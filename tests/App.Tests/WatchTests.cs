@@ -165,8 +165,12 @@ public sealed class WatchTests : IDisposable
         _input.KeyTap(ErrorOverlay.DismissKey);
         StepFrames(2);
         Assert.False(_loop.Overlay.IsShowing);
+        // The same error again (a callback failing every frame) keeps it hidden...
+        Assert.False(LuaState.Current!.DoString("startup.fail()", "=console"));
+        StepFrames(1);
+        Assert.False(_loop.Overlay.IsShowing);
 
-        // A new error brings it back; the next reload, once the scripts start without one, clears it.
+        // ...a new one brings it back; the next reload, once the scripts start without one, clears it.
         Assert.True(LuaState.Current!.DoString("error('again')", "=console") == false);
         StepFrames(1);
         Assert.True(_loop.Overlay.IsShowing);
