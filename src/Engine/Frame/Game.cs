@@ -71,6 +71,7 @@ public static class Game
             World.RunStarts();
             World.RunUpdates(late: false);
             Tweens.Update();
+            Engine.Animation.AnimationSystem.Update();
             AfterUpdate?.Invoke();
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
@@ -143,6 +144,7 @@ public static class Game
         BuiltinResources.ClearCache();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Engine.Animation.AnimationSystem.Reset();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         Engine.Physics.BoxCollider.ResetAll();

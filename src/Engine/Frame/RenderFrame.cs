@@ -28,6 +28,9 @@ public static class RenderFrame
     private static bool s_listValid;
     private static int s_camerasInList;
 
+    /// <summary>Moves with every filling of the list; a renderer a camera drew in the last one carries it (<see cref="Renderer.WasSeen"/>).</summary>
+    internal static int SeenStamp { get; private set; }
+
     /// <summary>Frames whose draw list was filled again (the others reused the last one unchanged).</summary>
     public static int ListRebuilds { get; private set; }
 
@@ -53,6 +56,7 @@ public static class RenderFrame
         if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
         if (rebuild)
         {
+            SeenStamp++;
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
@@ -132,11 +136,13 @@ public static class RenderFrame
             {
                 int queue = sprite.SharedMaterial is { IsAlive: true } sm ? sm.RenderQueue : 3000;
                 Add(ref n, new Drawn { Renderer = r, Queue = Math.Max(queue, Material.TransparentQueue), Order = r.SortingOrder, Distance = sprite.Prepare(camera) });
+                r.SeenStamp = SeenStamp;
                 continue;
             }
             if (!r.Drawable) continue;
             var bounds = r.Bounds;
             if (!Camera.BoxInside(s_planes, bounds)) continue;
+            r.SeenStamp = SeenStamp;
             var first = r.GetSharedMaterial(0);
             int q = first is { IsAlive: true } fm ? fm.RenderQueue : r.DefaultQueue;
             Add(ref n, new Drawn { Renderer = r, Queue = q, Order = r.SortingOrder, Distance = Vector3.Transform(bounds.Center, w2c).Z });

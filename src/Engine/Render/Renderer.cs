@@ -230,6 +230,12 @@ public abstract class Renderer : Behaviour
 
     // ---- drawing ----
 
+    /// <summary>The filling of the frame's list in which a camera last drew the renderer.</summary>
+    internal int SeenStamp = -1;
+
+    /// <summary>True when a camera drew the renderer (inside its view) in the last filled frame.</summary>
+    public bool WasSeen => SeenStamp == RenderFrame.SeenStamp;
+
     /// <summary>The mesh drawn for <paramref name="camera"/>, or null for a renderer that draws no mesh (a sprite).</summary>
     internal virtual Mesh? MeshFor(Camera camera) => null;
 
