@@ -30,6 +30,12 @@ public sealed class AppOptions
     public string? UpdateServer { get; private set; }
     /// <summary>A WAV file the microphone "hears" instead of the system's capture device, or null.</summary>
     public string? MicFile { get; private set; }
+    /// <summary>The platform SDK's stand-in read from --sdk FILE, or null for "no SDK".</summary>
+    public Host.FakePlatformSdk? Sdk { get; private set; }
+    /// <summary>Full path of the file <see cref="Sdk"/> was read from.</summary>
+    public string? SdkFile { get; private set; }
+    /// <summary>The operating system's description the game is told (a phone's, say), or null for the machine's own.</summary>
+    public string? OsDescription { get; private set; }
     /// <summary>Seconds after which the start-up screen is told it may go (until the scripts say so themselves).</summary>
     public float? ClearLaunchAfter { get; private set; }
     /// <summary>Show the engine's own start-up screen instead of starting the game (checks the window without game content).</summary>
@@ -41,6 +47,9 @@ public sealed class AppOptions
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
     public string? CheckScreenshotPath { get; private set; }
+
+    /// <summary>With <see cref="CheckScreenshotPath"/>: compare with this picture instead of looking for the start-up screen.</summary>
+    public string? SameAsPath { get; private set; }
     /// <summary>Seconds one call into Lua may run before it is stopped; 0: no limit.</summary>
     public double LuaTimeLimit { get; private set; } = 5;
     /// <summary>Megabytes the scripts may hold; 0: no limit.</summary>
@@ -86,6 +95,10 @@ public sealed class AppOptions
                                 mirrors separated by ","); without it the game's channel file decides
           --mic FILE.wav        the microphone hears this WAV file (from the start of each recording, then
                                 silence) instead of the system's capture device
+          --sdk FILE            the platform SDK answers as this JSON file says (immediate results and
+                                answers later, per method number); without it the game has no SDK
+          --os-description TEXT the operating system's description the game reads (a phone's, such as
+                                "Android OS 13 / API-33"); default: this machine's
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
           --engine-screen       show the engine's own start-up screen instead of starting the game
@@ -93,6 +106,8 @@ public sealed class AppOptions
                                 depth, light, a glass cube, a line and a moving ball with a trail)
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
+          --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
+                                and a headless screenshot of one frame, say), within the stated tolerance
           --lua-time-limit SECONDS
                                 stop a script call that runs longer (default 5; 0: no limit)
           --lua-memory-limit MB memory the scripts may hold (default 1024; 0: no limit)
@@ -235,6 +250,22 @@ public sealed class AppOptions
                     options.MicFile = full;
                     break;
                 }
+                case "--sdk":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--sdk: '{v}' is not a valid file path");
+                    try { options.Sdk = Host.FakePlatformSdk.Load(full); }
+                    catch (FormatException e) { return Fail(out error, "--sdk: " + e.Message); }
+                    options.SdkFile = full;
+                    break;
+                }
+                case "--os-description":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    options.OsDescription = v;
+                    break;
+                }
                 case "--clear-launch-after":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
@@ -249,6 +280,14 @@ public sealed class AppOptions
                     if (!TryFullPath(v, out string? full))
                         return Fail(out error, $"--check-screenshot: '{v}' is not a valid file path");
                     options.CheckScreenshotPath = full;
+                    break;
+                }
+                case "--same-as":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full))
+                        return Fail(out error, $"--same-as: '{v}' is not a valid file path");
+                    options.SameAsPath = full;
                     break;
                 }
                 case "--lua-time-limit":
@@ -346,6 +385,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-screen");
         if (options.TestPath != null && options.Engine3D)
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
+        if (options.SameAsPath != null && options.CheckScreenshotPath == null)
+            return Fail(out error, "--same-as goes with --check-screenshot");
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
 

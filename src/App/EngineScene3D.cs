@@ -7,8 +7,10 @@ namespace App;
 
 /// <summary>
 /// The engine's own 3D scene (--engine-3d): a lit ground, meshes in front of one another, a glass cube, a
-/// sphere going round with a trail, and a line from a cube to it. Checks meshes, depth, lighting,
-/// transparency, lines and trails in the window and headless without any game content.
+/// sphere going round with a trail, and a line from a cube to it; in the top-right corner a map: a second
+/// camera looking down into a colour target and a depth target of its own, whose depth is copied after its
+/// opaque meshes into a single-channel texture (shown red: nearer is darker). Checks meshes, depth, lighting,
+/// transparency, lines, trails and camera targets in the window and headless without any game content.
 /// </summary>
 public static class EngineScene3D
 {
@@ -70,7 +72,46 @@ public static class EngineScene3D
         var orbit = ball.SceneObject.AddComponent<Orbit>();
         orbit.Line = line;
         orbit.LineFrom = new Vector3(-0.6f, 1.5f, -1.2f);
+        Map(root);
         return root;
+    }
+
+    /// <summary>The map camera and the overlay showing its colour and its depth.</summary>
+    private static void Map(SceneObject root)
+    {
+        var o = new SceneObject("map camera");
+        o.Transform.SetParent(root.Transform, false);
+        o.Transform.Position = new Vector3(0, 9f, 1f);
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // looking down
+        var map = o.AddComponent<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 4.2f;
+        map.NearClipPlane = 6f;
+        map.FarClipPlane = 9.5f;
+        map.Depth = -1;
+        map.BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+        var colour = map.CreateOwnedTarget("map colour", scale: 0.2f);
+        var depth = map.CreateOwnedTarget("map depth", RenderTextureFormat.Depth, scale: 0.2f);
+        var depthTexture = map.CreateOwnedTarget("map depth texture", RenderTextureFormat.R16, scale: 0.2f);
+        map.SetTargetBuffers(colour, depth);
+        map.AfterOpaque += (_, list) => list.AddCopy(CopyKind.Depth, depth, depthTexture);
+
+        var canvas = new SceneObject("map overlay", ui: true);
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.AddComponent<Engine.UI.Canvas>().SortingOrder = 10;
+        Picture(canvas, "map", colour, 0);
+        Picture(canvas, "map depth", depthTexture, 1);
+    }
+
+    private static void Picture(SceneObject canvas, string name, RenderTexture target, int slot)
+    {
+        var o = new SceneObject(name, ui: true);
+        o.Transform.SetParent(canvas.Transform, false);
+        var rt = o.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
+        rt.SizeDelta = new Vector2(Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height) * 0.2f;
+        rt.AnchoredPosition = new Vector2(-8 - slot * (rt.SizeDelta.X + 8), -8);
+        o.AddComponent<Engine.UI.RawImage>().Texture = target.Texture;
     }
 
     private static MeshRenderer Lit(string name, PrimitiveType type, Vector3 at, Vector3 scale, Color colour, SceneObject root, float yaw = 0)

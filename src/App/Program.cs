@@ -39,7 +39,9 @@ public static class Program
         }
         if (options.CheckScreenshotPath != null)
         {
-            var result = ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
+            var result = options.SameAsPath != null
+                ? PictureComparison.CompareFiles(options.CheckScreenshotPath, options.SameAsPath)
+                : ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "screenshot ok: " : "screenshot check failed: ") + result.Message);
             return result.Ok ? 0 : 1;
         }
@@ -83,6 +85,8 @@ public static class Program
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
+        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
+        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (options.PackageDir != null)
         {
             Paths.StreamingAssetsPath = options.PackageDir;
@@ -176,7 +180,7 @@ public static class Program
                 if (options.FixedStep) Determinism.Enabled = true;
                 capture.Start(options);
                 Startup.Begin(options, window);
-                RunFrames(options, capture);
+                RunFrames(options, capture, window);
                 capture.Finish();
                 if (Host.LuaManager.LastStartFailed)
                 {
@@ -247,7 +251,7 @@ public static class Program
     }
 
     /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
-    static void RunFrames(AppOptions options, RunCapture capture)
+    static void RunFrames(AppOptions options, RunCapture capture, RaylibBackend? window)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -272,7 +276,7 @@ public static class Program
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
             if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || now > UnpacedStartSeconds)
-                WaitForNextFrame(clock, now);
+                WaitForNextFrame(clock, now, window?.Window.PaceRate(Time.TargetFrameRate) ?? Time.TargetFrameRate);
         }
     }
 
@@ -285,10 +289,9 @@ public static class Program
         return target > 0 ? target : 60;
     }
 
-    /// <summary>Sleeps until one frame interval after <paramref name="frameStart"/>; nothing when the target rate is unlimited.</summary>
-    static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    /// <summary>Sleeps until one frame interval after <paramref name="frameStart"/>; nothing when the rate is unlimited.</summary>
+    static void WaitForNextFrame(Stopwatch clock, double frameStart, int target)
     {
-        int target = Time.TargetFrameRate;
         if (target <= 0) return;
         double until = frameStart + 1.0 / target;
         while (true)

@@ -25,6 +25,7 @@ public static class Startup
         {
             ClearLaunchAfterSeconds = options.ClearLaunchAfter,
             ResolutionHandler = window == null ? null : window.Window.RequestResolution,
+            PlatformSdk = options.Sdk,
         });
     }
 }

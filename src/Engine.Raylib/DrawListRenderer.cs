@@ -75,6 +75,8 @@ internal sealed class DrawListRenderer : IDisposable
         // lands on the bars: the viewport is the screen area and geometry is clipped to it.
         var cc = (Color32)list.ClearColor;
         bool bars = vx != 0 || vy != 0 || vw != view.WindowWidth || vh != view.WindowHeight;
+        // a camera that clears the whole screen first does what the list's clear would: one clear is enough
+        if (clearFirst && !bars && FirstClearsAll(list, which, from, to)) clearFirst = false;
         if (clearFirst)
         {
             if (bars)
@@ -353,6 +355,19 @@ internal sealed class DrawListRenderer : IDisposable
         _buffers.Dispose();
         _meshPass.Dispose();
         _copies.Dispose();
+    }
+
+    /// <summary>Whether the first command drawn into <paramref name="which"/> is a colour clear of all of it.</summary>
+    private static bool FirstClearsAll(DrawList list, RenderTexture? which, int from, int to)
+    {
+        var commands = list.CommandSpan;
+        for (int c = Math.Max(0, from); c < Math.Min(to < 0 ? commands.Length : to, commands.Length); c++)
+        {
+            ref readonly var cmd = ref commands[c];
+            if (!ReferenceEquals(cmd.Target, which)) continue;
+            return cmd.Clears && !cmd.DepthOnly && cmd.Clip == null && cmd.ClearColor.A == 255;
+        }
+        return false;
     }
 
     /// <summary>A clip with nothing inside: skip the commands sharing it; returns the last one skipped.</summary>

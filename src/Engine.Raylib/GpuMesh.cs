@@ -7,8 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The GPU copy of a mesh, kept in <see cref="Mesh.BackendHandle"/>: one vertex array with its buffers
-/// (positions, texture coordinates, normals, colours at the attribute places every program binds, missing
-/// ones filled with defaults) and the sub-meshes' index ranges. Meshes of up to 65,536 vertices are indexed
+/// (positions, texture coordinates, normals, colours at the attribute places every program binds; one the mesh
+/// lacks has no buffer and reads a constant, set before each draw) and the sub-meshes' index ranges. Meshes of up to 65,536 vertices are indexed
 /// (16-bit, as the window library draws indices); larger ones are laid out triangle by triangle and drawn unindexed.
 /// </summary>
 internal sealed class GpuMesh
@@ -20,6 +20,7 @@ internal sealed class GpuMesh
     public int[] SubStart = [];
     public int[] SubCount = [];
     public int Version;
+    public bool HasUv, HasNormals, HasColors;
 
     public const uint PositionAttribute = 0, TexCoordAttribute = 1, NormalAttribute = 2, ColorAttribute = 3;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -28,7 +29,11 @@ internal sealed class GpuMesh
     public static unsafe GpuMesh? Upload(Mesh mesh)
     {
         int n = mesh.VertexCount;
-        var g = new GpuMesh { Version = mesh.Version, Indexed = n <= 65536 };
+        var g = new GpuMesh
+        {
+            Version = mesh.Version, Indexed = n <= 65536,
+            HasUv = mesh.Uv.Length == n, HasNormals = mesh.Normals.Length == n, HasColors = mesh.Colors.Length == n,
+        };
         int subs = mesh.SubMeshCount;
         g.SubStart = new int[subs];
         g.SubCount = new int[subs];
@@ -71,9 +76,9 @@ internal sealed class GpuMesh
         Rlgl.EnableVertexArray(g.Vao);
         g.Buffers = new uint[4];
         fixed (Vector3* p = pos) g.Buffers[0] = Attribute(PositionAttribute, p, pos.Length * 12, 3, GlFloat, false);
-        fixed (Vector2* p = tex) g.Buffers[1] = Attribute(TexCoordAttribute, p, tex.Length * 8, 2, GlFloat, false);
-        fixed (Vector3* p = nor) g.Buffers[2] = Attribute(NormalAttribute, p, nor.Length * 12, 3, GlFloat, false);
-        fixed (Color32* p = col) g.Buffers[3] = Attribute(ColorAttribute, p, col.Length * 4, 4, GlUnsignedByte, true);
+        if (g.HasUv) fixed (Vector2* p = tex) g.Buffers[1] = Attribute(TexCoordAttribute, p, tex.Length * 8, 2, GlFloat, false);
+        if (g.HasNormals) fixed (Vector3* p = nor) g.Buffers[2] = Attribute(NormalAttribute, p, nor.Length * 12, 3, GlFloat, false);
+        if (g.HasColors) fixed (Color32* p = col) g.Buffers[3] = Attribute(ColorAttribute, p, col.Length * 4, 4, GlUnsignedByte, true);
         if (g.Indexed)
         {
             int total = 0;
@@ -90,6 +95,15 @@ internal sealed class GpuMesh
         }
         Rlgl.DisableVertexArray();
         return g;
+    }
+
+    /// <summary>The constants the attributes the mesh lacks read (a vertex array keeps no such value: set before each draw).</summary>
+    public unsafe void SetMissingAttributes()
+    {
+        const int vec2 = 1, vec3 = 2, vec4 = 3; // the window library's attribute kinds
+        if (!HasUv) { var v = Vector2.Zero; Rlgl.SetVertexAttributeDefault((int)TexCoordAttribute, &v, vec2, 2); }
+        if (!HasNormals) { var v = Vector3.UnitY; Rlgl.SetVertexAttributeDefault((int)NormalAttribute, &v, vec3, 3); }
+        if (!HasColors) { var v = Vector4.One; Rlgl.SetVertexAttributeDefault((int)ColorAttribute, &v, vec4, 4); }
     }
 
     private static T[] Fill<T>(int n, T value)

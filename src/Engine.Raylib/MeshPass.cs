@@ -158,6 +158,7 @@ internal sealed unsafe class MeshPass : IDisposable
     private static void DrawOne(GpuMesh gpu, int sub)
     {
         Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.SetMissingAttributes();
         if (gpu.Indexed) Rlgl.DrawVertexArrayElements(gpu.SubStart[sub], gpu.SubCount[sub], null);
         else Rlgl.DrawVertexArray(gpu.SubStart[sub], gpu.SubCount[sub]);
     }
@@ -187,6 +188,7 @@ internal sealed unsafe class MeshPass : IDisposable
         _instanceBuffers[slot] = (vbo, capacity, list.Version, first, count);
 
         Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.SetMissingAttributes();
         Rlgl.EnableVertexBuffer(vbo);
         uint loc = (uint)entry.InstanceTransform;
         for (uint c = 0; c < 4; c++)

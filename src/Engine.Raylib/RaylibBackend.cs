@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     public void Open(string title, int width, int height, bool fixedScreen)
     {
         Window.Open(title, width, height, fixedScreen);
+        SystemInfo.SupportsInstancing = true;
         _audio.Open();
         // Without a device the mixer keeps its silent output: the clock still runs.
         if (_audio.Ready) Engine.Audio.AudioMixer.Output = _sound = new RaylibAudioOutput();

@@ -14,6 +14,7 @@ public sealed class RaylibWindow
     private bool _focused = true;
     private bool _minimized;
     private int _pendingWidth, _pendingHeight;
+    private int _vsync;
 
     public bool IsOpen { get; private set; }
 
@@ -52,10 +53,18 @@ public sealed class RaylibWindow
         _fixedScreen = fixedScreen;
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Multisampling is chosen with the window, so a change waits for the next start; the window
+        // library offers 4 samples, taken for any count asked for.
+        var flags = ConfigFlags.ResizableWindow;
+        _vsync = QualitySettings.VSyncCount;
+        if (_vsync > 0) flags |= ConfigFlags.VSyncHint;
+        int samples = QualitySettings.AntiAliasing;
+        if (samples > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         IsOpen = true;
+        QualitySettings.ActiveAntiAliasing = samples > 0 ? 4 : 0;
 
         // Escape belongs to the game, not to the window library's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -102,6 +111,28 @@ public sealed class RaylibWindow
 
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         next.HasFocus = _focused;
+
+        // vertical sync follows the quality setting at once
+        int vsync = QualitySettings.VSyncCount;
+        if ((vsync > 0) != (_vsync > 0))
+        {
+            if (vsync > 0) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        _vsync = vsync;
+    }
+
+    /// <summary>
+    /// Frames a second the App paces itself to: with vertical sync, the monitor's refresh rate divided by the
+    /// sync count (the window waits for one refresh per frame; a count of 2 paces to every other one);
+    /// otherwise <paramref name="targetFrameRate"/>.
+    /// </summary>
+    public int PaceRate(int targetFrameRate)
+    {
+        int vsync = QualitySettings.VSyncCount;
+        if (!IsOpen || vsync <= 0) return targetFrameRate;
+        int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        return refresh > 0 ? Math.Max(1, refresh / vsync) : targetFrameRate;
     }
 
     /// <summary>

@@ -189,7 +189,7 @@ public sealed class ShaderLibrary : IDisposable
     {
         if (e.GlobalsVersion == ShaderGlobals.Version) return;
         e.GlobalsVersion = ShaderGlobals.Version;
-        int names = ShaderGlobals.Floats.Count + ShaderGlobals.Ints.Count * 3 + ShaderGlobals.Vectors.Count * 7 + ShaderGlobals.Arrays.Count * 11;
+        int names = ShaderGlobals.NamesVersion;
         if (names != e.GlobalNames)
         {
             // the names present moved: look up which of them this program has

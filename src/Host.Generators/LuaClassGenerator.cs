@@ -61,10 +61,12 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         public string Body = "";                 // nested binder class source, empty for enums
         public bool OnRequest;                   // left out of RegisterAll; registered by name when asked
         public ImmutableArray<string> Enums = ImmutableArray<string>.Empty; // serialized enum tables
+        public ImmutableArray<string> EnumDocs = ImmutableArray<string>.Empty; // their descriptions, parallel to Enums
+        public string Doc = "";                  // the class's description for the reference (JSON)
         public ImmutableArray<DiagInfo> Diags = ImmutableArray<DiagInfo>.Empty;
 
         public bool Equals(TypeModel? o) => o != null && FullName == o.FullName && LuaName == o.LuaName && Body == o.Body && OnRequest == o.OnRequest
-            && Enums.SequenceEqual(o.Enums) && Diags.SequenceEqual(o.Diags);
+            && Doc == o.Doc && Enums.SequenceEqual(o.Enums) && EnumDocs.SequenceEqual(o.EnumDocs) && Diags.SequenceEqual(o.Diags);
         public override bool Equals(object? obj) => Equals(obj as TypeModel);
         public override int GetHashCode() => FullName.GetHashCode() ^ Body.GetHashCode();
     }
@@ -94,7 +96,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Hits, HostValue, DateTime }
+    private enum Kind { Unsupported, Int, Long, SmallInt, Float, Double, Bool, String, Enum, Function, Table, Object, Array, Bytes, Json, StringList, StringListMap, Objects, Vector2, Vector3, Hits, HostValue, DateTime }
 
     private readonly struct TypeInfo
     {
@@ -138,12 +140,14 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 case SpecialType.System_String:
                     return new TypeInfo(Kind.Array, cs);
             }
+            if (arr.ElementType.ToDisplayString(Plain) == "System.Numerics.Vector3") return new TypeInfo(Kind.Array, cs);
             return new TypeInfo(Kind.Unsupported, cs);
         }
         string plain = t.ToDisplayString(Plain);
         if (plain == "Host.Lua.LuaFunction") return new TypeInfo(Kind.Function, cs);
         if (plain == "System.Text.Json.Nodes.JsonNode") return new TypeInfo(Kind.Json, cs);
         if (plain == "System.Numerics.Vector2") return new TypeInfo(Kind.Vector2, cs);
+        if (plain == "System.Numerics.Vector3") return new TypeInfo(Kind.Vector3, cs);
         if (plain == "System.Collections.Generic.List<Engine.UI.Events.RaycastResult>") return new TypeInfo(Kind.Hits, cs);
         string generic = plain.Replace("System.String", "string");
         if (generic == "System.Collections.Generic.List<string>") return new TypeInfo(Kind.StringList, cs);
@@ -175,6 +179,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringListMap: return $"{Bridge}.ToStringListMap(L, {idx})";
             case Kind.Objects: return $"{Bridge}.ToObjects(L, {idx})";
             case Kind.HostValue: return $"{Bridge}.ToHostValue(L, {idx})";
+            case Kind.Vector3: return $"{Bridge}.ToVector3(L, {idx})";
             default: throw new InvalidOperationException();
         }
     }
@@ -200,6 +205,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             case Kind.StringList: return $"{Bridge}.PushStringList(L, {v});";
             case Kind.StringListMap: return $"{Bridge}.PushStringListMap(L, {v});";
             case Kind.Vector2: return $"{Bridge}.PushVector2(L, {v});";
+            case Kind.Vector3: return $"{Bridge}.PushVector3(L, {v});";
             case Kind.Hits: return $"{Bridge}.PushHits(L, {v});";
             case Kind.HostValue: return $"{Bridge}.PushHostValue(L, {v});";
             case Kind.DateTime: return $"{Bridge}.PushDateTime(L, {v});";
@@ -254,10 +260,12 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 .Any(a => a.Key == "OnRequest" && a.Value.Value is true),
         };
         var enums = new Dictionary<string, string>();
+        var enumDocs = new Dictionary<string, string>();
         if (type.TypeKind == TypeKind.Enum)
         {
             enums[model.FullName] = SerializeEnum(type, luaName);
             model.Enums = enums.Values.ToImmutableArray();
+            model.EnumDocs = ImmutableArray.Create(DescribeEnum(type, luaName));
             return model;
         }
 
@@ -272,7 +280,11 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             if (t.TypeKind == TypeKind.Enum && t is INamedTypeSymbol e)
             {
                 string full = e.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-                if (!enums.ContainsKey(full)) enums[full] = SerializeEnum(e, e.Name);
+                if (!enums.ContainsKey(full))
+                {
+                    enums[full] = SerializeEnum(e, e.Name);
+                    enumDocs[full] = DescribeEnum(e, e.Name);
+                }
             }
         }
 
@@ -383,6 +395,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         var getters = new List<(string name, string push)>();
         var setters = new List<(string name, string assign)>();
         var readOnly = new List<string>();
+        var fieldDocs = new List<string>();
         foreach (var member in type.GetMembers())
         {
             if (!member.IsStatic || member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || IsHidden(member)) continue;
@@ -415,6 +428,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                         _ => $"(long){cls}.{field.Name}",
                     };
                     reg.AppendLine($"                {Bridge}.AddConstant(s, t, {SymbolDisplay.FormatLiteral(field.Name, true)}, {lit});");
+                    fieldDocs.Add(DescribeField(field, mt, ti0.Kind, true, ConstText(field.ConstantValue)));
                     continue;
                 }
                 canGet = true;
@@ -433,6 +447,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             if (ti.Kind is Kind.Hits or Kind.Vector2 or Kind.DateTime) canSet = false;   // results only
             if (canSet) setters.Add((member.Name, $"{cls}.{member.Name} = {ReadExpr(ti, 3)};"));
             else readOnly.Add(member.Name);
+            if (canGet || canSet) fieldDocs.Add(DescribeField(member, mt, ti.Kind, !canSet, null));
         }
 
         if (getters.Count > 0 || setters.Count > 0)
@@ -501,8 +516,101 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         body.AppendLine("        }");
         model.Body = body.ToString();
         model.Enums = enums.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Value).ToImmutableArray();
+        model.EnumDocs = enumDocs.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Value).ToImmutableArray();
+        model.Doc = DescribeClass(type, luaName, model.OnRequest, groups, fieldDocs);
         model.Diags = diags.ToImmutable();
         return model;
+    }
+
+    // ------------------------------------------------------------------ description for the reference
+
+    private static string DescribeClass(INamedTypeSymbol type, string luaName, bool onRequest, List<(string name, List<IMethodSymbol> list)> groups, List<string> fields)
+    {
+        var doc = LuaApiDescription.Read(type);
+        var j = new LuaApiDescription.Json();
+        j.Open('{').Prop("name", luaName).Prop("cs", type.ToDisplayString()).Prop("folder", LuaApiDescription.Folder(type))
+            .Prop("summary", doc.Summary).Prop("remarks", doc.Remarks.Length > 0 ? doc.Remarks : null).Prop("onRequest", onRequest);
+        j.Key("functions").Open('[');
+        foreach (var (name, list) in groups)
+        {
+            j.Open('{').Prop("name", name).Key("overloads").Open('[');
+            foreach (var m in list) DescribeMethod(j, m);
+            j.Close(']').Close('}');
+        }
+        j.Close(']');
+        j.Key("fields").Open('[');
+        foreach (var f in fields) j.Raw(f);
+        j.Close(']');
+        j.Close('}');
+        return j.ToString();
+    }
+
+    private static void DescribeMethod(LuaApiDescription.Json j, IMethodSymbol m)
+    {
+        var doc = LuaApiDescription.Read(m);
+        j.Open('{').Prop("summary", doc.Summary).Prop("remarks", doc.Remarks.Length > 0 ? doc.Remarks : null);
+        j.Key("params").Open('[');
+        foreach (var p in m.Parameters)
+        {
+            var kind = p.IsParams ? "Objects" : Classify(p.Type).Kind.ToString();
+            j.Open('{').Prop("name", p.Name)
+                .Prop("type", p.IsParams ? "any" : LuaApiDescription.LuaType(p.Type, kind))
+                .Prop("mode", p.RefKind == RefKind.Ref ? "ref" : p.RefKind == RefKind.Out ? "out" : null)
+                .Prop("variadic", p.IsParams)
+                .Prop("default", p.HasExplicitDefaultValue ? LuaApiDescription.LuaDefault(p) : null)
+                .Prop("callback", LuaApiDescription.CallbackArgs(p))
+                .Prop("doc", doc.Params.TryGetValue(p.Name, out var pd) && pd.Length > 0 ? pd : null)
+                .Close('}');
+        }
+        j.Close(']');
+        if (!m.ReturnsVoid)
+        {
+            j.Key("returns").Open('{').Prop("type", LuaApiDescription.LuaType(m.ReturnType, Classify(m.ReturnType).Kind.ToString()))
+                .Prop("doc", doc.Returns.Length > 0 ? doc.Returns : null).Close('}');
+        }
+        var codes = LuaApiDescription.StatusCodes(m).ToList();
+        if (codes.Count > 0)
+        {
+            j.Key("status").Open('[');
+            foreach (var c in codes) j.Value(c);
+            j.Close(']');
+        }
+        j.Close('}');
+    }
+
+    private static string DescribeField(ISymbol member, ITypeSymbol type, Kind kind, bool readOnly, string? constant)
+    {
+        var doc = LuaApiDescription.Read(member);
+        var j = new LuaApiDescription.Json();
+        j.Open('{').Prop("name", member.Name).Prop("type", LuaApiDescription.LuaType(type, kind.ToString()))
+            .Prop("readOnly", readOnly).Prop("value", constant).Prop("summary", doc.Summary.Length > 0 ? doc.Summary : null).Close('}');
+        return j.ToString();
+    }
+
+    private static string? ConstText(object? v) => v switch
+    {
+        null => "nil",
+        bool b => b ? "true" : "false",
+        string s => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"",
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture),
+    };
+
+    private static string DescribeEnum(INamedTypeSymbol e, string luaName)
+    {
+        var doc = LuaApiDescription.Read(e);
+        var j = new LuaApiDescription.Json();
+        j.Open('{').Prop("name", luaName).Prop("cs", e.ToDisplayString()).Prop("summary", doc.Summary).Key("values").Open('[');
+        foreach (var f in e.GetMembers().OfType<IFieldSymbol>())
+        {
+            if (!f.HasConstantValue) continue;
+            long v = f.ConstantValue is ulong u ? unchecked((long)u) : Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture);
+            var fd = LuaApiDescription.Read(f);
+            j.Open('{').Prop("name", f.Name).Prop("value", v).Prop("summary", fd.Summary.Length > 0 ? fd.Summary : null).Close('}');
+        }
+        j.Close(']').Close('}');
+        return j.ToString();
     }
 
     private static void EmitCallBody(StringBuilder sb, string name, string cls, IMethodSymbol m)
@@ -590,11 +698,15 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
                 spc.ReportDiagnostic(d.ToDiagnostic());
 
         var enums = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var enumDocs = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var m in classes)
-            foreach (var e in m.Enums)
+            for (int i = 0; i < m.Enums.Length; i++)
             {
+                var e = m.Enums[i];
                 string lua = e.Split('\n')[0];
-                if (!enums.ContainsKey(lua)) enums[lua] = e;
+                if (enums.ContainsKey(lua)) continue;
+                enums[lua] = e;
+                if (i < m.EnumDocs.Length) enumDocs[lua] = m.EnumDocs[i];
             }
 
         var sb = new StringBuilder();
@@ -611,6 +723,17 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
         sb.Append(string.Join(", ", classes.Where(c => c.Body.Length > 0 && !c.OnRequest).Select(c => SymbolDisplay.FormatLiteral(c.LuaName, true))
             .Concat(enums.Keys.Where(k => !classes.Any(c => c.Body.Length > 0 && c.LuaName == k)).Select(k => SymbolDisplay.FormatLiteral(k, true)))));
         sb.AppendLine(" };");
+        sb.AppendLine();
+        var api = new StringBuilder("{\"classes\":[");
+        api.Append(string.Join(",", classes.Where(c => c.Body.Length > 0).Select(c => c.Doc)));
+        api.Append("],\"enums\":[");
+        api.Append(string.Join(",", enumDocs.Where(e => !classes.Any(c => c.Body.Length > 0 && c.LuaName == e.Key)).Select(e => e.Value)));
+        api.Append("]}");
+        sb.AppendLine("        /// <summary>");
+        sb.AppendLine("        /// What the scripts can call, as JSON: every class (functions with their parameters, results and");
+        sb.AppendLine("        /// comments; fields) and every enum table. tools/ApiDocs writes the reference and definitions from it.");
+        sb.AppendLine("        /// </summary>");
+        sb.AppendLine($"        public const string ApiJson = {SymbolDisplay.FormatLiteral(api.ToString(), true)};");
         sb.AppendLine();
         sb.AppendLine("        public static void RegisterAll(global::Host.Lua.LuaState s)");
         sb.AppendLine("        {");

@@ -76,6 +76,14 @@ public sealed class ServingTests : IAsyncLifetime
     {
         lock (_serverLog) return _log.ToString();
     }
+
+    // The server writes a request's line once it has answered, so the line may come a moment after the
+    // answer reached the client: wait for it (a bound, not a measure).
+    private string LogShowing(string fragment)
+    {
+        SpinWait.SpinUntil(() => LogText().Contains(fragment), TimeSpan.FromSeconds(10));
+        return LogText();
+    }
     private ContentHost _host = null!;
     private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false });
     private readonly byte[] _data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();
@@ -115,7 +123,7 @@ public sealed class ServingTests : IAsyncLifetime
             Assert.Equal(_data.Length, r.Content.Headers.ContentLength);
             Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
         }
-        if (!path.Contains("secret")) Assert.Contains(path, LogText());
+        if (!path.Contains("secret")) Assert.Contains(path, LogShowing(path));
         else Assert.Null(_host.Resolve("/../secret-" + Path.GetFileName(_root)));
     }
 
@@ -176,7 +184,7 @@ public sealed class ServingTests : IAsyncLifetime
         _host.Faults = new FaultPlan(1) { [FaultKind.Stall] = 1 };
         using var cts = new CancellationTokenSource(200);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), cts.Token));
-        Assert.Contains("[Truncate]", LogText());
+        Assert.Contains("[Truncate]", LogShowing("[Truncate]"));
     }
 
     // A pipe where a file should be held each request's thread in open() until a writer came, and a pipe as
@@ -191,8 +199,10 @@ public sealed class ServingTests : IAsyncLifetime
         File.Delete(at);
         TestKit.SpecialFiles.MakeFifo(at);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        var asked = Enumerable.Range(0, 300).Select(_ => Http.GetAsync(Url(request), limit.Token)).ToArray();
-        using (var file = await Http.GetAsync(Url("/d7b82c2d74cf/a.dat"), limit.Token))
+        // a client of its own: its 300 connections do not stay in the pool the other tests share
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        var asked = Enumerable.Range(0, 300).Select(_ => http.GetAsync(Url(request), limit.Token)).ToArray();
+        using (var file = await http.GetAsync(Url("/d7b82c2d74cf/a.dat"), limit.Token))
         {
             Assert.Equal(HttpStatusCode.OK, file.StatusCode);
             Assert.Equal(_data, await file.Content.ReadAsByteArrayAsync(limit.Token));
@@ -226,7 +236,7 @@ public sealed class ServingTests : IAsyncLifetime
         using var content = new ByteArrayContent(new byte[ContentHost.MaxRequestBody + 1]);
         using var r = await Http.PostAsync(Url(route), content);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
-        Assert.Contains($"POST {route} -> 413", LogText());
+        Assert.Contains($"POST {route} -> 413", LogShowing($"POST {route} -> 413"));
 
         using var fits = new ByteArrayContent(new byte[ContentHost.MaxRequestBody]);
         using var ok = await Http.PostAsync(Url(route), fits);

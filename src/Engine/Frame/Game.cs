@@ -14,7 +14,7 @@ namespace Engine;
 /// <summary>
 /// The frame loop, the top of the engine: it calls every part below it and none calls it back. One call
 /// of <see cref="Step"/> is one frame:
-/// input, updates, frame tasks, late updates, layout rebuild, graphic rebuild, render, end-of-frame
+/// input, the physics steps the frame's time owes, updates, frame tasks, late updates, layout rebuild, graphic rebuild, render, end-of-frame
 /// tasks, end-of-frame destruction and a pending scene load.
 /// </summary>
 public static class Game
@@ -67,8 +67,10 @@ public static class Game
                 s_lastFocus = Input.HasFocus;
                 FocusChanged?.Invoke(s_lastFocus);
             }
+            PlatformMessages.Deliver();
 
             World.RunStarts();
+            while (Time.TryBeginFixedStep()) World.RunFixedUpdates();
             World.RunUpdates(late: false);
             Tweens.Update();
             Engine.Animation.AnimationSystem.Update();
@@ -135,6 +137,10 @@ public static class Game
         Input.Reset();
         Screen.Reset();
         Settings.Reset();
+        QualitySettings.Reset();
+        SystemInfo.Reset();
+        Vibrator.Reset();
+        PlatformMessages.Reset();
         Clipboard.Reset();
         Paths.Reset();
         Tweens.Reset();
@@ -147,6 +153,7 @@ public static class Game
         Engine.Animation.AnimationSystem.Reset();
         Shader.ResetAll();
         ShaderGlobals.Reset();
+        RenderSettings.Reset();
         Engine.Physics.BoxCollider.ResetAll();
         UiFrame.Reset();
         RenderFrame.ResetOverlays();

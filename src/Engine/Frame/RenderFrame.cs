@@ -222,14 +222,15 @@ public static class RenderFrame
         if (s_order.Length < n) s_order = new int[Math.Max(n, s_order.Length * 2)];
         for (int i = 0; i < n; i++) s_order[i] = i;
         if (n < 2) return;
-        Array.Sort(s_order, 0, n, DrawOrder.Instance);
+        // a span sort with a delegate made once: the array sort with a comparer makes a delegate each call
+        s_order.AsSpan(0, n).Sort(s_compare);
     }
 
-    private sealed class DrawOrder : IComparer<int>
-    {
-        public static readonly DrawOrder Instance = new();
+    private static readonly Comparison<int> s_compare = DrawOrder.Compare;
 
-        public int Compare(int x, int y)
+    private static class DrawOrder
+    {
+        public static int Compare(int x, int y)
         {
             ref var a = ref s_drawn[x];
             ref var b = ref s_drawn[y];

@@ -15,7 +15,7 @@ public static class BuiltinShaders
     /// <summary>
     /// Mesh vertex stage shared by both mesh shaders. With <c>INSTANCING</c> defined (the backend does so when it
     /// draws many copies of one mesh at once) each copy's model matrix arrives as <c>instanceTransform</c> and
-    /// <c>mvp</c> holds view and projection only.
+    /// <c>mvp</c> holds view and projection only. The distance in front of the camera goes on for the scene fog.
     /// </summary>
     public const string MeshVertex =
         """
@@ -26,12 +26,15 @@ public static class BuiltinShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform mat4 matModel;
+        uniform mat4 matView;
         #ifdef INSTANCING
         in mat4 instanceTransform;
         #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out float fragViewDepth;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -39,14 +42,42 @@ public static class BuiltinShaders
         #ifdef INSTANCING
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
         #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
         #endif
+            fragViewDepth = abs((matView * world).z);
         }
         """;
 
-    /// <summary>Texture × "_Color" × vertex colour, lit by the main light (a direction and a colour) and the ambient colour of <see cref="ShaderGlobals"/>.</summary>
+    /// <summary>The scene fog of <see cref="RenderSettings"/>, mixed in by the distance in front of the camera (both mesh shaders).</summary>
+    private const string FogPart =
+        """
+        in float fragViewDepth;
+        uniform vec4 _SceneFogColor;
+        uniform vec4 _SceneFogParams;
+        vec3 applyFog(vec3 c)
+        {
+            float mode = _SceneFogParams.x;
+            if (mode < 0.5) return c;
+            float keep;
+            if (mode < 1.5)
+            {
+                float span = _SceneFogParams.w - _SceneFogParams.z;
+                keep = span > 1e-5 ? clamp((_SceneFogParams.w - fragViewDepth) / span, 0.0, 1.0) : (fragViewDepth < _SceneFogParams.w ? 1.0 : 0.0);
+            }
+            else
+            {
+                float f = _SceneFogParams.y * fragViewDepth;
+                keep = mode < 2.5 ? exp(-f) : exp(-f * f);
+            }
+            return mix(_SceneFogColor.rgb, c, keep);
+        }
+        """;
+
+    /// <summary>Texture × "_Color" × vertex colour, lit by the main light (a direction and a colour) and the ambient colour of <see cref="ShaderGlobals"/>; fogged.</summary>
     public const string LitFragment =
         """
         #version 330
@@ -59,16 +90,17 @@ public static class BuiltinShaders
         uniform vec4 _MainLightColor;
         uniform vec4 _AmbientColor;
         out vec4 finalColor;
+        """ + FogPart + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float d = max(dot(normalize(fragNormal), -normalize(_MainLightDirection.xyz)), 0.0);
             vec3 light = _AmbientColor.rgb + _MainLightColor.rgb * d;
-            finalColor = vec4(c.rgb * light, c.a);
+            finalColor = vec4(applyFog(c.rgb * light), c.a);
         }
         """;
 
-    /// <summary>Texture × "_Color" × vertex colour, no light.</summary>
+    /// <summary>Texture × "_Color" × vertex colour, no light; fogged.</summary>
     public const string UnlitFragment =
         """
         #version 330
@@ -77,9 +109,11 @@ public static class BuiltinShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        """ + FogPart + """
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(c.rgb), c.a);
         }
         """;
 

@@ -217,37 +217,39 @@ public sealed class Camera : Behaviour
         _settingsVersion++;
     }
 
-    private readonly List<RenderTexture> _owned = new(0);
+    private readonly List<(RenderTexture Target, float Scale)> _owned = new(0);
 
     /// <summary>
-    /// A render texture this camera owns: the size of its viewport on the screen, resized with the screen
-    /// (checked every frame, before drawing) and freed with the camera. For the camera's own targets
-    /// (<see cref="SetTargetBuffers"/>) and for pictures made from them, such as a depth texture.
+    /// A render texture this camera owns: the screen's size (times <paramref name="scale"/>), resized with the
+    /// screen (checked every frame, before drawing) and freed with the camera. For the camera's own targets
+    /// (<see cref="SetTargetBuffers"/>), into which it draws its <see cref="Rect"/>, and for pictures made from
+    /// them, such as a depth texture.
     /// </summary>
-    public RenderTexture CreateOwnedTarget(string name, RenderTextureFormat format = RenderTextureFormat.ARGB32, int depthBits = 0)
+    public RenderTexture CreateOwnedTarget(string name, RenderTextureFormat format = RenderTextureFormat.ARGB32, int depthBits = 0, float scale = 1f)
     {
-        var (w, h) = ScreenPixelSize();
+        if (!float.IsFinite(scale) || scale <= 0 || scale > 4) throw new ArgumentOutOfRangeException(nameof(scale), $"target scale {scale}");
+        var (w, h) = ScreenPixelSize(scale);
         var rt = new RenderTexture(w, h, depthBits, format) { Name = name };
-        _owned.Add(rt);
+        _owned.Add((rt, scale));
         return rt;
     }
 
     /// <summary>The render textures this camera owns (<see cref="CreateOwnedTarget"/>).</summary>
-    public IReadOnlyList<RenderTexture> OwnedTargets => _owned;
+    public IEnumerable<RenderTexture> OwnedTargets => _owned.Select(o => o.Target);
 
-    /// <summary>The viewport's size in screen pixels (not of a target), at least 1 x 1.</summary>
-    private (int W, int H) ScreenPixelSize() =>
-        (Math.Max(1, (int)MathF.Round(_rect.Width * Screen.Width)), Math.Max(1, (int)MathF.Round(_rect.Height * Screen.Height)));
+    /// <summary>The screen's size in pixels times a scale, at least 1 x 1.</summary>
+    private static (int W, int H) ScreenPixelSize(float scale) =>
+        (Math.Max(1, (int)MathF.Round(scale * Screen.Width)), Math.Max(1, (int)MathF.Round(scale * Screen.Height)));
 
-    /// <summary>Gives the owned targets the viewport's screen size again when the screen changed.</summary>
+    /// <summary>Gives the owned targets their size again when the screen changed.</summary>
     internal void FollowScreen()
     {
         if (_owned.Count == 0) return;
-        var (w, h) = ScreenPixelSize();
         for (int i = _owned.Count - 1; i >= 0; i--)
         {
-            var rt = _owned[i];
+            var (rt, scale) = _owned[i];
             if (!rt.IsAlive) { _owned.RemoveAt(i); continue; }
+            var (w, h) = ScreenPixelSize(scale);
             if (rt.Width != w || rt.Height != h) { rt.Resize(w, h); _settingsVersion++; }
         }
     }
@@ -316,7 +318,7 @@ public sealed class Camera : Behaviour
     protected internal override void OnDestroy()
     {
         s_all.Remove(this);
-        foreach (var rt in _owned) rt.Unload();
+        foreach (var (rt, _) in _owned) rt.Unload();
         _owned.Clear();
     }
 

@@ -4,7 +4,8 @@ namespace Engine.Render;
 
 /// <summary>
 /// A 64-bit fingerprint of what a frame draws: every vertex, index and command (targets, clears,
-/// textures by name and size, materials by name, clips). Two runs that show the same frames give the same
+/// textures by name and size, materials by name, clips), and every mesh draw (mesh by name and size, sub-mesh,
+/// model matrix, material by name, pass) with the camera views they are seen through. Two runs that show the same frames give the same
 /// fingerprints on any machine; it is not a cryptographic hash.
 /// </summary>
 public static class DrawListHash
@@ -34,6 +35,23 @@ public static class DrawListHash
                 h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(r.X) << 32 | BitConverter.SingleToUInt32Bits(r.Y));
                 h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(r.Width) << 32 | BitConverter.SingleToUInt32Bits(r.Height));
             }
+            h = Mix(h, (ulong)(uint)c.MeshStart << 32 | (uint)c.MeshCount);
+            h = Mix(h, (ulong)c.Copy << 1 | (c.DepthOnly ? 1UL : 0UL));
+            h = MixText(h, c.Source?.Name);
+        }
+        foreach (ref readonly var d in list.MeshDrawSpan)
+        {
+            h = MixText(h, d.Mesh.Name);
+            h = Mix(h, (ulong)(uint)d.Mesh.VertexCount << 32 | (uint)d.SubMesh);
+            h = Mix(h, MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Matrix4x4>(in d.Model)));
+            h = MixText(h, d.Material.Name);
+            h = MixText(h, d.Shader.Name);
+            h = Mix(h, (ulong)(uint)d.Pass << 32 | (uint)d.View);
+        }
+        foreach (ref readonly var v in list.Views)
+        {
+            h = Mix(h, MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Matrix4x4>(in v.WorldToCamera)));
+            h = Mix(h, MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Matrix4x4>(in v.Projection)));
         }
         return h;
     }

@@ -8,8 +8,9 @@ namespace Engine.Render;
 /// The CPU's drawing of mesh commands: triangles through the model, view and projection matrices, clipped at
 /// the near plane, filled with a z-buffer (depth 0 at the near plane to 1 at the far one, as the GPU's) and
 /// perspective-correct texture coordinates, colours and normals. The built-in shaders are done here: unlit is
-/// texture × "_Color" × vertex colour; lit (also what any other shader draws as on the CPU) adds the main light
-/// and the ambient colour of <see cref="ShaderGlobals"/>. Textures are sampled bilinearly with clamped edges,
+/// texture × "_Color" × vertex colour; lit (also what any other shader draws as on the CPU, its first pass
+/// switched on only) adds the main light and the ambient colour of <see cref="ShaderGlobals"/>; both mix in
+/// the scene fog (<see cref="RenderSettings"/>). Textures are sampled bilinearly with clamped edges,
 /// as the window backend samples them. Culling, blending and depth writes follow the pass and the queue.
 /// </summary>
 internal static class MeshRasterizer
@@ -20,6 +21,8 @@ internal static class MeshRasterizer
         public Vector2 Uv;
         public Vector4 Color;
         public Vector3 Normal;
+        /// <summary>Distance in front of the camera (what the scene fog thickens with).</summary>
+        public float ViewDepth;
 
         public static Corner Lerp(in Corner a, in Corner b, float t) => new()
         {
@@ -27,6 +30,7 @@ internal static class MeshRasterizer
             Uv = Vector2.Lerp(a.Uv, b.Uv, t),
             Color = Vector4.Lerp(a.Color, b.Color, t),
             Normal = Vector3.Lerp(a.Normal, b.Normal, t),
+            ViewDepth = a.ViewDepth + (b.ViewDepth - a.ViewDepth) * t,
         };
     }
 
@@ -44,6 +48,9 @@ internal static class MeshRasterizer
         public bool ZWrite;
         public bool ZTest;
         public ShaderCull Cull;
+        public bool Fogged;
+        public Vector4 Fog;
+        public Vector3 FogColor;
     }
 
     [ThreadStatic] private static Corner[]? t_poly;
@@ -58,8 +65,11 @@ internal static class MeshRasterizer
         for (int i = cmd.MeshStart; i < cmd.MeshStart + cmd.MeshCount; i++)
         {
             ref readonly var d = ref draws[i];
+            // the CPU does the built-in shaders only: another shader draws its first pass switched on, lit
+            if (d.Pass != FirstPass(in d)) continue;
             var view = views[d.View];
-            var mvp = d.Model * view.WorldToCamera * view.Projection;
+            var modelView = d.Model * view.WorldToCamera;
+            var mvp = modelView * view.Projection;
             Matrix4x4.Invert(d.Model, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             var s = Resolve(in d);
@@ -83,11 +93,20 @@ internal static class MeshRasterizer
                         Uv = uv.Length > 0 ? uv[vi] : default,
                         Color = colors.Length > 0 ? ((Color)colors[vi]).ToVector4() : Vector4.One,
                         Normal = normals.Length > 0 ? Vector3.TransformNormal(normals[vi], normalMatrix) : Vector3.UnitY,
+                        ViewDepth = MathF.Abs(Vector3.Transform(positions[vi], modelView).Z),
                     };
                 }
                 Triangle(corners, in s, vp, px, depth, w, h, x0, y0, x1, y1);
             }
         }
+    }
+
+    private static int FirstPass(in MeshDraw d)
+    {
+        var passes = d.Shader.Passes;
+        for (int p = 0; p < passes.Count; p++)
+            if (d.Material.GetShaderPassEnabled(passes[p].Name)) return p;
+        return -1;
     }
 
     private static Shading Resolve(in MeshDraw d)
@@ -100,6 +119,8 @@ internal static class MeshRasterizer
         Texture2D? tex = b != null && b.TryGetTexture("_MainTex", out var bt) ? bt : m.MainTexture;
         var light = ShaderGlobals.GetVector(ShaderGlobals.MainLightColor);
         var ambient = ShaderGlobals.GetVector(ShaderGlobals.AmbientColor);
+        var fog = ShaderGlobals.GetVector(RenderSettings.FogParamsName);
+        var fogColor = ShaderGlobals.GetVector(RenderSettings.FogColorName);
         return new Shading
         {
             Texture = tex is { IsAlive: true } ? tex : null,
@@ -113,6 +134,9 @@ internal static class MeshRasterizer
             ZWrite = pass.ZWrite ?? !transparent,
             ZTest = pass.ZTest,
             Cull = pass.Cull,
+            Fogged = fog.X >= 0.5f && d.Shader.Name != BuiltinShaders.GreyName,
+            Fog = fog,
+            FogColor = new Vector3(fogColor.X, fogColor.Y, fogColor.Z),
         };
     }
 
@@ -175,6 +199,7 @@ internal static class MeshRasterizer
         var uv0 = a.Uv * w0i; var uv1 = b.Uv * w1i; var uv2 = c.Uv * w2i;
         var c0 = a.Color * w0i; var c1 = b.Color * w1i; var c2 = c.Color * w2i;
         var n0 = a.Normal * w0i; var n1 = b.Normal * w1i; var n2 = c.Normal * w2i;
+        float d0 = a.ViewDepth * w0i, d1 = b.ViewDepth * w1i, d2 = c.ViewDepth * w2i;
         for (int y = y0; y <= y1; y++)
         {
             float fy = y + 0.5f;
@@ -202,6 +227,12 @@ internal static class MeshRasterizer
                     float lambert = len > 0 ? MathF.Max(0, Vector3.Dot(nrm / len, s.ToLight)) : 0;
                     var light = s.Ambient + s.LightColor * lambert;
                     col = new Vector4(col.X * light.X, col.Y * light.Y, col.Z * light.Z, col.W);
+                }
+                if (s.Fogged)
+                {
+                    float keep = RenderSettings.Visibility(s.Fog, (d0 * b0 + d1 * b1 + d2 * b2) * k);
+                    var mixed = Vector3.Lerp(s.FogColor, new Vector3(col.X, col.Y, col.Z), keep);
+                    col = new Vector4(mixed, col.W);
                 }
                 if (s.Grey)
                 {

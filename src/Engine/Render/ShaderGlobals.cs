@@ -32,11 +32,21 @@ public static class ShaderGlobals
     /// <summary>Bumped by every change (backends set the uniforms again when it moves).</summary>
     public static int Version { get; private set; }
 
-    public static void SetFloat(string name, float value) { s_ints.Remove(name); s_floats[name] = value; Version++; }
-    public static void SetInt(string name, int value) { s_floats.Remove(name); s_ints[name] = value; Version++; }
-    public static void SetVector(string name, Vector4 value) { s_vectors[name] = value; Version++; }
+    /// <summary>Bumped when a name is set for the first time (or goes): backends look up which names a shader has again.</summary>
+    public static int NamesVersion { get; private set; }
+
+    private static void Put<T>(Dictionary<string, T> into, string name, T value)
+    {
+        if (!into.ContainsKey(name)) NamesVersion++;
+        into[name] = value;
+        Version++;
+    }
+
+    public static void SetFloat(string name, float value) { if (s_ints.Remove(name)) NamesVersion++; Put(s_floats, name, value); }
+    public static void SetInt(string name, int value) { if (s_floats.Remove(name)) NamesVersion++; Put(s_ints, name, value); }
+    public static void SetVector(string name, Vector4 value) => Put(s_vectors, name, value);
     public static void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
-    public static void SetTexture(string name, Texture2D? value) { s_textures[name] = value; Version++; }
+    public static void SetTexture(string name, Texture2D? value) => Put(s_textures, name, value);
 
     /// <summary>
     /// Sets a vector array: its first <see cref="MaxArrayLength"/> entries (more are left out, with a warning once
@@ -47,7 +57,11 @@ public static class ShaderGlobals
     {
         if (values.Length > MaxArrayLength && s_warned.Add(name))
             Log.Warning($"global shader array '{name}': {values.Length} entries given, {MaxArrayLength} kept");
-        if (!s_arrays.TryGetValue(name, out var kept)) s_arrays[name] = kept = new Vector4[MaxArrayLength];
+        if (!s_arrays.TryGetValue(name, out var kept))
+        {
+            s_arrays[name] = kept = new Vector4[MaxArrayLength];
+            NamesVersion++;
+        }
         int n = Math.Min(values.Length, MaxArrayLength);
         values[..n].CopyTo(kept);
         Array.Clear(kept, n, MaxArrayLength - n);
@@ -94,5 +108,6 @@ public static class ShaderGlobals
         s_floats.Clear(); s_ints.Clear(); s_vectors.Clear(); s_arrays.Clear(); s_textures.Clear(); s_warned.Clear();
         SetDefaults();
         Version++;
+        NamesVersion++;
     }
 }

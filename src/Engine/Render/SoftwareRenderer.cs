@@ -98,7 +98,7 @@ public static class SoftwareRenderer
             }
             if (cmd.Copy != CopyKind.None)
             {
-                if (cmd.Source is { IsAlive: true } src) Copy(cmd.Copy, src, into);
+                if (cmd.Source is { IsAlive: true } src) Copy(cmd.Copy, src, into, which?.Format ?? RenderTextureFormat.ARGB32);
                 continue;
             }
             int sx0 = 0, sy0 = 0, sx1 = w, sy1 = h;
@@ -166,12 +166,14 @@ public static class SoftwareRenderer
     }
 
     /// <summary>A copy over the whole target, nearest pixel when the sizes differ: the colour, or the depth as grey.</summary>
-    private static void Copy(CopyKind kind, RenderTexture source, Texture2D into)
+    private static void Copy(CopyKind kind, RenderTexture source, Texture2D into, RenderTextureFormat intoFormat)
     {
         int w = into.Width, h = into.Height, sw = source.Width, sh = source.Height;
         var dst = into.Pixels;
         var src = source.Texture.Pixels;
         var depth = kind == CopyKind.Depth ? DepthOf(source) : null;
+        // a single-channel target keeps the depth in red, as the GPU's does; a colour one shows it grey
+        bool redOnly = intoFormat is RenderTextureFormat.R16 or RenderTextureFormat.RFloat;
         for (int y = 0; y < h; y++)
         {
             int sy = Math.Min(sh - 1, y * sh / h);
@@ -183,7 +185,8 @@ public static class SoftwareRenderer
                 {
                     // pictures run top to bottom, the z-buffer bottom to top
                     byte v = (byte)(Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1) * 255f + 0.5f);
-                    dst[di] = dst[di + 1] = dst[di + 2] = v;
+                    dst[di] = v;
+                    dst[di + 1] = dst[di + 2] = redOnly ? (byte)0 : v;
                     dst[di + 3] = 255;
                 }
                 else

@@ -1,14 +1,22 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Runtime;
 
 /// <summary>
-/// Tells regular files from pipes and devices before anything opens them. A reader that must finish (a
+/// Regular files told from pipes and devices before anything waits on them. A reader that must finish (a
 /// tool, a server, a script's file call) reads regular files only: opening a FIFO blocks until some other
-/// process writes to it, and /dev/zero or /dev/urandom would fill the memory.
+/// process writes to it, and /dev/zero or /dev/urandom read without end.
 /// </summary>
-public static class FileCheck
+public static unsafe class FileCheck
 {
+    private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, TypeMask = 0xF000, Regular = 0x8000, Dir = 0x4000;
+    private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    private const int NoEntry = 2, NotADirectory = 20;
+
+    /// <summary>What the path names (links followed), without opening it.</summary>
     public static FileKind KindOf(string path)
     {
         if (string.IsNullOrEmpty(path)) return FileKind.Missing;
@@ -18,57 +26,102 @@ public static class FileCheck
     }
 
     /// <summary>True for a regular file (or a link to one).</summary>
-    public static bool IsRegular(string path) => KindOf(path) == FileKind.Regular;
+    public static bool IsRegular(string? path) => path != null && KindOf(path) == FileKind.Regular;
 
     /// <summary>
-    /// Why <paramref name="path"/> cannot be read whole as a file of at most <paramref name="maxBytes"/>,
-    /// or null when it can: missing, a folder, a pipe or a device, or too large.
+    /// The file at <paramref name="path"/> opened for reading, with its length; null (and why) when it is
+    /// missing, unreadable, not a regular file, or longer than <paramref name="maxLength"/>. On Linux the
+    /// file is opened without waiting and judged through the open handle, so nothing can swap the path for
+    /// a FIFO between the check and the read.
     /// </summary>
-    public static string? WhyNotReadable(string path, long maxBytes)
+    public static FileStream? OpenRead(string? path, long maxLength, out long length, out string? why)
     {
-        switch (KindOf(path))
+        length = 0;
+        why = null;
+        if (string.IsNullOrEmpty(path)) return null;
+        try
         {
-            case FileKind.Missing: return "no such file";
-            case FileKind.Directory: return "is a folder, not a file";
-            case FileKind.Special: return "is not a regular file (a pipe or a device)";
+            FileStream fs;
+            if (OperatingSystem.IsLinux())
+            {
+                int fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
+                if (fd < 0) return null;
+                byte* st = stackalloc byte[256];
+                if (statx(fd, "", AtEmptyPath, StatxType | StatxSize, st) != 0)
+                {
+                    close(fd);
+                    return null;
+                }
+                int mode = *(ushort*)(st + ModeOffset);
+                long size = *(long*)(st + SizeOffset);
+                if ((mode & TypeMask) != Regular)
+                {
+                    close(fd);
+                    why = "not a regular file";
+                    return null;
+                }
+                if (size > maxLength)
+                {
+                    close(fd);
+                    why = $"{size} bytes, more than the {maxLength} it may take";
+                    return null;
+                }
+                fs = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+                length = size;
+                return fs;
+            }
+            if (!File.Exists(path)) return null;
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (!fs.CanSeek)
+            {
+                fs.Dispose();
+                why = "not a regular file";
+                return null;
+            }
+            length = fs.Length;
+            if (length > maxLength)
+            {
+                fs.Dispose();
+                why = $"{length} bytes, more than the {maxLength} it may take";
+                return null;
+            }
+            return fs;
         }
-        long length;
-        try { length = LengthOf(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-        return length > maxBytes ? $"is {length} bytes, more than the {maxBytes} allowed" : null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
-    /// <summary>The length of the file a path names (a link's target, not the link).</summary>
-    public static long LengthOf(string path)
+    /// <summary>Reads the whole of an opened file of <paramref name="length"/> bytes (a file that grew meanwhile is read as it was).</summary>
+    public static byte[] ReadAll(FileStream fs, long length)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
-        return info.Length;
+        var bytes = new byte[length];
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            int n = fs.Read(bytes, at, bytes.Length - at);
+            if (n <= 0) break;
+            at += n;
+        }
+        return at == bytes.Length ? bytes : bytes[..at];
     }
 
     // The file type from st_mode through statx (in every glibc and musl this runs on); null when the call
     // is missing or fails for another reason than a missing path, so the portable checks answer instead.
     private static FileKind? StatKind(string path)
     {
-        Span<byte> buf = stackalloc byte[256];
-        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, Regular = 0x8000, Dir = 0x4000;
-        const int NoEntry = 2, NotADirectory = 20;
+        byte* buf = stackalloc byte[256];
         try
         {
-            unsafe
-            {
-                fixed (byte* b = buf)
-                {
-                    if (statx(AtFdCwd, path, 0, StatxType, b) != 0)
-                        return Marshal.GetLastPInvokeError() is NoEntry or NotADirectory ? FileKind.Missing : null;
-                }
-            }
+            if (statx(AtFdCwd, path, 0, StatxType, buf) != 0)
+                return Marshal.GetLastPInvokeError() is NoEntry or NotADirectory ? FileKind.Missing : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
-        return ((buf[ModeOffset] | (buf[ModeOffset + 1] << 8)) & TypeMask) switch
+        return (*(ushort*)(buf + ModeOffset) & TypeMask) switch
         {
             Regular => FileKind.Regular,
             Dir => FileKind.Directory,
@@ -77,5 +130,11 @@ public static class FileCheck
     }
 
     [DllImport("libc", SetLastError = true)]
-    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
 }

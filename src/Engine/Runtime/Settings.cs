@@ -26,21 +26,50 @@ public static class Settings
     public static string DataFolder
     {
         get => s_folder ?? Paths.PersistentDataPath;
-        set { s_folder = value; s_values = null; }
+        set { s_folder = value; s_values = null; s_size = 0; }
     }
 
     private static string FilePath => Path.Combine(DataFolder, FileName);
 
     private static Dictionary<string, JsonNode?> Values => s_values ??= Load();
 
+    private static long s_size;
+
+    /// <summary>
+    /// Roughly the characters the store's file holds: every key and text value by its length, a number as
+    /// <see cref="NumberSize"/>. Callers that take keys from outside keep the store to a size with it.
+    /// </summary>
+    public static long Size
+    {
+        get
+        {
+            _ = Values;
+            return s_size;
+        }
+    }
+
+    /// <summary>What a number counts for in <see cref="Size"/>.</summary>
+    public const int NumberSize = 16;
+
+    /// <summary>What an entry of this key and value counts for in <see cref="Size"/>.</summary>
+    public static long SizeOf(string key, string? text) => key.Length + 8 + (text?.Length ?? NumberSize);
+
+    /// <summary>What the key's entry counts for in <see cref="Size"/> now; 0 when there is none.</summary>
+    public static long EntrySize(string key) => Values.TryGetValue(key, out var v) ? SizeOf(key, v) : 0;
+
+    private static long SizeOf(string key, JsonNode? node) =>
+        SizeOf(key, node is JsonValue v && v.TryGetValue(out string? text) ? text : null);
+
     private static Dictionary<string, JsonNode?> Load()
     {
         var dict = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        s_size = 0;
         try
         {
             if (!File.Exists(FilePath)) return dict;
             if (JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
                 foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
+            foreach (var kv in dict) s_size += SizeOf(kv.Key, kv.Value);
         }
         catch (Exception e)
         {
@@ -52,10 +81,22 @@ public static class Settings
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
     public static int GetInt(string key, int fallback = 0) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
+        Values.TryGetValue(key, out var v) && TryNumber(v, out double d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
 
     public static float GetFloat(string key, float fallback = 0f) =>
-        Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : fallback;
+        Values.TryGetValue(key, out var v) && TryNumber(v, out double d) ? (float)d : fallback;
+
+    // A value read from the file holds its JSON text; one set in this run holds the number it was given.
+    private static bool TryNumber(JsonNode? node, out double d)
+    {
+        d = 0;
+        if (node is not JsonValue jv) return false;
+        if (jv.TryGetValue(out d)) return true;
+        if (jv.TryGetValue(out int i)) { d = i; return true; }
+        if (jv.TryGetValue(out float f)) { d = f; return true; }
+        if (jv.TryGetValue(out long l)) { d = l; return true; }
+        return false;
+    }
 
     public static string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : fallback;
@@ -69,7 +110,10 @@ public static class Settings
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            Values[key] = node;
+            var values = Values;
+            if (values.TryGetValue(key, out var old)) s_size -= SizeOf(key, old);
+            values[key] = node;
+            s_size += SizeOf(key, node);
             s_dirty = true;
         }
     }
@@ -77,7 +121,13 @@ public static class Settings
     public static void DeleteKey(string key)
     {
         lock (s_lock)
-            if (Values.Remove(key)) s_dirty = true;
+        {
+            if (Values.Remove(key, out var old))
+            {
+                s_size -= SizeOf(key, old);
+                s_dirty = true;
+            }
+        }
     }
 
     public static void DeleteAll()
@@ -85,6 +135,7 @@ public static class Settings
         lock (s_lock)
         {
             Values.Clear();
+            s_size = 0;
             s_dirty = true;
         }
     }
@@ -122,6 +173,7 @@ public static class Settings
     internal static void Reset()
     {
         s_values = null;
+        s_size = 0;
         s_folder = null;
         s_dirty = false;
         s_lastSave = long.MinValue / 2;

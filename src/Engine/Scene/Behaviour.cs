@@ -5,8 +5,9 @@ namespace Engine.Scene;
 
 /// <summary>
 /// A component with a lifecycle: Awake when first active, OnEnable/OnDisable as it becomes active and
-/// enabled or stops being so, Start before its first Update, Update and LateUpdate every frame, OnDestroy
-/// at destruction. Owns its frame tasks.
+/// enabled or stops being so, Start before its first Update, Update and LateUpdate every frame,
+/// FixedUpdate on every physics step (<see cref="Time.FixedDeltaTime"/> apart, before the frame's Update),
+/// OnDestroy at destruction. Owns its frame tasks.
 /// </summary>
 public abstract class Behaviour : Component, IFrameTaskOwner
 {
@@ -35,6 +36,7 @@ public abstract class Behaviour : Component, IFrameTaskOwner
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 

@@ -9,10 +9,11 @@ namespace Engine.Scene;
 internal static class World
 {
     private static readonly List<SceneObject> s_roots = new();
-    // Behaviours that override Update or LateUpdate, in the order they became active and enabled.
-    // Components with neither (most UI graphics) cost nothing per frame.
-    private static readonly UpdateList s_update = new(late: false);
-    private static readonly UpdateList s_late = new(late: true);
+    // Behaviours that override Update, LateUpdate or FixedUpdate, in the order they became active and
+    // enabled. Components with none of them (most UI graphics) cost nothing per frame.
+    private static readonly UpdateList s_update = new(UpdateKind.Update);
+    private static readonly UpdateList s_late = new(UpdateKind.Late);
+    private static readonly UpdateList s_fixed = new(UpdateKind.Fixed);
     private static readonly List<Behaviour> s_pendingStart = new();
     private static readonly List<SceneObject> s_destroyObjects = new();
     private static readonly List<Component> s_destroyComponents = new();
@@ -31,6 +32,7 @@ internal static class World
         s_roots.Clear();
         s_update.Clear();
         s_late.Clear();
+        s_fixed.Clear();
         s_pendingStart.Clear();
         s_destroyObjects.Clear();
         s_destroyComponents.Clear();
@@ -188,6 +190,7 @@ internal static class World
             var hooks = UpdateHooks.Of(b.GetType());
             if (hooks.update) s_update.Add(b);
             if (hooks.late) s_late.Add(b);
+            if (hooks.fix) s_fixed.Add(b);
             if (!b.Started && !s_pendingStart.Contains(b)) s_pendingStart.Add(b);
             Safe(b, static x => x.OnEnable(), "OnEnable");
         }
@@ -203,6 +206,7 @@ internal static class World
         var hooks = UpdateHooks.Of(b.GetType());
         if (hooks.update) s_update.Remove(b);
         if (hooks.late) s_late.Remove(b);
+        if (hooks.fix) s_fixed.Remove(b);
     }
 
     public static void ComponentAdded(Behaviour b)
@@ -229,6 +233,9 @@ internal static class World
     }
 
     public static void RunUpdates(bool late) => (late ? s_late : s_update).Run();
+
+    /// <summary>One physics step: every running behaviour's FixedUpdate.</summary>
+    public static void RunFixedUpdates() => s_fixed.Run();
 
     private static void Safe(Behaviour b, Action<Behaviour> call, string what)
     {
@@ -372,7 +379,9 @@ internal static class World
             if (!r.Persistent && r.IsAlive) DestroyObjectNow(r);
     }
 
-    private sealed class UpdateList(bool late)
+    private enum UpdateKind { Update, Late, Fixed }
+
+    private sealed class UpdateList(UpdateKind kind)
     {
         private readonly List<Behaviour> _items = new();
         private Behaviour[] _snapshot = new Behaviour[64];
@@ -404,11 +413,16 @@ internal static class World
                 if (!b.IsRunningEnabled || !b.Started) continue;
                 try
                 {
-                    if (late) b.LateUpdate(); else b.Update();
+                    switch (kind)
+                    {
+                        case UpdateKind.Update: b.Update(); break;
+                        case UpdateKind.Late: b.LateUpdate(); break;
+                        default: b.FixedUpdate(); break;
+                    }
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"{b.GetType().Name} on '{b.Name}' {(late ? "LateUpdate" : "Update")}: {e}");
+                    Log.Error($"{b.GetType().Name} on '{b.Name}' {kind switch { UpdateKind.Update => "Update", UpdateKind.Late => "LateUpdate", _ => "FixedUpdate" }}: {e}");
                 }
             }
             Array.Clear(_snapshot, 0, n);
@@ -418,15 +432,15 @@ internal static class World
     /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
     private static class UpdateHooks
     {
-        private static readonly Dictionary<Type, (bool update, bool late)> s_cache = new();
+        private static readonly Dictionary<Type, (bool update, bool late, bool fix)> s_cache = new();
 
-        public static (bool update, bool late) Of(Type t)
+        public static (bool update, bool late, bool fix) Of(Type t)
         {
             if (s_cache.TryGetValue(t, out var h)) return h;
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
             bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(Behaviour)
                 && t.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
-            h = (Overrides(nameof(Behaviour.Update)), Overrides(nameof(Behaviour.LateUpdate)));
+            h = (Overrides(nameof(Behaviour.Update)), Overrides(nameof(Behaviour.LateUpdate)), Overrides(nameof(Behaviour.FixedUpdate)));
             s_cache[t] = h;
             return h;
         }

@@ -26,6 +26,7 @@ public static class HostStartup
     {
         HostState.Reset();
         mwlogic.ResolutionHandler = options?.ResolutionHandler;
+        if (options?.PlatformSdk is { } sdk) SdkManager.PlatformSdk = sdk;
         RegisterScenes();
         mwlogger.log("启动场景 " + mwconfig.launchscene + " (" + Screen.Width + "x" + Screen.Height + ")");
         SceneManager.LoadSceneNow(mwconfig.launchscene);

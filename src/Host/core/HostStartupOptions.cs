@@ -13,4 +13,7 @@ public sealed class HostStartupOptions
 
     /// <summary>How the platform applies a resolution the scripts ask for (the desktop window); null resizes the screen.</summary>
     public Action<int, int, bool>? ResolutionHandler { get; set; }
+
+    /// <summary>The platform SDK the game talks to (the desktop's stand-in read from --sdk FILE); null: none.</summary>
+    public IPlatformSdk? PlatformSdk { get; set; }
 }

@@ -29,6 +29,9 @@ public static class HostState
         DownLoadLimits.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        SdkManager.ResetState();
+        crashtool.ResetState();
+        vibratetool.ResetState();
         NetworkReachability.Override = null;
     }
 }

@@ -25,6 +25,7 @@ public static class mwlogger
         if (enablecsmsg) Log.Info(message ?? "");
     }
 
+    /// <summary>Writes an information line (any value, in its text form) when host information is switched on.</summary>
     public static void log(object? message)
     {
         if (enablecsmsg) Log.Info(Text(message));
@@ -42,11 +43,13 @@ public static class mwlogger
         if (enablecswarning) Log.Warning(message ?? "");
     }
 
+    /// <summary>Writes a warning line when host warnings are switched on.</summary>
     public static void logwarning(object? message)
     {
         if (enablecswarning) Log.Warning(Text(message));
     }
 
+    /// <summary>A warning with "{0}", "{1}"... filled from the arguments.</summary>
     public static void logwarningformat(string? format, params object?[] args)
     {
         if (enablecswarning) Log.Warning(Format(format, args));
@@ -58,11 +61,13 @@ public static class mwlogger
         if (enablecserror) Log.Error(message ?? "");
     }
 
+    /// <summary>Writes an error line when host errors are switched on.</summary>
     public static void logerror(object? message)
     {
         if (enablecserror) Log.Error(Text(message));
     }
 
+    /// <summary>An error with "{0}", "{1}"... filled from the arguments.</summary>
     public static void logerrorformat(string? format, params object?[] args)
     {
         if (enablecserror) Log.Error(Format(format, args));
@@ -86,8 +91,11 @@ public static class mwlogger
     [LuaHidden] public static void lualoginfo(string? message) => Log.Info(message ?? "");
     [LuaHidden] public static void lualogwarning(string? message) => Log.Warning(message ?? "");
     [LuaHidden] public static void lualogerror(string? message) => Log.Error(message ?? "");
+    /// <summary>The scripts' information line: always written, whatever the switches.</summary>
     public static void lualoginfo(object? message) => Log.Info(Text(message));
+    /// <summary>The scripts' warning line: always written, whatever the switches.</summary>
     public static void lualogwarning(object? message) => Log.Warning(Text(message));
+    /// <summary>The scripts' error line: always written, whatever the switches.</summary>
     public static void lualogerror(object? message) => Log.Error(Text(message));
 
     /// <summary>The text form of a message: .NET's for numbers and booleans ("True"), tables with their contents.</summary>

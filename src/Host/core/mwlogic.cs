@@ -52,6 +52,7 @@ public static partial class mwlogic
         SceneManager.LoadScene(mwconfig.launchscene);
     }
 
+    /// <summary>Forgets the parameter the last reload was given (`switchparam` becomes "").</summary>
     public static void removeswitchparam() => switchparam = "";
 
     /// <summary>The time ratio; a new value applies at once, also while a pause ratio is in force.</summary>

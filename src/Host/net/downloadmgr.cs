@@ -24,7 +24,8 @@ public static class downloadmgr
     /// Starts a job of the entries {path, md5, size, url1, url2, ...} (entries with 3 or fewer values
     /// are skipped); returns its id, or 0 without a service root.
     /// </summary>
-    public static int downfiles(LuaFunction? progcb, LuaFunction? onecb, LuaFunction? completecb, LuaTable? tluatab)
+    [LuaStatus(200, 1001, 1002, 1003, 1004, 1100, 1114, 1201, 1202, 1203, 1204, 1205, 1206, 1207, 1208)]
+    public static int downfiles([LuaCallback("files: integer, bytes: integer")] LuaFunction? progcb, [LuaCallback("path: string")] LuaFunction? onecb, [LuaCallback("code: integer, failed: string")] LuaFunction? completecb, LuaTable? tluatab)
     {
         var mgr = GameCenter.Current?.DownLoadMgr;
         if (mgr == null) return NoManager(completecb, progcb, onecb);
@@ -44,7 +45,8 @@ public static class downloadmgr
     }
 
     /// <summary>Starts a job of one entry, without a per-file callback; its id, or 0 without a service root.</summary>
-    public static int downonefile(LuaFunction? progcb, LuaFunction? completecb, LuaTable? downtab)
+    [LuaStatus(200, 1001, 1002, 1003, 1004, 1100, 1114, 1201, 1202, 1203, 1204, 1205, 1206, 1207, 1208)]
+    public static int downonefile([LuaCallback("files: integer, bytes: integer")] LuaFunction? progcb, [LuaCallback("code: integer, failed: string")] LuaFunction? completecb, LuaTable? downtab)
     {
         var mgr = GameCenter.Current?.DownLoadMgr;
         if (mgr == null) return NoManager(completecb, progcb, null);

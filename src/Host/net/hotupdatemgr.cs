@@ -69,7 +69,8 @@ public static class hotupdatemgr
     /// server announcing or sending more is refused before anything larger is written (1202). The job's id,
     /// which <c>downloadmgr.stopdownload</c> takes; 0 without a service root.
     /// </summary>
-    public static int downversiondata(LuaFunction? completecb, string? target, LuaTable? urls)
+    [LuaStatus(200, 1001, 1002, 1003, 1004, 1100, 1114, 1201, 1202, 1203, 1204, 1205, 1206, 1207, 1208)]
+    public static int downversiondata([LuaCallback("code: integer, failed: string")] LuaFunction? completecb, string? target, LuaTable? urls)
     {
         var mgr = GameCenter.Current?.DownLoadMgr;
         if (mgr == null) return downloadmgr.NoManager(completecb, null, null);

@@ -12,7 +12,8 @@ public static class httpmgr
     /// Sends a request ("POST", "GET", "Report" or another method); <paramref name="tcb"/> receives
     /// (code, reply, milliseconds) once, on a later frame.
     /// </summary>
-    public static void senddata(string? method, int timeout, string? turl, string? tcontent, LuaFunction? tcb)
+    [LuaStatus(200, 1002, 1003, 1004, 1100, 1114, 1208)]
+    public static void senddata(string? method, int timeout, string? turl, string? tcontent, [LuaCallback("code: integer, reply: string, ms: integer")] LuaFunction? tcb)
     {
         Action<int, string, int>? cb = tcb == null ? null : (code, reply, ms) =>
         {
@@ -30,7 +31,7 @@ public static class httpmgr
     }
 
     /// <summary>Called every frame with the frame's unscaled milliseconds; nil stops it.</summary>
-    public static void setupdateevent(LuaFunction? tcallback)
+    public static void setupdateevent([LuaCallback("ms: integer")] LuaFunction? tcallback)
     {
         s_updateEvent?.Release();
         s_updateEvent = tcallback;

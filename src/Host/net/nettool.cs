@@ -92,6 +92,7 @@ public static class nettool
     /// <summary>Form escaping: letters, digits and "-_.!*()" stay, a space becomes "+", the rest "%XX" of its UTF-8 bytes.</summary>
     public static string doescapeurl(string? param) => string.IsNullOrEmpty(param) ? "" : WebUtility.UrlEncode(param);
 
+    /// <summary>Decodes a URL-encoded text ("%20" and "+" become spaces).</summary>
     public static string unescapeurl(string? param) => string.IsNullOrEmpty(param) ? "" : WebUtility.UrlDecode(param);
 
     // ---- AES --------------------------------------------------------------------------------------

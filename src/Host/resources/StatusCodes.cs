@@ -26,6 +26,27 @@ public static class StatusCodes
     private const int Enospc = 28;
     private const int Edquot = 122;
 
+    /// <summary>What a code means, in a few words (for logs and the script reference).</summary>
+    public static string Describe(int code) => code switch
+    {
+        Ok => "success",
+        NoAddress => "no address",
+        NoNetwork => "no network",
+        WebFailure or WebFailure2 => "the web request failed",
+        Timeout => "time-out",
+        > WebFailureBase and < Timeout or > Timeout and < BodyShorter => $"web failure {code - WebFailureBase}",
+        WebFailureBase => "web failure",
+        BodyShorter => "the body is shorter than announced",
+        BodyLonger => "the body is longer than announced (or than allowed)",
+        Md5Mismatch => "the MD5 does not match",
+        Aborted => "the transfer was stopped",
+        IoError => "a file could not be read or written",
+        DiskFull => "the disk is full",
+        BadArguments => "bad arguments",
+        OtherFailure => "another failure",
+        _ => "unknown code",
+    };
+
     /// <summary>1206 for a full disk, 1205 for another file-system error, 1208 for anything else.</summary>
     public static int FromIoException(Exception e)
     {

@@ -224,7 +224,7 @@ public static partial class pathtool
     public const string CopyingSuffix = ".copying";
 
     /// <summary>The scripts' recursive copy; the callback gets each announced path.</summary>
-    public static void deepcopy(string? soudir, string? tardir, LuaFunction? callback, string? ignores)
+    public static void deepcopy(string? soudir, string? tardir, [LuaCallback("path: string")] LuaFunction? callback, string? ignores)
     {
         DeepCopy(soudir, tardir, callback == null ? null : p => callback.Call(p), ignores);
     }

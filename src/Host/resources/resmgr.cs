@@ -9,8 +9,10 @@ public static class resmgr
 {
     private static ResManager? Res => GameCenter.Current?.ResMgr;
 
+    /// <summary>Whether every name of the sequence is a listed bundle.</summary>
     public static bool checkisassetbundle(LuaTable? vName) => Res?.CheckIsAssetBundle(vName.ToStringArray()) ?? false;
 
+    /// <summary>Whether every bundle of the sequence is loaded.</summary>
     public static bool checkloadassetbundle(LuaTable? vName) => Res?.CheckLoadAssetBundle(vName.ToStringArray()) ?? false;
 
     /// <summary>A new table of the dependency names (keys 1, 2, ...); empty for an unlisted name.</summary>
@@ -24,24 +26,29 @@ public static class resmgr
         return table;
     }
 
+    /// <summary>Loads every asset of the listed bundles of the sequence.</summary>
     public static void preloadabassets(LuaTable? vName) => Res?.PreLoadAssets(vName.ToStringArray());
 
+    /// <summary>Loads the bundles of the sequence at once; gives the names that are not listed ("a.dat;b.dat;"), empty when all are.</summary>
     public static string loadsyncassetbundle(LuaTable? vName) => Res?.LoadSyncAssetBundle(vName.ToStringArray()) ?? "";
 
-    public static void loadasyncassetbundle(LuaFunction? tcallback, LuaTable? vName)
+    /// <summary>Loads the bundles of the sequence one after the other; the callback gets the names that are not listed.</summary>
+    public static void loadasyncassetbundle([LuaCallback("unlisted: string")] LuaFunction? tcallback, LuaTable? vName)
     {
         var res = Res;
         if (res == null) { Finish(tcallback, ""); return; }
         res.LoadAsyncAssetBundle(e => Finish(tcallback, e), vName.ToStringArray());
     }
 
-    public static void loadintelligentassetbundle(LuaFunction? tcallback, LuaTable? vName)
+    /// <summary>Loads the bundles of the sequence one after the other, through web requests; the callback gets the names that are not listed.</summary>
+    public static void loadintelligentassetbundle([LuaCallback("unlisted: string")] LuaFunction? tcallback, LuaTable? vName)
     {
         var res = Res;
         if (res == null) { Finish(tcallback, ""); return; }
         res.LoadIntelligentAssetBundle(e => Finish(tcallback, e), vName.ToStringArray());
     }
 
+    /// <summary>Unloads the listed bundles of the sequence; `bforce` also destroys the assets taken out of them.</summary>
     public static void unloadassetbundles(bool bforce, LuaTable? vName) => Res?.UnLoadAssetBundles(bforce, vName.ToStringArray());
 
     /// <summary>The text of a text asset, else the empty text.</summary>

@@ -35,12 +35,15 @@ public static class zvoicedata
 
     // ---- the script face ------------------------------------------------------------------------
 
-    public static void startvoice(LuaFunction? _call) => StartRecord(_call == null ? null : ok => _call.Call(ok));
+    /// <summary>Starts recording from the microphone; the callback is told whether it started (false without a microphone).</summary>
+    public static void startvoice([LuaCallback("started: boolean")] LuaFunction? _call) => StartRecord(_call == null ? null : ok => _call.Call(ok));
 
-    public static void stopvoice(string? uid, string? zoneid, string? upurl, LuaFunction? func) =>
+    /// <summary>Stops recording and posts the WAV (with "uid" and "zoneid") to the address; the callback gets the server's path and the clip once it accepts it.</summary>
+    public static void stopvoice(string? uid, string? zoneid, string? upurl, [LuaCallback("path: string, clip: userdata")] LuaFunction? func) =>
         StopRecord(uid, zoneid, upurl, func == null ? null : (path, clip) => func.Invoke(path, LuaHostValue.Of(clip)));
 
-    public static void playvoice(string? url, LuaFunction? func) =>
+    /// <summary>Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.</summary>
+    public static void playvoice(string? url, [LuaCallback("url: string?, clip: userdata?")] LuaFunction? func) =>
         PlayClip(url, func == null ? null : (u, clip) => func.Invoke(u, LuaHostValue.Of(clip)));
 
     /// <summary>Whole seconds recorded so far while recording; 60 when not.</summary>
@@ -76,6 +79,7 @@ public static class zvoicedata
         call?.Invoke(voice != null);
     }
 
+    /// <summary>The seconds of recording left before the one-minute limit.</summary>
     public static float GetVoicelength()
     {
         if (voice == null || !Microphone.IsRecording(null)) return LENGTH;

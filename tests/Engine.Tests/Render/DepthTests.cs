@@ -134,9 +134,11 @@ public class DepthTests
         int rebuilds = RenderFrame.ListRebuilds;
         s.Shot();
         Assert.Equal(rebuilds, RenderFrame.ListRebuilds);
+        ulong print = DrawListHash.Compute(s.List);
         cube.Transform.Position = Vector3.UnitX;
         s.Shot();
         Assert.Equal(rebuilds + 1, RenderFrame.ListRebuilds);
+        Assert.NotEqual(print, DrawListHash.Compute(s.List)); // a frame's fingerprint sees its meshes
         var own = cube.Material!; // the slot now holds a copy: filled again once
         s.Shot();
         own.SetFloat("_X", 1);    // a value only: the list stays
@@ -193,5 +195,24 @@ public class DepthTests
         Assert.Equal((40, 30), (depthTex.Width, depthTex.Height));
         SceneObject.DestroyImmediate(s.Camera.SceneObject);
         Assert.False(colour.IsAlive || depth.IsAlive || depthTex.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shader_of_its_own_draws_on_the_cpu_once_as_lit_whatever_its_passes(bool firstPassOn)
+    {
+        var s = new Scene3D();
+        var shader = ShaderFile.Parse("@shader Test/TwoPasses\n@pass Main\n@pass Glow\n@blend additive\n");
+        var own = new Material(shader, "own") { Color = new Color(0.5f, 0.2f, 0.1f, 1) };
+        if (!firstPassOn) own.SetShaderPassEnabled("Main", false);
+        var lit = new Material(BuiltinShaders.Lit, "lit") { Color = own.Color };
+        Scene3D.Add(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), own, 2);
+        Scene3D.Add(PrimitiveType.Quad, new Vector3(1.5f, 0, 0), lit, 2);
+        var shot = s.Shot();
+        Assert.Equal(firstPassOn ? 3 : 2, s.List.MeshDrawCount); // a draw a pass switched on
+        var a = Scene3D.At(shot, s.Width / 2 - 9, s.Height / 2);
+        var b = Scene3D.At(shot, s.Width / 2 + 9, s.Height / 2);
+        Assert.Equal(b, a);
     }
 }

@@ -8,15 +8,15 @@ public sealed class FileCheckTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    // Each case names what it makes under the root; the kind is told without opening anything, so a pipe
-    // with no writer answers at once.
+    // Each case names what it makes under the root; the kind is told without opening anything, and a pipe
+    // with no writer is opened without waiting, so every case answers at once.
     [Theory]
     [InlineData("file", FileKind.Regular, null)]
-    [InlineData("big", FileKind.Regular, "more than the 4 allowed")]
-    [InlineData("missing", FileKind.Missing, "no such file")]
-    [InlineData("missing/below", FileKind.Missing, "no such file")]
-    [InlineData("file/below", FileKind.Missing, "no such file")]
-    [InlineData("folder", FileKind.Directory, "is a folder")]
+    [InlineData("big", FileKind.Regular, "5 bytes, more than the 4 it may take")]
+    [InlineData("missing", FileKind.Missing, null)]
+    [InlineData("missing/below", FileKind.Missing, null)]
+    [InlineData("file/below", FileKind.Missing, null)]
+    [InlineData("folder", FileKind.Directory, "not a regular file")]
     [InlineData("pipe", FileKind.Special, "not a regular file")]
     [InlineData("link-to-pipe", FileKind.Special, "not a regular file")]
     [InlineData("link-to-file", FileKind.Regular, null)]
@@ -33,8 +33,10 @@ public sealed class FileCheckTests : IDisposable
 
         Assert.Equal(kind, FileCheck.KindOf(path));
         Assert.Equal(kind == FileKind.Regular, FileCheck.IsRegular(path));
-        string? reason = FileCheck.WhyNotReadable(path, maxBytes: 4);
-        if (why == null) Assert.Null(reason);
-        else Assert.Contains(why, reason);
+        using var fs = FileCheck.OpenRead(path, maxLength: 4, out long length, out string? reason);
+        Assert.Equal(why, reason);
+        bool opens = kind == FileKind.Regular && why == null;
+        Assert.Equal(opens, fs != null);
+        if (fs != null) Assert.Equal("1234"u8.ToArray(), FileCheck.ReadAll(fs, length));
     }
 }

@@ -307,6 +307,28 @@ public sealed class HostileScriptTests : IDisposable
         {
             Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
         },
+        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool"], NetValues),
+        Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
+        new("documents, points and stored values past their limits, and an SDK callback that raises", """
+            local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end
+            local d = jsontool.newwithempty()
+            jsontool.setkeyval(d, "deep", deep)
+            jsontool.setkeyval(d, "self", d)
+            local chain = jsontool.newwithempty() local c = chain
+            for i = 1, 100 do local n = jsontool.newwithempty() jsontool.addtolist(c, n) c = n end
+            text = jsontool.tostring(chain)
+            big = jsontool.tostring(jsontool.newwithstring(string.rep("[", 100000)))
+            local pts = {} for i = 1, 100000 do pts[i] = { i, i, i } end
+            x = cmathtool.Interp(pts, 0.5, 0, 0, 0)
+            datatool.setstring("huge", string.rep("x", 2^21))
+            stored = datatool.getstring("huge", "none")
+            sdkmgr.setsdkcallback(function() error("callback raises") end)
+            sdkmgr.callsdk(2^31 - 1, string.rep("p", 10000))
+            crashtool.onstart(nil, nil, nil)
+            for i = 1, 200 do crashtool.luaexception(string.rep("e", 20000)) end
+            sdkmgr.exitgame()
+            """)
+        { Holds = "text == '' and big == '' and x ~= nil and stored == 'none' and jsontool.tostring(d) == ''" },
         new("voice calls out of order, with local files and hostile sizes", """
             sizes = { pcall(function() zvoicedata.SAMPLINGRATE = 2^40 end), pcall(function() zvoicedata.LENGTH = -5 end) }
             zvoicedata.SAMPLINGRATE = 0
@@ -638,9 +660,13 @@ public sealed class HostileScriptTests : IDisposable
     private readonly LuaManager _lua;
     private readonly LuaState _state;
 
+    private readonly string _data = Directory.CreateTempSubdirectory("hostile").FullName;
+
     public HostileScriptTests()
     {
         Game.Reset();
+        // what the scripts store, report and record stays in a folder of the test's own
+        Paths.PersistentDataPath = _data;
         HostState.Reset();
         Log.AddSink(_log);
         LuaStateOptions.Default = new LuaStateOptions
@@ -682,6 +708,7 @@ public sealed class HostileScriptTests : IDisposable
         Game.Reset();
         HostState.Reset();
         Log.RemoveSink(_log);
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     private string LogText() => string.Join("\n", _log.Lines.Select(l => l.Message));

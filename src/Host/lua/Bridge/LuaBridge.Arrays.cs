@@ -82,6 +82,25 @@ public static unsafe partial class LuaBridge
         return a;
     }
 
+    /// <summary>A sequence of points, each as <see cref="ToVector3"/> reads one.</summary>
+    public static System.Numerics.Vector3[]? ToArray(nint L, int idx, System.Numerics.Vector3[]? _)
+    {
+        int n = SequenceLength(L, idx);
+        if (n < 0) return null;
+        idx = AbsIndex(L, idx);
+        lua_checkstack(L, 4);
+        var a = new System.Numerics.Vector3[n];
+        for (int i = 0; i < n; i++) { lua_rawgeti(L, idx, i + 1); a[i] = ToVector3(L, -1); lua_settop(L, -2); }
+        return a;
+    }
+
+    public static void PushArray(nint L, System.Numerics.Vector3[]? a)
+    {
+        if (a == null) { lua_pushnil(L); return; }
+        lua_createtable(L, a.Length, 0);
+        for (int i = 0; i < a.Length; i++) { PushVector3(L, a[i]); lua_rawseti(L, -2, i + 1); }
+    }
+
     public static void PushArray(nint L, string?[]? a)
     {
         if (a == null) { lua_pushnil(L); return; }

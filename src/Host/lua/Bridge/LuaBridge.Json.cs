@@ -233,6 +233,59 @@ public static unsafe partial class LuaBridge
         fixed (byte* k = "y"u8) lua_setfield(L, -2, k);
     }
 
+    /// <summary>A point as the table { x = .., y = .., z = .. }.</summary>
+    public static void PushVector3(nint L, System.Numerics.Vector3 v)
+    {
+        lua_createtable(L, 0, 3);
+        lua_pushnumber(L, v.X);
+        fixed (byte* k = "x"u8) lua_setfield(L, -2, k);
+        lua_pushnumber(L, v.Y);
+        fixed (byte* k = "y"u8) lua_setfield(L, -2, k);
+        lua_pushnumber(L, v.Z);
+        fixed (byte* k = "z"u8) lua_setfield(L, -2, k);
+    }
+
+    /// <summary>
+    /// A point given as { x = .., y = .., z = .. } or { x, y, z } (a missing or non-number coordinate is 0);
+    /// nil is the origin; any other value is refused.
+    /// </summary>
+    public static System.Numerics.Vector3 ToVector3(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return default;
+        if (t != LUA_TTABLE) throw new ArgumentException($"argument {idx}: a point is a table {{ x, y, z }}, not a {LuaTypeName(t)}");
+        idx = AbsIndex(L, idx);
+        lua_checkstack(L, 2);
+        bool named;
+        fixed (byte* k = "x"u8) named = lua_getfield(L, idx, k) != LUA_TNIL;
+        lua_settop(L, -2);
+        return named
+            ? new System.Numerics.Vector3(Field(L, idx, "x"u8), Field(L, idx, "y"u8), Field(L, idx, "z"u8))
+            : new System.Numerics.Vector3(Element(L, idx, 1), Element(L, idx, 2), Element(L, idx, 3));
+
+        static float Field(nint L, int idx, ReadOnlySpan<byte> key)
+        {
+            fixed (byte* k = key) lua_getfield(L, idx, k);
+            float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumberx(L, -1, null) : 0f;
+            lua_settop(L, -2);
+            return v;
+        }
+
+        static float Element(nint L, int idx, int i)
+        {
+            lua_rawgeti(L, idx, i);
+            float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumberx(L, -1, null) : 0f;
+            lua_settop(L, -2);
+            return v;
+        }
+    }
+
+    private static string LuaTypeName(int t) => t switch
+    {
+        LUA_TBOOLEAN => "boolean", LUA_TNUMBER => "number", LUA_TSTRING => "string", LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function", LUA_TUSERDATA or LUA_TLIGHTUSERDATA => "userdata", LUA_TTHREAD => "thread", _ => "nil",
+    };
+
     /// <summary>
     /// UI hits, topmost first, as a sequence of { id = node id, name = .., sortingorder = .., depth = .., x = .., y = .. };
     /// hits whose object is gone are left out.

@@ -20,3 +20,21 @@ public sealed class LuaClassAttribute(string name) : Attribute
 /// <summary>Keeps a public static member of a <see cref="LuaClassAttribute"/> class out of Lua.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
 public sealed class LuaHiddenAttribute : Attribute;
+
+/// <summary>
+/// The arguments the host calls a script callback with, for the reference and the editor definitions:
+/// <c>[LuaCallback("itemid: integer, index: integer, record: table")] LuaFunction? tcallback</c>
+/// ("" for a callback called without arguments).
+/// </summary>
+[AttributeUsage(AttributeTargets.Parameter, Inherited = false)]
+public sealed class LuaCallbackAttribute(string arguments) : Attribute
+{
+    public string Arguments { get; } = arguments;
+}
+
+/// <summary>The status codes (<see cref="Host.StatusCodes"/>) a function returns or hands to its callback, for the reference.</summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class LuaStatusAttribute(params int[] codes) : Attribute
+{
+    public int[] Codes { get; } = codes;
+}

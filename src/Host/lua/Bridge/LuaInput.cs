@@ -6,12 +6,18 @@ namespace Host.Lua;
 [LuaClass("Input")]
 public static class LuaInput
 {
+    /// <summary>Whether the key is held down.</summary>
     public static bool GetKey(Key key) => InRange(key) && Input.GetKey(key);
+    /// <summary>Whether the key went down this frame.</summary>
     public static bool GetKeyDown(Key key) => InRange(key) && Input.GetKeyDown(key);
+    /// <summary>Whether the key went up this frame.</summary>
     public static bool GetKeyUp(Key key) => InRange(key) && Input.GetKeyUp(key);
 
+    /// <summary>Whether the mouse button (0 left, 1 right, 2 middle) is held down.</summary>
     public static bool GetMouseButton(int button) => Input.GetMouseButton(button);
+    /// <summary>Whether the mouse button went down this frame.</summary>
     public static bool GetMouseButtonDown(int button) => Input.GetMouseButtonDown(button);
+    /// <summary>Whether the mouse button went up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => Input.GetMouseButtonUp(button);
 
     /// <summary>x and y of the mouse in pixels, origin bottom-left.</summary>

@@ -20,18 +20,22 @@ public static class zaudiosource
     public static AudioClip? LoadClip(string? abname, string? assetname) =>
         mwload.addsync(abname, assetname, false) is AudioClip { IsAlive: true } c ? c : null;
 
+    /// <summary>Sets the volume, 0 to 1.</summary>
     public static void setvolume(int temid, string? tempath, float temper)
     {
         if (getcomponent(temid, tempath) is { } s) s.Volume = temper;
     }
 
+    /// <summary>Sets the volume, 0 to 1 (the same as `setvolume`).</summary>
     public static void setaudiovolume(int temid, string? tempath, float percent) => setvolume(temid, tempath, percent);
 
+    /// <summary>Whether the clip starts again when it ends.</summary>
     public static void setloop(int temid, string? tempath, bool bloop)
     {
         if (getcomponent(temid, tempath) is { } s) s.Loop = bloop;
     }
 
+    /// <summary>Sets the playback speed and pitch (1 is normal).</summary>
     public static void setpitch(int temid, string? tempath, float tpitch)
     {
         if (getcomponent(temid, tempath) is { } s) s.Pitch = tpitch;
@@ -59,14 +63,19 @@ public static class zaudiosource
         if (LoadClip(abname, assetname) is { } clip) s.Clip = clip;
     }
 
+    /// <summary>Stops the source and takes its clip away.</summary>
     public static void clearasset(int temid, string? tempath)
     {
         if (getcomponent(temid, tempath) is { } s) s.Clip = null;
     }
 
+    /// <summary>Plays the clip from the start.</summary>
     public static void doplay(int temid, string? tempath) => getcomponent(temid, tempath)?.Play();
+    /// <summary>Pauses the clip where it is.</summary>
     public static void dopause(int temid, string? tempath) => getcomponent(temid, tempath)?.Pause();
+    /// <summary>Goes on with a paused clip.</summary>
     public static void unpause(int temid, string? tempath) => getcomponent(temid, tempath)?.UnPause();
+    /// <summary>Stops the clip.</summary>
     public static void dostop(int temid, string? tempath) => getcomponent(temid, tempath)?.Stop();
 
     /// <summary>Whether the source's clip plays now (not while paused).</summary>
@@ -75,6 +84,7 @@ public static class zaudiosource
     /// <summary>Length of the current clip in seconds; 0 without one.</summary>
     public static float getaudiolength(int temid, string? tempath) => getcomponent(temid, tempath)?.Clip?.Length ?? 0;
 
+    /// <summary>The name of the source's clip; empty without one.</summary>
     public static string getaudioname(int temid, string? tempath) => getcomponent(temid, tempath)?.Clip?.Name ?? "";
 
     /// <summary>Gives the object an audio source (when it has none) that does not play by itself.</summary>

@@ -3,6 +3,7 @@ using Host.Lua;
 
 namespace Host;
 
+/// <summary>Layout elements: switched on and off.</summary>
 [LuaClass("zlayoutelement")]
 public static class zlayoutelement
 {
@@ -15,6 +16,7 @@ public static class zlayoutelement
         if (getcomponent(temid, tempath) is { } e && float.IsFinite(num)) e.PreferredWidth = num;
     }
 
+    /// <summary>Enables or disables the object's layout element.</summary>
     public static void setlayoutlementenable(int temid, string? tempath, bool bl)
     {
         if (getcomponent(temid, tempath) is { } e) e.Enabled = bl;

@@ -18,6 +18,7 @@ public static class zrawimage
         if (getcomponent(temid, tempath) is { Material: { } m } i) i.Material = new Material(m);
     }
 
+    /// <summary>Shows a texture of a bundle at once; the placeholder when it cannot be loaded.</summary>
     public static void setsyncsprite_real(int temid, string? tempath, string? abname, string? assetname)
     {
         var img = getcomponent(temid, tempath);
@@ -26,7 +27,7 @@ public static class zrawimage
     }
 
     /// <summary>Loads the texture asynchronously; the callback is called once, also when the load failed or the image is gone.</summary>
-    public static void setasyncsprite_real(int temid, string? tempath, string? abname, string? assetname, LuaFunction? tcallback)
+    public static void setasyncsprite_real(int temid, string? tempath, string? abname, string? assetname, [LuaCallback("")] LuaFunction? tcallback)
     {
         var img = getcomponent(temid, tempath);
         if (img == null) { tcallback?.Call(); tcallback?.Release(); return; }
@@ -41,22 +42,25 @@ public static class zrawimage
         }, false);
     }
 
+    /// <summary>Sizes the image to its texture's pixel size.</summary>
     public static void setnativesize(int temid, string? tempath) => getcomponent(temid, tempath)?.SetNativeSize();
 
+    /// <summary>Sets the colour from four channels 0 to 255.</summary>
     public static void setcolor(int temid, string? tempath, int temred, int temgreen, int temblue, int temalpha)
     {
         if (getcomponent(temid, tempath) is { } i) i.Color = NewColor(temred, temgreen, temblue, temalpha);
     }
 
     /// <summary>Shows a capture of the screen when it arrives (the image found again by id and path then).</summary>
-    public static void capturescreen(int temid, string? tempath, LuaFunction? tcallback)
+    public static void capturescreen(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback)
     {
         var res = GameCenter.Current?.ResMgr;
         if (res == null) { tcallback?.Call(); tcallback?.Release(); return; }
         res.DoCaptureScreen(tex => Show(temid, tempath, tex, tcallback));
     }
 
-    public static void capturecamera(int temid, string? tempath, string? savepath, LuaFunction? tcallback, int[]? vcamtag)
+    /// <summary>Shows what the cameras (node ids) see when the capture arrives, and saves it as a PNG when `savepath` is not empty.</summary>
+    public static void capturecamera(int temid, string? tempath, string? savepath, [LuaCallback("")] LuaFunction? tcallback, int[]? vcamtag)
     {
         var res = GameCenter.Current?.ResMgr;
         if (res == null) { tcallback?.Call(); tcallback?.Release(); return; }

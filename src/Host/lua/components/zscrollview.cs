@@ -12,23 +12,29 @@ public static class zscrollview
     [LuaHidden]
     public static ScrollRect? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<ScrollRect>() is { IsAlive: true } s ? s : null;
 
+    /// <summary>Enables or disables the scroll view.</summary>
     public static void setenable(int temid, string? tempath, bool benable)
     {
         if (getcomponent(temid, tempath) is { } s) s.Enabled = benable;
     }
 
     /// <summary>Binds the change event; the callback gets the normalised position as two numbers.</summary>
-    public static void dochangeclick(int temid, string? tempath, LuaFunction? tcallback) =>
+    public static void dochangeclick(int temid, string? tempath, [LuaCallback("x: number, y: number")] LuaFunction? tcallback) =>
         LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, tcallback, static (f, v) => f.Invoke((double)v.X, (double)v.Y));
 
-    public static void onbegindrag(int temid, string? tempath, LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragStart, tcallback);
+    /// <summary>Binds the start of a drag of the object's extended scroll view.</summary>
+    public static void onbegindrag(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragStart, tcallback);
 
-    public static void ondrag(int temid, string? tempath, LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragIn, tcallback);
+    /// <summary>Binds every move of a drag of the object's extended scroll view.</summary>
+    public static void ondrag(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragIn, tcallback);
 
-    public static void onenddrag(int temid, string? tempath, LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragEnd, tcallback);
+    /// <summary>Binds the end of a drag of the object's extended scroll view.</summary>
+    public static void onenddrag(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => LuaEvents.Bind((getcomponent(temid, tempath) as ScrollRectEx)?.onDragEnd, tcallback);
 
+    /// <summary>The vertical scroll position, 0 (bottom) to 1 (top).</summary>
     public static float getscrollrectverticalvalue(int temid, string? tempath) => getcomponent(temid, tempath)?.VerticalNormalizedPosition ?? 0;
 
+    /// <summary>The value of the object's scroll bar, 0 to 1.</summary>
     public static float getscrollbarvalue(int temid, string? tempath) =>
         znode.Resolve(temid, tempath)?.GetComponent<Scrollbar>() is { IsAlive: true } b ? b.Value : 0;
 
@@ -68,6 +74,7 @@ public static class zscrollview
         return rt.Parent == null ? local : rt.Parent.TransformPoint(local);
     }
 
+    /// <summary>Scrolls to a position, each axis 0 to 1 (x from the left, the second from the bottom).</summary>
     public static void setnormalizedposition(int temid, string? tempath, float x, float z)
     {
         if (getcomponent(temid, tempath) is { } s) s.NormalizedPosition = new Vector2(x, z);

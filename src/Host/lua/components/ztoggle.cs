@@ -4,24 +4,30 @@ using Host.Lua;
 
 namespace Host;
 
+/// <summary>Toggles and toggle groups: state, switch event, check mark and group.</summary>
 [LuaClass("ztoggle")]
 public static class ztoggle
 {
     [LuaHidden]
     public static Toggle? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<Toggle>() is { IsAlive: true } t ? t : null;
 
-    public static void dochangeclick(int temid, string? tempath, LuaFunction? tcallback) =>
+    /// <summary>Binds the switch; the callback gets whether it is on.</summary>
+    public static void dochangeclick(int temid, string? tempath, [LuaCallback("ison: boolean")] LuaFunction? tcallback) =>
         LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, tcallback, static (f, v) => f.Call(v));
 
+    /// <summary>Removes every listener of the switch.</summary>
     public static void closechangeclick(int temid, string? tempath) => LuaEvents.Bind(getcomponent(temid, tempath)?.OnValueChanged, null, static (_, _) => { });
 
+    /// <summary>Whether the toggle takes input.</summary>
     public static void setinteractable(int temid, string? tempath, bool binteractable)
     {
         if (getcomponent(temid, tempath) is { } t) t.Interactable = binteractable;
     }
 
+    /// <summary>Whether the toggle is on.</summary>
     public static bool getstate(int temid, string? tempath) => getcomponent(temid, tempath)?.IsOn ?? false;
 
+    /// <summary>Switches the toggle on or off (its listeners are told).</summary>
     public static void setstate(int temid, string? tempath, bool bon)
     {
         if (getcomponent(temid, tempath) is { } t) t.IsOn = bon;
@@ -39,6 +45,7 @@ public static class ztoggle
         if (getcomponent(temid, tempath) is { } t) t.Group = znode.Resolve(groupid, grouppath)?.GetComponent<ToggleGroup>();
     }
 
+    /// <summary>Whether the toggle group lets its last toggle be switched off.</summary>
     public static void setallowswitchoff(int groupid, string? grouppath, bool bon)
     {
         if (znode.Resolve(groupid, grouppath)?.GetComponent<ToggleGroup>() is { } g) g.AllowSwitchOff = bon;

@@ -26,7 +26,9 @@ public static class zvideoplayer
         p.Clip = clip is { IsAlive: true } ? clip : null;
     }
 
+    /// <summary>Plays the video from the start.</summary>
     public static void doplay(int temid, string? tempath) => getcomponent(temid, tempath)?.Play();
 
+    /// <summary>Whether the video is playing.</summary>
     public static bool isplaying(int temid, string? tempath) => getcomponent(temid, tempath)?.IsPlaying ?? false;
 }

@@ -53,6 +53,7 @@ public static partial class filetool
 
     // ---- data prefix -----------------------------------------------------------------------------
 
+    /// <summary>The data prefix followed by the UTF-8 bytes of the text.</summary>
     public static byte[] onstringencry(string? soustring) => onencry(Encoding.UTF8.GetBytes(soustring ?? ""));
 
     /// <summary>The data prefix followed by the input.</summary>
@@ -63,8 +64,10 @@ public static partial class filetool
 
     // ---- files -----------------------------------------------------------------------------------
 
+    /// <summary>Whether a file is at the path.</summary>
     public static bool exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
+    /// <summary>Deletes the file; false when there is none or it cannot be deleted (logged).</summary>
     public static bool delete(string? path)
     {
         if (!exists(path)) return false;
@@ -88,7 +91,7 @@ public static partial class filetool
     public static bool copy(string? source, string? target)
     {
         if (!exists(source) || string.IsNullOrEmpty(target)) return false;
-        if (!RegularFile.Is(source))
+        if (!FileCheck.IsRegular(source))
         {
             mwlogger.logerror("拷贝错误: " + source + " is not a regular file");
             return false;
@@ -109,6 +112,7 @@ public static partial class filetool
     }
 
     /// <summary>Writes the UTF-8 bytes of the text (no byte-order mark); the code of <see cref="writeallbytes"/>.</summary>
+    [LuaStatus(200, 1205, 1206, 1208)]
     public static int writealltext(string? path, string? strcontent) =>
         writeallbytes(path, Encoding.UTF8.GetBytes(strcontent ?? ""));
 
@@ -116,6 +120,7 @@ public static partial class filetool
     /// Creates or replaces the file atomically (a kill leaves the old content or the new one): 200, 1205
     /// (I/O error), 1206 (disk full), 1208 (other).
     /// </summary>
+    [LuaStatus(200, 1205, 1206, 1208)]
     public static int writeallbytes(string? path, byte[]? bytecontent)
     {
         try
@@ -149,16 +154,17 @@ public static partial class filetool
     private static byte[]? ReadRegular(string? path)
     {
         long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
-        using var fs = RegularFile.OpenRead(path, room, out long length, out string? why);
+        using var fs = FileCheck.OpenRead(path, room, out long length, out string? why);
         if (fs == null)
         {
             if (why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
             return null;
         }
-        try { return RegularFile.ReadAll(fs, length); }
+        try { return FileCheck.ReadAll(fs, length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>The file's length in bytes; 0 when there is none.</summary>
     public static long getfilesize(string? filePath)
     {
         if (!exists(filePath)) return 0;
@@ -171,12 +177,13 @@ public static partial class filetool
     /// <summary>MD5 as 32 lower-case hex digits; empty for nil or empty input.</summary>
     public static string getbytesmd5(byte[]? bytedata) => PackageLayout.Md5Hex(bytedata);
 
+    /// <summary>MD5 of the UTF-8 text as 32 lower-case hex digits; empty for nil or empty text.</summary>
     public static string getstringmd5(string? sourcestr) => PackageLayout.Md5Hex(sourcestr);
 
     /// <summary>MD5 of the file's content, read in large blocks; empty when missing, empty or not a regular file.</summary>
     public static string getfilemd5(string? filepath)
     {
-        using var fs = RegularFile.OpenRead(filepath, long.MaxValue, out long length, out string? why);
+        using var fs = FileCheck.OpenRead(filepath, long.MaxValue, out long length, out string? why);
         if (fs == null)
         {
             if (why != null) mwlogger.logerror("读取错误: " + filepath + ": " + why);

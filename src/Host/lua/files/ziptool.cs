@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 using ICSharpCode.SharpZipLib.Zip;
+using Engine.Runtime;
 using Host.Lua;
 
 namespace Host;
@@ -85,7 +86,7 @@ public static partial class ziptool
                 if (string.IsNullOrEmpty(p)) continue;
                 int r = StatusCodes.Ok;
                 if (Directory.Exists(p)) r = OnZipFolder(zip, p, "", oencb);
-                else if (RegularFile.Is(p)) r = OnZipFile(zip, p, "", oencb);
+                else if (FileCheck.IsRegular(p)) r = OnZipFile(zip, p, "", oencb);
                 if (r != StatusCodes.Ok) { code = r; break; }
             }
             if (code == StatusCodes.Ok) zip.Finish();
@@ -145,7 +146,7 @@ public static partial class ziptool
             zip.PutNextEntry(new ZipEntry(rel + "/") { DateTime = DateTime.Now, Size = 0 });
             zip.CloseEntry();
             foreach (var d in Directory.GetDirectories(folder)) OnZipFolder(zip, d, rel, oencb);
-            foreach (var f in Directory.GetFiles(folder)) if (RegularFile.Is(f)) OnZipFile(zip, f, rel, oencb); // a FIFO or a device never ends
+            foreach (var f in Directory.GetFiles(folder)) if (FileCheck.IsRegular(f)) OnZipFile(zip, f, rel, oencb); // a FIFO or a device never ends
             return StatusCodes.Ok;
         }
         catch (Exception e)
@@ -158,9 +159,9 @@ public static partial class ziptool
     {
         try
         {
-            using var fs = RegularFile.OpenRead(file, Array.MaxLength, out long length, out string? why)
+            using var fs = FileCheck.OpenRead(file, Array.MaxLength, out long length, out string? why)
                 ?? throw new IOException(file + ": " + (why ?? "cannot be read"));
-            var bytes = RegularFile.ReadAll(fs, length);
+            var bytes = FileCheck.ReadAll(fs, length);
             zip.PutNextEntry(new ZipEntry(JoinEntry(parentRel, Path.GetFileName(file))) { DateTime = DateTime.Now, Size = bytes.Length });
             zip.Write(bytes, 0, bytes.Length);
             zip.CloseEntry();
@@ -186,7 +187,7 @@ public static partial class ziptool
         int code;
         try
         {
-            using var fs = RegularFile.OpenRead(tzippath, long.MaxValue, out _, out string? why);
+            using var fs = FileCheck.OpenRead(tzippath, long.MaxValue, out _, out string? why);
             if (fs == null && why != null)
             {
                 mwlogger.logerror("解压错误: " + tzippath + ": " + why);

@@ -9,7 +9,7 @@ public static partial class znode
     /// else the forward one, over <paramref name="ttime"/> seconds. Ignored (the functions are let go) while
     /// one runs or without the component.
     /// </summary>
-    public static void dofadescene1(int temid, string? tempath, int ttype, float ttime, LuaFunction? rendercb, LuaFunction? switchcb)
+    public static void dofadescene1(int temid, string? tempath, int ttype, float ttime, [LuaCallback("")] LuaFunction? rendercb, [LuaCallback("")] LuaFunction? switchcb)
     {
         var fade = Resolve(temid, tempath)?.GetComponent<FadeScript>();
         if (fade == null || fade.IsFade || !fade.IsActiveAndEnabled)

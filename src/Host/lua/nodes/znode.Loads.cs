@@ -42,7 +42,7 @@ public static partial class znode
     /// Loads the template in the background and creates it below the node; <paramref name="tcallback"/>
     /// (may be nil) gets the new object's id, or 0 when nothing was created, once the load has ended.
     /// </summary>
-    public static void addasync_check(int temid, string? tempath, string? abname, string? assetname, LuaFunction? tcallback, bool bretain)
+    public static void addasync_check(int temid, string? tempath, string? abname, string? assetname, [LuaCallback("id: integer")] LuaFunction? tcallback, bool bretain)
     {
         var res = Res;
         if (res == null)

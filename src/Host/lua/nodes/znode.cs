@@ -36,6 +36,7 @@ public static partial class znode
         return GameNode.CheckId(SceneObject.Find(tempath));
     }
 
+    /// <summary>Whether the id names a live object.</summary>
     public static bool isvalid(int temid) => ResolveId(temid) != null;
 
     /// <summary>
@@ -51,12 +52,14 @@ public static partial class znode
         return o;
     }
 
+    /// <summary>Destroys the object after a delay in seconds (the service root and its objects are kept).</summary>
     public static void deldelay(int temid, string? tempath, float temdelay)
     {
         var o = Deletable(Resolve(temid, tempath));
         if (o != null) SceneObject.Destroy(o, temdelay);
     }
 
+    /// <summary>Destroys the object now (the service root and its objects are kept).</summary>
     public static void delimmediate(int temid, string? tempath)
     {
         var o = Deletable(Resolve(temid, tempath));
@@ -88,8 +91,10 @@ public static partial class znode
         }
     }
 
+    /// <summary>Whether the object and all its parents are active.</summary>
     public static bool activeinhierarchy(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveInHierarchy ?? false;
 
+    /// <summary>Whether the object itself is set active.</summary>
     public static bool activeself(int temid, string? tempath) => Resolve(temid, tempath)?.ActiveSelf ?? false;
 
     /// <summary>Sets the active flag, only when it differs from the current one.</summary>
@@ -113,8 +118,10 @@ public static partial class znode
         }
     }
 
+    /// <summary>The object's name; empty without an object.</summary>
     public static string getname(int temid, string? tempath) => Resolve(temid, tempath)?.Name ?? "";
 
+    /// <summary>Renames the object (child paths use the new name).</summary>
     public static void setname(int temid, string? tempath, string? temname)
     {
         var o = Resolve(temid, tempath);

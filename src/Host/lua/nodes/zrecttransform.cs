@@ -16,6 +16,7 @@ public static partial class zrecttransform
     [LuaHidden]
     public static RectTransform? getcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.RectTransform;
 
+    /// <summary>The position of the pivot relative to the anchors.</summary>
     public static void getanchoredpos2d(int temid, string? tempath, ref float temx, ref float temy)
     {
         var r = getcomponent(temid, tempath);
@@ -25,6 +26,7 @@ public static partial class zrecttransform
         temy = p.Y;
     }
 
+    /// <summary>Moves the pivot relative to the anchors.</summary>
     public static void setanchoredpos2d(int temid, string? tempath, float temx, float temy)
     {
         var r = getcomponent(temid, tempath);
@@ -38,6 +40,7 @@ public static partial class zrecttransform
         if (r != null) r.AnchoredPosition3D = new Vector3(temx, temy, temz);
     }
 
+    /// <summary>Sets the pivot, 0 to 1 on each axis from the bottom-left.</summary>
     public static void setpivot(int temid, string? tempath, float temx, float temy)
     {
         var r = getcomponent(temid, tempath);
@@ -58,6 +61,7 @@ public static partial class zrecttransform
         if (r != null) r.AnchorMax = new Vector2(temx, temy);
     }
 
+    /// <summary>The size added to the anchors' span (the size itself when the anchors meet).</summary>
     public static void getsizedelta(int temid, string? tempath, ref float temx, ref float temy)
     {
         var r = getcomponent(temid, tempath);
@@ -67,6 +71,7 @@ public static partial class zrecttransform
         temy = s.Y;
     }
 
+    /// <summary>Sets the size added to the anchors' span.</summary>
     public static void setsizedelta(int temid, string? tempath, float temx, float temy)
     {
         var r = getcomponent(temid, tempath);

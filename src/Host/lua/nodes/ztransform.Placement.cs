@@ -4,27 +4,33 @@ namespace Host;
 
 public static partial class ztransform
 {
+    /// <summary>The position relative to the parent.</summary>
     public static void getlocalposition(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
         => Write(Resolve(temid, tempath)?.LocalPosition ?? Vector3.Zero, ref temx, ref temy, ref temz);
 
+    /// <summary>Moves the object relative to its parent.</summary>
     public static void setlocalposition(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);
         t?.SetLocalPosition(temx, temy, temz);
     }
 
+    /// <summary>The position in the world.</summary>
     public static void getposition(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
         => Write(Resolve(temid, tempath)?.Position ?? Vector3.Zero, ref temx, ref temy, ref temz);
 
+    /// <summary>Moves the object to a position in the world.</summary>
     public static void setposition(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);
         if (t != null) t.Position = new Vector3(temx, temy, temz);
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public static void getlocalscale(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
         => Write(Resolve(temid, tempath)?.LocalScale ?? Vector3.Zero, ref temx, ref temy, ref temz);
 
+    /// <summary>Sets the scale relative to the parent.</summary>
     public static void setlocalscale(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);
@@ -35,6 +41,7 @@ public static partial class ztransform
     public static void getlocaleulerangles(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
         => Write(Resolve(temid, tempath)?.LocalEulerAngles ?? Vector3.Zero, ref temx, ref temy, ref temz);
 
+    /// <summary>Sets the rotation relative to the parent, in degrees.</summary>
     public static void setlocaleulerangles(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);
@@ -45,6 +52,7 @@ public static partial class ztransform
     public static void geteulerangles(int temid, string? tempath, ref float temx, ref float temy, ref float temz)
         => Write(Resolve(temid, tempath)?.EulerAngles ?? Vector3.Zero, ref temx, ref temy, ref temz);
 
+    /// <summary>Sets the rotation in the world, in degrees.</summary>
     public static void seteulerangles(int temid, string? tempath, float temx, float temy, float temz)
     {
         var t = Resolve(temid, tempath);

@@ -24,6 +24,7 @@ public static partial class ztransform
         return GameNode.CheckId(t.GetChild(index - 1).SceneObject);
     }
 
+    /// <summary>The number of children (active or not).</summary>
     public static int getcountoflistchild(int temid, string? tempath) => Resolve(temid, tempath)?.ChildCount ?? 0;
 
     /// <summary>Id of the parent; 0 for a root object or when absent.</summary>
@@ -65,7 +66,9 @@ public static partial class ztransform
         t.SetSiblingIndex((int)target);
     }
 
+    /// <summary>Moves the object first among its siblings (drawn below them).</summary>
     public static void setasfirstsibling(int temid, string? tempath) => Resolve(temid, tempath)?.SetAsFirstSibling();
 
+    /// <summary>Moves the object last among its siblings (drawn above them).</summary>
     public static void setaslastsibling(int temid, string? tempath) => Resolve(temid, tempath)?.SetAsLastSibling();
 }

@@ -13,7 +13,7 @@ public static class ucoroutine
     private static CoroutineEx? Find(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<CoroutineEx>();
 
     /// <summary>Calls <paramref name="checkfunc"/> every frame from the next one while it returns true.</summary>
-    public static int runperframe(int temid, string? tempath, LuaFunction? checkfunc)
+    public static int runperframe(int temid, string? tempath, [LuaCallback("")] LuaFunction? checkfunc)
     {
         var co = Find(temid, tempath);
         if (co == null || checkfunc == null) return Refuse(checkfunc);
@@ -21,19 +21,21 @@ public static class ucoroutine
     }
 
     /// <summary>Calls <paramref name="checkfunc"/> after <paramref name="starttime"/> ms, then every <paramref name="dttime"/> ms while it returns true.</summary>
-    public static int runpertime(int temid, string? tempath, LuaFunction? checkfunc, int starttime, int dttime)
+    public static int runpertime(int temid, string? tempath, [LuaCallback("")] LuaFunction? checkfunc, int starttime, int dttime)
     {
         var co = Find(temid, tempath);
         if (co == null || checkfunc == null) return Refuse(checkfunc);
         return co.InvokeRepeating(checkfunc, starttime, dttime);
     }
 
+    /// <summary>Stops one repeated call by the id `runperframe` or `runpertime` gave.</summary>
     public static void stoponeper(int temid, string? tempath, int perid) => Find(temid, tempath)?.StopRepeatInvoke(perid);
 
+    /// <summary>Stops every repeated call of the object.</summary>
     public static void stopallper(int temid, string? tempath) => Find(temid, tempath)?.StopAllRepeatInvoke();
 
     /// <summary>Calls <paramref name="tcallback"/> once on the next frame.</summary>
-    public static int runnextframe(int temid, string? tempath, LuaFunction? tcallback)
+    public static int runnextframe(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback)
     {
         var co = Find(temid, tempath);
         if (co == null || tcallback == null) return Refuse(tcallback);
@@ -41,7 +43,7 @@ public static class ucoroutine
     }
 
     /// <summary>Calls <paramref name="tcallback"/> once at the end of the current frame.</summary>
-    public static int runlateframe(int temid, string? tempath, LuaFunction? tcallback)
+    public static int runlateframe(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback)
     {
         var co = Find(temid, tempath);
         if (co == null || tcallback == null) return Refuse(tcallback);
@@ -49,15 +51,17 @@ public static class ucoroutine
     }
 
     /// <summary>Calls <paramref name="tcallback"/> once after <paramref name="delaytime"/> ms; at once (result 0) with no delay.</summary>
-    public static int rundelay(int temid, string? tempath, LuaFunction? tcallback, int delaytime)
+    public static int rundelay(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback, int delaytime)
     {
         var co = Find(temid, tempath);
         if (co == null || tcallback == null) return Refuse(tcallback);
         return co.DoDelayInvoke(delaytime, tcallback);
     }
 
+    /// <summary>Stops one delayed call by the id `rundelay` gave.</summary>
     public static void stoponedelay(int temid, string? tempath, int delayid) => Find(temid, tempath)?.StopDelayInvoke(delayid);
 
+    /// <summary>Stops every delayed call of the object.</summary>
     public static void stopalldelay(int temid, string? tempath) => Find(temid, tempath)?.StopAllDelayInvoke();
 
     private static int Refuse(LuaFunction? f)

@@ -24,11 +24,13 @@ public static class testtool
         if (Finger(finger) is { } f && Point(x, y) is { } p) Input?.PointerDown(p, f);
     }
 
+    /// <summary>Moves a held finger to a screen point.</summary>
     public static void move(float x, float y, int finger = 0)
     {
         if (Finger(finger) is { } f && Point(x, y) is { } p) Input?.PointerMove(p, f);
     }
 
+    /// <summary>Lifts a held finger.</summary>
     public static void release(int finger = 0)
     {
         if (Finger(finger) is { } f) Input?.PointerUp(f);
@@ -43,6 +45,7 @@ public static class testtool
         return true;
     }
 
+    /// <summary>Lets a key go that `keydown` held; false for a name that is no key.</summary>
     public static bool keyup(string? name)
     {
         if (!TryKey(name, out var key) || Input == null) return false;

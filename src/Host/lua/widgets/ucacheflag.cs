@@ -3,6 +3,7 @@ using Host.Lua;
 
 namespace Host;
 
+/// <summary>The cache marker of objects the scripts keep for reuse.</summary>
 [LuaClass("ucacheflag")]
 public static class ucacheflag
 {
@@ -16,6 +17,7 @@ public static class ucacheflag
         else if (!bset && flag != null) SceneObject.DestroyImmediate(flag);
     }
 
+    /// <summary>Whether the object carries the cache marker.</summary>
     public static bool hascache(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<CacheFlag>() is { IsAlive: true };
 
     /// <summary>Whether a descendant (active or not), the object itself left out, has the marker.</summary>

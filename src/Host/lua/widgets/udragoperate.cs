@@ -12,27 +12,32 @@ public static class udragoperate
 
     private static ScrollRect? Scroll(int scrollid, string? scrollpath) => WidgetFaces.Get<ScrollRect>(scrollid, scrollpath);
 
+    /// <summary>Adds a drag capture to the object when it has none.</summary>
     public static void checkcomponent(int temid, string? tempath)
     {
         var o = znode.Resolve(temid, tempath);
         if (o != null && o.GetComponent<DragOperate>() == null) o.AddComponent<DragOperate>();
     }
 
+    /// <summary>Enables or disables the object's drag capture.</summary>
     public static void setdragcomenable(int temid, string? tempath, bool benable)
     {
         if (getcomponent(temid, tempath) is { } d) d.Enabled = benable;
     }
 
+    /// <summary>Enables or disables the scroll view.</summary>
     public static void setscrollenable(int scrollid, string? scrollpath, bool benable)
     {
         if (Scroll(scrollid, scrollpath) is { } s) s.Enabled = benable;
     }
 
+    /// <summary>Whether the scroll view scrolls horizontally.</summary>
     public static void setscrollhorizontal(int scrollid, string? scrollpath, bool flag)
     {
         if (Scroll(scrollid, scrollpath) is { } s) s.Horizontal = flag;
     }
 
+    /// <summary>Whether the scroll view scrolls vertically.</summary>
     public static void setscrollvertical(int scrollid, string? scrollpath, bool flag)
     {
         if (Scroll(scrollid, scrollpath) is { } s) s.Vertical = flag;
@@ -48,9 +53,12 @@ public static class udragoperate
         d.dragdir = tdir;
     }
 
-    public static void onstart(int temid, string? tempath, LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.starttouch = a);
-    public static void onmove(int temid, string? tempath, LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.movetouch = a);
-    public static void onend(int temid, string? tempath, LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.endtouch = a);
+    /// <summary>The function called when a captured drag starts.</summary>
+    public static void onstart(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.starttouch = a);
+    /// <summary>The function called at every move of a captured drag.</summary>
+    public static void onmove(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.movetouch = a);
+    /// <summary>The function called when a captured drag ends.</summary>
+    public static void onend(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback) => Set(temid, tempath, tcallback, static (d, a) => d.endtouch = a);
 
     private static void Set(int temid, string? tempath, LuaFunction? f, Action<DragOperate, Action?> assign)
     {

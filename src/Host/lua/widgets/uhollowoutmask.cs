@@ -19,6 +19,7 @@ public static partial class uhollowoutmask
         if (m != null && target != null) m.SetTargetObj(target);
     }
 
+    /// <summary>Frames the hole with the target's rectangle, a circle around it.</summary>
     public static void setrecthollcircle(int temid, string? tempath, int tarid, string? tarpath)
     {
         var m = getcomponent(temid, tempath);

@@ -11,20 +11,24 @@ public static partial class utableview
     public static TableView? getcomponent(int temid, string? tempath) => WidgetFaces.Get<TableView>(temid, tempath);
 
     /// <summary>The fill callback: (item id, index, record, newly created).</summary>
-    public static void setitemrender(int temid, string? tempath, LuaFunction? tcallback)
+    public static void setitemrender(int temid, string? tempath, [LuaCallback("itemid: integer, index: integer, record: table, created: boolean")] LuaFunction? tcallback)
     {
         if (getcomponent(temid, tempath) is { } v) v.onItemRender = tcallback;
     }
 
-    public static void setitemdispose(int temid, string? tempath, LuaFunction? tcallback)
+    /// <summary>Keeps a second callback for the scripts' own use; the view never calls it and releases it when destroyed.</summary>
+    public static void setitemdispose(int temid, string? tempath, [LuaCallback("")] LuaFunction? tcallback)
     {
         if (getcomponent(temid, tempath) is { } v) v.onItemDispose = tcallback;
     }
 
+    /// <summary>Makes the next fill of every item report it as newly created.</summary>
     public static void clearcreateflag(int temid, string? tempath) => getcomponent(temid, tempath)?.ClearItemCreateFlag();
 
+    /// <summary>Installs the records (a sequence of tables) and lays the list out; `breset` scrolls back to the first, otherwise a shrinking list keeps its tail in view.</summary>
     public static void setitems(int temid, string? tempath, LuaTable? tluatab, bool breset) => getcomponent(temid, tempath)?.SetDatas(tluatab, breset);
 
+    /// <summary>Fills the items in view again.</summary>
     public static void refreshitems(int temid, string? tempath) => getcomponent(temid, tempath)?.RefreshDatas();
 
     /// <summary>The record at a 1-based index, or nil.</summary>
@@ -39,20 +43,23 @@ public static partial class utableview
     }
 
     /// <summary>The item's value under a key, made once by the callback.</summary>
-    public static object? getsafeitemdata(int itemid, string? itempath, string? tkey, LuaFunction? tcallback)
+    public static object? getsafeitemdata(int itemid, string? itempath, string? tkey, [LuaCallback("")] LuaFunction? tcallback)
     {
         var item = WidgetFaces.Get<TableItem>(itemid, itempath);
         return WidgetFaces.SafeItemData(item == null ? null : item.GetSaveData, item == null ? null : item.SetSaveData, tkey, tcallback);
     }
 
+    /// <summary>Scrolls so the record at a 1-based index rests at `posratio` of the view from its attach edge (0 edge, 0.5 middle); the time is 0.3 to 0.6 s by distance, times `timeratio`.</summary>
     public static void scrolltoindex(int temid, string? tempath, int tidx, float timeratio, float posratio) =>
         getcomponent(temid, tempath)?.ScrollToIndex(tidx == int.MinValue ? int.MinValue : tidx - 1, timeratio, posratio);
 
+    /// <summary>Whether the user may drag the list.</summary>
     public static void changeinteractable(int temid, string? tempath, bool bl)
     {
         if (getcomponent(temid, tempath) is { } v) v.m_Interactable = bl;
     }
 
+    /// <summary>Sets the items per row (and stops fitting the count to the width).</summary>
     public static void setcolumncount(int temid, string? tempath, int tnum)
     {
         if (getcomponent(temid, tempath) is not { } v) return;
@@ -60,8 +67,10 @@ public static partial class utableview
         v.columnCount = tnum;
     }
 
+    /// <summary>The items per row.</summary>
     public static int getcolumncount(int temid, string? tempath) => getcomponent(temid, tempath)?.columnCount ?? 0;
 
+    /// <summary>Sets the list's margins (left, right, top, bottom), used at the next layout.</summary>
     public static void setdeviation(int temid, string? tempath, float mleft, float mright, float mtop, float mbottom)
     {
         if (getcomponent(temid, tempath) is not { } v) return;
@@ -71,11 +80,13 @@ public static partial class utableview
         v.mbottom = Finite(mbottom);
     }
 
+    /// <summary>Sets the gaps between items (x, y), used at the next layout.</summary>
     public static void setpadding(int temid, string? tempath, float x, float y)
     {
         if (getcomponent(temid, tempath) is { } v) v.padding = new Vector2(Finite(x), Finite(y));
     }
 
+    /// <summary>Lays the list out again and gives every item the cell's width.</summary>
     public static void refreshallitemsize(int temid, string? tempath) => getcomponent(temid, tempath)?.RefreshAllItemSize();
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0;

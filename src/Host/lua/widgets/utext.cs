@@ -24,8 +24,10 @@ public static class utext
 
     private static TextEx? TextExOf(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<TextEx>();
 
+    /// <summary>The text shown.</summary>
     public static string gettext(int temid, string? tempath) => getcomponent(temid, tempath)?.Content ?? "";
 
+    /// <summary>Sets the text as it is, without the rich-text handling of `settext`.</summary>
     public static void setnortext(int temid, string? tempath, string? content)
     {
         var t = getcomponent(temid, tempath);
@@ -36,7 +38,7 @@ public static class utext
     /// Sets the text; a frame later switches best fit off at the size it settled on and calls
     /// <paramref name="tcallback"/> with the text as wrapped, line feeds where it broke.
     /// </summary>
-    public static void dofixtext(int temid, string? tempath, string? content, LuaFunction? tcallback)
+    public static void dofixtext(int temid, string? tempath, string? content, [LuaCallback("text: string")] LuaFunction? tcallback)
     {
         var t = TextExOf(temid, tempath);
         if (t == null || !t.IsActiveAndEnabled)
@@ -71,12 +73,14 @@ public static class utext
         temy = t.PreferredHeight;
     }
 
+    /// <summary>Whether the text shrinks to fit its rectangle.</summary>
     public static void setbestfitbl(int temid, string? tempath, bool bl)
     {
         var t = getcomponent(temid, tempath);
         if (t != null) t.ResizeTextForBestFit = bl;
     }
 
+    /// <summary>The smallest and largest sizes best fit may choose.</summary>
     public static void setbestfitsize(int temid, string? tempath, int min, int max)
     {
         var t = getcomponent(temid, tempath);
@@ -93,30 +97,37 @@ public static class utext
         if (mwload.addsync(abname, assetname, false) is Font f) t.Font = f;
     }
 
+    /// <summary>The font size the host's text settled on after fitting; 0 without one.</summary>
     public static int getrealsize(int temid, string? tempath) => TextExOf(temid, tempath)?.realFontSize ?? 0;
 
+    /// <summary>The font size.</summary>
     public static int getsize(int temid, string? tempath) => getcomponent(temid, tempath)?.FontSize ?? 0;
 
+    /// <summary>Sets the font size.</summary>
     public static void setsize(int temid, string? tempath, int temsize)
     {
         var t = getcomponent(temid, tempath);
         if (t != null) t.FontSize = temsize;
     }
 
+    /// <summary>Sets the colour from four channels 0 to 255.</summary>
     public static void setcolor(int temid, string? tempath, int temred, int temgreen, int temblue, int temalpha)
     {
         var t = getcomponent(temid, tempath);
         if (t != null) t.Color = new Color(temred * ChannelScale, temgreen * ChannelScale, temblue * ChannelScale, temalpha * ChannelScale);
     }
 
+    /// <summary>Sets one of the host text's shared colours by its number.</summary>
     public static void setcommoncolor(int temid, string? tempath, int tidx) => TextExOf(temid, tempath)?.SetCommonColor((TextColor)tidx);
 
+    /// <summary>Sets the line spacing (1 is normal).</summary>
     public static void setlinespace(int temid, string? tempath, float temspace)
     {
         var t = getcomponent(temid, tempath);
         if (t != null && float.IsFinite(temspace)) t.LineSpacing = temspace;
     }
 
+    /// <summary>Whether the text can be touched.</summary>
     public static void setraycast(int temid, string? tempath, bool braycast)
     {
         var t = getcomponent(temid, tempath);
@@ -132,7 +143,7 @@ public static class utext
     }
 
     /// <summary>The callback of the object's <see cref="TextEmoji"/> clicks: (event name, node id); nil clears it.</summary>
-    public static void setemojiclick(int temid, string? tempath, LuaFunction? tcallback)
+    public static void setemojiclick(int temid, string? tempath, [LuaCallback("event: string, nodeid: integer")] LuaFunction? tcallback)
     {
         var t = znode.Resolve(temid, tempath)?.GetComponent<TextEmoji>();
         if (t == null)
