@@ -48,27 +48,9 @@ public static class AnimationSystem
 
     public static int AnimatorCount => s_animators.Count;
 
-    private static double s_fixedPending;
-
-    /// <summary>Scaled seconds of whole physics steps (of <see cref="FixedStep"/>) taken since start.</summary>
-    internal static double FixedTime { get; private set; }
-
-    public const float FixedStep = 0.02f;
-
-    private static void AdvanceFixed()
-    {
-        s_fixedPending += Runtime.Time.DeltaTime;
-        while (s_fixedPending + 1e-7 >= FixedStep)
-        {
-            s_fixedPending -= FixedStep;
-            FixedTime += FixedStep;
-        }
-    }
-
     /// <summary>Runs the frame's animation.</summary>
     public static void Update()
     {
-        AdvanceFixed();
         int n = s_animators.Count;
         if (n > 0)
         {
@@ -106,7 +88,6 @@ public static class AnimationSystem
         foreach (var p in s_players) p.Slot = -1;
         s_animators.Clear();
         s_players.Clear();
-        s_fixedPending = 0;
-        FixedTime = 0;
+
     }
 }

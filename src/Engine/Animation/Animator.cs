@@ -179,7 +179,7 @@ public sealed class Animator : Behaviour
     protected internal override void OnEnable()
     {
         if (_slot < 0) _slot = AnimationSystem.Add(this);
-        _fixedSeen = AnimationSystem.FixedTime;
+        _fixedSeen = Engine.Runtime.Time.FixedTimeAsDouble;
     }
 
     protected internal override void OnDisable()
@@ -199,7 +199,7 @@ public sealed class Animator : Behaviour
             case AnimatorUpdateMode.UnscaledTime: return Engine.Runtime.Time.UnscaledDeltaTime;
             case AnimatorUpdateMode.AnimatePhysics:
             {
-                double now = AnimationSystem.FixedTime;
+                double now = Engine.Runtime.Time.FixedTimeAsDouble;
                 float d = (float)(now - _fixedSeen);
                 _fixedSeen = now;
                 return d;

@@ -28,7 +28,7 @@ public sealed class ClipState
 
 /// <summary>
 /// Plays clips by name on its object's tree, one at a time, without a state machine: the default clip
-/// (<see cref="clip"/>, played when the object first becomes active if <see cref="playAutomatically"/>), and any
+/// (<see cref="clip"/>, played before the first frame if <see cref="playAutomatically"/>), and any
 /// of <see cref="clips"/>. A clip that does not loop stops at its end and holds its last pose.
 /// </summary>
 public sealed class ClipPlayer : Engine.Scene.Behaviour
@@ -37,7 +37,6 @@ public sealed class ClipPlayer : Engine.Scene.Behaviour
     private AnimationClip? _default;
     private PoseBindings? _bindings;
     private int _slot = -1;
-    private bool _autoPlayed;
     private Action<AnimationEvent>? _raise;
 
     /// <summary>The default clip (the template's field); it joins the clips.</summary>
@@ -128,11 +127,11 @@ public sealed class ClipPlayer : Engine.Scene.Behaviour
     protected internal override void OnEnable()
     {
         if (_slot < 0) _slot = AnimationSystem.Add(this);
-        if (playAutomatically && !_autoPlayed)
-        {
-            _autoPlayed = true;
-            Play();
-        }
+    }
+
+    protected internal override void Start()
+    {
+        if (playAutomatically && !IsPlayingAny) Play();
     }
 
     protected internal override void OnDisable() => AnimationSystem.Remove(this, ref _slot);
