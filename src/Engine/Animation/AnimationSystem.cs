@@ -88,6 +88,7 @@ public static class AnimationSystem
         foreach (var p in s_players) p.Slot = -1;
         s_animators.Clear();
         s_players.Clear();
+        SpriteMask.ResetAll();
 
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Scene;
 
@@ -9,14 +10,18 @@ namespace Engine.Render;
 /// build's model format, <see cref="ModelFile"/>). <see cref="Instantiate"/> makes the tree as scene objects, each
 /// node with a mesh getting a mesh filter and a mesh renderer with its sub-meshes' materials. A model material
 /// for which its bundle has a material asset of the same name draws with that asset; the others draw with the
-/// built-in lit shader and the colour and picture the source gave them. Unloading the model unloads what it made.
+/// built-in lit shader and the colour and picture the source gave them. A model with clips or skins gets an
+/// <see cref="Animator"/> on its top object, whose clips (<see cref="Clips"/>, found in its bundle as
+/// "model#clip") address the nodes by their path below it. Unloading the model unloads what it made.
 /// </summary>
-public sealed class Model : Asset
+public sealed class Model : Asset, IAssetContainer
 {
     private readonly Mesh[] _meshes;
     private readonly Material?[][] _subMaterials;
     private readonly ModelNodeData[] _nodes;
     private readonly List<Asset> _made = new();
+    private AnimationClip[] _clips = [];
+    private ModelAnimationData _animation = new();
 
     private Model(string name, Mesh[] meshes, Material?[][] subMaterials, ModelNodeData[] nodes, IReadOnlyList<(string, byte[])> sections)
     {
@@ -32,6 +37,32 @@ public sealed class Model : Asset
 
     /// <summary>The materials of mesh <paramref name="mesh"/>'s sub-meshes, in order (null: none given).</summary>
     public IReadOnlyList<Material?> MaterialsOf(int mesh) => _subMaterials[mesh];
+
+    /// <summary>The model's clips, their channels addressed by node path below the top object.</summary>
+    public IReadOnlyList<AnimationClip> Clips => _clips;
+
+    /// <summary>The model's skins (joints by node index).</summary>
+    public IReadOnlyList<ModelSkinData> Skins => _animation.Skins;
+
+    /// <summary>A clip of the model by name.</summary>
+    public Asset? FindPart(string name, Type? type)
+    {
+        if (type != null && !type.IsAssignableFrom(typeof(AnimationClip))) return null;
+        foreach (var c in _clips)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>The path of names from the top object down to node <paramref name="node"/>, as <see cref="Instantiate"/> names them.</summary>
+    public string NodePath(int node)
+    {
+        var parts = new List<string>();
+        for (int n = node; n >= 0; n = _nodes[n].Parent) parts.Add(NodeName(n));
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    private string NodeName(int i) => _nodes[i].Name.Length > 0 ? _nodes[i].Name : $"node {i}";
 
     /// <summary>The file's further sections by tag (skins and clips), as bytes.</summary>
     public IReadOnlyList<(string Tag, byte[] Bytes)> Sections { get; }
@@ -86,8 +117,15 @@ public sealed class Model : Asset
             meshes[i] = mesh;
             made.Add(mesh);
         }
-        var model = new Model(name, meshes, subs, d.Nodes.ToArray(), d.Sections.ToArray());
+        var animation = ModelAnimationData.Read(d);
+        foreach (var (mesh, weights) in animation.Weights) meshes[mesh].SetBoneWeights(weights);
+        // a mesh bent by a skin takes its joints' inverse bind matrices as bind poses
+        foreach (var (node, skin) in animation.SkinnedNodes) meshes[d.Nodes[node].Mesh].SetBindPoses(animation.Skins[skin].InverseBinds);
+        var model = new Model(name, meshes, subs, d.Nodes.ToArray(), d.Sections.ToArray()) { _animation = animation };
+        model._clips = animation.Clips.Select(c => new AnimationClip(c.Name,
+            c.Channels.Select(ch => new ClipChannel(model.NodePath(ch.Node), ch.Target, ch.Times, ch.Values, ch.Interpolation)), c.Length)).ToArray();
         model._made.AddRange(made);
+        model._made.AddRange(model._clips);
         return model;
     }
 
@@ -106,13 +144,14 @@ public sealed class Model : Asset
         for (int i = 0; i < _nodes.Length; i++)
         {
             var n = _nodes[i];
-            var o = new SceneObject(n.Name.Length > 0 ? n.Name : $"node {i}", parent: n.Parent >= 0 ? made[n.Parent].Transform : top.Transform);
+            var o = new SceneObject(NodeName(i), parent: n.Parent >= 0 ? made[n.Parent].Transform : top.Transform);
             o.Transform.LocalPosition = n.Translation;
             o.Transform.LocalRotation = n.Rotation.LengthSquared() > 0 ? n.Rotation : Quaternion.Identity;
             o.Transform.LocalScale = n.Scale;
             if (n.Mesh >= 0) Show(o, n.Mesh);
             made[i] = o;
         }
+        if (_clips.Length > 0 || _animation.Skins.Count > 0) top.AddComponent<Animator>();
         return top;
     }
 

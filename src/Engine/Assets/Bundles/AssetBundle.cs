@@ -231,7 +231,20 @@ public sealed class AssetBundle
         lock (_gate) return !_unloaded && _main[i] != null;
     }
 
-    public bool Contains(string name) => !_unloaded && name != null && _lookup.ContainsKey(name);
+    public bool Contains(string name) => !_unloaded && name != null && (_lookup.ContainsKey(name) || (SubAssetName(name) is { } parts && _lookup.ContainsKey(parts.Container)));
+
+    /// <summary>"model#walk" names the part "walk" of the asset "model" (a model's clip).</summary>
+    private static (string Container, string Part)? SubAssetName(string name)
+    {
+        int hash = name.IndexOf('#');
+        return hash > 0 && hash < name.Length - 1 ? (name[..hash], name[(hash + 1)..]) : null;
+    }
+
+    private Asset? LoadSubAsset(string name, Type? type)
+    {
+        if (SubAssetName(name) is not { } parts || !_lookup.ContainsKey(parts.Container)) return null;
+        return LoadAsset(parts.Container, null) is IAssetContainer c ? c.FindPart(parts.Part, type) : null;
+    }
 
     /// <summary>The asset as its main type (a picture loads as its texture); null when absent.</summary>
     public Asset? LoadAsset(string name) => LoadAsset(name, null);
@@ -244,7 +257,8 @@ public sealed class AssetBundle
     /// </summary>
     public Asset? LoadAsset(string name, Type? type)
     {
-        if (name == null || !_lookup.TryGetValue(name, out int i)) return null;
+        if (name == null) return null;
+        if (!_lookup.TryGetValue(name, out int i)) return LoadSubAsset(name, type);
         Asset? main;
         byte[]? bytes = null;
         lock (_gate)
