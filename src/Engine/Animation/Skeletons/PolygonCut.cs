@@ -23,7 +23,20 @@ internal static class PolygonCut
             n = KeepSide(poly, n, a, b, wind, scratch);
             scratch[..n].CopyTo(poly);
         }
-        return n < 3 ? 0 : n;
+        return n < 3 || !HasArea(poly[..n]) ? 0 : n;
+    }
+
+    /// <summary>False for a polygon whose corners lie on one line (what a cut along an edge leaves).</summary>
+    private static bool HasArea(ReadOnlySpan<Vertex> p)
+    {
+        float area = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var a = p[i].Position;
+            var b = p[(i + 1) % p.Length].Position;
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return MathF.Abs(area) > 1e-6f;
     }
 
     /// <summary>
@@ -38,7 +51,7 @@ internal static class PolygonCut
             var a = quad[e];
             var b = quad[(e + 1) % quad.Length];
             int no = KeepSide(poly, n, b, a, wind, outside);   // the far side of this edge
-            if (no >= 3) piece(ref state, outside[..no]);
+            if (no >= 3 && HasArea(outside[..no])) piece(ref state, outside[..no]);
             n = KeepSide(poly, n, a, b, wind, scratch);
             scratch[..n].CopyTo(poly);
         }
