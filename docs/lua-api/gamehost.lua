@@ -2208,7 +2208,7 @@ function utween.dolocalrotatebyquaternion(self, x, y, z, time) end
 ---@return any result
 function utween.dolookat(self, sx, sy, sz, tx, ty, tz, time, flags) end
 
----The engine draws no mesh renderers: there is never one to fade.
+---The alpha of colour `key` of the mesh renderer's own material.
 ---@param self any
 ---@param alpha number
 ---@param key string?
@@ -2265,7 +2265,7 @@ function utween.dorawimagefade(self, alpha, time) end
 ---@return any result
 function utween.dorawimagefloat(self, value, key, time) end
 
----Sprite renderers are the engine's only renderers; their material's float `key` is tweened.
+---The float `key` of the own material of the object's renderer (of any kind).
 ---@param self any
 ---@param value number
 ---@param key string?
@@ -2573,6 +2573,247 @@ function zaudiosource.setvolume(temid, tempath, temper) end
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
+
+---Box colliders and rigid bodies for the scripts: added on demand, switched, placed and sized.
+---@class zboxcollider
+zboxcollider = {}
+
+---Adds a box collider when the object has none.
+---@param temid integer
+---@param tempath string?
+function zboxcollider.checkcomponent(temid, tempath) end
+
+---Adds a rigid body when the object has none.
+---@param temid integer
+---@param tempath string?
+function zboxcollider.checkrigidbodycomponent(temid, tempath) end
+
+---True when the object is absent or has a box collider; false when it exists without one.
+---@param temid integer
+---@param tempath string?
+---@return boolean result
+function zboxcollider.checkrigidbodycomponenthave(temid, tempath) end
+
+---Destroys the object's rigid body, if any (`bl` is not used).
+---@param temid integer
+---@param tempath string?
+---@param bl boolean
+function zboxcollider.destroyrigidbody(temid, tempath, bl) end
+
+---Centre of the box in the object's space; the values as passed when absent.
+---@param temid integer
+---@param tempath string?
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zboxcollider.getcenter(temid, tempath, temx, temy, temz) end
+
+---Whether the box collider is enabled; false when absent.
+---@param temid integer
+---@param tempath string?
+---@return boolean result
+function zboxcollider.getcomnable(temid, tempath) end
+
+---Edge lengths of the box; the values as passed when absent.
+---@param temid integer
+---@param tempath string?
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zboxcollider.getsize(temid, tempath, temx, temy, temz) end
+
+---Centre of the box in the object's space (a centre that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zboxcollider.setcenter(temid, tempath, temx, temy, temz) end
+
+---Enables or disables the box collider (a disabled one is not hit).
+---@param temid integer
+---@param tempath string?
+---@param bl boolean
+function zboxcollider.setcomenable(temid, tempath, bl) end
+
+---Marks the box as a trigger (ray casts still hit it).
+---@param temid integer
+---@param tempath string?
+---@param btrigger boolean
+function zboxcollider.setistrigger(temid, tempath, btrigger) end
+
+---Edge lengths of the box (a size that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zboxcollider.setsize(temid, tempath, temx, temy, temz) end
+
+---Cameras for the scripts: projection, clip planes, drawing order, conversions between screen points and the world, ray casts from a screen point into the box colliders, and the first touch. Screen points are pixels from the bottom-left, y up.
+---@class zcamera
+---@field touchPosition { x: number, y: number } read-only; The first touch in pixels, (0, 0) without one; scripts read { x = .., y = .. }.
+zcamera = {}
+
+---Moves the UI object `temid` to where the screen point, seen through the camera of object `objcamera`, meets the plane of its rectangle; nothing without both, or when the line of sight runs along the plane or meets it behind the camera.
+---@param temid integer
+---@param objcamera integer
+---@param touchx number
+---@param touchy number
+function zcamera.AttachToTouch(temid, objcamera, touchx, touchy) end
+
+---The first touch as two values.
+---@param touchx number in-out.
+---@param touchy number in-out.
+---@return number touchx
+---@return number touchy
+function zcamera.GetTouchXY(touchx, touchy) end
+
+---Width over height of the view; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getaspect(temid, tempath) end
+
+---Node ids of the objects of the cameras in the children, keys 1 to n.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zcamera.getchildren(temid, tempath) end
+
+---Vertical field of view in degrees; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getfieldofview(temid, tempath) end
+
+---Half the height of the orthographic view in world units; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zcamera.getorthographicsize(temid, tempath) end
+
+---The world point at a screen point, `temz` in front of the camera (a whole number: the bridge truncates a fraction).
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz integer
+---@param worldx number in-out.
+---@param worldy number in-out.
+---@param worldz number in-out.
+---@return number worldx
+---@return number worldy
+---@return number worldz
+function zcamera.screentoworldpos(temid, tempath, temx, temy, temz, worldx, worldy, worldz) end
+
+---Width over height of the view (0 or less is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setaspect(temid, tempath, value) end
+
+---Enables or disables every camera in the children.
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function zcamera.setchildrenenable(temid, tempath, benable) end
+
+---Drawing order among cameras: lower first.
+---@param temid integer
+---@param tempath string?
+---@param tdepth integer
+function zcamera.setdepth(temid, tempath, tdepth) end
+
+---Distance of the far clip plane, also how far the camera's ray casts reach (one equal to the near plane's is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setfarclipplane(temid, tempath, value) end
+
+---Vertical field of view in degrees, between 0 and 180 (both ends refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setfieldofview(temid, tempath, value) end
+
+---Orthographic (true) or perspective (false) projection.
+---@param temid integer
+---@param tempath string?
+---@param borthographic boolean
+function zcamera.setisorthographic(temid, tempath, borthographic) end
+
+---Distance of the near clip plane (one equal to the far plane's is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setnearclipplane(temid, tempath, value) end
+
+---Allows high dynamic range (carried for effects: the 8-bit window shows no difference).
+---@param temid integer
+---@param tempath string?
+---@param bopen boolean
+function zcamera.setopenhdr(temid, tempath, bopen) end
+
+---Allows multi-sample antialiasing (carried for effects: the window has no multisampled targets).
+---@param temid integer
+---@param tempath string?
+---@param bopen boolean
+function zcamera.setopenmsaa(temid, tempath, bopen) end
+
+---Half the height of the orthographic view (0 is refused).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zcamera.setorthographicsize(temid, tempath, value) end
+
+---Casts a ray from the camera through the screen point, as far as its far clip plane, into the box colliders on the layers of `tmask` (all 32: a mask with bit 31 comes as a negative or a large number). On a hit writes the point and returns the hit object's node id (registering it when new); -1, with the point left as passed, when there is no camera or nothing is hit.
+---@param temid integer
+---@param tempath string?
+---@param tmask integer
+---@param screenx number
+---@param screeny number
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return integer result
+---@return number x
+---@return number y
+---@return number z
+function zcamera.shootray_check(temid, tempath, tmask, screenx, screeny, x, y, z) end
+
+---`shootray_check` at the first touch ((0, 0) without one).
+---@param temid integer
+---@param tempath string?
+---@param tmask integer
+---@param x number in-out.
+---@param y number in-out.
+---@param z number in-out.
+---@return integer result
+---@return number x
+---@return number y
+---@return number z
+function zcamera.shoottouchray_check(temid, tempath, tmask, x, y, z) end
+
+---Screen pixels of a world point, and its distance in front of the camera.
+---@param temid integer
+---@param tempath string?
+---@param worldx number
+---@param worldy number
+---@param worldz number
+---@param temx number in-out.
+---@param temy number in-out.
+---@param temz number in-out.
+---@return number temx
+---@return number temy
+---@return number temz
+function zcamera.worldtoscreenpoint(temid, tempath, worldx, worldy, worldz, temx, temy, temz) end
 
 ---Canvases: sorting order and plane distance.
 ---@class zcanvas
@@ -3153,6 +3394,37 @@ function ziptool.unzipbytes(vzipbytes, toutputPath, tpassword, oencb, allcb) end
 ---@param allcb fun(code: integer)?
 function ziptool.unzippath(tzippath, toutputPath, tpassword, oencb, allcb) end
 
+---Sprite renderers for the scripts: shown or hidden, a sprite from a bundle (at once or later), alpha.
+---@class zispriterenderer
+zispriterenderer = {}
+
+---Loads the sprite later and shows it when it arrives, then calls `callback`. Only the latest request for a renderer is shown, and a renderer destroyed meanwhile is left alone, but every callback is called once.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+---@param callback function?
+function zispriterenderer.setasyncsprite(temid, tempath, abname, assetname, callback) end
+
+---Shows or hides the sprite renderer.
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function zispriterenderer.setenable(temid, tempath, benable) end
+
+---Keeps the colour, sets the alpha (0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param temalpha integer
+function zispriterenderer.setspritealpha(temid, tempath, temalpha) end
+
+---Loads the bundle's sprite at once and shows it (a texture shows whole; anything else clears it, logged).
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zispriterenderer.setsyncsprite(temid, tempath, abname, assetname) end
+
 ---Layout elements: switched on and off.
 ---@class zlayoutelement
 zlayoutelement = {}
@@ -3168,6 +3440,142 @@ function zlayoutelement.setlayoutlementenable(temid, tempath, bl) end
 ---@param tempath string?
 ---@param num number
 function zlayoutelement.setlayoutlementmaxwidth(temid, tempath, num) end
+
+---Line renderers for the scripts: width, number of points and each point.
+---@class zlinerenderer
+zlinerenderer = {}
+
+---Sets point `setidx` (from 0); an index outside the points changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param setidx integer
+---@param temx number
+---@param temy number
+---@param temz number
+function zlinerenderer.setposition(temid, tempath, setidx, temx, temy, temz) end
+
+---Sets the number of points: a negative count is 0, and a count past `MaxPositions` is cut to it with a warning (a script's count must not size memory without bound).
+---@param temid integer
+---@param tempath string?
+---@param temcount integer
+function zlinerenderer.setvertexcount(temid, tempath, temcount) end
+
+---Sets the width multiplier.
+---@param temid integer
+---@param tempath string?
+---@param temwidth number
+function zlinerenderer.setwidth(temid, tempath, temwidth) end
+
+---Mesh renderers for the scripts: their materials (from bundles, or a material a script holds), shader values, a texture shown in white light, another shader, and the sorting order.
+---@class zmeshrenderer
+zmeshrenderer = {}
+
+---Name of the shared material; nil when absent or without a material.
+---@param temid integer
+---@param tempath string?
+---@return string? result
+function zmeshrenderer.getmatname(temid, tempath) end
+
+---The float of the renderer's first material; -1 when absent.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@return number result
+function zmeshrenderer.getshaderchildren_float(temid, tempath, p_name) end
+
+---The bundle's material becomes the renderer's material; anything else leaves it without one.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zmeshrenderer.setabmat(temid, tempath, abname, assetname) end
+
+---The bundle's material becomes the renderer's shared material; anything else leaves it without one.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zmeshrenderer.setabsharedmat(temid, tempath, abname, assetname) end
+
+---The float on the own material of every mesh renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zmeshrenderer.setallshaderchildren_float(temid, tempath, p_name, value) end
+
+---The value on the material of every mesh renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zmeshrenderer.setallshaderchildren_int(temid, tempath, p_name, value) end
+
+---Sets the renderer's sorting order (the object's layer stays).
+---@param temid integer
+---@param tempath string?
+---@param layer integer
+function zmeshrenderer.setlayer(temid, tempath, layer) end
+
+---A material a script holds (`zskinnedmeshrenderer.getmat`) becomes the renderer's; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zmeshrenderer.setmat(temid, tempath, temmat) end
+
+---Colour property `param` (channels 0 to 255) of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zmeshrenderer.setmatcolor(temid, tempath, param, r, g, b, a) end
+
+---Colour property `param` (channels 0 to 255) of every material of the renderer, each its own copy.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zmeshrenderer.setmatscolor(temid, tempath, param, r, g, b, a) end
+
+---The material's shader becomes the one of that name; an unknown name keeps the old one (said once per material and name).
+---@param temid integer
+---@param tempath string?
+---@param param string?
+function zmeshrenderer.setmatshader(temid, tempath, param) end
+
+---"_LightColor" of the material to opaque white, then the bundle's picture as texture `param`.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param assetBundle string?
+---@param assetname string?
+function zmeshrenderer.setmattexture(temid, tempath, param, assetBundle, assetname) end
+
+---The float on every material of this one renderer, each its own copy.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zmeshrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---The value on every material of this one renderer.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zmeshrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---A material a script holds becomes the renderer's shared material; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zmeshrenderer.setsharedmat(temid, tempath, temmat) end
 
 ---Scene objects for the scripts: find, destroy, activate, name and layer them. Every function takes a node id and a child path first; an id that resolves to nothing makes it do nothing or return 0, false or an empty text.
 ---@class znode
@@ -3298,6 +3706,13 @@ function znode.isvalid(temid) end
 ---@param bactive boolean
 function znode.setactive(temid, tempath, bactive) end
 
+---Greys (or ungreys) every image and every text of the object and its descendants, inactive ones included: `zimage.setchildrengrey`, then `utext.setchildrengrey` (whose text effects stay on with `offeffct`).
+---@param temid integer
+---@param tempath string?
+---@param bgrey boolean
+---@param offeffct boolean
+function znode.setchildrengrey(temid, tempath, bgrey, offeffct) end
+
 ---Sets the layer of the object and of every descendant that is active in the hierarchy.
 ---@param temid integer
 ---@param tempath string?
@@ -3329,7 +3744,7 @@ function znode.setlistchildactive(temid, tempath, bactive) end
 ---@param temname string?
 function znode.setname(temid, tempath, temname) end
 
----Combines the static meshes below the object into static batches. Our renderer draws sprites and UI, which it batches every frame by itself, and has no static meshes: there is nothing to combine, and the call is accepted so that the scripts making it go on.
+---Combines the static meshes below the object into static batches. Our renderer keeps every mesh on the GPU, draws it by reference with its placement and draws the copies of one mesh and material in one instanced draw, which is what a static batch would save: nothing is combined, and the call is accepted so that the scripts making it go on.
 ---@param temid integer
 ---@param tempath string?
 function znode.setstaticbatch(temid, tempath) end
@@ -3469,6 +3884,113 @@ function zrecttransform.setpivot(temid, tempath, temx, temy) end
 ---@param temy number
 function zrecttransform.setsizedelta(temid, tempath, temx, temy) end
 
+---Any renderer for the scripts (sprite, mesh, skinned mesh, line, trail): sorting orders, shader values of its own material, and the dissolve. "Children" are the renderers on the object and its descendants that are active in the hierarchy.
+---@class zrenderer
+zrenderer = {}
+
+---Node ids of the objects of the renderers in the children, in order; an empty table when absent.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zrenderer.getrenderlistchild(temid, tempath) end
+
+---Sorting order of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param temorder integer
+function zrenderer.setchildrensortingorder(temid, tempath, temorder) end
+
+---Dissolves every renderer in the children over `duration` seconds ("_DisAmount" from 0 to 1, "_OpenDissolve" on), each on tween slot `animIdx` of its object.
+---@param temid integer
+---@param tempath string?
+---@param duration number
+---@param animIdx integer
+function zrenderer.setdissolve(temid, tempath, duration, animIdx) end
+
+---Colour property `param` (channels 0 to 255) of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param param string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zrenderer.setmatcolor(temid, tempath, param, r, g, b, a) end
+
+---Float property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zrenderer.setshader_float(temid, tempath, p_name, value) end
+
+---Integer property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zrenderer.setshader_int(temid, tempath, p_name, value) end
+
+---A vector value whose fourth component is 0.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zrenderer.setshader_vector3(temid, tempath, p_name, temx, temy, temz) end
+
+---Vector property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+---@param temw number
+function zrenderer.setshader_vector4(temid, tempath, p_name, temx, temy, temz, temw) end
+
+---Float property of the own material of every renderer in the children (each gets its copy; the shared one stays).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---Integer property of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---Vector property (fourth component 0) of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zrenderer.setshaderchildren_vector3(temid, tempath, p_name, temx, temy, temz) end
+
+---Vector property of the own material of every renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param temx number
+---@param temy number
+---@param temz number
+---@param temw number
+function zrenderer.setshaderchildren_vector4(temid, tempath, p_name, temx, temy, temz, temw) end
+
+---Loads the asset; a picture of any kind becomes texture `p_name` of the material, anything else changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param abname string?
+---@param assetname string?
+function zrenderer.setsyncshader_sprite(temid, tempath, p_name, abname, assetname) end
+
 ---Scroll views for the scripts.
 ---@class zscrollview
 zscrollview = {}
@@ -3538,6 +4060,78 @@ function zscrollview.setenable(temid, tempath, benable) end
 ---@param x number
 ---@param z number
 function zscrollview.setnormalizedposition(temid, tempath, x, z) end
+
+---Skinned mesh renderers for the scripts: the material as a value a script can hold and hand to another renderer, layers, the box the bent mesh stays inside, shader values and passes, and the dissolve.
+---@class zskinnedmeshrenderer
+zskinnedmeshrenderer = {}
+
+---The renderer's own material as a value for the script (released when the script lets it go); nil when absent.
+---@param temid integer
+---@param tempath string?
+---@return userdata? result
+function zskinnedmeshrenderer.getmat(temid, tempath) end
+
+---For every skinned renderer in the children: its box keeps its centre and takes this size.
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function zskinnedmeshrenderer.setboundssize(temid, tempath, temx, temy, temz) end
+
+---Sets the layer of the object of every skinned renderer in the children (0 to 31; anything else is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temlayer integer
+function zskinnedmeshrenderer.setchildrenlayer(temid, tempath, temlayer) end
+
+---The dissolve of `zrenderer.setdissolve`, on the skinned renderers in the children only.
+---@param temid integer
+---@param tempath string?
+---@param duration number
+---@param animIdx integer
+function zskinnedmeshrenderer.setdissolve(temid, tempath, duration, animIdx) end
+
+---A material a script holds becomes the renderer's; nil, another value or a freed one changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temmat userdata?
+function zskinnedmeshrenderer.setmat(temid, tempath, temmat) end
+
+---Float property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zskinnedmeshrenderer.setshader_float(temid, tempath, p_name, value) end
+
+---Integer property of the renderer's own material.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zskinnedmeshrenderer.setshader_int(temid, tempath, p_name, value) end
+
+---Switches the shader pass `p_name` on or off in every material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param active boolean
+function zskinnedmeshrenderer.setshader_passenabled(temid, tempath, p_name, active) end
+
+---Float property of the own material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zskinnedmeshrenderer.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---Integer property of the own material of every skinned renderer in the children.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zskinnedmeshrenderer.setshaderchildren_int(temid, tempath, p_name, value) end
 
 ---Sliders: range, value and their change and drag events.
 ---@class zslider
@@ -3637,6 +4231,29 @@ function ztoggle.setinteractable(temid, tempath, binteractable) end
 ---@param tempath string?
 ---@param bon boolean
 function ztoggle.setstate(temid, tempath, bon) end
+
+---Trail renderers for the scripts: their points cleared, a float of their materials.
+---@class ztrailrenderer
+ztrailrenderer = {}
+
+---Removes the points of every trail in the children: each starts again from where its object is.
+---@param temid integer
+---@param tempath string?
+function ztrailrenderer.clearchildren(temid, tempath) end
+
+---That float from the trail's first material; -1 when absent.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@return number result
+function ztrailrenderer.getshaderchildren(temid, tempath, p_name) end
+
+---A float on every material of the object's trail.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param p_value number
+function ztrailrenderer.setshaderchildren(temid, tempath, p_name, p_value) end
 
 ---The scene graph for the scripts: hierarchy, placement, rotation, sibling order and direction vectors. Vectors come back through in-out parameters; an id that resolves to nothing writes zeros (or, where noted, leaves the in-out values as the script passed them).
 ---@class ztransform

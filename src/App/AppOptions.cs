@@ -58,6 +58,8 @@ public sealed class AppOptions
     public bool LuaBytecode { get; private set; }
     /// <summary>Keep native libraries, modules from disk, os.exit, os.execute and io.popen open for the scripts.</summary>
     public bool LuaDevLibs { get; private set; }
+    /// <summary>A development run: script calls whose node id or child path finds nothing are logged (also with --test).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
     public string? TestPath { get; private set; }
     /// <summary>Seed of math.random in script tests and recordings.</summary>
@@ -115,6 +117,9 @@ public sealed class AppOptions
                                 so a damaged chunk can crash the App (for teams that precompile)
           --lua-dev-libs        development builds: let scripts load native libraries and modules from
                                 disk, and use os.exit, os.execute and io.popen
+          --dev                 a development run: a script call whose node id or child path finds
+                                nothing logs a warning (once per call site, with the Lua file and line);
+                                --test runs are development runs too
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -313,6 +318,10 @@ public sealed class AppOptions
                 case "--lua-dev-libs":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.LuaDevLibs = true;
+                    break;
+                case "--dev":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Dev = true;
                     break;
                 case "--test":
                 {

@@ -144,6 +144,9 @@ public static class Program
         Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile)
             : RaylibBackend.SoundOutputLikely(out _) ? new Engine.Audio.OpenAlMicrophone() : Engine.Audio.NoMicrophone.Instance;
 
+        // Development runs say what a shipped run passes over in silence.
+        Host.Lua.LuaCallSite.Enabled = options.Dev || options.TestPath != null;
+
         Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
         {
             CallBudget = new Host.Lua.LuaBudget(TimeSpan.FromSeconds(options.LuaTimeLimit), 0),

@@ -217,6 +217,7 @@ internal sealed unsafe class MeshPass : IDisposable
         if (again)
         {
             // walked as the dictionaries they are: the read-only interface's enumerator is an object of its own
+            e.Trail.Begin();
             foreach (var kv in Dict(m.Floats)) SetFloat(e, kv.Key, kv.Value);
             foreach (var kv in Dict(m.Ints)) SetInt(e, kv.Key, kv.Value);
             foreach (var kv in Dict(m.Colors)) SetVector(e, kv.Key, kv.Value.ToVector4());
@@ -227,6 +228,8 @@ internal sealed unsafe class MeshPass : IDisposable
                 foreach (var kv in Dict(block.Ints)) SetInt(e, kv.Key, kv.Value);
                 foreach (var kv in Dict(block.Vectors)) SetVector(e, kv.Key, kv.Value);
             }
+            // what the material drawn before with this program set and this one does not goes back
+            ShaderLibrary.ResetLeftovers(e, e.Trail.End());
             e.Values = block != null ? block : m;
             e.ValuesVersion = block != null ? int.MinValue : m.Version;
         }
@@ -265,13 +268,17 @@ internal sealed unsafe class MeshPass : IDisposable
     private static void SetFloat(ShaderLibrary.Entry e, string name, float v)
     {
         int loc = e.Location(name);
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        e.Trail.Note(loc, UniformKind.Float);
     }
 
     private static void SetInt(ShaderLibrary.Entry e, string name, int v)
     {
         int loc = e.Location(name);
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        e.Trail.Note(loc, UniformKind.Int);
     }
 
     private static void SetVector(ShaderLibrary.Entry e, string name, Vector4 v)
@@ -279,7 +286,9 @@ internal sealed unsafe class MeshPass : IDisposable
         // the usual tint reaches the shaders as colDiffuse too
         if (name == "_Color" && e.ColDiffuse >= 0) Rlgl.SetUniform(e.ColDiffuse, &v, (int)ShaderUniformDataType.Vec4, 1);
         int loc = e.Location(name);
-        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        e.Trail.Note(loc, UniformKind.Vector);
     }
 
     public void Dispose()

@@ -34,6 +34,9 @@ public sealed class ShaderLibrary : IDisposable
         public (int Loc, string Name, int Kind)[] Globals = [];
         public int GlobalNames = -1;
 
+        /// <summary>What the last material drawn with this program wrote (see <see cref="ResetLeftovers"/>).</summary>
+        public readonly UniformTrail Trail = new();
+
         public Entry() => LocationOf = Location;
 
         /// <summary><see cref="Location"/> as a delegate made once.</summary>
@@ -160,28 +163,69 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>Sets the bound values on the shader (the batch must be flushed before).</summary>
     internal static unsafe void Apply(Bound bound, Func<Texture2D, uint> upload)
     {
-        var shader = bound.Entry!.Shader;
+        var e = bound.Entry!;
+        var shader = e.Shader;
+        e.Trail.Begin();
         foreach (var (loc, value) in bound.Floats)
         {
             float v = value;
             Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+            e.Trail.Note(loc, UniformKind.Float);
         }
         foreach (var (loc, value) in bound.Values.Ints)
         {
             int v = value;
             Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Int);
+            e.Trail.Note(loc, UniformKind.Int);
         }
         foreach (var (loc, value) in bound.Colours)
         {
             var v = value;
             Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
+            e.Trail.Note(loc, UniformKind.Vector);
         }
+        ResetLeftovers(e, e.Trail.End());
         foreach (var (loc, tex) in bound.Textures)
         {
             uint id = tex is { IsAlive: true } t ? upload(t) : Rlgl.GetTextureIdDefault();
             Raylib_cs.Raylib.SetShaderValueTexture(shader, loc, new RlTexture { Id = id });
         }
-        ApplyGlobals(bound.Entry);
+        ApplyGlobals(e);
+    }
+
+    /// <summary>
+    /// Puts back the uniforms the program's last material wrote and the one now drawn does not: the global value
+    /// of the same name where there is one, else zero (what a fresh program holds).
+    /// </summary>
+    internal static unsafe void ResetLeftovers(Entry e, ReadOnlySpan<(int Loc, UniformKind Kind)> left)
+    {
+        foreach (var (loc, kind) in left)
+        {
+            string? global = null;
+            foreach (var g in e.Globals)
+                if (g.Loc == loc) { global = g.Name; break; }
+            switch (kind)
+            {
+                case UniformKind.Float:
+                {
+                    float v = global != null ? ShaderGlobals.GetFloat(global) : 0f;
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Float);
+                    break;
+                }
+                case UniformKind.Int:
+                {
+                    int v = global != null ? ShaderGlobals.GetInt(global) : 0;
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Int);
+                    break;
+                }
+                default:
+                {
+                    var v = global != null ? ShaderGlobals.GetVector(global) : Vector4.Zero;
+                    Raylib_cs.Raylib.SetShaderValue(e.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>The global shader values this program declares, set again when any global changed since it last got them.</summary>

@@ -345,6 +345,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine($"            private static int {fn}(nint L)");
             sb.AppendLine("            {");
             sb.AppendLine("                bool __host = global::Host.Lua.LuaState.EnterHost();");
+            sb.AppendLine($"                var __site = global::Host.Lua.LuaCallSite.Enter(L, {SymbolDisplay.FormatLiteral(where + "." + name, true)});");
             sb.AppendLine("                try");
             sb.AppendLine("                {");
             if (list.Count == 1)
@@ -383,6 +384,7 @@ public sealed class LuaClassGenerator : IIncrementalGenerator
             sb.AppendLine("                }");
             sb.AppendLine("                finally");
             sb.AppendLine("                {");
+            sb.AppendLine("                    global::Host.Lua.LuaCallSite.Leave(__site);");
             sb.AppendLine("                    global::Host.Lua.LuaState.LeaveHost(__host);");
             sb.AppendLine("                }");
             sb.AppendLine("            }");

@@ -93,7 +93,7 @@ public class BuildTests
         { "an update flag as a list", fx => fx.Write("version.json", """{ "ver": 1, "canupdate": [] }"""), "\"canupdate\" must be true or false" },
         { "a version that is no integer", fx => fx.Write("version.json", """{ "ver": "two" }"""), "\"ver\" must be an integer" },
         { "a template that is a list", fx => fx.Write("bundles/uimain/panel.prefab", "[1, 2]"), "must be one JSON object (found a list)" },
-        { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "$.children must be a list" },
+        { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "bundles/uimain/panel.prefab:1: children: a list is expected, not an object" },
         { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
         { "a sound that does not decode", fx => fx.WriteBytes("bundles/base/click.wav", [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. "WAVE"u8]), "bundles/base/click.wav: the sound cannot be read" },
         { "a sound that is no sound", fx => fx.Write("bundles/base/theme.ogg", "not a sound"), "bundles/base/theme.ogg: the sound cannot be read" },

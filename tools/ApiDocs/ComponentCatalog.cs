@@ -15,7 +15,7 @@ public sealed class ComponentCatalog
 {
     public sealed record Component(string Name, Type Type, List<Field> Fields);
 
-    /// <summary>A settable member under the name templates use (the member's name with a lower-case start).</summary>
+    /// <summary>A settable member under the name templates use (<see cref="ComponentTypes.TemplateName"/>).</summary>
     public sealed record Field(string Name, Type Type, ValueShape Shape);
 
     /// <summary>What a template writes for a value of a type.</summary>
@@ -59,16 +59,8 @@ public sealed class ComponentCatalog
 
     private List<Type> _concrete = [];
 
-    /// <summary>The name a template gives a member: "FontSize" is written "fontSize", "UIColor" "uiColor".</summary>
-    public static string TemplateName(string member)
-    {
-        int upper = 0;
-        while (upper < member.Length && char.IsUpper(member[upper])) upper++;
-        if (upper == 0) return member;
-        if (upper == member.Length) return member.ToLowerInvariant();
-        int lower = upper == 1 ? 1 : upper - 1;
-        return member[..lower].ToLowerInvariant() + member[lower..];
-    }
+    // A component's own "type" is its type name: a member of that name cannot be set from a template.
+    private const string TypeKey = "type";
 
     private List<Field> FieldsOf(Type type)
     {
@@ -79,12 +71,14 @@ public sealed class ComponentCatalog
         foreach (var p in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
         {
             if (p.GetIndexParameters().Length > 0 || p.GetSetMethod() == null || !names.Add(p.Name)) continue;
-            if (ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(TemplateName(p.Name), p.PropertyType, shape));
+            string name = ComponentTypes.TemplateName(p);
+            if (name != TypeKey && ShapeOf(p.PropertyType) is { } shape) fields.Add(new Field(name, p.PropertyType, shape));
         }
         foreach (var f in type.GetFields(flags).OrderBy(f => f.MetadataToken))
         {
             if (f.IsInitOnly || f.IsLiteral || !names.Add(f.Name)) continue;
-            if (ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(TemplateName(f.Name), f.FieldType, shape));
+            string name = ComponentTypes.TemplateName(f);
+            if (!name.Equals(TypeKey, StringComparison.OrdinalIgnoreCase) && ShapeOf(f.FieldType) is { } shape) fields.Add(new Field(name, f.FieldType, shape));
         }
         fields.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return fields;

@@ -18,6 +18,8 @@ public sealed class ReferenceWriter(ApiModel api)
         ("lua/tweens", "tweens", "Tweens", "Tweens of positions, sizes, colours and values, and the tweens made in the scene."),
         ("lua/tasks", "tasks", "Frame tasks and timers", "Timers and frame tasks the scripts start on an object."),
         ("lua/files", "files", "Files and archives", "Files of the data folder, digests, and ZIP archives."),
+        ("lua/renderers", "renderers", "Renderers", "Renderers of the scene (sprite, mesh, skinned mesh, line, trail): materials, shader values, sorting."),
+        ("lua/tools", "tools", "Utility tools", "Maths, JSON, the settings store, rendering switches, graphics tier and vibration."),
         ("lua/testing", "testing", "Script tests", "The face of `App --test`: touches, keys, waiting and assertions (present in test runs only)."),
         ("lua", "lua", "Lua host and touch", "Callbacks from the host (frame, touches, keys, focus), chunk loading, and touch state."),
         ("lua/Bridge", "input", "Input", "The engine's input queries: keys, mouse buttons and axes, touches."),

@@ -21,9 +21,9 @@ public static class TemplateSchemaWriter
         var defs = new JsonObject
         {
             ["node"] = Node(),
-            ["rect"] = Members(("anchorMin", Ref("vector2")), ("anchorMax", Ref("vector2")), ("pivot", Ref("vector2")),
+            ["rect"] = Members("a UI rectangle", ("anchorMin", Ref("vector2")), ("anchorMax", Ref("vector2")), ("pivot", Ref("vector2")),
                 ("anchoredPosition", Ref("vector2")), ("sizeDelta", Ref("vector2"))),
-            ["transform"] = Members(("position", Ref("vector3")), ("euler", Ref("vector3")), ("scale", Ref("vector3"))),
+            ["transform"] = Members("a transform", ("position", Ref("vector3")), ("euler", Ref("vector3")), ("scale", Ref("vector3"))),
             ["vector2"] = NumberList(2, 2, "x, y"),
             ["vector3"] = NumberList(2, 3, "x, y and z (0 when left out)"),
             ["vector4"] = NumberList(4, 4, "x, y, z, w"),
@@ -41,9 +41,9 @@ public static class TemplateSchemaWriter
                 ["anyOf"] = new JsonArray(
                     new JsonObject { ["type"] = "string" },
                     new JsonObject { ["type"] = "null" },
-                    Members(("asset", new JsonObject { ["type"] = "string" })).Also(o => o["required"] = new JsonArray("asset"))),
+                    Members("an asset", ("asset", new JsonObject { ["type"] = "string" })).Also(o => o["required"] = new JsonArray("asset"))),
             },
-            ["reference"] = Members(("ref", new JsonObject
+            ["reference"] = Members("a reference", ("ref", new JsonObject
             {
                 ["type"] = "string",
                 ["description"] = "the path of an object of this template below its root, child names separated by \"/\" (\"\" is the root)",
@@ -59,7 +59,7 @@ public static class TemplateSchemaWriter
             string def = "component." + c.Name;
             var props = new JsonObject { ["type"] = new JsonObject { ["const"] = c.Name } };
             foreach (var f in c.Fields) props[f.Name] = Value(f.Shape);
-            defs[def] = new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+            defs[def] = new JsonObject { ["title"] = c.Name, ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
             dispatch.Add(new JsonObject
             {
                 ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["const"] = c.Name } }, ["required"] = new JsonArray("type") },
@@ -70,13 +70,13 @@ public static class TemplateSchemaWriter
         {
             var props = new JsonObject();
             foreach (var f in fields) props[f.Name] = Value(f.Shape);
-            defs["record." + key] = new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+            defs["record." + key] = new JsonObject { ["title"] = key[(key.LastIndexOf('.') + 1)..], ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
         }
         defs["component"] = new JsonObject
         {
             ["type"] = "object",
             ["required"] = new JsonArray("type"),
-            ["properties"] = new JsonObject { ["type"] = new JsonObject { ["description"] = "the component type", ["enum"] = names } },
+            ["properties"] = new JsonObject { ["type"] = new JsonObject { ["description"] = "component type", ["enum"] = names } },
             ["allOf"] = dispatch,
         };
 
@@ -93,6 +93,7 @@ public static class TemplateSchemaWriter
 
     private static JsonObject Node() => new()
     {
+        ["title"] = "a template object",
         ["type"] = "object",
         ["properties"] = new JsonObject
         {
@@ -125,6 +126,7 @@ public static class TemplateSchemaWriter
             ["allOf"] = new JsonArray(Ref("reference")),
             ["description"] = r.Components == null ? $"a {r.Type.Name} of this template" : $"an object of this template with a {r.Type.Name}",
             ["x-reference"] = r.Components == null ? "object" : new JsonArray(r.Components.Select(c => (JsonNode)c).ToArray()),
+            ["x-reference-type"] = r.Type.Name,
         },
         ListShape l => new JsonObject { ["type"] = "array", ["items"] = Value(l.Item) },
         RecordShape r => Ref("record." + RecordKey(r.Type)),
@@ -143,11 +145,11 @@ public static class TemplateSchemaWriter
         ["maxItems"] = max,
     };
 
-    private static JsonObject Members(params (string Name, JsonNode Schema)[] members)
+    private static JsonObject Members(string title, params (string Name, JsonNode Schema)[] members)
     {
         var props = new JsonObject();
         foreach (var (name, schema) in members) props[name] = schema;
-        return new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+        return new JsonObject { ["title"] = title, ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
     }
 
     private static JsonObject Also(this JsonObject o, Action<JsonObject> change)

@@ -17,7 +17,7 @@ public static class TemplatesPage
             {{ReferenceWriter.Generated}}
 
             An object template (a `.prefab` file in a bundle folder of the content) is a tree of scene objects as
-            JSON. Scripts create objects from it (`znode.loadsyncprefab(parent, nil, "ui_main", "mainscreen")` and the
+            JSON. Scripts create objects from it (`znode.addsync_check(parent, nil, "ui_shop", "shop", false)` and the
             other loads of [Nodes and transforms](nodes.md)) and then reach its objects by child path. The content build
             (tools/ContentBuild) checks every template against the schema [`{{TemplateSchemaWriter.FileName}}`]({{TemplateSchemaWriter.FileName}}):
             an unknown component type, an unknown field (with the name it is a slip of), a value of the wrong type and
@@ -56,8 +56,9 @@ public static class TemplatesPage
             }
             ```
 
-            With this template loaded under the node id `shop`, `ubutton.doclick(shop, "btn_buy", function() ... end)`
-            handles the button and `utext.settext(shop, "btn_buy/label", "Sold")` changes its label.
+            With this template loaded as `local shop = znode.addsync_check(parent, nil, "ui_shop", "shop", false)`,
+            `ubutton.doclick(shop, "btn_buy", function() ... end)` handles the button and
+            `utext.setnortext(shop, "btn_buy/label", "Sold")` changes its label.
 
             ## The format
 

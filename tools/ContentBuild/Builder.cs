@@ -49,12 +49,13 @@ public static class Builder
     /// </summary>
     /// <remarks><paramref name="beforeSwap"/> sees the staging folder once every output is in it (signing goes there, so the
     /// signature goes live with the data it signs). <paramref name="warn"/> hears each warning as it is found.</remarks>
-    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null, Action<string>? warn = null)
+    /// <param name="schemaPath">the template schema (null: the one beside the tool).</param>
+    public static BuildReport Build(string sourceDir, string outDir, Action<string>? beforeSwap = null, Action<string>? warn = null, string? schemaPath = null)
     {
         string fullOut = Path.GetFullPath(outDir);
         if (Directory.Exists(sourceDir) && OutputInsideSource(sourceDir, outDir))
             throw new ContentException($"the output folder '{outDir}' lies inside the content folder '{sourceDir}'");
-        var src = ContentSource.Read(sourceDir, warn);
+        var src = ContentSource.Read(sourceDir, warn, schemaPath);
         string packDir = Path.Combine(fullOut, PackageLayout.BundleFolder);
         var report = new BuildReport { PackagedFolder = packDir };
         report.Skipped.AddRange(src.Skipped);

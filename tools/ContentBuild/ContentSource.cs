@@ -70,21 +70,26 @@ public sealed class ContentSource
 
     private readonly Action<string>? _warn;
 
-    private ContentSource(string root, Action<string>? warn)
+    // The template schema templates are checked against (see TemplateSchema); null: the one beside the tool.
+    private readonly string? _schemaPath;
+
+    private ContentSource(string root, Action<string>? warn, string? schemaPath)
     {
         Root = root;
         _tree = new ContentTree(root);
         _warn = warn;
+        _schemaPath = schemaPath;
     }
 
     /// <summary>Reads the content folder; <paramref name="warn"/> hears each warning as it is found, so a build that fails later still shows it.</summary>
-    public static ContentSource Read(string root, Action<string>? warn = null)
+    public static ContentSource Read(string root, Action<string>? warn = null, string? schemaPath = null)
     {
         if (!Directory.Exists(root)) throw new ContentException($"content folder '{root}' does not exist");
-        var src = new ContentSource(Path.GetFullPath(root), warn);
+        var src = new ContentSource(Path.GetFullPath(root), warn, schemaPath);
         src.ReadVersion();
         src.ReadLua();
         src.ReadBundles();
+        src.ReportTemplateProblems();
         src.ReadPackage();
         src.Resolve();
         src.CheckRenderAssets();
@@ -314,29 +319,29 @@ public sealed class ContentSource
             throw new ContentException($"{Rel(file)}: the sound cannot be read: {error}");
     }
 
-    // An object template is one JSON object (the tree's root); its children and components are lists.
+
+    // Template mistakes of every file, reported together once all bundles are read.
+    private readonly List<string> _templateProblems = new();
+    private const int MaxTemplateProblems = 100;
+
+    // An object template is one JSON object (the tree's root) that the schema of templates accepts.
     private void CheckJson(string file)
     {
-        JsonNode? node;
         var bytes = File.ReadAllBytes(file);
-        try { node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        LineJson root;
+        try { root = LineJson.Parse(bytes); }
         catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(file), System.Text.Encoding.UTF8.GetString(bytes), e) + "; an object template must be JSON"); }
-        if (node is not JsonObject root) throw new ContentException($"{Rel(file)}: an object template must be one JSON object (found {Kind(node)})");
-        CheckTemplateNode(root, Rel(file), "$");
+        if (root.Kind != JsonValueKind.Object) throw new ContentException($"{Rel(file)}: an object template must be one JSON object (found {root.KindText})");
+        var schema = TemplateSchema.Load(_schemaPath ?? TemplateSchema.DefaultPath);
+        foreach (var p in schema.Check(root))
+            if (_templateProblems.Count < MaxTemplateProblems) _templateProblems.Add($"{Rel(file)}:{p.Line}: {p.Key}: {p.Message}");
     }
 
-    private static void CheckTemplateNode(JsonObject node, string file, string at)
+    private void ReportTemplateProblems()
     {
-        foreach (var key in new[] { "children", "components" })
-        {
-            if (!node.TryGetPropertyValue(key, out var v) || v == null) continue;
-            if (v is not JsonArray list) throw new ContentException($"{file}: {at}.{key} must be a list (found {Kind(v)})");
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is not JsonObject item) throw new ContentException($"{file}: {at}.{key}[{i}] must be an object (found {Kind(list[i])})");
-                if (key == "children") CheckTemplateNode(item, file, $"{at}.children[{i}]");
-            }
-        }
+        if (_templateProblems.Count == 0) return;
+        string more = _templateProblems.Count >= MaxTemplateProblems ? $"\n(the first {MaxTemplateProblems} are shown)" : "";
+        throw new ContentException($"{_templateProblems.Count} mistake{(_templateProblems.Count == 1 ? "" : "s")} in object templates:\n" + string.Join("\n", _templateProblems) + more);
     }
 
     private static string Kind(JsonNode? n) => n switch

@@ -24,34 +24,5 @@ public sealed class KnownKeys(params string[] keys)
     }
 
     /// <summary>The known key the text is a likely slip of (a third of its letters wrong, or only their case), or null.</summary>
-    public string? NearestKey(string key)
-    {
-        string? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (var known in _keys)
-        {
-            int d = Distance(key.ToLowerInvariant(), known.ToLowerInvariant());
-            if (d <= Math.Max(1, known.Length / 3) && d < bestDistance) (best, bestDistance) = (known, d);
-        }
-        return best;
-    }
-
-    // Edits (insert, delete, replace) from one text to the other.
-    private static int Distance(string a, string b)
-    {
-        var row = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) row[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            int diagonal = row[0];
-            row[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int above = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-        return row[b.Length];
-    }
+    public string? NearestKey(string key) => Engine.Runtime.NearestName.Of(key, _keys);
 }

@@ -7,7 +7,7 @@ public static class Program
     private const string Usage = """
         ContentBuild - turns a content folder into the packaged folder of the game.
 
-        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR]
+        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR] [--schema FILE]
                ContentBuild --new-key DIR
 
           --source DIR        the content folder (lua/, bundles/, package/, version.json)
@@ -16,6 +16,8 @@ public static class Program
                               beside it, in z6f00b5c2804cf9f5a727a5367e2f3de.sig
           --version-root DIR  also publish the packaged folder as an update: a copy in DIR/v<ver>/,
                               and its version data (and signature) in DIR/d7b82c2d74cf/
+          --schema FILE       check object templates against this schema (default: prefab.schema.json
+                              beside the tool, generated from the host's component types)
           --new-key DIR       make a signing key pair in DIR (content-sign.key, content-sign.pub) and
                               print the public key the host's build takes (-p:ContentPublicKey=...)
           --help              this text
@@ -26,7 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? source = null, output = null, signKey = null, versionRoot = null, newKey = null;
+        string? source = null, output = null, signKey = null, versionRoot = null, newKey = null, schema = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,6 +47,9 @@ public static class Program
                     break;
                 case "--version-root" when i + 1 < args.Length:
                     versionRoot = args[++i];
+                    break;
+                case "--schema" when i + 1 < args.Length:
+                    schema = args[++i];
                     break;
                 case "--new-key" when i + 1 < args.Length:
                     newKey = args[++i];
@@ -101,7 +106,7 @@ public static class Program
         try
         {
             var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem),
-                w => Console.Error.WriteLine("ContentBuild: warning: " + w));
+                w => Console.Error.WriteLine("ContentBuild: warning: " + w), schema);
             Console.WriteLine(report.ToString());
             if (signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null)

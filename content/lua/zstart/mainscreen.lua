@@ -2,11 +2,13 @@
 -- menu, built from the object templates of bundle "ui_main" below the safe area of the UI root. Taps on
 -- empty space leave sparks; "Play" opens the Play round (zstart.round) behind a scene transition; Esc
 -- closes the innermost layer that is open (the settings' list, then their panel, the mail, the guided
--- step, the views, the round) and else opens and closes the menu; "Reload" restarts the game.
+-- step, the views, the round) and else opens and closes the menu; "Reload" restarts the game; "Scene"
+-- shows the 3D scene (zstart.scene), which takes the touches and Esc while it shows.
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
 local round = require "zstart.round"
+local scene = require "zstart.scene"
 local settings = require "zstart.settings"
 local views = require "zstart.views"
 local voice = require "zstart.voice"
@@ -19,12 +21,13 @@ local SPARK_FRAMES = 24
 local function reload() mwlogic.reloadgame(false, "") end
 
 -- The screen's buttons, in the order they come in: where each sits and what a tap does. The grid under
--- Play ("buttons/more", two columns) has room for three rows, four buttons more, and the block stays
+-- Play ("buttons/more", two columns) has room for three rows, three buttons more, and the block stays
 -- centred between the greeting and the chat bar: a button added to the template there needs a line here.
 local BUTTONS = {
     { name = "btn_play", path = "buttons/btn_play", tap = function() mainscreen.start_round() end },
     { name = "btn_menu", path = "buttons/more/btn_menu", tap = function() mainscreen.set_menu(true) end },
     { name = "btn_reload", path = "buttons/more/btn_reload", tap = reload },
+    { name = "btn_scene", path = "buttons/more/btn_scene", tap = function() mainscreen.open_scene() end },
     { name = "btn_close", path = "menu/panel/btn_close", tap = function() mainscreen.set_menu(false) end },
     { name = "btn_menureload", path = "menu/panel/btn_menureload", tap = reload },
 }
@@ -86,6 +89,11 @@ function mainscreen.start_round()
     end)
 end
 
+-- The 3D scene over the screen, which steps aside until the scene's Back.
+function mainscreen.open_scene()
+    scene.open(root, nil)
+end
+
 -- A spark where the screen was touched outside the UI: it grows for a moment, then goes.
 function mainscreen.spark(x, y)
     local spark = znode.addsync_check(sparks, nil, BUNDLE, "spark", false)
@@ -112,6 +120,10 @@ end
 
 -- One-finger states: 1/11 began off/on the UI, 2/12 held, 3/13 released.
 function mainscreen.onefinger(ms, state)
+    if scene.is_open() then
+        scene.onefinger(ms, state)
+        return
+    end
     if state == 11 then
         pressed = button_under_finger()
         if pressed then
@@ -136,6 +148,7 @@ function mainscreen.onefinger(ms, state)
 end
 
 function mainscreen.escape()
+    if scene.escape() then return end
     if voice.escape() then return end
     if settings.escape() then return end
     if richtext.mail_open() then
@@ -189,7 +202,10 @@ function mainscreen.open()
     zaudiosource.setgerovoice(root, nil)
     views.open(root)
 
-    luamgr.setupdateevent(round.update)
+    luamgr.setupdateevent(function(ms)
+        round.update(ms)
+        scene.update(ms)
+    end)
     luamgr.setonefingerevent(mainscreen.onefinger)
     luamgr.setescapeevent(mainscreen.escape)
 end

@@ -4,8 +4,11 @@ startup = {}
 
 local mainscreen = require "zstart.mainscreen"
 local hotupdate = require "zstart.hotupdate"
+local bundles = require "zstart.bundles"
 
 local function open_game()
+    -- the interface's grey and dark materials (zimage.setgrey, utext.setgrey ...), for every screen
+    bundles.open("uishaders", "startup")
     mainscreen.open()
 end
 

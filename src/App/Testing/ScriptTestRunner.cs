@@ -72,6 +72,9 @@ public sealed class ScriptTestRunner
             lock (_scriptErrors) _scriptErrors.Add(message);
             previousErrorLog?.Invoke(message);
         };
+        // What the scripts asked for and did not get is said as it happens, above the line of its test.
+        Action<string> heard = message => output.WriteLine("  warning: " + message);
+        ScriptWarnings.Heard += heard;
         try
         {
             bool first = true;
@@ -84,6 +87,7 @@ public sealed class ScriptTestRunner
         }
         finally
         {
+            ScriptWarnings.Heard -= heard;
             LuaState.ErrorLog = previousErrorLog;
             ScriptTestBench.Current = null;
             _clock.Dispose();

@@ -12,7 +12,47 @@ public static class ComponentTypes
     private static int s_assemblyCount;
     private static readonly Dictionary<(Type, string), Member?> s_members = new();
 
-    public readonly record struct Member(Type Type, Action<object, object?> Set);
+    /// <summary>A settable member: its type, its setter, and the name templates write it under.</summary>
+    public readonly record struct Member(Type Type, Action<object, object?> Set, string Name);
+
+    /// <summary>
+    /// The name a template writes a member under: a field's own name (the host's components keep the names
+    /// their fields are given: "mAttachDir"), a property's with a lower-case start ("FontSize" is "fontSize",
+    /// "UIColor" "uiColor"). The reader also takes other cases of it and says so.
+    /// </summary>
+    public static string TemplateName(MemberInfo member) => member is PropertyInfo ? LowerStart(member.Name) : member.Name;
+
+    private static string LowerStart(string name)
+    {
+        int upper = 0;
+        while (upper < name.Length && char.IsUpper(name[upper])) upper++;
+        if (upper == 0) return name;
+        if (upper == name.Length) return name.ToLowerInvariant();
+        int lower = upper == 1 ? 1 : upper - 1;
+        return name[..lower].ToLowerInvariant() + name[lower..];
+    }
+
+    /// <summary>The short names of every component type known so far (for "did you mean" hints).</summary>
+    public static List<string> KnownNames()
+    {
+        lock (s_gate)
+        {
+            ScanNew(AppDomain.CurrentDomain.GetAssemblies());
+            return s_byName.Keys.Where(k => !k.Contains('.')).ToList();
+        }
+    }
+
+    /// <summary>The template names of a type's settable members.</summary>
+    public static List<string> MemberNames(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        var names = new List<string>();
+        foreach (var p in type.GetProperties(flags))
+            if (p.GetIndexParameters().Length == 0 && p.GetSetMethod() != null) names.Add(TemplateName(p));
+        foreach (var f in type.GetFields(flags))
+            if (!f.IsInitOnly && !f.IsLiteral) names.Add(TemplateName(f));
+        return names;
+    }
 
     public static Type? Find(string name)
     {
@@ -68,11 +108,11 @@ public static class ComponentTypes
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
         Member? found = null;
         var prop = type.GetProperty(name, flags);
-        if (prop != null && prop.CanWrite && prop.GetSetMethod() != null) found = new Member(prop.PropertyType, prop.SetValue);
+        if (prop != null && prop.CanWrite && prop.GetSetMethod() != null) found = new Member(prop.PropertyType, prop.SetValue, TemplateName(prop));
         else
         {
             var field = type.GetField(name, flags);
-            if (field != null && !field.IsInitOnly && !field.IsLiteral) found = new Member(field.FieldType, field.SetValue);
+            if (field != null && !field.IsInitOnly && !field.IsLiteral) found = new Member(field.FieldType, field.SetValue, TemplateName(field));
         }
         lock (s_gate) s_members[(type, name)] = found;
         return found;

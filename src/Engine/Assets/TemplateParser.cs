@@ -18,6 +18,8 @@ public sealed partial class Template
                 var at = place + "." + p.Name;
                 switch (p.Name)
                 {
+                    // the schema an editor checks the file against
+                    case "$schema" when place == "$": break;
                     case "name": n.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Error(at, "a text is expected"); break;
                     case "active": n.Active = ReadBool(p.Value, at); break;
                     case "ui": n.Ui |= ReadBool(p.Value, at); break;
@@ -85,13 +87,17 @@ public sealed partial class Template
             if (!e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw Error(place, "a component needs a \"type\"");
             var typeName = typeEl.GetString()!;
-            var type = ComponentTypes.Find(typeName) ?? throw Error(place + ".type", $"unknown component '{typeName}'");
+            var type = ComponentTypes.Find(typeName)
+                ?? throw Error(place + ".type", $"unknown component '{typeName}'{Runtime.NearestName.Hint(typeName, ComponentTypes.KnownNames())}");
             var spec = new ComponentSpec(type);
             foreach (var p in e.EnumerateObject())
             {
                 if (p.Name == "type") continue;
                 var at = place + "." + p.Name;
-                var member = ComponentTypes.FindMember(type, p.Name) ?? throw Error(at, $"{type.Name} has no field '{p.Name}'");
+                var member = ComponentTypes.FindMember(type, p.Name)
+                    ?? throw Error(at, $"{type.Name} has no field '{p.Name}'{Runtime.NearestName.Hint(p.Name, ComponentTypes.MemberNames(type))}");
+                // Read without regard to case, as it always was; the content build refuses other spellings.
+                if (member.Name != p.Name) Runtime.Log.Warning($"template {file}: {at}: {type.Name}'s field is written \"{member.Name}\", not \"{p.Name}\"");
                 var field = new FieldSpec { Place = at, Set = member.Set, Type = member.Type };
                 if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("ref", out var r))
                 {

@@ -97,6 +97,9 @@ public sealed class Material : Asset
     /// <summary>Bumped by every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Material slots of renderers that hold this material now (a renderer's own copy is freed only when none does).</summary>
+    internal int RendererUses { get; set; }
+
     /// <summary>
     /// Bumped by the changes that decide where and how the material draws (shader, queue, keywords, passes),
     /// not by its values: a frame whose materials only changed values keeps its draw order.

@@ -30,6 +30,12 @@ public sealed class Mesh : Asset
     /// <summary>Moves with every change; backends upload again when it differs from theirs.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// The model that made this mesh, if one did: whatever holds the mesh holds the model too (so the scene's
+    /// use of a model's object tree keeps the model, and with it its materials and pictures, loaded).
+    /// </summary>
+    public Model? Model { get; internal set; }
+
     /// <summary>Opaque per-backend handle of the GPU copy, owned by the backend.</summary>
     public object? BackendHandle { get; set; }
 

@@ -126,6 +126,7 @@ public sealed class Model : Asset, IAssetContainer
             c.Channels.Select(ch => new ClipChannel(model.NodePath(ch.Node), ch.Target, ch.Times, ch.Values, ch.Interpolation)), c.Length)).ToArray();
         model._made.AddRange(made);
         model._made.AddRange(model._clips);
+        foreach (var mesh in meshes) mesh.Model = model;
         return model;
     }
 

@@ -4,12 +4,13 @@ using Engine.Scene;
 namespace Engine.Render;
 
 /// <summary>
-/// What every renderer shares (sprite, mesh, line, trail): materials, property blocks, sorting order, bounds and
+/// What every renderer shares (sprite, mesh, skinned mesh, line, trail): materials, property blocks, sorting order, bounds and
 /// lightmap placement. A renderer draws with one material per sub-mesh (<see cref="SharedMaterials"/>), which
 /// other renderers may share. <see cref="Material"/> and <see cref="Materials"/> give the renderer's own
 /// copies instead: the first read of a slot copies its shared material, puts the copy in the slot and keeps it,
 /// so a change made through it shows on this renderer alone; the copies are freed with the renderer (or when
-/// their slot gets another material). A property block changes values for this renderer without any copy.
+/// their slot gets another material), unless another renderer was given one to draw with. A property block
+/// changes values for this renderer without any copy.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -56,6 +57,8 @@ public abstract class Renderer : Behaviour
     protected internal override void OnDestroy()
     {
         Unlist();
+        for (int i = 0; i < _shared.Length; i++) Uses(_shared[i], -1);
+        _shared = [];
         for (int i = 0; i < _own.Length; i++) FreeOwn(i);
     }
 
@@ -99,11 +102,14 @@ public abstract class Renderer : Behaviour
         set
         {
             value ??= [];
+            var old = _shared;
+            _shared = (Material?[])value.Clone();
+            foreach (var m in _shared) Uses(m, +1);
+            foreach (var m in old) Uses(m, -1);
             for (int i = value.Length; i < _own.Length; i++) FreeOwn(i);
             Array.Resize(ref _own, value.Length);
             for (int i = 0; i < value.Length; i++)
                 if (!ReferenceEquals(_own[i], value[i])) FreeOwn(i);
-            _shared = (Material?[])value.Clone();
             Changed();
         }
     }
@@ -122,8 +128,10 @@ public abstract class Renderer : Behaviour
             Array.Resize(ref _own, index + 1);
         }
         if (ReferenceEquals(_shared[index], material)) return;
-        if (!ReferenceEquals(_own[index], material)) FreeOwn(index);
+        Uses(_shared[index], -1);
         _shared[index] = material;
+        Uses(material, +1);
+        if (!ReferenceEquals(_own[index], material)) FreeOwn(index);
         Changed();
     }
 
@@ -153,9 +161,11 @@ public abstract class Renderer : Behaviour
         if (shared == null) return null;
         if (ReferenceEquals(_own[index], shared) && shared.IsAlive) return shared;
         var copy = new Material(shared) { Name = shared.Name.EndsWith(" (Instance)", StringComparison.Ordinal) ? shared.Name : shared.Name + " (Instance)" };
+        Uses(shared, -1);
+        _shared[index] = copy;
+        Uses(copy, +1);
         FreeOwn(index);
         _own[index] = copy;
-        _shared[index] = copy;
         Changed();
         return copy;
     }
@@ -163,11 +173,21 @@ public abstract class Renderer : Behaviour
     /// <summary>True when slot <paramref name="index"/> holds this renderer's own copy.</summary>
     public bool HasOwnMaterial(int index) => (uint)index < (uint)_own.Length && _own[index] != null && ReferenceEquals(_own[index], _shared[index]);
 
+    /// <summary>
+    /// Lets go of a slot's own copy: it is freed unless another renderer draws with it now (a script can hand
+    /// one renderer's copy to another), in which case it lives on as that renderer's shared material.
+    /// </summary>
     private void FreeOwn(int index)
     {
         if ((uint)index >= (uint)_own.Length || _own[index] is not { } own) return;
         _own[index] = null;
+        if (own.RendererUses > 0) return;
         own.Unload();
+    }
+
+    private static void Uses(Material? m, int change)
+    {
+        if (m != null) m.RendererUses += change;
     }
 
     // ---- property blocks ----

@@ -33,5 +33,7 @@ public static class HostState
         crashtool.ResetState();
         vibratetool.ResetState();
         NetworkReachability.Override = null;
+        MissedNodes.Reset();
+        TableView.ResetState();
     }
 }

@@ -133,7 +133,7 @@ public static class mwlogger
 
     // Collected once and joined: a line stays short and costs the same at any depth (prepending a name per
     // level costs the square of the depth).
-    private static string PathOf(SceneObject obj)
+    internal static string PathOf(SceneObject obj)
     {
         if (!obj.IsAlive) return obj.Name + ", destroyed";
         var names = new List<string>(8);

@@ -100,6 +100,7 @@ public partial class LuaManager : SingletonOjbect
     public override IEnumerator LaunchOne()
     {
         ClearFrameAndLifecycleCallbacks();
+        MissedNodes.Reset();
         yield break;
     }
 

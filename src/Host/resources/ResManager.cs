@@ -24,6 +24,7 @@ public partial class ResManager : SingletonOjbect
     /// <summary>Unloads every bundle and re-reads the manifests.</summary>
     public override IEnumerator LaunchOne()
     {
+        _reportedMissing.Clear();
         mABLoad.UnLoadAllLoadedAssetBundle();
         yield return mABCheck.Initialization();
     }
@@ -148,10 +149,16 @@ public partial class ResManager : SingletonOjbect
         obj.Transform.LocalEulerAngles = Vector3.Zero;
     }
 
-    private static SceneObject? Create(Template? template, SceneObject? parent, string name)
+    /// <summary>The object tree of a template, or of a model (a glTF file of a bundle); null for anything else.</summary>
+    private static SceneObject? Create(Asset? asset, SceneObject? parent, string name)
     {
-        if (template == null || !template.IsAlive) return null;
-        var obj = template.TryInstantiate(parent?.Transform);
+        if (asset == null || !asset.IsAlive) return null;
+        var obj = asset switch
+        {
+            Template template => template.TryInstantiate(parent?.Transform),
+            Model model => model.Instantiate(parent?.Transform),
+            _ => null,
+        };
         if (obj == null) return null;
         obj.Name = name;
         ResetGameObject(obj);
@@ -180,21 +187,29 @@ public partial class ResManager : SingletonOjbect
     }
 
     public SceneObject? LoadRootSyncPrefab(string? oneName, string? assetName) =>
-        Create(LoadSyncRes(oneName, assetName, false) as Template, null, assetName ?? "");
+        Create(LoadSyncPrefabAsset(oneName, assetName), null, assetName ?? "");
 
     public SceneObject? LoadSyncPrefab(SceneObject? parentobj, string? oneName, string? assetName)
     {
         if (!SceneObject.IsAliveRef(parentobj)) return null;
-        return Create(LoadSyncRes(oneName, assetName, false) as Template, parentobj, assetName ?? "");
+        return Create(LoadSyncPrefabAsset(oneName, assetName), parentobj, assetName ?? "");
     }
 
-    /// <summary>Creates the object when the template arrives and the parent still exists; calls back with it or null.</summary>
+    private Asset? LoadSyncPrefabAsset(string? oneName, string? assetName)
+    {
+        var asset = LoadSyncRes(oneName, assetName, false);
+        if (asset == null) ReportMissing(oneName, assetName);
+        return asset;
+    }
+
+    /// <summary>Creates the object when the template (or model) arrives and the parent still exists; calls back with it or null.</summary>
     public void LoadAsyncPrefab(SceneObject? parentobj, string? oneName, string? assetName, Action<SceneObject?>? tcallback)
     {
         LoadAsyncRes(oneName, assetName, asset =>
         {
+            if (asset == null) ReportMissing(oneName, assetName);
             SceneObject? obj = null;
-            if (asset is Template t && SceneObject.IsAliveRef(parentobj)) obj = Create(t, parentobj, assetName ?? "");
+            if (SceneObject.IsAliveRef(parentobj)) obj = Create(asset, parentobj, assetName ?? "");
             tcallback?.Invoke(obj);
         }, false);
     }

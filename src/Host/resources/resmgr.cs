@@ -52,8 +52,13 @@ public static class resmgr
     public static void unloadassetbundles(bool bforce, LuaTable? vName) => Res?.UnLoadAssetBundles(bforce, vName.ToStringArray());
 
     /// <summary>The text of a text asset, else the empty text.</summary>
-    public static string loadtxtinassetbundle(string? abname, string? filename) =>
-        Res?.LoadSyncRes(abname, filename, false) is TextAsset t && t.IsAlive ? t.Text : "";
+    public static string loadtxtinassetbundle(string? abname, string? filename)
+    {
+        if (Res is not { } res) return "";
+        var asset = res.LoadSyncRes(abname, filename, false);
+        if (asset == null) res.ReportMissing(abname, filename);
+        return asset is TextAsset t && t.IsAlive ? t.Text : "";
+    }
 
     private static void Finish(LuaFunction? callback, string error)
     {

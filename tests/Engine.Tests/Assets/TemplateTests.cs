@@ -88,9 +88,12 @@ public class TemplateTests : IDisposable
         { "{ \"name\": \"é\" x }", "line 1, position 15: not valid JSON: 'x' is" },   // characters counted, not UTF-8 bytes
         { "{ \"components\": [ { \"type\": \"NoSuchThing\" } ] }", "$.components[0].type: unknown component 'NoSuchThing'" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"nope\": 1 } ] }", "$.components[0].nope: TemplateProbe has no field 'nope'" },
+        { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"cuont\": 1 } ] }", "TemplateProbe has no field 'cuont' (did you mean \"count\"?)" },
+        { "{ \"components\": [ { \"type\": \"TemplatePrbe\" } ] }", "unknown component 'TemplatePrbe' (did you mean \"TemplateProbe\"?)" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"count\": \"x\" } ] }", "$.components[0].count: a number is expected" },
         { "{ \"children\": [ { \"layer\": 40 } ] }", "$.children[0].layer: layer must be 0-31" },
         { "{ \"colour\": 1 }", "$.colour: unknown key 'colour'" },
+        { "{ \"children\": [ { \"$schema\": \"x.json\" } ] }", "$.children[0].$schema: unknown key '$schema'" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"picture\": { \"asset\": \"missing\" } } ] }", "asset 'missing' (Texture2D) not found" },
     };
 
@@ -101,6 +104,34 @@ public class TemplateTests : IDisposable
         var e = Assert.Throws<TemplateException>(() => Template.Parse("bad", json, "bad.json"));
         Assert.StartsWith("bad.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("count", null)]
+    [InlineData("Count", "bad.json: $.components[0].Count: TemplateProbe's field is written \"count\", not \"Count\"")]
+    [InlineData("COUNT", "bad.json: $.components[0].COUNT: TemplateProbe's field is written \"count\", not \"COUNT\"")]
+    public void A_field_written_in_another_case_is_set_and_said(string key, string? warning)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var o = Template.Parse("t", $$"""{ "components": [ { "type": "TemplateProbe", "{{key}}": 7, "Speed": 2 } ] }""", "bad.json").Instantiate();
+            Assert.Equal(7, o.GetComponent<TemplateProbe>()!.Count);
+            // a field keeps its own name: "Speed" is how it is written
+            Assert.Equal(warning == null ? [] : [warning], sink.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => "bad.json" + l.Message.Split("bad.json", 2)[1]).ToArray());
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void The_schema_an_editor_checks_a_template_against_is_left_to_the_editor()
+    {
+        var t = Template.Parse("s", "{ \"$schema\": \"../../docs/lua-api/prefab.schema.json\", \"name\": \"s\" }", "s.json");
+        Assert.Equal("s", t.Instantiate().Name);
     }
 
     [Fact]

@@ -46,6 +46,11 @@ public class ModelFileTests
         Assert.Same(mesh, renderer.Mesh);
         Assert.Equal(2, renderer.MaterialCount);
 
+        // the object tree holds the model: what the scene uses is never unloaded under it
+        var used = new HashSet<Engine.Assets.Asset>();
+        Engine.Assets.AssetReferences.CollectInScene(used);
+        Assert.Contains(model, used);
+
         model.Unload();
         Assert.False(mesh.IsAlive);
     }

@@ -49,6 +49,44 @@ public class RendererMaterialTests
     }
 
     [Fact]
+    public void An_own_copy_handed_to_another_renderer_outlives_the_renderer_it_was_made_for()
+    {
+        _ = new Scene3D();
+        var shared = new Material(BuiltinShaders.Lit, "M");
+        var a = Scene3D.Add(PrimitiveType.Cube, Vector3.Zero, shared);
+        var b = Scene3D.Add(PrimitiveType.Cube, Vector3.One, shared);
+        var own = a.Material!;
+        b.SharedMaterial = own;
+        SceneObject.DestroyImmediate(a.SceneObject);
+        Assert.True(own.IsAlive);                  // b draws with it
+        Assert.Same(own, b.SharedMaterial);
+        var bOwn = b.Material!;                    // b's own copy of it, freed with b
+        Assert.NotSame(own, bOwn);
+        SceneObject.DestroyImmediate(b.SceneObject);
+        Assert.False(bOwn.IsAlive);
+        Assert.True(shared.IsAlive);
+    }
+
+    [Fact]
+    public void A_skinned_renderer_culls_by_the_box_it_was_given_and_draws_its_mesh_as_modelled()
+    {
+        var s = new Scene3D();
+        var o = new SceneObject("skin");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = Primitives.Get(PrimitiveType.Cube);
+        Assert.Equal(new Vector3(1), r.LocalBounds.Size);
+        r.SetLocalBounds(new Bounds(new Vector3(0, 0, 0), new Vector3(3, 4, 5)));
+        r.SetLocalBounds(new Bounds(new Vector3(float.NaN), Vector3.One));   // ignored
+        Assert.Equal(new Vector3(3, 4, 5), r.LocalBounds.Size);
+        Assert.Equal(new Vector3(0, 0, 5), r.Bounds.Center);
+        Game.Step(1f / 60f);
+        Assert.Contains(s.List.MeshDraws, d => ReferenceEquals(d.Mesh, r.SharedMesh));
+        r.ResetLocalBounds();
+        Assert.Equal(new Vector3(1), r.LocalBounds.Size);
+    }
+
+    [Fact]
     public void A_renderer_keeps_a_copy_of_the_property_block_it_was_given()
     {
         _ = new Scene3D();

@@ -4,6 +4,7 @@ using Engine.Runtime;
 using Engine.Scene;
 using Host.Lua;
 using Host.Tests.Lua.Components;
+using Host.Tests.Lua.Renderers;
 using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
@@ -307,6 +308,59 @@ public sealed class HostileScriptTests : IDisposable
         {
             Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
         },
+        Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
+            "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
+        new("materials held by scripts handed to every face, looked into, and kept after their renderer is gone", """
+            local skin = ztransform.findchild_check(root, "scene/skin")
+            local mesh = ztransform.findchild_check(root, "scene/mesh")
+            mat = zskinnedmeshrenderer.getmat(skin, nil)
+            same = mat == zskinnedmeshrenderer.getmat(skin, nil)
+            refused = 0
+            for _, f in ipairs({ function() return mat.shader end, function() mat.x = 1 end, function() mat() end,
+                                 function() return #mat end, function() return mat .. "" end, function() setmetatable(mat, {}) end }) do
+              if not pcall(f) then refused = refused + 1 end
+            end
+            zmeshrenderer.setmat(mesh, nil, mat)
+            zmeshrenderer.setsharedmat(mesh, nil, { mat })
+            zaudiosource.playoneshotaudio(mesh, nil, mat, 1)
+            udragoperate.getscrollcomponent(mat, nil)
+            znode.delimmediate(skin, nil)
+            zmeshrenderer.setmat(mesh, nil, mat)
+            zskinnedmeshrenderer.setmat(skin, nil, mat)
+            after = tostring(mat):find("Material") ~= nil and zmeshrenderer.getmatname(mesh, nil) ~= nil
+            """)
+        { Holds = "type(mat) == 'userdata' and same and refused == 6 and after", Setup = HostileScene.Build },
+        new("lines, dissolves and casts given sizes and times past any use", """
+            local line = ztransform.findchild_check(root, "scene/line")
+            local cam = ztransform.findchild_check(root, "scene/cam")
+            for i = 1, 200 do zlinerenderer.setvertexcount(line, nil, math.maxinteger - i) end
+            for i = 1, 1000 do zlinerenderer.setposition(line, nil, math.maxinteger - i, 0/0, 1/0, -1/0) end
+            zlinerenderer.setvertexcount(line, nil, -2^62)
+            zrenderer.setdissolve(root, nil, 1/0, math.maxinteger)
+            zrenderer.setdissolve(root, nil, 0/0, math.mininteger)
+            zskinnedmeshrenderer.setboundssize(root, nil, 1/0, 0/0, -1e308)
+            zcamera.setfieldofview(cam, nil, 0/0)
+            zcamera.setnearclipplane(cam, nil, 1/0)
+            zcamera.setaspect(cam, nil, -0.0)
+            hit = zcamera.shootray_check(cam, nil, 0/0, 0/0, 1/0, 1, 2, 3)
+            wx, wy, wz = zcamera.screentoworldpos(cam, nil, 1e308, -1e308, math.maxinteger, 0, 0, 0)
+            zcamera.AttachToTouch(ztransform.findchild_check(root, "scene/ui"), cam, 0/0, 1/0)
+            """)
+        { Holds = "hit == -1 and zcamera.getfieldofview(ztransform.findchild_check(root, 'scene/cam'), nil) == 60", Logged = "points asked for", Setup = HostileScene.Build },
+        new("async sprite loads whose renderer and callbacks go away under them", """
+            local sprite = ztransform.findchild_check(root, "scene/sprite")
+            calls = 0
+            for i = 1, 50 do
+              zispriterenderer.setasyncsprite(sprite, nil, "no_such_bundle", "x" .. i, function()
+                calls = calls + 1
+                znode.delimmediate(root, "scene")
+                error("hostile callback")
+              end)
+            end
+            znode.delimmediate(sprite, nil)
+            zispriterenderer.setasyncsprite(sprite, nil, nil, nil, function() calls = calls + 100 end)
+            """)
+        { Holds = "calls >= 100", Setup = HostileScene.Build },
         Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool"], NetValues),
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
@@ -613,9 +667,9 @@ public sealed class HostileScriptTests : IDisposable
     /// value alone, with live, zero, huge and destroyed ids on every path, and with every value after an
     /// id and a path, under pcall: afterwards the game goes on.
     /// </summary>
-    private static HostileScript Fuzz(string name, string[] tables, string values = Values, string skip = "^$") => new(name + " called with hostile arguments", $$"""
+    private static HostileScript Fuzz(string name, string[] tables, string values = Values, string skip = "^$", string[]? paths = null) => new(name + " called with hostile arguments", $$"""
         local tables = { {{LuaTexts(tables)}} }
-        local paths = { {{LuaTexts(HostileComponents.Paths)}}, "no/such/child", "" }
+        local paths = { {{LuaTexts(paths ?? HostileComponents.Paths)}}, "no/such/child", "" }
         local seed = ztransform.findchild_check(root, "seed")
         local dead = znode.addprefab_check(root, nil, seed, false)
         znode.delimmediate(dead, nil)

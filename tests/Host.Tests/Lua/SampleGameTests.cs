@@ -197,4 +197,44 @@ public class SampleGameTests : IDisposable
         Assert.True(Child("round").ActiveSelf);
         AssertNoErrors();
     }
+    [Fact]
+    public void The_scene_button_shows_the_3d_scene_in_the_games_shader_and_its_card_greys_with_the_games_materials()
+    {
+        HostStartup.Start();
+        WaitForMainScreen();
+        var screen = Screen_()!;
+        Tap(CentreOf("buttons/more/btn_scene"));
+        var world = SceneObject.Find("scene3d");
+        Assert.NotNull(world);
+        Assert.False(screen.ActiveSelf);
+        Game.Step(Dt);
+        var draws = ((HeadlessBackend)RenderBackend.Current).LastList!.MeshDraws.Where(d => d.Mesh != null).ToList();
+        Assert.Contains(draws, d => d.Shader.Name == "Sample/Scene" && d.Material.Name.StartsWith("crate", StringComparison.Ordinal));
+        var crate = world!.Transform.Find("shapes/crate")!.SceneObject;
+        var crateMaterial = crate.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal("crate_planks", crateMaterial.MainTexture!.Name);
+        Assert.Equal(Engine.Color.White, crateMaterial.GetColor("_LightColor"));
+
+        // nothing chosen: the card is greyed with the materials of bundle "uishaders"
+        var panel = SceneObject.Find("scenepanel")!;
+        var icon = panel.Transform.Find("card/icon")!.SceneObject.GetComponent<Engine.UI.Image>()!;
+        var name = panel.Transform.Find("card/name")!.SceneObject.GetComponent<TextEx>()!;
+        Assert.Equal("UI/Greyed", icon.Material!.Shader!.Name);
+        Assert.Equal(1f, icon.Material.GetFloat("_GreyFactor"));
+        Assert.Equal("UI/Darkened", name.Material!.Shader!.Name);
+
+        // a tap on the crate chooses it, through a ray from the scene's camera
+        var camera = world.Transform.Find("camera")!.SceneObject.GetComponent<Camera>()!;
+        var at = camera.WorldToScreenPoint(crate.Transform.Position);
+        Tap(new Vector2(at.X, at.Y));
+        Assert.Null(icon.Material);
+        Assert.Null(name.Material);
+        Assert.Equal("已选择 Selected: crate", name.Content);
+        Assert.NotEqual(System.Numerics.Vector4.Zero, crateMaterial.GetVector("_Emission"));
+
+        Escape();
+        Assert.False(world.IsAlive);
+        Assert.True(screen.ActiveSelf);
+        AssertNoErrors();
+    }
 }

@@ -9,11 +9,13 @@ namespace Engine.UI.Events;
 /// the object pressed, enter and exit as a pointer moves over objects, begin drag, drag and end drag once a
 /// pointer moved past <see cref="PixelDragThreshold"/>, drop on the object under a released drag, and scroll
 /// wheel events under the mouse. Each event goes to the hit object or the first ancestor that handles it.
-/// One enabled instance does the work; ray casts are available without one.
+/// One enabled instance does the work, the one enabled last; when it is disabled the one enabled before it takes
+/// over. Ray casts are available without one.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
     private static readonly List<RaycastResult> s_raycast = new();
+    private static readonly List<EventSystem> s_enabled = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _released = new();
 
@@ -45,13 +47,19 @@ public sealed class EventSystem : Behaviour
     /// <summary>The pointer state for an id, while that pointer is known.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.TryGetValue(pointerId, out var p) ? p : null;
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable()
+    {
+        s_enabled.Remove(this);
+        s_enabled.Add(this);
+        Current = this;
+    }
 
     protected internal override void OnDisable()
     {
         foreach (var p in _pointers.Values) Cancel(p);
         _pointers.Clear();
-        if (Current == this) Current = null;
+        s_enabled.Remove(this);
+        if (Current == this) Current = s_enabled.Count > 0 ? s_enabled[^1] : null;
     }
 
     protected internal override void Update()
@@ -216,6 +224,7 @@ public sealed class EventSystem : Behaviour
     internal static void ResetStatics()
     {
         Current = null;
+        s_enabled.Clear();
         s_raycast.Clear();
     }
 }

@@ -15,14 +15,18 @@ public static partial class znode
     internal static SceneObject? Resolve(int temid, string? tempath)
     {
         var o = tempath == null ? GameNode.GetGameObject(temid) : GameNode.GetChildGameObject(temid, tempath);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, tempath);
+        return null;
     }
 
     /// <summary>The live object stored under the id (no path), or null.</summary>
     internal static SceneObject? ResolveId(int temid)
     {
         var o = GameNode.GetGameObject(temid);
-        return o != null && o.IsAlive ? o : null;
+        if (o != null && o.IsAlive) return o;
+        MissedNodes.Report(temid, null);
+        return null;
     }
 
     /// <summary>The resolved object itself, for host code.</summary>
@@ -158,11 +162,22 @@ public static partial class znode
     }
 
     /// <summary>
-    /// Combines the static meshes below the object into static batches. Our renderer draws sprites and
-    /// UI, which it batches every frame by itself, and has no static meshes: there is nothing to combine,
-    /// and the call is accepted so that the scripts making it go on.
+    /// Combines the static meshes below the object into static batches. Our renderer keeps every mesh on the
+    /// GPU, draws it by reference with its placement and draws the copies of one mesh and material in one
+    /// instanced draw, which is what a static batch would save: nothing is combined, and the call is accepted
+    /// so that the scripts making it go on.
     /// </summary>
     public static void setstaticbatch(int temid, string? tempath) { }
+
+    /// <summary>
+    /// Greys (or ungreys) every image and every text of the object and its descendants, inactive ones included:
+    /// <c>zimage.setchildrengrey</c>, then <c>utext.setchildrengrey</c> (whose text effects stay on with <paramref name="offeffct"/>).
+    /// </summary>
+    public static void setchildrengrey(int temid, string? tempath, bool bgrey, bool offeffct)
+    {
+        zimage.setchildrengrey(temid, tempath, bgrey);
+        utext.setchildrengrey(temid, tempath, bgrey, offeffct);
+    }
 
     private static bool IsLayer(int layer) => layer is >= 0 and <= 31;
 }

@@ -195,12 +195,16 @@ public sealed partial class utween
         return r == null ? null : Tweens.To(() => r.Color.A, v => r.Color = r.Color.WithAlpha(v), alpha * AlphaScale, time).SetTarget(r);
     });
 
-    /// <summary>The engine draws no mesh renderers: there is never one to fade.</summary>
-    public static object? domeshrendererfade(object? self, float alpha, string? key, float time) => self;
+    /// <summary>The alpha of colour <paramref name="key"/> of the mesh renderer's own material.</summary>
+    public static object? domeshrendererfade(object? self, float alpha, string? key, float time) => Chain(self, u =>
+    {
+        if (key == null || u.GetComponent<MeshRenderer>()?.Material is not { } m) return null;
+        return Tweens.To(() => m.GetColor(key).A, v => m.SetColor(key, m.GetColor(key).WithAlpha(v)), alpha * AlphaScale, time).SetTarget(m);
+    });
 
-    /// <summary>Sprite renderers are the engine's only renderers; their material's float <paramref name="key"/> is tweened.</summary>
+    /// <summary>The float <paramref name="key"/> of the own material of the object's renderer (of any kind).</summary>
     public static object? dorendererfloat(object? self, float value, string? key, float time) =>
-        Chain(self, u => u.GetComponent<SpriteRenderer>()?.Material is { } m && key != null ? MaterialFloat(m, key, value, time) : null);
+        Chain(self, u => u.GetComponent<Renderer>()?.Material is { } m && key != null ? MaterialFloat(m, key, value, time) : null);
 
     private static Tween MaterialFloat(Material m, string key, float value, float time) =>
         Tweens.To(() => m.GetFloat(key), v => m.SetFloat(key, v), value, time).SetTarget(m);

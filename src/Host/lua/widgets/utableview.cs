@@ -4,6 +4,12 @@ using Host.Lua;
 namespace Host;
 
 /// <summary>The table view (<see cref="TableView"/> and its <see cref="TableItem"/>s) for the scripts. Indexes are 1-based.</summary>
+/// <remarks>
+/// The view lays its rows out from the corner of its direction and sets the pivots of its viewport and
+/// content to match: AttachTop viewport (0, 1), content (0, 1); AttachBottom (0, 0) and (0, 0); AttachLeft
+/// (0, 1) and (0, 1); AttachRight (1, 1) and (1, 1). Position rows by those pivots: a template that gives
+/// other pivots has them replaced at the first layout, with one warning naming the object.
+/// </remarks>
 [LuaClass("utableview")]
 public static partial class utableview
 {

@@ -344,6 +344,12 @@ public class TableView : Behaviour
                 AttachDirDef.AttachLeft => (new Vector2(0, 1), Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1)),
                 _ => (new Vector2(1, 1), new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1)),
             };
+            if (!_pivotsChecked)
+            {
+                _pivotsChecked = true;
+                WarnOfOverriddenPivot(maskView, vp, "viewport");
+                WarnOfOverriddenPivot(moveContainer, cp, "content");
+            }
             if (maskView != null) maskView.Pivot = vp;
             moveContainer.AnchorMin = amin;
             moveContainer.AnchorMax = amax;
@@ -351,6 +357,28 @@ public class TableView : Behaviour
         }
         ApplyScrollSwitches();
     }
+
+    private bool _pivotsChecked;
+    private static readonly HashSet<string> s_pivotWarnings = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets which lists were told of their pivots (a fresh host state).</summary>
+    internal static void ResetState() => s_pivotWarnings.Clear();
+
+    /// <summary>
+    /// The view sets the viewport's and the content's pivots by its direction; a template that gave them
+    /// other pivots would see its list drawn shifted without a word, so the first layout says so, once per
+    /// object and rectangle.
+    /// </summary>
+    private void WarnOfOverriddenPivot(RectTransform? rect, Vector2 pivot, string role)
+    {
+        if (rect == null || Vector2.DistanceSquared(rect.Pivot, pivot) < 1e-8f) return;
+        string where = mwlogger.PathOf(SceneObject);
+        if (s_pivotWarnings.Count > 1000 || !s_pivotWarnings.Add(where + "|" + role)) return;
+        if (mwlogger.enablecswarning) ScriptWarnings.Warn($"TableView {where}: the {role} \"{rect.SceneObject.Name}\" has the pivot ({Num(rect.Pivot.X)}, {Num(rect.Pivot.Y)}) in its template; "
+            + $"{mAttachDir} lays the list out from ({Num(pivot.X)}, {Num(pivot.Y)}) and sets that pivot");
+    }
+
+    private static string Num(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The scroll view drags along the list's axis only, and only while the list is interactable.</summary>
     private void ApplyScrollSwitches()

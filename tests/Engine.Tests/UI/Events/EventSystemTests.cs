@@ -76,6 +76,24 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_second_event_system_switched_off_hands_the_work_back_to_the_first()
+    {
+        var f = Setup();
+        var first = EventSystem.Current;
+        var button = AddImage(f.Canvas, "button", 0, 0, 100, 50);
+        button.SceneObject.AddComponent<Recorder>();
+        var second = new SceneObject("second events").AddComponent<EventSystem>();   // one a template brought along
+        Assert.Same(second, EventSystem.Current);
+        second.SceneObject.SetActive(false);
+        Assert.Same(first, EventSystem.Current);
+        f.Step();
+        Tap(f, new(15, 15));
+        Assert.Equal(["button:down", "button:up", "button:click"], Recorder.Log);
+        first!.Enabled = false;
+        Assert.Null(EventSystem.Current);
+    }
+
+    [Fact]
     public void Click_only_objects_take_the_press_and_topmost_wins()
     {
         var f = Setup();
