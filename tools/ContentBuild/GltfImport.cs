@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
+using Engine.Animations;
 using Engine.Render;
 using SharpGLTF.Schema2;
 using Material = SharpGLTF.Schema2.Material;
@@ -18,7 +18,7 @@ namespace ContentBuild;
 /// triangle's last two corners swap, so glTF's counter-clockwise front faces (seen from the front, the same
 /// picture either way) become the engine's clockwise ones. Skins (the first four joints and weights of each
 /// vertex, the joints' inverse bind matrices mirrored the same way) and the clips' translation, rotation and
-/// scale channels go into the file's animation sections (<see cref="ModelAnimationData"/>).
+/// scale channels go into the file's skin and clip sections (<see cref="ModelSkinSection"/>, <see cref="ModelClipSection"/>).
 /// </summary>
 public static class GltfImport
 {
@@ -35,8 +35,9 @@ public static class GltfImport
         var materialIndex = new Dictionary<Material, int>();
         foreach (var m in root.LogicalMaterials) materialIndex[m] = AddMaterial(data, m, root);
         var meshIndex = new Dictionary<Mesh, int>();
-        var animation = new ModelAnimationData();
-        foreach (var mesh in root.LogicalMeshes) meshIndex[mesh] = AddMesh(data, mesh, materialIndex, shownAs, animation);
+        var skins = new ModelSkinSection();
+        var clips = new ModelClipSection();
+        foreach (var mesh in root.LogicalMeshes) meshIndex[mesh] = AddMesh(data, mesh, materialIndex, shownAs, skins);
 
         // the scene's nodes, parents before children (a queue: no recursion however deep the tree)
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
@@ -63,12 +64,13 @@ public static class GltfImport
             if (data.Nodes.Count > ModelFile.MaxItems) throw new ContentException($"{shownAs}: more than {ModelFile.MaxItems} nodes");
             foreach (var c in node.VisualChildren) queue.Enqueue((c, index));
         }
-        AddSkins(root, nodeIndex, animation, shownAs);
-        AddClips(root, nodeIndex, animation, shownAs);
+        AddSkins(root, nodeIndex, skins, shownAs);
+        AddClips(root, nodeIndex, clips, shownAs);
         // weights of meshes no skin shows bend nothing
-        foreach (var m in animation.Weights.Keys.ToArray())
-            if (!animation.SkinnedNodes.Keys.Any(n => data.Nodes[n].Mesh == m)) animation.Weights.Remove(m);
-        animation.WriteInto(data);
+        foreach (var m in skins.Weights.Keys.ToArray())
+            if (!skins.SkinnedNodes.Keys.Any(n => data.Nodes[n].Mesh == m)) skins.Weights.Remove(m);
+        skins.WriteInto(data);
+        clips.WriteInto(data);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var inputs = (Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase) ? ModelRoot.GetSatellitePaths(Path.GetFullPath(path)) : []).Select(f => Path.GetFullPath(Path.Combine(dir, f))).Where(File.Exists).ToArray();
         return (ModelFile.Write(data), inputs);
@@ -85,7 +87,7 @@ public static class GltfImport
         return f * m * f;
     }
 
-    private static void AddSkins(ModelRoot root, Dictionary<Node, int> nodeIndex, ModelAnimationData animation, string shownAs)
+    private static void AddSkins(ModelRoot root, Dictionary<Node, int> nodeIndex, ModelSkinSection animation, string shownAs)
     {
         var skinIndex = new Dictionary<Skin, int>();
         foreach (var skin in root.LogicalSkins)
@@ -108,7 +110,7 @@ public static class GltfImport
             if (node.Skin != null && node.Mesh != null) animation.SkinnedNodes[at] = skinIndex[node.Skin];
     }
 
-    private static void AddClips(ModelRoot root, Dictionary<Node, int> nodeIndex, ModelAnimationData animation, string shownAs)
+    private static void AddClips(ModelRoot root, Dictionary<Node, int> nodeIndex, ModelClipSection animation, string shownAs)
     {
         foreach (var a in root.LogicalAnimations)
         {
@@ -193,7 +195,7 @@ public static class GltfImport
         return data.Materials.Count - 1;
     }
 
-    private static int AddMesh(ModelData data, Mesh mesh, Dictionary<Material, int> materials, string shownAs, ModelAnimationData animation)
+    private static int AddMesh(ModelData data, Mesh mesh, Dictionary<Material, int> materials, string shownAs, ModelSkinSection animation)
     {
         // the primitives' vertices one after another in one vertex list, each primitive a sub-mesh
         var md = new ModelMeshData { Name = mesh.Name ?? $"mesh {mesh.LogicalIndex}" };

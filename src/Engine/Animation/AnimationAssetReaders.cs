@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Runtime;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// How bundles make clips, controllers and skeletons of their bytes. A controller's clips are assets of its
@@ -21,6 +21,7 @@ internal static class AnimationAssetReaders
         AssetBundle.RegisterReader(BundleAssetType.Clip, ReadClip);
         AssetBundle.RegisterReader(BundleAssetType.Controller, ReadController);
         AssetBundle.RegisterReader(BundleAssetType.Skeleton, ReadSkeleton);
+        ModelClips.Hook();
     }
 
     private static Asset? ReadClip(AssetBundle bundle, string name, byte[] bytes)

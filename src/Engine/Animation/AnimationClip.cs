@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// Keyed values over time for an object tree: transform channels (position, rotation, scale) and material

@@ -1,4 +1,4 @@
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// The animation pass of the frame, after the behaviours' updates (so a trigger set in an update is taken the

@@ -2,7 +2,7 @@ using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>When an animator that nothing shows still animates.</summary>
 public enum AnimatorCullingMode

@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>A state of a controller layer: the clip it plays, its speed and whether it loops (the clip's flag unless the state says).</summary>
 public sealed class AnimatorState

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>What a channel of a clip drives.</summary>
 public enum ChannelTarget
@@ -30,7 +30,7 @@ public enum ChannelInterpolation
 /// <summary>
 /// One animated value of a clip: the object it drives, by its path of names below the animated root ("" for
 /// the root itself), what of it, and its keys. Times rise strictly; before the first key the first value holds
-/// and after the last the last. Rotations are blended along the shorter way and come out normalised.
+/// and after the last the last. Rotations turn along the shorter way at an even speed and come out normalised.
 /// </summary>
 public sealed class ClipChannel
 {
@@ -111,7 +111,9 @@ public sealed class ClipChannel
                 var a = Key(lo);
                 var b = Key(hi);
                 if (Target != ChannelTarget.Rotation) return Vector4.Lerp(a, b, u);
-                return Nlerp(a, b, u);
+                // keys of a rotation are joined at an even turning speed, as the source formats mean them
+                var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
+                return new Vector4(q.X, q.Y, q.Z, q.W);
             }
         }
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Engine.Scene;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// The ".anim" clip file, a JSON object:

@@ -1,6 +1,6 @@
 using Engine.Runtime;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>One clip of a <see cref="ClipPlayer"/>: whether it plays, its time and its speed.</summary>
 public sealed class ClipState

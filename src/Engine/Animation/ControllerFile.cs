@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>A controller file as read, before its clips are looked up; every part keeps its key for messages.</summary>
 public sealed class ControllerDefinition

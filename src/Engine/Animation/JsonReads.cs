@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>The checked reads the animation file formats share; every failure names its key.</summary>
 internal static class JsonReads

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Runtime;
 using Engine.Scene;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>Where a particle system's particles live once born.</summary>
 public enum ParticleSimulationSpace

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Render;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// Draws the <see cref="ParticleSystem"/> of its object as quads that face the camera looking at them, in world
@@ -113,10 +113,10 @@ public sealed class ParticleSystemRenderer : Renderer
             cm.Camera = camera;
             cm.SystemVersion = -1;
         }
-        if (cm.SystemVersion == s.Version && cm.View == camera.ViewStamp && cm.Frame == RenderFrame.SeenStamp) return cm.Mesh;
+        if (cm.SystemVersion == s.Version && cm.View == camera.ViewStamp && cm.Frame == ListFilling) return cm.Mesh;
         cm.SystemVersion = s.Version;
         cm.View = camera.ViewStamp;
-        cm.Frame = RenderFrame.SeenStamp;
+        cm.Frame = ListFilling;
         Build(cm, s, camera);
         return cm.Mesh;
     }

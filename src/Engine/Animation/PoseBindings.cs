@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Render;
 using Engine.Scene;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// What a player's clips drive below its root, and the blending of their values into one pose. Each animated

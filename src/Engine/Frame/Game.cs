@@ -73,7 +73,7 @@ public static class Game
             while (Time.TryBeginFixedStep()) World.RunFixedUpdates();
             World.RunUpdates(late: false);
             Tweens.Update();
-            Engine.Animation.AnimationSystem.Update();
+            Engine.Animations.AnimationSystem.Update();
             AfterUpdate?.Invoke();
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
@@ -150,7 +150,7 @@ public static class Game
         BuiltinResources.ClearCache();
         Camera.ResetAll();
         Renderer.ResetAll();
-        Engine.Animation.AnimationSystem.Reset();
+        Engine.Animations.AnimationSystem.Reset();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

@@ -12,10 +12,15 @@ public static class BuiltinShaders
     public const string GreyName = "UI/Grey";
     public const string SceneTransitionName = "UI/SceneTransition";
 
+    /// <summary>The uniform the skinning vertex stages read the bones from (see <see cref="Shader"/>).</summary>
+    public const string BoneUniform = "boneRows";
+
     /// <summary>
     /// Mesh vertex stage shared by both mesh shaders. With <c>INSTANCING</c> defined (the backend does so when it
     /// draws many copies of one mesh at once) each copy's model matrix arrives as <c>instanceTransform</c> and
-    /// <c>mvp</c> holds view and projection only. The distance in front of the camera goes on for the scene fog.
+    /// <c>mvp</c> holds view and projection only. With <c>SKINNING</c> defined (a skinned mesh) each vertex is
+    /// first bent by its heaviest <c>skinWeights</c> bones, as <see cref="Skinning"/> does on the CPU. The distance
+    /// in front of the camera goes on for the scene fog.
     /// </summary>
     public const string MeshVertex =
         """
@@ -31,6 +36,25 @@ public static class BuiltinShaders
         #ifdef INSTANCING
         in mat4 instanceTransform;
         #endif
+        #ifdef SKINNING
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform vec4 boneRows[192];
+        uniform int skinWeights;
+        vec3 bent(vec4 p)
+        {
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int k = 0; k < 4; k++)
+            {
+                float w = k < skinWeights ? vertexBoneWeights[k] : 0.0;
+                int b = int(vertexBoneIds[k]) * 3;
+                sum += w * vec3(dot(p, boneRows[b]), dot(p, boneRows[b + 1]), dot(p, boneRows[b + 2]));
+                total += w;
+            }
+            return total > 0.0 ? sum / total : p.xyz;
+        }
+        #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
@@ -39,14 +63,20 @@ public static class BuiltinShaders
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+        #ifdef SKINNING
+            position = bent(vec4(vertexPosition, 1.0));
+            normal = bent(vec4(vertexNormal, 0.0));
+        #endif
         #ifdef INSTANCING
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceTransform) * normal);
+            gl_Position = mvp * instanceTransform * vec4(position, 1.0);
+            vec4 world = instanceTransform * vec4(position, 1.0);
         #else
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            gl_Position = mvp * vec4(position, 1.0);
+            vec4 world = matModel * vec4(position, 1.0);
         #endif
             fragViewDepth = abs((matView * world).z);
         }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Animation;
+using Engine.Animations;
 using Engine.Scene;
 
 namespace Engine.Tests.Animation;

@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.Animation;
+using Engine.Animations;
 
 namespace Engine.Tests.Animation;
 

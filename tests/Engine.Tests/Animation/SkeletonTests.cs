@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Engine.Animation;
+using Engine.Animations;
 
 namespace Engine.Tests.Animation;
 
@@ -70,11 +70,11 @@ public class SkeletonTests
         Assert.NotNull(state.SetAnimation(0, "wave", loop: true));
         Step(state, s, 0.1f);
         Assert.Equal(108, s.BoneRotation(2), 2);
-        Assert.Equal([0, 1], s.DrawOrder.ToArray());
+        Assert.Equal([0, 1], s.DrawnSlots.ToArray());
         Assert.Equal("arm", s.GetAttachment("arm")!.Name);
         Step(state, s, 0.45f);
         Assert.Equal("open", s.GetAttachment("arm")!.Name);
-        Assert.Equal([1, 0], s.DrawOrder.ToArray());
+        Assert.Equal([1, 0], s.DrawnSlots.ToArray());
         Assert.Equal(["wave:hello"], events);
         Step(state, s, 1.0f);
         Assert.Equal(["wave:hello", "wave:hello"], events);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Render;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// Cuts convex polygons (2D vertices with texture coordinates and colours) by a convex quad: the part inside it,

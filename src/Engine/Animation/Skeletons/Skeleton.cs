@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// A posed skeleton made from <see cref="SkeletonData"/>: every bone's local pose (what animations set) and
@@ -45,7 +45,7 @@ public sealed class Skeleton
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Slots in the order they are drawn, back to front.</summary>
-    public ReadOnlySpan<int> DrawOrder => _drawOrder;
+    public ReadOnlySpan<int> DrawnSlots => _drawOrder;
 
     /// <summary>The skin attachments come from first (a name the data lacks is ignored).</summary>
     public string Skin

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Render;
 using Engine.Runtime;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// A skeleton in the world: made from <see cref="skeletonData"/> (starting <see cref="animationName"/> on track

@@ -1,4 +1,4 @@
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>One animation on a track: what plays, whether it loops, its own time scale and how far it has played.</summary>
 public sealed class SkeletonTrackEntry
@@ -358,7 +358,7 @@ public sealed class SkeletonAnimationState
                     if (k >= 0) skeleton.SetAttachment(tl.Target, tl.Names[k]);
                     break;
                 }
-                case SkeletonTimelineKind.DrawOrder:
+                case SkeletonTimelineKind.SlotOrder:
                 {
                     if (alpha < 0.5f) break;
                     int k = tl.KeyAt(time);

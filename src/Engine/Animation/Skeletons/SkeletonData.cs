@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>A bone's setup pose, relative to its parent (an earlier bone, or -1 for the root): position, rotation in degrees anticlockwise, scale.</summary>
 public sealed record BoneData(string Name, int Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY, float Length);
@@ -32,7 +32,7 @@ public enum SkeletonTimelineKind
     /// <summary>The slot's colour (r, g, b, a).</summary>
     Color,
     /// <summary>Slots drawn last, in the given order (the others keep their setup order before them); none: the setup order.</summary>
-    DrawOrder,
+    SlotOrder,
 }
 
 /// <summary>

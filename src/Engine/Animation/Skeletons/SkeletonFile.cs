@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.Assets;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// The ".skeleton" file, a JSON object of our own skeletal format:
@@ -176,7 +176,7 @@ public static class SkeletonFile
         var present = kinds.Where(x => t.TryGetProperty(x, out _)).ToArray();
         if (present.Length != 1) throw new AnimationFileException(k, "must key exactly one of \"rotate\", \"translate\", \"scale\", \"attachment\", \"color\", \"draworder\"");
         var kindName = present[0];
-        var kind = Enum.Parse<SkeletonTimelineKind>(kindName, ignoreCase: true);
+        var kind = kindName == "draworder" ? SkeletonTimelineKind.SlotOrder : Enum.Parse<SkeletonTimelineKind>(kindName, ignoreCase: true);
         var keys = t.GetProperty(kindName);
         string kk = $"{k}.{kindName}";
         int target = -1;
@@ -186,7 +186,7 @@ public static class SkeletonFile
             target = bones.FindIndex(x => x.Name == bone);
             if (target < 0) throw new AnimationFileException($"{k}.bone", $"no bone '{bone}'");
         }
-        else if (kind != SkeletonTimelineKind.DrawOrder)
+        else if (kind != SkeletonTimelineKind.SlotOrder)
         {
             var slot = Required(t, "slot", k);
             target = slots.FindIndex(x => x.Name == slot);

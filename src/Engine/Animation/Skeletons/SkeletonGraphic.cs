@@ -4,7 +4,7 @@ using Engine.Render;
 using Engine.Runtime;
 using Engine.UI;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>
 /// A skeleton in the UI: a graphic that draws the posed skeleton from <see cref="skeletonData"/> around its

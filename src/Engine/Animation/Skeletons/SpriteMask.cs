@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 
-namespace Engine.Animation;
+namespace Engine.Animations;
 
 /// <summary>How a world skeleton meets the sprite masks.</summary>
 public enum SpriteMaskInteraction

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Animation;
+using Engine.Animations;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;

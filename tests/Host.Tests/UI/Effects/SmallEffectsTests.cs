@@ -113,12 +113,12 @@ public class SmallEffectsTests
     {
         var maskObj = Box("mask", 100, 100);
         var fx = new SceneObject("fx", parent: maskObj.Transform);
-        fx.AddComponent<Engine.Animation.ParticleSystem>();
+        fx.AddComponent<Engine.Animations.ParticleSystem>();
         var shared = new Engine.Render.Material(Engine.Render.BuiltinShaders.Unlit, "spark") { RenderQueue = 3000 };
-        var other = new SceneObject("other").AddComponent<Engine.Animation.ParticleSystem>();
+        var other = new SceneObject("other").AddComponent<Engine.Animations.ParticleSystem>();
         _f.Step();
-        fx.GetComponent<Engine.Animation.ParticleSystemRenderer>()!.SharedMaterial = shared;
-        other.GetComponent<Engine.Animation.ParticleSystemRenderer>()!.SharedMaterial = shared;
+        fx.GetComponent<Engine.Animations.ParticleSystemRenderer>()!.SharedMaterial = shared;
+        other.GetComponent<Engine.Animations.ParticleSystemRenderer>()!.SharedMaterial = shared;
         var mask = maskObj.AddComponent<RectMaskParticle>();
         _f.Step(8);
         Assert.Equal(1, shared.GetFloat("_OpenClip"));
