@@ -29,6 +29,8 @@ public static class HostState
         DownLoadLimits.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        AnimationFaces.ResetState();
+        BonyEvents.ResetState();
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();

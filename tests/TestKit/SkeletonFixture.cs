@@ -1,7 +1,7 @@
 using System.Text;
 using Engine.Animations;
 
-namespace Engine.Tests.Animation;
+namespace TestKit;
 
 /// <summary>
 /// A small skeleton: a root, a body 10 up, an arm 20 further up and turned 90° (it points up); two slots in
@@ -9,7 +9,7 @@ namespace Engine.Tests.Animation;
 /// 0.5 s, an event "wave" at 0.5 s, the arm drawn behind the body from 0.2 s), "idle" (2 s, nothing moves) and
 /// "raise" (the arm turns 30° over 1 s).
 /// </summary>
-internal static class SkeletonFixture
+public static class SkeletonFixture
 {
     public const string Json = """
         { "atlas": "atlas.png",

@@ -2,14 +2,14 @@ using System.Numerics;
 using Engine.Animations;
 using Engine.Render;
 
-namespace Engine.Tests.Animation;
+namespace TestKit;
 
 /// <summary>
 /// A model file made by hand: nodes "lower" (at the origin) and its child "upper" (1 up); a strip 1 wide and 2
 /// tall of three rows of vertices, the bottom row on the lower bone, the middle half and half, the top on the
 /// upper bone; a clip "bend" that turns the upper bone 90 degrees about z over a second.
 /// </summary>
-internal static class TwoBoneModel
+public static class TwoBoneModel
 {
     public static ModelData Data()
     {
