@@ -360,7 +360,7 @@ downloadmgr = {}
 
 ---Starts a job of the entries {path, md5, size, url1, url2, ...} (entries with 3 or fewer values are skipped); returns its id, or 0 without a service root.
 ---
----Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the server answered 404, 1100 + n web failure of kind n, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced or allowed, 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param progcb fun(files: integer, bytes: integer)?
 ---@param onecb fun(path: string)?
 ---@param completecb fun(code: integer, failed: string)?
@@ -370,7 +370,7 @@ function downloadmgr.downfiles(progcb, onecb, completecb, tluatab) end
 
 ---Starts a job of one entry, without a per-file callback; its id, or 0 without a service root.
 ---
----Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the server answered 404, 1100 + n web failure of kind n, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced or allowed, 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param progcb fun(files: integer, bytes: integer)?
 ---@param completecb fun(code: integer, failed: string)?
 ---@param downtab table?
@@ -511,7 +511,7 @@ function hotupdatemgr.checkversiondata(path) end
 
 ---Starts a download job of version data: `target` from the first address of `urls` that gives it, and, when the build checks signatures, its signature (each address with ".sig" appended) beside it. Each file is limited to what the host would read of it, so a server announcing or sending more is refused before anything larger is written (1202). The job's id, which `downloadmgr.stopdownload` takes; 0 without a service root.
 ---
----Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced (or than allowed), 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
+---Status codes: 200 success, 1001 no address, 1002 no network, 1003 the web request failed, 1004 the server answered 404, 1100 + n web failure of kind n, 1114 time-out, 1201 the body is shorter than announced, 1202 the body is longer than announced or allowed, 1203 the MD5 does not match, 1204 the transfer was stopped, 1205 a file could not be read or written, 1206 the disk is full, 1207 bad arguments, 1208 another failure.
 ---@param completecb fun(code: integer, failed: string)?
 ---@param target string?
 ---@param urls table?
@@ -534,7 +534,7 @@ httpmgr = {}
 
 ---Sends a request ("POST", "GET", "Report" or another method); `tcb` receives (code, reply, milliseconds) once, on a later frame.
 ---
----Status codes: 200 success, 1002 no network, 1003 the web request failed, 1004 the web request failed, 1100 web failure, 1114 time-out, 1208 another failure.
+---Status codes: 200 success, 1002 no network, 1003 the web request failed, 1004 the server answered 404, 1100 + n web failure of kind n, 1114 time-out, 1208 another failure.
 ---@param method string?
 ---@param timeout integer
 ---@param turl string?
@@ -1099,6 +1099,55 @@ function pathtool.recreatedirectory(fullPath) end
 ---@field strplat string read-only
 ---@field supportsinstancing boolean read-only; Whether the GPU draws many copies of a mesh at once (the window does; headless runs do not).
 plattool = {}
+
+---The post-processing switches for the scripts, passed to the service root's post-processing manager: which cameras show effects, the bloom and vignette of an object's volume, and the antialiasing.
+---@class postprocessmgr
+postprocessmgr = {}
+
+---The bloom of the object's volume is on exactly when `state` is 1; nothing without a volume or its bloom.
+---@param tid integer
+---@param path string?
+---@param state integer
+function postprocessmgr.changebloomstate(tid, path, state) end
+
+---Turns the cameras' antialiasing on or off.
+---@param open boolean
+function postprocessmgr.changesmaastate(open) end
+
+---The vignette of the object's volume is on exactly when `state` is 1; nothing without a volume or its vignette.
+---@param tid integer
+---@param path string?
+---@param state integer
+function postprocessmgr.changevignettestate(tid, path, state) end
+
+---Shows the effects on the cameras of the ids that exist (no paths); the others are hidden. Nothing without a list.
+---@param justsmaa boolean
+---@param vtid integer[]?
+function postprocessmgr.doshowmore(justsmaa, vtid) end
+
+---Shows the effects on this camera alone (with `justsmaa` its antialiasing only); the others are hidden.
+---@param temid integer
+---@param tempath string?
+---@param justsmaa boolean
+function postprocessmgr.doshowone(temid, tempath, justsmaa) end
+
+---Hides every camera's effects below the UI root.
+function postprocessmgr.hideall() end
+
+---Shows or hides the effects of one camera that has them.
+---@param temid integer
+---@param tempath string?
+---@param isshow boolean
+function postprocessmgr.hidepostlayer(temid, tempath, isshow) end
+
+---The antialiasing mode (0 none, 1 fast approximate, 2 subpixel morphological, 3 temporal) of the cameras that have it on.
+---@param antialiasing integer
+function postprocessmgr.setantialiasing(antialiasing) end
+
+---Takes the effects off the camera.
+---@param temid integer
+---@param tempath string?
+function postprocessmgr.unloadcomponent(temid, tempath) end
 
 ---The graphics quality with checks: a value the platform does not offer changes nothing.
 ---@class qualitytool

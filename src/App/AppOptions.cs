@@ -43,6 +43,12 @@ public sealed class AppOptions
 
     /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
     public bool Engine3D { get; private set; }
+
+    /// <summary>Open the level editor instead of starting the game.</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>With <see cref="Editor"/>: the full path of an editor file opened as the current level, or null.</summary>
+    public string? EditorFile { get; private set; }
     /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
@@ -58,7 +64,7 @@ public sealed class AppOptions
     public bool LuaBytecode { get; private set; }
     /// <summary>Keep native libraries, modules from disk, os.exit, os.execute and io.popen open for the scripts.</summary>
     public bool LuaDevLibs { get; private set; }
-    /// <summary>A development run: script calls whose node id or child path finds nothing are logged (also with --test).</summary>
+    /// <summary>--dev: a development run without watching (see <see cref="IsDevelopmentRun"/>).</summary>
     public bool Dev { get; private set; }
     /// <summary>Script test mode: a Lua test module, or a folder of them, to run inside the game.</summary>
     public string? TestPath { get; private set; }
@@ -77,6 +83,18 @@ public sealed class AppOptions
     /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
     public string? FrameHashesPath { get; private set; }
 
+    /// <summary>Live development loop: the content folder to run, watch and rebuild on every save, or null.</summary>
+    public string? WatchDir { get; private set; }
+
+    /// <summary>A run of a game team at work rather than a player's (see <see cref="Host.DevelopmentRun"/>).</summary>
+    public bool IsDevelopmentRun => Dev || TestPath != null || WatchDir != null;
+
+    /// <summary>Script and content errors come up on the screen (a test run reports them in its own output instead).</summary>
+    public bool ShowsErrorOverlay => WatchDir != null || Dev;
+
+    /// <summary>Without --data, the run keeps to a fresh data folder of its own: tests, recordings and replays repeat, and a watched game's saves stay apart from the player's.</summary>
+    public bool FreshDataFolder => TestPath != null || RecordPath != null || ReplayPath != null || WatchDir != null;
+
     public const string Usage =
         """
         Usage: App [options]
@@ -90,7 +108,8 @@ public sealed class AppOptions
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
           --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one)
+                                a user without a home folder must give one; --test, --record, --replay and
+                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several
@@ -106,6 +125,8 @@ public sealed class AppOptions
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line and a moving ball with a trail)
+          --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
+                                (edit_NAME.json), opens as the current level
           --check-screenshot PATH
                                 check that a screenshot shows the start-up picture; exit code 0 when it does
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
@@ -118,8 +139,12 @@ public sealed class AppOptions
           --lua-dev-libs        development builds: let scripts load native libraries and modules from
                                 disk, and use os.exit, os.execute and io.popen
           --dev                 a development run: a script call whose node id or child path finds
-                                nothing logs a warning (once per call site, with the Lua file and line);
-                                --test runs are development runs too
+                                nothing logs a warning (once per call site, with the Lua file and line),
+                                and script errors show on the screen; --test and --watch runs are
+                                development runs too
+          --watch [DIR]         development loop: build the content folder DIR (default: the sample game's
+                                content/), run it, and on every save rebuild what changed and reload the
+                                game; script and build errors show on the screen (F2 hides them)
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -170,6 +195,19 @@ public sealed class AppOptions
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.EngineScreen = true;
                     break;
+                case "--editor":
+                {
+                    options.Editor = true;
+                    // the file is optional: a value after '=', or a next argument that is no option
+                    string? file = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (file == null) break;
+                    if (!TryFullPath(file, out string? full))
+                        return Fail(out error, $"--editor: '{file}' is not a valid file path");
+                    if (!File.Exists(full))
+                        return Fail(out error, Directory.Exists(full) ? $"--editor: '{full}' is a folder; name an editor file (edit_NAME.json)" : $"--editor: there is no editor file '{full}'");
+                    options.EditorFile = full;
+                    break;
+                }
                 case "--fixed-step":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.FixedStep = true;
@@ -333,6 +371,24 @@ public sealed class AppOptions
                     options.TestPath = full;
                     break;
                 }
+                case "--watch":
+                {
+                    // The folder is optional: the next argument is it unless it is another option.
+                    string? v = inline;
+                    if (v == null && i + 1 < args.Count && !args[i + 1].StartsWith('-')) v = args[++i];
+                    if (v != null && v.Trim().Length == 0) return Fail(out error, "--watch needs a content folder, not an empty text");
+                    string? dir = v ?? SampleContentFolder;
+                    if (dir == null)
+                        return Fail(out error, "--watch: this App was built without the sample's content folder; give the content folder to watch (--watch DIR)");
+                    if (!TryFullPath(dir, out string? full))
+                        return Fail(out error, $"--watch: '{dir}' is not a valid folder path");
+                    if (!Directory.Exists(full))
+                        return Fail(out error, v == null
+                            ? $"--watch: the sample's content folder '{full}' is not there; give the content folder to watch (--watch DIR)"
+                            : $"--watch: '{full}' is not a folder (a content folder holds version.json, lua/ and bundles/)");
+                    options.WatchDir = Path.TrimEndingDirectorySeparator(full);
+                    break;
+                }
                 case "--seed":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
@@ -396,8 +452,18 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.WatchDir != null)
+        {
+            string? other = options.PackageDir != null ? "--package" : options.TestPath != null ? "--test"
+                : options.RecordPath != null ? "--record" : options.ReplayPath != null ? "--replay"
+                : options.EngineScreen ? "--engine-screen" : options.Engine3D ? "--engine-3d" : null;
+            if (other != null)
+                return Fail(out error, $"--watch builds and runs its content folder; it cannot be combined with {other}");
+        }
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
+        if (options.Editor && (options.EngineScreen || options.Engine3D || options.TestPath != null))
+            return Fail(out error, $"--editor opens the level editor; it cannot be combined with {(options.TestPath != null ? "--test" : options.EngineScreen ? "--engine-screen" : "--engine-3d")}");
 
         if (options.SafeArea is { } sa)
         {
@@ -410,6 +476,12 @@ public sealed class AppOptions
 
         return true;
     }
+
+    /// <summary>The sample game's content folder of the source tree this App was built from, if it said so.</summary>
+    public static string? SampleContentFolder =>
+        typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "SampleContentFolder")?.Value;
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
     {

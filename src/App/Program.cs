@@ -65,10 +65,11 @@ public static class Program
 
     static int RunWithLog(AppOptions options)
     {
-        if (options.DataDir != null || options.TestPath == null) return RunInDataFolder(options);
-        // A test run without --data keeps to a fresh folder of its own, removed at its end: it reads nothing
-        // an earlier run or the player left (the run repeats) and overwrites none of the player's files.
-        string scratch = Directory.CreateTempSubdirectory("gamehost-test-").FullName;
+        if (options.DataDir != null || !options.FreshDataFolder) return RunInDataFolder(options);
+        // A test run, a recording or a replay without --data keeps to a fresh folder of its own, removed at
+        // its end: it reads nothing an earlier run or the player left (the run repeats: a replay starts where
+        // its recording started) and overwrites none of the player's files.
+        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : options.WatchDir != null ? "gamehost-watch-data-" : "gamehost-run-").FullName;
         Paths.PersistentDataPath = scratch;
         try
         {
@@ -84,6 +85,8 @@ public static class Program
     static int RunInDataFolder(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        // Development runs say what a shipped run passes over in silence.
+        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
         if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
         if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
         if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
@@ -144,9 +147,6 @@ public static class Program
         Engine.Audio.Microphone.Device = options.MicFile != null ? new Engine.Audio.FileMicrophone(options.MicFile)
             : RaylibBackend.SoundOutputLikely(out _) ? new Engine.Audio.OpenAlMicrophone() : Engine.Audio.NoMicrophone.Instance;
 
-        // Development runs say what a shipped run passes over in silence.
-        Host.Lua.LuaCallSite.Enabled = options.Dev || options.TestPath != null;
-
         Host.Lua.LuaStateOptions.Default = new Host.Lua.LuaStateOptions
         {
             CallBudget = new Host.Lua.LuaBudget(TimeSpan.FromSeconds(options.LuaTimeLimit), 0),
@@ -182,10 +182,18 @@ public static class Program
                 // Fixed steps promise the same frame N on any machine, so loads complete on the frame that asks.
                 if (options.FixedStep) Determinism.Enabled = true;
                 capture.Start(options);
-                Startup.Begin(options, window);
+                using var devLoop = options.WatchDir != null ? Watch.DevLoop.Start(options.WatchDir, () => Startup.Begin(options, window)) : null;
+                // Without a content folder to name, the errors show with Lua's chunk names.
+                using var errorScreen = devLoop == null && options.ShowsErrorOverlay ? Watch.ErrorOverlay.Create().CatchScriptErrors(m => (m, null)) : null;
+                if (devLoop == null) Startup.Begin(options, window);
                 RunFrames(options, capture, window);
                 capture.Finish();
-                if (Host.LuaManager.LastStartFailed)
+                if (options.Editor && Host.LevelEditor.EditorScene.LastOpenFailed)
+                {
+                    Console.Error.WriteLine($"App: the level editor did not open: {Host.LevelEditor.EditorScene.LastError}");
+                    exitCode = 3;
+                }
+                else if (Host.LuaManager.LastStartFailed)
                 {
                     Console.Error.WriteLine("App: the game's scripts did not start: an error stopped them (logged with its stack)");
                     exitCode = 3;
@@ -278,7 +286,7 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || now > UnpacedStartSeconds)
+            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds)
                 WaitForNextFrame(clock, now, window?.Window.PaceRate(Time.TargetFrameRate) ?? Time.TargetFrameRate);
         }
     }

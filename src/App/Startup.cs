@@ -2,7 +2,7 @@ namespace App;
 
 /// <summary>
 /// What the App starts once the engine is up. This is the one place to change it: the host's own
-/// start-up scene runs from here; --engine-screen shows the engine's own start-up screen instead, --engine-3d its 3D scene.
+/// start-up scene runs from here; --engine-screen shows the engine's own start-up screen instead, --engine-3d its 3D scene, --editor the level editor.
 /// </summary>
 public static class Startup
 {
@@ -19,6 +19,11 @@ public static class Startup
         if (options.Engine3D)
         {
             EngineScene3D.Show();
+            return;
+        }
+        if (options.Editor)
+        {
+            if (Host.LevelEditor.EditorScene.Open(options.EditorFile) == null) Engine.Game.Quit();
             return;
         }
         Host.HostStartup.Start(new Host.HostStartupOptions

@@ -19,6 +19,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly MeshPass _meshPass;
     private readonly TargetCopies _copies;
+    private readonly PostPasses _post = new();
 
     public DrawListRenderer(RaylibWindow window, TextureCache textures, RenderTargets targets, ShaderLibrary shaders, MeshUploads meshes)
     {
@@ -129,6 +130,7 @@ internal sealed class DrawListRenderer : IDisposable
                 if (scissorOn) { Rlgl.DisableScissorTest(); scissorOn = false; }
                 clip = null;
                 if (cmd.MeshCount > 0) _meshPass.Draw(list, in cmd, in view);
+                else if (cmd.Copy == CopyKind.PostEffects) _post.Draw(in cmd, in view);
                 else _copies.Draw(in cmd, in view);
                 Rlgl.Viewport(vx, vy, vw, vh);
                 continue;
@@ -355,6 +357,7 @@ internal sealed class DrawListRenderer : IDisposable
         _buffers.Dispose();
         _meshPass.Dispose();
         _copies.Dispose();
+        _post.Dispose();
     }
 
     /// <summary>Whether the first command drawn into <paramref name="which"/> is a colour clear of all of it.</summary>

@@ -16,6 +16,21 @@ public class AppOptionsTests
     }
 
     [Fact]
+    public void The_platform_sdk_file_and_the_os_description_are_read()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "sdk_" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"callSdk\": { \"7\": { \"result\": \"done\" } } }");
+        try
+        {
+            Assert.True(AppOptions.TryParse(["--sdk", file, "--os-description=Android OS 13 / API-33"], out var o, out var error), error);
+            Assert.Equal(file, o.SdkFile);
+            Assert.Equal("done", o.Sdk!.CallSdk("any", 7, "", "gamecenter"));
+            Assert.Equal("Android OS 13 / API-33", o.OsDescription);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void EveryOptionIsRead()
     {
         string[] args =
@@ -42,6 +57,26 @@ public class AppOptionsTests
         Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
         Assert.Equal(headless, o.Headless);
         Assert.Equal(frames, o.Frames);
+    }
+
+    [Fact]
+    public void The_editor_takes_an_editor_file_or_none()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.True(AppOptions.TryParse(["--editor", "--headless"], out var o, out var error), error);
+            Assert.True(o.Editor && o.Headless);
+            Assert.Null(o.EditorFile);
+            Assert.True(AppOptions.TryParse(["--editor", file, "--frames", "2"], out o, out error), error);
+            Assert.Equal((file, 2), (o.EditorFile, o.Frames));
+            Assert.True(AppOptions.TryParse(["--editor=" + file], out o, out error), error);
+            Assert.Equal(file, o.EditorFile);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
@@ -95,10 +130,36 @@ public class AppOptionsTests
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },
+        { ["--editor", "no-such-level.json"], "there is no editor file" },
+        { ["--editor", "."], "is a folder" },
+        { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },
+        { ["--watch", "/no/such/content"], "--watch: '/no/such/content' is not a folder" },
+        { ["--watch="], "--watch needs a content folder" },
+        { ["--watch", "--record", "run.rec"], "--watch builds and runs its content folder; it cannot be combined with --record" },
+        { ["--watch", "--test", "/tmp"], "cannot be combined with --test" },
+        { ["--watch", "--replay", typeof(Program).Assembly.Location], "cannot be combined with --replay" },
+        { ["--sdk"], "--sdk needs a value" },
+        { ["--sdk", "/no/such/sdk.json"], "--sdk: /no/such/sdk.json" },
+        { ["--sdk", typeof(Program).Assembly.Location], "not JSON" },
+        { ["--sdk", "/dev/zero"], "not a regular file" },
+        { ["--os-description"], "--os-description needs a value" },
     };
+
+    [Theory]
+    [InlineData("--watch", null)]                   // the sample's content folder
+    [InlineData("--watch --headless", null)]        // the next option is no folder
+    [InlineData("--watch /tmp --headless", "/tmp")]
+    [InlineData("--headless --watch=/tmp/", "/tmp")]
+    public void Watch_takes_a_content_folder_or_the_samples(string line, string? folder)
+    {
+        Assert.True(AppOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(folder ?? Path.Combine(RepoPaths.Root(), "content"), o.WatchDir);
+        Assert.True(o.IsDevelopmentRun);
+        Assert.True(o.ShowsErrorOverlay);
+    }
 
     [Theory]
     [MemberData(nameof(BadInput))]

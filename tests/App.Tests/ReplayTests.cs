@@ -194,13 +194,22 @@ public class ReplayTests : IDisposable
     }
 
     /// <summary>Starts the App as a process of its own with <paramref name="args"/>, its output gathered.</summary>
-    private static (Process App, StringBuilder Output) StartApp(params string[] args)
+    private static (Process App, StringBuilder Output) StartApp(params string[] args) => StartApp(null, args);
+
+    /// <summary>As above, with <paramref name="home"/> as the user's home folder (null: the test's own).</summary>
+    private static (Process App, StringBuilder Output) StartApp(string? home, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (home != null)
+        {
+            start.Environment["HOME"] = home;
+            start.Environment.Remove("XDG_DATA_HOME");
+            start.Environment["DOTNET_CLI_HOME"] = home;
+        }
         start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         var app = Process.Start(start)!;
@@ -214,11 +223,14 @@ public class ReplayTests : IDisposable
     }
 
     /// <summary>Replays <paramref name="recording"/> headless in a process of its own; the frame fingerprints and what it printed.</summary>
-    private (string[] Hashes, string Output) ReplayInProcess(string recording, string name, string package, params string[] more)
+    private (string[] Hashes, string Output) ReplayInProcess(string recording, string name, string package, params string[] more) =>
+        ReplayInProcess(recording, name, package, null, ["--data", Path.Combine(_root, "data-" + name), .. more]);
+
+    private (string[] Hashes, string Output) ReplayInProcess(string recording, string name, string package, string? home, string[] more)
     {
         string hashes = Path.Combine(_root, name);
-        var (app, output) = StartApp([.. new[] { "--headless", "--replay", recording, "--frame-hashes", hashes,
-            "--package", package, "--data", Path.Combine(_root, "data-" + name) }, .. more]);
+        var (app, output) = StartApp(home, [.. new[] { "--headless", "--replay", recording, "--frame-hashes", hashes,
+            "--package", package }, .. more]);
         using (app)
         {
             Assert.True(app.WaitForExit(120_000), "the replay did not end");
@@ -296,5 +308,29 @@ public class ReplayTests : IDisposable
         var without = Replay(quiet, "c.txt");
         Assert.Equal(first.Take(300), without.Take(300));
         Assert.NotEqual(first.Skip(300), without.Skip(300));
+    }
+
+    [Fact]
+    public void Replays_without_a_data_folder_start_from_a_fresh_one_and_leave_the_players_alone()
+    {
+        // The sample game keeps what the player did (a greeting for a returning player, the settings): on the
+        // player's own folder each replay would start where the last one ended.
+        string package = Path.Combine(_root, "package!assets");
+        ContentBuild.Builder.Build(RepoPaths.SampleContent, package);
+        string path = Record("menu.rec", 360, i => i switch
+        {
+            300 => Frame(f => f.Keys.Add(Key.Escape)),
+            302 => Frame(),
+            _ => null,
+        });
+        string home = Path.Combine(_root, "home");
+        Directory.CreateDirectory(home);
+        string[] Replay(string name) => ReplayInProcess(path, name, package, home, ["--clear-launch-after", "2"]).Hashes;
+
+        var first = Replay("a.txt");
+        var second = Replay("b.txt");
+        Assert.Equal(360, first.Length);
+        Assert.Equal(first, second);
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "gamehost")), "a replay wrote into the player's data folder");
     }
 }

@@ -233,14 +233,25 @@ public sealed class ServingTests : IAsyncLifetime
     [InlineData("/echo")]
     public async Task A_body_over_the_limit_is_answered_413_and_logged_so(string route)
     {
-        using var content = new ByteArrayContent(new byte[ContentHost.MaxRequestBody + 1]);
-        using var r = await Http.PostAsync(Url(route), content);
+        using var r = await PostAnnounced(route, ContentHost.MaxRequestBody + 1);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
         Assert.Contains($"POST {route} -> 413", LogShowing($"POST {route} -> 413"));
 
-        using var fits = new ByteArrayContent(new byte[ContentHost.MaxRequestBody]);
-        using var ok = await Http.PostAsync(Url(route), fits);
+        using var ok = await PostAnnounced(route, ContentHost.MaxRequestBody);
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+    }
+
+    // The server refuses a body over its limit from its length alone and closes the connection without
+    // reading it: a client still sending meets a closed socket, sooner or later depending on the socket
+    // buffers and the machine's load, before it reads the answer. A client that announces its body and
+    // waits for the server's word (however long the server takes) always reads the 413.
+    private static readonly HttpClient AnnouncingHttp = new(new SocketsHttpHandler { UseProxy = false, Expect100ContinueTimeout = Timeout.InfiniteTimeSpan });
+
+    private Task<HttpResponseMessage> PostAnnounced(string route, int bytes)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, Url(route)) { Content = new ByteArrayContent(new byte[bytes]) };
+        request.Headers.ExpectContinue = true;
+        return AnnouncingHttp.SendAsync(request);
     }
 
     [Fact]

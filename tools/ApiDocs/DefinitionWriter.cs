@@ -67,7 +67,7 @@ public sealed class DefinitionWriter(ApiModel api)
         string summary = main.Summary.Length > 0 ? main.Summary : fn.Summary;
         Comment(sb, summary);
         if (main.Status.Count > 0) sb.AppendLine("---");
-        if (main.Status.Count > 0) sb.AppendLine("---Status codes: " + string.Join(", ", main.Status.Select(s => $"{s} {Host.StatusCodes.Describe(s)}")) + ".");
+        if (main.Status.Count > 0) sb.AppendLine("---Status codes: " + string.Join(", ", main.Status.Select(s => $"{(s == Host.StatusCodes.WebFailureBase ? "1100 + n" : s.ToString())} {Host.StatusCodes.Describe(s)}")) + ".");
         foreach (var p in main.Arguments)
         {
             string doc = OneLine(p.Doc ?? "");

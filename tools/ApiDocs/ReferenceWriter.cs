@@ -109,7 +109,7 @@ public sealed class ReferenceWriter(ApiModel api)
         sb.AppendLine();
         sb.AppendLine("| code | meaning |");
         sb.AppendLine("|---|---|");
-        foreach (int code in StatusTable) sb.AppendLine($"| {(code == Host.StatusCodes.WebFailureBase ? "1100 + n" : code)} | {Host.StatusCodes.Describe(code)} |");
+        foreach (int code in StatusTable) sb.AppendLine($"| {(code == Host.StatusCodes.WebFailureBase ? "1100 + n" : code.ToString())} | {Host.StatusCodes.Describe(code)} |");
         sb.AppendLine();
         sb.AppendLine("## Tables");
         sb.AppendLine();
@@ -228,7 +228,7 @@ public sealed class ReferenceWriter(ApiModel api)
                 sb.AppendLine("- gives " + string.Join(", then ", results.Select(x => $"`{x.Name}` (`{x.Type}`)" + (x.Name == "result" && x.Doc is { Length: > 0 } d ? ": " + d : ""))));
             }
             if (o.Status.Count > 0)
-                sb.AppendLine("- status codes: " + string.Join(", ", o.Status.Select(s => $"{s} ({Host.StatusCodes.Describe(s)})")));
+                sb.AppendLine("- status codes: " + string.Join(", ", o.Status.Select(s => $"{(s == Host.StatusCodes.WebFailureBase ? "1100 + n" : s.ToString())} ({Host.StatusCodes.Describe(s)})")));
             if (Described(o).Any() || results.Count > 0 || o.Status.Count > 0) sb.AppendLine();
         }
     }
@@ -244,7 +244,6 @@ public sealed class ReferenceWriter(ApiModel api)
         else if (p.Mode == "out") sb.Append(", out");
         if (p.Default != null) sb.Append($", default `{p.Default}`");
         if (p.Doc is { Length: > 0 } d) sb.Append(": ").Append(d);
-        else if (p.Callback != null) sb.Append(p.Callback.Length == 0 ? ": called without arguments" : $": called with ({p.Callback})");
         return sb.ToString();
     }
 

@@ -37,6 +37,7 @@ local clock = 0              -- an object of our own that carries the timers
 local job = 0                -- the download job in progress
 local attempt = 0            -- counts the jobs: a timer or callback of an earlier one does nothing
 local line, fraction = "", 0 -- what the panel shows
+local logged_tenth = -1      -- the last tenth of the download whose progress went to the log
 local staged_files = {}      -- files this run staged, removed when the update does not go in
 local continue_game = nil
 
@@ -83,16 +84,19 @@ local function render()
     zrecttransform.setsizedelta(panel, "bar/fill", BAR_WIDTH * fraction, -8)
 end
 
-local function set_line(text)
-    log(text)
+local function set_line(text, quiet)
+    if not quiet then log(text) end
     line = text
     render()
 end
 
+-- The bar follows the download every frame; the log hears of its start, each further tenth and its end.
 local function set_progress(files, total_files, bytes, total_bytes)
     fraction = total_bytes > 0 and math.min(1, bytes / total_bytes) or (total_files > 0 and files / total_files or 1)
     hotupdate.progress = { files = files, total_files = total_files, bytes = bytes, total_bytes = total_bytes }
-    set_line(string.format("%d/%d 文件 %s", files, total_files, amount(bytes, total_bytes)))
+    local tenth = math.floor(fraction * 10)
+    set_line(string.format("%d/%d 文件 %s", files, total_files, amount(bytes, total_bytes)), tenth == logged_tenth)
+    logged_tenth = tenth
 end
 
 -- The panel comes up only once the start-up screen (the logos) has gone, so nothing is drawn under a
@@ -257,6 +261,7 @@ function download(data, servers, staging)
     staged_files[#staged_files + 1] = staging
     staged_files[#staged_files + 1] = staging .. ".sig"
     hotupdate.state = "downloading"
+    logged_tenth = -1
     set_progress(0, #files, 0, total_bytes)
 
     local mine, next_server = new_step(servers, function() download(data, servers, staging) end)

@@ -154,6 +154,7 @@ public static class Game
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();
+        PostProcessVolume.ResetAll();
         Engine.Physics.BoxCollider.ResetAll();
         UiFrame.Reset();
         RenderFrame.ResetOverlays();

@@ -27,6 +27,7 @@ public static class RenderFrame
 
     private static bool s_listValid;
     private static int s_camerasInList;
+    private static PostEffects[] s_effects = new PostEffects[4];
 
     /// <summary>Frames whose draw list was filled again (the others reused the last one unchanged).</summary>
     public static int ListRebuilds { get; private set; }
@@ -49,6 +50,13 @@ public static class RenderFrame
         bool rebuild = s_overlays.Count > 0 || changed || !s_listValid || list.ClearColor != ClearColor;
         // a camera switched off leaves the list without it: fill again when the count moved
         if (!rebuild) rebuild = cameras.Count != s_camerasInList;
+        // effects come from volumes and layers anywhere in the scene: fill again when a camera's changed
+        if (s_effects.Length < cameras.Count) { Array.Resize(ref s_effects, Math.Max(cameras.Count, s_effects.Length * 2)); rebuild = true; }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var fx = PostProcessLayer.EffectsFor(cameras[i]);
+            if (fx != s_effects[i]) { s_effects[i] = fx; rebuild = true; }
+        }
         // nothing tells the cameras when what they see moved: they compare it with what they drew last
         if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
         if (rebuild)
@@ -56,7 +64,7 @@ public static class RenderFrame
             Renderer.ListFilling++;
             list.Clear();
             list.ClearColor = ClearColor;
-            for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i]);
+            for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i], s_effects[i]);
             list.Target = null;
             UiFrame.AppendTo(list);
             CameraFrameCheck.Remember(cameras);
@@ -107,7 +115,10 @@ public static class RenderFrame
     /// ones (meshes, sprite renderers, camera canvases) by render queue, sorting order and farthest first.
     /// The camera's hooks add their commands before, after the opaque part and after all.
     /// </summary>
-    internal static void AppendCamera(DrawList list, Camera camera)
+    internal static void AppendCamera(DrawList list, Camera camera) => AppendCamera(list, camera, PostProcessLayer.EffectsFor(camera));
+
+    /// <summary>The same, then the camera's full-screen effects over what it drew.</summary>
+    internal static void AppendCamera(DrawList list, Camera camera, in PostEffects effects)
     {
         camera.RaiseBeforeRendering(list);
         var target = camera.TargetTexture;
@@ -174,6 +185,7 @@ public static class RenderFrame
         if (opaquePart) camera.RaiseAfterOpaque(list);
         list.Target = target;
         list.DepthTarget = camera.DepthTarget;
+        list.AddPostEffects(effects, clip);
         camera.RaiseAfterRendering(list);
         list.DepthTarget = null;
         Array.Clear(s_drawn, 0, n);
@@ -310,6 +322,7 @@ public static class RenderFrame
         ListRebuilds = 0;
         s_listValid = false;
         s_camerasInList = 0;
+        Array.Clear(s_effects);
         CameraFrameCheck.Forget();
         ResetOverlays();
     }

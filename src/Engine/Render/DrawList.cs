@@ -38,6 +38,11 @@ public enum CopyKind
     Color,
     /// <summary>The depth buffer of <see cref="DrawCommand.Source"/> into the colour (red) of the command's target, 0 near to 1 far.</summary>
     Depth,
+    /// <summary>
+    /// The full-screen effects of <see cref="DrawCommand.Effects"/> over what the command's target holds, in place,
+    /// inside its clip (a camera's viewport) or all of it.
+    /// </summary>
+    PostEffects,
 }
 
 /// <summary>
@@ -103,6 +108,9 @@ public struct DrawCommand
     public CopyKind Copy;
     public RenderTexture? Source;
 
+    /// <summary>What a <see cref="CopyKind.PostEffects"/> command does to the picture.</summary>
+    public PostEffects Effects;
+
     /// <summary>Colour of a clear command.</summary>
     public Color32 ClearColor;
 
@@ -120,6 +128,7 @@ public struct DrawCommand
 
     public override readonly string ToString() => Clears
         ? $"clear {(DepthOnly ? "depth of " : "")}{(Target == null ? "screen" : "target " + Target.Name)}{(DepthOnly ? "" : $" to {ClearColor}")}{(Clip is { } r ? " in " + r : "")}"
+        : Copy == CopyKind.PostEffects ? $"effects{(Effects.Bloom ? " bloom" : "")}{(Effects.Vignette ? " vignette" : "")} on {(Target == null ? "screen" : Target.Name)}{(Clip is { } e ? " in " + e : "")}"
         : Copy != CopyKind.None ? $"copy {Copy} of {Source?.Name} into {(Target == null ? "screen" : Target.Name)}"
         : MeshCount > 0 ? $"draw {MeshCount} meshes from {MeshStart}{(Target != null ? " into " + Target.Name : "")}"
         : $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}{(Target != null ? " into " + Target.Name : "")}";
@@ -202,10 +211,20 @@ public sealed class DrawList
         c.DepthTarget = DepthTarget;
     }
 
+    /// <summary>Adds full-screen effects over the current target's picture (inside <paramref name="area"/> when given); nothing for no effect.</summary>
+    public void AddPostEffects(in PostEffects effects, Rect? area = null)
+    {
+        if (!effects.Any) return;
+        Version++;
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[CommandCount++] = new DrawCommand { Target = Target, Copy = CopyKind.PostEffects, Effects = effects, Clip = area, IndexStart = IndexCount };
+        if (Target != null) HasTargets = true;
+    }
+
     /// <summary>Adds a copy of <paramref name="source"/>'s colour or depth over the whole of <paramref name="into"/> (null: the screen).</summary>
     public void AddCopy(CopyKind kind, RenderTexture source, RenderTexture? into)
     {
-        if (kind == CopyKind.None) throw new ArgumentException("a copy of nothing", nameof(kind));
+        if (kind is CopyKind.None or CopyKind.PostEffects) throw new ArgumentException("a copy of nothing", nameof(kind));
         Version++;
         if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
         _commands[CommandCount++] = new DrawCommand { Target = into, Copy = kind, Source = source, IndexStart = IndexCount };
@@ -428,6 +447,11 @@ public sealed class DrawList
                     draw.View = AddView(source._views[draw.View]);
                     AddMesh(draw);
                 }
+                continue;
+            }
+            if (cmd.Copy == CopyKind.PostEffects)
+            {
+                AddPostEffects(cmd.Effects, cmd.Clip);
                 continue;
             }
             if (cmd.Copy != CopyKind.None)

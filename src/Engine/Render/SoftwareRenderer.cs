@@ -8,7 +8,7 @@ namespace Engine.Render;
 /// Draws a draw list into a picture on the CPU: 2D triangles textured and vertex-coloured with alpha blending,
 /// nearest texel, the commands' scissor rectangles, the default material only; meshes with a z-buffer per
 /// target and the built-in lit and unlit shaders (<see cref="MeshRasterizer"/>); copies of colour and depth
-/// between targets. Slow but exact enough for headless screenshots and captures, and for tests that look at pixels.
+/// between targets; the cameras' full-screen effects (<see cref="PostEffectPasses"/>). Slow but exact enough for headless screenshots and captures, and for tests that look at pixels.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -94,6 +94,11 @@ public static class SoftwareRenderer
             {
                 MeshRasterizer.Draw(list, in cmd, px, depth, w, h);
                 if (cmd.DepthTarget is { IsAlive: true, IsDepth: true } shown) ShowDepth(shown);
+                continue;
+            }
+            if (cmd.Copy == CopyKind.PostEffects)
+            {
+                PostEffectPasses.Apply(into, cmd.Effects, cmd.Clip);
                 continue;
             }
             if (cmd.Copy != CopyKind.None)

@@ -43,22 +43,6 @@ public static class Log
     }
 }
 
-/// <summary>Writes to the console, errors and warnings to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        var line = level switch
-        {
-            LogLevel.Error => "[error] " + message,
-            LogLevel.Warning => "[warn] " + message,
-            _ => "[info] " + message,
-        };
-        if (level == LogLevel.Info) Console.Out.WriteLine(line);
-        else Console.Error.WriteLine(line);
-    }
-}
-
 /// <summary>Keeps lines in memory (tests, in-game consoles).</summary>
 public sealed class MemoryLogSink : ILogSink
 {

@@ -9,7 +9,12 @@ public static class HostState
     // The engine's reset (tests) resets the host's statics with it, after the screen and folders.
 #pragma warning disable CA2255 // the host library has to join the engine's reset before any test runs
     [ModuleInitializer]
-    internal static void HookEngineReset() => Game.ResetHooks += Reset;
+    internal static void HookEngineReset()
+    {
+        Game.ResetHooks += Reset;
+        // Not part of Reset: the App sets it before the start, which resets the rest.
+        Game.ResetHooks += () => DevelopmentRun.Enabled = false;
+    }
 #pragma warning restore CA2255
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Basics;
+using Engine.Render;
 using Engine.Scene;
 using Host;
 

@@ -54,6 +54,21 @@ public static class CellTools
     public static bool CheckPosInCell(int idx, float x, float z) => GetCellIdx(x, z) == idx;
 
     /// <summary>
+    /// The cell of a grid of that size under a ground point; false for a point outside the grid, where
+    /// <see cref="GetCellIdx"/> would name a cell of another column (a point below row 0 lands on row 9999
+    /// of the column before) or one past the grid's edge.
+    /// </summary>
+    public static bool TryGetCellIdx(float x, float z, int width, int hight, out int idx)
+    {
+        idx = -1;
+        if (!float.IsFinite(x) || !float.IsFinite(z)) return false;
+        float cx = MathF.Floor(x * 10 / 12), cz = MathF.Floor(z * 10 / 12);
+        if (cx < 0 || cz < 0 || cx >= width || cz >= hight) return false;
+        idx = MakeIdx((int)cx, (int)cz);
+        return true;
+    }
+
+    /// <summary>
     /// Position of the cell's tile among the tiles of the grid (rows of <paramref name="width"/> tiles);
     /// -1 when the column or row lies outside the grid's width.
     /// </summary>

@@ -114,13 +114,30 @@ public sealed class LevelData
         }
     }
 
-    /// <summary>Gives the path the largest id in use + 1 (1 for the first path) and appends it.</summary>
+    /// <summary>
+    /// Gives the path one more than the largest id in use or issued before (1 for the first path) and appends
+    /// it: a deleted path's id is never given again while the level is open, so spawn points that still name
+    /// it do not silently take the new path.
+    /// </summary>
     public void AddPath(PathData path)
     {
-        int max = 0;
+        int max = _lastPathId;
         foreach (var p in paths) max = Math.Max(max, p.id);
         path.id = max + 1;
+        _lastPathId = path.id;
         paths.Add(path);
+    }
+
+    private int _lastPathId;
+
+    /// <summary>The waves whose spawn points walk the path, in order of first use (cells in order, points in order).</summary>
+    public List<int> WavesUsingPath(int pathId)
+    {
+        var waves = new List<int>();
+        foreach (var cell in allCell)
+            foreach (var p in cell.monsterPoints)
+                if (p.pathid == pathId && !waves.Contains(p.waveidx)) waves.Add(p.waveidx);
+        return waves;
     }
 
     /// <summary>Monsters of the wave over all cells, each group counted once.</summary>

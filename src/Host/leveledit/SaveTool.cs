@@ -27,40 +27,43 @@ public static partial class SaveTool
     // ---- saving ----------------------------------------------------------------------------------
 
     /// <summary>Writes the editor file into the folder; false (and logged) when it cannot.</summary>
-    public static bool SaveEditCfg(LevelData? level, string? folder)
+    public static bool SaveEditCfg(LevelData? level, string? folder) => SaveEditCfg(level, folder, out _);
+
+    /// <summary>As <see cref="SaveEditCfg(LevelData?, string?)"/>, giving the message it logged (for the editor to show).</summary>
+    public static bool SaveEditCfg(LevelData? level, string? folder, out string message)
     {
-        if (level == null || string.IsNullOrEmpty(folder))
-        {
-            mwlogger.logerror("保存失败: ");
-            return false;
-        }
-        return Save(() => WriteEditFile(level, folder));
+        if (level == null || string.IsNullOrEmpty(folder)) return Logged("保存失败: ", false, out message);
+        return Save(() => WriteEditFile(level, folder), out message);
     }
 
     /// <summary>Writes the map file into the folder; false (and logged) when it cannot.</summary>
-    public static bool SaveLevelCfg(LevelData? level, string? folder)
+    public static bool SaveLevelCfg(LevelData? level, string? folder) => SaveLevelCfg(level, folder, out _);
+
+    /// <summary>As <see cref="SaveLevelCfg(LevelData?, string?)"/>, giving the message it logged.</summary>
+    public static bool SaveLevelCfg(LevelData? level, string? folder, out string message)
     {
-        if (level == null || string.IsNullOrEmpty(folder))
-        {
-            mwlogger.logerror("保存失败");
-            return false;
-        }
-        return Save(() => WriteMapFile(level, folder));
+        if (level == null || string.IsNullOrEmpty(folder)) return Logged("保存失败", false, out message);
+        return Save(() => WriteMapFile(level, folder), out message);
     }
 
-    private static bool Save(Func<string> write)
+    private static bool Save(Func<string> write, out string message)
     {
         try
         {
             write();
-            mwlogger.logerror("保存成功");
-            return true;
+            return Logged("保存成功", true, out message);
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
         {
-            mwlogger.logerror("保存失败：" + e.Message);
-            return false;
+            return Logged("保存失败：" + e.Message, false, out message);
         }
+    }
+
+    private static bool Logged(string text, bool result, out string message)
+    {
+        mwlogger.logerror(text);
+        message = text;
+        return result;
     }
 
     /// <summary>Writes the editor file and gives its path; throws what stopped it.</summary>

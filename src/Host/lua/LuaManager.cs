@@ -49,13 +49,8 @@ public partial class LuaManager : SingletonOjbect
     private FrameTask? _frameTask;
     private bool _started;
 
-    /// <summary>
-    /// Times in a row a frame callback may be stopped for running past the time limit: then it is
-    /// unhooked, with an error in the log, until the scripts register it again (at the next reload). A
-    /// callback stopped every frame would otherwise freeze the game for good.
-    /// </summary>
-    public const int RunawayStops = 3;
-    private int _updateStops, _coroutineStops, _lateStops, _oneFingerStops, _moreFingerStops;
+    // A frame callback stopped again and again is unhooked (see RunawayWatch).
+    private RunawayWatch _updateWatch, _coroutineWatch, _lateWatch, _oneFingerWatch, _moreFingerWatch;
 
     /// <summary>The live Lua host (the service root's), or null.</summary>
     public static LuaManager? Instance { get; private set; }
@@ -99,9 +94,22 @@ public partial class LuaManager : SingletonOjbect
 
     public override IEnumerator LaunchOne()
     {
-        ClearFrameAndLifecycleCallbacks();
-        MissedNodes.Reset();
+        ResetScriptFacingState();
         yield break;
+    }
+
+    /// <summary>
+    /// At every launch, what the last run's scripts set up goes with them: their frame and lifecycle
+    /// callbacks (the touch callbacks stay until the new scripts replace them), the host state they drive
+    /// outside the managers (a recording the microphone may still be making, and its settings) and what
+    /// the host told them once. The new scripts start from nothing; the classes of the run state keep
+    /// their values.
+    /// </summary>
+    private void ResetScriptFacingState()
+    {
+        ClearFrameAndLifecycleCallbacks();
+        zvoicedata.Reset();
+        MissedNodes.Reset();
     }
 
     /// <summary>Every callback but the two touch callbacks, which stay set across launches.</summary>
@@ -160,7 +168,7 @@ public partial class LuaManager : SingletonOjbect
         if (m_luaEnv != null) ShutDownLuaEnv();
         var env = LuaState.Create();
         m_luaEnv = env;
-        _updateStops = _coroutineStops = _lateStops = _oneFingerStops = _moreFingerStops = 0;
+        _updateWatch = _coroutineWatch = _lateWatch = _oneFingerWatch = _moreFingerWatch = default;
         LuaRegistry.RegisterAll(env);
         ExtraRegistration?.Invoke(env);
         env.SetModuleLoader(LoadLuaModule);
@@ -251,12 +259,12 @@ public partial class LuaManager : SingletonOjbect
         }
 
         _deltaMillisecond = FrameMilliseconds(Time.DeltaTime);
-        if (updateEvent is { } update) Watch(update.Call(_deltaMillisecond), update, ref updateEvent, ref _updateStops, "the update callback");
+        if (updateEvent is { } update) Watch(update.Call(_deltaMillisecond), update, ref updateEvent, ref _updateWatch, "the update callback");
 
         if (onefingerEvent != null || morefingerEvent != null)
         {
             var touches = CopyTouches();
-            if (onefingerEvent is { } one) Watch(one.Call(_deltaMillisecond, m_touch.UpdateOneFinger(touches)), one, ref onefingerEvent, ref _oneFingerStops, "the one-finger callback");
+            if (onefingerEvent is { } one) Watch(one.Call(_deltaMillisecond, m_touch.UpdateOneFinger(touches)), one, ref onefingerEvent, ref _oneFingerWatch, "the one-finger callback");
             if (morefingerEvent != null) UpdateMoreFinger(touches);
         }
 
@@ -294,21 +302,13 @@ public partial class LuaManager : SingletonOjbect
             t.Set("touchy", r.touchy);
         }
         var more = morefingerEvent!;
-        Watch(more.Call(_deltaMillisecond, m_luaMoreTab), more, ref morefingerEvent, ref _moreFingerStops, "the multi-finger callback");
+        Watch(more.Call(_deltaMillisecond, m_luaMoreTab), more, ref morefingerEvent, ref _moreFingerWatch, "the multi-finger callback");
     }
 
-    /// <summary>After a frame callback ran: counts the stops in a row and unhooks a runaway (see <see cref="RunawayStops"/>).</summary>
-    private void Watch(bool ran, LuaFunction called, ref LuaFunction? slot, ref int stops, string what)
+    /// <summary>After a frame callback ran: unhooks it when it is a runaway (see <see cref="RunawayWatch"/>).</summary>
+    private static void Watch(bool ran, LuaFunction called, ref LuaFunction? slot, ref RunawayWatch watch, string what)
     {
-        if (ran || m_luaEnv is not { LastCallStopped: true } || !ReferenceEquals(slot, called))
-        {
-            stops = 0;
-            return;
-        }
-        if (++stops < RunawayStops) return;
-        stops = 0;
-        mwlogger.lualogerror($"{what} was stopped {RunawayStops} times in a row for running past the time limit: it is unhooked until the scripts set it again");
-        SetCallback(ref slot, null);
+        if (watch.ShouldUnhook(ran, called, slot, what)) SetCallback(ref slot, null);
     }
 
     private void EnsureFrameTask()
@@ -322,7 +322,7 @@ public partial class LuaManager : SingletonOjbect
     {
         while (true)
         {
-            if (coroutineEvent is { } tick) Watch(tick.Call(), tick, ref coroutineEvent, ref _coroutineStops, "the frame-task callback");
+            if (coroutineEvent is { } tick) Watch(tick.Call(), tick, ref coroutineEvent, ref _coroutineWatch, "the frame-task callback");
             yield return null;
         }
     }
@@ -330,7 +330,7 @@ public partial class LuaManager : SingletonOjbect
     /// <summary>The service root's late update.</summary>
     public void RaiseLate()
     {
-        if (lateEvent is { } late) Watch(late.Call(), late, ref lateEvent, ref _lateStops, "the late-update callback");
+        if (lateEvent is { } late) Watch(late.Call(), late, ref lateEvent, ref _lateWatch, "the late-update callback");
     }
 
     /// <summary>The service root finished adapting the UI to the screen.</summary>

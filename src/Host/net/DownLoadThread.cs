@@ -320,6 +320,8 @@ public sealed class DownLoadThread
                                 end = true;
                                 break;
                             }
+                            // A stop or the time limit ends the body here too, whatever the server still sends.
+                            if (limit.IsCancellationRequested) return _stop.IsCancellationRequested ? StatusCodes.Aborted : StatusCodes.Timeout;
                             // Each read moves the time limit on: it bounds a silent server, not a long body.
                             Interlocked.Exchange(ref _deadline, MonotonicClock.Milliseconds + TimeoutMilliseconds);
                             Interlocked.Add(ref _curLength, n);

@@ -20,6 +20,10 @@ public static class NetHttp
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = Timeout.InfiniteTimeSpan,
+        // A body given up unread (a stopped download, an error status) closes its connection at once.
+        // Drained instead, a stop would wait for the server to send the rest, bounded only by a timer of
+        // the thread pool, which a busy process runs late.
+        MaxResponseDrainSize = 0,
     };
 
     /// <summary>The shared client; its own time-out is off, callers cancel by their own limits.</summary>

@@ -7,6 +7,7 @@ namespace Host;
 public static class httpmgr
 {
     private static LuaFunction? s_updateEvent;
+    private static RunawayWatch s_updateWatch;
 
     /// <summary>
     /// Sends a request ("POST", "GET", "Report" or another method); <paramref name="tcb"/> receives
@@ -33,13 +34,17 @@ public static class httpmgr
     /// <summary>Called every frame with the frame's unscaled milliseconds; nil stops it.</summary>
     public static void setupdateevent([LuaCallback("ms: integer")] LuaFunction? tcallback)
     {
-        s_updateEvent?.Release();
+        var old = s_updateEvent;
         s_updateEvent = tcallback;
+        s_updateWatch = default;
+        if (old != null && !ReferenceEquals(old, tcallback)) old.Release();
         var mgr = GameCenter.Current?.HttpMgr;
         if (mgr == null) return;
         mgr.updateEvent = tcallback == null ? null : ms =>
         {
-            if (tcallback.IsAlive) tcallback.Call(ms);
+            if (!tcallback.IsAlive) return;
+            bool ran = tcallback.Call(ms);
+            if (s_updateWatch.ShouldUnhook(ran, tcallback, s_updateEvent, "the HTTP update callback")) setupdateevent(null);
         };
     }
 }

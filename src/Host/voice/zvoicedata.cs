@@ -239,7 +239,7 @@ public static class zvoicedata
         return true;
     }
 
-    /// <summary>The voice state back to idle (a reload of the game, tests).</summary>
+    /// <summary>The voice state back to idle and the recording settings back to theirs (every launch of the game, tests).</summary>
     [LuaHidden]
     public static void Reset()
     {

@@ -240,6 +240,30 @@ public sealed class LaunchTests : CoreTestBase
         Assert.True(StepUntil(() => !second.SceneObject.IsAlive, 5));
     }
 
+    [Fact]
+    public void A_reload_ends_a_recording_the_last_run_left_running_and_its_settings()
+    {
+        var first = Open();
+        Assert.True(StepUntil(() => first.LuaStarted));
+        string mic = Path.Combine(_folders.Root, "mic.wav");
+        var wav = new byte[Engine.Audio.WavFormat.HeaderSize + 2 * 8000];
+        Engine.Audio.WavFormat.WriteHeader(wav, 1, 8000, 8000);
+        File.WriteAllBytes(mic, wav);
+        Engine.Audio.Microphone.Device = new Engine.Audio.FileMicrophone(mic);
+        zvoicedata.LENGTH = 5;
+        bool started = false;
+        zvoicedata.StartRecord(ok => started = ok);
+        Assert.True(started && Engine.Audio.Microphone.IsRecording(null));
+
+        mwlogic.reloadgame(false, "");
+        Game.Step(Dt);
+        var second = GameLaunch.Current!;
+        Assert.True(StepUntil(() => second.LuaStarted));
+        Assert.False(Engine.Audio.Microphone.IsRecording(null), "the recording went on into the next run");
+        Assert.Null(zvoicedata.voice);
+        Assert.Equal(60, zvoicedata.LENGTH);
+    }
+
     public static TheoryData<string> ClearFlagMoments => new() { "before", "during", "after" };
 
     // "before": set by the old run's scripts before they ask for the reload; "during": right after

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Render;
 using Managers;
 
 namespace Host.Tests.Core;
@@ -78,5 +79,76 @@ public sealed class PostProcessTests : CoreTestBase
         _mgr.UnLoadComponent(_cam);
         Engine.Game.Step(0.016f);
         Assert.Null(_cam.GetComponent<PostProcessLayer>());
+    }
+}
+
+/// <summary>The post-processing switches as the scripts call them, on a real camera drawn on the CPU.</summary>
+public sealed class PostProcessFaceTests : CoreTestBase
+{
+    private readonly Host.Tests.Lua.LuaTestState _lua;
+    private readonly int _cam, _volume;
+
+    public PostProcessFaceTests()
+    {
+        Engine.Runtime.Screen.SetSize(64, 48);
+        GameNode.Launch();
+        PostProcessManager.LoadResources = () => null;
+        var center = GameCenter.mIns;
+        var root = new SceneObject("uiroot", ui: true);
+        center.RootUI = root;
+        var cam = new SceneObject("cam", parent: root.Transform).AddComponent<Camera>();
+        cam.BackgroundColor = Engine.Color.White;
+        var vol = new SceneObject("volume") { Layer = PostProcessLayer.VolumeLayerIndex }.AddComponent<PostProcessVolume>();
+        _cam = GameNode.CheckId(cam.SceneObject);
+        _volume = GameNode.CheckId(vol.SceneObject);
+        _lua = new Host.Tests.Lua.LuaTestState(hostClasses: true);
+    }
+
+    public override void Dispose()
+    {
+        _lua.Dispose();
+        PostProcessManager.LoadResources = PostProcessManager.DefaultLoadResources;
+        base.Dispose();
+    }
+
+    private int Corner()
+    {
+        Engine.Game.Step(1f / 60f);
+        var shot = SoftwareRenderer.Render(Engine.RenderFrame.List, 64, 48);
+        return shot.GetPixel(0, 0).R;
+    }
+
+    [Fact]
+    public void Showing_a_camera_and_switching_its_volumes_vignette_darken_and_restore_its_corners()
+    {
+        Assert.Equal(255, Corner());
+        _lua.Run($"postprocessmgr.doshowone({_cam}, nil, false) postprocessmgr.changevignettestate({_volume}, nil, 1)");
+        Assert.InRange(Corner(), 100, 180);
+        _lua.Run($"postprocessmgr.changevignettestate({_volume}, nil, 2)");     // only 1 switches it on
+        Assert.Equal(255, Corner());
+        _lua.Run($"postprocessmgr.changevignettestate({_volume}, nil, 1) postprocessmgr.hidepostlayer({_cam}, nil, false)");
+        Assert.Equal(255, Corner());
+        _lua.Run($"postprocessmgr.hidepostlayer({_cam}, nil, true)");
+        Assert.InRange(Corner(), 100, 180);
+        _lua.Run($"postprocessmgr.doshowone({_cam}, nil, true)");               // antialiasing only: no volumes
+        Assert.Equal(255, Corner());
+        _lua.Run($"postprocessmgr.doshowmore(false, {{ {_cam}, 0, 2^31 - 1 }}) postprocessmgr.changebloomstate({_volume}, nil, 1)");
+        Assert.InRange(Corner(), 100, 180);
+        _lua.Run("postprocessmgr.hideall()");
+        Assert.Equal(255, Corner());
+        _lua.Run($"postprocessmgr.unloadcomponent({_cam}, nil) postprocessmgr.changesmaastate(true) postprocessmgr.setantialiasing(1)");
+        Engine.Game.Step(1f / 60f);
+        Assert.Null(GameNode.GetGameObject(_cam)!.GetComponent<PostProcessLayer>());
+        Assert.True(GameCenter.mIns.PostProcessMgr.openSmaa);
+        Assert.Equal(1, GameCenter.mIns.PostProcessMgr.antialiasingMode);
+    }
+
+    [Fact]
+    public void Switches_on_an_object_without_a_volume_or_profile_do_nothing()
+    {
+        _lua.Run($"postprocessmgr.changebloomstate({_cam}, nil, 1) postprocessmgr.changevignettestate(0, nil, 1) postprocessmgr.doshowmore(false, nil)");
+        GameNode.GetGameObject(_volume)!.GetComponent<PostProcessVolume>()!.profile = null;
+        _lua.Run($"postprocessmgr.changebloomstate({_volume}, nil, 1) postprocessmgr.doshowone({_cam}, nil, false)");
+        Assert.Equal(255, Corner());
     }
 }

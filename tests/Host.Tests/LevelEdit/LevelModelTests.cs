@@ -36,6 +36,22 @@ public class CellToolsTests
     }
 
     [Theory]
+    // ground point (x, z) on a 10 x 8 grid: the cell, or -1 for a point outside it
+    [InlineData(4.2f, 9.0f, 30007)]
+    [InlineData(0.01f, 0.01f, 0)]
+    [InlineData(11.99f, 9.59f, 90007)]    // the far corner cell
+    [InlineData(2.5f, -0.1f, -1)]         // below row 0 of column 2: GetCellIdx gives 19999, row 9999 of column 1
+    [InlineData(-0.1f, 1.0f, -1)]         // left of column 0
+    [InlineData(12.01f, 1.0f, -1)]        // past the right edge: column 10
+    [InlineData(1.0f, 9.61f, -1)]         // past the top: row 8
+    [InlineData(float.NaN, 1.0f, -1)]
+    public void A_ground_point_names_a_cell_only_inside_the_grid(float x, float z, int expected)
+    {
+        Assert.Equal(expected >= 0, CellTools.TryGetCellIdx(x, z, 10, 8, out int idx));
+        Assert.Equal(expected, idx);
+    }
+
+    [Theory]
     [InlineData(0, 10, 10, new[] { 10000, 10001, 1 })]
     [InlineData(90009, 10, 10, new[] { 80009, 80008, 90008 })]
     [InlineData(30007, 10, 10, new[] { 40006, 40007, 40008, 30008, 20008, 20007, 20006, 30006 })]
@@ -102,6 +118,24 @@ public class LevelDataTests
         var path = new PathData();
         level.AddPath(path);
         Assert.Equal(expected, path.id);
+    }
+
+    [Fact]
+    public void A_deleted_paths_id_is_not_given_again_while_the_level_is_open()
+    {
+        var level = new LevelData(10, 10);
+        var p1 = new PathData();
+        var p2 = new PathData();
+        level.AddPath(p1);
+        level.AddPath(p2);
+        level.GetCellProp(30007)!.monsterPoints.Add(new MonsterPoint { waveidx = 3, pathid = 2 });
+        level.GetCellProp(30008)!.monsterPoints.Add(new MonsterPoint { waveidx = 1, pathid = 2 });
+        Assert.Equal([3, 1], level.WavesUsingPath(2));
+        level.paths.Remove(p2);
+        var p3 = new PathData();
+        level.AddPath(p3);
+        Assert.Equal(3, p3.id);   // not 2: the spawn points of waves 3 and 1 still walk path 2
+        Assert.Empty(level.WavesUsingPath(3));
     }
 
     [Fact]

@@ -79,6 +79,8 @@ public sealed class HostileScriptTests : IDisposable
             zrecttransform.forcerebuildimmediate(canvas, nil)
             znode.setchildrenlayer(top, nil, 5)
             utext.clearchildren(top, nil)
+            zrenderer.setshaderchildren_float(top, nil, "_DisAmount", 1)
+            lists = #zrenderer.getrenderlistchild(top, nil) + #zcamera.getchildren(top, nil)
             local copy = znode.addprefab_check(root, nil, top, false)
             copied = copy ~= 0 and ztransform.findchild_check(copy, string.rep("uiseed", 100000, "/") .. "/bottom") ~= 0
             znode.delimmediate(copy, nil)
@@ -89,7 +91,7 @@ public sealed class HostileScriptTests : IDisposable
         {
             Logged = "the bottom (.../" + string.Join('/', Enumerable.Repeat("uiseed", mwlogger.MaxPathLevels - 1)) + "/bottom)",
             Holds = """
-                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone
+                x == tx and y == ty and z == tz and found == bottom and named == bottom and hidden and copied and gone and lists == 0
                 and znode.activeinhierarchy(bottom, nil)
                 and touchcstool.touchresult(10, 10)[1].id == bottom
                 and ztransform.getcountoflistchild(root, nil) == 2
@@ -308,6 +310,7 @@ public sealed class HostileScriptTests : IDisposable
         {
             Setup = root => { HostileComponents.Build(root); root.AddComponent<Engine.Audio.AudioSource>(); root.AddComponent<Engine.Video.VideoPlayer>(); },
         },
+        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
             "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
         new("materials held by scripts handed to every face, looked into, and kept after their renderer is gone", """
@@ -384,7 +387,6 @@ public sealed class HostileScriptTests : IDisposable
             zbony.playuibonyani(ui, nil, 0, "wave", true, 1e30)
             """)
         { Holds = "heard >= 1 and not znode.isvalid(ztransform.findchild_check(root, 'anim/figure'))", Logged = "hostile event", Setup = Animation.HostileAnimation.Build },
-        Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool"], NetValues),
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end

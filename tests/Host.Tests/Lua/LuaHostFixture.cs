@@ -21,14 +21,23 @@ public sealed class LuaHostFixture : IDisposable
     public readonly List<(string Bundle, string Asset)> AssetRequests = new();
     public readonly List<string[]> BundleRequests = new();
 
-    public LuaHostFixture()
+    /// <param name="serviceRoot">The Lua host of a service root, beside the other managers (whose script faces reach them through it).</param>
+    public LuaHostFixture(bool serviceRoot = false)
     {
         Game.Reset();
         HostState.Reset();
         Log.AddSink(LogSink);
         Game.InputSource = Input;
-        Obj = new SceneObject("luahost");
-        Mgr = Obj.AddComponent<LuaManager>();
+        if (serviceRoot)
+        {
+            Mgr = GameCenter.mIns.LuaMgr;
+            Obj = Mgr.SceneObject;
+        }
+        else
+        {
+            Obj = new SceneObject("luahost");
+            Mgr = Obj.AddComponent<LuaManager>();
+        }
         Mgr.BundleLoader = (names, done) =>
         {
             BundleRequests.Add(names);

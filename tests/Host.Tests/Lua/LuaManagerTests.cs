@@ -151,9 +151,10 @@ public class LuaManagerTests
     [InlineData("luamgr.setcoroutineevent", "the frame-task callback")]
     [InlineData("luamgr.setonefingerevent", "the one-finger callback")]
     [InlineData("luamgr.setmorefingerevent", "the multi-finger callback")]
+    [InlineData("httpmgr.setupdateevent", "the HTTP update callback")]
     public void A_frame_callback_stopped_again_and_again_is_unhooked_until_the_scripts_set_it_again(string setter, string what)
     {
-        using var host = new LuaHostFixture();
+        using var host = new LuaHostFixture(serviceRoot: true);
         LuaStateOptions.Default = new LuaStateOptions { CallBudget = new LuaBudget(TimeSpan.FromMilliseconds(50), 0) };
         try
         {
@@ -169,9 +170,9 @@ public class LuaManagerTests
             host.Steps(4);
             Assert.Equal(4L, host.Global("calls"));
             Assert.False(host.LogSink.Contains("unhooked"));
-            host.Steps(LuaManager.RunawayStops + 3);
-            Assert.Equal(4L + LuaManager.RunawayStops, host.Global("calls"));
-            Assert.True(host.LogSink.Contains($"{what} was stopped {LuaManager.RunawayStops} times in a row", LogLevel.Error));
+            host.Steps(RunawayWatch.Stops + 3);
+            Assert.Equal(4L + RunawayWatch.Stops, host.Global("calls"));
+            Assert.True(host.LogSink.Contains($"{what} was stopped {RunawayWatch.Stops} times in a row", LogLevel.Error));
             Assert.True(host.Mgr.m_luaEnv!.DoString($"calls = 0 {setter}(function() calls = calls + 1 end)", "=again"));
             host.Steps(2);
             Assert.Equal(2L, host.Global("calls"));

@@ -28,7 +28,7 @@ public sealed unsafe class LuaSandboxTests : IDisposable
         "math.sin", "math.sqrt", "math.tan", "math.tointeger", "math.type", "math.ult",
         "utf8.char", "utf8.codes", "utf8.codepoint", "utf8.len", "utf8.offset",
         "coroutine.close", "coroutine.isyieldable", "coroutine.resume", "coroutine.running", "coroutine.status", "coroutine.yield",
-        "os.clock", "os.date", "os.difftime", "os.time", "os.setlocale",
+        "os.clock", "os.date", "os.difftime", "os.time",
         "debug.traceback", "package.searchers[1]",
         // a string in arithmetic is converted to a number by these
         "string metatable.__add", "string metatable.__sub", "string metatable.__mul", "string metatable.__div",
@@ -220,7 +220,42 @@ public sealed unsafe class LuaSandboxTests : IDisposable
     {
         using var lua = new LuaTestState(hostClasses: true, options: new LuaStateOptions { OpenSystemLibraries = true });
         var leaks = Leaks(lua.State);
-        foreach (var name in new[] { "debug.sethook", "debug.getupvalue", "os.getenv", "io.read", "io.open", "package.loadlib" })
+        foreach (var name in new[] { "debug.sethook", "debug.getupvalue", "os.getenv", "os.setlocale", "io.read", "io.open", "package.loadlib" })
             Assert.Contains(leaks, l => l.EndsWith("the standard " + name, StringComparison.Ordinal));
+    }
+
+    // The locale is the whole process's: it moves how Lua writes and reads numbers, for every script.
+    [Theory]
+    [InlineData("os.setlocale()")]
+    [InlineData("os.setlocale(nil)")]
+    [InlineData("os.setlocale(nil, 'numeric')")]
+    [InlineData("os.setlocale(nil, 'all')")]
+    public void Game_scripts_read_the_locale(string call)
+    {
+        using var lua = new LuaTestState(hostClasses: true);
+        Assert.Equal("C", lua.Eval1(call));
+        Assert.Empty(lua.Errors);
+    }
+
+    [Theory]
+    [InlineData("os.setlocale('C')")]
+    [InlineData("os.setlocale('', 'numeric')")]
+    [InlineData("os.setlocale('C.utf8', 'ctype')")]
+    [InlineData("os.setlocale(false)")]
+    public void Game_scripts_cannot_change_the_locale(string call)
+    {
+        using var lua = new LuaTestState(hostClasses: true);
+        Assert.False(lua.State.DoString(call, "=test"));
+        Assert.Contains(lua.Errors, e => e.Contains("test:1:") && e.Contains("not change it"));
+        Assert.Equal("C", lua.Eval1("os.setlocale(nil, 'ctype')"));
+        Assert.Equal("1.5", lua.Eval1("tostring(1.5)"));
+    }
+
+    [Fact]
+    public void The_development_libraries_let_a_script_set_the_locale()
+    {
+        using var lua = new LuaTestState(hostClasses: true, options: new LuaStateOptions { OpenSystemLibraries = true });
+        Assert.Equal("C", lua.Eval1("os.setlocale(os.setlocale())"));
+        Assert.Empty(lua.Errors);
     }
 }

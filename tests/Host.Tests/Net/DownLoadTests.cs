@@ -173,16 +173,26 @@ public class DownLoadTests : NetTestBase
     [Fact]
     public void Stopping_during_a_transfer_calls_nothing_and_writes_nothing()
     {
-        Serve("f.dat", 200_000);
-        Server.Faults = new FaultPlan(1) { [FaultKind.Slow] = 1, SlowChunk = 1000, SlowPauseMilliseconds = 5 };
-        int id = NewJob((Target("f.dat"), "", [Url("f.dat")]));
+        // The server sends the first bytes, then nothing more until the test lets it go: the stop alone
+        // must end the transfer, whatever the server's pace (the web stack once waited for the rest).
+        using var release = new ManualResetEventSlim();
+        using var server = new RawHttpServer((_, s, stop) =>
+        {
+            s.Write(RawHttpServer.Head("200 OK", "Content-Length: 200000"));
+            s.Write(new byte[1000]);
+            s.Flush();
+            release.Wait(stop);
+            s.Write(new byte[199_000]);
+        });
+        int id = NewJob((Target("f.dat"), "", [server.Url("f.dat")]));
         Mgr.SetProgressCallback(id, (_, _) => _events.Add("progress"));
         Mgr.StartDownLoad(id);
         StepUntil(() => Mgr.Job(id).CurrentTransfer is { CurLength: > 0 });
         var thread = Mgr.Job(id).CurrentTransfer!;
         Mgr.StopDownLoad(id);
         _events.Clear();
-        Assert.True(thread.WaitEnded(20_000));
+        Assert.True(thread.WaitEnded(20_000), "the stop did not end the transfer while the server held the body");
+        release.Set();
         Step(3);
         Assert.Empty(_events);
         Assert.Empty(Directory.GetFiles(_data));

@@ -218,6 +218,8 @@ public sealed class SampleUpdateTests : IDisposable
         Assert.False(run.PanelUnderTheLogos, "the update screen was drawn under the logos");
         Assert.False(run.CheckedAgain, "after the install the bar emptied and checked again");
         Assert.True(_log.Contains("hotupdate: 安装更新 Installing"));
+        // The bar moved on every frame of the slow download; the log heard of its start, each tenth and the end.
+        Assert.InRange(_log.Lines.Count(l => l.Message.Contains(" 文件 ")), 2, 11);
     }
 
     /// <summary>A server that misbehaves on the version data or its signature, and what the log must then say.</summary>

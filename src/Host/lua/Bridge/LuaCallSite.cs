@@ -11,9 +11,6 @@ namespace Host.Lua;
 /// </summary>
 public static unsafe class LuaCallSite
 {
-    /// <summary>Development runs (--dev, --test, --watch) warn about calls whose node id or child path finds nothing; shipped runs stay quiet, as the scripts expect.</summary>
-    public static bool Enabled { get; set; }
-
     private static nint s_L;
     private static string? s_function;
 

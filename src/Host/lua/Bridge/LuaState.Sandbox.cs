@@ -15,7 +15,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Elements one raw table.move call moves before the budget is asked again.</summary>
     internal const long MoveChunk = 1 << 16;
 
-    private static nint s_rawIoWrite, s_rawFileWrite, s_rawRep, s_rawMove, s_rawInsert, s_rawRemove, s_rawSort;
+    private static nint s_rawIoWrite, s_rawFileWrite, s_rawRep, s_rawMove, s_rawInsert, s_rawRemove, s_rawSort, s_rawSetLocale;
     private int _lengthyInsertRef = LUA_NOREF, _lengthyRemoveRef = LUA_NOREF, _lengthySortRef = LUA_NOREF;
     private int _debugRef = LUA_NOREF;
     private int _whereRef = LUA_NOREF;
@@ -167,6 +167,8 @@ public sealed unsafe partial class LuaState
 
         RunBootstrapChunk(SandboxSource, "=sandbox", null);
         SetFunction(L, null, "setmetatable", &SetMetatable);
+        s_rawSetLocale = RawFunction(L, "os", "setlocale");
+        SetFunction(L, "os", "setlocale", &OsSetLocale);
         _stdoutProxyRef = ConsoleProxy(L, &StdoutMethodWrite);
         _stderrProxyRef = ConsoleProxy(L, &StderrMethodWrite);
         lua_pushglobaltable(L);
@@ -543,6 +545,32 @@ public sealed unsafe partial class LuaState
         catch (Exception e)
         {
             return LuaBridge.Fail(L, "rep: " + e.Message);
+        }
+        finally
+        {
+            LeaveHost(was);
+        }
+    }
+
+    // os.setlocale: the query forms only (os.setlocale(), os.setlocale(nil, category)). A change is the
+    // whole process's: it moves how Lua itself writes and reads numbers (tostring, tonumber, string.format,
+    // the decimal point of every script loaded after it) and what every native library does.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OsSetLocale(nint L)
+    {
+        bool was = EnterHost();
+        try
+        {
+            if (lua_type(L, 1) > LUA_TNIL)
+                return LuaBridge.Fail(L, "setlocale: game scripts may read the locale (os.setlocale() or os.setlocale(nil, category)), not change it");
+            var s = Current;
+            if (s == null) return 0;
+            lua_settop(L, 2);
+            return s.CallRaw(L, s_rawSetLocale, 2, 1, ownErrors: true) ? 1 : 0;
+        }
+        catch (Exception e)
+        {
+            return LuaBridge.Fail(L, "setlocale: " + e.Message);
         }
         finally
         {

@@ -19,7 +19,7 @@ internal static class MissedNodes
 
     public static void Report(int temid, string? tempath)
     {
-        if (!LuaCallSite.Enabled || temid == 0) return;   // 0 is "no object" by intent
+        if (!DevelopmentRun.Enabled || temid == 0) return;   // 0 is "no object" by intent
         string? function = LuaCallSite.Function;
         if (function == null || IsProbe(function)) return;
         string where = LuaCallSite.Where();

@@ -94,16 +94,21 @@ internal static class RendererFaces
     /// <summary>
     /// The dissolve of the game's shaders on each renderer, in order: its material gets the effect switched on,
     /// and slot <paramref name="animIdx"/> of the tween slots on its object runs a counter from 0 to 100 over
-    /// <paramref name="duration"/> seconds, whose every value x sets the amount to x / 100.
+    /// <paramref name="duration"/> seconds, whose every value x sets the amount to x / 100. Renderers on one
+    /// object share the slot: it is started once and their counters run side by side (starting it again for the
+    /// second would kill the first one's counter, and that renderer would never dissolve).
     /// </summary>
     public static void Dissolve<T>(List<T> renderers, float duration, int animIdx) where T : Renderer
     {
+        var started = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var r in renderers)
         {
             if (!r.IsAlive || r.Material is not { } m) continue;
             m.SetInt(OpenDissolve, 1);
-            var u = ucstween.playgameobject(r.SceneObject, animIdx);
-            u.Append(utween.Counter(0, 100, duration, x => { if (m.IsAlive) m.SetFloat(DisAmount, x * 0.01f); }).SetTarget(m));
+            var counter = utween.Counter(0, 100, duration, x => { if (m.IsAlive) m.SetFloat(DisAmount, x * 0.01f); }).SetTarget(m);
+            var o = r.SceneObject;
+            if (!started.Add(o) && o.GetComponent<utween>() is { curSeq: { IsActive: true } s }) s.Join(counter);
+            else ucstween.playgameobject(o, animIdx).Append(counter);
         }
     }
 

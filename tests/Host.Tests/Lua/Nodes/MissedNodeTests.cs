@@ -23,7 +23,7 @@ public sealed class MissedNodeTests : LuaApiLuaTestBase
 
     public override void Dispose()
     {
-        LuaCallSite.Enabled = false;
+        DevelopmentRun.Enabled = false;
         base.Dispose();
     }
 
@@ -50,7 +50,7 @@ public sealed class MissedNodeTests : LuaApiLuaTestBase
     [MemberData(nameof(Calls))]
     public void A_call_that_finds_nothing_says_so_in_a_development_run(string code, string? warning)
     {
-        LuaCallSite.Enabled = true;
+        DevelopmentRun.Enabled = true;
         Run(code);
         if (warning == null) Assert.Empty(Warnings());
         else Assert.Equal([warning.Replace("{root}", _root.ToString())], Warnings());
@@ -66,7 +66,7 @@ public sealed class MissedNodeTests : LuaApiLuaTestBase
     [Fact]
     public void Each_call_site_says_it_once_and_a_new_run_of_the_game_says_it_again()
     {
-        LuaCallSite.Enabled = true;
+        DevelopmentRun.Enabled = true;
         Run("""
             for i = 1, 100 do ubutton.doclick(panel, 'gone', nil) end
             ubutton.doclick(panel, 'gone', nil)
@@ -82,7 +82,7 @@ public sealed class MissedNodeTests : LuaApiLuaTestBase
     [Fact]
     public void Host_code_finding_nothing_outside_a_script_call_says_nothing()
     {
-        LuaCallSite.Enabled = true;
+        DevelopmentRun.Enabled = true;
         Assert.Null(znode.Resolve(_root, "gone"));
         Assert.Empty(Warnings());
     }

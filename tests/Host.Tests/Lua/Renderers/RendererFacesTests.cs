@@ -254,6 +254,24 @@ public class RendererFacesTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void Renderers_on_one_object_dissolve_side_by_side_on_its_slot()
+    {
+        var (o, id) = Make("both");
+        var mesh = Mesh(o);
+        mesh.SharedMaterial = _shared;
+        var trail = o.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = _shared;
+        var other = Mesh(new SceneObject("other", parent: o.Transform));
+        other.SharedMaterial = _shared;
+        Run($"zrenderer.setdissolve({id}, nil, 1, 2)");
+        Game.StepFrames(5, 0.1f);
+        Assert.InRange(Float(mesh, "_DisAmount"), 0.05f, 0.95f);
+        Assert.Equal(Float(mesh, "_DisAmount"), Float(trail, "_DisAmount"));
+        Game.StepFrames(7, 0.1f);
+        Assert.Equal([1f, 1f, 1f], new Renderer[] { mesh, trail, other }.Select(r => Float(r, "_DisAmount")));
+    }
+
+    [Fact]
     public void A_dissolve_started_again_on_its_slot_restarts_and_a_destroyed_renderer_ends_quietly()
     {
         var (id, rs) = Tree("mesh");
