@@ -364,7 +364,7 @@ public sealed class HostileScriptTests : IDisposable
             zispriterenderer.setasyncsprite(sprite, nil, nil, nil, function() calls = calls + 100 end)
             """)
         { Holds = "calls >= 100", Setup = HostileScene.Build },
-        Fuzz("the animation faces", ["zanimator", "zanimation", "zparticlesystem", "zbony"], paths: Animation.HostileAnimation.Paths) with { Setup = Animation.HostileAnimation.Build },
+        Fuzz("the animation faces", ["zanimator", "zanimation", "zparticlesystem", "zbony"], paths: HostileAnimation.Paths) with { Setup = HostileAnimation.Build },
         new("skeleton event callbacks that raise, destroy their skeleton, empty the map and flood it", """
             local figure = ztransform.findchild_check(root, "anim/figure")
             local ui = ztransform.findchild_check(root, "anim/ui/figure")
@@ -386,7 +386,7 @@ public sealed class HostileScriptTests : IDisposable
             zbony.playuibonyani(ui, nil, 64, "wave", true, 1)
             zbony.playuibonyani(ui, nil, 0, "wave", true, 1e30)
             """)
-        { Holds = "heard >= 1 and not znode.isvalid(ztransform.findchild_check(root, 'anim/figure'))", Logged = "hostile event", Setup = Animation.HostileAnimation.Build },
+        { Holds = "heard >= 1 and not znode.isvalid(ztransform.findchild_check(root, 'anim/figure'))", Logged = "hostile event", Setup = HostileAnimation.Build },
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end

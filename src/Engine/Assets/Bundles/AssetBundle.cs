@@ -255,6 +255,8 @@ public sealed class AssetBundle
     /// The asset as <paramref name="type"/>: <see cref="Sprite"/> for a picture gives its sprite; null
     /// when the bundle is unloaded, the name is absent, the bytes are damaged or the type does not fit.
     /// </summary>
+    [ThreadStatic] private static HashSet<(AssetBundle, int)>? t_making;
+
     public Asset? LoadAsset(string name, Type? type)
     {
         if (name == null) return null;
@@ -273,8 +275,14 @@ public sealed class AssetBundle
         }
         if (main == null)
         {
-            // Decoding runs outside the lock: a template may look up assets of other bundles.
-            var made = CreateMain(i, bytes!);
+            // Decoding runs outside the lock: a template may look up assets of other bundles. An asset that
+            // asks for itself while it is being made (a model whose material has the model's own name) gets
+            // nothing, rather than making itself again without end.
+            var making = t_making ??= new HashSet<(AssetBundle, int)>();
+            if (!making.Add((this, i))) return null;
+            Asset? made;
+            try { made = CreateMain(i, bytes!); }
+            finally { making.Remove((this, i)); }
             if (made == null) return null;
             lock (_gate)
             {

@@ -16,6 +16,7 @@ public static class zanimation
     /// <summary>Plays the default clip from its start.</summary>
     public static void doplay(int temid, string? tempath) => getcomponent(temid, tempath)?.Play();
 
+    /// <summary>Plays clip <paramref name="temani"/> from its start, stopping the others; a clip the player lacks changes nothing.</summary>
     public static void doplaybyname(int temid, string? tempath, string? temani)
     {
         var p = getcomponent(temid, tempath);
@@ -23,6 +24,7 @@ public static class zanimation
         if (!p.Play(temani)) AnimationFaces.Unknown(p, temani);
     }
 
+    /// <summary>Whether clip <paramref name="temani"/> is playing; false when absent.</summary>
     public static bool isplaying(int temid, string? tempath, string? temani) => getcomponent(temid, tempath)?.IsPlaying(temani) ?? false;
 
     /// <summary>Speed of clip <paramref name="temani"/>, if the player has it (one that is not finite is ignored).</summary>

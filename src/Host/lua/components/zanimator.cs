@@ -29,6 +29,7 @@ public static class zanimator
         a.Controller = mwload.addsync(abname, assetname, false) as AnimatorController;
     }
 
+    /// <summary>Removes the animator's controller.</summary>
     public static void clearcontroller(int temid, string? tempath)
     {
         if (getcomponent(temid, tempath) is { } a) a.Controller = null;
@@ -57,6 +58,7 @@ public static class zanimator
         if (!a.Play(state, layer, at)) AnimationFaces.Unknown(a, state);
     }
 
+    /// <summary>Playback speed; 0 when absent.</summary>
     public static float getspeed(int temid, string? tempath) => getcomponent(temid, tempath)?.Speed ?? 0;
 
     /// <summary>Playback speed; one that is not finite is ignored.</summary>

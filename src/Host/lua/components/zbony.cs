@@ -19,6 +19,7 @@ public static class zbony
     [LuaHidden]
     public static SkeletonGraphic? getuicomponent(int temid, string? tempath) => WidgetFaces.Get<SkeletonGraphic>(temid, tempath);
 
+    /// <summary>Shows (true) or hides and stops (false) the world skeleton.</summary>
     public static void setenable(int temid, string? tempath, bool enable)
     {
         if (getcomponent(temid, tempath) is { } s) s.Enabled = enable;
@@ -45,6 +46,7 @@ public static class zbony
         if (s?.AnimationState is { } state && state.AddAnimation(index, name, loop, delay) == null) Refused(s, index, name);
     }
 
+    /// <summary>Queues an animation on a track of the UI skeleton, as <see cref="addbonyani"/> does on the world one.</summary>
     public static void adduibonyani(int temid, string? tempath, int index, string? name, bool loop, float delay)
     {
         var g = getuicomponent(temid, tempath);
@@ -60,6 +62,7 @@ public static class zbony
         if (state.SetAnimation(index, name, loop) == null) Refused(g, index, name);
     }
 
+    /// <summary>Sets the UI skeleton's time scale (one that is not finite is ignored).</summary>
     public static void asetuibonyanispeed(int temid, string? tempath, float timespeed)
     {
         if (getuicomponent(temid, tempath)?.AnimationState is { } state) state.TimeScale = timespeed;
@@ -69,6 +72,7 @@ public static class zbony
     public static float getbonyoneanilength(int temid, string? tempath, string? name) =>
         getcomponent(temid, tempath)?.skeletonData?.FindAnimation(name)?.Duration ?? 0;
 
+    /// <summary>Seconds animation <paramref name="name"/> lasts in the UI skeleton's data; 0 when there is none.</summary>
     public static float getuibonyanilength(int temid, string? tempath, string? name) =>
         getuicomponent(temid, tempath)?.skeletonData?.FindAnimation(name)?.Duration ?? 0;
 
@@ -84,9 +88,11 @@ public static class zbony
     public static void setskeletonslotattachment(int temid, string? tempath, string? name, LuaHostValue atta) =>
         SetAttachment(getcomponent(temid, tempath)?.Skeleton, name, atta);
 
+    /// <summary>The attachment in a slot of the UI skeleton, as a value to hand back; nil when the slot is missing or empty.</summary>
     public static LuaHostValue getuislotattachment(int temid, string? tempath, string? name) =>
         new(getuicomponent(temid, tempath)?.Skeleton?.GetAttachment(name));
 
+    /// <summary>Puts an attachment (nil empties it) into a slot of the UI skeleton, if the slot exists.</summary>
     public static void setuislotattachment(int temid, string? tempath, string? name, LuaHostValue atta) =>
         SetAttachment(getuicomponent(temid, tempath)?.Skeleton, name, atta);
 
@@ -107,6 +113,7 @@ public static class zbony
             s.MaskInteraction = type switch { 1 => SpriteMaskInteraction.VisibleInsideMask, 2 => SpriteMaskInteraction.VisibleOutsideMask, _ => SpriteMaskInteraction.None };
     }
 
+    /// <summary>Whether touches find the UI skeleton.</summary>
     public static void setskeletongraphicraycasttarget(int temid, string? tempath, bool select)
     {
         if (getuicomponent(temid, tempath) is { } g) g.RaycastTarget = select;
@@ -118,6 +125,7 @@ public static class zbony
         if (getcomponent(temid, tempath) is { } s) s.Tint = UiColor.FromChannels(r, g, b, a);
     }
 
+    /// <summary>Colour of the UI skeleton's graphic (channels 0 to 255).</summary>
     public static void setuibonycolor(int temid, string? tempath, int r, int g, int b, int a)
     {
         if (getuicomponent(temid, tempath) is { } s) s.Color = UiColor.FromChannels(r, g, b, a);
@@ -129,6 +137,7 @@ public static class zbony
         if (p_name != null && getuicomponent(temid, tempath)?.Material is { IsAlive: true } m) m.SetInt(p_name, value);
     }
 
+    /// <summary>A float property of the UI skeleton's material (nothing without one or a name).</summary>
     public static void setshaderchildren_float(int temid, string? tempath, string? p_name, float value)
     {
         if (p_name != null && getuicomponent(temid, tempath)?.Material is { IsAlive: true } m) m.SetFloat(p_name, value);
@@ -137,6 +146,7 @@ public static class zbony
     /// <summary>Stores <paramref name="callfunc"/> under key <paramref name="temid"/> of the shared event map, replacing (and releasing) an earlier one; nil removes the key.</summary>
     public static void addeventfuc(int temid, LuaFunction? callfunc) => BonyEvents.Set(temid, callfunc);
 
+    /// <summary>Removes (and releases) the callback stored under key <paramref name="temid"/>.</summary>
     public static void removeeventfuc(int temid) => BonyEvents.Remove(temid);
 
     /// <summary>Hooks the world skeleton's events to the event map (a second hook delivers each event twice).</summary>
@@ -145,6 +155,7 @@ public static class zbony
         if (getcomponent(temid, tempath) is { AnimationState: { } state } s) BonyEvents.Hook(s, state);
     }
 
+    /// <summary>Hooks the UI skeleton's events to the event map (a second hook delivers each event twice).</summary>
     public static void adduievent(int temid, string? tempath)
     {
         if (getuicomponent(temid, tempath) is { AnimationState: { } state } g) BonyEvents.Hook(g, state);

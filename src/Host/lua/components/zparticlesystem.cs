@@ -21,11 +21,13 @@ public static class zparticlesystem
     /// <summary>Plays the object's system and the systems below it.</summary>
     public static void doplay(int temid, string? tempath) => getcomponent(temid, tempath)?.Play();
 
+    /// <summary>Simulation speed of the object's system (one that is not finite is ignored).</summary>
     public static void setspeed(int temid, string? tempath, float temspeed)
     {
         if (getcomponent(temid, tempath) is { } p) p.SimulationSpeed = temspeed;
     }
 
+    /// <summary>Simulation speed of every system in the children.</summary>
     public static void setchildrenspeed(int temid, string? tempath, float temspeed)
     {
         foreach (var p in getcomponentsinchildren(temid, tempath)) p.SimulationSpeed = temspeed;
@@ -37,6 +39,7 @@ public static class zparticlesystem
         if (getcomponent(temid, tempath) is { } p) p.useUnscaledTime = bunscaletime;
     }
 
+    /// <summary>Whether every system in the children ignores the time scale.</summary>
     public static void setchildrenunscaletime(int temid, string? tempath, bool bunscaletime)
     {
         foreach (var p in getcomponentsinchildren(temid, tempath)) p.useUnscaledTime = bunscaletime;

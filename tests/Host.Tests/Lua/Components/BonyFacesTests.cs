@@ -3,7 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Host.Tests.Resources;
 
-namespace Host.Tests.Lua.Animation;
+namespace Host.Tests.Lua.Components;
 
 /// <summary>zbony through Lua: the world and UI skeletons of the bundle's "figure", and the shared event map.</summary>
 public class BonyFacesTests : ResourcesTestBase

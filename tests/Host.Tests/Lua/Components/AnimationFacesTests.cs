@@ -2,7 +2,7 @@ using Engine.Animations;
 using Engine.Scene;
 using Host.Tests.Resources;
 
-namespace Host.Tests.Lua.Animation;
+namespace Host.Tests.Lua.Components;
 
 /// <summary>zanimator, zanimation and zparticlesystem through Lua, on the assets of a real bundle.</summary>
 public class AnimationFacesTests : ResourcesTestBase

@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Assets.Bundles;
 using Engine.Render;
 
-namespace Host.Tests.Lua.Animation;
+namespace Host.Tests.Lua.Components;
 
 /// <summary>
 /// The bundle "anim" the animation face tests load: a controller "man" (states idle, walk and wave on its base

@@ -2,7 +2,7 @@ using Engine.Animations;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Host.Tests.Lua.Animation;
+namespace Host.Tests.Lua.Components;
 
 /// <summary>
 /// The animated objects the animation faces of the hostile scripts aim at, below an object "anim" of their root:
