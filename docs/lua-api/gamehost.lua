@@ -2527,11 +2527,13 @@ zanimation = {}
 ---@param tempath string?
 function zanimation.doplay(temid, tempath) end
 
+---Plays clip `temani` from its start, stopping the others; a clip the player lacks changes nothing.
 ---@param temid integer
 ---@param tempath string?
 ---@param temani string?
 function zanimation.doplaybyname(temid, tempath, temani) end
 
+---Whether clip `temani` is playing; false when absent.
 ---@param temid integer
 ---@param tempath string?
 ---@param temani string?
@@ -2549,6 +2551,7 @@ function zanimation.setspeed(temid, tempath, temani, tspeed) end
 ---@class zanimator
 zanimator = {}
 
+---Removes the animator's controller.
 ---@param temid integer
 ---@param tempath string?
 function zanimator.clearcontroller(temid, tempath) end
@@ -2579,6 +2582,7 @@ function zanimator.getisloop(temid, tempath, aniname) end
 ---@return integer result
 function zanimator.getlength(temid, tempath, aniname) end
 
+---Playback speed; 0 when absent.
 ---@param temid integer
 ---@param tempath string?
 ---@return number result
@@ -2757,6 +2761,7 @@ function zbony.addevent(temid, tempath) end
 ---@param callfunc function?
 function zbony.addeventfuc(temid, callfunc) end
 
+---Queues an animation on a track of the UI skeleton, as `addbonyani` does on the world one.
 ---@param temid integer
 ---@param tempath string?
 ---@param index integer
@@ -2765,10 +2770,12 @@ function zbony.addeventfuc(temid, callfunc) end
 ---@param delay number
 function zbony.adduibonyani(temid, tempath, index, name, loop, delay) end
 
+---Hooks the UI skeleton's events to the event map (a second hook delivers each event twice).
 ---@param temid integer
 ---@param tempath string?
 function zbony.adduievent(temid, tempath) end
 
+---Sets the UI skeleton's time scale (one that is not finite is ignored).
 ---@param temid integer
 ---@param tempath string?
 ---@param timespeed number
@@ -2795,12 +2802,14 @@ function zbony.getbonyoneanilength(temid, tempath, name) end
 ---@return userdata? result
 function zbony.getskeletonslotattachment(temid, tempath, name) end
 
+---Seconds animation `name` lasts in the UI skeleton's data; 0 when there is none.
 ---@param temid integer
 ---@param tempath string?
 ---@param name string?
 ---@return number result
 function zbony.getuibonyanilength(temid, tempath, name) end
 
+---The attachment in a slot of the UI skeleton, as a value to hand back; nil when the slot is missing or empty.
 ---@param temid integer
 ---@param tempath string?
 ---@param name string?
@@ -2824,6 +2833,7 @@ function zbony.playbonyani(temid, tempath, index, name, loop) end
 ---@param timespeed number
 function zbony.playuibonyani(temid, tempath, index, name, loop, timespeed) end
 
+---Removes (and releases) the callback stored under key `temid`.
 ---@param temid integer
 function zbony.removeeventfuc(temid) end
 
@@ -2832,6 +2842,7 @@ function zbony.removeeventfuc(temid) end
 ---@param tempath string?
 function zbony.resetslotpose(temid, tempath) end
 
+---Shows (true) or hides and stops (false) the world skeleton.
 ---@param temid integer
 ---@param tempath string?
 ---@param enable boolean
@@ -2846,6 +2857,7 @@ function zbony.setenable(temid, tempath, enable) end
 ---@param a integer
 function zbony.setmodelbonycolor(temid, tempath, r, g, b, a) end
 
+---A float property of the UI skeleton's material (nothing without one or a name).
 ---@param temid integer
 ---@param tempath string?
 ---@param p_name string?
@@ -2859,6 +2871,7 @@ function zbony.setshaderchildren_float(temid, tempath, p_name, value) end
 ---@param value integer
 function zbony.setshaderchildren_int(temid, tempath, p_name, value) end
 
+---Whether touches find the UI skeleton.
 ---@param temid integer
 ---@param tempath string?
 ---@param select boolean
@@ -2877,6 +2890,7 @@ function zbony.setskeletonmaskinteraction(temid, tempath, type) end
 ---@param atta userdata?
 function zbony.setskeletonslotattachment(temid, tempath, name, atta) end
 
+---Colour of the UI skeleton's graphic (channels 0 to 255).
 ---@param temid integer
 ---@param tempath string?
 ---@param r integer
@@ -2885,6 +2899,7 @@ function zbony.setskeletonslotattachment(temid, tempath, name, atta) end
 ---@param a integer
 function zbony.setuibonycolor(temid, tempath, r, g, b, a) end
 
+---Puts an attachment (nil empties it) into a slot of the UI skeleton, if the slot exists.
 ---@param temid integer
 ---@param tempath string?
 ---@param name string?
@@ -4086,16 +4101,19 @@ function zparticlesystem.doplay(temid, tempath) end
 ---@param ttime number
 function zparticlesystem.setchildrenduration(temid, tempath, ttime) end
 
+---Simulation speed of every system in the children.
 ---@param temid integer
 ---@param tempath string?
 ---@param temspeed number
 function zparticlesystem.setchildrenspeed(temid, tempath, temspeed) end
 
+---Whether every system in the children ignores the time scale.
 ---@param temid integer
 ---@param tempath string?
 ---@param bunscaletime boolean
 function zparticlesystem.setchildrenunscaletime(temid, tempath, bunscaletime) end
 
+---Simulation speed of the object's system (one that is not finite is ignored).
 ---@param temid integer
 ---@param tempath string?
 ---@param temspeed number

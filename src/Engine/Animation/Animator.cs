@@ -74,9 +74,6 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>The template's name for the controller.</summary>
-    public AnimatorController? controller { get => Controller; set => Controller = value; }
-
     public float Speed
     {
         get => _speed;

@@ -13,16 +13,16 @@ public enum ParticleSimulationSpace
     World,
 }
 
-/// <summary>A number of particles born at once, <see cref="Time"/> seconds into each cycle.</summary>
+/// <summary>A number of particles born at once, <see cref="time"/> seconds into each cycle (the template's fields).</summary>
 public struct ParticleBurst
 {
-    public float Time;
-    public int Count;
+    public float time;
+    public int count;
 
     public ParticleBurst(float time, int count)
     {
-        Time = time;
-        Count = count;
+        this.time = time;
+        this.count = count;
     }
 }
 
@@ -100,17 +100,12 @@ public sealed class ParticleSystem : Behaviour
         set { if (float.IsFinite(value) && value >= 0) _duration = value; }
     }
 
-    /// <summary>The template's name for <see cref="Duration"/>.</summary>
-    public float duration { get => Duration; set => Duration = value; }
-
     /// <summary>How fast the system's time runs; a value that is not finite is ignored.</summary>
     public float SimulationSpeed
     {
         get => _simulationSpeed;
         set { if (float.IsFinite(value)) _simulationSpeed = value; }
     }
-
-    public float simulationSpeed { get => SimulationSpeed; set => SimulationSpeed = value; }
 
     public bool IsPlaying => _playing;
 
@@ -268,10 +263,10 @@ public sealed class ParticleSystem : Behaviour
         for (int b = 0; b < bursts.Length; b++)
         {
             if ((_firedBursts & (1 << Math.Min(b, 30))) != 0) continue;
-            if (bursts[b].Time <= end && _cycleTime >= 0 && bursts[b].Time >= 0)
+            if (bursts[b].time <= end && _cycleTime >= 0 && bursts[b].time >= 0)
             {
                 _firedBursts |= 1 << Math.Min(b, 30);
-                _toEmit += Math.Clamp(bursts[b].Count, 0, MaxParticlesLimit);
+                _toEmit += Math.Clamp(bursts[b].count, 0, MaxParticlesLimit);
             }
         }
         int births = (int)MathF.Min(_toEmit, _particles.Length);

@@ -15,7 +15,7 @@ public class ParticleSystemTests
         var s = o.AddComponent<ParticleSystem>();
         s.startLifetime = new Vector2(10, 10);
         s.rateOverTime = 60;
-        s.duration = 1;
+        s.Duration = 1;
         setup?.Invoke(s);
         return s;
     }
@@ -53,7 +53,7 @@ public class ParticleSystemTests
     public void A_new_duration_while_playing_takes_effect_without_a_restart_and_bad_values_are_ignored()
     {
         Game.Reset();
-        var s = System(setup: s => { s.looping = false; s.duration = 10; });
+        var s = System(setup: s => { s.looping = false; s.Duration = 10; });
         Game.StepFrames(30);
         s.Duration = 0.75f;
         Assert.True(s.IsEmitting);
@@ -97,7 +97,7 @@ public class ParticleSystemTests
     public void Time_runs_on_the_clock_and_at_the_speed_it_is_given(bool unscaled, float speed, int expected)
     {
         Game.Reset();
-        var s = System(setup: s => { s.useUnscaledTime = unscaled; s.simulationSpeed = unscaled ? 1 : speed; });
+        var s = System(setup: s => { s.useUnscaledTime = unscaled; s.SimulationSpeed = unscaled ? 1 : speed; });
         Time.TimeScale = unscaled ? 0 : 1;
         Game.StepFrames(30);
         Assert.InRange(s.ParticleCount, expected - 1, expected + 1);

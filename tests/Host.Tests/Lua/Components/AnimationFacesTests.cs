@@ -174,7 +174,7 @@ public class AnimationFacesTests : ResourcesTestBase
         {
             s.playOnAwake = false;
             s.looping = false;
-            s.duration = 10;
+            s.Duration = 10;
             s.rateOverTime = 60;
         }
         Game.Step(1f / 60);
