@@ -162,7 +162,11 @@ internal sealed class GpuMesh
         int k = 0;
         for (int s = 0; s < SubCount.Length; s++)
             foreach (int i in mesh.GetTriangles(s)) idx[k++] = (ushort)i;
+        // the element buffer a vertex array draws with is part of that array's state: bind this mesh's own
+        // array first, or the update would give its indices to whichever array is bound now
+        Rlgl.EnableVertexArray(Vao);
         fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(Indices, p, total * 2, 0);
+        Rlgl.DisableVertexArray();
         Version = mesh.Version;
         return true;
     }
