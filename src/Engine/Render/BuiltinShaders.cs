@@ -41,19 +41,6 @@ public static class BuiltinShaders
         layout(location = 7) in vec4 vertexBoneWeights;
         uniform vec4 boneRows[192];
         uniform int skinWeights;
-        vec3 bent(vec4 p)
-        {
-            vec3 sum = vec3(0.0);
-            float total = 0.0;
-            for (int k = 0; k < 4; k++)
-            {
-                float w = k < skinWeights ? vertexBoneWeights[k] : 0.0;
-                int b = int(vertexBoneIds[k]) * 3;
-                sum += w * vec3(dot(p, boneRows[b]), dot(p, boneRows[b + 1]), dot(p, boneRows[b + 2]));
-                total += w;
-            }
-            return total > 0.0 ? sum / total : p.xyz;
-        }
         #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -66,8 +53,20 @@ public static class BuiltinShaders
             vec3 position = vertexPosition;
             vec3 normal = vertexNormal;
         #ifdef SKINNING
-            position = bent(vec4(vertexPosition, 1.0));
-            normal = bent(vec4(vertexNormal, 0.0));
+            // the vertex's bones blended into one matrix (three rows), its first skinWeights bones only
+            vec4 w = vertexBoneWeights * step(vec4(0.5, 1.5, 2.5, 3.5), vec4(float(skinWeights)));
+            float total = w.x + w.y + w.z + w.w;
+            if (total > 0.0)
+            {
+                w /= total;
+                ivec4 b = ivec4(vertexBoneIds) * 3;
+                vec4 r0 = boneRows[b.x] * w.x + boneRows[b.y] * w.y + boneRows[b.z] * w.z + boneRows[b.w] * w.w;
+                vec4 r1 = boneRows[b.x + 1] * w.x + boneRows[b.y + 1] * w.y + boneRows[b.z + 1] * w.z + boneRows[b.w + 1] * w.w;
+                vec4 r2 = boneRows[b.x + 2] * w.x + boneRows[b.y + 2] * w.y + boneRows[b.z + 2] * w.z + boneRows[b.w + 2] * w.w;
+                vec4 p = vec4(vertexPosition, 1.0);
+                position = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+                normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+            }
         #endif
         #ifdef INSTANCING
             fragNormal = normalize(mat3(instanceTransform) * normal);

@@ -44,7 +44,9 @@ public sealed class ShaderPass
     /// Whether the vertex stage bends skinned meshes itself: it has a <c>SKINNING</c> part reading the bones as the
     /// built-in one does (<see cref="BuiltinShaders.MeshVertex"/>). Other passes draw skinned meshes bent on the CPU.
     /// </summary>
-    public bool Skins => Vertex != null && Vertex.Contains("#ifdef SKINNING", StringComparison.Ordinal) && Vertex.Contains(BuiltinShaders.BoneUniform, StringComparison.Ordinal);
+    public bool Skins => _skins ??= Vertex != null && Vertex.Contains("#ifdef SKINNING", StringComparison.Ordinal) && Vertex.Contains(BuiltinShaders.BoneUniform, StringComparison.Ordinal);
+
+    private bool? _skins;
 }
 
 /// <summary>

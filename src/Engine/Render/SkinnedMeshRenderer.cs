@@ -96,8 +96,9 @@ public sealed class SkinnedMeshRenderer : Renderer
             for (int i = 0; i < SharedMesh!.SubMeshCount; i++)
             {
                 var shader = (GetSharedMaterial(i) is { IsAlive: true } m ? m : DefaultMaterial).Shader ?? BuiltinShaders.Lit;
-                foreach (var p in shader.Passes)
-                    if (!p.Skins) return false;
+                var passes = shader.Passes;
+                for (int p = 0; p < passes.Count; p++)
+                    if (!passes[p].Skins) return false;
             }
             return true;
         }
