@@ -101,4 +101,31 @@ public class ClipTests
         player["raise"]!.Speed = float.NaN;
         Assert.Equal(1, player["raise"]!.Speed);
     }
+
+    [Fact]
+    public void Material_channels_drive_the_renderer_through_its_property_block_and_leave_the_material_alone()
+    {
+        Game.Reset();
+        var root = new SceneObject("root");
+        var glow = Engine.Render.Primitives.Create(Engine.Render.PrimitiveType.Cube, "glow");
+        glow.Transform.SetParent(root.Transform, false);
+        var renderer = glow.GetComponent<Engine.Render.MeshRenderer>()!;
+        var material = new Engine.Render.Material(Engine.Render.BuiltinShaders.Unlit, "m");
+        material.SetFloat("_Cutoff", 0.25f);
+        renderer.SharedMaterial = material;
+        var clip = ClipFile.Parse("""
+            { "length": 1, "channels": [
+                { "path": "glow", "property": "material._Color", "keys": [[0, 1, 1, 1, 1], [1, 1, 0, 0, 0]] },
+                { "path": "glow", "property": "material._Cutoff", "keys": [[0, 0.25], [1, 0.75]] } ] }
+            """u8, "fade");
+        var player = root.AddComponent<ClipPlayer>();
+        player.clip = clip;
+        Game.StepFrames(31);
+        var block = new Engine.Render.MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        Assert.Equal(0.5f, block.GetVector("_Color").Y, 1);
+        Assert.Equal(0.5f, block.GetFloat("_Cutoff"), 1);
+        Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
+        Assert.Equal(Color.White, material.Color);
+    }
 }

@@ -297,7 +297,7 @@ public sealed class SkeletonAnimationState
     {
         var bones = skeleton.Bones;
         var setup = skeleton.Data.Bones;
-        foreach (var tl in from.Animation.Timelines)
+        foreach (var tl in from.Animation.TimelineArray)
         {
             if (tl.Kind is not (SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale)) continue;
             if (to.Animation.Keys(tl.Kind, tl.Target)) continue;
@@ -317,7 +317,7 @@ public sealed class SkeletonAnimationState
         float time = e.AnimationTime;
         var bones = skeleton.Bones;
         var setup = skeleton.Data.Bones;
-        foreach (var tl in e.Animation.Timelines)
+        foreach (var tl in e.Animation.TimelineArray)
         {
             switch (tl.Kind)
             {

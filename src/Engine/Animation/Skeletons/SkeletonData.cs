@@ -92,7 +92,8 @@ public sealed class SkeletonClip
     public SkeletonClip(string name, IReadOnlyList<SkeletonTimeline> timelines, IReadOnlyList<SkeletonEvent> events)
     {
         Name = name;
-        Timelines = timelines;
+        TimelineArray = timelines.ToArray();
+        Timelines = TimelineArray;
         Events = events.OrderBy(e => e.Time).ToArray();
         float d = 0;
         foreach (var t in timelines) if (t.Times.Length > 0) d = MathF.Max(d, t.Times[^1]);
@@ -104,10 +105,13 @@ public sealed class SkeletonClip
     public float Duration { get; }
     public IReadOnlyList<SkeletonTimeline> Timelines { get; }
 
+    /// <summary>The timelines as an array, walked every frame without an enumerator.</summary>
+    internal readonly SkeletonTimeline[] TimelineArray;
+
     /// <summary>True when a timeline of the animation keys that kind of value of that bone or slot.</summary>
     public bool Keys(SkeletonTimelineKind kind, int target)
     {
-        foreach (var t in Timelines)
+        foreach (var t in TimelineArray)
             if (t.Kind == kind && t.Target == target) return true;
         return false;
     }
