@@ -46,6 +46,7 @@ double Measure(Action frame)
 
 if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
 if (WindowBench.SkinBench.Handles(mode)) return WindowBench.SkinBench.Run(mode, frames, args);
+if (WindowBench.PointLightBench.Handles(mode)) return WindowBench.PointLightBench.Run(mode, frames);
 
 double fps;
 if (mode.StartsWith("raw", StringComparison.Ordinal))

@@ -401,7 +401,7 @@ filetool = {}
 ---@return integer suffixLen
 function filetool.analysepathname(pathName, fileIndex, fileLen, dotIndex, suffixLen) end
 
----Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access) leaves the old target as it was and returns false.
+---Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access, the call's time limit) leaves the old target as it was and returns false. A copy leaves 32 MiB free on the disk, as a download does: one too large for the room fails before it starts, one that meets a disk filling meanwhile fails where it stands.
 ---@param source string?
 ---@param target string?
 ---@return boolean result
@@ -1832,6 +1832,55 @@ function upageview.setselectfunc(temid, tempath, tcallback) end
 ---@param movetime number
 function upageview.setselectitem(temid, tempath, tidx, bimmediately, movetime) end
 
+---A character's planar shadow (`PlayerShadow`) for the scripts.
+---@class uplayershadow
+uplayershadow = {}
+
+---Gives the object a planar shadow when it has none; the object `lightid`, when it exists, casts it.
+---@param temid integer
+---@param tempath string?
+---@param lightid integer
+function uplayershadow.addshadow(temid, tempath, lightid) end
+
+---Writes the light's direction, the ground plane and the opacity into the character's materials.
+---@param temid integer
+---@param tempath string?
+function uplayershadow.refreshshadow(temid, tempath) end
+
+---Height of the shadow's plane above the object's origin (from the next refresh on).
+---@param temid integer
+---@param tempath string?
+---@param highty number
+function uplayershadow.refreshshadowhight(temid, tempath, highty) end
+
+---The shadow's opacity (from the next refresh on).
+---@param temid integer
+---@param tempath string?
+---@param talpha number
+function uplayershadow.setalpha(temid, tempath, talpha) end
+
+---1: the character's opaque materials take the transparent role shader; anything else: the opaque one again.
+---@param temid integer
+---@param tempath string?
+---@param state integer
+function uplayershadow.setcanusealpha(temid, tempath, state) end
+
+---Real-time projected shadows (`ShadowProjector`) for the scripts.
+---@class ushadow
+ushadow = {}
+
+---The layers whose objects cast shadows (a layer mask).
+---@param temid integer
+---@param tempath string?
+---@param tarlayers integer
+function ushadow.SetSceneCullingMask(temid, tempath, tarlayers) end
+
+---The shadow follows what the camera of the object `camid` looks at: it takes the first place of the projector's view cameras (the only place, when the list was empty).
+---@param temid integer
+---@param tempath string?
+---@param camid integer
+function ushadow.settarcamera(temid, tempath, camid) end
+
 ---The table view (`TableView` and its `TableItem`s) for the scripts. Indexes are 1-based.
 ---@class utableview
 utableview = {}
@@ -2490,6 +2539,84 @@ function utween.stopall(temid) end
 ---@param temid integer
 ---@param temidx integer
 function utween.stopone(temid, temidx) end
+
+---Virtual cameras on paths (`VirtualCamera`, `CameraBrain`, `SmoothPath`) for the scripts.
+---@class uvcamcamera
+uvcamcamera = {}
+
+---On the object's path: multiplies every waypoint's x, y and z by these factors (−1 mirrors; 0 collapses), the rolls kept.
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function uvcamcamera.changerflipwaypoints(temid, tempath, temx, temy, temz) end
+
+---On the object's camera brain: the weight of the blend that runs (0 to 1); 0 when none runs.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function uvcamcamera.getblendweight(temid, tempath) end
+
+---The virtual camera's position along its path; 0 without one.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function uvcamcamera.getpathposition(temid, tempath) end
+
+---The virtual camera looks at the object `followid`.
+---@param temid integer
+---@param tempath string?
+---@param followid integer
+function uvcamcamera.setfollow(temid, tempath, followid) end
+
+---Moves the virtual camera to this position along its path.
+---@param temid integer
+---@param tempath string?
+---@param tval number
+function uvcamcamera.setposition(temid, tempath, tval) end
+
+---The live virtual camera is the one of the highest priority.
+---@param temid integer
+---@param tempath string?
+---@param tval integer
+function uvcamcamera.setpriority(temid, tempath, tval) end
+
+---True holds the virtual camera where it is on its path.
+---@param temid integer
+---@param tempath string?
+---@param isstop boolean
+function uvcamcamera.setstopfromcamera(temid, tempath, isstop) end
+
+---How fast the virtual camera rides its path (its units a second).
+---@param temid integer
+---@param tempath string?
+---@param tval number
+function uvcamcamera.setvcamspeed(temid, tempath, tval) end
+
+---The in-game web page (`WebView`: a panel over a rectangle, or the system's browser) for the scripts.
+---@class uwebview
+---@field ShowTime number constant 0.4; How long the page takes to show.
+uwebview = {}
+
+---Removes the web view after this many seconds.
+---@param temid integer
+---@param tempath string?
+---@param temdelay number
+function uwebview.deldelay(temid, tempath, temdelay) end
+
+---Takes the object's web view (adding one), with the back key not closing it; when the object `tarid` exists, covers its rectangle, loads `turl` (http or https only) and shows it without a fade.
+---@param temid integer
+---@param tempath string?
+---@param turl string?
+---@param tarid integer
+function uwebview.loadrect(temid, tempath, turl, tarid) end
+
+---Enables or disables the web view (a disabled one hides its page).
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function uwebview.setenable(temid, tempath, benable) end
 
 ---Vector helpers for the scripts.
 ---@class vectortool
@@ -3509,7 +3636,7 @@ function zimage.setmaterialvertor(temid, tempath, tname, v1, v2, v3, v4) end
 ---@param tempath string?
 function zimage.setnativesize(temid, tempath) end
 
----Passes the values to the object's radar map; this host has no radar map component yet, so nothing happens.
+---Draws the values as the object's radar chart (`RadarMap`), if it has one; fewer than three values show the plain image.
 ---@param temid integer
 ---@param tempath string?
 ---@param _props number[]?
@@ -3701,7 +3828,7 @@ function ziptool.onziparray(tinPathArray, toutputPath, tpassword, oencb, allcb) 
 ---@param allcb fun(code: integer)?
 function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 
----The gzip stream decompressed; empty when it is not gzip data.
+---The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.
 ---@param binary string?
 ---@return string result
 function ziptool.unpressstream(binary) end
@@ -4064,6 +4191,12 @@ function znode.setfazhenrotation(temid, tempath, rotatez, speedz) end
 ---@param tlayer integer
 function znode.setlayer(temid, tempath, tlayer) end
 
+---Switches the object's baked lighting (`LightmapConfig`) on or off, if it has one; off also switches the fog off.
+---@param temid integer
+---@param tempath string?
+---@param ison boolean
+function znode.setlightmapoff(temid, tempath, ison) end
+
 ---Sets the active flag of every direct child, last child first.
 ---@param temid integer
 ---@param tempath string?
@@ -4124,6 +4257,77 @@ function zparticlesystem.setspeed(temid, tempath, temspeed) end
 ---@param tempath string?
 ---@param bunscaletime boolean
 function zparticlesystem.setunscaletime(temid, tempath, bunscaletime) end
+
+---Projectors for the scripts: their frustum and the layers they fall on.
+---@class zprojector
+---@field AllLayers integer constant 2147483647; The 31 usable layers (bit 31 is not a layer a projector is told about).
+zprojector = {}
+
+---Width over height of the frustum; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getaspect(temid, tempath) end
+
+---Vertical field of view in degrees; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getfieldofview(temid, tempath) end
+
+---Half the height of an orthographic frustum; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getorthographicsize(temid, tempath) end
+
+---Sets the width over height of the frustum.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setaspect(temid, tempath, value) end
+
+---The projector falls on the given layers only: every other of the 31 usable layers is ignored. (A mask with bit 31 set counts as the same mask without it, where a subtraction from 2147483647 would overflow.)
+---@param temid integer
+---@param tempath string?
+---@param tarlayers integer
+function zprojector.seteffectlayers(temid, tempath, tarlayers) end
+
+---Distance of the far clip plane.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setfarclipplane(temid, tempath, value) end
+
+---Sets the vertical field of view in degrees (between 0 and 180).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setfieldofview(temid, tempath, value) end
+
+---The layers the projector does not fall on (a layer mask).
+---@param temid integer
+---@param tempath string?
+---@param tignores integer
+function zprojector.setignorelayers(temid, tempath, tignores) end
+
+---Orthographic (true) or perspective (false) frustum.
+---@param temid integer
+---@param tempath string?
+---@param borthographic boolean
+function zprojector.setisorthographic(temid, tempath, borthographic) end
+
+---Distance of the near clip plane.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setnearclipplane(temid, tempath, value) end
+
+---Sets half the height of an orthographic frustum.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setorthographicsize(temid, tempath, value) end
 
 ---Raw images for the scripts: textures, screen and camera captures, materials.
 ---@class zrawimage

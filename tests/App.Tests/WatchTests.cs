@@ -210,36 +210,16 @@ public sealed class WatchTests : IDisposable
     public void The_App_with_watch_runs_a_content_folder_and_reloads_it_on_a_save()
     {
         WriteGame(Startup("1", "print('running version ' .. startup.version)"));
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, "--watch", Content, "--headless" }) start.ArgumentList.Add(a);
-        var output = new System.Text.StringBuilder();
-        using var app = Process.Start(start)!;
-        DataReceivedEventHandler take = (_, e) => { lock (output) output.AppendLine(e.Data); };
-        app.OutputDataReceived += take;
-        app.ErrorDataReceived += take;
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        string Said() { lock (output) return output.ToString(); }
-        try
-        {
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 1") || app.HasExited, 60_000), Said());
-            File.WriteAllText(StartupFile, Startup("2", "print('running version ' .. startup.version)"));
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 2") || app.HasExited, 60_000), Said());
-            Assert.Contains("watch: rebuilt allzclua_zstart.dat", Said());
-            // A broken save is refused with the file and line; the game runs on.
-            File.WriteAllText(StartupFile, "local = 1\n");
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("the last good build keeps running") || app.HasExited, 60_000), Said());
-            Assert.Contains("lua/zstart/startup.lua:1:", Said());
-            Assert.False(app.HasExited, Said());
-        }
-        finally
-        {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
-            app.WaitForExit();
-        }
+        using var app = GatheredProcess.Start(GatheredProcess.Dotnet(typeof(Program).Assembly.Location, "--watch", Content, "--headless"));
+        string Said() => app.Output;
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 1") || app.Process.HasExited, 60_000), Said());
+        File.WriteAllText(StartupFile, Startup("2", "print('running version ' .. startup.version)"));
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 2") || app.Process.HasExited, 60_000), Said());
+        Assert.Contains("watch: rebuilt allzclua_zstart.dat", Said());
+        // A broken save is refused with the file and line; the game runs on.
+        File.WriteAllText(StartupFile, "local = 1\n");
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("the last good build keeps running") || app.Process.HasExited, 60_000), Said());
+        Assert.Contains("lua/zstart/startup.lua:1:", Said());
+        Assert.False(app.Process.HasExited, Said());
     }
 }

@@ -151,6 +151,8 @@ public static class Game
         Camera.ResetAll();
         Renderer.ResetAll();
         Engine.Animations.AnimationSystem.Reset();
+        Projector.ResetAll();
+        VirtualCamera.ResetAll();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

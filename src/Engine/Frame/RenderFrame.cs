@@ -164,12 +164,14 @@ public static class RenderFrame
         }
         Sort(n);
         bool opaquePart = true;
+        int opaqueCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var d = ref s_drawn[s_order[i]];
             if (opaquePart && d.Queue >= Material.TransparentQueue)
             {
                 opaquePart = false;
+                Project(list, camera, opaqueCount, ref view);
                 camera.RaiseAfterOpaque(list);
                 list.Target = target;
                 list.DepthTarget = camera.DepthTarget;
@@ -180,15 +182,36 @@ public static class RenderFrame
             {
                 if (view < 0) view = list.AddView(new DrawView { WorldToCamera = w2c, Projection = camera.ProjectionMatrix, Position = camera.Transform.Position, Viewport = px });
                 AppendMeshes(list, r, camera, view, d.Distance);
+                if (opaquePart && Projector.Count > 0)
+                {
+                    if (opaqueCount == s_opaque.Length) Array.Resize(ref s_opaque, opaqueCount * 2);
+                    s_opaque[opaqueCount++] = r;
+                }
             }
         }
-        if (opaquePart) camera.RaiseAfterOpaque(list);
+        if (opaquePart)
+        {
+            Project(list, camera, opaqueCount, ref view);
+            camera.RaiseAfterOpaque(list);
+        }
         list.Target = target;
         list.DepthTarget = camera.DepthTarget;
         list.AddPostEffects(effects, clip);
         camera.RaiseAfterRendering(list);
         list.DepthTarget = null;
         Array.Clear(s_drawn, 0, n);
+        Array.Clear(s_opaque, 0, opaqueCount);
+    }
+
+    private static Renderer[] s_opaque = new Renderer[32];
+
+    /// <summary>The projectors' materials over the opaque meshes just drawn, before the transparent part.</summary>
+    private static void Project(DrawList list, Camera camera, int opaqueCount, ref int view)
+    {
+        if (opaqueCount == 0 || Projector.Count == 0 || !camera.DrawsProjectors) return;
+        list.Target = camera.TargetTexture;
+        list.DepthTarget = camera.DepthTarget;
+        Projector.AppendProjections(list, camera, s_opaque.AsSpan(0, opaqueCount), ref view);
     }
 
     /// <summary>A mesh-drawing renderer's sub-meshes, each with its slot's material (or the renderer's default), once per pass switched on.</summary>

@@ -11,6 +11,7 @@ public static class BuiltinShaders
     public const string UnlitName = "Engine/Unlit";
     public const string GreyName = "UI/Grey";
     public const string SceneTransitionName = "UI/SceneTransition";
+    public const string ProjectorShadowName = "Engine/ProjectorShadow";
 
     /// <summary>The uniform the skinning vertex stages read the bones from (see <see cref="Shader"/>).</summary>
     public const string BoneUniform = "boneRows";
@@ -189,12 +190,57 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// What a <see cref="ShadowProjector"/> throws on the meshes below it: the world point through the
+    /// projector's matrix ("_ProjectorX" .. "_ProjectorW") into its shadow texture "_ShadowTex", whose alpha
+    /// darkens the surface by "_Strength"; nothing outside the projector's frustum.
+    /// </summary>
+    public const string ProjectorShadowVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ProjectorShadowFragment =
+        """
+        #version 330
+        in vec3 fragWorld;
+        uniform sampler2D _ShadowTex;
+        uniform vec4 _ProjectorX;
+        uniform vec4 _ProjectorY;
+        uniform vec4 _ProjectorZ;
+        uniform vec4 _ProjectorW;
+        uniform float _Strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 w = vec4(fragWorld, 1.0);
+            vec4 clip = vec4(dot(w, _ProjectorX), dot(w, _ProjectorY), dot(w, _ProjectorZ), dot(w, _ProjectorW));
+            if (clip.w <= 0.0) discard;
+            vec3 ndc = clip.xyz / clip.w;
+            if (any(greaterThan(abs(ndc), vec3(1.0)))) discard;
+            float a = texture(_ShadowTex, ndc.xy * 0.5 + 0.5).a * clamp(_Strength, 0.0, 1.0);
+            finalColor = vec4(0.0, 0.0, 0.0, a);
+        }
+        """;
+
     public static readonly Shader Lit = new(LitName, [new ShaderPass("Forward", MeshVertex, LitFragment)]);
     public static readonly Shader Unlit = new(UnlitName, [new ShaderPass("Forward", MeshVertex, UnlitFragment)]);
     public static readonly Shader Grey = new(GreyName, [new ShaderPass("Grey", null, GreyFragment) { Cull = ShaderCull.Off }], renderQueue: 3000);
     public static readonly Shader SceneTransition = new(SceneTransitionName, [new ShaderPass("Transition", null, SceneTransitionFragment) { Cull = ShaderCull.Off }], renderQueue: 3000);
 
-    private static readonly Shader[] s_all = [Lit, Unlit, Grey, SceneTransition];
+    public static readonly Shader ProjectorShadow = new(ProjectorShadowName,
+        [new ShaderPass("Projected", ProjectorShadowVertex, ProjectorShadowFragment) { Blend = ShaderBlend.Alpha, ZWrite = false, Cull = ShaderCull.Off }]);
+
+    private static readonly Shader[] s_all = [Lit, Unlit, Grey, SceneTransition, ProjectorShadow];
 
     /// <summary>Every built-in shader.</summary>
     public static IReadOnlyList<Shader> All => s_all;

@@ -32,6 +32,8 @@ public static class HostState
         GameCenter.ResetState();
         nettool.ResetState();
         DownLoadLimits.ResetState();
+        DiskRoom.ResetState();
+        HttpClient.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
         AnimationFaces.ResetState();
@@ -39,6 +41,8 @@ public static class HostState
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();
+        PointLightManager.ResetState();
+        PlayerShadow.ResetState();
         NetworkReachability.Override = null;
         MissedNodes.Reset();
         TableView.ResetState();

@@ -5,6 +5,7 @@ using Engine.Scene;
 using Host.Lua;
 using Host.Tests.Lua.Components;
 using Host.Tests.Lua.Renderers;
+using Host.Tests.Lua.Widgets;
 using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
@@ -313,6 +314,33 @@ public sealed class HostileScriptTests : IDisposable
         Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
             "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
+        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow"], paths: HostileEffects.Paths) with
+        {
+            Setup = root => { HostileEffects.Build(root); root.AddComponent<Engine.Render.Projector>(); },
+        },
+        new("effects driven to their limits: a path collapsed and ridden at any speed, pages of any address, charts of any values", """
+            local vcam = ztransform.findchild_check(root, "fx/vcam")
+            local path = ztransform.findchild_check(root, "fx/path")
+            local page = ztransform.findchild_check(root, "fx/ui/page")
+            local frame = ztransform.findchild_check(root, "fx/ui/frame")
+            local radar = ztransform.findchild_check(root, "fx/ui/radar")
+            uvcamcamera.changerflipwaypoints(path, nil, 0, 0, 0)
+            for _, speed in ipairs({ 1e308, -1e308, 0/0, 1/0, 3 }) do
+              uvcamcamera.setvcamspeed(vcam, nil, speed)
+              uvcamcamera.setposition(vcam, nil, speed)
+            end
+            pos = uvcamcamera.getpathposition(vcam, nil)
+            for _, url in ipairs({ "file:///etc/passwd", "javascript:x", "", string.rep("h", 100000), "http://" .. string.rep("a", 100000) .. ".org/" }) do
+              uwebview.loadrect(page, nil, url, frame)
+            end
+            zimage.setradarmap(radar, nil, { 0/0, 1/0, -1/0, 1e308, -5 })
+            local big = {}
+            for i = 1, 100000 do big[i] = i % 7 end
+            zimage.setradarmap(radar, nil, big)
+            znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, false)
+            znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, true)
+            """)
+        { Holds = "pos == pos and pos ~= 1/0 and pos ~= -1/0", Setup = HostileEffects.Build, TimeLimit = TimeSpan.FromSeconds(30) },
         new("materials held by scripts handed to every face, looked into, and kept after their renderer is gone", """
             local skin = ztransform.findchild_check(root, "scene/skin")
             local mesh = ztransform.findchild_check(root, "scene/mesh")
