@@ -93,6 +93,7 @@ public sealed class ContentSource
         src.ReadPackage();
         src.Resolve();
         src.CheckRenderAssets();
+        AnimationChecks.Check(src.Bundles, src.Rel, src.Warn);
         return src;
     }
 
@@ -103,6 +104,7 @@ public sealed class ContentSource
         string file = Path.Combine(Root, VersionFile);
         if (!File.Exists(file)) throw new ContentException($"{VersionFile}: missing (it gives the content version: {{\"ver\": 1, \"split\": false, \"canupdate\": false, \"lanstr\": \"cn\"}})");
         JsonNode? node;
+        _tree.CheckReadable(file);
         string text = File.ReadAllText(file);
         try { node = JsonNode.Parse(text); }
         catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(VersionFile, text, e)); }
@@ -169,6 +171,7 @@ public sealed class ContentSource
             JsonObject cfg = new();
             if (File.Exists(cfgFile))
             {
+                _tree.CheckReadable(cfgFile);
                 string text = File.ReadAllText(cfgFile);
                 try { cfg = JsonNode.Parse(text) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
                 catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(cfgFile), text, e)); }
@@ -364,6 +367,9 @@ public sealed class ContentSource
         if (BundleFileTypes.Is(path, BundleFileTypes.Shader)) return BundleAssetType.Shader;
         if (BundleFileTypes.Is(path, BundleFileTypes.Material)) return BundleAssetType.Material;
         if (BundleFileTypes.Is(path, BundleFileTypes.Gltf)) return BundleAssetType.Model;
+        if (BundleFileTypes.Extension(path) == ".anim") return BundleAssetType.Clip;
+        if (BundleFileTypes.Extension(path) == ".controller") return BundleAssetType.Controller;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Skeleton)) return BundleAssetType.Skeleton;
         return BundleAssetType.Binary;
     }
 
