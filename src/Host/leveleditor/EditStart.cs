@@ -109,12 +109,16 @@ public partial class EditStart : Behaviour
         ReCreateUITreeObj();
         UIFileController.CreateFileTree(uiTree!, null);
         Heroes.Init();
+        PlayTest.Start(rootui);
         Game.ApplicationQuitting += EditorAutosave.OnQuit;
-        if (OpenOnStart != null) UIController.ImportLevelData(OpenOnStart);
+        if (OpenOnStart != null && UIController.ImportLevelData(OpenOnStart) is { } opened && PlayOnStart) PlayTest.Run(opened);
     }
 
     /// <summary>An editor file to open as the current level once the editor has started.</summary>
     public string? OpenOnStart { get; internal set; }
+
+    /// <summary>With <see cref="OpenOnStart"/>: the level is tried in the game as soon as it is open.</summary>
+    public bool PlayOnStart { get; internal set; }
 
     private bool FindObjects(out string? missing)
     {

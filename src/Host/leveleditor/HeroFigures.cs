@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Animations;
 using Engine.Assets;
 using Engine.Physics;
 using Engine.Render;
@@ -12,7 +13,7 @@ namespace Host.LevelEditor;
 /// <summary>
 /// The figures of placed heroes. A hero's figure is the asset "modelskin1" of the game's bundle
 /// "rolea" + model id + "_1_gl2", read through a resource manager of the editor's own on the game's
-/// packaged content. Where the game's content has no such bundle (the App's own sample has none), a box of the hero type's
+/// packaged content, and it plays its controller ("animation", same bundle) from "idle" once that arrives. Where the game's content has no such bundle (the App's own sample has none), a box of the hero type's
 /// colour stands in, so heroes can be placed on any content. Either way the figure stands on layer 8 with a
 /// box collider of 1 × 2 × 1 around (0, 1, 0), which is what a drag picks.
 /// </summary>
@@ -20,7 +21,7 @@ public static class HeroFigures
 {
     public const int Layer = 8;
     public const int Mask = 1 << Layer;
-    public const string FigureAsset = "modelskin1";
+    public const string FigureAsset = "modelskin1", AnimationAsset = "animation", IdleTrigger = "idle";
     public static readonly Vector3 ColliderSize = new(1, 2, 1), ColliderCenter = new(0, 1, 0);
 
     /// <summary>Colours of the stand-in boxes, one per hero type (the types past five take them again).</summary>
@@ -42,6 +43,8 @@ public static class HeroFigures
     public static void Preload(SceneObject owner, IReadOnlyList<int> modelIds)
     {
         s_ready = false;
+        // the game's folders as they are now (the App or a test may have pointed them elsewhere since the start)
+        pathtool.ResetState();
         var holder = new SceneObject("EditorResources", parent: owner.Transform);
         s_res = holder.AddComponent<ResManager>();
         var names = new List<string>();
@@ -77,14 +80,26 @@ public static class HeroFigures
                 _ => null,
             };
         }
+        bool standIn = figure == null;
         figure ??= BoxFigure(heroType, parent);
         figure.Name = "hero";
         figure.Layer = Layer;
         var collider = figure.GetComponent<BoxCollider>() ?? figure.AddComponent<BoxCollider>();
         collider.Size = ColliderSize;
         collider.Center = ColliderCenter;
+        if (!standIn) StartIdle(res!, bundle, figure);
         return figure;
     }
+
+    /// <summary>The figure's controller asked for; when it arrives and the figure is still there, it plays from "idle".</summary>
+    private static void StartIdle(ResManager res, string bundle, SceneObject figure) =>
+        res.LoadAsyncRes(bundle, AnimationAsset, asset =>
+        {
+            if (!figure.IsAlive || asset is not AnimatorController controller) return;
+            var animator = figure.GetComponentInChildren<Animator>() ?? figure.AddComponent<Animator>();
+            animator.Controller = controller;
+            animator.SetTrigger(IdleTrigger);
+        }, false);
 
     /// <summary>A box as tall as a figure, in the hero type's colour.</summary>
     public static SceneObject BoxFigure(int heroType, Transform parent)

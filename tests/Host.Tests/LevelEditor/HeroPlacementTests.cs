@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 using Host.LevelEdit;
@@ -153,6 +154,62 @@ public class HeroPlacementTests
         Assert.Equal(2, Figures(h.Editor).Count);
         h.Click("left/level/show/box");
         Assert.False(h.Editor.rootworld.Transform.Find("roothero")!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A game package with the figure bundles of model 1003003: the sample's walking figure as "modelskin1", and a
+    /// controller "animation" that starts walking and goes to "idle" on its trigger.
+    /// </summary>
+    private static string FigurePackage(string root)
+    {
+        string content = Path.Combine(root, "content");
+        string figure = Path.Combine(content, "bundles", HeroFigures.FigureBundle(1003003));
+        Directory.CreateDirectory(figure);
+        Directory.CreateDirectory(Path.Combine(content, "bundles", HeroFigures.ExtraBundle(1003003)));
+        File.WriteAllText(Path.Combine(content, "version.json"), "{ \"ver\": 1 }");
+        File.Copy(Path.Combine(RepoPaths.Root(), "content", "bundles", "scene3d", "character.gltf"), Path.Combine(figure, "modelskin1.gltf"));
+        File.WriteAllText(Path.Combine(figure, "animation.controller"), """
+            { "parameters": ["idle"],
+              "layers": [ { "name": "Base", "default": "walk",
+                            "states": [ { "name": "idle", "clip": "modelskin1#idle", "loop": true },
+                                        { "name": "walk", "clip": "modelskin1#walk", "loop": true } ],
+                            "transitions": [ { "from": "walk", "to": "idle", "trigger": "idle", "duration": 0 } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(content, "bundles", HeroFigures.ExtraBundle(1003003), "notes.txt"), "hero");
+        string package = Path.Combine(root, "package!assets");
+        ContentBuild.Builder.Build(content, package);
+        return package;
+    }
+
+    [Fact]
+    public void With_the_games_figure_bundles_a_hero_is_its_figure_playing_idle_on_the_figure_layer()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "editor-figures-" + Guid.NewGuid().ToString("N"));
+        string was = Paths.StreamingAssetsPath;
+        try
+        {
+            string package = FigurePackage(root);
+            using var h = new EditorHarness(beforeOpen: () => Paths.StreamingAssetsPath = package);
+            var level = h.NewLevel();
+            UIController.SetCameraSliderValue(25);
+            h.Editor.battleCamera.Transform.Position = new Vector3(6, EditStart.CameraHeight, 6);
+            h.Step(3);
+            Place(h, 1, InCell(h, 50005));
+            h.Step(3);
+            var figure = h.Editor.rootworld.Transform.Find("roothero")!.GetChild(0).SceneObject;
+            Assert.Null(figure.GetComponent<EditorShape>());
+            Assert.NotEmpty(figure.GetComponentsInChildren<MeshRenderer>().Concat<Component>(figure.GetComponentsInChildren<SkinnedMeshRenderer>()));
+            Assert.Equal(HeroFigures.Layer, figure.Layer);
+            Assert.Equal(new Vector3(1, 2, 1), figure.GetComponent<BoxCollider>()!.Size);
+            var animator = figure.GetComponentInChildren<Engine.Animations.Animator>()!;
+            Assert.Equal("idle", animator.GetCurrentStateInfo(0).Name);
+            Assert.Equal([(50005, 1)], Records(level));
+        }
+        finally
+        {
+            Paths.StreamingAssetsPath = was;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
     public static TheoryData<int[], int, bool, bool[]> Checks => new()
