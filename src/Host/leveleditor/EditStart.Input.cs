@@ -169,8 +169,11 @@ public partial class EditStart
         SetSelectCell();
         movePointObj = level.FindCellObj(cell.Idx)?.Transform.Find("mon")?.SceneObject;
         if (movePointObj == null) return;
+        // under the mouse at the marker's own height (the ray met the top of its collider, which stands higher)
         var p = movePointObj.Transform.Position;
-        var (x, z) = ClampToCell(cell.Idx, raypos.X, raypos.Z);
+        var ray = battleCamera.ScreenPointToRay(Input.MousePosition);
+        var atMarker = MathF.Abs(ray.Direction.Y) > 1e-6f ? ray.Origin + ray.Direction * ((p.Y - ray.Origin.Y) / ray.Direction.Y) : raypos;
+        var (x, z) = ClampToCell(cell.Idx, atMarker.X, atMarker.Z);
         movePointObj.Transform.Position = new Vector3(x, p.Y, z);
     }
 
