@@ -45,6 +45,7 @@ double Measure(Action frame)
 }
 
 if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
+if (WindowBench.EditorBench.Handles(mode)) return WindowBench.EditorBench.Run(mode, frames);
 
 double fps;
 if (mode.StartsWith("raw", StringComparison.Ordinal))
@@ -112,7 +113,7 @@ else if (mode is "engine" or "engine-moving")
 }
 else
 {
-    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving");
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving; raw-tiles, editor-pan, editor-still, editor-open");
     return 2;
 }
 Console.WriteLine($"{mode} fps {fps:F1}");
