@@ -19,7 +19,7 @@ dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 |
 run() { DISPLAY=":$n" "$out/bin/WindowBench" "$1" "$frames" 2>/dev/null | grep -v '^ALSA'; }
 field() { awk -v m="$1" -v k="$2" '$1 == m && $2 == k { print $3 }'; }
 for round in $(seq 1 "$rounds"); do
-    for mode in raw-tiles editor-pan editor-still; do
+    for mode in raw-tiles editor-pan editor-still editor-pan-full; do
         r=$(run "$mode")
         v=$(echo "$r" | field "$mode" fps)
         b=$(echo "$r" | field "$mode" bytes-per-frame)
@@ -34,9 +34,10 @@ for round in $(seq 1 "$rounds"); do
     echo "$c" >>"$out/check"
 done
 median() { sort -g "$out/$1" | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-awk -v r="$(median raw-tiles)" -v p="$(median editor-pan)" -v s="$(median editor-still)" -v o="$(median open)" -v c="$(median check)" 'BEGIN {
+awk -v r="$(median raw-tiles)" -v p="$(median editor-pan)" -v s="$(median editor-still)" -v f="$(median editor-pan-full)" -v o="$(median open)" -v c="$(median check)" 'BEGIN {
     printf "200 x 200 level (40,000 tiles), median over the rounds:\n"
     printf "  raw Raylib-cs loop, all tile meshes, panning: %.1f fps\n", r
-    printf "  editor, panning: %.1f fps (%.2fx)\n  editor, still: %.1f fps (%.2fx)\n", p, p / r, s, s / r
+    printf "  editor, tiles alone, panning: %.1f fps (%.2fx)\n  editor, tiles alone, still: %.1f fps (%.2fx)\n", p, p / r, s, s / r
+    printf "  editor, full level (a marker on every tile), panning: %.1f fps (%.2fx)\n", f, f / r
     printf "  open and first frame in the editor: %.1f ms; LevelTool check: %.1f ms (%.2fx)\n", o, c, o / c
 }'

@@ -50,4 +50,17 @@ public static class BenchLevels
                 CellBox.SetAllBindingCells([level.FindCell(CellTools.MakeIdx(x, y))!, level.FindCell(CellTools.MakeIdx(x, y + 1))!]);
         return level;
     }
+
+    /// <summary>
+    /// A side × side level whose every cell exists, of open ground or a placed object in turn (colour (x + y) % 2 of
+    /// the kinds' colours), with no markers: what the map shows is its tiles alone.
+    /// </summary>
+    public static LevelData Tiles(int side)
+    {
+        var level = new LevelData(side, side, "tiles" + side) { ID = side };
+        for (int x = 0; x < side; x++)
+            for (int y = 0; y < side; y++)
+                level.GetCellProp(CellTools.MakeIdx(x, y))!.Type = (x + y) % 2 == 0 ? CellType.None : CellType.Obj;
+        return level;
+    }
 }

@@ -20,6 +20,9 @@ public static class EditorBenchScene
     /// <summary>The full 200 x 200 level written as an editor file into the folder.</summary>
     public static string WriteLevel(string root, int side = 200) => SaveTool.WriteEditFile(BenchLevels.Full(side), root);
 
+    /// <summary>The 200 x 200 level of tiles alone written as an editor file into the folder.</summary>
+    public static string WriteTiles(string root, int side = 200) => SaveTool.WriteEditFile(BenchLevels.Tiles(side), root);
+
     /// <summary>The editor opened on a fresh engine (its first frames run), with no level yet.</summary>
     public static EditStart Open(string dataFolder)
     {
@@ -29,10 +32,12 @@ public static class EditorBenchScene
         return editor;
     }
 
+    /// <summary>The repository: above the program, or (a bench built into a folder of its own) above the working folder.</summary>
     private static string RepoRoot()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
+        throw new InvalidOperationException($"the repository is not above {AppContext.BaseDirectory} nor the working folder");
     }
 }

@@ -12,14 +12,17 @@ using Rl = Raylib_cs.Raylib;
 namespace WindowBench;
 
 /// <summary>
-/// The level editor in a window with the full 200 x 200 level open, against a plain Raylib-cs loop drawing the
-/// same 40,000 tiles (the same quads, colours and unlit shader, in meshes of 64 x 64 tiles uploaded once) under a
-/// camera panning the same way:
-///   raw-tiles      the raylib loop: every tile mesh drawn each frame, the camera moved each frame
-///   editor-pan     the editor panned with Left Control held and the mouse moving, as a designer pans
-///   editor-still   the editor with nothing moving
-///   editor-open    milliseconds to open the level and draw its first frame in the editor, against LevelTool
-///                  checking the same file, each five times in turn in this one run (medians)
+/// The level editor in a window with a 200 x 200 level open, against a plain Raylib-cs loop drawing the same
+/// 40,000 tiles (the same quads, colours and unlit shader, in meshes of 64 x 64 tiles uploaded once) under a camera
+/// panning the same way:
+///   raw-tiles        the raylib loop: every tile mesh drawn each frame, the camera moved each frame
+///   editor-pan       the editor on a level of tiles alone, panned with Left Control held and the mouse moving,
+///                    as a designer pans
+///   editor-still     the same with nothing moving
+///   editor-pan-full  the editor panning the full level: every cell with spawn points, a third obstacles, so a
+///                    marker on each tile as well (53,000 markers)
+///   editor-open      milliseconds to open the full level and draw its first frame in the editor, against
+///                    LevelTool checking the same file, each five times in turn in this one run (medians)
 /// Each prints "MODE fps N" (or "MODE ms N"), and the editor's modes "MODE bytes-per-frame N".
 /// </summary>
 public static class EditorBench
@@ -37,7 +40,7 @@ public static class EditorBench
         Directory.CreateDirectory(root);
         try
         {
-            string file = SaveTool.WriteEditFile(Bench.BenchLevels.Full(Side), root);
+            string file = mode is "editor-pan" or "editor-still" ? Bench.EditorBenchScene.WriteTiles(root, Side) : Bench.EditorBenchScene.WriteLevel(root, Side);
             switch (mode)
             {
                 case "raw-tiles":
@@ -49,7 +52,7 @@ public static class EditorBench
                     Console.WriteLine($"leveltool-check ms {check:F1}");
                     break;
                 default:
-                    var (fps, bytes) = Editor(root, file, mode == "editor-pan", frames);
+                    var (fps, bytes) = Editor(root, file, mode != "editor-still", frames);
                     Console.WriteLine($"{mode} fps {fps:F1}");
                     Console.WriteLine($"{mode} bytes-per-frame {bytes}");
                     break;
@@ -201,7 +204,7 @@ public static class EditorBench
             {
                 float ax = (x0 + col) * size + gap, az = (y0 + r) * size + gap, bx = ax + size - 2 * gap, bz = az + size - 2 * gap;
                 var corners = new[] { (ax, az), (ax, bz), (bx, bz), (bx, az) };
-                var colour = (Color32)EditStart.typecolor[(x0 + col + y0 + r) % 3];
+                var colour = (Color32)EditStart.TypeColor((x0 + col + y0 + r) % 2 == 0 ? CellType.None : CellType.Obj);
                 for (int i = 0; i < 4; i++)
                 {
                     int at = q * 4 + i;
