@@ -167,14 +167,8 @@ public partial class EditStart
         SelectGroup(cell, keep: false);
         CellPanel.SetCellParamUI(nowCell[0]);
         SetSelectCell();
+        // The marker keeps its place until the mouse moves: a click on it selects its cell and moves nothing.
         movePointObj = level.FindCellObj(cell.Idx)?.Transform.Find("mon")?.SceneObject;
-        if (movePointObj == null) return;
-        // under the mouse at the marker's own height (the ray met the top of its collider, which stands higher)
-        var p = movePointObj.Transform.Position;
-        var ray = battleCamera.ScreenPointToRay(Input.MousePosition);
-        var atMarker = MathF.Abs(ray.Direction.Y) > 1e-6f ? ray.Origin + ray.Direction * ((p.Y - ray.Origin.Y) / ray.Direction.Y) : raypos;
-        var (x, z) = ClampToCell(cell.Idx, atMarker.X, atMarker.Z);
-        movePointObj.Transform.Position = new Vector3(x, p.Y, z);
     }
 
     /// <summary>The first selected cell takes the marker's place as its spawn position; the marker is let go.</summary>
