@@ -5,7 +5,6 @@ local tt = testtool
 local round = require "zstart.round"
 local mainscreen = require "zstart.mainscreen"
 local richtext = require "zstart.richtext"
-local savefile = require "zstart.savefile"
 
 local box = tt.box
 local state = round.state
@@ -115,7 +114,7 @@ function test_a_tap_on_a_target_scores_and_one_left_alone_goes_by()
 end
 
 function test_the_round_ends_on_time_shows_the_result_and_keeps_the_best()
-  tt.equal(200, filetool.writealltext(savefile.path("bestscore.json"), '{ "best": 2 }'))
+  datatool.setint(round.BEST_KEY, 2)
   local start = play()
   tt.equal(2, state.best, "the kept best is read")
   tt.notequal(0, tt.findtext("最高 Best 2"), "and shown")
@@ -128,7 +127,7 @@ function test_the_round_ends_on_time_shows_the_result_and_keeps_the_best()
   tt.notequal(0, tt.findtext("得分 Score " .. state.score), "with the score")
   tt.notequal(0, tt.findtext("新纪录！ New best!"), "and a new best")
   tt.equal(state.score, state.best, "the best is the score")
-  tt.equal(state.score, savefile.read("bestscore.json", "test").best, "kept in the file")
+  tt.equal(state.score, datatool.getint(round.BEST_KEY, -1), "kept in the settings store")
 
   -- the next round, without a tap, keeps it
   local best = state.best
@@ -140,7 +139,7 @@ function test_the_round_ends_on_time_shows_the_result_and_keeps_the_best()
   tt.isfalse(state.newbest, "no points, no new best")
   tt.equal(best, state.best, "the best stays")
   tt.notequal(0, tt.findtext("最高 Best " .. best), "and is shown")
-  tt.equal(best, round.load_best(), "in the file too")
+  tt.equal(best, round.load_best(), "in the store too")
 end
 
 function test_back_after_the_result_returns_to_the_main_screen()
@@ -155,7 +154,7 @@ function test_back_after_the_result_returns_to_the_main_screen()
 end
 
 function test_escape_gives_up_a_round_and_opens_no_menu()
-  tt.equal(200, filetool.writealltext(savefile.path("bestscore.json"), '{ "best": 0 }'))
+  datatool.setint(round.BEST_KEY, 0)
   play()
   local id
   tt.waituntil(function() id = up_targets()[1] return id ~= nil end, 120, "a target comes up")
@@ -188,15 +187,18 @@ function test_the_round_repeats_under_a_seed()
   tt.equal(runs[1], runs[2], "in the same places")
 end
 
--- A best score file that is damaged, out of range or of the wrong kind counts as no best.
-function test_a_damaged_best_score_file_counts_as_none()
-  local path = savefile.path("bestscore.json")
-  for _, text in ipairs({ "not json", '{ "best": -3 }', '{ "best": 2.5 }', '{ "best": "12" }', '{ "best": 1e300 }', "[7]", "" }) do
-    tt.equal(200, filetool.writealltext(path, text))
-    tt.equal(0, round.load_best(), text)
+-- A kept best that is out of range or of the wrong kind counts as no best.
+function test_a_damaged_best_score_counts_as_none()
+  for _, set in ipairs({
+    function() datatool.setint(round.BEST_KEY, -3) end,
+    function() datatool.setint(round.BEST_KEY, 2000000) end,
+    function() datatool.setstring(round.BEST_KEY, "12") end,
+  }) do
+    set()
+    tt.equal(0, round.load_best())
   end
-  filetool.delete(path)
-  tt.equal(0, round.load_best(), "no file")
-  tt.equal(200, filetool.writealltext(path, '{ "best": 41 }'))
-  tt.equal(41, round.load_best(), "a sound file")
+  datatool.cleardata(round.BEST_KEY)
+  tt.equal(0, round.load_best(), "none kept")
+  datatool.setint(round.BEST_KEY, 41)
+  tt.equal(41, round.load_best(), "a sound one")
 end

@@ -176,7 +176,7 @@ function test_the_choices_are_kept_in_a_file_and_a_bad_file_changes_nothing()
     tt.equal(200, filetool.writealltext(path, text))
     settings.reset()
     settings.load()
-    tt.equal({ volume = 80, music = true, vibrate = false, quality = 2, name = "" }, settings.state, text)
+    tt.equal({ volume = 80, music = true, vibrate = false, fps = false, quality = 2, name = "" }, settings.state, text)
   end
 end
 
@@ -192,4 +192,20 @@ function test_escape_with_the_quality_list_open_closes_only_the_list()
   tt.equal(2, settings.state.quality, "without choosing anything")
   tt.key("escape")
   tt.isfalse(settings.is_open(), "a second Esc closes the panel")
+end
+
+-- The frame-rate counter's box is kept with the other choices (the host's tests look at the counter itself).
+function test_the_fps_box_is_kept_and_reset_switches_it_off()
+  local panel = open_panel()
+  tt.isfalse(settings.state.fps, "off to start with")
+  tt.isfalse(ztoggle.getstate(panel, "panel/fps"), "and its box shows it")
+  tt.tap(panel, "panel/fps")
+  tt.istrue(settings.state.fps, "a tap switches it on")
+  tt.tap(panel, "panel/btn_ok")
+  tt.waituntil(function() return not znode.isvalid(panel) end, 60, "the panel closes")
+  settings.state.fps = false
+  settings.load()
+  tt.istrue(settings.state.fps, "read back from the file")
+  settings.reset()
+  tt.isfalse(settings.state.fps, "reset switches it off")
 end

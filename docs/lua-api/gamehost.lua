@@ -401,7 +401,7 @@ filetool = {}
 ---@return integer suffixLen
 function filetool.analysepathname(pathName, fileIndex, fileLen, dotIndex, suffixLen) end
 
----Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access) leaves the old target as it was and returns false.
+---Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access, the call's time limit) leaves the old target as it was and returns false. A copy leaves 32 MiB free on the disk, as a download does: one too large for the room fails before it starts, one that meets a disk filling meanwhile fails where it stands.
 ---@param source string?
 ---@param target string?
 ---@return boolean result
@@ -1832,6 +1832,55 @@ function upageview.setselectfunc(temid, tempath, tcallback) end
 ---@param movetime number
 function upageview.setselectitem(temid, tempath, tidx, bimmediately, movetime) end
 
+---A character's planar shadow (`PlayerShadow`) for the scripts.
+---@class uplayershadow
+uplayershadow = {}
+
+---Gives the object a planar shadow when it has none; the object `lightid`, when it exists, casts it.
+---@param temid integer
+---@param tempath string?
+---@param lightid integer
+function uplayershadow.addshadow(temid, tempath, lightid) end
+
+---Writes the light's direction, the ground plane and the opacity into the character's materials.
+---@param temid integer
+---@param tempath string?
+function uplayershadow.refreshshadow(temid, tempath) end
+
+---Height of the shadow's plane above the object's origin (from the next refresh on).
+---@param temid integer
+---@param tempath string?
+---@param highty number
+function uplayershadow.refreshshadowhight(temid, tempath, highty) end
+
+---The shadow's opacity (from the next refresh on).
+---@param temid integer
+---@param tempath string?
+---@param talpha number
+function uplayershadow.setalpha(temid, tempath, talpha) end
+
+---1: the character's opaque materials take the transparent role shader; anything else: the opaque one again.
+---@param temid integer
+---@param tempath string?
+---@param state integer
+function uplayershadow.setcanusealpha(temid, tempath, state) end
+
+---Real-time projected shadows (`ShadowProjector`) for the scripts.
+---@class ushadow
+ushadow = {}
+
+---The layers whose objects cast shadows (a layer mask).
+---@param temid integer
+---@param tempath string?
+---@param tarlayers integer
+function ushadow.SetSceneCullingMask(temid, tempath, tarlayers) end
+
+---The shadow follows what the camera of the object `camid` looks at: it takes the first place of the projector's view cameras (the only place, when the list was empty).
+---@param temid integer
+---@param tempath string?
+---@param camid integer
+function ushadow.settarcamera(temid, tempath, camid) end
+
 ---The table view (`TableView` and its `TableItem`s) for the scripts. Indexes are 1-based.
 ---@class utableview
 utableview = {}
@@ -2491,6 +2540,84 @@ function utween.stopall(temid) end
 ---@param temidx integer
 function utween.stopone(temid, temidx) end
 
+---Virtual cameras on paths (`VirtualCamera`, `CameraBrain`, `SmoothPath`) for the scripts.
+---@class uvcamcamera
+uvcamcamera = {}
+
+---On the object's path: multiplies every waypoint's x, y and z by these factors (−1 mirrors; 0 collapses), the rolls kept.
+---@param temid integer
+---@param tempath string?
+---@param temx number
+---@param temy number
+---@param temz number
+function uvcamcamera.changerflipwaypoints(temid, tempath, temx, temy, temz) end
+
+---On the object's camera brain: the weight of the blend that runs (0 to 1); 0 when none runs.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function uvcamcamera.getblendweight(temid, tempath) end
+
+---The virtual camera's position along its path; 0 without one.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function uvcamcamera.getpathposition(temid, tempath) end
+
+---The virtual camera looks at the object `followid`.
+---@param temid integer
+---@param tempath string?
+---@param followid integer
+function uvcamcamera.setfollow(temid, tempath, followid) end
+
+---Moves the virtual camera to this position along its path.
+---@param temid integer
+---@param tempath string?
+---@param tval number
+function uvcamcamera.setposition(temid, tempath, tval) end
+
+---The live virtual camera is the one of the highest priority.
+---@param temid integer
+---@param tempath string?
+---@param tval integer
+function uvcamcamera.setpriority(temid, tempath, tval) end
+
+---True holds the virtual camera where it is on its path.
+---@param temid integer
+---@param tempath string?
+---@param isstop boolean
+function uvcamcamera.setstopfromcamera(temid, tempath, isstop) end
+
+---How fast the virtual camera rides its path (its units a second).
+---@param temid integer
+---@param tempath string?
+---@param tval number
+function uvcamcamera.setvcamspeed(temid, tempath, tval) end
+
+---The in-game web page (`WebView`: a panel over a rectangle, or the system's browser) for the scripts.
+---@class uwebview
+---@field ShowTime number constant 0.4; How long the page takes to show.
+uwebview = {}
+
+---Removes the web view after this many seconds.
+---@param temid integer
+---@param tempath string?
+---@param temdelay number
+function uwebview.deldelay(temid, tempath, temdelay) end
+
+---Takes the object's web view (adding one), with the back key not closing it; when the object `tarid` exists, covers its rectangle, loads `turl` (http or https only) and shows it without a fade.
+---@param temid integer
+---@param tempath string?
+---@param turl string?
+---@param tarid integer
+function uwebview.loadrect(temid, tempath, turl, tarid) end
+
+---Enables or disables the web view (a disabled one hides its page).
+---@param temid integer
+---@param tempath string?
+---@param benable boolean
+function uwebview.setenable(temid, tempath, benable) end
+
 ---Vector helpers for the scripts.
 ---@class vectortool
 vectortool = {}
@@ -2517,6 +2644,121 @@ function vibratetool.dovibrate(ttype) end
 ---The Android API level read from the operating system's description; -1 when it names none.
 ---@return integer result
 function vibratetool.getsdkversion() end
+
+---Simple clip animations (the clip player) for the scripts: the default clip or one by name, whether a clip plays, and a clip's speed. A clip the player does not have changes nothing and is logged once.
+---@class zanimation
+zanimation = {}
+
+---Plays the default clip from its start.
+---@param temid integer
+---@param tempath string?
+function zanimation.doplay(temid, tempath) end
+
+---Plays clip `temani` from its start, stopping the others; a clip the player lacks changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+function zanimation.doplaybyname(temid, tempath, temani) end
+
+---Whether clip `temani` is playing; false when absent.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@return boolean result
+function zanimation.isplaying(temid, tempath, temani) end
+
+---Speed of clip `temani`, if the player has it (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@param tspeed number
+function zanimation.setspeed(temid, tempath, temani, tspeed) end
+
+---State-machine animators for the scripts: the controller from a bundle, states played by name (from the start or a normalised time), triggers, speed, culling and update modes, and what the controller's clips are. Playing and triggers do nothing while the object is not active in the hierarchy; a state the controller does not have leaves the animator as it was and is logged once.
+---@class zanimator
+zanimator = {}
+
+---Removes the animator's controller.
+---@param temid integer
+---@param tempath string?
+function zanimator.clearcontroller(temid, tempath) end
+
+---The names of the controller's clips, keys 1 to n, in its order; an empty table without one.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zanimator.getallaniname(temid, tempath) end
+
+---Seconds into layer 0's current state: its length × its normalised time (past the length once a looping one wrapped).
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zanimator.getcurrentplaytime(temid, tempath) end
+
+---Whether that clip loops as the controller plays it; false when none matches.
+---@param temid integer
+---@param tempath string?
+---@param aniname string?
+---@return boolean result
+function zanimator.getisloop(temid, tempath, aniname) end
+
+---Length in whole milliseconds (seconds × 1000, truncated) of the controller's first clip named `aniname`; 0 when none.
+---@param temid integer
+---@param tempath string?
+---@param aniname string?
+---@return integer result
+function zanimator.getlength(temid, tempath, aniname) end
+
+---Playback speed; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zanimator.getspeed(temid, tempath) end
+
+---Plays state `strname` on layer 0 from its start; only while active.
+---@param temid integer
+---@param tempath string?
+---@param strname string?
+function zanimator.playanimation(temid, tempath, strname) end
+
+---Plays state `temani` on the first layer that has it, from normalised time `temtime`; only while active.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@param temtime number
+function zanimator.playatpoint(temid, tempath, temani, temtime) end
+
+---Loads the asset: an animator controller becomes the animator's, anything else clears it.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zanimator.setcontroller(temid, tempath, abname, assetname) end
+
+---Culling: 0 always animate, 1 leave the pose alone while unseen, 2 stop entirely while unseen; other values are ignored.
+---@param temid integer
+---@param tempath string?
+---@param tmode integer
+function zanimator.setplaymode(temid, tempath, tmode) end
+
+---Update mode: 0 scaled frame time, 1 the physics steps, 2 real time; other values are ignored.
+---@param temid integer
+---@param tempath string?
+---@param tmode integer
+function zanimator.setplayupdatemode(temid, tempath, tmode) end
+
+---Playback speed; one that is not finite is ignored.
+---@param temid integer
+---@param tempath string?
+---@param tspeed number
+function zanimator.setspeed(temid, tempath, tspeed) end
+
+---Sets (true) or resets (false) the trigger; only while the object is active in the hierarchy.
+---@param temid integer
+---@param tempath string?
+---@param strname string?
+---@param bplayani boolean
+function zanimator.setstrtrigger(temid, tempath, strname, bplayani) end
 
 ---Audio sources for the scripts: a clip from a bundle, volume, loop, pitch, play, pause, stop and one-shots. Clips are loaded at once through the loading facade; anything that is not an audio clip (the facade's placeholder picture included) counts as missing.
 ---@class zaudiosource
@@ -2622,6 +2864,174 @@ function zaudiosource.setvolume(temid, tempath, temper) end
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
+
+---Skeletal animations for the scripts, on the world skeleton (`SkeletonAnimation`) and the UI skeleton (`SkeletonGraphic`): tracks set and queued (see `SkeletonAnimationState` for the queueing rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks, touches, material values, and the shared event map. An animation the skeleton does not have leaves the track as it was and is logged once; speeds that are not finite are ignored.
+---@class zbony
+zbony = {}
+
+---Queues animation `name` on track `index` behind what it plays, by the queueing rule with `delay`.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param delay number
+function zbony.addbonyani(temid, tempath, index, name, loop, delay) end
+
+---Hooks the world skeleton's events to the event map (a second hook delivers each event twice).
+---@param temid integer
+---@param tempath string?
+function zbony.addevent(temid, tempath) end
+
+---Stores `callfunc` under key `temid` of the shared event map, replacing (and releasing) an earlier one; nil removes the key.
+---@param temid integer
+---@param callfunc function?
+function zbony.addeventfuc(temid, callfunc) end
+
+---Queues an animation on a track of the UI skeleton, as `addbonyani` does on the world one.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param delay number
+function zbony.adduibonyani(temid, tempath, index, name, loop, delay) end
+
+---Hooks the UI skeleton's events to the event map (a second hook delivers each event twice).
+---@param temid integer
+---@param tempath string?
+function zbony.adduievent(temid, tempath) end
+
+---Sets the UI skeleton's time scale (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param timespeed number
+function zbony.asetuibonyanispeed(temid, tempath, timespeed) end
+
+---Whether the UI skeleton's data has animation `name` (false for a world skeleton).
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return boolean result
+function zbony.checkhasani(temid, tempath, name) end
+
+---Seconds animation `name` lasts in the skeleton's data; 0 when there is none.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return number result
+function zbony.getbonyoneanilength(temid, tempath, name) end
+
+---The attachment in slot `name`, as a value to hand back; nil when the slot is missing or empty.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return userdata? result
+function zbony.getskeletonslotattachment(temid, tempath, name) end
+
+---Seconds animation `name` lasts in the UI skeleton's data; 0 when there is none.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return number result
+function zbony.getuibonyanilength(temid, tempath, name) end
+
+---The attachment in a slot of the UI skeleton, as a value to hand back; nil when the slot is missing or empty.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return userdata? result
+function zbony.getuislotattachment(temid, tempath, name) end
+
+---Replaces what track `index` plays by animation `name`.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+function zbony.playbonyani(temid, tempath, index, name, loop) end
+
+---Sets the UI skeleton's time scale to `timespeed`, then replaces track `index` by the animation.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param timespeed number
+function zbony.playuibonyani(temid, tempath, index, name, loop, timespeed) end
+
+---Removes (and releases) the callback stored under key `temid`.
+---@param temid integer
+function zbony.removeeventfuc(temid) end
+
+---The UI skeleton back in its setup pose with every track cleared.
+---@param temid integer
+---@param tempath string?
+function zbony.resetslotpose(temid, tempath) end
+
+---Shows (true) or hides and stops (false) the world skeleton.
+---@param temid integer
+---@param tempath string?
+---@param enable boolean
+function zbony.setenable(temid, tempath, enable) end
+
+---Tints the whole world skeleton (channels 0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zbony.setmodelbonycolor(temid, tempath, r, g, b, a) end
+
+---A float property of the UI skeleton's material (nothing without one or a name).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zbony.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---An integer property of the UI skeleton's material (nothing without one or a name).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zbony.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---Whether touches find the UI skeleton.
+---@param temid integer
+---@param tempath string?
+---@param select boolean
+function zbony.setskeletongraphicraycasttarget(temid, tempath, select) end
+
+---Mask interaction: 1 visible inside a mask, 2 visible outside, any other value none.
+---@param temid integer
+---@param tempath string?
+---@param type integer
+function zbony.setskeletonmaskinteraction(temid, tempath, type) end
+
+---Puts `atta` (an attachment a getter gave; nil empties the slot) into slot `name`, if it exists.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@param atta userdata?
+function zbony.setskeletonslotattachment(temid, tempath, name, atta) end
+
+---Colour of the UI skeleton's graphic (channels 0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zbony.setuibonycolor(temid, tempath, r, g, b, a) end
+
+---Puts an attachment (nil empties it) into a slot of the UI skeleton, if the slot exists.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@param atta userdata?
+function zbony.setuislotattachment(temid, tempath, name, atta) end
 
 ---Box colliders and rigid bodies for the scripts: added on demand, switched, placed and sized.
 ---@class zboxcollider
@@ -3226,7 +3636,7 @@ function zimage.setmaterialvertor(temid, tempath, tname, v1, v2, v3, v4) end
 ---@param tempath string?
 function zimage.setnativesize(temid, tempath) end
 
----Passes the values to the object's radar map; this host has no radar map component yet, so nothing happens.
+---Draws the values as the object's radar chart (`RadarMap`), if it has one; fewer than three values show the plain image.
 ---@param temid integer
 ---@param tempath string?
 ---@param _props number[]?
@@ -3418,7 +3828,7 @@ function ziptool.onziparray(tinPathArray, toutputPath, tpassword, oencb, allcb) 
 ---@param allcb fun(code: integer)?
 function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 
----The gzip stream decompressed; empty when it is not gzip data.
+---The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.
 ---@param binary string?
 ---@return string result
 function ziptool.unpressstream(binary) end
@@ -3781,6 +4191,12 @@ function znode.setfazhenrotation(temid, tempath, rotatez, speedz) end
 ---@param tlayer integer
 function znode.setlayer(temid, tempath, tlayer) end
 
+---Switches the object's baked lighting (`LightmapConfig`) on or off, if it has one; off also switches the fog off.
+---@param temid integer
+---@param tempath string?
+---@param ison boolean
+function znode.setlightmapoff(temid, tempath, ison) end
+
 ---Sets the active flag of every direct child, last child first.
 ---@param temid integer
 ---@param tempath string?
@@ -3797,6 +4213,121 @@ function znode.setname(temid, tempath, temname) end
 ---@param temid integer
 ---@param tempath string?
 function znode.setstaticbatch(temid, tempath) end
+
+---World particle systems for the scripts: playing the object's system (its child systems with it), speeds, real or scaled time, durations and clearing, for one system or every system in the children (the object's and its descendants' that are active in the hierarchy). A new duration takes effect on a playing system at once; speeds and durations that are not finite, and negative durations, are ignored.
+---@class zparticlesystem
+zparticlesystem = {}
+
+---Removes the living particles of every system in the children.
+---@param temid integer
+---@param tempath string?
+function zparticlesystem.clearchildren(temid, tempath) end
+
+---Plays the object's system and the systems below it.
+---@param temid integer
+---@param tempath string?
+function zparticlesystem.doplay(temid, tempath) end
+
+---Duration in seconds of every system in the children, playing or not.
+---@param temid integer
+---@param tempath string?
+---@param ttime number
+function zparticlesystem.setchildrenduration(temid, tempath, ttime) end
+
+---Simulation speed of every system in the children.
+---@param temid integer
+---@param tempath string?
+---@param temspeed number
+function zparticlesystem.setchildrenspeed(temid, tempath, temspeed) end
+
+---Whether every system in the children ignores the time scale.
+---@param temid integer
+---@param tempath string?
+---@param bunscaletime boolean
+function zparticlesystem.setchildrenunscaletime(temid, tempath, bunscaletime) end
+
+---Simulation speed of the object's system (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temspeed number
+function zparticlesystem.setspeed(temid, tempath, temspeed) end
+
+---Whether the system ignores the time scale.
+---@param temid integer
+---@param tempath string?
+---@param bunscaletime boolean
+function zparticlesystem.setunscaletime(temid, tempath, bunscaletime) end
+
+---Projectors for the scripts: their frustum and the layers they fall on.
+---@class zprojector
+---@field AllLayers integer constant 2147483647; The 31 usable layers (bit 31 is not a layer a projector is told about).
+zprojector = {}
+
+---Width over height of the frustum; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getaspect(temid, tempath) end
+
+---Vertical field of view in degrees; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getfieldofview(temid, tempath) end
+
+---Half the height of an orthographic frustum; 0 without a projector.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zprojector.getorthographicsize(temid, tempath) end
+
+---Sets the width over height of the frustum.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setaspect(temid, tempath, value) end
+
+---The projector falls on the given layers only: every other of the 31 usable layers is ignored. (A mask with bit 31 set counts as the same mask without it, where a subtraction from 2147483647 would overflow.)
+---@param temid integer
+---@param tempath string?
+---@param tarlayers integer
+function zprojector.seteffectlayers(temid, tempath, tarlayers) end
+
+---Distance of the far clip plane.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setfarclipplane(temid, tempath, value) end
+
+---Sets the vertical field of view in degrees (between 0 and 180).
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setfieldofview(temid, tempath, value) end
+
+---The layers the projector does not fall on (a layer mask).
+---@param temid integer
+---@param tempath string?
+---@param tignores integer
+function zprojector.setignorelayers(temid, tempath, tignores) end
+
+---Orthographic (true) or perspective (false) frustum.
+---@param temid integer
+---@param tempath string?
+---@param borthographic boolean
+function zprojector.setisorthographic(temid, tempath, borthographic) end
+
+---Distance of the near clip plane.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setnearclipplane(temid, tempath, value) end
+
+---Sets half the height of an orthographic frustum.
+---@param temid integer
+---@param tempath string?
+---@param value number
+function zprojector.setorthographicsize(temid, tempath, value) end
 
 ---Raw images for the scripts: textures, screen and camera captures, materials.
 ---@class zrawimage

@@ -44,6 +44,9 @@ public sealed class AppOptions
     /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
     public bool Engine3D { get; private set; }
 
+    /// <summary>Web pages of the game (uwebview) open in the system's browser rather than in a panel.</summary>
+    public bool WebBrowser { get; private set; }
+
     /// <summary>Open the level editor instead of starting the game.</summary>
     public bool Editor { get; private set; }
 
@@ -82,6 +85,9 @@ public sealed class AppOptions
     public string? ReplayPath { get; private set; }
     /// <summary>Writes a fingerprint of every frame's draw list to this file.</summary>
     public string? FrameHashesPath { get; private set; }
+
+    /// <summary>Write a first game into this new folder and exit, or null.</summary>
+    public string? NewGameDir { get; private set; }
 
     /// <summary>Live development loop: the content folder to run, watch and rebuild on every save, or null.</summary>
     public string? WatchDir { get; private set; }
@@ -122,6 +128,8 @@ public sealed class AppOptions
                                 "Android OS 13 / API-33"); default: this machine's
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
+          --web-browser         open the game's web pages (uwebview) in the system's browser instead of
+                                a panel over their rectangle
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line and a moving ball with a trail)
@@ -145,6 +153,8 @@ public sealed class AppOptions
           --watch [DIR]         development loop: build the content folder DIR (default: the sample game's
                                 content/), run it, and on every save rebuild what changed and reload the
                                 game; script and build errors show on the screen (F2 hides them)
+          --new-game DIR        write a first game into the new folder DIR (DIR/content, DIR/tests) and exit;
+                                see docs/first-game.md
           --test PATH           run the game's Lua tests: every test_* function of the module PATH (or of
                                 each .lua file below the folder PATH), headless, on virtual time; prints a
                                 line per test and "N passed, N failed"; exit code 0 when all passed, 1 if not
@@ -190,6 +200,10 @@ public sealed class AppOptions
                 case "--engine-3d":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.Engine3D = true;
+                    break;
+                case "--web-browser":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.WebBrowser = true;
                     break;
                 case "--engine-screen":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
@@ -371,6 +385,14 @@ public sealed class AppOptions
                     options.TestPath = full;
                     break;
                 }
+                case "--new-game":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out _))
+                        return Fail(out error, $"--new-game: '{v}' is not a valid folder path");
+                    options.NewGameDir = v;
+                    break;
+                }
                 case "--watch":
                 {
                     // The folder is optional: the next argument is it unless it is another option.
@@ -452,6 +474,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.NewGameDir != null && args.Count > 2)
+            return Fail(out error, "--new-game writes a game and exits; give it alone (--new-game DIR)");
         if (options.WatchDir != null)
         {
             string? other = options.PackageDir != null ? "--package" : options.TestPath != null ? "--test"
@@ -482,6 +506,11 @@ public sealed class AppOptions
         typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
             .OfType<System.Reflection.AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "SampleContentFolder")?.Value;
+
+    /// <summary>The Lua reference and template schema of the source tree this App was built from, if it is there.</summary>
+    public static string? DocsFolder =>
+        SampleContentFolder is { } content && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) is { } root
+        && Directory.Exists(Path.Combine(root, "docs", "lua-api")) ? Path.Combine(root, "docs", "lua-api") : null;
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
     {

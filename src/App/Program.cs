@@ -37,6 +37,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.NewGameDir != null) return NewGame.NewGame.Write(options.NewGameDir, Console.Out, Console.Error, AppOptions.DocsFolder);
         if (options.CheckScreenshotPath != null)
         {
             var result = options.SameAsPath != null

@@ -167,13 +167,7 @@ internal sealed class PostPasses : IDisposable
     private static void EndQuad(uint texture, int w, int h)
     {
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
-        Rlgl.End();
+        TargetCopies.TargetQuad(w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();

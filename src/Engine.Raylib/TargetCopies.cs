@@ -52,19 +52,23 @@ internal sealed class TargetCopies
 
         Rlgl.DisableColorBlend();
         Rlgl.SetTexture(id);
+        TargetQuad(view.ScreenWidth, view.ScreenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        if (cmd.Copy == CopyKind.Depth) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A white quad from (0, 0) to (w, h) showing a whole target, whose rows run bottom to top (v = 0 at the bottom edge).</summary>
+    internal static void TargetQuad(float w, float h)
+    {
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        float w = view.ScreenWidth, h = view.ScreenHeight;
-        // a target's rows run bottom to top: v = 0 at the bottom edge
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        if (cmd.Copy == CopyKind.Depth) Raylib_cs.Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -16,12 +16,27 @@ public class AppOptionsTests
     }
 
     [Fact]
+    public void The_platform_sdk_file_and_the_os_description_are_read()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "sdk_" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"callSdk\": { \"7\": { \"result\": \"done\" } } }");
+        try
+        {
+            Assert.True(AppOptions.TryParse(["--sdk", file, "--os-description=Android OS 13 / API-33"], out var o, out var error), error);
+            Assert.Equal(file, o.SdkFile);
+            Assert.Equal("done", o.Sdk!.CallSdk("any", 7, "", "gamecenter"));
+            Assert.Equal("Android OS 13 / API-33", o.OsDescription);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void EveryOptionIsRead()
     {
         string[] args =
         [
             "--frames", "120", "--screenshot", "out/shot.png", "--size=2400x1080",
-            "--safe-area", "80,0,2320,1080", "--data", "saves",
+            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser",
         ];
         Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
@@ -29,6 +44,7 @@ public class AppOptionsTests
         Assert.Equal((2400, 1080), (o.Width, o.Height));
         Assert.Equal((80, 0, 2320, 1080), o.SafeArea);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.True(o.WebBrowser);
     }
 
     [Theory]
@@ -115,17 +131,25 @@ public class AppOptionsTests
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },
+        { ["--web-browser=on"], "takes no value" },
         { ["--editor", "no-such-level.json"], "there is no editor file" },
         { ["--editor", "."], "is a folder" },
         { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },
+        { ["--new-game", "mygame", "--headless"], "--new-game writes a game and exits; give it alone" },
+        { ["--new-game"], "--new-game needs a value" },
         { ["--watch", "/no/such/content"], "--watch: '/no/such/content' is not a folder" },
         { ["--watch="], "--watch needs a content folder" },
         { ["--watch", "--record", "run.rec"], "--watch builds and runs its content folder; it cannot be combined with --record" },
         { ["--watch", "--test", "/tmp"], "cannot be combined with --test" },
         { ["--watch", "--replay", typeof(Program).Assembly.Location], "cannot be combined with --replay" },
+        { ["--sdk"], "--sdk needs a value" },
+        { ["--sdk", "/no/such/sdk.json"], "--sdk: /no/such/sdk.json" },
+        { ["--sdk", typeof(Program).Assembly.Location], "not JSON" },
+        { ["--sdk", "/dev/zero"], "not a regular file" },
+        { ["--os-description"], "--os-description needs a value" },
     };
 
     [Theory]

@@ -3,15 +3,18 @@
 -- empty space leave sparks; "Play" opens the Play round (zstart.round) behind a scene transition; Esc
 -- closes the innermost layer that is open (the settings' list, then their panel, the mail, the guided
 -- step, the views, the round) and else opens and closes the menu; "Reload" restarts the game; "Scene"
--- shows the 3D scene (zstart.scene), which takes the touches and Esc while it shows.
+-- shows the 3D scene (zstart.scene), which takes the touches and Esc while it shows. A figure at the left
+-- waves now and then (zstart.waver).
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
 local round = require "zstart.round"
 local scene = require "zstart.scene"
 local settings = require "zstart.settings"
+local uieffects = require "zstart.uieffects"
 local views = require "zstart.views"
 local voice = require "zstart.voice"
+local waver = require "zstart.waver"
 
 local BUNDLE = "ui_main"
 local bundles = require "zstart.bundles"
@@ -149,6 +152,7 @@ end
 
 function mainscreen.escape()
     if scene.escape() then return end
+    if uieffects.escape() then return end
     if voice.escape() then return end
     if settings.escape() then return end
     if richtext.mail_open() then
@@ -201,10 +205,13 @@ function mainscreen.open()
     voice.open(root)
     zaudiosource.setgerovoice(root, nil)
     views.open(root)
+    waver.open(root)
+    uieffects.open(root)
 
     luamgr.setupdateevent(function(ms)
         round.update(ms)
         scene.update(ms)
+        uieffects.update(ms)
     end)
     luamgr.setonefingerevent(mainscreen.onefinger)
     luamgr.setescapeevent(mainscreen.escape)

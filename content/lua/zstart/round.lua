@@ -1,10 +1,9 @@
 -- The Play round, from bundle "ui_round": for twenty seconds targets pop up on the field and shrink away;
 -- a tap on one scores a point (a gold one three). Then the round shows the score and the best one, kept
--- in a file of the data folder, and offers another round or the way back to the main screen.
+-- in the host's settings store (datatool), and offers another round or the way back to the main screen.
 local round = {}
 
 local bundles = require "zstart.bundles"
-local savefile = require "zstart.savefile"
 
 local BUNDLE = "ui_round"
 local ROUND_MS = 20000
@@ -17,7 +16,7 @@ local GROW_MS, FADE_MS, POP_MS = 140, 260, 200
 local GOLD_CHANCE = 0.12
 local TARGET = 120           -- side of a target, in UI units
 local PROMPT_MS = 2000       -- the "tap the targets" line shows this long
-local BEST_FILE = "bestscore.json"
+local BEST_KEY = "round.bestscore"
 local MOST = 1000000         -- a saved best beyond this is taken as damaged
 
 local COLOURS = { { 255, 120, 120 }, { 120, 200, 255 }, { 150, 235, 150 }, { 230, 150, 255 } }
@@ -39,17 +38,18 @@ round.spawns = {}
 
 -- ---- the best score
 
--- Reads the kept best score; a file that is missing or damaged gives 0.
+-- Reads the kept best score; none kept, or one out of range, gives 0.
 function round.load_best()
-    local data = savefile.read(BEST_FILE, "round")
-    local best = data and data.best
-    state.best = (math.type(best) == "integer" and best >= 0 and best <= MOST) and best or 0
+    local best = datatool.getdefaultint(BEST_KEY)
+    state.best = (best >= 0 and best <= MOST) and best or 0
     return state.best
 end
 
 local function save_best()
-    savefile.write(BEST_FILE, string.format('{ "best": %d }', state.best), "round")
+    datatool.setint(BEST_KEY, state.best)
 end
+
+round.BEST_KEY = BEST_KEY
 
 -- ---- the HUD
 

@@ -1,4 +1,4 @@
--- The sample game's own small files in the data folder (the player's choices, the best score): where
+-- The sample game's own small files in the data folder (the player's choices in the settings panel): where
 -- they live, and reading one back as JSON. Writes replace a file whole, so a kill leaves the old one.
 local savefile = {}
 

@@ -2,10 +2,13 @@
 -- ("shapes"), a ball that burns away and comes back (zrenderer.setdissolve), a small sun going round with a
 -- trail behind it and a line from the selected shape to it. Dragging orbits the camera; a tap casts a ray
 -- from the camera (zcamera.shootray_check) and selects the shape it hits, which lights up; the card at the
--- bottom-left names it, greyed while nothing is chosen. "Back" and Esc return to the main screen.
+-- bottom-left names it, greyed while nothing is chosen. A tap on the ground sends the walking character
+-- there (zstart.walker). "Back" and Esc return to the main screen.
 local scene = {}
 
 local bundles = require "zstart.bundles"
+local walker = require "zstart.walker"
+local sceneeffects = require "zstart.sceneeffects"
 
 local BUNDLE = "scene3d"
 local UI_PARENT = "[uiroot]/uicanvas/safe"
@@ -91,7 +94,12 @@ end
 
 function scene.tap(x, y)
     state.taps = state.taps + 1
-    choose(scene.shape_at(x, y))
+    local shape = scene.shape_at(x, y)
+    if not shape then
+        local gx, gz = walker.ground_at(camera, x, y)
+        if gx then walker.walk_to(gx, gz) end
+    end
+    choose(shape)
 end
 
 -- One finger off the UI: a short press is a tap, anything longer a drag that turns the camera round.
@@ -130,6 +138,7 @@ end
 -- pillar) to it, and the chosen shape's glow breathes.
 function scene.update(ms)
     if not scene.is_open() then return end
+    walker.update(ms)
     clock = clock + ms
     local a = clock / 1000 / ORBIT_S * 2 * math.pi
     local sx, sy, sz = 0.3 + math.cos(a) * 3.2, 1.7 + math.sin(a * 2) * 0.35, 0.3 + math.sin(a) * 3.2
@@ -143,6 +152,7 @@ function scene.update(ms)
         local k = 0.75 + 0.25 * math.sin(clock / 180)
         zrenderer.setshader_vector4(ids[state.selected], nil, "_Emission", GLOW[1] * k, GLOW[2] * k, GLOW[3] * k, 0)
     end
+    sceneeffects.update(ms, state.selected)
 end
 
 -- ---- opening and closing
@@ -174,11 +184,17 @@ local function make()
         zboxcollider.setsize(id, nil, size[1], size[2], size[3])
     end
     ids.ground = ztransform.findchild_check(shapes, "ground")
+    walker.ground(ids.ground)
+    if not walker.open(world) then
+        scene.close()
+        return false
+    end
     -- the crate's planks, shown in white light
     zmeshrenderer.setmattexture(ids.crate, nil, "_MainTex", BUNDLE, "crate_planks")
     zlinerenderer.setvertexcount(line, nil, 2)
     zlinerenderer.setwidth(line, nil, 0.05)
     ubutton.doclick(panel, "btn_back", function() scene.close() end)
+    sceneeffects.attach(world, camera, ids, parent)
     return true
 end
 
@@ -203,9 +219,11 @@ end
 
 function scene.close()
     if world == 0 then return false end
+    sceneeffects.detach()
     if znode.isvalid(world) then znode.delimmediate(world, nil) end
     if panel ~= 0 and znode.isvalid(panel) then znode.delimmediate(panel, nil) end
     world, panel, camera, shapes, line, trail, mover = 0, 0, 0, 0, 0, 0, 0
+    walker.close()
     for k in pairs(ids) do ids[k] = nil end
     state.selected = nil
     press = nil

@@ -1,6 +1,6 @@
 -- The sample game's settings panel, from bundle "ui_settings": a "Settings" button in the top right
 -- corner of the main screen opens it above everything else; what the player chose is kept in a file of
--- the data folder. It holds a volume slider, two toggles, a
+-- the data folder. It holds a volume slider, three toggles (music, vibration, the frame-rate counter), a
 -- quality drop-down, a name field (12 letters or 6 Chinese characters), a scrolling help list, a
 -- reset button that needs a long press, a spinning frame animation and an outlined, shadowed title.
 -- It grows in and fades in when it opens, and shrinks and fades out when it closes.
@@ -19,7 +19,7 @@ local EASE_OUT_BACK = 27     -- easing curves as the tween library numbers them
 local EASE_IN_BACK = 26
 local TOAST_MS = 1600
 
-local DEFAULTS = { volume = 80, music = true, vibrate = false, quality = 2, name = "" }
+local DEFAULTS = { volume = 80, music = true, vibrate = false, fps = false, quality = 2, name = "" }
 
 local NAME_LIMIT = 12         -- letters; a Chinese character counts two
 local FILE_NAME = "panelsettings.json"
@@ -43,8 +43,8 @@ local function quoted(text)
 end
 
 function settings.save()
-    local body = string.format('{ "volume": %d, "music": %s, "vibrate": %s, "quality": %d, "name": %s }',
-        math.floor(state.volume + 0.5), tostring(state.music), tostring(state.vibrate), state.quality, quoted(state.name))
+    local body = string.format('{ "volume": %d, "music": %s, "vibrate": %s, "fps": %s, "quality": %d, "name": %s }',
+        math.floor(state.volume + 0.5), tostring(state.music), tostring(state.vibrate), tostring(state.fps), state.quality, quoted(state.name))
     savefile.write(FILE_NAME, body, "settings")
 end
 
@@ -55,6 +55,7 @@ function settings.load()
     if type(data.volume) == "number" and data.volume >= 0 and data.volume <= 100 then state.volume = math.floor(data.volume + 0.5) end
     if type(data.music) == "boolean" then state.music = data.music end
     if type(data.vibrate) == "boolean" then state.vibrate = data.vibrate end
+    if type(data.fps) == "boolean" then state.fps = data.fps end
     if math.type(data.quality) == "integer" and data.quality >= 1 and data.quality <= 3 then state.quality = data.quality end
     if type(data.name) == "string" and (name_weight(data.name) or NAME_LIMIT + 1) <= NAME_LIMIT then state.name = data.name end
 end
@@ -92,13 +93,20 @@ local function show_state()
     utext.setnortext(panel, "panel/volume_value", tostring(math.floor(state.volume + 0.5)))
     ztoggle.setstate(panel, "panel/music", state.music)
     ztoggle.setstate(panel, "panel/vibrate", state.vibrate)
+    ztoggle.setstate(panel, "panel/fps", state.fps)
     zdropdown.setselectindex(panel, "panel/quality", state.quality)
     zinputfield.settext(panel, "panel/name", state.name)
+end
+
+-- The frame-rate counter in the top left corner, on the main camera.
+local function show_fps()
+    rendertool.setshowfps(state.fps)
 end
 
 function settings.reset()
     for k, v in pairs(DEFAULTS) do state[k] = v end
     stats.resets = stats.resets + 1
+    show_fps()
     if panel ~= 0 then
         show_state()
         toast("已恢复默认 Back to the defaults")
@@ -112,6 +120,10 @@ local function bind()
     end)
     ztoggle.dochangeclick(panel, "panel/music", function(on) state.music = on end)
     ztoggle.dochangeclick(panel, "panel/vibrate", function(on) state.vibrate = on end)
+    ztoggle.dochangeclick(panel, "panel/fps", function(on)
+        state.fps = on
+        show_fps()
+    end)
     zdropdown.dochangeclick(panel, "panel/quality", function()
         state.quality = zdropdown.getselectindex(panel, "panel/quality")
     end)
@@ -184,6 +196,7 @@ end
 function settings.open(mainscreen_root)
     screen = mainscreen_root
     settings.load()
+    show_fps()
     if not load_bundle() then return end
     -- the template fills the screen, so the button keeps its place in the corner
     entry = znode.addsync_check(screen, nil, BUNDLE, "settingsentry", false)

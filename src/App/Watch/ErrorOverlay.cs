@@ -10,9 +10,9 @@ namespace App.Watch;
 /// <summary>
 /// The development run's error screen, drawn over the game: a script error (with its file and line and
 /// the traceback), or a content build that failed while the last good build runs on. It survives reloads
-/// and covers the game's UI (taps do not go through to it). <see cref="DismissKey"/> hides it until the
-/// next error; a script error goes by itself once a new Lua state replaces the one that raised it (the
-/// next reload), a build error once a build succeeds.
+/// and covers the game's UI (taps do not go through to it). <see cref="DismissKey"/> hides it until an
+/// error it has not shown comes; a script error goes by itself once a new Lua state replaces the one that
+/// raised it (the next reload), a build error once a build succeeds.
 /// </summary>
 public sealed class ErrorOverlay : Behaviour
 {
@@ -67,12 +67,24 @@ public sealed class ErrorOverlay : Behaviour
 
         var body = Child(_panel, "body", new Vector2(0, 0), new Vector2(1, 1), new Vector2(28, 44), new Vector2(-28, -68));
         _where = Label(body, "where", 22, new Color(1f, 0.84f, 0.38f, 1f), Vector2.Zero, Vector2.Zero, top: 0, height: 32);
-        _message = Label(body, "message", 22, new Color(1, 1, 1, 1), Vector2.Zero, Vector2.Zero, top: 38, height: 132);
-        _traceback = Label(body, "traceback", 17, new Color(0.76f, 0.76f, 0.82f, 1f), Vector2.Zero, Vector2.Zero, top: 178, height: -1);
+        _message = Label(body, "message", 22, new Color(1, 1, 1, 1), Vector2.Zero, Vector2.Zero, top: MessageTop, height: MaxMessageHeight);
+        _traceback = Label(body, "traceback", 17, new Color(0.76f, 0.76f, 0.82f, 1f), Vector2.Zero, Vector2.Zero, top: MessageTop + MaxMessageHeight, height: -1);
 
         var foot = Child(_panel, "footer", new Vector2(0, 0), new Vector2(1, 0), new Vector2(28, 10), new Vector2(-28, 38));
         _footer = Label(foot, "text", 17, new Color(0.62f, 0.62f, 0.68f, 1f), Vector2.Zero, Vector2.Zero);
         _panel.SetActive(false);
+    }
+
+    private const float MessageTop = 38, MaxMessageHeight = 220, Gap = 14;
+
+    /// <summary>The message as high as its lines (up to a limit), the traceback right below it.</summary>
+    private void PlaceTraceback()
+    {
+        float lines = _message.PreferredHeight;
+        float height = float.IsFinite(lines) && lines > 0 ? Math.Min(MathF.Ceiling(lines), MaxMessageHeight) : MaxMessageHeight;
+        var message = _message.SceneObject.RectTransform!;
+        message.OffsetMin = new Vector2(0, -MessageTop - height);
+        _traceback.SceneObject.RectTransform!.OffsetMax = new Vector2(0, -MessageTop - height - Gap);
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
@@ -123,9 +135,11 @@ public sealed class ErrorOverlay : Behaviour
         int tb = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         string message = tb < 0 ? text : text[..tb];
         string traceback = tb < 0 ? "" : text[(tb + 1)..].Replace('\t', ' ');
+        // Hidden by the key, it comes back for an error it has not shown yet, not for the same one again
+        // (an update callback that fails every frame).
+        if (!_scriptErrors.Exists(e => e.Message == message)) _dismissed = false;
         if (_scriptErrors.Count < MaxKept) _scriptErrors.Add(new Error(ScriptTitle, where, message, traceback, state));
         else _dropped++;
-        _dismissed = false;
         _dirty = true;
     }
 
@@ -200,6 +214,7 @@ public sealed class ErrorOverlay : Behaviour
         _where.Content = shown.Where ?? "";
         _message.Content = shown.Message;
         _traceback.Content = shown.Traceback;
+        PlaceTraceback();
         int more = _scriptErrors.Count + _dropped - (_buildError == null ? 1 : 0);
         string others = more <= 0 ? "" : more == 1 ? "1 more error in the log · " : $"{more} more errors in the log · ";
         _footer.Content = others + $"{DismissKey} hides this · "

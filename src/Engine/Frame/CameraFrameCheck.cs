@@ -33,11 +33,13 @@ internal static class CameraFrameCheck
     private static SeenCanvas[] s_canvases = new SeenCanvas[4];
     private static int s_canvasCount;
     private static int s_spriteListStamp = -1;
+    private static int s_projectorStamp;
 
     /// <summary>True when nothing the cameras draw changed since <see cref="Remember"/>.</summary>
     public static bool Unchanged(IReadOnlyList<Camera> cameras)
     {
         if (cameras.Count != s_cameraCount || Renderer.ListStamp != s_spriteListStamp) return false;
+        if (Projector.Count > 0 || s_projectorStamp != 0 ? Projector.Stamp() != s_projectorStamp : false) return false;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -82,6 +84,7 @@ internal static class CameraFrameCheck
         for (int i = s_cameraCount; i < s_cameras.Length && s_cameras[i].Camera != null; i++) s_cameras[i] = default;
 
         s_spriteListStamp = Renderer.ListStamp;
+        s_projectorStamp = Projector.Count > 0 ? Projector.Stamp() : 0;
         var sprites = Renderer.All;
         for (int i = 0; i < sprites.Count; i++) sprites[i].MarkListed();
 

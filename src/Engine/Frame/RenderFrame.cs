@@ -61,6 +61,7 @@ public static class RenderFrame
         if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
         if (rebuild)
         {
+            Renderer.ListFilling++;
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i], s_effects[i]);
@@ -143,11 +144,13 @@ public static class RenderFrame
             {
                 int queue = sprite.SharedMaterial is { IsAlive: true } sm ? sm.RenderQueue : 3000;
                 Add(ref n, new Drawn { Renderer = r, Queue = Math.Max(queue, Material.TransparentQueue), Order = r.SortingOrder, Distance = sprite.Prepare(camera) });
+                r.SeenStamp = Renderer.ListFilling;
                 continue;
             }
             if (!r.Drawable) continue;
             var bounds = r.Bounds;
             if (!Camera.BoxInside(s_planes, bounds)) continue;
+            r.SeenStamp = Renderer.ListFilling;
             var first = r.GetSharedMaterial(0);
             int q = first is { IsAlive: true } fm ? fm.RenderQueue : r.DefaultQueue;
             Add(ref n, new Drawn { Renderer = r, Queue = q, Order = r.SortingOrder, Distance = Vector3.Transform(bounds.Center, w2c).Z });
@@ -161,12 +164,14 @@ public static class RenderFrame
         }
         Sort(n);
         bool opaquePart = true;
+        int opaqueCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var d = ref s_drawn[s_order[i]];
             if (opaquePart && d.Queue >= Material.TransparentQueue)
             {
                 opaquePart = false;
+                Project(list, camera, opaqueCount, ref view);
                 camera.RaiseAfterOpaque(list);
                 list.Target = target;
                 list.DepthTarget = camera.DepthTarget;
@@ -177,15 +182,36 @@ public static class RenderFrame
             {
                 if (view < 0) view = list.AddView(new DrawView { WorldToCamera = w2c, Projection = camera.ProjectionMatrix, Position = camera.Transform.Position, Viewport = px });
                 AppendMeshes(list, r, camera, view, d.Distance);
+                if (opaquePart && Projector.Count > 0)
+                {
+                    if (opaqueCount == s_opaque.Length) Array.Resize(ref s_opaque, opaqueCount * 2);
+                    s_opaque[opaqueCount++] = r;
+                }
             }
         }
-        if (opaquePart) camera.RaiseAfterOpaque(list);
+        if (opaquePart)
+        {
+            Project(list, camera, opaqueCount, ref view);
+            camera.RaiseAfterOpaque(list);
+        }
         list.Target = target;
         list.DepthTarget = camera.DepthTarget;
         list.AddPostEffects(effects, clip);
         camera.RaiseAfterRendering(list);
         list.DepthTarget = null;
         Array.Clear(s_drawn, 0, n);
+        Array.Clear(s_opaque, 0, opaqueCount);
+    }
+
+    private static Renderer[] s_opaque = new Renderer[32];
+
+    /// <summary>The projectors' materials over the opaque meshes just drawn, before the transparent part.</summary>
+    private static void Project(DrawList list, Camera camera, int opaqueCount, ref int view)
+    {
+        if (opaqueCount == 0 || Projector.Count == 0 || !camera.DrawsProjectors) return;
+        list.Target = camera.TargetTexture;
+        list.DepthTarget = camera.DepthTarget;
+        Projector.AppendProjections(list, camera, s_opaque.AsSpan(0, opaqueCount), ref view);
     }
 
     /// <summary>A mesh-drawing renderer's sub-meshes, each with its slot's material (or the renderer's default), once per pass switched on.</summary>
@@ -194,6 +220,7 @@ public static class RenderFrame
         var mesh = r.MeshFor(camera);
         if (mesh == null || mesh.VertexCount == 0) return;
         var model = r.ModelMatrix;
+        var skin = r.SkinFor();
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             if (mesh.GetTriangles(sub).Length == 0) continue;
@@ -205,7 +232,7 @@ public static class RenderFrame
                 if (!material.GetShaderPassEnabled(shader.Passes[p].Name)) continue;
                 list.AddMesh(new MeshDraw
                 {
-                    Mesh = mesh, SubMesh = sub, Model = model, Material = material, Shader = shader, Pass = p, Block = block, View = view, Distance = distance,
+                    Mesh = mesh, SubMesh = sub, Model = model, Material = material, Shader = shader, Pass = p, Block = block, View = view, Distance = distance, Skin = skin,
                 });
             }
         }

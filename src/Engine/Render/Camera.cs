@@ -288,7 +288,10 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => s_all.Count;
 
-    /// <summary>The enabled camera on an object tagged "MainCamera" (lowest depth first), else the lowest-depth camera; null when none.</summary>
+    /// <summary>
+    /// The enabled camera on an object tagged "MainCamera" (lowest depth first), else the lowest-depth camera
+    /// that draws on the screen, else the lowest-depth one; null when none.
+    /// </summary>
     public static Camera? Main
     {
         get
@@ -296,9 +299,14 @@ public sealed class Camera : Behaviour
             SortAll();
             for (int i = 0; i < s_all.Count; i++)
                 if (s_all[i].SceneObject.Tag == "MainCamera") return s_all[i];
+            for (int i = 0; i < s_all.Count; i++)
+                if (s_all[i]._target == null) return s_all[i];
             return s_all.Count > 0 ? s_all[0] : null;
         }
     }
+
+    /// <summary>Whether the scene's projectors fall on what this camera draws (off for a camera that draws a shadow texture).</summary>
+    public bool DrawsProjectors { get; set; } = true;
 
     protected internal override void OnEnable()
     {

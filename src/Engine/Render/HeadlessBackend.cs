@@ -29,8 +29,11 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void FreeMesh(Mesh mesh) => mesh.BackendHandle = null;
 
-    /// <summary>The CPU draws every format (into its 8-bit copy).</summary>
-    public bool Supports(RenderTextureFormat format) => true;
+    /// <summary>The CPU draws every format (into its 8-bit copy) but those of <see cref="Missing"/>.</summary>
+    public bool Supports(RenderTextureFormat format) => !Missing.Contains(format);
+
+    /// <summary>Formats this backend acts as lacking, as some devices do (tests of the fallbacks).</summary>
+    public HashSet<RenderTextureFormat> Missing { get; } = new();
 
     public void FreeTexture(Texture2D texture)
     {

@@ -9,7 +9,7 @@ namespace Engine.Render;
 /// the near plane, filled with a z-buffer (depth 0 at the near plane to 1 at the far one, as the GPU's) and
 /// perspective-correct texture coordinates, colours and normals. The built-in shaders are done here: unlit is
 /// texture × "_Color" × vertex colour; lit (also what any other shader draws as on the CPU, its first pass
-/// switched on only) adds the main light and the ambient colour of <see cref="ShaderGlobals"/>; both mix in
+/// switched on only, unless it has a <see cref="CpuShader"/> stand-in) adds the main light and the ambient colour of <see cref="ShaderGlobals"/>; both mix in
 /// the scene fog (<see cref="RenderSettings"/>). Textures are sampled bilinearly with clamped edges,
 /// as the window backend samples them. Culling, blending and depth writes follow the pass and the queue.
 /// </summary>
@@ -21,6 +21,7 @@ internal static class MeshRasterizer
         public Vector2 Uv;
         public Vector4 Color;
         public Vector3 Normal;
+        public Vector3 World;
         /// <summary>Distance in front of the camera (what the scene fog thickens with).</summary>
         public float ViewDepth;
 
@@ -30,6 +31,7 @@ internal static class MeshRasterizer
             Uv = Vector2.Lerp(a.Uv, b.Uv, t),
             Color = Vector4.Lerp(a.Color, b.Color, t),
             Normal = Vector3.Lerp(a.Normal, b.Normal, t),
+            World = Vector3.Lerp(a.World, b.World, t),
             ViewDepth = a.ViewDepth + (b.ViewDepth - a.ViewDepth) * t,
         };
     }
@@ -51,9 +53,13 @@ internal static class MeshRasterizer
         public bool Fogged;
         public Vector4 Fog;
         public Vector3 FogColor;
+        /// <summary>The content shader's CPU stand-in, which colours the pixels instead of <see cref="Lit"/>.</summary>
+        public CpuShader? Cpu;
     }
 
     [ThreadStatic] private static Corner[]? t_poly;
+    [ThreadStatic] private static Vector3[]? t_bentPositions;
+    [ThreadStatic] private static Vector3[]? t_bentNormals;
     [ThreadStatic] private static Corner[]? t_clipped;
 
     /// <summary>Draws the meshes of one command into <paramref name="px"/> (RGBA rows top to bottom) with depth <paramref name="depth"/> (rows bottom to top, one float per pixel).</summary>
@@ -65,18 +71,31 @@ internal static class MeshRasterizer
         for (int i = cmd.MeshStart; i < cmd.MeshStart + cmd.MeshCount; i++)
         {
             ref readonly var d = ref draws[i];
-            // the CPU does the built-in shaders only: another shader draws its first pass switched on, lit
-            if (d.Pass != FirstPass(in d)) continue;
+            // the CPU does the built-in shaders, and content shaders that have a stand-in; another shader
+            // draws its first pass switched on, lit
+            var cpu = CpuShaders.Find(d.Shader.Name);
+            int firstPass = FirstPass(in d);
+            if (cpu != null ? !cpu.Draws(in d, firstPass) : d.Pass != firstPass) continue;
+            cpu = cpu?.ForDraw(in d);
+            bool moves = cpu is { MovesVertices: true };
             var view = views[d.View];
-            var modelView = d.Model * view.WorldToCamera;
-            var mvp = modelView * view.Projection;
+            var viewProjection = view.WorldToCamera * view.Projection;
             Matrix4x4.Invert(d.Model, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
-            var s = Resolve(in d);
+            var s = Resolve(in d, cpu);
             var mesh = d.Mesh;
             var positions = mesh.Positions;
             var uv = mesh.Uv;
             var normals = mesh.Normals;
+            if (d.Skin != null && mesh.BoneWeights.Length == mesh.VertexCount)
+            {
+                // bent as the GPU's vertex stage bends it
+                int n = mesh.VertexCount;
+                if (t_bentPositions == null || t_bentPositions.Length < n) { t_bentPositions = new Vector3[n]; t_bentNormals = new Vector3[n]; }
+                Skinning.Apply(mesh, d.Skin, Runtime.QualitySettings.MaxBonesPerVertex, t_bentPositions.AsSpan(0, n), normals.Length == n ? t_bentNormals.AsSpan(0, n) : default);
+                positions = t_bentPositions.AsSpan(0, n);
+                if (normals.Length == n) normals = t_bentNormals.AsSpan(0, n);
+            }
             var colors = mesh.Colors;
             var tris = mesh.GetTriangles(d.SubMesh);
             var vp = view.Viewport;
@@ -87,13 +106,16 @@ internal static class MeshRasterizer
                 for (int k = 0; k < 3; k++)
                 {
                     int vi = tris[t + k];
+                    var world = Vector3.Transform(positions[vi], d.Model);
+                    if (moves) world = cpu!.Vertex(world);
                     corners[k] = new Corner
                     {
-                        Clip = Vector4.Transform(new Vector4(positions[vi], 1), mvp),
+                        Clip = Vector4.Transform(new Vector4(world, 1), viewProjection),
                         Uv = uv.Length > 0 ? uv[vi] : default,
                         Color = colors.Length > 0 ? ((Color)colors[vi]).ToVector4() : Vector4.One,
                         Normal = normals.Length > 0 ? Vector3.TransformNormal(normals[vi], normalMatrix) : Vector3.UnitY,
-                        ViewDepth = MathF.Abs(Vector3.Transform(positions[vi], modelView).Z),
+                        World = world,
+                        ViewDepth = MathF.Abs(Vector3.Transform(world, view.WorldToCamera).Z),
                     };
                 }
                 Triangle(corners, in s, vp, px, depth, w, h, x0, y0, x1, y1);
@@ -109,7 +131,7 @@ internal static class MeshRasterizer
         return -1;
     }
 
-    private static Shading Resolve(in MeshDraw d)
+    private static Shading Resolve(in MeshDraw d, CpuShader? cpu)
     {
         var m = d.Material;
         var b = d.Block;
@@ -125,7 +147,8 @@ internal static class MeshRasterizer
         {
             Texture = tex is { IsAlive: true } ? tex : null,
             Tint = tint,
-            Lit = d.Shader.Name != BuiltinShaders.UnlitName && d.Shader.Name != BuiltinShaders.GreyName,
+            Lit = cpu == null && d.Shader.Name != BuiltinShaders.UnlitName && d.Shader.Name != BuiltinShaders.GreyName,
+            Cpu = cpu,
             Grey = d.Shader.Name == BuiltinShaders.GreyName,
             ToLight = -ShaderGlobals.LightDirection,
             LightColor = new Vector3(light.X, light.Y, light.Z),
@@ -200,6 +223,7 @@ internal static class MeshRasterizer
         var c0 = a.Color * w0i; var c1 = b.Color * w1i; var c2 = c.Color * w2i;
         var n0 = a.Normal * w0i; var n1 = b.Normal * w1i; var n2 = c.Normal * w2i;
         float d0 = a.ViewDepth * w0i, d1 = b.ViewDepth * w1i, d2 = c.ViewDepth * w2i;
+        var p0w = a.World * w0i; var p1w = b.World * w1i; var p2w = c.World * w2i;
         for (int y = y0; y <= y1; y++)
         {
             float fy = y + 0.5f;
@@ -220,7 +244,20 @@ internal static class MeshRasterizer
                 float k = 1f / iw;
                 var col = (c0 * b0 + c1 * b1 + c2 * b2) * k * s.Tint;
                 if (s.Texture != null) col *= Sample(s.Texture, (uv0 * b0 + uv1 * b1 + uv2 * b2) * k);
-                if (s.Lit)
+                if (s.Cpu != null)
+                {
+                    var nrm = (n0 * b0 + n1 * b1 + n2 * b2) * k;
+                    float len = nrm.Length();
+                    col = s.Cpu.Fragment(new CpuFragment
+                    {
+                        Base = col,
+                        World = (p0w * b0 + p1w * b1 + p2w * b2) * k,
+                        Normal = len > 0 ? nrm / len : Vector3.UnitY,
+                        ViewDepth = (d0 * b0 + d1 * b1 + d2 * b2) * k,
+                        X = x, Y = y,
+                    });
+                }
+                else if (s.Lit)
                 {
                     var nrm = n0 * b0 + n1 * b1 + n2 * b2;
                     float len = nrm.Length();

@@ -13,6 +13,9 @@ public enum FogMode
     ExponentialSquared = 3,
 }
 
+/// <summary>Where a scene's ambient light comes from.</summary>
+public enum AmbientMode { Skybox = 0, Trilight = 1, Flat = 3, Custom = 4 }
+
 /// <summary>
 /// The scene's fog: on or off, its colour, how it thickens and how far. Every change reaches the shaders as
 /// the global values "_SceneFogColor" and "_SceneFogParams" (x the mode, 0 when off; y the density; z and w
@@ -50,6 +53,23 @@ public static class RenderSettings
 
     public static float FogEndDistance { get => s_fogEnd; set { s_fogEnd = float.IsFinite(value) ? value : DefaultFogEnd; Publish(); } }
 
+    /// <summary>Where the ambient light comes from (kept for the game's shaders; the built-in ones use <see cref="AmbientLight"/>).</summary>
+    public static AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+
+    /// <summary>The flat ambient light: the lit shaders' "_AmbientColor".</summary>
+    public static Color AmbientLight
+    {
+        get => ShaderGlobals.GetColor(ShaderGlobals.AmbientColor);
+        set => ShaderGlobals.SetColor(ShaderGlobals.AmbientColor, value);
+    }
+
+    public static Color AmbientSkyColor { get; set; } = new(0.21f, 0.23f, 0.26f, 1);
+    public static Color AmbientEquatorColor { get; set; } = new(0.11f, 0.12f, 0.13f, 1);
+    public static Color AmbientGroundColor { get; set; } = new(0.05f, 0.04f, 0.04f, 1);
+
+    /// <summary>The material the sky is drawn with (none: the cameras' background colour).</summary>
+    public static Material? Skybox { get; set; }
+
     /// <summary>How much of a surface <paramref name="distance"/> in front of the camera shows through the fog: 1 all of it (no fog), 0 none.</summary>
     public static float Visibility(float distance) => Visibility(ShaderGlobals.GetVector(FogParamsName), distance);
 
@@ -80,6 +100,12 @@ public static class RenderSettings
     /// <summary>No fog and the default values (engine reset; the shader values went with <see cref="ShaderGlobals.Reset"/>).</summary>
     internal static void Reset()
     {
+        AmbientMode = AmbientMode.Flat;
+        AmbientSkyColor = new(0.21f, 0.23f, 0.26f, 1);
+        AmbientEquatorColor = new(0.11f, 0.12f, 0.13f, 1);
+        AmbientGroundColor = new(0.05f, 0.04f, 0.04f, 1);
+        Skybox = null;
+        LightmapSettings.Reset();
         s_fog = false;
         s_fogColor = DefaultFogColor;
         s_fogMode = FogMode.ExponentialSquared;

@@ -25,6 +25,9 @@ public sealed class FakePlatformSdk : IPlatformSdk
     /// <summary>Longest delay of an answer: a day.</summary>
     public const long MaxDelayMilliseconds = 24L * 3600 * 1000;
 
+    // an object answer goes out as the file wrote it: its characters as they are, not escaped
+    private static readonly JsonSerializerOptions s_compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly record struct Answer(long After, string Text);
     private readonly record struct Method(string? Result, Answer[] Answers);
 
@@ -120,7 +123,7 @@ public sealed class FakePlatformSdk : IPlatformSdk
         foreach (var (key, _) in a)
             if (key is not ("after" or "answer")) throw new FormatException($"{where}: unknown key \"{key}\"");
         var answer = a["answer"];
-        string text = answer is JsonValue s && s.GetValueKind() == JsonValueKind.String ? s.GetValue<string>() : answer?.ToJsonString() ?? "null";
+        string text = answer is JsonValue s && s.GetValueKind() == JsonValueKind.String ? s.GetValue<string>() : answer?.ToJsonString(s_compact) ?? "null";
         return new Answer(after, text);
     }
 

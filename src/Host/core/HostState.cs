@@ -32,11 +32,17 @@ public static class HostState
         GameCenter.ResetState();
         nettool.ResetState();
         DownLoadLimits.ResetState();
+        DiskRoom.ResetState();
+        HttpClient.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        AnimationFaces.ResetState();
+        BonyEvents.ResetState();
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();
+        PointLightManager.ResetState();
+        PlayerShadow.ResetState();
         NetworkReachability.Override = null;
         MissedNodes.Reset();
         TableView.ResetState();

@@ -165,15 +165,8 @@ public static class zvoicedata
     [LuaHidden]
     public static AudioClip? LoadClip(string path, string name)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxDownloadBytes) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        return GetAudioClip(bytes, name);
+        var bytes = FileCheck.ReadAllBytes(path, MaxDownloadBytes, out _);
+        return bytes == null ? null : GetAudioClip(bytes, name);
     }
 
     private static AudioClip? GetAudioClip(byte[] bytes, string name)

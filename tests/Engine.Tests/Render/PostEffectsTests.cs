@@ -131,4 +131,17 @@ public sealed class PostEffectsTests
         Assert.InRange(Grey(Scene3D.At(shot, 60, 30)), 250, 255); // its middle
         Assert.Equal(0, Grey(Scene3D.At(shot, 10, 30)));          // outside it: the screen's black, untouched
     }
+
+    [Fact]
+    public void Frames_of_a_camera_with_effects_and_volumes_allocate_nothing()
+    {
+        Layer();
+        Volume().profile!.bloom!.active = true;
+        Volume(priority: 2).profile!.vignette!.active = true;
+        Scene3D.Add(PrimitiveType.Cube, Vector3.Zero);
+        Game.StepFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Game.StepFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

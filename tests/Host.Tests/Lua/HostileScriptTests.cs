@@ -5,6 +5,7 @@ using Engine.Scene;
 using Host.Lua;
 using Host.Tests.Lua.Components;
 using Host.Tests.Lua.Renderers;
+using Host.Tests.Lua.Widgets;
 using Host.Tests.UI.Controls;
 using Host.Tests.UI.Views;
 
@@ -313,6 +314,33 @@ public sealed class HostileScriptTests : IDisposable
         Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
             "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
+        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow"], paths: HostileEffects.Paths) with
+        {
+            Setup = root => { HostileEffects.Build(root); root.AddComponent<Engine.Render.Projector>(); },
+        },
+        new("effects driven to their limits: a path collapsed and ridden at any speed, pages of any address, charts of any values", """
+            local vcam = ztransform.findchild_check(root, "fx/vcam")
+            local path = ztransform.findchild_check(root, "fx/path")
+            local page = ztransform.findchild_check(root, "fx/ui/page")
+            local frame = ztransform.findchild_check(root, "fx/ui/frame")
+            local radar = ztransform.findchild_check(root, "fx/ui/radar")
+            uvcamcamera.changerflipwaypoints(path, nil, 0, 0, 0)
+            for _, speed in ipairs({ 1e308, -1e308, 0/0, 1/0, 3 }) do
+              uvcamcamera.setvcamspeed(vcam, nil, speed)
+              uvcamcamera.setposition(vcam, nil, speed)
+            end
+            pos = uvcamcamera.getpathposition(vcam, nil)
+            for _, url in ipairs({ "file:///etc/passwd", "javascript:x", "", string.rep("h", 100000), "http://" .. string.rep("a", 100000) .. ".org/" }) do
+              uwebview.loadrect(page, nil, url, frame)
+            end
+            zimage.setradarmap(radar, nil, { 0/0, 1/0, -1/0, 1e308, -5 })
+            local big = {}
+            for i = 1, 100000 do big[i] = i % 7 end
+            zimage.setradarmap(radar, nil, big)
+            znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, false)
+            znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, true)
+            """)
+        { Holds = "pos == pos and pos ~= 1/0 and pos ~= -1/0", Setup = HostileEffects.Build, TimeLimit = TimeSpan.FromSeconds(30) },
         new("materials held by scripts handed to every face, looked into, and kept after their renderer is gone", """
             local skin = ztransform.findchild_check(root, "scene/skin")
             local mesh = ztransform.findchild_check(root, "scene/mesh")
@@ -364,6 +392,29 @@ public sealed class HostileScriptTests : IDisposable
             zispriterenderer.setasyncsprite(sprite, nil, nil, nil, function() calls = calls + 100 end)
             """)
         { Holds = "calls >= 100", Setup = HostileScene.Build },
+        Fuzz("the animation faces", ["zanimator", "zanimation", "zparticlesystem", "zbony"], paths: HostileAnimation.Paths) with { Setup = HostileAnimation.Build },
+        new("skeleton event callbacks that raise, destroy their skeleton, empty the map and flood it", """
+            local figure = ztransform.findchild_check(root, "anim/figure")
+            local ui = ztransform.findchild_check(root, "anim/ui/figure")
+            heard = 0
+            zbony.addeventfuc(1, function() error("hostile event") end)
+            zbony.addeventfuc(2, function(name)
+                heard = heard + 1
+                for k = 1, 5000 do zbony.addeventfuc(100 + k, function() end) end
+                for k = 1, 5000 do zbony.removeeventfuc(100 + k) end
+                zbony.addevent(figure, nil)
+                znode.delimmediate(figure, nil)
+            end)
+            zbony.addeventfuc(math.maxinteger // 2^32, nil)
+            zbony.addevent(figure, nil)
+            zbony.adduievent(ui, nil)
+            zbony.playbonyani(figure, nil, 0, "wave", true)
+            zbony.addbonyani(figure, nil, 0, "wave", true, 0/0)
+            zbony.adduibonyani(ui, nil, 63, "wave", true, -1e30)
+            zbony.playuibonyani(ui, nil, 64, "wave", true, 1)
+            zbony.playuibonyani(ui, nil, 0, "wave", true, 1e30)
+            """)
+        { Holds = "heard >= 1 and not znode.isvalid(ztransform.findchild_check(root, 'anim/figure'))", Logged = "hostile event", Setup = HostileAnimation.Build },
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end

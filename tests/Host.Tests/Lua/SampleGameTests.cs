@@ -237,4 +237,34 @@ public class SampleGameTests : IDisposable
         Assert.True(screen.ActiveSelf);
         AssertNoErrors();
     }
+
+    [Fact]
+    public void The_settings_fps_box_shows_the_frame_rate_counter_over_the_game_and_the_3d_scene_keeps_it()
+    {
+        HostStartup.Start();
+        WaitForMainScreen();
+        Assert.Null(Camera.Main!.SceneObject.GetComponent<FPSCounter>());
+        Tap(CentreOf("settingsentry/btn_settings"));
+        Game.StepFrames(20, Dt);
+        var panel = SceneObject.Find("settingspanel")!;
+        Tap(CentreOf(panel.Transform.Find("panel/fps")!.SceneObject));
+        var counter = Camera.Main!.SceneObject.GetComponent<FPSCounter>();
+        Assert.NotNull(counter);
+        Assert.Equal("maincamera", Camera.Main.SceneObject.Name);
+        Game.StepFrames(20, Dt);
+        Assert.Matches(@"^\d+\.\d ms \(\d+ fps\)$", counter!.Label);
+
+        // the scene's own camera comes and goes; the counter stays on the UI's
+        Escape();
+        Game.StepFrames(20, Dt);
+        Tap(CentreOf("buttons/more/btn_scene"));
+        Game.StepFrames(5, Dt);
+        Escape();
+        Assert.True(counter.IsAlive);
+        var shot = SoftwareRenderer.Render(((HeadlessBackend)RenderBackend.Current).LastList!, Engine.Runtime.Screen.Width, Engine.Runtime.Screen.Height);
+        int white = 0;
+        for (int y = 0; y < 12; y++) for (int x = 0; x < 120; x++) if (shot.GetPixel(x, y).R > 200) white++;
+        Assert.True(white > 20, "the label shows in the top left corner");
+        AssertNoErrors();
+    }
 }

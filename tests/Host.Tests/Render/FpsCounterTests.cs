@@ -67,6 +67,16 @@ public sealed class FpsCounterTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void Frames_between_two_refreshes_allocate_nothing()
+    {
+        AddCamera().SceneObject.AddComponent<FPSCounter>();
+        Game.StepFrames(30, 1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Game.StepFrames(10, 0.001f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Without_a_main_camera_showing_does_nothing()
     {
         Run("rendertool.setshowfps(true)");

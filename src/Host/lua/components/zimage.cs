@@ -164,8 +164,11 @@ public static class zimage
         if (getcomponent(temid, tempath) is { } i) UiMaterials.SetGreyValue(i, greyval);
     }
 
-    /// <summary>Passes the values to the object's radar map; this host has no radar map component yet, so nothing happens.</summary>
-    public static void setradarmap(int temid, string? tempath, float[]? _props) { }
+    /// <summary>Draws the values as the object's radar chart (<see cref="RadarMap"/>), if it has one; fewer than three values show the plain image.</summary>
+    public static void setradarmap(int temid, string? tempath, float[]? _props) => getradarcomponent(temid, tempath)?.SetPropsVlaue(_props);
+
+    [LuaHidden]
+    public static RadarMap? getradarcomponent(int temid, string? tempath) => znode.Resolve(temid, tempath)?.GetComponent<RadarMap>() is { IsAlive: true } r ? r : null;
 
     /// <summary>Every image of the object and its descendants, inactive ones included.</summary>
     [LuaHidden]
