@@ -32,9 +32,12 @@ public static class HostState
         GameCenter.ResetState();
         nettool.ResetState();
         DownLoadLimits.ResetState();
+        DiskRoom.ResetState();
         HttpClient.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        AnimationFaces.ResetState();
+        BonyEvents.ResetState();
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();
