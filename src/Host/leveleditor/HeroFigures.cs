@@ -56,13 +56,19 @@ public static class HeroFigures
         s_res.StartTask(Launch(s_res, names.ToArray()));
     }
 
+    /// <summary>True once the game's content is known: figures made from then on are the game's where it has them.</summary>
+    public static bool Ready => s_ready;
+
     private static IEnumerator Launch(ResManager res, string[] bundles)
     {
         yield return res.LaunchOne();
         s_ready = true;
-        // bundles the content does not list are reported by the loader's log and simply stay absent
+        // bundles the content does not list simply stay absent (their heroes keep the stand-in)
         var listed = Array.FindAll(bundles, b => res.CheckIsAssetBundle([b]));
-        if (listed.Length > 0) res.LoadAsyncAssetBundle(null, listed);
+        if (listed.Length == 0) yield break;
+        res.LoadAsyncAssetBundle(null, listed);
+        // the heroes drawn before the content was known (a level opened at the start) get their figures now
+        if (EditStart.mIns is { nowLevel: { } level }) EditStart.Heroes.RefHeroObj(level);
     }
 
     /// <summary>A figure of the model under the parent (its own place kept, not its world position), on the figure layer with its collider.</summary>

@@ -119,10 +119,10 @@ public static partial class UIController
                 d.mapname = mapname;
                 d.rolerotate = rolerotate;
                 d.maprotate = maprotate;
+                if (resized) level.ResetLevel();
             });
             if (resized)
             {
-                level.ResetLevel();
                 editor.nowCell.RemoveAll(c => !d.Contains(c.Idx));
                 editor.SetSelectCell();
             }

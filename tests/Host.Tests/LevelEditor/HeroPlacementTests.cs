@@ -189,11 +189,17 @@ public class HeroPlacementTests
         try
         {
             string package = FigurePackage(root);
-            using var h = new EditorHarness(beforeOpen: () => Paths.StreamingAssetsPath = package);
+            // loads from the package finish in the frame that starts them, as in a run with fixed steps
+            using var h = new EditorHarness(beforeOpen: () =>
+            {
+                Paths.StreamingAssetsPath = package;
+                Determinism.Enabled = true;
+            });
             var level = h.NewLevel();
             UIController.SetCameraSliderValue(25);
             h.Editor.battleCamera.Transform.Position = new Vector3(6, EditStart.CameraHeight, 6);
             h.Step(3);
+            Assert.True(HeroFigures.Ready);
             Place(h, 1, InCell(h, 50005));
             h.Step(3);
             var figure = h.Editor.rootworld.Transform.Find("roothero")!.GetChild(0).SceneObject;
@@ -201,8 +207,14 @@ public class HeroPlacementTests
             Assert.NotEmpty(figure.GetComponentsInChildren<MeshRenderer>().Concat<Component>(figure.GetComponentsInChildren<SkinnedMeshRenderer>()));
             Assert.Equal(HeroFigures.Layer, figure.Layer);
             Assert.Equal(new Vector3(1, 2, 1), figure.GetComponent<BoxCollider>()!.Size);
-            var animator = figure.GetComponentInChildren<Engine.Animations.Animator>()!;
-            Assert.Equal("idle", animator.GetCurrentStateInfo(0).Name);
+            // the controller comes as its load completes, a few frames on
+            Engine.Animations.Animator? animator = null;
+            for (int i = 0; i < 120 && animator?.GetCurrentStateInfo(0).Name == null; i++)
+            {
+                h.Step();
+                animator = figure.GetComponentInChildren<Engine.Animations.Animator>();
+            }
+            Assert.Equal("idle", animator?.GetCurrentStateInfo(0).Name);
             Assert.Equal([(50005, 1)], Records(level));
         }
         finally
