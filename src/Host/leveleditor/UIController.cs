@@ -271,7 +271,12 @@ public static partial class UIController
         if (GetChild(menu, "wnd") is RectTransform rt)
         {
             float k = 1280f / Math.Max(1, Screen.Width);
-            rt.AnchoredPosition = Input.MousePosition * k;
+            var at = Input.MousePosition * k;
+            // the menu hangs below and right of the mouse; near the screen's right or bottom edge it stays inside
+            var size = rt.SizeDelta;
+            at.X = Math.Min(at.X, 1280f - size.X);
+            at.Y = Math.Max(at.Y, size.Y);
+            rt.AnchoredPosition = at;
         }
         void Bind(string path, Action? action) => OnClick(menu, path, () =>
         {
