@@ -84,10 +84,10 @@ public partial class EditStart
             Heroes.RefUI(level);
             if (UIController.ItemOf(level) is { } item) UIController.SetText(item.Transform, "Text", data.Name);
         }
-        nowCell.RemoveAll(c => data.FindCell(c.Idx) != c);
+        // the selection loses the cells the step took out of the level; its markers move only then
+        if (nowCell.RemoveAll(c => data.FindCell(c.Idx) != c) > 0) SetSelectCell();
         CellPanel.SetCellParamUI(nowCell.Count > 0 ? nowCell[0] : new CellProp());
         if (nowCell.Count > 0) CellPanel.SetBind(CheckBind());
-        SetSelectCell();
     }
 
     /// <summary>Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes; not while a text field takes the keys or a drag is on.</summary>
