@@ -45,6 +45,7 @@ double Measure(Action frame)
 }
 
 if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
+if (WindowBench.PointLightBench.Handles(mode)) return WindowBench.PointLightBench.Run(mode, frames);
 
 double fps;
 if (mode.StartsWith("raw", StringComparison.Ordinal))

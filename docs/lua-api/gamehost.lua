@@ -401,7 +401,7 @@ filetool = {}
 ---@return integer suffixLen
 function filetool.analysepathname(pathName, fileIndex, fileLen, dotIndex, suffixLen) end
 
----Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access) leaves the old target as it was and returns false.
+---Copies `source` over `target`. The copy goes to a temporary file beside the target first and replaces it only when complete, so a failed copy (disk full, no access, the call's time limit) leaves the old target as it was and returns false. A copy leaves 32 MiB free on the disk, as a download does: one too large for the room fails before it starts, one that meets a disk filling meanwhile fails where it stands.
 ---@param source string?
 ---@param target string?
 ---@return boolean result
@@ -3545,7 +3545,7 @@ function ziptool.onziparray(tinPathArray, toutputPath, tpassword, oencb, allcb) 
 ---@param allcb fun(code: integer)?
 function ziptool.onzippath(tonePath, toutputPath, tpassword, oencb, allcb) end
 
----The gzip stream decompressed; empty when it is not gzip data.
+---The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.
 ---@param binary string?
 ---@return string result
 function ziptool.unpressstream(binary) end

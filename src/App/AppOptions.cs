@@ -44,6 +44,9 @@ public sealed class AppOptions
     /// <summary>Show the engine's own 3D scene instead of starting the game.</summary>
     public bool Engine3D { get; private set; }
 
+    /// <summary>Web pages of the game (uwebview) open in the system's browser rather than in a panel.</summary>
+    public bool WebBrowser { get; private set; }
+
     /// <summary>Open the level editor instead of starting the game.</summary>
     public bool Editor { get; private set; }
 
@@ -125,6 +128,8 @@ public sealed class AppOptions
                                 "Android OS 13 / API-33"); default: this machine's
           --clear-launch-after SECONDS
                                 let the start-up screen go after this many seconds (as the scripts will)
+          --web-browser         open the game's web pages (uwebview) in the system's browser instead of
+                                a panel over their rectangle
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line and a moving ball with a trail)
@@ -195,6 +200,10 @@ public sealed class AppOptions
                 case "--engine-3d":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.Engine3D = true;
+                    break;
+                case "--web-browser":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.WebBrowser = true;
                     break;
                 case "--engine-screen":
                     if (inline != null) return Fail(out error, $"{name} takes no value");

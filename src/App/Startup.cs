@@ -11,6 +11,8 @@ public static class Startup
 
     public static void Begin(AppOptions options, Engine.Raylib.RaylibBackend? window = null)
     {
+        Engine.UI.WebView.Browser = SystemBrowser.Open;
+        Engine.UI.WebView.OpenInSystemBrowser = options.WebBrowser;
         if (options.EngineScreen)
         {
             StartupScreen.Show();

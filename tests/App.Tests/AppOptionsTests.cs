@@ -36,7 +36,7 @@ public class AppOptionsTests
         string[] args =
         [
             "--frames", "120", "--screenshot", "out/shot.png", "--size=2400x1080",
-            "--safe-area", "80,0,2320,1080", "--data", "saves",
+            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser",
         ];
         Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
@@ -44,6 +44,7 @@ public class AppOptionsTests
         Assert.Equal((2400, 1080), (o.Width, o.Height));
         Assert.Equal((80, 0, 2320, 1080), o.SafeArea);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.True(o.WebBrowser);
     }
 
     [Theory]
@@ -130,6 +131,7 @@ public class AppOptionsTests
         { ["--headless=yes"], "takes no value" },
         { ["--fixed-step=1"], "takes no value" },
         { ["--engine-screen=yes"], "takes no value" },
+        { ["--web-browser=on"], "takes no value" },
         { ["--editor", "no-such-level.json"], "there is no editor file" },
         { ["--editor", "."], "is a folder" },
         { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },

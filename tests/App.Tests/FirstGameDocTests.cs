@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
@@ -54,22 +53,15 @@ public sealed partial class FirstGameDocTests : IDisposable
 
     private (int Code, string Output) Run(string command)
     {
-        var start = new ProcessStartInfo("bash") { WorkingDirectory = _root, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = _root };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(command);
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";   // a publish leaves no build server behind
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(start)!;
-        var output = new StringBuilder();
-        DataReceivedEventHandler take = (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.OutputDataReceived += take;
-        p.ErrorDataReceived += take;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(600_000)) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
+        using var p = GatheredProcess.Start(start);
+        int code = p.WaitForExit(600_000);
+        return (code, p.Output);
     }
 
     [Fact]

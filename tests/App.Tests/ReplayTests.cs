@@ -194,32 +194,19 @@ public class ReplayTests : IDisposable
     }
 
     /// <summary>Starts the App as a process of its own with <paramref name="args"/>, its output gathered.</summary>
-    private static (Process App, StringBuilder Output) StartApp(params string[] args) => StartApp(null, args);
+    private static GatheredProcess StartApp(params string[] args) => StartApp(null, args);
 
     /// <summary>As above, with <paramref name="home"/> as the user's home folder (null: the test's own).</summary>
-    private static (Process App, StringBuilder Output) StartApp(string? home, params string[] args)
+    private static GatheredProcess StartApp(string? home, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var start = GatheredProcess.Dotnet(typeof(Program).Assembly.Location, args);
         if (home != null)
         {
             start.Environment["HOME"] = home;
             start.Environment.Remove("XDG_DATA_HOME");
             start.Environment["DOTNET_CLI_HOME"] = home;
         }
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var app = Process.Start(start)!;
-        var output = new StringBuilder();
-        DataReceivedEventHandler take = (_, e) => { lock (output) output.AppendLine(e.Data); };
-        app.OutputDataReceived += take;
-        app.ErrorDataReceived += take;
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        return (app, output);
+        return GatheredProcess.Start(start);
     }
 
     /// <summary>Replays <paramref name="recording"/> headless in a process of its own; the frame fingerprints and what it printed.</summary>
@@ -229,17 +216,11 @@ public class ReplayTests : IDisposable
     private (string[] Hashes, string Output) ReplayInProcess(string recording, string name, string package, string? home, string[] more)
     {
         string hashes = Path.Combine(_root, name);
-        var (app, output) = StartApp(home, [.. new[] { "--headless", "--replay", recording, "--frame-hashes", hashes,
+        using var app = StartApp(home, [.. new[] { "--headless", "--replay", recording, "--frame-hashes", hashes,
             "--package", package }, .. more]);
-        using (app)
-        {
-            Assert.True(app.WaitForExit(120_000), "the replay did not end");
-            app.WaitForExit();
-            string text;
-            lock (output) text = output.ToString();
-            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {text}");
-            return (File.ReadAllLines(hashes), text);
-        }
+        int code = app.WaitForExit(120_000);
+        Assert.True(code == 0, $"exit {code}: {app.Output}");
+        return (File.ReadAllLines(hashes), app.Output);
     }
 
     [Fact]
@@ -247,10 +228,10 @@ public class ReplayTests : IDisposable
     {
         string package = TinyGame.Build(_root, TinyGame.StartsAndClearsTheLaunch);
         string path = Path.Combine(_root, "killed.rec");
-        var (app, output) = StartApp("--headless", "--record", path, "--package", package, "--data", Path.Combine(_root, "data-rec"));
         int onDisk = 0;
-        using (app)
+        using (var run = StartApp("--headless", "--record", path, "--package", package, "--data", Path.Combine(_root, "data-rec")))
         {
+            var app = run.Process;
             // two seconds of game time reach the file while the App runs; then it is killed without warning
             bool recorded = SpinWait.SpinUntil(() =>
             {
@@ -264,8 +245,8 @@ public class ReplayTests : IDisposable
                 catch (Exception e) when (e is IOException or InvalidDataException) { }
                 return onDisk >= 120;
             }, 90_000);
-            Assert.False(app.HasExited, $"the App ended by itself: {output}");
-            Assert.True(recorded, $"no frames reached the recording: {output}");
+            Assert.False(app.HasExited, $"the App ended by itself: {run.Output}");
+            Assert.True(recorded, $"no frames reached the recording: {run.Output}");
             app.Kill(entireProcessTree: true);
             app.WaitForExit();
         }

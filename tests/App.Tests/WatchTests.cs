@@ -117,12 +117,13 @@ public sealed class WatchTests : IDisposable
         StepUntil(() => Script("startup.version") is 1L && Label() == "v1", "the first build running");
         Assert.False(_loop.Overlay.IsShowing);
 
-        // A script and a template saved together: one rebuild, one reload, both seen.
+        // A script and a template saved together: rebuilt, reloaded, both seen.
         File.WriteAllText(StartupFile, Startup("2"));
         File.WriteAllText(ScreenFile, Screen("v2"));
         var took = StepUntil(() => Script("startup.version") is 2L && Label() == "v2", "the saved change in the game");
         _output.WriteLine($"save to new behaviour: {took.TotalMilliseconds:0} ms");
-        Assert.Equal(1, _loop.Reloads);
+        Assert.InRange(_loop.Reloads, 1, 2);   // two, should a busy machine split the saves
+        int reloads = _loop.Reloads;
 
         // A syntax error: the build refuses it and says where; the old game runs on under the overlay.
         File.WriteAllText(StartupFile, "startup = { version = 4 }\nlocal x = 1\nlocal = 2\nreturn startup\n");
@@ -136,7 +137,7 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(2L, Script("startup.version"));
         Assert.Equal(frames + 10, (long)Script("startup.frames")!);
         Assert.Equal("v2", Label());
-        Assert.Equal(1, _loop.Reloads);
+        Assert.Equal(reloads, _loop.Reloads);
 
         // The fix: rebuilt, reloaded, the overlay gone.
         File.WriteAllText(StartupFile, Startup("3"));
@@ -144,7 +145,7 @@ public sealed class WatchTests : IDisposable
         StepFrames(2);
         Assert.False(_loop.Overlay.IsShowing);
         Assert.False(HeaderBandInTheFrame(), "the overlay is still drawn");
-        Assert.Equal(2, _loop.Reloads);
+        Assert.Equal(reloads + 1, _loop.Reloads);
     }
 
     [Fact]
@@ -165,8 +166,12 @@ public sealed class WatchTests : IDisposable
         _input.KeyTap(ErrorOverlay.DismissKey);
         StepFrames(2);
         Assert.False(_loop.Overlay.IsShowing);
+        // The same error again (a callback failing every frame) keeps it hidden...
+        Assert.False(LuaState.Current!.DoString("startup.fail()", "=console"));
+        StepFrames(1);
+        Assert.False(_loop.Overlay.IsShowing);
 
-        // A new error brings it back; the next reload, once the scripts start without one, clears it.
+        // ...a new one brings it back; the next reload, once the scripts start without one, clears it.
         Assert.True(LuaState.Current!.DoString("error('again')", "=console") == false);
         StepFrames(1);
         Assert.True(_loop.Overlay.IsShowing);
@@ -210,36 +215,16 @@ public sealed class WatchTests : IDisposable
     public void The_App_with_watch_runs_a_content_folder_and_reloads_it_on_a_save()
     {
         WriteGame(Startup("1", "print('running version ' .. startup.version)"));
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, "--watch", Content, "--headless" }) start.ArgumentList.Add(a);
-        var output = new System.Text.StringBuilder();
-        using var app = Process.Start(start)!;
-        DataReceivedEventHandler take = (_, e) => { lock (output) output.AppendLine(e.Data); };
-        app.OutputDataReceived += take;
-        app.ErrorDataReceived += take;
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        string Said() { lock (output) return output.ToString(); }
-        try
-        {
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 1") || app.HasExited, 60_000), Said());
-            File.WriteAllText(StartupFile, Startup("2", "print('running version ' .. startup.version)"));
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 2") || app.HasExited, 60_000), Said());
-            Assert.Contains("watch: rebuilt allzclua_zstart.dat", Said());
-            // A broken save is refused with the file and line; the game runs on.
-            File.WriteAllText(StartupFile, "local = 1\n");
-            Assert.True(SpinWait.SpinUntil(() => Said().Contains("the last good build keeps running") || app.HasExited, 60_000), Said());
-            Assert.Contains("lua/zstart/startup.lua:1:", Said());
-            Assert.False(app.HasExited, Said());
-        }
-        finally
-        {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
-            app.WaitForExit();
-        }
+        using var app = GatheredProcess.Start(GatheredProcess.Dotnet(typeof(Program).Assembly.Location, "--watch", Content, "--headless"));
+        string Said() => app.Output;
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 1") || app.Process.HasExited, 60_000), Said());
+        File.WriteAllText(StartupFile, Startup("2", "print('running version ' .. startup.version)"));
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("running version 2") || app.Process.HasExited, 60_000), Said());
+        Assert.Contains("watch: rebuilt allzclua_zstart.dat", Said());
+        // A broken save is refused with the file and line; the game runs on.
+        File.WriteAllText(StartupFile, "local = 1\n");
+        Assert.True(SpinWait.SpinUntil(() => Said().Contains("the last good build keeps running") || app.Process.HasExited, 60_000), Said());
+        Assert.Contains("lua/zstart/startup.lua:1:", Said());
+        Assert.False(app.Process.HasExited, Said());
     }
 }

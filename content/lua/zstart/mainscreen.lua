@@ -10,6 +10,7 @@ local richtext = require "zstart.richtext"
 local round = require "zstart.round"
 local scene = require "zstart.scene"
 local settings = require "zstart.settings"
+local uieffects = require "zstart.uieffects"
 local views = require "zstart.views"
 local voice = require "zstart.voice"
 
@@ -149,6 +150,7 @@ end
 
 function mainscreen.escape()
     if scene.escape() then return end
+    if uieffects.escape() then return end
     if voice.escape() then return end
     if settings.escape() then return end
     if richtext.mail_open() then
@@ -201,10 +203,12 @@ function mainscreen.open()
     voice.open(root)
     zaudiosource.setgerovoice(root, nil)
     views.open(root)
+    uieffects.open(root)
 
     luamgr.setupdateevent(function(ms)
         round.update(ms)
         scene.update(ms)
+        uieffects.update(ms)
     end)
     luamgr.setonefingerevent(mainscreen.onefinger)
     luamgr.setescapeevent(mainscreen.escape)

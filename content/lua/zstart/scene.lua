@@ -6,6 +6,7 @@
 local scene = {}
 
 local bundles = require "zstart.bundles"
+local sceneeffects = require "zstart.sceneeffects"
 
 local BUNDLE = "scene3d"
 local UI_PARENT = "[uiroot]/uicanvas/safe"
@@ -143,6 +144,7 @@ function scene.update(ms)
         local k = 0.75 + 0.25 * math.sin(clock / 180)
         zrenderer.setshader_vector4(ids[state.selected], nil, "_Emission", GLOW[1] * k, GLOW[2] * k, GLOW[3] * k, 0)
     end
+    sceneeffects.update(ms, state.selected)
 end
 
 -- ---- opening and closing
@@ -179,6 +181,7 @@ local function make()
     zlinerenderer.setvertexcount(line, nil, 2)
     zlinerenderer.setwidth(line, nil, 0.05)
     ubutton.doclick(panel, "btn_back", function() scene.close() end)
+    sceneeffects.attach(world, camera, ids, parent)
     return true
 end
 
@@ -203,6 +206,7 @@ end
 
 function scene.close()
     if world == 0 then return false end
+    sceneeffects.detach()
     if znode.isvalid(world) then znode.delimmediate(world, nil) end
     if panel ~= 0 and znode.isvalid(panel) then znode.delimmediate(panel, nil) end
     world, panel, camera, shapes, line, trail, mover = 0, 0, 0, 0, 0, 0, 0

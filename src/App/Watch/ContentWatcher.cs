@@ -20,11 +20,13 @@ public sealed class ContentWatcher : IDisposable
     private long _firstChange = -1, _lastChange = -1;
     private long _snapshot;
 
-    public ContentWatcher(string root)
+    /// <summary>Watches <paramref name="root"/>; <paramref name="systemEvents"/> false looks at its files in turns from the start.</summary>
+    public ContentWatcher(string root, bool systemEvents = true)
     {
         _root = root;
         try
         {
+            if (!systemEvents) throw new PlatformNotSupportedException("asked to look at the files in turns");
             var w = new FileSystemWatcher(root)
             {
                 IncludeSubdirectories = true,
@@ -42,7 +44,7 @@ public sealed class ContentWatcher : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException or ArgumentException)
         {
-            Log.Warning($"watch: the system does not report changes in {root} ({e.Message}); looking at its files every {PollMilliseconds} ms instead");
+            if (systemEvents) Log.Warning($"watch: the system does not report changes in {root} ({e.Message}); looking at its files every {PollMilliseconds} ms instead");
             _snapshot = Snapshot();
             _poll = new Timer(_ => Poll(), null, PollMilliseconds, PollMilliseconds);
         }

@@ -10,9 +10,9 @@ namespace App.Watch;
 /// <summary>
 /// The development run's error screen, drawn over the game: a script error (with its file and line and
 /// the traceback), or a content build that failed while the last good build runs on. It survives reloads
-/// and covers the game's UI (taps do not go through to it). <see cref="DismissKey"/> hides it until the
-/// next error; a script error goes by itself once a new Lua state replaces the one that raised it (the
-/// next reload), a build error once a build succeeds.
+/// and covers the game's UI (taps do not go through to it). <see cref="DismissKey"/> hides it until an
+/// error it has not shown comes; a script error goes by itself once a new Lua state replaces the one that
+/// raised it (the next reload), a build error once a build succeeds.
 /// </summary>
 public sealed class ErrorOverlay : Behaviour
 {
@@ -135,9 +135,11 @@ public sealed class ErrorOverlay : Behaviour
         int tb = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         string message = tb < 0 ? text : text[..tb];
         string traceback = tb < 0 ? "" : text[(tb + 1)..].Replace('\t', ' ');
+        // Hidden by the key, it comes back for an error it has not shown yet, not for the same one again
+        // (an update callback that fails every frame).
+        if (!_scriptErrors.Exists(e => e.Message == message)) _dismissed = false;
         if (_scriptErrors.Count < MaxKept) _scriptErrors.Add(new Error(ScriptTitle, where, message, traceback, state));
         else _dropped++;
-        _dismissed = false;
         _dirty = true;
     }
 

@@ -106,15 +106,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _error = "Cannot open file: " + path;
             return;
         }
-        try
-        {
-            _bytes = File.ReadAllBytes(path);
-            _responseCode = 200;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error = e.Message;
-        }
+        // A pipe would hold the request until some process writes to it, a device never ends.
+        _bytes = FileCheck.ReadAllBytes(path, Array.MaxLength, out string? why);
+        if (_bytes != null) _responseCode = 200;
+        else _error = "Cannot read file: " + path + (why != null ? ": " + why : "");
     }
 
     private async Task FetchAsync()

@@ -26,21 +26,12 @@ public sealed class FileMicrophone : IMicrophone
     public bool Start(int frequency, out string? error)
     {
         error = null;
-        byte[] bytes;
         // a pipe would hold the frame loop until something writes to it, a device would never end
-        using (var file = FileCheck.OpenRead(_path, MaxFileBytes, out long length, out string? why))
+        var bytes = FileCheck.ReadAllBytes(_path, MaxFileBytes, out string? why);
+        if (bytes == null)
         {
-            if (file == null)
-            {
-                error = $"cannot read '{_path}': {why ?? "missing or unreadable"}";
-                return false;
-            }
-            try { bytes = FileCheck.ReadAll(file, length); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot read '{_path}': {e.Message}";
-                return false;
-            }
+            error = $"cannot read '{_path}': {why ?? "missing or unreadable"}";
+            return false;
         }
         var clip = WavFormat.Read(bytes, "mic", out error);
         if (clip == null)

@@ -4,7 +4,7 @@ using Engine.Scene;
 namespace Engine.Render;
 
 /// <summary>
-/// On a real camera: gives it the pose of the live <see cref="VirtualCamera"/>, blending over
+/// On a real camera (or below one: it drives the camera of its object or of the nearest parent): gives it the pose of the live <see cref="VirtualCamera"/>, blending over
 /// <see cref="BlendTime"/> seconds (eased) when the live one changes. When none is live the camera is the
 /// scripts' again: the brain blends back to where it stood before the virtual cameras took it, then
 /// lets it be.
@@ -35,9 +35,9 @@ public sealed class CameraBrain : Behaviour
 
     protected internal override void LateUpdate()
     {
-        var cam = GetComponent<Camera>();
+        var cam = GetComponent<Camera>() ?? SceneObject.GetComponentInParent<Camera>();
         var live = VirtualCamera.Live;
-        var t = Transform;
+        var t = cam?.Transform ?? Transform;
         if (!ReferenceEquals(live, _live))
         {
             if (!_wasLive)
@@ -73,8 +73,9 @@ public sealed class CameraBrain : Behaviour
 
     private void Apply(Camera? cam, Vector3 p0, Quaternion r0, float f0, Vector3 p1, Quaternion r1, float f1, float w)
     {
-        Transform.Position = Vector3.Lerp(p0, p1, w);
-        Transform.Rotation = Quaternion.Slerp(r0, r1, w);
+        var t = cam?.Transform ?? Transform;
+        t.Position = Vector3.Lerp(p0, p1, w);
+        t.Rotation = Quaternion.Slerp(r0, r1, w);
         if (cam != null) cam.FieldOfView = f0 + (f1 - f0) * w;
     }
 }

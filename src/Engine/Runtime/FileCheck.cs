@@ -14,7 +14,8 @@ public static unsafe class FileCheck
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int ModeOffset = 28, SizeOffset = 40, TypeMask = 0xF000, Regular = 0x8000, Dir = 0x4000;
     private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
-    private const int NoEntry = 2, NotADirectory = 20;
+    private const int NoEntry = 2, NotADirectory = 20, WouldBlock = 11;
+    private const int LockShared = 1, LockNonBlocking = 4;
 
     /// <summary>What the path names (links followed), without opening it.</summary>
     public static FileKind KindOf(string path)
@@ -34,7 +35,11 @@ public static unsafe class FileCheck
     /// file is opened without waiting and judged through the open handle, so nothing can swap the path for
     /// a FIFO between the check and the read.
     /// </summary>
-    public static FileStream? OpenRead(string? path, long maxLength, out long length, out string? why)
+    public static FileStream? OpenRead(string? path, long maxLength, out long length, out string? why) =>
+        OpenRead(path, maxLength, 1, out length, out why);
+
+    /// <summary><see cref="OpenRead(string?, long, out long, out string?)"/> with a read buffer of <paramref name="bufferSize"/> bytes (1: none).</summary>
+    public static FileStream? OpenRead(string? path, long maxLength, int bufferSize, out long length, out string? why)
     {
         length = 0;
         why = null;
@@ -66,12 +71,20 @@ public static unsafe class FileCheck
                     why = $"{size} bytes, more than the {maxLength} it may take";
                     return null;
                 }
-                fs = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+                // Shared, as a FileStream opened for reading by its path holds it: a writer that wants the
+                // file to itself sees it in use, and this read does not go on beside such a writer.
+                if (flock(fd, LockShared | LockNonBlocking) != 0 && Marshal.GetLastPInvokeError() == WouldBlock)
+                {
+                    close(fd);
+                    why = "in use by a writer";
+                    return null;
+                }
+                fs = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize);
                 length = size;
                 return fs;
             }
             if (!File.Exists(path)) return null;
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, FileOptions.SequentialScan);
             if (!fs.CanSeek)
             {
                 fs.Dispose();
@@ -89,6 +102,22 @@ public static unsafe class FileCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The whole regular file at <paramref name="path"/> when it holds at most <paramref name="maxLength"/>
+    /// bytes; null otherwise, with why when it is there but may not be read (<see cref="OpenRead(string?, long, out long, out string?)"/>).
+    /// </summary>
+    public static byte[]? ReadAllBytes(string? path, long maxLength, out string? why)
+    {
+        using var fs = OpenRead(path, maxLength, out long length, out why);
+        if (fs == null) return null;
+        try { return ReadAll(fs, length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
             return null;
         }
     }
@@ -134,6 +163,9 @@ public static unsafe class FileCheck
 
     [DllImport("libc")]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);

@@ -19,6 +19,9 @@ public static class Settings
     // Save may run on another thread (a quit forced while the main thread does not return).
     private static readonly object s_lock = new();
 
+    /// <summary>Most the settings file may hold to be read (a pipe, a device or a larger file is not the store's).</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     /// <summary>Changes made within this time of the last write are written together.</summary>
     public const int SaveInterval = 250;
 
@@ -67,7 +70,9 @@ public static class Settings
         try
         {
             if (!File.Exists(FilePath)) return dict;
-            if (JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject obj)
+            var bytes = FileCheck.ReadAllBytes(FilePath, MaxFileBytes, out string? why)
+                ?? throw new IOException(why ?? "no access");
+            if (JsonNode.Parse(bytes) is JsonObject obj)
                 foreach (var kv in obj) dict[kv.Key] = kv.Value?.DeepClone();
             foreach (var kv in dict) s_size += SizeOf(kv.Key, kv.Value);
         }

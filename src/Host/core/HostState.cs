@@ -32,6 +32,8 @@ public static class HostState
         GameCenter.ResetState();
         nettool.ResetState();
         DownLoadLimits.ResetState();
+        DiskRoom.ResetState();
+        HttpClient.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
         SdkManager.ResetState();

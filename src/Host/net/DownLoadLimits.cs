@@ -3,8 +3,8 @@ namespace Host;
 /// <summary>
 /// How much a download may write. A file listed with its size may take that size and a small margin; a
 /// file listed without one may take <see cref="MaxFileBytes"/>. The server's announced length is checked
-/// against that cap before anything is written, and no transfer writes the disk's free space down below
-/// <see cref="FreeSpaceReserveBytes"/>: a server cannot fill the disk, whatever length it announces.
+/// against that cap before anything is written, and no transfer takes the disk's free space below what
+/// <see cref="DiskRoom"/> leaves: a server cannot fill the disk, whatever length it announces.
 /// </summary>
 public static class DownLoadLimits
 {
@@ -16,12 +16,6 @@ public static class DownLoadLimits
 
     /// <summary>The default of <see cref="MaxFileBytes"/>.</summary>
     public const long DefaultMaxFileBytes = 512L << 20;
-
-    /// <summary>Free space a download leaves on the disk; a transfer that would go below it stops with 1206.</summary>
-    public const long FreeSpaceReserveBytes = 32L << 20;
-
-    /// <summary>Bytes written between two looks at the free space while a body streams in.</summary>
-    public const long FreeSpaceCheckBytes = 4L << 20;
 
     private static long s_maxFileBytes = DefaultMaxFileBytes;
 
@@ -40,36 +34,5 @@ public static class DownLoadLimits
         return listedSize > long.MaxValue - margin ? long.MaxValue : listedSize + margin;
     }
 
-    /// <summary>
-    /// False when writing <paramref name="bytes"/> more next to <paramref name="path"/> would leave less than
-    /// <see cref="FreeSpaceReserveBytes"/> free. True when the free space cannot be told.
-    /// </summary>
-    public static bool HasRoomFor(string path, long bytes)
-    {
-        long free = FreeSpace(path);
-        if (free < 0) return true;
-        return free - FreeSpaceReserveBytes >= Math.Max(0, bytes);
-    }
-
-    /// <summary>Bytes free to this user on the disk holding <paramref name="path"/>, -1 when unknown; tests put a small disk here.</summary>
-    internal static Func<string, long> FreeSpace = MeasureFreeSpace;
-
-    private static long MeasureFreeSpace(string path)
-    {
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            return string.IsNullOrEmpty(folder) ? -1 : new DriveInfo(folder).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return -1;
-        }
-    }
-
-    internal static void ResetState()
-    {
-        MaxFileBytes = DefaultMaxFileBytes;
-        FreeSpace = MeasureFreeSpace;
-    }
+    internal static void ResetState() => MaxFileBytes = DefaultMaxFileBytes;
 }

@@ -8,7 +8,7 @@ namespace Host;
 /// body streams into a temporary file beside the target while it is hashed; only a complete body
 /// whose digest matches replaces the target (by rename), so the target is always either its old
 /// content or the new verified content. A body may not be longer than the file's cap
-/// (<see cref="DownLoadLimits"/>), and none is written where the disk would run low.
+/// (<see cref="DownLoadLimits"/>), and none is written where the disk would run low (<see cref="DiskRoom"/>).
 /// </summary>
 /// <remarks>
 /// A job runs the next file's transfer as soon as this one's body is in, while its last pieces are
@@ -286,8 +286,8 @@ public sealed class DownLoadThread
                     mwlogger.logwarningformat("下载长度 {0} 超过上限 {1}: {2}", MaxLength, MaxBytes, downurl);
                     return StatusCodes.BodyLonger;
                 }
-                if (!DownLoadLimits.HasRoomFor(tmp, MaxLength)) return NoRoom(MaxLength);
-                long nextSpaceCheck = DownLoadLimits.FreeSpaceCheckBytes;
+                if (!DiskRoom.HasRoomFor(tmp, MaxLength)) return NoRoom(MaxLength);
+                long nextSpaceCheck = DiskRoom.CheckBytes;
                 using (var digest = new DownLoadDigest())
                 using (var body = response.Content.ReadAsStream(limit.Token))
                 using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
@@ -334,8 +334,8 @@ public sealed class DownLoadThread
                         if (CurLength >= nextSpaceCheck)
                         {
                             // Others write to the disk too while a long body streams in.
-                            if (!DownLoadLimits.HasRoomFor(tmp, MaxLength - CurLength)) return NoRoom(MaxLength - CurLength);
-                            nextSpaceCheck = CurLength + DownLoadLimits.FreeSpaceCheckBytes;
+                            if (!DiskRoom.HasRoomFor(tmp, MaxLength - CurLength)) return NoRoom(MaxLength - CurLength);
+                            nextSpaceCheck = CurLength + DiskRoom.CheckBytes;
                         }
                     }
                     if (CurLength < MaxLength) return StatusCodes.BodyShorter;
@@ -367,7 +367,7 @@ public sealed class DownLoadThread
 
     private int NoRoom(long bytes)
     {
-        mwlogger.logerrorformat("磁盘空间不足, 无法再写入 {0} 字节: {1}", bytes, FilePath);
+        mwlogger.logerror(DiskRoom.FullText(FilePath, bytes));
         return StatusCodes.DiskFull;
     }
 

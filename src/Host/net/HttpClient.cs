@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -16,6 +15,21 @@ public sealed class HttpClient
     public const string NoNetworkText = "No network connection";
     public const string TimeOutText = "Time Out";
     private const string FormContentType = "application/x-www-form-urlencoded";
+
+    /// <summary>The default of <see cref="MaxReplyBytes"/>: game replies are texts of a few kilobytes.</summary>
+    public const long DefaultMaxReplyBytes = 32L << 20;
+
+    private static long s_maxReplyBytes = DefaultMaxReplyBytes;
+
+    /// <summary>
+    /// The most bytes a reply may have, as it arrives and again once it is inflated: a longer one (or a gzip
+    /// reply that inflates past it) fails with 1208 before it fills memory. A value below 1 puts the default back.
+    /// </summary>
+    public static long MaxReplyBytes
+    {
+        get => Interlocked.Read(ref s_maxReplyBytes);
+        set => Interlocked.Exchange(ref s_maxReplyBytes, value > 0 ? value : DefaultMaxReplyBytes);
+    }
 
     public readonly string murl;
     public readonly string mmethod;
@@ -114,7 +128,12 @@ public sealed class HttpClient
                     return;
                 }
                 _state = RequestState.Reading;
-                var body = await response.Content.ReadAsByteArrayAsync(_abort.Token).ConfigureAwait(false);
+                var body = await ReadBody(response.Content, MaxReplyBytes, _abort.Token).ConfigureAwait(false);
+                if (body == null)
+                {
+                    DoResponse(StatusCodes.OtherFailure, $"回复超过 {MaxReplyBytes} 字节");
+                    return;
+                }
                 DoResponse(StatusCodes.Ok, isreport ? Encoding.UTF8.GetString(body) : DecodeReply(body));
             }
         }
@@ -136,16 +155,37 @@ public sealed class HttpClient
         }
     }
 
-    /// <summary>An ordinary reply: AES text, or gzip data in the program's coding; URL escaping undone.</summary>
+    /// <summary>The whole body, or null when it is (or says it will be) longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBody(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        long? announced = content.Headers.ContentLength;
+        if (announced > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream((int)Math.Min(announced ?? 0, 1 << 20));
+        var block = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(block, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > maxBytes) return null;
+            body.Write(block, 0, n);
+        }
+        return body.ToArray();
+    }
+
+    /// <summary>
+    /// An ordinary reply: AES text, or gzip data in the program's coding; URL escaping undone. Throws when it
+    /// does not decode, or when the gzip data inflates past <see cref="MaxReplyBytes"/>.
+    /// </summary>
     internal static string DecodeReply(byte[] body)
     {
         if (nettool.useAes)
             return nettool.unescapeurl(nettool.DecryptAes(Encoding.UTF8.GetString(body), nettool.aesKey, nettool.aesIV));
-        using var gz = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
-        using var plain = new MemoryStream();
-        gz.CopyTo(plain);
-        return nettool.unescapeurl(Encoding.UTF8.GetString(nettool.DecodeBytes(plain.ToArray())));
+        long max = MaxReplyBytes;
+        var plain = GzipInflate.Inflate(body, max) ?? throw new InvalidDataException($"回复解压后超过 {max} 字节");
+        return nettool.unescapeurl(Encoding.UTF8.GetString(nettool.DecodeBytes(plain)));
     }
+
+    internal static void ResetState() => MaxReplyBytes = DefaultMaxReplyBytes;
 
     /// <summary>Stores the outcome once; later calls (a late answer after the time limit) change nothing.</summary>
     public void DoResponse(int tcode, string? trespdata)

@@ -18,6 +18,9 @@ public static class UpdateInstall
 
     private static string Journal => Path.Combine(pathtool.loadabrespath, JournalName);
 
+    /// <summary>Most a journal may hold: two paths per file of an update.</summary>
+    public const long MaxJournalBytes = 64L << 20;
+
     /// <summary>True while a journal waits for the next launch to finish its install (its staged files are still needed).</summary>
     public static bool Pending => !string.IsNullOrEmpty(pathtool.loadabrespath) && File.Exists(Journal);
 
@@ -72,7 +75,10 @@ public static class UpdateInstall
         var moves = new List<(string, string)>();
         try
         {
-            var rows = JsonSerializer.Deserialize<string[][]>(File.ReadAllText(journal)) ?? [];
+            // A pipe or a device in its place, or one too large to be a journal, describes nothing either.
+            var text = FileCheck.ReadAllBytes(journal, MaxJournalBytes, out string? why)
+                ?? throw (why != null ? new JsonException(why) : new IOException("cannot read " + journal));
+            var rows = JsonSerializer.Deserialize<string[][]>(text) ?? [];
             foreach (var row in rows)
             {
                 string? s = row is [var a, _] ? Inside(a) : null, f = row is [_, var b] ? Inside(b) : null;

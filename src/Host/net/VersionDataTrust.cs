@@ -55,30 +55,12 @@ public static class VersionDataTrust
     }
 
     /// <summary>
-    /// The bytes of a version data file; null when it is missing, unreadable or larger than
-    /// <see cref="MaxVersionDataBytes"/>. It reads the length the file reports and no more, so a device
-    /// that never ends (/dev/zero) gives nothing rather than filling memory.
+    /// The bytes of a version data file; null when it is missing, unreadable, not a regular file (a pipe
+    /// that would wait for a writer, a device that never ends) or larger than <see cref="MaxVersionDataBytes"/>.
     /// </summary>
     public static byte[]? ReadVersionData(string? path) => Read(path, MaxVersionDataBytes);
 
-    private static byte[]? Read(string? path, long limit)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = stream.CanSeek ? stream.Length : -1;
-            if (length < 0 || length > limit) return null;
-            var bytes = new byte[length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
-    }
+    private static byte[]? Read(string? path, long limit) => Engine.Runtime.FileCheck.ReadAllBytes(path, limit, out _);
 
     internal static void ResetState() => PublicKey = NetBuildSettings.ContentPublicKey;
 }

@@ -27,7 +27,8 @@ public sealed class CurlyScene : Behaviour
 
     private Camera? _hooked;
 
-    protected override void Awake() => cam ??= GetComponent<Camera>();
+    /// <summary>Without a camera set: the one on this object, else (an effect placed below a camera) the nearest parent's.</summary>
+    protected override void Awake() => cam ??= GetComponent<Camera>() ?? SceneObject.GetComponentInParent<Camera>();
 
     protected override void OnEnable() => Hook();
 

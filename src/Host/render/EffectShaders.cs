@@ -10,7 +10,7 @@ namespace Host;
 /// </summary>
 public static class EffectShaders
 {
-    /// <summary>Lit by the main light and the point lights, with the depth fog and the curved-world bend.</summary>
+    /// <summary>Lit by the main light and the point lights, with "_Emission", the depth fog and the curved-world bend.</summary>
     public const string PointLitName = "Custom/PointLit";
     /// <summary>The characters' opaque shader (a "Forward" pass and a planar "Shadow" pass), bundle "customshader".</summary>
     public const string RoleName = "Brim Unlit Texture Role";
@@ -33,17 +33,25 @@ public static class EffectShaders
     {
         public override bool MovesVertices => true;
         public override Vector3 Vertex(Vector3 world) => SceneShading.Bend(world);
+        public override CpuShader ForDraw(in MeshDraw draw) => new Lit(GetVector(in draw, "_Emission"), bends: true);
+    }
+
+    /// <summary>The main light, the point lights, "_Emission" and the depth fog.</summary>
+    private sealed class Lit(Vector4 emission, bool bends) : CpuShader
+    {
+        public override bool MovesVertices => bends;
+        public override Vector3 Vertex(Vector3 world) => SceneShading.Bend(world);
 
         public override Vector4 Fragment(in CpuFragment f)
         {
             var lit = MainLight(in f);
             var points = SceneShading.PointLights(f.World, f.Normal);
-            lit += new Vector4(f.Base.X * points.X, f.Base.Y * points.Y, f.Base.Z * points.Z, 0);
+            lit += new Vector4(f.Base.X * points.X + emission.X, f.Base.Y * points.Y + emission.Y, f.Base.Z * points.Z + emission.Z, 0);
             return SceneShading.DepthFog(lit, f.ViewDepth);
         }
     }
 
-    /// <summary>Both passes of the role shaders: the picture unlit, and its shadow thrown onto the ground plane.</summary>
+    /// <summary>Both passes of the role shaders: the character lit, and its shadow thrown onto the ground plane.</summary>
     private sealed class Role : CpuShader
     {
         public override bool Draws(in MeshDraw draw, int firstPass) =>
@@ -52,9 +60,7 @@ public static class EffectShaders
         public override CpuShader ForDraw(in MeshDraw draw) =>
             draw.Shader.Passes[draw.Pass].Name == ShadowPass
                 ? new Shadow(GetVector(in draw, PlayerShadow.DirName), GetVector(in draw, PlayerShadow.PlaneName), GetFloat(in draw, PlayerShadow.AlphaName))
-                : this;
-
-        public override Vector4 Fragment(in CpuFragment f) => SceneShading.DepthFog(f.Base, f.ViewDepth);
+                : new Lit(GetVector(in draw, "_Emission"), bends: false);
     }
 
     private sealed class Shadow(Vector4 direction, Vector4 plane, float alpha) : CpuShader

@@ -26,9 +26,20 @@ public sealed class LightCircleEffect : Behaviour
 
     protected override void Awake() => Restart();
 
-    /// <summary>Every ring at scale 0, its clock at −(delay × its number).</summary>
+    /// <summary>
+    /// Every ring at scale 0, its clock at −(delay × its number). Without rings set, the images of the
+    /// object's direct children whose names start with "ring" are the rings, in order.
+    /// </summary>
     public void Restart()
     {
+        if (vcircleImg.Length == 0)
+        {
+            var found = new List<Image>();
+            for (int i = 0; i < Transform.ChildCount; i++)
+                if (Transform.GetChild(i).SceneObject is { } c && c.Name.StartsWith("ring", StringComparison.Ordinal) && c.GetComponent<Image>() is { } img)
+                    found.Add(img);
+            vcircleImg = found.ToArray();
+        }
         if (vcircleImg.Length == 0) return;
         vtimer.Clear();
         for (int i = 0; i < vcircleImg.Length; i++)

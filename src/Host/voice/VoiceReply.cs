@@ -19,14 +19,14 @@ public static class VoiceReply
     public static Answer? Read(byte[] body, out string? error)
     {
         error = null;
-        byte[] coded;
-        try { coded = Gunzip(body); }
+        byte[]? coded;
+        try { coded = GzipInflate.Inflate(body, MaxUnpacked); }
         catch (InvalidDataException e)
         {
             error = "not gzip data: " + e.Message;
             return null;
         }
-        if (coded.Length > MaxUnpacked)
+        if (coded == null)
         {
             error = $"unpacks to more than {MaxUnpacked} bytes";
             return null;
@@ -73,19 +73,5 @@ public static class VoiceReply
         using var ms = new MemoryStream();
         using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true)) gz.Write(coded);
         return ms.ToArray();
-    }
-
-    private static byte[] Gunzip(byte[] body)
-    {
-        using var gz = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
-        using var plain = new MemoryStream();
-        var buffer = new byte[8192];
-        int n;
-        while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            plain.Write(buffer, 0, n);
-            if (plain.Length > MaxUnpacked) break;
-        }
-        return plain.ToArray();
     }
 }

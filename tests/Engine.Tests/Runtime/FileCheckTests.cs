@@ -39,4 +39,22 @@ public sealed class FileCheckTests : IDisposable
         Assert.Equal(opens, fs != null);
         if (fs != null) Assert.Equal("1234"u8.ToArray(), FileCheck.ReadAll(fs, length));
     }
+
+    [Fact]
+    public void A_file_opened_for_reading_is_held_shared_as_by_its_path()
+    {
+        string path = Path.Combine(_root, "file");
+        File.WriteAllText(path, "1234");
+        using (var fs = FileCheck.OpenRead(path, 4, out _, out _))
+        {
+            Assert.NotNull(fs);
+            Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+            using var other = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(FileCheck.OpenRead(path, 4, out _, out string? why));
+            Assert.Equal("in use by a writer", why);
+        }
+    }
 }

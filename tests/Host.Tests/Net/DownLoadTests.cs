@@ -404,10 +404,10 @@ public class DownLoadTests : NetTestBase
         const int size = 9 << 20;
         Serve("big.dat", size);
         int looks = 0;
-        DownLoadLimits.FreeSpace = _ =>
+        DiskRoom.FreeSpace = _ =>
         {
             bool plenty = midway && Interlocked.Increment(ref looks) == 1;
-            return plenty ? 1L << 40 : DownLoadLimits.FreeSpaceReserveBytes + size / 2;
+            return plenty ? 1L << 40 : DiskRoom.ReserveBytes + size / 2;
         };
         File.WriteAllText(Target("big.dat"), "old");
         Assert.Equal($"over 1206 {Url("big.dat")}", Run(NewJob((Target("big.dat"), "", [Url("big.dat")]))));

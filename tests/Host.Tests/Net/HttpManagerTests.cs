@@ -71,6 +71,57 @@ public class HttpManagerTests : NetTestBase
         Assert.Equal(1208, Wait().Code);
     }
 
+    /// <summary>
+    /// gzip data of <paramref name="inflated"/> zero bytes in about a thousandth of that: one member of
+    /// 16 MiB repeated (gzip readers take members in a row as one stream).
+    /// </summary>
+    internal static byte[] GzipBomb(long inflated)
+    {
+        const int Member = 16 << 20;
+        using var one = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(one, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gz.Write(new byte[Member]);
+        var member = one.ToArray();
+        var bomb = new MemoryStream();
+        for (long at = 0; at < inflated; at += Member) bomb.Write(member);
+        return bomb.ToArray();
+    }
+
+    public static TheoryData<string, string, string, bool, FaultKind, long, string> OverTheCap => new()
+    {
+        // method, route, parameters, AES replies, fault, cap (0: the default), what the reply text says
+        { "GET", "bomb.gz", "", false, FaultKind.None, 0, "解压后超过" },
+        { "GET", "long.bin", "", true, FaultKind.None, 64 << 10, "回复超过" },
+        { "GET", "long.bin", "", true, FaultKind.NoLength, 64 << 10, "回复超过" },
+        { "Report", "report", "r=2", true, FaultKind.None, 8, "回复超过" },
+    };
+
+    [Theory, MemberData(nameof(OverTheCap))]
+    public void A_reply_past_the_cap_fails_with_1208_before_it_fills_memory(string method, string route, string content, bool aes, FaultKind fault, long cap, string says)
+    {
+        nettool.useAes = aes;
+        HttpClient.MaxReplyBytes = cap;
+        if (route == "bomb.gz") File.WriteAllBytes(Path.Combine(Root, route), GzipBomb(1L << 30));
+        if (route == "long.bin") File.WriteAllBytes(Path.Combine(Root, route), new byte[cap + 1]);
+        if (fault != FaultKind.None) Faults(fault);
+        Send(method, Url(route), content);
+        var (code, reply, _) = Wait();
+        Assert.Equal((1208, true), (code, reply.Contains(says)));
+    }
+
+    [Fact]
+    public void A_gzip_bomb_is_refused_holding_no_more_than_the_cap()
+    {
+        nettool.useAes = false;
+        var bomb = GzipBomb(1L << 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => HttpClient.DecodeReply(bomb));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 3 * HttpClient.DefaultMaxReplyBytes);
+        // A reply that fits still decodes.
+        HttpClient.MaxReplyBytes = 1 << 10;
+        Assert.Equal("k=v", HttpClient.DecodeReply(ziptool.onpressstream(nettool.encodebyte("k=v"u8.ToArray()))));
+    }
+
     [Fact]
     public void Time_limit_on_the_clock_ends_a_stalled_request_and_a_late_answer_changes_nothing()
     {

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Runtime;
 
 namespace Engine.Assets.Bundles;
 
@@ -96,8 +97,14 @@ public sealed class AssetBundle
         FileStream? fs = null;
         try
         {
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long length = fs.Length;
+            // Regular files only: a pipe in the download folder would hold the load until some process
+            // writes to it, a device would be read without end.
+            fs = FileCheck.OpenRead(path, long.MaxValue, 64 * 1024, out long length, out string? why);
+            if (fs == null)
+            {
+                error = $"cannot read '{path}': {why ?? (File.Exists(path) ? "no access" : "no such file")}";
+                return null;
+            }
             if (length < offset || offset < 0)
             {
                 error = $"'{path}' is shorter than its {offset}-byte prefix";
@@ -114,12 +121,7 @@ public sealed class AssetBundle
                 fs = null;
                 view = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
             }
-            else
-            {
-                fs.Dispose();
-                fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.RandomAccess);
-                view = new OffsetStream(fs, offset);
-            }
+            else view = new OffsetStream(fs, offset);
             var b = OpenArchive(Path.GetFileName(path), view, out error);
             if (b == null) view.Dispose();
             return b;

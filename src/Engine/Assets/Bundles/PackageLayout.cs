@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Runtime;
 
 namespace Engine.Assets.Bundles;
 
@@ -157,11 +158,10 @@ public static class PackageLayout
     /// <summary>MD5 of the file's content; empty when it is missing, empty or cannot be read.</summary>
     public static string Md5OfFile(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return "";
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            return fs.Length == 0 ? "" : Md5Hex(fs);
+            using var fs = FileCheck.OpenRead(path, long.MaxValue, out long length, out _);
+            return fs == null || length == 0 ? "" : Md5Hex(fs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }

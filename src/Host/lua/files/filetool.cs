@@ -86,20 +86,36 @@ public static partial class filetool
     /// <summary>
     /// Copies <paramref name="source"/> over <paramref name="target"/>. The copy goes to a temporary
     /// file beside the target first and replaces it only when complete, so a failed copy (disk full,
-    /// no access) leaves the old target as it was and returns false.
+    /// no access, the call's time limit) leaves the old target as it was and returns false. A copy
+    /// leaves 32 MiB free on the disk, as a download does: one too large for the room fails before it
+    /// starts, one that meets a disk filling meanwhile fails where it stands.
     /// </summary>
     public static bool copy(string? source, string? target)
     {
         if (!exists(source) || string.IsNullOrEmpty(target)) return false;
-        if (!FileCheck.IsRegular(source))
+        using var input = FileCheck.OpenRead(source, long.MaxValue, out long length, out string? why);
+        if (input == null)
         {
-            mwlogger.logerror("拷贝错误: " + source + " is not a regular file");
+            mwlogger.logerror("拷贝错误: " + source + ": " + (why ?? "cannot be read"));
             return false;
         }
         string tmp = target + ".tmp" + Environment.ProcessId + "_" + Environment.CurrentManagedThreadId;
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
         try
         {
-            File.Copy(source!, tmp, overwrite: true);
+            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                var output = new RoomCheckedStream(file, tmp, length);
+                // As long as the file was when opened: one that grows meanwhile is copied as it was.
+                for (long left = length; left > 0;)
+                {
+                    int n = input.Read(block, 0, (int)Math.Min(block.Length, left));
+                    if (n <= 0) break;
+                    output.Write(block, 0, n);
+                    left -= n;
+                    if (LuaState.StopReason() is { } stop) throw new IOException(stop);
+                }
+            }
             File.Move(tmp, target, overwrite: true);
             return true;
         }
@@ -108,6 +124,10 @@ public static partial class filetool
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             mwlogger.logerror("拷贝错误: " + e.Message);
             return false;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
         }
     }
 
@@ -154,14 +174,9 @@ public static partial class filetool
     private static byte[]? ReadRegular(string? path)
     {
         long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
-        using var fs = FileCheck.OpenRead(path, room, out long length, out string? why);
-        if (fs == null)
-        {
-            if (why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
-            return null;
-        }
-        try { return FileCheck.ReadAll(fs, length); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var bytes = FileCheck.ReadAllBytes(path, room, out string? why);
+        if (bytes == null && why != null) mwlogger.logerror("读取错误: " + path + ": " + why);
+        return bytes;
     }
 
     /// <summary>The file's length in bytes; 0 when there is none.</summary>

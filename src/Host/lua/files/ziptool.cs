@@ -30,16 +30,18 @@ public static partial class ziptool
         return ms.ToArray();
     }
 
-    /// <summary>The gzip stream decompressed; empty when it is not gzip data.</summary>
+    /// <summary>The gzip stream decompressed; empty when it is not gzip data or inflates to more than the scripts' memory may still take.</summary>
     public static byte[] unpressstream(byte[]? binary)
     {
         if (binary == null || binary.Length == 0) return [];
+        long room = Math.Min(LuaState.Current?.MemoryHeadroom ?? long.MaxValue, Array.MaxLength);
         try
         {
-            using var gz = new GZipStream(new MemoryStream(binary), CompressionMode.Decompress);
-            using var ms = new MemoryStream(binary.Length * 2);
-            while ((readstream = gz.Read(bytebuffer, 0, BUFFER_SIZE)) > 0) ms.Write(bytebuffer, 0, readstream);
-            return ms.ToArray();
+            var plain = GzipInflate.Inflate(binary, room, bytebuffer);
+            readstream = 0;
+            if (plain != null) return plain;
+            mwlogger.logerror($"解压错误: 解压后超过 {room} 字节");
+            return [];
         }
         catch (InvalidDataException)
         {
@@ -77,7 +79,8 @@ public static partial class ziptool
         try
         {
             fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write);
-            zip = new ZipOutputStream(fs) { IsStreamOwner = false };
+            // The archive's length is known only at its end: the room is looked at as it grows.
+            zip = new ZipOutputStream(new RoomCheckedStream(fs, tmp, -1)) { IsStreamOwner = false };
             zip.SetLevel(6);
             if (!string.IsNullOrEmpty(tpassword)) zip.Password = tpassword;
             code = StatusCodes.Ok;
@@ -155,15 +158,25 @@ public static partial class ziptool
         }
     }
 
+    /// <summary>Largest file put into an archive (a larger one fails the archive with 1205).</summary>
+    private const long MaxPackedFileBytes = int.MaxValue;
+
     private static int OnZipFile(ZipOutputStream zip, string file, string parentRel, Action<string>? oencb)
     {
         try
         {
-            using var fs = FileCheck.OpenRead(file, Array.MaxLength, out long length, out string? why)
+            using var fs = FileCheck.OpenRead(file, MaxPackedFileBytes, out long length, out string? why)
                 ?? throw new IOException(file + ": " + (why ?? "cannot be read"));
-            var bytes = FileCheck.ReadAll(fs, length);
-            zip.PutNextEntry(new ZipEntry(JoinEntry(parentRel, Path.GetFileName(file))) { DateTime = DateTime.Now, Size = bytes.Length });
-            zip.Write(bytes, 0, bytes.Length);
+            zip.PutNextEntry(new ZipEntry(JoinEntry(parentRel, Path.GetFileName(file))) { DateTime = DateTime.Now, Size = length });
+            // Streamed in blocks, as long as the file was when opened; the call's time limit is asked between them.
+            for (long left = length; left > 0;)
+            {
+                int n = fs.Read(bytebuffer, 0, (int)Math.Min(BUFFER_SIZE, left));
+                if (n <= 0) throw new EndOfStreamException(file + " became shorter while it was packed");
+                zip.Write(bytebuffer, 0, n);
+                left -= n;
+                if (LuaState.StopReason() is { } stop) throw new IOException(stop);
+            }
             zip.CloseEntry();
             oencb?.Invoke(file);
             return StatusCodes.Ok;
@@ -288,22 +301,25 @@ public static partial class ziptool
         string tmp = Engine.Runtime.AtomicFile.TempPathFor(target);
         try
         {
-            using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             using (var input = zf.GetInputStream(entry))
             {
+                // The entry's own length, when its header gives one, is looked at before anything is written.
+                var output = new RoomCheckedStream(file, tmp, entry.Size);
                 while ((readstream = input.Read(bytebuffer, 0, BUFFER_SIZE)) > 0)
                 {
                     left -= readstream;
                     if (left < 0)
                     {
                         mwlogger.logerror($"解压错误: {entry.Name} goes past the limit of {MaxExtractBytes} bytes for one extraction");
-                        output.Dispose();
+                        file.Dispose();
                         TryDelete(tmp);
                         return StatusCodes.DiskFull;
                     }
                     output.Write(bytebuffer, 0, readstream);
+                    if (LuaState.StopReason() is { } stop) throw new IOException(stop);
                 }
-                output.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: true);
             }
             File.Move(tmp, target, overwrite: true);
             return StatusCodes.Ok;

@@ -22,6 +22,19 @@ public class ZipToolTests : ResourcesTestBase
         Assert.Empty(ziptool.unpressstream(null));
     }
 
+    [Fact]
+    public void A_gzip_block_that_inflates_past_what_the_scripts_may_hold_gives_nothing()
+    {
+        using var lua = new LuaTestState(hostClasses: true, options: new Host.Lua.LuaStateOptions { MemoryLimit = 64 << 20 });
+        // 1 GiB of zeros in about 1 MiB: one packed 16 MiB block, repeated
+        lua.Run("""
+            local one = ziptool.onpressstream(string.rep("\0", 16 << 20))
+            out = ziptool.unpressstream(string.rep(one, 64))
+            """);
+        Assert.Equal("", lua.Eval1("out"));
+        Assert.True(LogSink.Contains("解压后超过", Engine.Runtime.LogLevel.Error));
+    }
+
     private string MakeTree()
     {
         string data = Path.Combine(Root, "tree", "data");

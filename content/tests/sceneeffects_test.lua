@@ -1,0 +1,112 @@
+-- Script tests of the scene effects (zstart.sceneeffects in the 3D scene, zstart.uieffects on the main screen),
+-- run inside the real host with
+--   dotnet run --project src/App -- --test content/tests/sceneeffects_test.lua
+local tt = testtool
+local scene = require "zstart.scene"
+local effects = require "zstart.sceneeffects"
+local uieffects = require "zstart.uieffects"
+
+local function open()
+  if not scene.is_open() then
+    tt.tap(tt.button("btn_scene"))
+    tt.waituntil(function() return scene.is_open() end, 60, "the scene opens")
+  end
+  tt.frames(2)
+  return effects.parts()
+end
+
+local function position(id, path)
+  local x, y, z = ztransform.getposition(id, path, 0, 0, 0)
+  return { x, y, z }
+end
+
+function test_the_point_light_hovers_over_the_chosen_shape()
+  local p = open()
+  tt.notequal(0, p.light, "the scene has its point light")
+  local function under(name)
+    local l, s = position(p.light), position(scene.ids[name])
+    return math.abs(l[1] - s[1]) < 0.01 and math.abs(l[3] - (s[3] - 0.9)) < 0.01 and l[2] > 1.4
+  end
+  tt.istrue(under("crate"), "with nothing chosen it lights the crate")
+  scene.tap(zcamera.worldtoscreenpoint(scene.parts().camera, nil, table.unpack(position(scene.ids.gem))))
+  tt.frames(2)
+  tt.equal("gem", scene.state.selected, "the gem is chosen")
+  tt.istrue(under("gem"), "the light moves over the gem")
+end
+
+function test_the_shadows_turn_with_the_sun()
+  local p = open()
+  local _, y1 = ztransform.getlocaleulerangles(p.sun, nil, 0, 0, 0)
+  tt.frames(30)
+  local _, y2 = ztransform.getlocaleulerangles(p.sun, nil, 0, 0, 0)
+  tt.near(9, (y2 - y1) % 360, 0.5, "half a second turns the sun by nine degrees")
+end
+
+function test_the_fog_switch_makes_and_removes_the_depth_fog()
+  local p = open()
+  tt.equal(0, p.fog, "no fog at first")
+  tt.tap(p.panel, "btn_fog")
+  tt.frames(2)
+  tt.istrue(effects.state.fog, "the switch turns it on")
+  tt.notequal(0, effects.parts().fog, "with the fog's object")
+  tt.notequal(0, tt.findtext("雾 Fog: 开 on"), "and says so")
+  tt.frames(20)   -- a button takes one press in 300 ms
+  tt.tap(p.panel, "btn_fog")
+  tt.frames(2)
+  tt.isfalse(effects.state.fog, "again turns it off")
+  tt.equal(0, effects.parts().fog, "and the object goes")
+end
+
+function test_the_curve_switch_bends_and_straightens_the_ground()
+  local p = open()
+  tt.istrue(znode.activeself(p.curly, nil), "the ground is curved at first")
+  tt.tap(p.panel, "btn_curve")
+  tt.frames(2)
+  tt.isfalse(znode.activeself(p.curly, nil), "the switch straightens it")
+  tt.notequal(0, tt.findtext("弯曲 Curve: 关 off"), "and says so")
+  effects.set_curved(true)
+end
+
+function test_the_fly_through_rides_its_path_and_hands_the_camera_back()
+  local p = open()
+  local cam = scene.parts().camera
+  local before = position(cam)
+  tt.tap(p.panel, "btn_fly")
+  tt.frames(2)
+  tt.istrue(effects.state.flying, "the fly-through starts")
+  local fly = effects.parts().fly
+  tt.frames(60)
+  tt.istrue(uvcamcamera.getpathposition(fly, "vcam") > 0.3, "the virtual camera rides its path")
+  tt.waituntil(function() return not effects.state.flying end, 1200, "the ride ends")
+  tt.waituntil(function() return uvcamcamera.getblendweight(cam, "brain") == 0 end, 200, "the blend back ends")
+  local after = position(cam)
+  tt.near(before[1], after[1], 0.01, "the camera is back where it orbits")
+  tt.near(before[3], after[3], 0.01, "the camera is back where it orbits")
+end
+
+function test_the_main_screen_shows_a_radar_chart_and_light_rings()
+  if scene.is_open() then scene.close() end
+  tt.button("btn_scene")
+  local card = uieffects.parts().card
+  tt.notequal(0, card, "the effects card is on the main screen")
+  local first = uieffects.state.chart
+  tt.frames(190)
+  tt.notequal(first, uieffects.state.chart, "the chart moves to the next values")
+  local sx1 = ztransform.getlocalscale(card, "rings/loop/ring0", 0, 0, 0)
+  tt.frames(10)
+  local sx2 = ztransform.getlocalscale(card, "rings/loop/ring0", 0, 0, 0)
+  tt.notequal(sx1, sx2, "the rings grow")
+end
+
+function test_the_notice_opens_a_web_page_that_esc_closes()
+  if scene.is_open() then scene.close() end
+  local card = uieffects.parts().card
+  tt.button("btn_scene")
+  tt.tap(card, "radar/btn_notice")
+  tt.frames(2)
+  tt.equal(1, uieffects.state.notices, "the notice button was pressed")
+  tt.notequal(0, tt.findtext("https://example.org/gamehost/notice"), "the page shows its address")
+  tt.key("escape")
+  tt.frames(2)
+  tt.equal(0, tt.findtext("https://example.org/gamehost/notice"), "Esc closes it")
+end
