@@ -2645,6 +2645,121 @@ function vibratetool.dovibrate(ttype) end
 ---@return integer result
 function vibratetool.getsdkversion() end
 
+---Simple clip animations (the clip player) for the scripts: the default clip or one by name, whether a clip plays, and a clip's speed. A clip the player does not have changes nothing and is logged once.
+---@class zanimation
+zanimation = {}
+
+---Plays the default clip from its start.
+---@param temid integer
+---@param tempath string?
+function zanimation.doplay(temid, tempath) end
+
+---Plays clip `temani` from its start, stopping the others; a clip the player lacks changes nothing.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+function zanimation.doplaybyname(temid, tempath, temani) end
+
+---Whether clip `temani` is playing; false when absent.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@return boolean result
+function zanimation.isplaying(temid, tempath, temani) end
+
+---Speed of clip `temani`, if the player has it (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@param tspeed number
+function zanimation.setspeed(temid, tempath, temani, tspeed) end
+
+---State-machine animators for the scripts: the controller from a bundle, states played by name (from the start or a normalised time), triggers, speed, culling and update modes, and what the controller's clips are. Playing and triggers do nothing while the object is not active in the hierarchy; a state the controller does not have leaves the animator as it was and is logged once.
+---@class zanimator
+zanimator = {}
+
+---Removes the animator's controller.
+---@param temid integer
+---@param tempath string?
+function zanimator.clearcontroller(temid, tempath) end
+
+---The names of the controller's clips, keys 1 to n, in its order; an empty table without one.
+---@param temid integer
+---@param tempath string?
+---@return table? result
+function zanimator.getallaniname(temid, tempath) end
+
+---Seconds into layer 0's current state: its length × its normalised time (past the length once a looping one wrapped).
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zanimator.getcurrentplaytime(temid, tempath) end
+
+---Whether that clip loops as the controller plays it; false when none matches.
+---@param temid integer
+---@param tempath string?
+---@param aniname string?
+---@return boolean result
+function zanimator.getisloop(temid, tempath, aniname) end
+
+---Length in whole milliseconds (seconds × 1000, truncated) of the controller's first clip named `aniname`; 0 when none.
+---@param temid integer
+---@param tempath string?
+---@param aniname string?
+---@return integer result
+function zanimator.getlength(temid, tempath, aniname) end
+
+---Playback speed; 0 when absent.
+---@param temid integer
+---@param tempath string?
+---@return number result
+function zanimator.getspeed(temid, tempath) end
+
+---Plays state `strname` on layer 0 from its start; only while active.
+---@param temid integer
+---@param tempath string?
+---@param strname string?
+function zanimator.playanimation(temid, tempath, strname) end
+
+---Plays state `temani` on the first layer that has it, from normalised time `temtime`; only while active.
+---@param temid integer
+---@param tempath string?
+---@param temani string?
+---@param temtime number
+function zanimator.playatpoint(temid, tempath, temani, temtime) end
+
+---Loads the asset: an animator controller becomes the animator's, anything else clears it.
+---@param temid integer
+---@param tempath string?
+---@param abname string?
+---@param assetname string?
+function zanimator.setcontroller(temid, tempath, abname, assetname) end
+
+---Culling: 0 always animate, 1 leave the pose alone while unseen, 2 stop entirely while unseen; other values are ignored.
+---@param temid integer
+---@param tempath string?
+---@param tmode integer
+function zanimator.setplaymode(temid, tempath, tmode) end
+
+---Update mode: 0 scaled frame time, 1 the physics steps, 2 real time; other values are ignored.
+---@param temid integer
+---@param tempath string?
+---@param tmode integer
+function zanimator.setplayupdatemode(temid, tempath, tmode) end
+
+---Playback speed; one that is not finite is ignored.
+---@param temid integer
+---@param tempath string?
+---@param tspeed number
+function zanimator.setspeed(temid, tempath, tspeed) end
+
+---Sets (true) or resets (false) the trigger; only while the object is active in the hierarchy.
+---@param temid integer
+---@param tempath string?
+---@param strname string?
+---@param bplayani boolean
+function zanimator.setstrtrigger(temid, tempath, strname, bplayani) end
+
 ---Audio sources for the scripts: a clip from a bundle, volume, loop, pitch, play, pause, stop and one-shots. Clips are loaded at once through the loading facade; anything that is not an audio clip (the facade's placeholder picture included) counts as missing.
 ---@class zaudiosource
 zaudiosource = {}
@@ -2749,6 +2864,174 @@ function zaudiosource.setvolume(temid, tempath, temper) end
 ---@param temid integer
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
+
+---Skeletal animations for the scripts, on the world skeleton (`SkeletonAnimation`) and the UI skeleton (`SkeletonGraphic`): tracks set and queued (see `SkeletonAnimationState` for the queueing rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks, touches, material values, and the shared event map. An animation the skeleton does not have leaves the track as it was and is logged once; speeds that are not finite are ignored.
+---@class zbony
+zbony = {}
+
+---Queues animation `name` on track `index` behind what it plays, by the queueing rule with `delay`.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param delay number
+function zbony.addbonyani(temid, tempath, index, name, loop, delay) end
+
+---Hooks the world skeleton's events to the event map (a second hook delivers each event twice).
+---@param temid integer
+---@param tempath string?
+function zbony.addevent(temid, tempath) end
+
+---Stores `callfunc` under key `temid` of the shared event map, replacing (and releasing) an earlier one; nil removes the key.
+---@param temid integer
+---@param callfunc function?
+function zbony.addeventfuc(temid, callfunc) end
+
+---Queues an animation on a track of the UI skeleton, as `addbonyani` does on the world one.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param delay number
+function zbony.adduibonyani(temid, tempath, index, name, loop, delay) end
+
+---Hooks the UI skeleton's events to the event map (a second hook delivers each event twice).
+---@param temid integer
+---@param tempath string?
+function zbony.adduievent(temid, tempath) end
+
+---Sets the UI skeleton's time scale (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param timespeed number
+function zbony.asetuibonyanispeed(temid, tempath, timespeed) end
+
+---Whether the UI skeleton's data has animation `name` (false for a world skeleton).
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return boolean result
+function zbony.checkhasani(temid, tempath, name) end
+
+---Seconds animation `name` lasts in the skeleton's data; 0 when there is none.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return number result
+function zbony.getbonyoneanilength(temid, tempath, name) end
+
+---The attachment in slot `name`, as a value to hand back; nil when the slot is missing or empty.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return userdata? result
+function zbony.getskeletonslotattachment(temid, tempath, name) end
+
+---Seconds animation `name` lasts in the UI skeleton's data; 0 when there is none.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return number result
+function zbony.getuibonyanilength(temid, tempath, name) end
+
+---The attachment in a slot of the UI skeleton, as a value to hand back; nil when the slot is missing or empty.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@return userdata? result
+function zbony.getuislotattachment(temid, tempath, name) end
+
+---Replaces what track `index` plays by animation `name`.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+function zbony.playbonyani(temid, tempath, index, name, loop) end
+
+---Sets the UI skeleton's time scale to `timespeed`, then replaces track `index` by the animation.
+---@param temid integer
+---@param tempath string?
+---@param index integer
+---@param name string?
+---@param loop boolean
+---@param timespeed number
+function zbony.playuibonyani(temid, tempath, index, name, loop, timespeed) end
+
+---Removes (and releases) the callback stored under key `temid`.
+---@param temid integer
+function zbony.removeeventfuc(temid) end
+
+---The UI skeleton back in its setup pose with every track cleared.
+---@param temid integer
+---@param tempath string?
+function zbony.resetslotpose(temid, tempath) end
+
+---Shows (true) or hides and stops (false) the world skeleton.
+---@param temid integer
+---@param tempath string?
+---@param enable boolean
+function zbony.setenable(temid, tempath, enable) end
+
+---Tints the whole world skeleton (channels 0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zbony.setmodelbonycolor(temid, tempath, r, g, b, a) end
+
+---A float property of the UI skeleton's material (nothing without one or a name).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value number
+function zbony.setshaderchildren_float(temid, tempath, p_name, value) end
+
+---An integer property of the UI skeleton's material (nothing without one or a name).
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param value integer
+function zbony.setshaderchildren_int(temid, tempath, p_name, value) end
+
+---Whether touches find the UI skeleton.
+---@param temid integer
+---@param tempath string?
+---@param select boolean
+function zbony.setskeletongraphicraycasttarget(temid, tempath, select) end
+
+---Mask interaction: 1 visible inside a mask, 2 visible outside, any other value none.
+---@param temid integer
+---@param tempath string?
+---@param type integer
+function zbony.setskeletonmaskinteraction(temid, tempath, type) end
+
+---Puts `atta` (an attachment a getter gave; nil empties the slot) into slot `name`, if it exists.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@param atta userdata?
+function zbony.setskeletonslotattachment(temid, tempath, name, atta) end
+
+---Colour of the UI skeleton's graphic (channels 0 to 255).
+---@param temid integer
+---@param tempath string?
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function zbony.setuibonycolor(temid, tempath, r, g, b, a) end
+
+---Puts an attachment (nil empties it) into a slot of the UI skeleton, if the slot exists.
+---@param temid integer
+---@param tempath string?
+---@param name string?
+---@param atta userdata?
+function zbony.setuislotattachment(temid, tempath, name, atta) end
 
 ---Box colliders and rigid bodies for the scripts: added on demand, switched, placed and sized.
 ---@class zboxcollider
@@ -3930,6 +4213,50 @@ function znode.setname(temid, tempath, temname) end
 ---@param temid integer
 ---@param tempath string?
 function znode.setstaticbatch(temid, tempath) end
+
+---World particle systems for the scripts: playing the object's system (its child systems with it), speeds, real or scaled time, durations and clearing, for one system or every system in the children (the object's and its descendants' that are active in the hierarchy). A new duration takes effect on a playing system at once; speeds and durations that are not finite, and negative durations, are ignored.
+---@class zparticlesystem
+zparticlesystem = {}
+
+---Removes the living particles of every system in the children.
+---@param temid integer
+---@param tempath string?
+function zparticlesystem.clearchildren(temid, tempath) end
+
+---Plays the object's system and the systems below it.
+---@param temid integer
+---@param tempath string?
+function zparticlesystem.doplay(temid, tempath) end
+
+---Duration in seconds of every system in the children, playing or not.
+---@param temid integer
+---@param tempath string?
+---@param ttime number
+function zparticlesystem.setchildrenduration(temid, tempath, ttime) end
+
+---Simulation speed of every system in the children.
+---@param temid integer
+---@param tempath string?
+---@param temspeed number
+function zparticlesystem.setchildrenspeed(temid, tempath, temspeed) end
+
+---Whether every system in the children ignores the time scale.
+---@param temid integer
+---@param tempath string?
+---@param bunscaletime boolean
+function zparticlesystem.setchildrenunscaletime(temid, tempath, bunscaletime) end
+
+---Simulation speed of the object's system (one that is not finite is ignored).
+---@param temid integer
+---@param tempath string?
+---@param temspeed number
+function zparticlesystem.setspeed(temid, tempath, temspeed) end
+
+---Whether the system ignores the time scale.
+---@param temid integer
+---@param tempath string?
+---@param bunscaletime boolean
+function zparticlesystem.setunscaletime(temid, tempath, bunscaletime) end
 
 ---Projectors for the scripts: their frustum and the layers they fall on.
 ---@class zprojector

@@ -66,18 +66,25 @@ internal sealed unsafe class MeshPass : IDisposable
 
             // how many draws after this one repeat it (instancing)
             int run = 1;
-            if (d.Block == null)
+            if (d.Block == null && d.Skin == null)
                 while (i + run < end && SameDraw(in d, in draws[i + run]) && draws[i + run].View == d.View) run++;
             bool instanced = run >= InstancingFrom;
 
             var pass = d.Shader.Passes[d.Pass];
             ulong keywords = ShaderLibrary.KeywordMask(d.Shader, d.Material);
-            var entry = _shaders.Get(d.Shader, d.Pass, keywords, instanced);
+            bool skinned = d.Skin != null;
+            var entry = _shaders.Get(d.Shader, d.Pass, keywords, instanced, skinned);
             if (instanced && entry is { InstanceTransform: < 0 }) { instanced = false; run = 1; entry = _shaders.Get(d.Shader, d.Pass, keywords, false); }
+            if (skinned && entry is { BoneRows: < 0 })
+            {
+                // a pass that does not read the bones draws as the built-in lit one, bent
+                entry = _shaders.Get(BuiltinShaders.Lit, 0, 0, false, true);
+                pass = BuiltinShaders.Lit.Passes[0];
+            }
             if (entry == null)
             {
                 // a pass that does not compile draws as the built-in lit one
-                entry = _shaders.Get(BuiltinShaders.Lit, 0, 0, instanced);
+                entry = _shaders.Get(BuiltinShaders.Lit, 0, 0, instanced, skinned);
                 pass = BuiltinShaders.Lit.Passes[0];
                 if (entry == null) { i += run; continue; }
             }
@@ -112,6 +119,7 @@ internal sealed unsafe class MeshPass : IDisposable
                     if (!Matrix4x4.Invert(model, out var inv)) inv = Matrix4x4.Identity;
                     Rlgl.SetUniformMatrix(entry.NormalMatrix, inv);
                 }
+                if (skinned) SetBones(entry, d.Skin!);
                 DrawOne(gpu, d.SubMesh);
             }
             i += run;
@@ -124,6 +132,25 @@ internal sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    private Vector4[] _boneRows = new Vector4[Skinning.MaxGpuBones * 3];
+
+    /// <summary>The skin matrices as three rows a bone (the first three columns of each row-vector matrix), and the bones a vertex follows.</summary>
+    private void SetBones(ShaderLibrary.Entry e, Matrix4x4[] skin)
+    {
+        int n = Math.Min(skin.Length, Skinning.MaxGpuBones);
+        for (int b = 0; b < n; b++)
+        {
+            ref readonly var m = ref skin[b];
+            _boneRows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            _boneRows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            _boneRows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        if (e.BoneRows >= 0 && n > 0)
+            fixed (Vector4* p = _boneRows) Rlgl.SetUniform(e.BoneRows, p, (int)ShaderUniformDataType.Vec4, n * 3);
+        int weights = Math.Min(4, Engine.Runtime.QualitySettings.MaxBonesPerVertex);
+        if (e.SkinWeights >= 0) Rlgl.SetUniform(e.SkinWeights, &weights, (int)ShaderUniformDataType.Int, 1);
     }
 
     private static bool SameDraw(in MeshDraw a, in MeshDraw b) =>

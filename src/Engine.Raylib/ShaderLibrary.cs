@@ -14,7 +14,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The compiled programs of shader assets (<see cref="Shader"/>, found through a material): one per pass, per
-/// set of the shader's keywords that are on (as <c>#define</c> lines), and with or without instancing, each
+/// set of the shader's keywords that are on (as <c>#define</c> lines), with or without instancing and skinning, each
 /// compiled the first time it is drawn. A stage a pass leaves out is the window library's default one. A pass
 /// that does not compile in this GL is said once, as a warning naming the shader, and draws with the default
 /// (built-in lit for meshes, plain for 2D).
@@ -25,7 +25,7 @@ public sealed class ShaderLibrary : IDisposable
     {
         public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
-        public int Mvp, Model, View, Projection, NormalMatrix, ColDiffuse, Texture0, InstanceTransform;
+        public int Mvp, Model, View, Projection, NormalMatrix, ColDiffuse, Texture0, InstanceTransform, BoneRows, SkinWeights;
 
         // what this program's uniforms were last set from (GL keeps them per program)
         public int GlobalsVersion = int.MinValue;
@@ -66,7 +66,7 @@ public sealed class ShaderLibrary : IDisposable
         public (int Loc, Texture2D? Texture)[] Textures => Values.Textures;
     }
 
-    private readonly Dictionary<(Shader Shader, int Pass, ulong Keywords, bool Instanced), Entry?> _entries = new();
+    private readonly Dictionary<(Shader Shader, int Pass, ulong Keywords, bool Instanced, bool Skinned), Entry?> _entries = new();
     private readonly ConditionalWeakTable<Material, Bound> _bound = new();
 
     /// <summary>The keywords of the shader that are on for the material (or globally), one bit each in the shader's order.</summary>
@@ -80,22 +80,23 @@ public sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>The program of one pass and keyword set, compiled on first use; null when it does not compile.</summary>
-    internal Entry? Get(Shader shader, int pass, ulong keywords, bool instanced)
+    internal Entry? Get(Shader shader, int pass, ulong keywords, bool instanced, bool skinned = false)
     {
-        var key = (shader, pass, keywords, instanced);
+        var key = (shader, pass, keywords, instanced, skinned);
         if (_entries.TryGetValue(key, out var cached)) return cached;
-        var entry = Compile(shader, pass, keywords, instanced);
+        var entry = Compile(shader, pass, keywords, instanced, skinned);
         _entries[key] = entry;
         return entry;
     }
 
-    private static Entry? Compile(Shader shader, int pass, ulong keywords, bool instanced)
+    private static Entry? Compile(Shader shader, int pass, ulong keywords, bool instanced, bool skinned)
     {
         var p = shader.Passes[pass];
         var defines = new StringBuilder();
         for (int i = 0; i < shader.Keywords.Count && i < 64; i++)
             if ((keywords & (1UL << i)) != 0) defines.Append("#define ").Append(shader.Keywords[i]).Append('\n');
         if (instanced) defines.Append("#define INSTANCING\n");
+        if (skinned) defines.Append("#define SKINNING\n");
         string? vs = p.Vertex == null ? null : WithDefines(p.Vertex, defines.ToString());
         string? fs = p.Fragment == null ? null : WithDefines(p.Fragment, defines.ToString());
         var rl = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
@@ -113,6 +114,8 @@ public sealed class ShaderLibrary : IDisposable
         e.ColDiffuse = e.Location("colDiffuse");
         e.Texture0 = e.Location("texture0");
         e.InstanceTransform = Raylib_cs.Raylib.GetShaderLocationAttrib(rl, "instanceTransform");
+        e.BoneRows = e.Location(BuiltinShaders.BoneUniform);
+        e.SkinWeights = e.Location("skinWeights");
         return e;
     }
 

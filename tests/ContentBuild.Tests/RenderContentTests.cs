@@ -162,6 +162,28 @@ public class RenderContentTests
         }
     }
 
+    [Fact]
+    public void A_model_material_named_like_the_model_itself_loads_without_making_the_model_again()
+    {
+        Engine.Game.Reset();
+        using var f = SceneContent();
+        f.Write("bundles/scene/models/triangle.gltf", Gltf(material: "triangle"));
+        f.Build();
+        var shaders = AssetBundle.LoadFromFile(f.BundleFile("shaders"), PackageLayout.DataPrefixLength)!;
+        var scene = AssetBundle.LoadFromFile(f.BundleFile("scene"), PackageLayout.DataPrefixLength)!;
+        try
+        {
+            var model = scene.LoadAsset<Model>("triangle")!;
+            Assert.Equal("triangle", model.MaterialsOf(0)[0]!.Name);
+            Assert.Same(model, scene.LoadAsset<Model>("triangle"));
+        }
+        finally
+        {
+            shaders.Unload(true);
+            scene.Unload(true);
+        }
+    }
+
     public static TheoryData<string, string, string, string> BadContent => new()
     {
         { "material names a missing shader", "bundles/scene/rock.mat", """{ "shader": "No/Such" }""", "bundles/scene/rock.mat: \"shader\": no shader named 'No/Such'" },

@@ -93,6 +93,7 @@ public sealed class ContentSource
         src.ReadPackage();
         src.Resolve();
         src.CheckRenderAssets();
+        AnimationChecks.Check(src.Bundles, src.Rel, src.Warn);
         return src;
     }
 
@@ -364,6 +365,9 @@ public sealed class ContentSource
         if (BundleFileTypes.Is(path, BundleFileTypes.Shader)) return BundleAssetType.Shader;
         if (BundleFileTypes.Is(path, BundleFileTypes.Material)) return BundleAssetType.Material;
         if (BundleFileTypes.Is(path, BundleFileTypes.Gltf)) return BundleAssetType.Model;
+        if (BundleFileTypes.Extension(path) == ".anim") return BundleAssetType.Clip;
+        if (BundleFileTypes.Extension(path) == ".controller") return BundleAssetType.Controller;
+        if (BundleFileTypes.Is(path, BundleFileTypes.Skeleton)) return BundleAssetType.Skeleton;
         return BundleAssetType.Binary;
     }
 

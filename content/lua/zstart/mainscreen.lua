@@ -3,7 +3,8 @@
 -- empty space leave sparks; "Play" opens the Play round (zstart.round) behind a scene transition; Esc
 -- closes the innermost layer that is open (the settings' list, then their panel, the mail, the guided
 -- step, the views, the round) and else opens and closes the menu; "Reload" restarts the game; "Scene"
--- shows the 3D scene (zstart.scene), which takes the touches and Esc while it shows.
+-- shows the 3D scene (zstart.scene), which takes the touches and Esc while it shows. A figure at the left
+-- waves now and then (zstart.waver).
 local mainscreen = {}
 
 local richtext = require "zstart.richtext"
@@ -13,6 +14,7 @@ local settings = require "zstart.settings"
 local uieffects = require "zstart.uieffects"
 local views = require "zstart.views"
 local voice = require "zstart.voice"
+local waver = require "zstart.waver"
 
 local BUNDLE = "ui_main"
 local bundles = require "zstart.bundles"
@@ -203,6 +205,7 @@ function mainscreen.open()
     voice.open(root)
     zaudiosource.setgerovoice(root, nil)
     views.open(root)
+    waver.open(root)
     uieffects.open(root)
 
     luamgr.setupdateevent(function(ms)

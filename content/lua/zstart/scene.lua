@@ -2,10 +2,12 @@
 -- ("shapes"), a ball that burns away and comes back (zrenderer.setdissolve), a small sun going round with a
 -- trail behind it and a line from the selected shape to it. Dragging orbits the camera; a tap casts a ray
 -- from the camera (zcamera.shootray_check) and selects the shape it hits, which lights up; the card at the
--- bottom-left names it, greyed while nothing is chosen. "Back" and Esc return to the main screen.
+-- bottom-left names it, greyed while nothing is chosen. A tap on the ground sends the walking character
+-- there (zstart.walker). "Back" and Esc return to the main screen.
 local scene = {}
 
 local bundles = require "zstart.bundles"
+local walker = require "zstart.walker"
 local sceneeffects = require "zstart.sceneeffects"
 
 local BUNDLE = "scene3d"
@@ -92,7 +94,12 @@ end
 
 function scene.tap(x, y)
     state.taps = state.taps + 1
-    choose(scene.shape_at(x, y))
+    local shape = scene.shape_at(x, y)
+    if not shape then
+        local gx, gz = walker.ground_at(camera, x, y)
+        if gx then walker.walk_to(gx, gz) end
+    end
+    choose(shape)
 end
 
 -- One finger off the UI: a short press is a tap, anything longer a drag that turns the camera round.
@@ -131,6 +138,7 @@ end
 -- pillar) to it, and the chosen shape's glow breathes.
 function scene.update(ms)
     if not scene.is_open() then return end
+    walker.update(ms)
     clock = clock + ms
     local a = clock / 1000 / ORBIT_S * 2 * math.pi
     local sx, sy, sz = 0.3 + math.cos(a) * 3.2, 1.7 + math.sin(a * 2) * 0.35, 0.3 + math.sin(a) * 3.2
@@ -176,6 +184,11 @@ local function make()
         zboxcollider.setsize(id, nil, size[1], size[2], size[3])
     end
     ids.ground = ztransform.findchild_check(shapes, "ground")
+    walker.ground(ids.ground)
+    if not walker.open(world) then
+        scene.close()
+        return false
+    end
     -- the crate's planks, shown in white light
     zmeshrenderer.setmattexture(ids.crate, nil, "_MainTex", BUNDLE, "crate_planks")
     zlinerenderer.setvertexcount(line, nil, 2)
@@ -210,6 +223,7 @@ function scene.close()
     if znode.isvalid(world) then znode.delimmediate(world, nil) end
     if panel ~= 0 and znode.isvalid(panel) then znode.delimmediate(panel, nil) end
     world, panel, camera, shapes, line, trail, mover = 0, 0, 0, 0, 0, 0, 0
+    walker.close()
     for k in pairs(ids) do ids[k] = nil end
     state.selected = nil
     press = nil

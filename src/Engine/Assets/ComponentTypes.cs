@@ -105,16 +105,24 @@ public static class ComponentTypes
         {
             if (s_members.TryGetValue((type, name), out var m)) return m;
         }
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
-        Member? found = null;
-        var prop = type.GetProperty(name, flags);
-        if (prop != null && prop.CanWrite && prop.GetSetMethod() != null) found = new Member(prop.PropertyType, prop.SetValue, TemplateName(prop));
-        else
-        {
-            var field = type.GetField(name, flags);
-            if (field != null && !field.IsInitOnly && !field.IsLiteral) found = new Member(field.FieldType, field.SetValue, TemplateName(field));
-        }
+        // the name as written first, then regardless of case: two members that differ only in case are told
+        // apart by the one written, never an error
+        var found = Lookup(type, name, BindingFlags.Public | BindingFlags.Instance)
+            ?? Lookup(type, name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
         lock (s_gate) s_members[(type, name)] = found;
         return found;
+    }
+
+    private static Member? Lookup(Type type, string name, BindingFlags flags)
+    {
+        try
+        {
+            var prop = type.GetProperty(name, flags);
+            if (prop != null && prop.CanWrite && prop.GetSetMethod() != null) return new Member(prop.PropertyType, prop.SetValue, TemplateName(prop));
+            var field = type.GetField(name, flags);
+            if (field != null && !field.IsInitOnly && !field.IsLiteral) return new Member(field.FieldType, field.SetValue, TemplateName(field));
+        }
+        catch (AmbiguousMatchException) { }
+        return null;
     }
 }

@@ -73,6 +73,7 @@ public static class Game
             while (Time.TryBeginFixedStep()) World.RunFixedUpdates();
             World.RunUpdates(late: false);
             Tweens.Update();
+            Engine.Animations.AnimationSystem.Update();
             AfterUpdate?.Invoke();
             FrameTasks.Run(endOfFrame: false);
             World.RunStarts();
@@ -149,6 +150,7 @@ public static class Game
         BuiltinResources.ClearCache();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Engine.Animations.AnimationSystem.Reset();
         Projector.ResetAll();
         VirtualCamera.ResetAll();
         Shader.ResetAll();

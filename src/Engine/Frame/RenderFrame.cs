@@ -61,6 +61,7 @@ public static class RenderFrame
         if (!rebuild && cameras.Count > 0) rebuild = !CameraFrameCheck.Unchanged(cameras);
         if (rebuild)
         {
+            Renderer.ListFilling++;
             list.Clear();
             list.ClearColor = ClearColor;
             for (int i = 0; i < cameras.Count; i++) AppendCamera(list, cameras[i], s_effects[i]);
@@ -143,11 +144,13 @@ public static class RenderFrame
             {
                 int queue = sprite.SharedMaterial is { IsAlive: true } sm ? sm.RenderQueue : 3000;
                 Add(ref n, new Drawn { Renderer = r, Queue = Math.Max(queue, Material.TransparentQueue), Order = r.SortingOrder, Distance = sprite.Prepare(camera) });
+                r.SeenStamp = Renderer.ListFilling;
                 continue;
             }
             if (!r.Drawable) continue;
             var bounds = r.Bounds;
             if (!Camera.BoxInside(s_planes, bounds)) continue;
+            r.SeenStamp = Renderer.ListFilling;
             var first = r.GetSharedMaterial(0);
             int q = first is { IsAlive: true } fm ? fm.RenderQueue : r.DefaultQueue;
             Add(ref n, new Drawn { Renderer = r, Queue = q, Order = r.SortingOrder, Distance = Vector3.Transform(bounds.Center, w2c).Z });
@@ -217,6 +220,7 @@ public static class RenderFrame
         var mesh = r.MeshFor(camera);
         if (mesh == null || mesh.VertexCount == 0) return;
         var model = r.ModelMatrix;
+        var skin = r.SkinFor();
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             if (mesh.GetTriangles(sub).Length == 0) continue;
@@ -228,7 +232,7 @@ public static class RenderFrame
                 if (!material.GetShaderPassEnabled(shader.Passes[p].Name)) continue;
                 list.AddMesh(new MeshDraw
                 {
-                    Mesh = mesh, SubMesh = sub, Model = model, Material = material, Shader = shader, Pass = p, Block = block, View = view, Distance = distance,
+                    Mesh = mesh, SubMesh = sub, Model = model, Material = material, Shader = shader, Pass = p, Block = block, View = view, Distance = distance, Skin = skin,
                 });
             }
         }

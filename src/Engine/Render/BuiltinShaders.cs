@@ -13,10 +13,15 @@ public static class BuiltinShaders
     public const string SceneTransitionName = "UI/SceneTransition";
     public const string ProjectorShadowName = "Engine/ProjectorShadow";
 
+    /// <summary>The uniform the skinning vertex stages read the bones from (see <see cref="Shader"/>).</summary>
+    public const string BoneUniform = "boneRows";
+
     /// <summary>
     /// Mesh vertex stage shared by both mesh shaders. With <c>INSTANCING</c> defined (the backend does so when it
     /// draws many copies of one mesh at once) each copy's model matrix arrives as <c>instanceTransform</c> and
-    /// <c>mvp</c> holds view and projection only. The distance in front of the camera goes on for the scene fog.
+    /// <c>mvp</c> holds view and projection only. With <c>SKINNING</c> defined (a skinned mesh) each vertex is
+    /// first bent by its heaviest <c>skinWeights</c> bones, as <see cref="Skinning"/> does on the CPU. The distance
+    /// in front of the camera goes on for the scene fog.
     /// </summary>
     public const string MeshVertex =
         """
@@ -32,6 +37,12 @@ public static class BuiltinShaders
         #ifdef INSTANCING
         in mat4 instanceTransform;
         #endif
+        #ifdef SKINNING
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform vec4 boneRows[192];
+        uniform int skinWeights;
+        #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
@@ -40,14 +51,32 @@ public static class BuiltinShaders
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+        #ifdef SKINNING
+            // the vertex's bones blended into one matrix (three rows), its first skinWeights bones only
+            vec4 w = vertexBoneWeights * step(vec4(0.5, 1.5, 2.5, 3.5), vec4(float(skinWeights)));
+            float total = w.x + w.y + w.z + w.w;
+            if (total > 0.0)
+            {
+                w /= total;
+                ivec4 b = ivec4(vertexBoneIds) * 3;
+                vec4 r0 = boneRows[b.x] * w.x + boneRows[b.y] * w.y + boneRows[b.z] * w.z + boneRows[b.w] * w.w;
+                vec4 r1 = boneRows[b.x + 1] * w.x + boneRows[b.y + 1] * w.y + boneRows[b.z + 1] * w.z + boneRows[b.w + 1] * w.w;
+                vec4 r2 = boneRows[b.x + 2] * w.x + boneRows[b.y + 2] * w.y + boneRows[b.z + 2] * w.z + boneRows[b.w + 2] * w.w;
+                vec4 p = vec4(vertexPosition, 1.0);
+                position = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+                normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+            }
+        #endif
         #ifdef INSTANCING
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceTransform) * normal);
+            gl_Position = mvp * instanceTransform * vec4(position, 1.0);
+            vec4 world = instanceTransform * vec4(position, 1.0);
         #else
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            gl_Position = mvp * vec4(position, 1.0);
+            vec4 world = matModel * vec4(position, 1.0);
         #endif
             fragViewDepth = abs((matView * world).z);
         }

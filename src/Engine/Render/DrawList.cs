@@ -63,6 +63,8 @@ public struct MeshDraw
     public int View;
     /// <summary>Distance in front of the camera (what the draw order was sorted by).</summary>
     public float Distance;
+    /// <summary>Skin matrices that bend the mesh (one per bone, see <see cref="Skinning"/>), or null for a mesh drawn as it is.</summary>
+    public Matrix4x4[]? Skin;
 
     public override readonly string ToString() => $"mesh {Mesh.Name}[{SubMesh}] mat={Material.Name} pass={Shader.Passes[Pass].Name} at {Distance:0.##}";
 }

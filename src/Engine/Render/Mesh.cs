@@ -3,7 +3,7 @@ using Engine.Assets;
 
 namespace Engine.Render;
 
-/// <summary>Four bone indices and their weights for one vertex (kept for skinned meshes; nothing draws them yet).</summary>
+/// <summary>Four bone indices and their weights for one vertex of a skinned mesh.</summary>
 public readonly record struct BoneWeight(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3);
 
 /// <summary>
@@ -84,7 +84,13 @@ public sealed class Mesh : Asset
     public void SetNormals(ReadOnlySpan<Vector3> normals) { PerVertex(ref _normals, normals, "normals"); Version++; }
     public void SetUv(ReadOnlySpan<Vector2> uv) { PerVertex(ref _uv, uv, "texture coordinates"); Version++; }
     public void SetColors(ReadOnlySpan<Color32> colors) { PerVertex(ref _colors, colors, "colours"); Version++; }
-    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights) { PerVertex(ref _boneWeights, weights, "bone weights"); Version++; }
+    /// <summary>Sets each vertex's bones and weights, kept heaviest first (so a cut to fewer bones a vertex keeps the heaviest).</summary>
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
+    {
+        PerVertex(ref _boneWeights, weights, "bone weights");
+        for (int i = 0; i < _boneWeights.Length; i++) _boneWeights[i] = Skinning.Sorted(_boneWeights[i]);
+        Version++;
+    }
 
     public void SetBindPoses(ReadOnlySpan<Matrix4x4> poses)
     {

@@ -58,6 +58,8 @@ internal static class MeshRasterizer
     }
 
     [ThreadStatic] private static Corner[]? t_poly;
+    [ThreadStatic] private static Vector3[]? t_bentPositions;
+    [ThreadStatic] private static Vector3[]? t_bentNormals;
     [ThreadStatic] private static Corner[]? t_clipped;
 
     /// <summary>Draws the meshes of one command into <paramref name="px"/> (RGBA rows top to bottom) with depth <paramref name="depth"/> (rows bottom to top, one float per pixel).</summary>
@@ -85,6 +87,15 @@ internal static class MeshRasterizer
             var positions = mesh.Positions;
             var uv = mesh.Uv;
             var normals = mesh.Normals;
+            if (d.Skin != null && mesh.BoneWeights.Length == mesh.VertexCount)
+            {
+                // bent as the GPU's vertex stage bends it
+                int n = mesh.VertexCount;
+                if (t_bentPositions == null || t_bentPositions.Length < n) { t_bentPositions = new Vector3[n]; t_bentNormals = new Vector3[n]; }
+                Skinning.Apply(mesh, d.Skin, Runtime.QualitySettings.MaxBonesPerVertex, t_bentPositions.AsSpan(0, n), normals.Length == n ? t_bentNormals.AsSpan(0, n) : default);
+                positions = t_bentPositions.AsSpan(0, n);
+                if (normals.Length == n) normals = t_bentNormals.AsSpan(0, n);
+            }
             var colors = mesh.Colors;
             var tris = mesh.GetTriangles(d.SubMesh);
             var vp = view.Viewport;

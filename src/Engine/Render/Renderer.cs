@@ -250,8 +250,20 @@ public abstract class Renderer : Behaviour
 
     // ---- drawing ----
 
+    /// <summary>The filling of the frame's list in which a camera last drew the renderer.</summary>
+    internal int SeenStamp = -1;
+
+    /// <summary>Moves with every filling of the frame's list (the frame moves it).</summary>
+    internal static int ListFilling;
+
+    /// <summary>True when a camera drew the renderer (inside its view) in the last filled frame.</summary>
+    public bool WasSeen => SeenStamp == ListFilling;
+
     /// <summary>The mesh drawn for <paramref name="camera"/>, or null for a renderer that draws no mesh (a sprite).</summary>
     internal virtual Mesh? MeshFor(Camera camera) => null;
+
+    /// <summary>The skin matrices the draw bends its mesh with (a skinned renderer), or null.</summary>
+    internal virtual Matrix4x4[]? SkinFor() => null;
 
     /// <summary>What an empty material slot draws with.</summary>
     internal virtual Material DefaultMaterial => BuiltinShaders.DefaultMaterial;

@@ -39,6 +39,14 @@ public sealed class ShaderPass
 
     /// <summary>Line in the shader file where the pass starts (for compile messages); 0 for built-in shaders.</summary>
     public int Line { get; init; }
+
+    /// <summary>
+    /// Whether the vertex stage bends skinned meshes itself: it has a <c>SKINNING</c> part reading the bones as the
+    /// built-in one does (<see cref="BuiltinShaders.MeshVertex"/>). Other passes draw skinned meshes bent on the CPU.
+    /// </summary>
+    public bool Skins => _skins ??= Vertex != null && Vertex.Contains("#ifdef SKINNING", StringComparison.Ordinal) && Vertex.Contains(BuiltinShaders.BoneUniform, StringComparison.Ordinal);
+
+    private bool? _skins;
 }
 
 /// <summary>
@@ -49,6 +57,9 @@ public sealed class ShaderPass
 /// <item>vertex inputs <c>vertexPosition</c>, <c>vertexTexCoord</c>, <c>vertexNormal</c>, <c>vertexColor</c>;</item>
 /// <item>matrices <c>mvp</c>, <c>matModel</c>, <c>matView</c>, <c>matProjection</c>, <c>matNormal</c>;</item>
 /// <item><c>texture0</c> (the main texture, "_MainTex"), <c>colDiffuse</c> (the material's "_Color");</item>
+/// <item>for skinned meshes, with <c>SKINNING</c> defined: <c>vertexBoneIds</c> and <c>vertexBoneWeights</c> at
+/// attribute places 6 and 7, the bones as <c>vec4 boneRows[192]</c> (three a bone: the first three columns of its
+/// skin matrix) and <c>int skinWeights</c> (bones a vertex), as the built-in mesh vertex stage reads them;</item>
 /// <item>every material property, property-block value and global value under its own name (floats, ints,
 /// vec4 for vectors and colours, sampler2D for textures, <c>vec4 name[30]</c> for vector arrays);</item>
 /// <item>the keywords it declares that are on (on the material or globally) as <c>#define</c> lines after

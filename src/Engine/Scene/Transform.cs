@@ -202,6 +202,24 @@ public class Transform : Component
         set { if (_localScale != value) { _localScale = value; MarkDirty(); } }
     }
 
+    /// <summary>Sets position, rotation and scale at once, marking the subtree changed once (what animation writes every frame).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (this is RectTransform)
+        {
+            LocalPosition = position;
+            LocalRotation = rotation;
+            LocalScale = scale;
+            return;
+        }
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);

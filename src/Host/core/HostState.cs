@@ -36,6 +36,8 @@ public static class HostState
         HttpClient.ResetState();
         LuaManager.ResetState();
         zvoicedata.Reset();
+        AnimationFaces.ResetState();
+        BonyEvents.ResetState();
         SdkManager.ResetState();
         crashtool.ResetState();
         vibratetool.ResetState();

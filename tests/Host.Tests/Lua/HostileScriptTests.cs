@@ -392,6 +392,29 @@ public sealed class HostileScriptTests : IDisposable
             zispriterenderer.setasyncsprite(sprite, nil, nil, nil, function() calls = calls + 100 end)
             """)
         { Holds = "calls >= 100", Setup = HostileScene.Build },
+        Fuzz("the animation faces", ["zanimator", "zanimation", "zparticlesystem", "zbony"], paths: HostileAnimation.Paths) with { Setup = HostileAnimation.Build },
+        new("skeleton event callbacks that raise, destroy their skeleton, empty the map and flood it", """
+            local figure = ztransform.findchild_check(root, "anim/figure")
+            local ui = ztransform.findchild_check(root, "anim/ui/figure")
+            heard = 0
+            zbony.addeventfuc(1, function() error("hostile event") end)
+            zbony.addeventfuc(2, function(name)
+                heard = heard + 1
+                for k = 1, 5000 do zbony.addeventfuc(100 + k, function() end) end
+                for k = 1, 5000 do zbony.removeeventfuc(100 + k) end
+                zbony.addevent(figure, nil)
+                znode.delimmediate(figure, nil)
+            end)
+            zbony.addeventfuc(math.maxinteger // 2^32, nil)
+            zbony.addevent(figure, nil)
+            zbony.adduievent(ui, nil)
+            zbony.playbonyani(figure, nil, 0, "wave", true)
+            zbony.addbonyani(figure, nil, 0, "wave", true, 0/0)
+            zbony.adduibonyani(ui, nil, 63, "wave", true, -1e30)
+            zbony.playuibonyani(ui, nil, 64, "wave", true, 1)
+            zbony.playuibonyani(ui, nil, 0, "wave", true, 1e30)
+            """)
+        { Holds = "heard >= 1 and not znode.isvalid(ztransform.findchild_check(root, 'anim/figure'))", Logged = "hostile event", Setup = HostileAnimation.Build },
         Fuzz("the curve, stored-data and JSON faces", ["cmathtool", "vectortool", "datatool", "jsontool"]),
         new("documents, points and stored values past their limits, and an SDK callback that raises", """
             local deep = {} local p = deep for i = 1, 100000 do p[1] = {} p = p[1] end

@@ -233,7 +233,20 @@ public sealed class AssetBundle
         lock (_gate) return !_unloaded && _main[i] != null;
     }
 
-    public bool Contains(string name) => !_unloaded && name != null && _lookup.ContainsKey(name);
+    public bool Contains(string name) => !_unloaded && name != null && (_lookup.ContainsKey(name) || (SubAssetName(name) is { } parts && _lookup.ContainsKey(parts.Container)));
+
+    /// <summary>"model#walk" names the part "walk" of the asset "model" (a model's clip).</summary>
+    private static (string Container, string Part)? SubAssetName(string name)
+    {
+        int hash = name.IndexOf('#');
+        return hash > 0 && hash < name.Length - 1 ? (name[..hash], name[(hash + 1)..]) : null;
+    }
+
+    private Asset? LoadSubAsset(string name, Type? type)
+    {
+        if (SubAssetName(name) is not { } parts || !_lookup.ContainsKey(parts.Container)) return null;
+        return LoadAsset(parts.Container, null) is IAssetContainer c ? c.FindPart(parts.Part, type) : null;
+    }
 
     /// <summary>The asset as its main type (a picture loads as its texture); null when absent.</summary>
     public Asset? LoadAsset(string name) => LoadAsset(name, null);
@@ -244,9 +257,12 @@ public sealed class AssetBundle
     /// The asset as <paramref name="type"/>: <see cref="Sprite"/> for a picture gives its sprite; null
     /// when the bundle is unloaded, the name is absent, the bytes are damaged or the type does not fit.
     /// </summary>
+    [ThreadStatic] private static HashSet<(AssetBundle, int)>? t_making;
+
     public Asset? LoadAsset(string name, Type? type)
     {
-        if (name == null || !_lookup.TryGetValue(name, out int i)) return null;
+        if (name == null) return null;
+        if (!_lookup.TryGetValue(name, out int i)) return LoadSubAsset(name, type);
         Asset? main;
         byte[]? bytes = null;
         lock (_gate)
@@ -261,8 +277,14 @@ public sealed class AssetBundle
         }
         if (main == null)
         {
-            // Decoding runs outside the lock: a template may look up assets of other bundles.
-            var made = CreateMain(i, bytes!);
+            // Decoding runs outside the lock: a template may look up assets of other bundles. An asset that
+            // asks for itself while it is being made (a model whose material has the model's own name) gets
+            // nothing, rather than making itself again without end.
+            var making = t_making ??= new HashSet<(AssetBundle, int)>();
+            if (!making.Add((this, i))) return null;
+            Asset? made;
+            try { made = CreateMain(i, bytes!); }
+            finally { making.Remove((this, i)); }
             if (made == null) return null;
             lock (_gate)
             {

@@ -15,6 +15,8 @@ public static class BundleFileTypes
     public static readonly string[] Material = [".mat"];
     public static readonly string[] Font = [".ttf", ".fontsettings"];
     public static readonly string[] Animation = [".anim", ".controller"];
+    /// <summary>Skeletons of the engine's own skeletal format.</summary>
+    public static readonly string[] Skeleton = [".skeleton"];
     public static readonly string[] Model = [".fbx"];
     /// <summary>glTF 2.0 models: not a bundle type of their own; the content build turns them into the engine's model format.</summary>
     public static readonly string[] Gltf = [".gltf", ".glb"];
@@ -25,7 +27,7 @@ public static class BundleFileTypes
     public static readonly string[] All =
     [
         .. Lua, .. Text, .. Picture, .. Voice, .. Movie, .. Shader, .. Material,
-        .. Font, .. Animation, .. Model, .. Prefab, .. Other,
+        .. Font, .. Animation, .. Skeleton, .. Model, .. Prefab, .. Other,
     ];
 
     /// <summary>Asset folders whose files are packed into bundles.</summary>

@@ -62,6 +62,12 @@ public static class BundleAssetType
     public const string Material = "Material";
     /// <summary>A glTF model turned into the engine's model format by the content build.</summary>
     public const string Model = "Model";
+    /// <summary>An ".anim" file: an animation clip (JSON).</summary>
+    public const string Clip = "AnimationClip";
+    /// <summary>A ".controller" file: an animator controller (JSON) naming clips of its bundle.</summary>
+    public const string Controller = "AnimatorController";
+    /// <summary>A ".skeleton" file: a skeleton of the engine's own skeletal format (JSON) with its atlas picture in the bundle.</summary>
+    public const string Skeleton = "SkeletonData";
 }
 
 public sealed class BundleIndex

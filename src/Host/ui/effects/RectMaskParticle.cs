@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animations;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
@@ -6,10 +7,10 @@ using Engine.UI;
 namespace Host;
 
 /// <summary>
-/// Clips the UI particles below it to its rectangle: every 0.1 seconds, and when enabled or disabled, the
-/// rectangle's world corners go to the particles' shared materials as "_ClipRect" (min x, min y, max x,
-/// max y) with "_OpenClip" 1 (0 when disabled or <see cref="OpenClip"/> is off). Every user of the same
-/// material sees the same clip.
+/// Clips the particles below it to its rectangle, the UI's own and the world particle systems shown in the UI:
+/// every 0.1 seconds, and when enabled or disabled, the rectangle's world corners go to the particles' shared
+/// materials as "_ClipRect" (min x, min y, max x, max y) with "_OpenClip" 1 (0 when disabled or
+/// <see cref="OpenClip"/> is off). Every user of the same material sees the same clip.
 /// </summary>
 public sealed class RectMaskParticle : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class RectMaskParticle : Behaviour
     public RectTransform? rect;
     public readonly Vector3[] corners = new Vector3[4];
     public readonly List<UIParticles> particles = new();
+    public readonly List<ParticleSystem> systems = new();
     public bool TempOpenState;
     public bool OpenClip = true;
     public float timer = Interval;
@@ -45,20 +47,26 @@ public sealed class RectMaskParticle : Behaviour
         rect = RectTransform;
         if (rect == null || !IsAlive) return;
         particles.Clear();
+        systems.Clear();
         SceneObject.GetComponentsInChildren(true, particles);
-        if (particles.Count == 0) return;
+        SceneObject.GetComponentsInChildren(true, systems);
+        if (particles.Count == 0 && systems.Count == 0) return;
         rect.GetWorldCorners(corners);
         vector4 = new Vector4(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        float flag = open ? 1 : 0;
         foreach (var p in particles)
-        {
-            var mat = p.Material;
-            if (mat == null) continue;
-            // an unchanged clip leaves the material as it is (a change makes the renderer bind it again)
-            float flag = open ? 1 : 0;
-            if (mat.GetVector("_ClipRect") == vector4 && mat.GetFloat("_OpenClip") == flag && mat.Floats.ContainsKey("_OpenClip")) continue;
-            mat.SetVector("_ClipRect", vector4);
-            mat.SetFloat("_OpenClip", flag);
-            p.SetVerticesDirty();
-        }
+            if (Send(p.Material, flag)) p.SetVerticesDirty();
+        foreach (var s in systems)
+            if (s.GetComponent<ParticleSystemRenderer>() is { IsAlive: true } r) Send(r.SharedMaterial, flag);
+    }
+
+    /// <summary>Puts the clip into the material; false when it had it already (a change makes the renderer bind it again).</summary>
+    private bool Send(Engine.Render.Material? mat, float flag)
+    {
+        if (mat == null) return false;
+        if (mat.GetVector("_ClipRect") == vector4 && mat.GetFloat("_OpenClip") == flag && mat.Floats.ContainsKey("_OpenClip")) return false;
+        mat.SetVector("_ClipRect", vector4);
+        mat.SetFloat("_OpenClip", flag);
+        return true;
     }
 }

@@ -107,4 +107,24 @@ public class SmallEffectsTests
         top = particles.Mesh.Vertices.ToArray().Max(p => p.Position.Y);
         Assert.True(top > 60, $"top {top}");
     }
+
+    [Fact]
+    public void World_particle_systems_below_a_mask_get_its_rectangle_on_their_shared_material()
+    {
+        var maskObj = Box("mask", 100, 100);
+        var fx = new SceneObject("fx", parent: maskObj.Transform);
+        fx.AddComponent<Engine.Animations.ParticleSystem>();
+        var shared = new Engine.Render.Material(Engine.Render.BuiltinShaders.Unlit, "spark") { RenderQueue = 3000 };
+        var other = new SceneObject("other").AddComponent<Engine.Animations.ParticleSystem>();
+        _f.Step();
+        fx.GetComponent<Engine.Animations.ParticleSystemRenderer>()!.SharedMaterial = shared;
+        other.GetComponent<Engine.Animations.ParticleSystemRenderer>()!.SharedMaterial = shared;
+        var mask = maskObj.AddComponent<RectMaskParticle>();
+        _f.Step(8);
+        Assert.Equal(1, shared.GetFloat("_OpenClip"));
+        var r = shared.GetVector("_ClipRect");
+        Assert.Equal((100f, 100f), (r.Z - r.X, r.W - r.Y));
+        mask.Enabled = false;
+        Assert.Equal(0, shared.GetFloat("_OpenClip"));
+    }
 }

@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Text;
+using Engine.Animations;
+
+namespace Engine.Tests.Animation;
+
+public class SkeletonTests
+{
+    private static string Spoil(string from, string to)
+    {
+        Assert.Contains(from, SkeletonFixture.Json);
+        return SkeletonFixture.Json.Replace(from, to);
+    }
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        { "a slot naming a missing bone", Spoil("\"bone\": \"arm\", \"attachment\"", "\"bone\": \"leg\", \"attachment\""), "slots[1].bone" },
+        { "an attachment naming a missing region", Spoil("\"region\": \"hand\"", "\"region\": \"foot\""), "skins.default.arm.open.region" },
+        { "a region outside the atlas", Spoil("[12, 0, 4, 4]", "[14, 0, 4, 4]"), "regions.hand" },
+        { "a slot's attachment no skin has", Spoil("\"attachment\": \"body\"", "\"attachment\": \"torso\""), "slots[0].attachment" },
+        { "a bone before its parent", Spoil("{ \"name\": \"body\", \"parent\": \"root\"", "{ \"name\": \"body\", \"parent\": \"arm\""), "bones[1].parent" },
+        { "a timeline of a missing bone", Spoil("{ \"bone\": \"arm\", \"rotate\": [[0, 0], [0.5", "{ \"bone\": \"tail\", \"rotate\": [[0, 0], [0.5"), "animations[0].timelines[0].bone" },
+        { "keys out of time order", Spoil("[[0, 0], [0.5, 90], [1, 0]]", "[[0, 0], [1, 90], [0.5, 0]]"), "animations[0].timelines[0].rotate[2][0]" },
+        { "an attachment key no skin has", Spoil("[[0.5, \"open\"]]", "[[0.5, \"shut\"]]"), "animations[0].timelines[1].attachment[0][1]" },
+        { "a draw order of a missing slot", Spoil("[[0.2, [\"body\"]]]", "[[0.2, [\"head\"]]]"), "animations[0].timelines[2].draworder[0][1][0]" },
+        { "an event not declared", Spoil("[[0.5, \"wave\", \"hello\"]]", "[[0.5, \"jump\"]]"), "animations[0].events[0][1]" },
+        { "a timeline keying two things", Spoil("{ \"slot\": \"arm\", \"attachment\"", "{ \"slot\": \"arm\", \"color\": [[0, \"ffffff\"]], \"attachment\""), "animations[0].timelines[1]" },
+        { "a bone number that is no number", Spoil("\"y\": 10", "\"y\": \"ten\""), "bones[1].y" },
+        { "not JSON", "{ bones", "$" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_skeleton_file_names_the_key_of_its_problem(string what, string json, string key)
+    {
+        var e = Assert.Throws<AnimationFileException>(() => SkeletonFixture.Data(json));
+        Assert.True(e.Key == key, $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void Bones_are_placed_through_their_parents_and_attachments_on_their_bones()
+    {
+        var d = SkeletonFixture.Data();
+        d.Atlas = new Engine.Assets.Texture2D(16, 16);
+        var s = new Skeleton(d);
+        Assert.Equal(new Vector2(0, 30), s.BonePosition(2));
+        Assert.Equal(90, s.BoneRotation(2), 3);
+        var quads = new List<(Vector2[] Corners, Vector4 Uv, Color32 Colour)>();
+        s.ForEachQuad(ref quads, static (ref List<(Vector2[], Vector4, Color32)> q, ReadOnlySpan<Vector2> c, Vector4 uv, Color32 colour) => q.Add((c.ToArray(), uv, colour)));
+        Assert.Equal(2, quads.Count);
+        // the arm's picture sits 4 along the arm (above the shoulder, as the arm points up), turned back upright
+        var arm = quads[1];
+        var centre = (arm.Corners[0] + arm.Corners[2]) / 2;
+        Assert.True(Vector2.Distance(new Vector2(0, 34), centre) < 1e-4f, centre.ToString());
+        Assert.Equal(4, arm.Corners[3].X - arm.Corners[0].X, 3);
+        Assert.Equal(new Vector4(0.5f, 0, 0.75f, 0.5f), arm.Uv);
+        Assert.Equal(new Color32(255, 0, 0, 255), arm.Colour);
+    }
+
+    [Fact]
+    public void Timelines_turn_bones_swap_attachments_reorder_slots_and_raise_events()
+    {
+        var d = SkeletonFixture.Data();
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d);
+        var events = new List<string>();
+        int completed = 0;
+        state.Event += (_, e) => events.Add($"{e.Name}:{e.Text}");
+        state.Completed += _ => completed++;
+        Assert.NotNull(state.SetAnimation(0, "wave", loop: true));
+        Step(state, s, 0.1f);
+        Assert.Equal(108, s.BoneRotation(2), 2);
+        Assert.Equal([0, 1], s.DrawnSlots.ToArray());
+        Assert.Equal("arm", s.GetAttachment("arm")!.Name);
+        Step(state, s, 0.45f);
+        Assert.Equal("open", s.GetAttachment("arm")!.Name);
+        Assert.Equal([1, 0], s.DrawnSlots.ToArray());
+        Assert.Equal(["wave:hello"], events);
+        Step(state, s, 1.0f);
+        Assert.Equal(["wave:hello", "wave:hello"], events);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void An_unknown_animation_keeps_the_track_as_it_was()
+    {
+        var d = SkeletonFixture.Data();
+        var state = new SkeletonAnimationState(d);
+        var wave = state.SetAnimation(0, "wave", false);
+        Assert.Null(state.SetAnimation(0, "no such", true));
+        Assert.Null(state.AddAnimation(0, "no such", true, 0));
+        Assert.Null(state.SetAnimation(SkeletonAnimationState.MaxTracks, "wave", true));
+        Assert.Null(state.SetAnimation(-1, "wave", true));
+        Assert.Same(wave, state.GetCurrent(0));
+        Assert.Null(wave!.Next);
+    }
+
+    /// <summary>
+    /// When a queued entry starts, by the documented rule: on an empty track after its delay; behind an entry of
+    /// duration d at that entry's time d + delay; behind a looping one at the first loop end k × d + delay not past.
+    /// </summary>
+    public static TheoryData<string, string?, bool, float, float, float, float> Queues => new()
+    {
+        { "an empty track waits out the delay", null, false, 0, 0.5f, 0.4f, 0.6f },
+        { "behind a clip that does not loop: at its end", "raise", false, 0, 0, 0.95f, 1.05f },
+        { "a positive delay waits past the end", "raise", false, 0, 0.25f, 1.2f, 1.3f },
+        { "a negative delay starts before the end", "raise", false, 0, -0.25f, 0.7f, 0.8f },
+        { "behind a looping clip: at the end of the loop it is in", "raise", true, 1.3f, 0, 1.95f, 2.05f },
+        { "behind a looping clip with a delay past the loop's end", "raise", true, 0.1f, 0.5f, 1.45f, 1.55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queues))]
+    public void A_queued_animation_starts_as_the_queueing_rule_says(string what, string? first, bool loop, float queuedAt, float delay, float notYet, float started)
+    {
+        var d = SkeletonFixture.Data();
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d);
+        if (first != null) state.SetAnimation(0, first, loop);
+        Step(state, s, queuedAt);
+        var queued = state.AddAnimation(0, "wave", false, delay);
+        Assert.NotNull(queued);
+        Step(state, s, notYet - queuedAt);
+        Assert.True(!ReferenceEquals(state.GetCurrent(0), queued) || queued!.TrackTime < 0, $"{what}: started by {notYet}");
+        Step(state, s, started - notYet);
+        Assert.True(ReferenceEquals(state.GetCurrent(0), queued) && queued!.TrackTime >= 0, $"{what}: not started by {started}");
+        Assert.True(queued!.TrackTime <= started - notYet + 1e-4, what);
+    }
+
+    [Fact]
+    public void A_mix_blends_from_the_old_pose_to_the_new_over_its_time()
+    {
+        var d = SkeletonFixture.Data();
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d) { DefaultMix = 0.5f };
+        state.SetAnimation(0, "raise", false);
+        Step(state, s, 1);
+        Assert.Equal(120, s.BoneRotation(2), 2);
+        state.SetAnimation(0, "idle", true);
+        Step(state, s, 0.25f);
+        Assert.Equal(105, s.BoneRotation(2), 2);   // halfway from raise's 30 back to the setup's 0
+        Step(state, s, 0.5f);
+        Assert.Equal(90, s.BoneRotation(2), 2);
+        Assert.Null(state.GetCurrent(0)!.MixingFrom);
+    }
+
+    [Fact]
+    public void A_higher_track_poses_over_the_lower_one_and_time_scales_multiply()
+    {
+        var d = SkeletonFixture.Data();
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d) { TimeScale = 2 };
+        state.SetAnimation(0, "wave", true);
+        state.SetAnimation(1, "raise", false)!.TimeScale = 0.5f;
+        Step(state, s, 0.5f);
+        // raise has played 0.5 s of its own time: 15 degrees over the setup's 90
+        Assert.Equal(105, s.BoneRotation(2), 2);
+        state.TimeScale = float.NaN;
+        Assert.Equal(2, state.TimeScale);
+    }
+
+    private static void Step(SkeletonAnimationState state, Skeleton s, float seconds)
+    {
+        // sixtieths of a second, as frames come
+        for (float t = 0; t < seconds - 1e-6f; t += 1f / 60)
+        {
+            state.Update(MathF.Min(1f / 60, seconds - t));
+            state.Apply(s);
+        }
+        if (seconds <= 0) state.Apply(s);
+    }
+}
