@@ -11,18 +11,17 @@ namespace Host.Tests.Net;
 /// </summary>
 public sealed class SpecialHostFileTests : ResourcesTestBase
 {
-    private static string Place(string path, string kind)
+    public override void Dispose()
     {
-        if (kind == "pipe") SpecialFiles.MakeFifo(path);
-        else File.CreateSymbolicLink(path, SpecialFiles.Zeros);
-        return path;
+        VersionDataTrust.ResetState();
+        base.Dispose();
     }
 
     public static TheoryData<string, string> Readers()
     {
         var data = new TheoryData<string, string>();
         foreach (var reader in new[] { "version data", "signature", "install journal" })
-            foreach (var kind in new[] { "pipe", "device" })
+            foreach (var kind in SpecialFiles.Kinds)
                 data.Add(reader, kind);
         return data;
     }
@@ -34,27 +33,24 @@ public sealed class SpecialHostFileTests : ResourcesTestBase
         string version = Path.Combine(DownloadDir, PackageLayout.VersionDataName);
         Func<bool> refused = reader switch
         {
-            "version data" => () => VersionDataTrust.Check(Place(version, kind), out var data) != null && data == null,
+            "version data" => () => VersionDataTrust.Check(SpecialFiles.Place(version, kind), out var data) != null && data == null,
             "signature" => () =>
             {
                 VersionDataTrust.PublicKey = "any key: the signature is read before it is checked";
                 File.WriteAllBytes(version, PackageLayout.AddDataPrefix("{}"u8));
-                Place(version + PackageLayout.SignatureSuffix, kind);
+                SpecialFiles.Place(version + PackageLayout.SignatureSuffix, kind);
                 return VersionDataTrust.Problem(version) is { } why && why.Contains("签名无法读取");
             },
             "install journal" => () =>
             {
-                Place(Path.Combine(DownloadDir, UpdateInstall.JournalName), kind);
+                SpecialFiles.Place(Path.Combine(DownloadDir, UpdateInstall.JournalName), kind);
                 UpdateInstall.Resume();
                 return LogSink.Contains("更新安装记录无法使用") && !UpdateInstall.Pending;
             },
             _ => throw new ArgumentException(reader),
         };
-        // A bound for a reader that hangs, not a measure: a refusal takes no time at all.
-        bool ok = false;
-        var read = new Thread(() => ok = refused()) { IsBackground = true };
-        read.Start();
-        Assert.True(read.Join(TimeSpan.FromSeconds(30)), $"reading the {reader} waits on a {kind}");
-        Assert.True(ok, $"the {reader} was not refused");
+        bool refusedAtOnce = SpecialFiles.Answer(refused, TimeSpan.FromSeconds(30), out bool answered);
+        Assert.True(answered, $"reading the {reader} waits on a {kind}");
+        Assert.True(refusedAtOnce, $"the {reader} was not refused");
     }
 }
