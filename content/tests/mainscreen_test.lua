@@ -15,8 +15,9 @@ function test_the_buttons_keep_their_distance_from_each_other_and_the_chat_bar()
   button("btn_reload")
   tt.frames(2)
   local richtext = require "zstart.richtext"
+  -- the greeting of a first start, or the one after a reload (an earlier test module reloaded the game)
   local things = { chat = box(richtext.state.chat, nil), title = box(mainscreen.root, "title"),
-    welcome = box(mainscreen.root, "welcome") }
+    welcome = box(mainscreen.root, "welcome") or box(mainscreen.root, "welcomeback") }
   local names = { "btn_play", "btn_menu", "btn_reload" }
   for _, name in ipairs(names) do things[name] = box(mainscreen.root, mainscreen.button_path(name)) end
   local screen = box(mainscreen.root, nil)

@@ -32,6 +32,9 @@ function test_holding_the_button_records_or_says_there_is_no_microphone()
   if voice.stats.no_microphone > none then
     tt.isfalse(voice.is_recording(), "nothing records without a microphone")
     tt.istrue(string.find(utext.gettext(panel, "panel/status"), "No microphone", 1, true) ~= nil, "the panel says why")
+    local b = tt.box(panel, "panel/status")
+    local w, h = utext.getrectxy(panel, "panel/status", 0, 0)
+    tt.istrue(w <= b[3] - b[1] and h <= b[4] - b[2], string.format("the reason fits its line (%.0fx%.0f in %.0fx%.0f)", w, h, b[3] - b[1], b[4] - b[2]))
   else
     tt.istrue(voice.is_recording(), "holding the button records")
     tt.equal(1, math.floor(zvoicedata.getvoicetime()), "a second and a bit recorded")

@@ -22,13 +22,16 @@ public class ScriptTestRunnerTests : IDisposable
     private string BuildGame()
     {
         return TinyGame.Build(_root, """
-            startup = { frames = 0, boom = false, taps = 0, random = math.random(1000000) }
+            startup = { frames = 0, boom = false, taps = 0, presses = 0, random = math.random(1000000) }
             function startup.lauchgame()
                 luamgr.setupdateevent(function(ms)
                     startup.frames = startup.frames + 1
                     if startup.boom then startup.boom = false; error("boom in the update callback") end
                 end)
-                luamgr.setonefingerevent(function(ms, state) if state == 3 or state == 13 then startup.taps = startup.taps + 1 end end)
+                luamgr.setonefingerevent(function(ms, state)
+                    if state == 1 or state == 11 then startup.presses = startup.presses + 1 end
+                    if state == 3 or state == 13 then startup.taps = startup.taps + 1 end
+                end)
                 mwlogic.bclearlaunch = true
             end
             return startup
@@ -89,6 +92,12 @@ public class ScriptTestRunnerTests : IDisposable
               tt.touch(100, 100)
               tt.equal(taps + 1, startup.taps, "taps")
             end
+            function test_fails_with_a_finger_down() tt.press(100, 100); tt.frames(1); tt.fail("gave up holding on") end
+            function test_the_next_test_starts_with_no_finger_down()
+              local presses = startup.presses
+              tt.touch(200, 200)
+              tt.equal(presses + 1, startup.presses, "a new touch begins")
+            end
             function test_the_clock_is_virtual()
               local t0 = tt.clock
               tt.advance(2000)
@@ -116,6 +125,8 @@ public class ScriptTestRunnerTests : IDisposable
             ("test_runs_away", false, "without waiting a frame"),
             ("test_a_game_callback_raises", false, "boom in the update callback"),
             ("test_a_tap_reaches_the_scripts", true, ""),
+            ("test_fails_with_a_finger_down", false, "gave up holding on"),
+            ("test_the_next_test_starts_with_no_finger_down", true, ""),
             ("test_the_clock_is_virtual", true, ""),
             ("test_tables_show_their_contents", false, "lists: expected {1, 2, inner = {true}, loop = {self = {...}}, name = \"x\"}, got {1, 3}"),
             ("(load)", false, "b_test.lua"),
@@ -129,12 +140,12 @@ public class ScriptTestRunnerTests : IDisposable
             Assert.True(line!.StartsWith(passes ? "ok" : "FAIL"), $"{test}: {line}");
             if (says != "") Assert.True(output.Contains(says), $"{test}: expected '{says}' in:\n{output}");
         }
-        Assert.Contains("4 passed, 9 failed", output);
+        Assert.Contains("5 passed, 10 failed", output);
         Assert.Equal(1, code);
 
         var report = System.Xml.Linq.XDocument.Load(junit);
-        Assert.Equal("13", report.Root!.Attribute("tests")!.Value);
-        Assert.Equal("9", report.Root!.Attribute("failures")!.Value);
+        Assert.Equal("15", report.Root!.Attribute("tests")!.Value);
+        Assert.Equal("10", report.Root!.Attribute("failures")!.Value);
         Assert.Equal(3, report.Root.Elements("testsuite").Count());
     }
 

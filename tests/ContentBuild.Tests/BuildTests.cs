@@ -174,6 +174,32 @@ public class BuildTests
         Assert.Contains("not valid UTF-8", e.Message);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("bundles/base/pipe.png")]
+    [InlineData("lua/zstart/pipe.lua")]
+    [InlineData("package/pipe.txt")]
+    [InlineData("version.json")]
+    [InlineData("bundles/mid/bundle.json")]
+    public async Task A_pipe_where_a_file_should_be_is_named_and_nothing_waits_on_it(string rel)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var fx = new ContentFixture();
+        string path = Path.Combine(fx.Source, rel);
+        File.Delete(path);
+        Assert.Equal(0, mkfifo(path, 0x1A4));
+        // a build that opened the pipe would wait for a writer for good
+        var build = Task.Run(fx.Build);
+        bool ended = await Task.WhenAny(build, Task.Delay(TimeSpan.FromSeconds(30))) == build;
+        if (!ended) File.WriteAllText(path, "");   // the writer it waits for, so the test's thread ends
+        Assert.True(ended, "the build waits on the pipe");
+        var e = await Assert.ThrowsAsync<ContentException>(() => build);
+        Assert.Contains(rel + ": a pipe, a device or a socket, not a regular file", e.Message);
+        Assert.False(Directory.Exists(fx.Packed));
+    }
+
     [Fact]
     public void A_file_too_large_for_a_bundle_is_named_in_the_message()
     {

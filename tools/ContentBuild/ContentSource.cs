@@ -104,6 +104,7 @@ public sealed class ContentSource
         string file = Path.Combine(Root, VersionFile);
         if (!File.Exists(file)) throw new ContentException($"{VersionFile}: missing (it gives the content version: {{\"ver\": 1, \"split\": false, \"canupdate\": false, \"lanstr\": \"cn\"}})");
         JsonNode? node;
+        _tree.CheckReadable(file);
         string text = File.ReadAllText(file);
         try { node = JsonNode.Parse(text); }
         catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(VersionFile, text, e)); }
@@ -170,6 +171,7 @@ public sealed class ContentSource
             JsonObject cfg = new();
             if (File.Exists(cfgFile))
             {
+                _tree.CheckReadable(cfgFile);
                 string text = File.ReadAllText(cfgFile);
                 try { cfg = JsonNode.Parse(text) as JsonObject ?? throw new ContentException($"{Rel(cfgFile)}: must hold a JSON object"); }
                 catch (JsonException e) { throw new ContentException(JsonErrorText.Describe(Rel(cfgFile), text, e)); }

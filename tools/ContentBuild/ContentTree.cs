@@ -5,7 +5,8 @@ namespace ContentBuild;
 /// <summary>
 /// Walks the content folder for the build. Every name it gives back lies inside the content folder:
 /// a symbolic link is followed only when it leads to a place inside it, a link loop or a broken link
-/// is an error, and so is a name that is not valid UTF-8 or a file too large to be an asset.
+/// is an error, and so is a name that is not valid UTF-8, a file too large to be an asset, or a pipe, a
+/// device or a socket where a file should be (reading one would wait for a writer, or never end).
 /// </summary>
 public sealed class ContentTree
 {
@@ -63,6 +64,13 @@ public sealed class ContentTree
         }
     }
 
+    /// <summary>Throws unless <paramref name="path"/> (a file the build reads by name, such as version.json) can be read to its end.</summary>
+    public void CheckReadable(string path)
+    {
+        if (FileCheck.KindOf(path) == FileKind.Special)
+            throw new ContentException($"{Rel(path)}: a pipe, a device or a socket, not a regular file");
+    }
+
     private void Check(string path, bool isFolder)
     {
         string name = Path.GetFileName(path);
@@ -77,6 +85,7 @@ public sealed class ContentTree
                 throw new ContentException($"{Rel(path)}: a link to '{info.LinkTarget}', outside the content folder");
             if (!isFolder) info = new FileInfo(real);
         }
+        if (!isFolder) CheckReadable(path);
         if (!isFolder && ((FileInfo)info).Length > MaxFileBytes)
             throw new ContentException($"{Rel(path)}: {((FileInfo)info).Length} bytes, more than an asset can hold ({MaxFileBytes} bytes)");
     }

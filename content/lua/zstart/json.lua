@@ -17,6 +17,13 @@ end
 
 local value
 
+-- The four hex digits of the \u escape at j.
+local function hex_code(s, j)
+    local hex = string.sub(s, j + 2, j + 5)
+    if not string.match(hex, "^%x%x%x%x$") then error("bad escape at " .. j) end
+    return tonumber(hex, 16)
+end
+
 local function read_string(s, i)
     local parts, j = {}, i + 1
     while true do
@@ -26,10 +33,17 @@ local function read_string(s, i)
         if c == "\\" then
             local e = string.sub(s, j + 1, j + 1)
             if e == "u" then
-                local hex = string.sub(s, j + 2, j + 5)
-                if not string.match(hex, "^%x%x%x%x$") then error("bad escape at " .. j) end
-                parts[#parts + 1] = utf8_of(tonumber(hex, 16))
+                local code = hex_code(s, j)
                 j = j + 6
+                -- a character beyond U+FFFF is a pair of escapes, high half first
+                if code >= 0xDC00 and code <= 0xDFFF then error("half a character at " .. (j - 6)) end
+                if code >= 0xD800 and code <= 0xDBFF then
+                    local low = string.sub(s, j, j + 1) == "\\u" and hex_code(s, j) or -1
+                    if low < 0xDC00 or low > 0xDFFF then error("half a character at " .. (j - 6)) end
+                    code = 0x10000 + (code - 0xD800) * 0x400 + (low - 0xDC00)
+                    j = j + 6
+                end
+                parts[#parts + 1] = utf8_of(code)
             elseif escapes[e] then
                 parts[#parts + 1] = escapes[e]
                 j = j + 2
@@ -85,17 +99,15 @@ value = function(s, i)
     if c == "{" then return read_object(s, i) end
     if c == "[" then return read_array(s, i) end
     if c == '"' then return read_string(s, i) end
-    for word, v in pairs({ ["true"] = true, ["false"] = false, ["null"] = json.null }) do
-        if string.sub(s, i, i + #word - 1) == word then return v, i + #word end
-    end
+    if string.sub(s, i, i + 3) == "true" then return true, i + 4 end
+    if string.sub(s, i, i + 4) == "false" then return false, i + 5 end
+    if string.sub(s, i, i + 3) == "null" then return nil, i + 4 end
     local num = string.match(s, "^-?%d+%.?%d*[eE]?[-+]?%d*", i)
     if num and num ~= "" and num ~= "-" then
         return math.tointeger(tonumber(num)) or tonumber(num), i + #num
     end
     error("unexpected character at " .. i)
 end
-
-json.null = nil
 
 -- The value of a JSON text, or nil and why it is not one.
 function json.decode(text)

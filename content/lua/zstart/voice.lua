@@ -109,7 +109,7 @@ local function start_recording()
     zvoicedata.startvoice(function(ok)
         if not ok then
             stats.no_microphone = stats.no_microphone + 1
-            status("没有麦克风 No microphone on this machine (try App --mic FILE.wav)")
+            status("没有麦克风 No microphone (App --mic FILE.wav)")
             return
         end
         recording = true

@@ -201,6 +201,18 @@ public sealed class ScriptTestRunner
 
     private void RunTest(LuaTable run, string module, string test)
     {
+        RunOneTest(run, module, test);
+        // A failed test may have stopped with a finger or a key down: lifted here, the next test starts as
+        // the first did. The scripts hear of a release a frame after the finger's last frame, as with tt.touch.
+        if (!_results[^1].Passed && _input.ReleaseAll())
+        {
+            Step();
+            Step();
+        }
+    }
+
+    private void RunOneTest(LuaTable run, string module, string test)
+    {
         var watch = Stopwatch.StartNew();
         ClearErrors();
         int frames = 0;

@@ -35,6 +35,19 @@ public sealed class ScriptedInput : IInputSource
     {
         if (_pointers.TryGetValue(finger, out var p)) _pointers[finger] = (p.pos, false);
     }
+    /// <summary>Lifts every pointer and key still down; true when there was one.</summary>
+    public bool ReleaseAll()
+    {
+        bool any = _held.Count > 0;
+        _held.Clear();
+        foreach (var (finger, p) in _pointers)
+        {
+            if (!p.down) continue;
+            _pointers[finger] = (p.pos, false);
+            any = true;
+        }
+        return any;
+    }
     public void KeyDown(Key key) => _held.Add(key);
     public void KeyUp(Key key) => _held.Remove(key);
     /// <summary>Down for one frame, then up.</summary>
