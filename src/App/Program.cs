@@ -17,10 +17,14 @@ public static class Program
     /// <summary>Set once the run has ended by itself: a signal's grace no longer ends the process.</summary>
     static volatile bool s_finished;
 
+    /// <summary>The run's recording and fingerprints, for a forced exit to save what they hold.</summary>
+    static volatile RunCapture? s_capture;
+
     /// <summary>
     /// How long the game may take to quit after Ctrl+C or SIGTERM. A game that has not quit by then (its
     /// main thread does not come back: a script stuck where no stop reaches, a hung call into a library)
-    /// has its settings saved from the signal's side and the process ends with exit code 3.
+    /// has its settings and what it recorded (--record) saved from the signal's side and the process ends
+    /// with exit code 3.
     /// </summary>
     public const int QuitGraceMilliseconds = 3000;
 
@@ -117,6 +121,7 @@ public static class Program
             Console.Error.WriteLine($"App: {replayError}");
             return 2;
         }
+        s_capture = capture;
         // A replay shows the screen it was recorded on.
         int width = capture.Recording?.Width ?? options.Width, height = capture.Recording?.Height ?? options.Height;
         bool fixedScreen = options.SizeGiven || options.SafeArea != null || capture.Recording != null;
@@ -225,6 +230,7 @@ public static class Program
         finally
         {
             s_finished = true;
+            s_capture = null;
             onTerm?.Dispose();
             onInt?.Dispose();
             window?.Dispose();
@@ -237,10 +243,16 @@ public static class Program
     {
         var grace = new Thread(() =>
         {
-            long until = MonotonicClock.Milliseconds + QuitGraceMilliseconds;
-            while (!s_finished && MonotonicClock.Milliseconds < until) Thread.Sleep(20);
+            // The machine's own timer: a repeatable run (--record, --replay) moves the engine's clock with
+            // its frames, which stand still while the main thread does not come back.
+            long until = Environment.TickCount64 + QuitGraceMilliseconds;
+            while (!s_finished && Environment.TickCount64 < until) Thread.Sleep(20);
             if (s_finished) return;
-            Console.Error.WriteLine($"App: the game did not quit within {QuitGraceMilliseconds / 1000.0:0.#} s of the signal (its main thread does not return); saving the settings and ending");
+            var capture = s_capture;
+            bool recording = capture is { IsRecording: true };
+            Console.Error.WriteLine($"App: the game did not quit within {QuitGraceMilliseconds / 1000.0:0.#} s of the signal (its main thread does not return); saving the settings{(recording ? " and the recording" : "")} and ending");
+            if (recording && !capture!.SaveForForcedExit())
+                Console.Error.WriteLine("App: the recording could not be saved (a frame being written to it did not finish)");
             Settings.Save();
             Environment.Exit(3);
         })

@@ -7,8 +7,9 @@ namespace App.Tests;
 /// <summary>
 /// A real App process hung in a script is sent SIGTERM: a script the time limit can stop is stopped and
 /// the game quits cleanly (exit code 0); one no stop reaches (a hook of its own, under the development
-/// libraries) is left behind after the grace, the settings saved from the signal's side (exit code 3).
-/// Either way what the script had set is in the settings file.
+/// libraries) is left behind after the grace, the settings and the recording saved from the signal's side
+/// (exit code 3). Either way what the script had set is in the settings file, and the recording of the run
+/// (--record) holds every frame up to the hang: whole after a clean quit, cut off after a forced one.
 /// </summary>
 public sealed class HungQuitTests : IDisposable
 {
@@ -52,7 +53,8 @@ public sealed class HungQuitTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        var args = new List<string> { typeof(Program).Assembly.Location, "--headless", "--package", package, "--data", data, "--lua-time-limit", "600" };
+        string recording = Path.Combine(_root, "run.rec");
+        var args = new List<string> { typeof(Program).Assembly.Location, "--headless", "--package", package, "--data", data, "--lua-time-limit", "600", "--record", recording };
         if (extra.Length > 0) args.Add(extra);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var app = Process.Start(start)!;
@@ -74,6 +76,10 @@ public sealed class HungQuitTests : IDisposable
             if (exitCode == 3) Assert.Contains("did not quit within", stderr.ToString());
             var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!;
             Assert.Equal("set before the hang", (string?)settings["exportcfgfile"]);
+            // The hang comes before the recording's first second is written out by itself.
+            var run = App.Replay.InputRecording.Load(recording);
+            Assert.Equal(exitCode == 3, run.CutOff);
+            Assert.True(run.FrameCount >= 5, $"the recording holds {run.FrameCount} frames");
         }
         finally
         {

@@ -154,6 +154,36 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_moving_pointer_and_presses_allocates_nothing_per_frame()
+    {
+        string path = Path.Combine(_root, "moving.rec");
+        var window = new ScriptedInput();
+        using var writer = new InputRecording.Writer(path, 1280, 720, 60, 0);
+        Game.InputSource = new RecordingInput(window, writer) { FrameDelta = 1f / 60 };
+        int frame = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++, frame++)
+            {
+                var at = new Vector2(frame % 640, frame % 360);
+                if (frame % 20 == 0) window.PointerDown(at);
+                else if (frame % 20 == 10) window.PointerUp();
+                else window.PointerMove(at);
+                if (frame % 7 == 0) window.KeyTap(Key.Space);
+                Game.Step(1f / 60);
+            }
+        }
+        Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);   // ten flushes to the file among them
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        writer.Finish();
+        var rec = InputRecording.Load(path);
+        Assert.Equal(720, rec.FrameCount);
+        Assert.Equal(new Vector2(719 % 640, 719 % 360), rec.Changes[719].MousePosition);
+    }
+
+    [Fact]
     public void A_window_resize_is_recorded_and_replayed_on_its_frame()
     {
         string path = Path.Combine(_root, "resize.rec");

@@ -19,21 +19,39 @@ public sealed class InputFrame
     /// <summary>The screen's new size when the window was resized this frame; 0 x 0 otherwise.</summary>
     public int ScreenWidth, ScreenHeight;
 
-    public static InputFrame From(InputState s)
+    public static InputFrame From(InputState s) => new InputFrame().Fill(s);
+
+    /// <summary>Overwrites this frame with the engine's state; allocates nothing but a new text typed.</summary>
+    public InputFrame Fill(InputState s)
     {
-        var f = new InputFrame
-        {
-            MousePosition = s.MousePosition,
-            MouseScroll = s.MouseScroll,
-            Text = s.Text.ToString(),
-            HasFocus = s.HasFocus,
-            ScreenWidth = s.ScreenWidth,
-            ScreenHeight = s.ScreenHeight,
-        };
-        for (int i = 0; i < s.TouchCount; i++) f.Touches.Add(s.Touches[i]);
-        Array.Copy(s.MouseButtons, f.MouseButtons, 3);
-        for (int k = 1; k < s.Keys.Length; k++) if (s.Keys[k]) f.Keys.Add((Key)k);
-        return f;
+        MousePosition = s.MousePosition;
+        MouseScroll = s.MouseScroll;
+        if (!s.Text.Equals(Text.AsSpan())) Text = s.Text.ToString();
+        HasFocus = s.HasFocus;
+        ScreenWidth = s.ScreenWidth;
+        ScreenHeight = s.ScreenHeight;
+        Touches.Clear();
+        for (int i = 0; i < s.TouchCount; i++) Touches.Add(s.Touches[i]);
+        Array.Copy(s.MouseButtons, MouseButtons, 3);
+        Keys.Clear();
+        for (int k = 1; k < s.Keys.Length; k++) if (s.Keys[k]) Keys.Add((Key)k);
+        return this;
+    }
+
+    /// <summary>Overwrites this frame with <paramref name="o"/>.</summary>
+    public void CopyFrom(InputFrame o)
+    {
+        MousePosition = o.MousePosition;
+        MouseScroll = o.MouseScroll;
+        Text = o.Text;
+        HasFocus = o.HasFocus;
+        ScreenWidth = o.ScreenWidth;
+        ScreenHeight = o.ScreenHeight;
+        Touches.Clear();
+        Touches.AddRange(o.Touches);
+        Array.Copy(o.MouseButtons, MouseButtons, 3);
+        Keys.Clear();
+        Keys.AddRange(o.Keys);
     }
 
     /// <summary>Overwrites the engine's state for the frame with this one.</summary>

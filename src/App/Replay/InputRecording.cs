@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -42,20 +43,25 @@ public sealed class InputRecording
     /// together, at least once a second of game time (and at least every <c>rate</c> frames), each time
     /// whole lines and a mark of the frames reached: a run that is killed, or whose window is taken away,
     /// leaves a recording of all but its last second, without its end line (see <see cref="Load"/>).
-    /// <see cref="Finish"/> writes the end line.
+    /// <see cref="Finish"/> writes the end line. A frame costs no allocation: the lines are written into one
+    /// reused buffer, and the last frame's input is kept in a copy of the writer's own.
     /// </summary>
     public sealed class Writer : IDisposable
     {
         private readonly FileStream _file;
-        private readonly MemoryStream _pending = new();
+        private readonly ArrayBufferWriter<byte> _pending = new(4096);
+        private readonly Utf8JsonWriter _json;
         private readonly int _flushFrames;
-        private InputFrame? _last;
+        private readonly InputFrame _last = new();
+        private bool _hasLast;
         private float _lastDelta = float.NaN;
         private int _frames;
         private int _lastLineFrame = -1;
         private int _framesSinceFlush;
         private double _secondsSinceFlush;
         private bool _done;
+        // The frame loop writes; a forced exit flushes from the signal's side (see FlushFromElsewhere).
+        private readonly Lock _gate = new();
 
         /// <summary>Game time between two writes to the file.</summary>
         public const double FlushSeconds = 1.0;
@@ -66,16 +72,16 @@ public sealed class InputRecording
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+            _json = new Utf8JsonWriter(_pending);
             _flushFrames = Math.Max(1, frameRate);
-            Append(Line(w =>
-            {
-                w.WriteString("format", Format);
-                w.WriteNumber("version", Version);
-                w.WriteNumber("width", width);
-                w.WriteNumber("height", height);
-                w.WriteNumber("rate", frameRate);
-                w.WriteNumber("seed", seed);
-            }));
+            BeginLine();
+            _json.WriteString("format", Format);
+            _json.WriteNumber("version", Version);
+            _json.WriteNumber("width", width);
+            _json.WriteNumber("height", height);
+            _json.WriteNumber("rate", frameRate);
+            _json.WriteNumber("seed", seed);
+            EndLine();
             Flush();
         }
 
@@ -83,30 +89,47 @@ public sealed class InputRecording
 
         public void Add(float delta, InputFrame input)
         {
+            using var _ = _gate.EnterScope();
             if (_done) return;
-            bool changed = _last == null || !input.SameAs(_last);
+            bool changed = !_hasLast || !input.SameAs(_last);
             bool newDelta = delta != _lastDelta;
             if (changed || newDelta)
             {
                 int frame = _frames;
-                Append(Line(w =>
+                BeginLine();
+                _json.WriteNumber("f", frame);
+                if (newDelta) _json.WriteNumber("dt", delta);
+                if (changed)
                 {
-                    w.WriteNumber("f", frame);
-                    if (newDelta) w.WriteNumber("dt", delta);
-                    if (changed)
-                    {
-                        w.WritePropertyName("in");
-                        WriteInput(w, input);
-                    }
-                }));
+                    _json.WritePropertyName("in");
+                    WriteInput(_json, input);
+                }
+                EndLine();
                 _lastLineFrame = frame;
             }
-            if (changed) _last = input;
+            if (changed)
+            {
+                _last.CopyFrom(input);
+                _hasLast = true;
+            }
             _lastDelta = delta;
             _frames++;
             _framesSinceFlush++;
             if (float.IsFinite(delta) && delta > 0) _secondsSinceFlush += delta;
             if (_framesSinceFlush >= _flushFrames || _secondsSinceFlush >= FlushSeconds) FlushFrames();
+        }
+
+        private void BeginLine()
+        {
+            _json.Reset();
+            _json.WriteStartObject();
+        }
+
+        private void EndLine()
+        {
+            _json.WriteEndObject();
+            _json.Flush();
+            _pending.Write("\n"u8);
         }
 
         // A frame that changed nothing has no line; the mark says how far the recording got.
@@ -115,45 +138,64 @@ public sealed class InputRecording
             int frame = _frames - 1;
             if (frame > _lastLineFrame)
             {
-                Append(Line(w => w.WriteNumber("f", frame)));
+                BeginLine();
+                _json.WriteNumber("f", frame);
+                EndLine();
                 _lastLineFrame = frame;
             }
             Flush();
-        }
-
-        private void Append(string line)
-        {
-            var bytes = Encoding.UTF8.GetBytes(line);
-            _pending.Write(bytes);
-            _pending.WriteByte((byte)'\n');
         }
 
         private void Flush()
         {
             _framesSinceFlush = 0;
             _secondsSinceFlush = 0;
-            if (_pending.Length == 0) return;
+            if (_pending.WrittenCount == 0) return;
             // one write of whole lines: the file never ends inside a line unless the write itself was cut
-            _file.Write(_pending.GetBuffer(), 0, (int)_pending.Length);
+            _file.Write(_pending.WrittenSpan);
             _file.Flush();
-            _pending.SetLength(0);
+            _pending.ResetWrittenCount();
         }
 
         /// <summary>Writes the end line and closes the file.</summary>
         public void Finish()
         {
+            using var _ = _gate.EnterScope();
             if (_done) return;
             _done = true;
-            int frames = _frames;
-            Append(Line(w => w.WriteNumber("end", frames)));
+            BeginLine();
+            _json.WriteNumber("end", _frames);
+            EndLine();
             Flush();
             _file.Flush(flushToDisk: true);
             _file.Dispose();
         }
 
+        /// <summary>
+        /// From another thread, while the frame loop may be stuck (a forced exit): puts what was recorded so
+        /// far into the file, as <see cref="Dispose"/> would, and leaves the file open. Waits at most
+        /// <paramref name="waitMilliseconds"/> for a frame being written to finish; false when it did not, or
+        /// when the file cannot be written.
+        /// </summary>
+        public bool FlushFromElsewhere(int waitMilliseconds)
+        {
+            if (!_gate.TryEnter(waitMilliseconds)) return false;
+            try
+            {
+                if (_done) return true;
+                if (_frames > 0) FlushFrames();
+                else Flush();
+                _file.Flush(flushToDisk: true);
+                return true;
+            }
+            catch (IOException) { return false; }
+            finally { _gate.Exit(); }
+        }
+
         /// <summary>Closes the file with what was recorded so far, without the end line, when <see cref="Finish"/> was not reached.</summary>
         public void Dispose()
         {
+            using var _ = _gate.EnterScope();
             if (_done) return;
             _done = true;
             try
@@ -166,16 +208,15 @@ public sealed class InputRecording
         }
     }
 
-    private static string Line(Action<Utf8JsonWriter> body)
+    // Names as the file writes them, made once: an enum's name costs an allocation each time it is asked.
+    private static readonly string[] s_keyNames = Names<Key>((int)Key.Count);
+    private static readonly string[] s_phaseNames = Names<TouchPhase>(Enum.GetValues<TouchPhase>().Length);
+
+    private static string[] Names<T>(int count) where T : struct, Enum
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = Enum.GetName(typeof(T), i) ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
     }
 
     private static void WriteInput(Utf8JsonWriter w, InputFrame f)
@@ -192,7 +233,7 @@ public sealed class InputRecording
                 w.WriteNumberValue(t.Position.Y);
                 w.WriteNumberValue(t.DeltaPosition.X);
                 w.WriteNumberValue(t.DeltaPosition.Y);
-                w.WriteStringValue(t.Phase.ToString());
+                w.WriteStringValue(s_phaseNames[(int)t.Phase]);
                 w.WriteNumberValue(t.TapCount);
                 w.WriteEndArray();
             }
@@ -214,7 +255,7 @@ public sealed class InputRecording
         if (f.Keys.Count > 0)
         {
             w.WriteStartArray("k");
-            foreach (var k in f.Keys) w.WriteStringValue(k.ToString());
+            foreach (var k in f.Keys) w.WriteStringValue(s_keyNames[(int)k]);
             w.WriteEndArray();
         }
         if (f.Text.Length > 0) w.WriteString("x", f.Text);

@@ -8,9 +8,12 @@ public sealed class RecordingInput(IInputSource? inner, InputRecording.Writer wr
     /// <summary>Length of the frame being polled; the frame loop sets it before each step.</summary>
     public float FrameDelta { get; set; }
 
+    // Refilled every frame: the writer keeps its own copy of what it needs.
+    private readonly InputFrame _frame = new();
+
     public void Poll(InputState previous, InputState next)
     {
         inner?.Poll(previous, next);
-        writer.Add(FrameDelta, InputFrame.From(next));
+        writer.Add(FrameDelta, _frame.Fill(next));
     }
 }

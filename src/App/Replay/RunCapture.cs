@@ -46,6 +46,9 @@ public sealed class RunCapture : IDisposable
 
     public bool Active => Recording != null || _writer != null || _hashes != null;
 
+    /// <summary>True while --record writes the run's input.</summary>
+    public bool IsRecording => _writer != null;
+
     /// <summary>Installs the recorder or the player in front of the engine's input; call once the window's input is set.</summary>
     public void Start(AppOptions options)
     {
@@ -81,6 +84,16 @@ public sealed class RunCapture : IDisposable
     }
 
     public void AfterStep() => _hashes?.Add(RenderFrame.List);
+
+    /// <summary>
+    /// From the side of a forced exit, while the frame loop does not come back: what was recorded goes into
+    /// the file (a cut-off recording, which a replay plays as far as it goes). True when there was a
+    /// recording and it was written.
+    /// </summary>
+    public bool SaveForForcedExit() => _writer?.FlushFromElsewhere(ForcedExitWaitMilliseconds) == true;
+
+    /// <summary>How long a forced exit waits for a frame being written to the recording.</summary>
+    public const int ForcedExitWaitMilliseconds = 500;
 
     /// <summary>Ends the recording (its end line) and puts the fingerprints in place.</summary>
     public void Finish()

@@ -10,6 +10,12 @@ namespace Host.Tests.Net;
 /// </summary>
 public sealed class SpecialHostFileTests : ResourcesTestBase
 {
+    public override void Dispose()
+    {
+        VersionDataTrust.ResetState();
+        base.Dispose();
+    }
+
     private static string Place(string path, string kind)
     {
         if (kind == "pipe") SpecialFiles.MakeFifo(path);

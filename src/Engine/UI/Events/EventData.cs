@@ -23,7 +23,13 @@ public struct RaycastResult
 
 public enum PointerButton { Left, Right, Middle }
 
-/// <summary>The state of one pointer (a touch, or the mouse as touch 0) handed to the handlers.</summary>
+/// <summary>
+/// The state of one pointer (a touch, or the mouse as touch 0) handed to the handlers. It is the pointer's
+/// for as long as the pointer is down or over the UI, and the event system hands the same object to every
+/// handler of that pointer; once the pointer is gone the object is cleared and serves a later press. A
+/// handler reads what it needs during its call and keeps values, never the event (a test makes sure no
+/// type of the engine or the host holds one in a field, a closure or an iterator).
+/// </summary>
 public sealed class PointerEventData
 {
     public int PointerId { get; internal set; }
@@ -66,6 +72,22 @@ public sealed class PointerEventData
 
     public int ClickCount { get; internal set; }
     public float ClickTime { get; internal set; }
+
+    /// <summary>True while the event system keeps it for a later pointer.</summary>
+    internal bool Pooled;
+
+    /// <summary>Back to the state of a new event, for pointer <paramref name="pointerId"/>: nothing held, nothing pressed.</summary>
+    internal void Clear(int pointerId)
+    {
+        PointerId = pointerId;
+        Button = PointerButton.Left;
+        Position = Delta = PressPosition = ScrollDelta = Vector2.Zero;
+        PointerCurrentRaycast = PointerPressRaycast = default;
+        PointerPress = RawPointerPress = PointerDrag = PointerEnter = null;
+        IsPressed = Dragging = EligibleForClick = Used = false;
+        ClickCount = 0;
+        ClickTime = 0;
+    }
 
     public override string ToString() => $"pointer {PointerId} at {Position} press {PointerPress?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"}";
 }

@@ -18,6 +18,10 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> s_enabled = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _released = new();
+    // Events of pointers that went, cleared, for the next ones: a press allocates nothing.
+    private readonly Stack<PointerEventData> _free = new();
+    // The wheel's event while the mouse has no pointer of its own.
+    private readonly PointerEventData _wheel = new();
 
     /// <summary>The enabled event system; null when there is none.</summary>
     public static EventSystem? Current { get; private set; }
@@ -56,10 +60,32 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnDisable()
     {
-        foreach (var p in _pointers.Values) Cancel(p);
+        foreach (var p in _pointers.Values)
+        {
+            Cancel(p);
+            Recycle(p);
+        }
         _pointers.Clear();
         s_enabled.Remove(this);
         if (Current == this) Current = s_enabled.Count > 0 ? s_enabled[^1] : null;
+    }
+
+    private PointerEventData Take(int pointerId)
+    {
+        var p = _free.Count > 0 ? _free.Pop() : new PointerEventData();
+        p.Pooled = false;
+        p.Clear(pointerId);
+        return p;
+    }
+
+    // After the pointer's last handler: an event waiting to be used again holds nothing of the scene. Once
+    // only, should a handler have switched the event system off (which gives back every pointer) meanwhile.
+    private void Recycle(PointerEventData p)
+    {
+        p.Clear(-1);
+        if (p.Pooled) return;
+        p.Pooled = true;
+        _free.Push(p);
     }
 
     protected internal override void Update()
@@ -80,8 +106,10 @@ public sealed class EventSystem : Behaviour
             }
             foreach (var id in _released)
             {
-                Cancel(_pointers[id]);
+                var p = _pointers[id];
+                Cancel(p);
                 _pointers.Remove(id);
+                Recycle(p);
             }
         }
     }
@@ -91,7 +119,7 @@ public sealed class EventSystem : Behaviour
         if (!_pointers.TryGetValue(t.FingerId, out var p))
         {
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
-            p = new PointerEventData { PointerId = t.FingerId };
+            p = Take(t.FingerId);
             _pointers[t.FingerId] = p;
             if (t.Phase != TouchPhase.Began) { p.Position = t.Position; }
         }
@@ -119,10 +147,12 @@ public sealed class EventSystem : Behaviour
                 Release(p, hit, click: true);
                 UpdateHover(p, null);
                 _pointers.Remove(t.FingerId);
+                Recycle(p);
                 break;
             case TouchPhase.Canceled:
                 Cancel(p);
                 _pointers.Remove(t.FingerId);
+                Recycle(p);
                 break;
         }
     }
@@ -214,11 +244,18 @@ public sealed class EventSystem : Behaviour
     {
         var hit = RaycastFirst(position);
         if (!hit.IsValid) return;
-        var p = GetPointer(0) ?? new PointerEventData { PointerId = 0, Position = position };
+        var p = GetPointer(0);
+        if (p == null)
+        {
+            p = _wheel;
+            p.Clear(0);
+            p.Position = position;
+        }
         p.Reset();
         p.ScrollDelta = delta;
         ExecuteEvents.ExecuteHierarchy(hit.SceneObject, p, ExecuteEvents.Scroll);
         p.ScrollDelta = Vector2.Zero;
+        if (p == _wheel) p.Clear(0);
     }
 
     internal static void ResetStatics()

@@ -185,4 +185,48 @@ public class EventSystemTests
         Tap(f, new(10, 10));
         Assert.Empty(Recorder.Log);
     }
+
+    /// <summary>Counts the events it receives, allocating nothing.</summary>
+    private sealed class Counter : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    {
+        public int Events;
+        public void OnPointerDown(PointerEventData e) => Events++;
+        public void OnPointerUp(PointerEventData e) => Events++;
+        public void OnPointerClick(PointerEventData e) => Events++;
+        public void OnBeginDrag(PointerEventData e) => Events++;
+        public void OnDrag(PointerEventData e) => Events++;
+        public void OnEndDrag(PointerEventData e) => Events++;
+        public void OnScroll(PointerEventData e) => Events++;
+    }
+
+    [Fact]
+    public void Presses_drags_releases_and_scrolls_allocate_nothing_per_frame()
+    {
+        var f = Setup();
+        var button = AddImage(f.Canvas, "button", 0, 0, 200, 200);
+        var counter = button.SceneObject.AddComponent<Counter>();
+        f.Step();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // a press, a drag past the threshold, a release, a second finger, the wheel
+                switch (i % 6)
+                {
+                    case 0: f.Input.PointerDown(new(20, 20)); f.Input.PointerDown(new(150, 150), finger: 1); break;
+                    case 1: f.Input.PointerMove(new(60, 40)); break;
+                    case 2: f.Input.PointerMove(new(90, 70)); f.Input.PointerUp(finger: 1); break;
+                    case 3: f.Input.PointerUp(); break;
+                    case 4: f.Input.Scroll(new(0, -1)); break;
+                }
+                f.Step();
+            }
+        }
+        Frames(60);
+        int events = counter.Events;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.Events - events >= 600, "the handler heard too little");
+    }
 }
