@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine.Runtime;
@@ -26,8 +25,8 @@ public class LevelExportBench
     [GlobalSetup]
     public void Setup()
     {
-        _small = FullLevel(100);
-        _large = FullLevel(200);
+        _small = BenchLevels.Full(100);
+        _large = BenchLevels.Full(200);
         _dir = Path.Combine(Path.GetTempPath(), "levelexportbench-" + Environment.ProcessId);
         Directory.CreateDirectory(_dir);
     }
@@ -36,51 +35,6 @@ public class LevelExportBench
     public void Cleanup()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A side × side level in which every cell exists and carries values of its kind.</summary>
-    public static LevelData FullLevel(int side)
-    {
-        var level = new LevelData(side, side, "bench" + side) { ID = side, mapname = "bench", pointCenter = new Vector2(side * 0.6f, side * 0.6f) };
-        var path = new PathData();
-        level.AddPath(path);
-        for (int x = 0; x < side; x++)
-        {
-            for (int y = 0; y < side; y++)
-            {
-                var cell = level.GetCellProp(CellTools.MakeIdx(x, y))!;
-                cell.effClick = "eff_click_" + (x % 7);
-                cell.notes = "note " + x + "," + y;
-                cell.coloreggpos = new Vector3(x * 0.1f, 0, y * 0.1f);
-                switch ((x + y) % 3)
-                {
-                    case 0:
-                        cell.cellNone.recomType = 40;
-                        cell.cellNone.slowParam = x;
-                        break;
-                    case 1:
-                        cell.Type = CellType.Obstacle;
-                        cell.cellObstacle.hight = 3;
-                        cell.cellObstacle.crossType = 5;
-                        cell.cellObstacle.hp = 100 + y;
-                        break;
-                    default:
-                        cell.Type = CellType.Obj;
-                        cell.cellObj.modelid = 500 + x;
-                        cell.cellObj.addObjState(new ObjState { typename = "door", offpram = "1.5,0,4.2", rotpram = "0,90,0" });
-                        break;
-                }
-                var point = new MonsterPoint { waveidx = 1 + (x + y) % 19, pathid = path.id, endTime = 5000 };
-                point.monsterProps.Add(new MonsterProp { monsterId = 1000 + y, num = 3, interval = 500 });
-                point.monsterProps.Add(new MonsterProp { monsterId = 2000 + x, num = 1, interval = 800 });
-                cell.monsterPoints.Add(point);
-            }
-        }
-        // Pairs of neighbouring rows bound into groups, as designers bind stretches of ground.
-        for (int x = 0; x < side; x++)
-            for (int y = 0; y + 1 < side; y += 2)
-                CellBox.SetAllBindingCells([level.FindCell(CellTools.MakeIdx(x, y))!, level.FindCell(CellTools.MakeIdx(x, y + 1))!]);
-        return level;
     }
 
     [BenchmarkCategory("map file"), Benchmark(Baseline = true, Description = "map file, 100 x 100")]

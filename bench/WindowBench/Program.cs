@@ -45,6 +45,7 @@ double Measure(Action frame)
 }
 
 if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
+if (WindowBench.EditorBench.Handles(mode)) return WindowBench.EditorBench.Run(mode, frames);
 if (WindowBench.SkinBench.Handles(mode)) return WindowBench.SkinBench.Run(mode, frames, args);
 if (WindowBench.PointLightBench.Handles(mode)) return WindowBench.PointLightBench.Run(mode, frames);
 
@@ -114,7 +115,7 @@ else if (mode is "engine" or "engine-moving")
 }
 else
 {
-    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving; raw-skinned, engine-skinned, pose");
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving; raw-skinned, engine-skinned, pose; raw-tiles, editor-pan, editor-still, editor-pan-full, editor-open");
     return 2;
 }
 Console.WriteLine($"{mode} fps {fps:F1}");

@@ -64,11 +64,7 @@ internal sealed unsafe class MeshPass : IDisposable
                 projT = Matrix4x4.Transpose(v.Projection);
             }
 
-            // how many draws after this one repeat it (instancing)
-            int run = 1;
-            if (d.Block == null && d.Skin == null)
-                while (i + run < end && SameDraw(in d, in draws[i + run]) && draws[i + run].View == d.View) run++;
-            bool instanced = run >= InstancingFrom;
+            var (run, instanced) = Step(draws, i, end);
 
             var pass = d.Shader.Passes[d.Pass];
             ulong keywords = ShaderLibrary.KeywordMask(d.Shader, d.Material);
@@ -132,6 +128,20 @@ internal sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// The draws one step of the pass takes from <paramref name="i"/>: a run of <see cref="InstancingFrom"/> or more
+    /// repeats of the same draw at once, instanced; any other draw alone, with its own model matrix (a short run of
+    /// repeats too: each copy stands somewhere else).
+    /// </summary>
+    internal static (int Count, bool Instanced) Step(MeshDraw[] draws, int i, int end)
+    {
+        ref readonly var d = ref draws[i];
+        int run = 1;
+        if (d.Block == null && d.Skin == null)
+            while (i + run < end && SameDraw(in d, in draws[i + run]) && draws[i + run].View == d.View) run++;
+        return run >= InstancingFrom ? (run, true) : (1, false);
     }
 
     private Vector4[] _boneRows = new Vector4[Skinning.MaxGpuBones * 3];

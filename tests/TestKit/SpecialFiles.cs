@@ -15,6 +15,31 @@ public static class SpecialFiles
     /// <summary>A device that reads as endless zero bytes.</summary>
     public const string Zeros = "/dev/zero";
 
+    /// <summary>What can stand where a data file should be: a pipe without a writer, a link to an endless device.</summary>
+    public static readonly string[] Kinds = ["pipe", "device"];
+
+    /// <summary>Puts a thing of <paramref name="kind"/> (one of <see cref="Kinds"/>) at <paramref name="path"/>.</summary>
+    public static string Place(string path, string kind)
+    {
+        if (kind == "pipe") MakeFifo(path);
+        else File.CreateSymbolicLink(path, Zeros);
+        return path;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on a thread of its own and gives what it answered; false in
+    /// <paramref name="answered"/> when it still waited after <paramref name="bound"/> (a bound for a reader
+    /// that hangs, not a measure: a refusal takes no time at all).
+    /// </summary>
+    public static bool Answer(Func<bool> read, TimeSpan bound, out bool answered)
+    {
+        bool result = false;
+        var reader = new Thread(() => result = read()) { IsBackground = true };
+        reader.Start();
+        answered = reader.Join(bound);
+        return answered && result;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

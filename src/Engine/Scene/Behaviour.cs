@@ -14,6 +14,7 @@ public abstract class Behaviour : Component, IFrameTaskOwner
     private bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
+    internal bool PendingStart;     // listed to start before its first update (a flag, not a search of the list)
     internal bool IsRunningEnabled; // OnEnable has been called without a matching OnDisable
     internal bool Destroying;       // its destruction has begun: a callback that destroys it again changes nothing
     internal List<FrameTask>? Tasks;

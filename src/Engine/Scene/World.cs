@@ -27,13 +27,14 @@ internal static class World
 
     public static void Reset()
     {
+        foreach (var b in s_pendingStart) b.PendingStart = false;
+        s_pendingStart.Clear();
         foreach (var root in s_roots.ToArray())
             if (root.IsAlive) DestroyObjectNow(root, runCallbacks: false);
         s_roots.Clear();
         s_update.Clear();
         s_late.Clear();
         s_fixed.Clear();
-        s_pendingStart.Clear();
         s_destroyObjects.Clear();
         s_destroyComponents.Clear();
         s_delayed.Clear();
@@ -191,7 +192,11 @@ internal static class World
             if (hooks.update) s_update.Add(b);
             if (hooks.late) s_late.Add(b);
             if (hooks.fix) s_fixed.Add(b);
-            if (!b.Started && !s_pendingStart.Contains(b)) s_pendingStart.Add(b);
+            if (!b.Started && !b.PendingStart)
+            {
+                b.PendingStart = true;
+                s_pendingStart.Add(b);
+            }
             Safe(b, static x => x.OnEnable(), "OnEnable");
         }
         else
@@ -225,6 +230,7 @@ internal static class World
             s_pendingStart.Clear();
             foreach (var b in batch)
             {
+                b.PendingStart = false;
                 if (b.Started || !b.IsAlive || !b.IsRunningEnabled) continue;
                 b.Started = true;
                 Safe(b, static x => x.Start(), "Start");
@@ -367,7 +373,11 @@ internal static class World
             RemoveRunning(b);
             if (runCallbacks) Safe(b, static x => x.OnDisable(), "OnDisable");
         }
-        s_pendingStart.Remove(b);
+        if (b.PendingStart)
+        {
+            b.PendingStart = false;
+            s_pendingStart.Remove(b);
+        }
         if (b.Awoken && runCallbacks) Safe(b, static x => x.OnDestroy(), "OnDestroy");
         b.MarkDead();
     }

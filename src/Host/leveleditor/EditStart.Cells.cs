@@ -20,7 +20,8 @@ public partial class EditStart
 
     public static readonly Vector3 SpawnMarkerEuler = new(-90, 0, 0);
     public static readonly Vector3 SpawnMarkerScale = new(0.1f, 0.1f, 0.05f);
-    public static readonly Vector3 ObstacleMarkerPosition = new(0.6f, 0, 0.6f);
+    /// <summary>Where an obstacle marker stands on its tile: lifted a little, so a low obstacle shows above the tile.</summary>
+    public static readonly Vector3 ObstacleMarkerPosition = new(0.6f, 0.01f, 0.6f);
 
     /// <summary>Draws every member of the group (nothing for none).</summary>
     public void RefCell(CellBox? box)

@@ -167,11 +167,8 @@ public partial class EditStart
         SelectGroup(cell, keep: false);
         CellPanel.SetCellParamUI(nowCell[0]);
         SetSelectCell();
+        // The marker keeps its place until the mouse moves: a click on it selects its cell and moves nothing.
         movePointObj = level.FindCellObj(cell.Idx)?.Transform.Find("mon")?.SceneObject;
-        if (movePointObj == null) return;
-        var p = movePointObj.Transform.Position;
-        var (x, z) = ClampToCell(cell.Idx, raypos.X, raypos.Z);
-        movePointObj.Transform.Position = new Vector3(x, p.Y, z);
     }
 
     /// <summary>The first selected cell takes the marker's place as its spawn position; the marker is let go.</summary>

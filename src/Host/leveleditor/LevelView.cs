@@ -75,13 +75,18 @@ public sealed class LevelView
         map.SetActive(true);
     }
 
-    /// <summary>After a change of size: a new grid object with its tiles; the cells outside leave the level (the model's part).</summary>
+    /// <summary>
+    /// After a change of size: a new grid object with its tiles; the cells outside leave the level (the model's
+    /// part), and so do the path points and hero places outside it, which no file may name.
+    /// </summary>
     public void ResetLevel()
     {
         SceneObject.DestroyImmediate(map);
         NewMap();
         CreateHexCell();
         data.ResetCell();
+        foreach (var path in data.paths) path.points.RemoveAll(p => !data.Contains(p));
+        data.recommendHeroes.RemoveAll(h => !data.Contains(h.cellidx));
     }
 
     /// <summary>The tile object of a cell of the grid, made on first use; null outside the grid.</summary>

@@ -17,8 +17,11 @@ public sealed class TileGrid : Behaviour
     /// <summary>Tiles along a side of one mesh: 64 x 64 tiles are 16,384 corners, within a 16-bit index.</summary>
     public const int ChunkSide = 64;
 
-    /// <summary>A tile's side as a share of the cell's (the gap between tiles shows the grid).</summary>
+    /// <summary>The tile object's scale as a share of the cell's.</summary>
     public const float TileScale = 0.98f;
+
+    /// <summary>A drawn tile's side as a share of the cell's: the gap between tiles shows the grid, a pixel wide at the widest view.</summary>
+    public const float DrawnScale = 0.95f;
 
     private sealed class Chunk
     {
@@ -65,7 +68,7 @@ public sealed class TileGrid : Behaviour
         var positions = new Vector3[n * 4];
         var normals = new Vector3[n * 4];
         var indices = new int[n * 6];
-        float size = CellTools.CellSize, gap = size * (1 - TileScale) / 2;
+        float size = CellTools.CellSize, gap = size * (1 - DrawnScale) / 2;
         int v = 0, k = 0;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)

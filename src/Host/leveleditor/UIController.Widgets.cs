@@ -124,9 +124,13 @@ public static partial class UIController
 
     public static bool IsShown(Transform? root, string path) => GetChild(root, path)?.SceneObject.ActiveSelf ?? false;
 
-    /// <summary>Shows the text in the error window.</summary>
+    /// <summary>How the log repeats what the error window says.</summary>
+    public const string SaidPrefix = "level editor says: ";
+
+    /// <summary>Shows the text in the error window (and says it in the log, for a run from a terminal or a replay).</summary>
     public static void ShowEroor(string text)
     {
+        Engine.Runtime.Log.Warning(SaidPrefix + text);
         SetText(errorwnd, "wnd/Text", text);
         errorwnd?.SceneObject.SetActive(true);
     }

@@ -21,19 +21,11 @@ public sealed class SpecialDataFileTests : IDisposable
         Directory.Delete(_root, true);
     }
 
-    private string Place(string name, string kind)
-    {
-        string path = Path.Combine(_root, name);
-        if (kind == "pipe") SpecialFiles.MakeFifo(path);
-        else File.CreateSymbolicLink(path, SpecialFiles.Zeros);
-        return path;
-    }
-
     public static TheoryData<string, string> Readers()
     {
         var data = new TheoryData<string, string>();
         foreach (var reader in new[] { "settings", "bundle", "file request", "digest" })
-            foreach (var kind in new[] { "pipe", "device" })
+            foreach (var kind in SpecialFiles.Kinds)
                 data.Add(reader, kind);
         return data;
     }
@@ -46,26 +38,23 @@ public sealed class SpecialDataFileTests : IDisposable
         {
             "settings" => () =>
             {
-                Place(Settings.FileName, kind);
+                SpecialFiles.Place(Path.Combine(_root, Settings.FileName), kind);
                 Settings.DataFolder = _root;
                 return Settings.GetString("key", "none") == "none";
             },
-            "bundle" => () => AssetBundle.LoadFromFile(Place("b.dat", kind), PackageLayout.DataPrefixLength, out string? error) == null
+            "bundle" => () => AssetBundle.LoadFromFile(SpecialFiles.Place(Path.Combine(_root, "b.dat"), kind), PackageLayout.DataPrefixLength, out string? error) == null
                 && error!.Contains("not a regular file"),
             "file request" => () =>
             {
-                using var request = WebRequest.Get(new Uri(Place("v.txt", kind)).AbsoluteUri);
+                using var request = WebRequest.Get(new Uri(SpecialFiles.Place(Path.Combine(_root, "v.txt"), kind)).AbsoluteUri);
                 request.Wait();
                 return request.Error!.Contains("not a regular file") && request.Bytes == null;
             },
-            "digest" => () => PackageLayout.Md5OfFile(Place("f.dat", kind)) == "",
+            "digest" => () => PackageLayout.Md5OfFile(SpecialFiles.Place(Path.Combine(_root, "f.dat"), kind)) == "",
             _ => throw new ArgumentException(reader),
         };
-        // A bound for a reader that hangs, not a measure: a refusal takes no time at all.
-        bool ok = false;
-        var read = new Thread(() => ok = refused()) { IsBackground = true };
-        read.Start();
-        Assert.True(read.Join(TimeSpan.FromSeconds(30)), $"reading the {reader} waits on a {kind}");
-        Assert.True(ok, $"the {reader} was not refused");
+        bool refusedAtOnce = SpecialFiles.Answer(refused, TimeSpan.FromSeconds(30), out bool answered);
+        Assert.True(answered, $"reading the {reader} waits on a {kind}");
+        Assert.True(refusedAtOnce, $"the {reader} was not refused");
     }
 }

@@ -96,6 +96,10 @@ public class EditorWindowTests
             foreach (var idx in new[] { 80003, 90009, 70001 }) h.Click(h.AtCell(idx));
         });
         Assert.Equal(3, h.Editor.nowCell.Count);
+        var path = new PathData();
+        level.data.AddPath(path);
+        foreach (var p in new[] { 70001, 80001, 90001, 70002 }) path.AddPoint(p);
+        level.data.recommendHeroes.Add(new RecommendHero(90005, 1));
         var oldMap = level.map;
         h.Click("up/btns/btn_edit");
         h.FillLevelWindow(("width", "8"));
@@ -103,6 +107,9 @@ public class EditorWindowTests
         Assert.Null(h.Error);
         Assert.Equal([70001], level.data.allCell.Select(c => c.Idx));
         Assert.Equal([70001], h.Editor.nowCell.Select(c => c.Idx));
+        Assert.Equal([70001, 70002], path.points);                 // nothing outside the grid stays to be saved
+        Assert.Empty(level.data.recommendHeroes);
+        Assert.Equal(3, level.PathObject(path).Transform.ChildCount);   // redrawn: point, line, point
         Assert.False(oldMap.IsAlive);
         Assert.Equal(8 * 10 * 4, level.map.GetComponentsInChildren<Engine.Render.MeshRenderer>().Sum(r => r.Mesh!.VertexCount));
         Assert.Single(h.SelectMarkers());
@@ -322,5 +329,26 @@ public class EditorWindowTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void A_picture_chosen_for_the_background_lies_under_the_grid_at_its_size_and_the_toggle_hides_it()
+    {
+        using var h = new EditorHarness();
+        string png = Path.Combine(h.Data, "ground.png");
+        var picture = new Engine.Assets.Texture2D(40, 20);
+        Engine.Render.PngWriter.Write(picture, png);
+        h.Click("up/btn_bg");
+        UIController.SetInputText(h.Ui, "mid/choosewnd/wnd/path/input", png);
+        h.Click("mid/choosewnd/wnd/btn_yes");
+        Frames.StepUntil(() => h.Editor.rootPlane.Transform.LocalScale.X == 40, 600);
+        Assert.Equal(new Vector3(40, 1, 20), h.Editor.rootPlane.Transform.LocalScale);
+        var plane = h.Editor.rootPlane.Transform.Find("Plane")!.SceneObject.GetComponent<Engine.Render.MeshRenderer>()!;
+        Assert.Equal((40, 20), (plane.SharedMaterial!.MainTexture!.Width, plane.SharedMaterial.MainTexture.Height));
+
+        h.Click("up/tog");
+        Assert.False(h.Editor.rootPlane.ActiveSelf);
+        h.Click("up/tog");
+        Assert.True(h.Editor.rootPlane.ActiveSelf);
     }
 }

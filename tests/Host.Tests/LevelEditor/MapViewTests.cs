@@ -121,9 +121,13 @@ public class MapViewTests
         Assert.True(mon.ActiveSelf);
         Near(new Vector3(4.2f, EditStart.SpawnMarkerLift, 9.0f), mon.Transform.Position);
 
+        var cell = level.data.FindCell(30007)!;
+        h.Click(h.AtGround(new Vector2(4.35f, 8.9f)));     // a click on the marker, off its centre, moves nothing
+        Assert.Equal([30007, 30008], h.Editor.nowCell.Select(c => c.Idx));
+        Assert.Equal(new Vector2(4.2f, 9.0f), cell.monpos);
+
         var from = h.AtGround(new Vector2(4.2f, 9.0f));
         h.Drag(from, from + new Vector2(200, 0), 20);   // far into cell (4, 7)
-        var cell = level.data.FindCell(30007)!;
         Assert.Equal([30007, 30008], h.Editor.nowCell.Select(c => c.Idx));
         Assert.Equal(new Vector2(4.79f, 9.0f), cell.monpos);
         Assert.Equal("刷怪点(4.79,9.00)", h.Text("right/sv/v/c/monup/title"));

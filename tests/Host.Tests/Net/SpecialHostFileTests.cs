@@ -16,18 +16,11 @@ public sealed class SpecialHostFileTests : ResourcesTestBase
         base.Dispose();
     }
 
-    private static string Place(string path, string kind)
-    {
-        if (kind == "pipe") SpecialFiles.MakeFifo(path);
-        else File.CreateSymbolicLink(path, SpecialFiles.Zeros);
-        return path;
-    }
-
     public static TheoryData<string, string> Readers()
     {
         var data = new TheoryData<string, string>();
         foreach (var reader in new[] { "version data", "signature", "install journal", "voice clip" })
-            foreach (var kind in new[] { "pipe", "device" })
+            foreach (var kind in SpecialFiles.Kinds)
                 data.Add(reader, kind);
         return data;
     }
@@ -39,28 +32,25 @@ public sealed class SpecialHostFileTests : ResourcesTestBase
         string version = Path.Combine(DownloadDir, PackageLayout.VersionDataName);
         Func<bool> refused = reader switch
         {
-            "version data" => () => VersionDataTrust.Check(Place(version, kind), out var data) != null && data == null,
+            "version data" => () => VersionDataTrust.Check(SpecialFiles.Place(version, kind), out var data) != null && data == null,
             "signature" => () =>
             {
                 VersionDataTrust.PublicKey = "any key: the signature is read before it is checked";
                 File.WriteAllBytes(version, PackageLayout.AddDataPrefix("{}"u8));
-                Place(version + PackageLayout.SignatureSuffix, kind);
+                SpecialFiles.Place(version + PackageLayout.SignatureSuffix, kind);
                 return VersionDataTrust.Problem(version) is { } why && why.Contains("签名无法读取");
             },
             "install journal" => () =>
             {
-                Place(Path.Combine(DownloadDir, UpdateInstall.JournalName), kind);
+                SpecialFiles.Place(Path.Combine(DownloadDir, UpdateInstall.JournalName), kind);
                 UpdateInstall.Resume();
                 return LogSink.Contains("更新安装记录无法使用") && !UpdateInstall.Pending;
             },
-            "voice clip" => () => zvoicedata.LoadClip(Place(Path.Combine(Root, "new1.wav"), kind), "voice") == null,
+            "voice clip" => () => zvoicedata.LoadClip(SpecialFiles.Place(Path.Combine(Root, "new1.wav"), kind), "voice") == null,
             _ => throw new ArgumentException(reader),
         };
-        // A bound for a reader that hangs, not a measure: a refusal takes no time at all.
-        bool ok = false;
-        var read = new Thread(() => ok = refused()) { IsBackground = true };
-        read.Start();
-        Assert.True(read.Join(TimeSpan.FromSeconds(30)), $"reading the {reader} waits on a {kind}");
-        Assert.True(ok, $"the {reader} was not refused");
+        bool refusedAtOnce = SpecialFiles.Answer(refused, TimeSpan.FromSeconds(30), out bool answered);
+        Assert.True(answered, $"reading the {reader} waits on a {kind}");
+        Assert.True(refusedAtOnce, $"the {reader} was not refused");
     }
 }
