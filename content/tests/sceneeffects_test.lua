@@ -110,3 +110,27 @@ function test_the_notice_opens_a_web_page_that_esc_closes()
   tt.frames(2)
   tt.equal(0, tt.findtext("https://example.org/gamehost/notice"), "Esc closes it")
 end
+
+function test_the_weather_picker_cycles_the_nine_presets()
+  local p = open()
+  tt.waituntil(function() return effects.parts().weather ~= 0 end, 120, "the weather is made")
+  tt.equal(1, effects.state.weather_loads, "once")
+  local seen = {}
+  for i = 1, 9 do
+    tt.frames(20)   -- a button takes one press in 300 ms
+    tt.tap(p.panel, "btn_weather")
+    tt.frames(2)
+    seen[#seen + 1] = effects.state.weather
+  end
+  tt.equal({ 1, 2, 3, 4, 5, 6, 7, 8, 0 }, seen, "each tap the next preset, sunny again after the storm")
+  effects.set_weather(8)
+  tt.frames(30)
+  local w = effects.parts().weather
+  tt.istrue(znode.activeself(w, "storm"), "the storm's rain falls")
+  tt.isfalse(znode.activeself(w, "lightrain"), "and no other")
+  tt.istrue(znode.activeself(w, "clouds1"), "under clouds")
+  effects.set_weather(0)
+  tt.frames(2)
+  tt.isfalse(znode.activeself(w, "storm"), "sunny stops it")
+  tt.isfalse(znode.activeself(w, "clouds1"), "and clears the sky")
+end

@@ -2594,6 +2594,30 @@ function uvcamcamera.setstopfromcamera(temid, tempath, isstop) end
 ---@param tval number
 function uvcamcamera.setvcamspeed(temid, tempath, tval) end
 
+---The scene's weather (`WeatherManager`) for the scripts.
+---@class uweather
+---@field Bundle string constant "weather"
+---@field Root string constant "weatherroot"
+uweather = {}
+
+---Makes the weather ("weatherroot" of bundle "weather") below the object `parentid`, later; then its effects follow the camera of the object `cameraid` and `callback` gets the new object's id, once (0 when nothing was made, the parent having gone meanwhile among others).
+---@param parentid integer
+---@param cameraid integer
+---@param callback fun(id: integer)?
+function uweather.loadasynweather(parentid, cameraid, callback) end
+
+---The weather's effects follow the camera of the object `cameraid` (nothing when it has none).
+---@param temid integer
+---@param tempath string?
+---@param cameraid integer
+function uweather.setweathercamera(temid, tempath, cameraid) end
+
+---Applies a weather preset: 0 sunny, 1 clouds, 2 dusk, 3 overcast, 4 light rain, 5 heavy rain, 6 light snow, 7 heavy snow, 8 storm.
+---@param temid integer
+---@param tempath string?
+---@param tarid integer
+function uweather.setweatherid(temid, tempath, tarid) end
+
 ---The in-game web page (`WebView`: a panel over a rectangle, or the system's browser) for the scripts.
 ---@class uwebview
 ---@field ShowTime number constant 0.4; How long the page takes to show.

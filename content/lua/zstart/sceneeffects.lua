@@ -99,6 +99,7 @@ end
 function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
     world, camera, ids, clock = scene_world, scene_camera, shape_ids, 0
     if not bundles.open("customshader", "scene effects") or not bundles.open(BUNDLE, "scene effects") then return false end
+    bundles.open("weather", "scene effects")
     -- the ground and the shadowed shapes draw with the shaders that read the point lights
     zmeshrenderer.setabmat(ids.ground, nil, BUNDLE, "litground")
     sun = znode.addsync_check(world, nil, BUNDLE, "sun", false)
@@ -123,13 +124,13 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
         ubutton.doclick(panel, "btn_weather", effects.next_weather)
         ubutton.doclick(panel, "btn_fly", effects.fly)
     end
-    state.fog, state.curved, state.weather, state.flying = false, true, 0, false
+    state.fog, state.curved, state.weather, state.flying, state.weather_loads = false, true, 0, false, 0
     fog, fly = 0, 0
-    if uweather then uweather.loadasynweather(world, camera, function(id)
+    uweather.loadasynweather(world, camera, function(id)
         state.weather_loads = state.weather_loads + 1
         weather = id
         if id ~= 0 then uweather.setweatherid(id, nil, state.weather) end
-    end) end
+    end)
     show_labels()
     effects.update(0, nil)
     return true

@@ -120,7 +120,7 @@ public sealed class WebView : Behaviour
         var note = new SceneObject("note", ui: true, parent: _panel.Transform);
         Stretch(note.RectTransform!, Vector2.Zero, Vector2.One, new Vector2(16, 16), new Vector2(-16, -60));
         var nt = note.AddComponent<Text>();
-        nt.Content = "网页在系统浏览器中打开 The page opens in the system browser";
+        nt.Content = "桌面版不内嵌网页, 以 --web-browser 启动可在系统浏览器中打开\nNo page is embedded on the desktop: start with --web-browser to open it in the system browser";
         nt.FontSize = 16;
         nt.Color = new Color(0.3f, 0.3f, 0.35f, 1);
         nt.Alignment = TextAnchor.UpperLeft;

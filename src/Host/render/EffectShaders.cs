@@ -16,6 +16,8 @@ public static class EffectShaders
     public const string RoleName = "Brim Unlit Texture Role";
     /// <summary>The characters' transparent variant.</summary>
     public const string RoleAlphaName = "Brim Unlit Texture Role Alpha";
+    /// <summary>The weather's cloud layers: the picture in "_CloudsColor", unlit (bundle "weather").</summary>
+    public const string CloudsName = "Custom/Clouds";
     /// <summary>The name of the role shaders' shadow pass.</summary>
     public const string ShadowPass = "Shadow";
 
@@ -26,6 +28,7 @@ public static class EffectShaders
         CpuShaders.Register(PointLitName, new PointLit());
         CpuShaders.Register(RoleName, new Role());
         CpuShaders.Register(RoleAlphaName, new Role());
+        CpuShaders.Register(CloudsName, new Clouds());
     }
 #pragma warning restore CA2255
 
@@ -68,5 +71,15 @@ public static class EffectShaders
         public override bool MovesVertices => true;
         public override Vector3 Vertex(Vector3 world) => SceneShading.OntoPlane(world, direction, plane);
         public override Vector4 Fragment(in CpuFragment f) => new(0, 0, 0, Math.Clamp(alpha, 0, 1));
+    }
+
+    private sealed class Clouds : CpuShader
+    {
+        public override CpuShader ForDraw(in MeshDraw draw) => new Tinted(GetVector(in draw, WeatherManager.CloudsColorName));
+    }
+
+    private sealed class Tinted(Vector4 tint) : CpuShader
+    {
+        public override Vector4 Fragment(in CpuFragment f) => f.Base * tint;
     }
 }

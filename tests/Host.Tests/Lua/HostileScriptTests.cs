@@ -314,7 +314,7 @@ public sealed class HostileScriptTests : IDisposable
         Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
             "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
-        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow"], paths: HostileEffects.Paths) with
+        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow", "uweather"], paths: HostileEffects.Paths) with
         {
             Setup = root => { HostileEffects.Build(root); root.AddComponent<Engine.Render.Projector>(); },
         },
@@ -339,6 +339,12 @@ public sealed class HostileScriptTests : IDisposable
             zimage.setradarmap(radar, nil, big)
             znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, false)
             znode.setlightmapoff(ztransform.findchild_check(root, "fx/hero"), nil, true)
+            local weather = ztransform.findchild_check(root, "fx/weather")
+            for id = -2, 10 do uweather.setweatherid(weather, nil, id) end
+            uweather.setweathercamera(weather, nil, vcam)
+            loads = 0
+            uweather.loadasynweather(root, 0, function(id) loads = loads + 1 error("hostile callback") end)
+            uweather.loadasynweather(0, 0, nil)
             """)
         { Holds = "pos == pos and pos ~= 1/0 and pos ~= -1/0", Setup = HostileEffects.Build, TimeLimit = TimeSpan.FromSeconds(30) },
         new("materials held by scripts handed to every face, looked into, and kept after their renderer is gone", """

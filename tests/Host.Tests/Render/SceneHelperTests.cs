@@ -74,6 +74,27 @@ public sealed class SceneHelperTests : LuaApiLuaTestBase
         Assert.Equal([new(2, 1, 1), new(-2, 1, 1), new(-2, -1, 1), new(2, -1, 1)], c.Select(v => Round(v)).ToArray());
     }
 
+    [Fact]
+    public void The_culling_frustum_is_drawn_over_the_frame_only_while_switched_on()
+    {
+        var o = new SceneObject("cam");
+        o.Transform.Position = new Vector3(0, 2, -8);
+        o.AddComponent<Camera>();
+        o.AddComponent<CurlyScene>();
+        Game.Step(0.016f);
+        int plain = RenderFrame.List.CommandCount;
+        GizmosHelper.Enabled = true;
+        try
+        {
+            Game.Step(0.016f);
+            var overlay = RenderFrame.List.CommandSpan[RenderFrame.OverlayStart..].ToArray();
+            Assert.Contains(overlay, c => c.IndexCount > 0 && RenderFrame.List.Vertices[RenderFrame.List.Indices[c.IndexStart]].Color == new Color32(0, 255, 0, 255));
+        }
+        finally { GizmosHelper.Enabled = false; }
+        Game.Step(0.016f);
+        Assert.Equal(plain, RenderFrame.List.CommandCount);
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 
     // ---- the curved world

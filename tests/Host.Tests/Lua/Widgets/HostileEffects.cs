@@ -8,11 +8,12 @@ namespace Host.Tests.Lua.Widgets;
 /// <summary>
 /// The effect components the hostile scripts aim at, below an object "fx" of their root: "cam" (a camera with a
 /// brain, a depth texture and the curved world), "vcam" (a virtual camera on "path"), "shadow" (a shadow
-/// projector), "hero" (a planar shadow), "ui/page" (a web view) with "ui/frame", and "ui/radar".
+/// projector), "hero" (a planar shadow), "weather" (two groups, one short of rates, and no clouds), "ui/page"
+/// (a web view) with "ui/frame", and "ui/radar".
 /// </summary>
 public static class HostileEffects
 {
-    public static readonly string[] Paths = ["fx", "fx/cam", "fx/vcam", "fx/path", "fx/shadow", "fx/hero", "fx/ui", "fx/ui/page", "fx/ui/frame", "fx/ui/radar"];
+    public static readonly string[] Paths = ["fx", "fx/cam", "fx/vcam", "fx/path", "fx/shadow", "fx/hero", "fx/weather", "fx/ui", "fx/ui/page", "fx/ui/frame", "fx/ui/radar"];
 
     public static void Build(SceneObject root)
     {
@@ -31,6 +32,14 @@ public static class HostileEffects
         hero.AddComponent<MeshRenderer>().SharedMaterial = new Material(EffectShaders.RoleName);
         hero.AddComponent<PlayerShadow>();
         hero.AddComponent<LightmapConfig>().Setting = new SettingProperty { LightmapsColor = [null], UseFog = true };
+        var weather = new SceneObject("weather", parent: fx.Transform);
+        for (int i = 0; i < 2; i++)
+        {
+            var g = new SceneObject("group" + i, parent: weather.Transform);
+            g.AddComponent<WeatherPrefab>().effectEmmisionRates = i == 0 ? [1e30f] : [];
+            g.AddComponent<Engine.Animations.ParticleSystem>();
+        }
+        weather.AddComponent<WeatherManager>()._camera = cam.GetComponent<Camera>();
         var ui = new SceneObject("ui", ui: true, parent: fx.Transform);
         ui.AddComponent<Canvas>();
         new SceneObject("page", ui: true, parent: ui.Transform).AddComponent<WebView>();
