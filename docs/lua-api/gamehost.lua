@@ -593,7 +593,7 @@ function jsontool.setindex(temJson, temidx, temval) end
 ---@param temVal any
 function jsontool.setkeyval(temJson, temKey, temVal) end
 
----The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line).
+---The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line); empty past the length a document may be written as.
 ---@param temJson userdata?
 ---@param needsmall boolean
 ---@return string result

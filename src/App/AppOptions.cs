@@ -303,8 +303,9 @@ public sealed class AppOptions
                 case "--mic":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
-                    if (!TryFullPath(v, out string? full) || !File.Exists(full))
-                        return Fail(out error, $"--mic: '{v}' is not a file (a WAV file the microphone plays)");
+                    // a pipe or a device would hold the game when a recording starts
+                    if (!TryFullPath(v, out string? full) || !Engine.Runtime.FileCheck.IsRegular(full))
+                        return Fail(out error, $"--mic: '{v}' is not a regular file (a WAV file the microphone plays)");
                     options.MicFile = full;
                     break;
                 }
