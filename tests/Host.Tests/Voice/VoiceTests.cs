@@ -98,6 +98,22 @@ public sealed class VoiceTests : NetTestBase
     }
 
     [Fact]
+    public void Each_accepted_upload_hands_back_its_own_recording_when_a_later_one_was_saved_meanwhile()
+    {
+        Server.Faults = new ContentServer.FaultPlan(1) { DelayMilliseconds = 1500 };
+        (string?, AudioClip?)? first = null, second = null;
+        zvoicedata.StartRecord(_ => { });
+        Record(1);
+        zvoicedata.StopRecord("u7", "z3", VoiceUrl, (p, c) => first = (p, c));
+        zvoicedata.StartRecord(_ => { });
+        Record(0.5);
+        zvoicedata.StopRecord("u7", "z3", VoiceUrl, (p, c) => second = (p, c));
+        StepUntil(() => first != null && second != null);
+        Assert.Equal(8000, first!.Value.Item2!.Samples);
+        Assert.Equal(4000, second!.Value.Item2!.Samples);
+    }
+
+    [Fact]
     public async Task The_form_sends_uid_zoneid_and_the_file_in_that_order()
     {
         var text = await VoiceTransfer.Form("u7", "z3", [1, 2, 3]).ReadAsStringAsync();
