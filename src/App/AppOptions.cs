@@ -132,7 +132,8 @@ public sealed class AppOptions
                                 a panel over their rectangle
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
-                                depth, light, a glass cube, a line and a moving ball with a trail)
+                                depth, light, a glass cube, a line, a moving ball with a trail and a
+                                swaying skinned reed)
           --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
                                 (edit_NAME.json), opens as the current level
           --check-screenshot PATH
