@@ -70,6 +70,30 @@ function test_reload_restarts_the_game()
   tt.fail("the game did not reload")
 end
 
+-- Beside the block of buttons, the radar card with its notice button on one side and the waving figure
+-- standing in the light rings on the other keep to their own places, on the screen.
+function test_the_cards_and_the_waving_figure_keep_to_their_own_places()
+  button("btn_reload")
+  tt.frames(2)
+  local richtext = require "zstart.richtext"
+  local card = require("zstart.uieffects").parts().card
+  local root = mainscreen.root
+  local function inside(a, b) return a[1] >= b[1] and a[3] <= b[3] and a[2] >= b[2] and a[4] <= b[4] end
+  local function apart(a, b) return a[3] <= b[1] or b[3] <= a[1] or a[4] <= b[2] or b[4] <= a[2] end
+  local side = { radar = box(card, "radar"), notice = box(card, "radar/btn_notice"), rings = box(card, "rings") }
+  local figure = { figure = box(root, "waver/figure"), label = box(root, "waver/label") }
+  local others = { buttons = box(root, "buttons"), chat = box(richtext.state.chat, nil) }
+  for name, b in pairs(figure) do
+    tt.istrue(inside(b, side.rings), name .. " of the waving figure stands in the light rings")
+    for other, o in pairs(others) do tt.istrue(apart(b, o), name .. " of the waving figure keeps clear of " .. other) end
+    tt.istrue(apart(b, side.radar) and apart(b, side.notice), name .. " of the waving figure keeps clear of the radar card")
+  end
+  for name, b in pairs(side) do
+    tt.istrue(inside(b, box(root, nil)), name .. " is on the screen")
+    for other, o in pairs(others) do tt.istrue(apart(b, o), name .. " keeps clear of " .. other) end
+  end
+end
+
 -- The open menu is one modal layer: nothing of the main screen behind it is lit, tappable or cut off.
 function test_the_open_menu_blocks_every_button_behind_it()
   local settings = require "zstart.settings"
@@ -78,9 +102,14 @@ function test_the_open_menu_blocks_every_button_behind_it()
   tt.key("escape")
   tt.istrue(mainscreen.is_menu_open(), "Esc opens the menu")
   tt.frames(20) -- the settings button takes no second tap within 300 ms
-  for _, name in ipairs({ "btn_settings", "btn_views", "btn_play", "btn_reload" }) do
+  for _, name in ipairs({ "btn_settings", "btn_views", "btn_play", "btn_reload", "btn_notice" }) do
     tt.equal(0, tt.findbutton(name), name .. " cannot be reached above the menu")
   end
+  -- the cards beside the buttons lie under the menu's dim layer too
+  local card = require("zstart.uieffects").parts().card
+  local ok, cx, cy = tt.center(card, "radar")
+  tt.istrue(ok, "the radar card shows")
+  tt.equal(ztransform.findchild_check(mainscreen.root, "menu"), tt.hit(cx, cy), "the menu's dim layer is over the radar card")
   local ok, x, y = tt.center(settings_button, nil)
   tt.istrue(ok, "the settings button is still on the screen, dimmed")
   tt.touch(x, y)

@@ -132,7 +132,8 @@ public sealed class AppOptions
                                 a panel over their rectangle
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
-                                depth, light, a glass cube, a line and a moving ball with a trail)
+                                depth, light, a glass cube, a line, a moving ball with a trail and a
+                                swaying skinned reed)
           --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
                                 (edit_NAME.json), opens as the current level
           --check-screenshot PATH
@@ -302,8 +303,9 @@ public sealed class AppOptions
                 case "--mic":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
-                    if (!TryFullPath(v, out string? full) || !File.Exists(full))
-                        return Fail(out error, $"--mic: '{v}' is not a file (a WAV file the microphone plays)");
+                    // a pipe or a device would hold the game when a recording starts
+                    if (!TryFullPath(v, out string? full) || !Engine.Runtime.FileCheck.IsRegular(full))
+                        return Fail(out error, $"--mic: '{v}' is not a regular file (a WAV file the microphone plays)");
                     options.MicFile = full;
                     break;
                 }

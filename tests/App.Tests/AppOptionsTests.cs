@@ -150,6 +150,9 @@ public class AppOptionsTests
         { ["--sdk", typeof(Program).Assembly.Location], "not JSON" },
         { ["--sdk", "/dev/zero"], "not a regular file" },
         { ["--os-description"], "--os-description needs a value" },
+        { ["--mic", "/no/such/speech.wav"], "--mic: '/no/such/speech.wav' is not a regular file" },
+        { ["--mic", "/dev/zero"], "--mic: '/dev/zero' is not a regular file" },
+        { ["--mic", "/tmp"], "--mic: '/tmp' is not a regular file" },
     };
 
     [Theory]

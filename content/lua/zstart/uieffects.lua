@@ -51,6 +51,9 @@ function uieffects.open(screen_root)
     if not bundles.open(BUNDLE, "ui effects") then return false end
     card = znode.addsync_check(screen_root, nil, BUNDLE, "effectscard", false)
     if card == 0 then return false end
+    -- just above the screen's background: the title, the buttons, the waving figure and the menu's dim
+    -- layer all draw over it
+    ztransform.setsiblingindex(card, nil, 2)
     zimage.setradarmap(card, "radar/grid", { 100, 100, 100, 100, 100 })
     uieffects.show_chart(1)
     since = 0
