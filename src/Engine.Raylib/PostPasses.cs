@@ -123,10 +123,6 @@ internal sealed class PostPasses : IDisposable
             EndPass(_spare.Texture.Id, hw, hh);
         }
 
-        {
-            var im = Raylib_cs.Raylib.LoadImageFromTexture(_glow.Texture); Raylib_cs.Raylib.ExportImage(im, "/tmp/pfx/glow.png"); Raylib_cs.Raylib.UnloadImage(im);
-            im = Raylib_cs.Raylib.LoadImageFromTexture(_picture.Texture); Raylib_cs.Raylib.ExportImage(im, "/tmp/pfx/picture.png"); Raylib_cs.Raylib.UnloadImage(im);
-        }
         // back over the region of the framebuffer being drawn
         if (current == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(current);
