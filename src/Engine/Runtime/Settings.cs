@@ -19,6 +19,14 @@ public static class Settings
     // Save may run on another thread (a quit forced while the main thread does not return).
     private static readonly object s_lock = new();
 
+    // A float JSON has no number for (NaN, an infinity) is written as its name in quotes: one such value
+    // must not keep the whole store from being written. It reads back as a text, so as no number.
+    private static readonly JsonSerializerOptions s_writeOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     /// <summary>Most the settings file may hold to be read (a pipe, a device or a larger file is not the store's).</summary>
     public const long MaxFileBytes = 256L << 20;
 
@@ -160,7 +168,7 @@ public static class Settings
             var obj = new JsonObject();
             foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
             s_lastSave = MonotonicClock.Milliseconds;
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(s_writeOptions));
             s_dirty = false;
         }
         catch (Exception e)
