@@ -593,7 +593,7 @@ function jsontool.setindex(temJson, temidx, temval) end
 ---@param temVal any
 function jsontool.setkeyval(temJson, temKey, temVal) end
 
----The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line).
+---The document laid out as the level editor's files are (one value a line, four-space indents; with `needsmall` a container without containers stays on one line); empty past the length a document may be written as.
 ---@param temJson userdata?
 ---@param needsmall boolean
 ---@return string result
@@ -1371,6 +1371,87 @@ function touchtool.checkonefingertargetui(name) end
 ---@return number x
 ---@return number y
 function touchtool.onefingerxy() end
+
+---Crowds of animated objects drawn by instancing (`AnimationInstancing` on each, the managers `AnimationManager` and `AnimationInstancingMgr` on a root) for the scripts.
+---@class uanimins
+---@field DisAmount string constant "_DisAmount"
+uanimins = {}
+
+---Registers the object's instance with the instancing manager (an object with an animator and no instance gets one).
+---@param temid integer
+---@param tempath string?
+function uanimins.addtomanager(temid, tempath) end
+
+---With both managers on the object: the crowd is finished, and both managers forget what they held.
+---@param temid integer
+---@param tempath string?
+function uanimins.clearmgr(temid, tempath) end
+
+---Whether the first of the instance's animations named `aniname` loops; false when there is none.
+---@param temid integer
+---@param tempath string?
+---@param aniname string?
+---@return boolean result
+function uanimins.getisloop(temid, tempath, aniname) end
+
+---Puts the animation manager and the instancing manager on the object (each when missing).
+---@param temid integer
+---@param tempath string?
+function uanimins.initmgr(temid, tempath) end
+
+---Cross-fades the instance to the animation `strname` over `fadetime` seconds.
+---@param temid integer
+---@param tempath string?
+---@param strname string?
+---@param fadetime number
+function uanimins.playanimation(temid, tempath, strname, fadetime) end
+
+---The instance finds its renderers again and gives them its values.
+---@param temid integer
+---@param tempath string?
+function uanimins.refreshshadow(temid, tempath) end
+
+---Dissolves the instance: "_DisAmount" runs from 0 to 1 over `duration` seconds on tween slot `animIdx` of its object (a duration of 0, or one that is not a number, gets there at once).
+---@param temid integer
+---@param tempath string?
+---@param duration number
+---@param animIdx integer
+function uanimins.setdissolve(temid, tempath, duration, animIdx) end
+
+---The instance's layer (0 to 31).
+---@param temid integer
+---@param tempath string?
+---@param tlayer integer
+function uanimins.setlayer(temid, tempath, tlayer) end
+
+---The object `lightid` lights the instance ("_LightDir" is its forward direction).
+---@param temid integer
+---@param tempath string?
+---@param lightid integer
+function uanimins.setlightdir(temid, tempath, lightid) end
+
+---Sets a float shader value of the instance alone.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param p_value number
+function uanimins.setshaderpropetys_float(temid, tempath, p_name, p_value) end
+
+---Sets a four-number shader value of the instance alone.
+---@param temid integer
+---@param tempath string?
+---@param p_name string?
+---@param p_val_x number
+---@param p_val_y number
+---@param p_val_z number
+---@param p_val_w number
+function uanimins.setshaderpropetys_vec4(temid, tempath, p_name, p_val_x, p_val_y, p_val_z, p_val_w) end
+
+---The instance's playback speed.
+---@param temid integer
+---@param tempath string?
+---@param temspeed number
+function uanimins.setspeed(temid, tempath, temspeed) end
 
 ---The arc view (`ArcView`) for the scripts. Indexes are 1-based.
 ---@class uarcview
@@ -5211,7 +5292,7 @@ zvoicedata = {}
 ---@param clip userdata?
 function zvoicedata.DestroyClip(clip) end
 
----The seconds of recording left before the one-minute limit.
+---What `getvoicetime` gives: whole seconds recorded so far while recording; the recording's length (60) when not.
 ---@return number result
 function zvoicedata.GetVoicelength() end
 
@@ -5223,7 +5304,7 @@ function zvoicedata.getvoicelevel() end
 ---@return number result
 function zvoicedata.getvoicetime() end
 
----Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.
+---Downloads a voice message (http or https) and hands it back as a clip to play: the callback gets the address and the clip, nil and nil when the download fails, the address and nil when it is no WAV.
 ---@param url string?
 ---@param func fun(url: string?, clip: userdata?)?
 function zvoicedata.playvoice(url, func) end

@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Web pages of the game (uwebview) open in the system's browser rather than in a panel.</summary>
     public bool WebBrowser { get; private set; }
 
+    /// <summary>Debug drawing over the frame: the curved world's culling frustum.</summary>
+    public bool Gizmos { get; private set; }
+
     /// <summary>Open the level editor instead of starting the game.</summary>
     public bool Editor { get; private set; }
 
@@ -136,9 +139,12 @@ public sealed class AppOptions
                                 let the start-up screen go after this many seconds (as the scripts will)
           --web-browser         open the game's web pages (uwebview) in the system's browser instead of
                                 a panel over their rectangle
+          --gizmos              draw debug lines over the frame (the culling frustum of a curved world on a
+                                camera, green)
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
-                                depth, light, a glass cube, a line and a moving ball with a trail)
+                                depth, light, a glass cube, a line, a moving ball with a trail and a
+                                swaying skinned reed)
           --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
                                 (edit_NAME.json), opens as the current level
           --play                with --editor FILE: try the level in the game at once, as the editor's
@@ -214,6 +220,10 @@ public sealed class AppOptions
                 case "--web-browser":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.WebBrowser = true;
+                    break;
+                case "--gizmos":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Gizmos = true;
                     break;
                 case "--engine-screen":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
@@ -324,8 +334,9 @@ public sealed class AppOptions
                 case "--mic":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
-                    if (!TryFullPath(v, out string? full) || !File.Exists(full))
-                        return Fail(out error, $"--mic: '{v}' is not a file (a WAV file the microphone plays)");
+                    // a pipe or a device would hold the game when a recording starts
+                    if (!TryFullPath(v, out string? full) || !Engine.Runtime.FileCheck.IsRegular(full))
+                        return Fail(out error, $"--mic: '{v}' is not a regular file (a WAV file the microphone plays)");
                     options.MicFile = full;
                     break;
                 }

@@ -9,8 +9,9 @@ namespace App;
 /// The engine's own 3D scene (--engine-3d): a lit ground, meshes in front of one another, a glass cube, a
 /// sphere going round with a trail, and a line from a cube to it; in the top-right corner a map: a second
 /// camera looking down into a colour target and a depth target of its own, whose depth is copied after its
-/// opaque meshes into a single-channel texture (shown red: nearer is darker). Checks meshes, depth, lighting,
-/// transparency, lines, trails and camera targets in the window and headless without any game content.
+/// opaque meshes into a single-channel texture (shown red: nearer is darker); at the front left a reed of three
+/// bones swaying on an animator, one skinned mesh. Checks meshes, depth, lighting, transparency, lines, trails,
+/// camera targets and skinning in the window and headless without any game content.
 /// </summary>
 public static class EngineScene3D
 {
@@ -72,8 +73,72 @@ public static class EngineScene3D
         var orbit = ball.SceneObject.AddComponent<Orbit>();
         orbit.Line = line;
         orbit.LineFrom = new Vector3(-0.6f, 1.5f, -1.2f);
+        Reed(root);
         Map(root);
         return root;
+    }
+
+    /// <summary>
+    /// A reed: a square column of four rings of vertices over three bones, each ring on its own bone and the
+    /// one below, swaying on a looping clip, bent by a skinned mesh renderer (the vertex stage in the window,
+    /// the CPU headless).
+    /// </summary>
+    private static void Reed(SceneObject root)
+    {
+        const int Rings = 4;
+        const float Step = 0.7f, Half = 0.12f;
+        var top = new SceneObject("reed");
+        top.Transform.SetParent(root.Transform, false);
+        top.Transform.Position = new Vector3(-3.3f, 0, -1.6f);
+        var bones = new Transform[Rings - 1];
+        var binds = new Matrix4x4[Rings - 1];
+        Transform parent = top.Transform;
+        for (int b = 0; b < bones.Length; b++)
+        {
+            var bone = new SceneObject("bone" + b);
+            bone.Transform.SetParent(parent, false);
+            bone.Transform.LocalPosition = new Vector3(0, b == 0 ? 0 : Step, 0);
+            Matrix4x4.Invert(Matrix4x4.CreateTranslation(0, b * Step, 0), out binds[b]);
+            bones[b] = parent = bone.Transform;
+        }
+        var positions = new List<Vector3>();
+        var weights = new List<BoneWeight>();
+        var corners = new[] { new Vector2(-Half, -Half), new Vector2(-Half, Half), new Vector2(Half, Half), new Vector2(Half, -Half) };
+        for (int r = 0; r < Rings; r++)
+            foreach (var c in corners)
+            {
+                positions.Add(new Vector3(c.X, r * Step, c.Y));
+                int below = Math.Max(0, r - 1), at = Math.Min(r, bones.Length - 1);
+                weights.Add(new BoneWeight(at, below, 0, 0, below == at ? 1 : 0.5f, below == at ? 0 : 0.5f, 0, 0));
+            }
+        var triangles = new List<int>();
+        for (int r = 0; r + 1 < Rings; r++)
+            for (int k = 0; k < 4; k++)
+            {
+                // the four sides between ring r and the next, clockwise seen from outside
+                int a = r * 4 + k, b = r * 4 + (k + 1) % 4, c = a + 4, d = b + 4;
+                triangles.AddRange([a, d, c, a, b, d]);
+            }
+        var mesh = new Mesh("reed");
+        mesh.SetPositions(positions.ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        mesh.RecalculateNormals();
+        mesh.SetBoneWeights(weights.ToArray());
+        mesh.SetBindPoses(binds);
+        var skin = top.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = bones;
+        skin.SharedMaterial = new Material(BuiltinShaders.Lit, "reed") { Color = new Color(0.95f, 0.75f, 0.2f, 1) };
+        var sway = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        var back = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
+        float[] turn = [0, 0, 0, 1, sway.X, sway.Y, sway.Z, sway.W, 0, 0, 0, 1, back.X, back.Y, back.Z, back.W, 0, 0, 0, 1];
+        var clip = new Engine.Animations.AnimationClip("sway", [
+            new Engine.Animations.ClipChannel("bone0/bone1", Engine.Animations.ChannelTarget.Rotation, [0, 0.5f, 1, 1.5f, 2], turn),
+            new Engine.Animations.ClipChannel("bone0/bone1/bone2", Engine.Animations.ChannelTarget.Rotation, [0, 0.5f, 1, 1.5f, 2], turn),
+        ], loop: true);
+        var layer = new Engine.Animations.AnimatorLayer { Name = "Base" };
+        layer.States.Add(new Engine.Animations.AnimatorState { Name = "sway", Clip = clip });
+        top.AddComponent<Engine.Animations.Animator>().Controller = new Engine.Animations.AnimatorController("reed", [], [layer]);
     }
 
     /// <summary>The map camera and the overlay showing its colour and its depth.</summary>

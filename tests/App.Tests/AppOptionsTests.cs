@@ -36,7 +36,7 @@ public class AppOptionsTests
         string[] args =
         [
             "--frames", "120", "--screenshot", "out/shot.png", "--size=2400x1080",
-            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser",
+            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser", "--gizmos",
         ];
         Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
@@ -45,6 +45,7 @@ public class AppOptionsTests
         Assert.Equal((80, 0, 2320, 1080), o.SafeArea);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
         Assert.True(o.WebBrowser);
+        Assert.True(o.Gizmos);
     }
 
     [Theory]
@@ -159,6 +160,9 @@ public class AppOptionsTests
         { ["--sdk", typeof(Program).Assembly.Location], "not JSON" },
         { ["--sdk", "/dev/zero"], "not a regular file" },
         { ["--os-description"], "--os-description needs a value" },
+        { ["--mic", "/no/such/speech.wav"], "--mic: '/no/such/speech.wav' is not a regular file" },
+        { ["--mic", "/dev/zero"], "--mic: '/dev/zero' is not a regular file" },
+        { ["--mic", "/tmp"], "--mic: '/tmp' is not a regular file" },
     };
 
     [Theory]

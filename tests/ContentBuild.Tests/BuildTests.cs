@@ -174,9 +174,6 @@ public class BuildTests
         Assert.Contains("not valid UTF-8", e.Message);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     [Theory]
     [InlineData("bundles/base/pipe.png")]
     [InlineData("lua/zstart/pipe.lua")]
@@ -189,7 +186,7 @@ public class BuildTests
         using var fx = new ContentFixture();
         string path = Path.Combine(fx.Source, rel);
         File.Delete(path);
-        Assert.Equal(0, mkfifo(path, 0x1A4));
+        TestKit.SpecialFiles.MakeFifo(path);
         // a build that opened the pipe would wait for a writer for good
         var build = Task.Run(fx.Build);
         bool ended = await Task.WhenAny(build, Task.Delay(TimeSpan.FromSeconds(30))) == build;

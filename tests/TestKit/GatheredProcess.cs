@@ -50,11 +50,20 @@ public sealed class GatheredProcess : IDisposable
 
     public override string ToString() => Output;
 
-    /// <summary>Ends it if it still runs.</summary>
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Ends it if it still runs: asked first with SIGTERM, as a user's Ctrl+C would, so that it clears up what
+    /// it made (the App's scratch folders of a --watch, --test or --record run), then killed.
+    /// </summary>
     public void Dispose()
     {
         try
         {
+            if (!Process.HasExited && !OperatingSystem.IsWindows() && kill(Process.Id, SigTerm) == 0) Process.WaitForExit(10_000);
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
             Process.WaitForExit();
         }

@@ -133,6 +133,33 @@ public sealed class Animator : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Blends from what <paramref name="layer"/> (-1: the first layer that has the state) plays now into state
+    /// <paramref name="state"/> from its start over <paramref name="duration"/> seconds (0 or less: at once, as
+    /// <see cref="Play"/>); false when the object is inactive or no such state is there.
+    /// </summary>
+    public bool CrossFade(string? state, float duration, int layer = -1)
+    {
+        if (!float.IsFinite(duration) || duration <= 0) return Play(state, layer);
+        var c = Controller;
+        if (c == null || state == null || !IsActiveAndEnabled) return false;
+        for (int l = layer < 0 ? 0 : layer; l < c.Layers.Count; l++)
+        {
+            int s = c.Layers[l].IndexOf(state);
+            if (s >= 0)
+            {
+                var run = _layers[l];
+                run.Next = s;
+                run.NextTime = 0;
+                run.Fade = 0;
+                run.FadeDuration = duration;
+                return true;
+            }
+            if (layer >= 0) break;
+        }
+        return false;
+    }
+
     public bool HasState(int layer, string name) => Controller is { } c && (uint)layer < (uint)c.Layers.Count && c.Layers[layer].IndexOf(name) >= 0;
 
     /// <summary>Sets a trigger; it stays set until a transition uses it. Nothing while the object is inactive or for a name the controller lacks.</summary>

@@ -20,14 +20,17 @@ public sealed class FileMicrophone : IMicrophone
 
     public string[] Devices => ["file: " + Path.GetFileName(_path)];
 
+    /// <summary>Largest file read: the most a clip may hold, in 32-bit samples.</summary>
+    public const long MaxFileBytes = 4L * AudioClip.MaxValues;
+
     public bool Start(int frequency, out string? error)
     {
         error = null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // a pipe would hold the frame loop until something writes to it, a device would never end
+        var bytes = FileCheck.ReadAllBytes(_path, MaxFileBytes, out string? why);
+        if (bytes == null)
         {
-            error = $"cannot read '{_path}': {e.Message}";
+            error = $"cannot read '{_path}': {why ?? "missing or unreadable"}";
             return false;
         }
         var clip = WavFormat.Read(bytes, "mic", out error);

@@ -153,6 +153,7 @@ public static class Game
         Engine.Animations.AnimationSystem.Reset();
         Projector.ResetAll();
         VirtualCamera.ResetAll();
+        Engine.Animations.AnimationInstancingMgr.ResetAll();
         Shader.ResetAll();
         ShaderGlobals.Reset();
         RenderSettings.Reset();

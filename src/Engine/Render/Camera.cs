@@ -544,7 +544,12 @@ public sealed class Camera : Behaviour
     public void GetCullingPlanes(Span<Vector4> planes)
     {
         if (planes.Length < 6) throw new ArgumentException("six planes", nameof(planes));
-        var m = CullingMatrix;
+        PlanesOf(CullingMatrix, planes);
+    }
+
+    /// <summary>The six planes of a world-to-clip matrix (row vectors), as <see cref="GetCullingPlanes"/> gives them.</summary>
+    internal static void PlanesOf(in Matrix4x4 m, Span<Vector4> planes)
+    {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);

@@ -47,6 +47,8 @@ public static class DrawListHash
             h = MixText(h, d.Material.Name);
             h = MixText(h, d.Shader.Name);
             h = Mix(h, (ulong)(uint)d.Pass << 32 | (uint)d.View);
+            // a skinned draw's pose is its bones
+            if (d.Skin != null) h = Mix(h, MemoryMarshal.AsBytes(d.Skin.AsSpan()));
         }
         foreach (ref readonly var v in list.Views)
         {

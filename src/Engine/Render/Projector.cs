@@ -118,7 +118,7 @@ public sealed class Projector : Behaviour
             pr._block.SetVector(s_columns[2], new Vector4(m.M13, m.M23, m.M33, m.M43));
             pr._block.SetVector(s_columns[3], new Vector4(m.M14, m.M24, m.M34, m.M44));
             if (material.GetTexture(TextureName) is { } tex) pr._block.SetTexture(TextureName, tex);
-            PlanesOf(m, pr._planes);
+            Camera.PlanesOf(m, pr._planes);
             for (int i = 0; i < opaque.Length; i++)
             {
                 var r = opaque[i];
@@ -138,16 +138,5 @@ public sealed class Projector : Behaviour
                 }
             }
         }
-    }
-
-    private static void PlanesOf(in Matrix4x4 m, Vector4[] planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1;
-        planes[2] = c4 + c2; planes[3] = c4 - c2;
-        planes[4] = c4 + c3; planes[5] = c4 - c3;
     }
 }

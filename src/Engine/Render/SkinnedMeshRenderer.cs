@@ -36,7 +36,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>The top of the bones (what the box follows in a full engine; kept for the scripts and tools).</summary>
+    /// <summary>The top of the bones, as the model gave it (kept for scripts and tools; the box stays in the renderer's own space).</summary>
     public Transform? RootBone { get; set; }
 
     public Mesh? SharedMesh

@@ -15,6 +15,7 @@ public sealed class VideoPlayer : Behaviour
     private double _time;
     private bool _playing;
     private Assets.Texture2D? _black;
+    private Color? _colorBeforeBlack;
 
     public VideoClip? Clip
     {
@@ -75,9 +76,17 @@ public sealed class VideoPlayer : Behaviour
     private void ShowPicture(VideoClip clip)
     {
         if (GetComponent<RawImage>() is not { IsAlive: true } image) return;
-        var poster = clip.Poster is { IsAlive: true } p ? p : null;
-        image.Texture = poster ?? (_black ??= new Assets.Texture2D(1, 1, [0, 0, 0, 255]));
-        if (poster == null) image.Color = new Color(0, 0, 0, 1);
+        if (clip.Poster is { IsAlive: true } poster)
+        {
+            image.Texture = poster;
+            // a clip without a poster before this one turned the image black: its own colour again
+            if (_colorBeforeBlack is { } own) image.Color = own;
+            _colorBeforeBlack = null;
+            return;
+        }
+        image.Texture = _black ??= new Assets.Texture2D(1, 1, [0, 0, 0, 255]);
+        _colorBeforeBlack ??= image.Color;
+        image.Color = new Color(0, 0, 0, 1);
     }
 
     protected internal override void OnDestroy()

@@ -57,7 +57,7 @@ public sealed class FakePlatformSdk : IPlatformSdk
     public static FakePlatformSdk Parse(string json, string source = "sdk")
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new FormatException($"{source}: not JSON: {e.Message}"); }
         if (root is not JsonObject obj) throw new FormatException($"{source}: the file holds one JSON object");
         var sdk = new FakePlatformSdk();

@@ -25,6 +25,8 @@ public class SdkManager : SingletonOjbect, IPlatformMessageHandler
     public LuaFunction? sdk_callback;
     public string JavaClassPath = "com.vorn.sdk.game.CallbackCenterPrj";
 
+    private static readonly JsonDocumentOptions s_answerOptions = new() { AllowDuplicateProperties = false };
+
     /// <summary>Longest part of a refused answer written to the log.</summary>
     private const int LoggedAnswerLength = 200;
 
@@ -91,7 +93,8 @@ public class SdkManager : SingletonOjbect, IPlatformMessageHandler
     {
         method = 0;
         JsonNode? root;
-        try { root = JsonNode.Parse(answer ?? ""); }
+        // a member named twice would leave open which "GameMethod" is meant
+        try { root = JsonNode.Parse(answer ?? "", documentOptions: s_answerOptions); }
         catch (JsonException) { why = "not JSON"; return false; }
         if (root is not JsonObject obj) { why = "not a JSON object"; return false; }
         if (obj["GameMethod"] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) { why = "no numeric GameMethod"; return false; }

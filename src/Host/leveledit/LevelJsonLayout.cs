@@ -16,13 +16,20 @@ public static class LevelJsonLayout
     /// Lays the compact text out. With <paramref name="needsmall"/> a container that holds no nested
     /// container stays on one line as it is ("center":[150000,225000], "objitem":[]).
     /// </summary>
-    public static string ToFileJson(string compact, bool needsmall)
+    public static string ToFileJson(string compact, bool needsmall) => ToFileJson(compact, needsmall, int.MaxValue)!;
+
+    /// <summary>
+    /// The same, or null when the laid-out text would be longer than <paramref name="maxLength"/>
+    /// characters (indents of deep containers can make it many times longer than the compact text).
+    /// </summary>
+    public static string? ToFileJson(string compact, bool needsmall, int maxLength)
     {
-        var sb = new StringBuilder(compact.Length * 2);
+        var sb = new StringBuilder((int)Math.Min(compact.Length * 2L, Math.Min(maxLength, 1 << 20)));
         int depth = 0;
         bool small = false;
         for (int i = 0; i < compact.Length; i++)
         {
+            if (sb.Length > maxLength) return null;
             char c = compact[i];
             if (c == '"')
             {
@@ -56,7 +63,7 @@ public static class LevelJsonLayout
                     break;
             }
         }
-        return sb.ToString();
+        return sb.Length > maxLength ? null : sb.ToString();
     }
 
     /// <summary>

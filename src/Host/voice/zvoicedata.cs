@@ -42,7 +42,7 @@ public static class zvoicedata
     public static void stopvoice(string? uid, string? zoneid, string? upurl, [LuaCallback("path: string, clip: userdata")] LuaFunction? func) =>
         StopRecord(uid, zoneid, upurl, func == null ? null : (path, clip) => func.Invoke(path, LuaHostValue.Of(clip)));
 
-    /// <summary>Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.</summary>
+    /// <summary>Downloads a voice message (http or https) and hands it back as a clip to play: the callback gets the address and the clip, nil and nil when the download fails, the address and nil when it is no WAV.</summary>
     public static void playvoice(string? url, [LuaCallback("url: string?, clip: userdata?")] LuaFunction? func) =>
         PlayClip(url, func == null ? null : (u, clip) => func.Invoke(u, LuaHostValue.Of(clip)));
 
@@ -79,7 +79,7 @@ public static class zvoicedata
         call?.Invoke(voice != null);
     }
 
-    /// <summary>The seconds of recording left before the one-minute limit.</summary>
+    /// <summary>What `getvoicetime` gives: whole seconds recorded so far while recording; the recording's length (60) when not.</summary>
     public static float GetVoicelength()
     {
         if (voice == null || !Microphone.IsRecording(null)) return LENGTH;
@@ -115,7 +115,7 @@ public static class zvoicedata
             mwlogger.log("语音上传地址无效: " + upurl);
             return;
         }
-        StartOnServiceRoot(GameUpload(url, uid ?? "", zoneid ?? "", bytes, local, func));
+        StartOnServiceRoot(GameUpload(url, uid ?? "", zoneid ?? "", bytes, func));
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public static class zvoicedata
 
     // ---- upload ---------------------------------------------------------------------------------
 
-    private static IEnumerator GameUpload(Uri url, string uid, string zoneid, byte[] wav, string local, Action<string?, AudioClip?>? func)
+    private static IEnumerator GameUpload(Uri url, string uid, string zoneid, byte[] wav, Action<string?, AudioClip?>? func)
     {
         byte[]? body = null;
         string? error = null;
@@ -158,15 +158,8 @@ public static class zvoicedata
             yield break;
         }
         if (answer.Value.Code != 1) yield break;
-        func?.Invoke(answer.Value.Path, LoadClip(local, "voice"));
-    }
-
-    /// <summary>The WAV file at <paramref name="path"/> as a clip, or null when it cannot be read as one.</summary>
-    [LuaHidden]
-    public static AudioClip? LoadClip(string path, string name)
-    {
-        var bytes = FileCheck.ReadAllBytes(path, MaxDownloadBytes, out _);
-        return bytes == null ? null : GetAudioClip(bytes, name);
+        // the clip of the bytes that were sent: "/new.wav" may hold a later recording by now
+        func?.Invoke(answer.Value.Path, GetAudioClip(wav, "voice"));
     }
 
     private static AudioClip? GetAudioClip(byte[] bytes, string name)

@@ -82,12 +82,38 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(4000, Microphone.GetPosition(null));
     }
 
-    [Fact]
-    public void A_file_that_is_no_WAV_starts_no_recording()
+    // what stands where the microphone's file should be: each starts no recording, at once (a pipe is
+    // not opened to wait for a writer, a device is not read without end)
+    [Theory]
+    [InlineData("text", "not a RIFF WAVE file")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("device", "not a regular file")]
+    [InlineData("folder", "cannot read")]
+    [InlineData("missing", "cannot read")]
+    public void A_file_that_is_no_WAV_starts_no_recording(string kind, string why)
     {
         string path = Path.Combine(_dir, "x.wav");
-        File.WriteAllText(path, "not a sound");
-        Microphone.Device = new FileMicrophone(path);
-        Assert.Null(Microphone.Start(null, false, 60, 8000));
+        switch (kind)
+        {
+            case "text": File.WriteAllText(path, "not a sound"); break;
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+                break;
+            case "device":
+                if (!OperatingSystem.IsLinux()) return;
+                path = "/dev/zero";
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Microphone.Device = new FileMicrophone(path);
+            Assert.Null(Microphone.Start(null, false, 60, 8000));
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.True(log.Contains(why), string.Join("\n", log.Lines));
     }
 }

@@ -74,4 +74,22 @@ public class VideoClipTests
         player.Play();
         Assert.False(player.IsPlaying);
     }
+
+    [Fact]
+    public void A_poster_shows_in_the_images_own_colour_also_after_a_clip_without_one()
+    {
+        Game.Reset();
+        var o = new SceneObject("video", ui: true);
+        var image = o.AddComponent<RawImage>();
+        image.Color = new Color(1, 0.9f, 0.8f, 1);
+        var player = o.AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip("plain", Mp4(Mvhd(0, 10, 10)));
+        player.Play();
+        Assert.Equal(new Color(0, 0, 0, 1), image.Color);
+        var poster = new Engine.Assets.Texture2D(2, 2);
+        player.Clip = new VideoClip("intro", Mp4(Mvhd(0, 10, 10))) { Poster = poster };
+        player.Play();
+        Assert.Same(poster, image.Texture);
+        Assert.Equal(new Color(1, 0.9f, 0.8f, 1), image.Color);
+    }
 }

@@ -110,6 +110,7 @@ public sealed class SdkBridgeTests : CoreTestBase
     [InlineData("{\"GameMethod\":1.5}", "no 32-bit integer")]
     [InlineData("{\"GameMethod\":4294967296}", "no 32-bit integer")]
     [InlineData("{\"GameMethod\":-2147483649}", "no 32-bit integer")]
+    [InlineData("{\"GameMethod\":1,\"GameMethod\":2}", "not JSON")]
     public void An_answer_without_a_32_bit_game_method_is_logged_once_and_calls_nothing(string answer, string why)
     {
         _lua.Run("sdkmgr.setsdkcallback(receive)");
@@ -140,6 +141,8 @@ public sealed class SdkBridgeTests : CoreTestBase
     [InlineData("{ \"callSdk\": { \"1\": { \"result\": 5 } } }", "callSdk.1.result: a text or null")]
     [InlineData("{ \"getSdkInfo\": { \"1\": {} } }", "getSdkInfo.1: a text or null")]
     [InlineData("{ \"callSdk\": ", "not JSON")]
+    [InlineData("{ \"callSdk\": {}, \"callSdk\": {} }", "not JSON")]
+    [InlineData("{ \"callSdk\": { \"1\": { \"result\": \"a\", \"result\": \"b\" } } }", "not JSON")]
     public void A_broken_stand_in_file_is_refused_with_the_place(string json, string message)
     {
         var e = Assert.Throws<FormatException>(() => FakePlatformSdk.Parse(json, "sdk.json"));

@@ -314,7 +314,7 @@ public sealed class HostileScriptTests : IDisposable
         Fuzz("the platform, quality, device and rendering faces", ["sdkmgr", "crashtool", "plattool", "settool", "qualitytool", "graphicstool", "vibratetool", "rendertool", "postprocessmgr"], NetValues),
         Fuzz("the renderer, camera and collider faces", ["zrenderer", "zmeshrenderer", "zskinnedmeshrenderer", "zispriterenderer",
             "zlinerenderer", "ztrailrenderer", "zcamera", "zboxcollider"], paths: HostileScene.Paths) with { Setup = HostileScene.Build },
-        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow", "uweather"], paths: HostileEffects.Paths) with
+        Fuzz("the effect faces", ["zprojector", "ushadow", "uwebview", "uvcamcamera", "uplayershadow", "uweather", "uanimins"], paths: HostileEffects.Paths) with
         {
             Setup = root => { HostileEffects.Build(root); root.AddComponent<Engine.Render.Projector>(); },
         },

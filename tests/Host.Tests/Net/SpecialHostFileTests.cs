@@ -5,8 +5,9 @@ namespace Host.Tests.Net;
 
 /// <summary>
 /// What the host reads back from the data folder (downloaded version data and its signature, the journal
-/// of an install a kill interrupted, the last voice message) may be replaced there by a pipe or a link to
-/// a device: each is refused at once as unreadable, rather than waiting for a writer or reading without end.
+/// of an install a kill interrupted) may be replaced there by a pipe or a link to a device: each is refused
+/// at once as unreadable, rather than waiting for a writer or reading without end. (Voice messages are
+/// written there but never read back: the clips come from the bytes sent or received.)
 /// </summary>
 public sealed class SpecialHostFileTests : ResourcesTestBase
 {
@@ -19,7 +20,7 @@ public sealed class SpecialHostFileTests : ResourcesTestBase
     public static TheoryData<string, string> Readers()
     {
         var data = new TheoryData<string, string>();
-        foreach (var reader in new[] { "version data", "signature", "install journal", "voice clip" })
+        foreach (var reader in new[] { "version data", "signature", "install journal" })
             foreach (var kind in SpecialFiles.Kinds)
                 data.Add(reader, kind);
         return data;
@@ -46,7 +47,6 @@ public sealed class SpecialHostFileTests : ResourcesTestBase
                 UpdateInstall.Resume();
                 return LogSink.Contains("更新安装记录无法使用") && !UpdateInstall.Pending;
             },
-            "voice clip" => () => zvoicedata.LoadClip(SpecialFiles.Place(Path.Combine(Root, "new1.wav"), kind), "voice") == null,
             _ => throw new ArgumentException(reader),
         };
         bool refusedAtOnce = SpecialFiles.Answer(refused, TimeSpan.FromSeconds(30), out bool answered);

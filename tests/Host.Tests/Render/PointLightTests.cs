@@ -168,6 +168,41 @@ public sealed class PointLightTests : LuaApiTestBase
     }
 
     [Fact]
+    public void The_point_lit_ground_brightens_under_a_light_and_bends_away_from_the_player()
+    {
+        Shader.Register(new Shader(EffectShaders.PointLitName, [new ShaderPass("Forward", null, null)]));
+        Engine.Runtime.Screen.SetSize(120, 120);
+        ShaderGlobals.SetColor(ShaderGlobals.MainLightColor, Color.Black);   // the point light alone
+        ShaderGlobals.SetColor(ShaderGlobals.AmbientColor, new Color(0.1f, 0.1f, 0.1f, 1));
+        var cam = new SceneObject("cam");
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.Rotation = Engine.Scene.EulerMath.FromEuler(90, 0, 0);
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshFilter>().Mesh = Primitives.Get(PrimitiveType.Plane);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(EffectShaders.PointLitName);
+        Light(3, new Vector3(2, 1, 2));
+        Game.Step(0.06f);
+        var shot = SoftwareRenderer.Render(RenderFrame.List, 120, 120);
+        byte At(int x, int yFromTop) => shot.Pixels[(yFromTop * 120 + x) * 4];
+        // the light stands over (+2, +2): right of the middle and up the picture
+        int under = At(60 + 23, 60 - 23), across = At(60 - 23, 60 + 23);
+        Assert.True(under > across + 60, $"under the light {under}, across the ground {across}");
+        // the curved world lowers the ground away from the player: its edge moves in on the picture
+        float Edge()
+        {
+            var s = SoftwareRenderer.Render(RenderFrame.List, 120, 120);
+            int x = 119;
+            while (x > 0 && s.Pixels[(60 * 120 + x) * 4 + 1] == 0 && s.Pixels[(60 * 120 + x) * 4] == 0) x--;
+            return x;
+        }
+        float flat = Edge();
+        ShaderGlobals.SetFloat(CurlyScene.RollStrengthName, 0.2f);
+        ShaderGlobals.SetVector(CurlyScene.PlayerPosName, Vector4.Zero);
+        Assert.True(Edge() < flat, $"the bent edge {Edge()} against the flat one {flat}");
+    }
+
+    [Fact]
     public void A_gathering_allocates_nothing()
     {
         for (int i = 0; i < 30; i++) Light(1, new Vector3(i, 0, 0));

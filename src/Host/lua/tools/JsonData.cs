@@ -26,6 +26,12 @@ public sealed class JsonData
 {
     public const int MaxDepth = 64;
 
+    /// <summary>
+    /// Longest compact text a document is written as, in UTF-8 bytes. A document held several times in
+    /// another doubles its text at each level it is shared on: forty levels of two would be a terabyte.
+    /// </summary>
+    public const int MaxTextBytes = 64 << 20;
+
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
     private static readonly JsonDocumentOptions s_readOptions = new() { MaxDepth = MaxDepth };
 
@@ -46,14 +52,55 @@ public sealed class JsonData
 
     public static JsonData Of(JsonValue? value) => new() { Kind = JsonDataKind.Value, _value = value };
 
-    /// <summary>The parsed text; an empty document when it is not JSON or nests deeper than <see cref="MaxDepth"/>.</summary>
+    /// <summary>
+    /// The parsed text; an empty document when it is not JSON or nests deeper than <see cref="MaxDepth"/>.
+    /// A member named twice in one object keeps its first place and takes its last value, as the scripts'
+    /// JSON readers do.
+    /// </summary>
     public static JsonData Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return Empty();
-        JsonNode? node;
-        try { node = JsonNode.Parse(text, documentOptions: s_readOptions); }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, s_readOptions);
+            return FromElement(doc.RootElement, 0) ?? Empty();
+        }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return Empty(); }
-        return FromNode(node, 0) ?? Empty();
+    }
+
+    // depth is bounded by MaxDepth (the reader refuses more), so the recursion is too
+    private static JsonData? FromElement(JsonElement e, int depth)
+    {
+        if (depth > MaxDepth) return null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var d = new JsonData { Kind = JsonDataKind.Object, _members = new OrderedDictionary<string, JsonData>() };
+                foreach (var p in e.EnumerateObject())
+                {
+                    var child = FromElement(p.Value, depth + 1);
+                    if (child == null) return null;
+                    d._members[p.Name] = child;
+                }
+                return d;
+            }
+            case JsonValueKind.Array:
+            {
+                var d = new JsonData { Kind = JsonDataKind.Array, _items = new List<JsonData>(e.GetArrayLength()) };
+                foreach (var item in e.EnumerateArray())
+                {
+                    var child = FromElement(item, depth + 1);
+                    if (child == null) return null;
+                    d._items.Add(child);
+                }
+                return d;
+            }
+            case JsonValueKind.Null:
+                return Of(null);
+            default:
+                return Of(JsonValue.Create(e.Clone()));
+        }
     }
 
     /// <summary>A document of the JSON tree; null when it nests too deep.</summary>
@@ -149,7 +196,11 @@ public sealed class JsonData
         return false;
     }
 
-    /// <summary>Compact JSON text (every character as it is but quotes, backslashes and control characters); empty for an empty document or one nested too deep.</summary>
+    /// <summary>
+    /// Compact JSON text (every character as it is but quotes, backslashes and control characters); empty
+    /// for an empty document, one nested too deep, or one whose text would pass <see cref="MaxTextBytes"/>
+    /// (with a warning).
+    /// </summary>
     public string ToJson()
     {
         if (Kind == JsonDataKind.None) return "";
@@ -157,7 +208,13 @@ public sealed class JsonData
         try
         {
             using var w = new Utf8JsonWriter(buffer, s_writerOptions);
-            if (!Write(w, 0)) return "";
+            bool written = Write(w, 0);
+            if (w.BytesCommitted + w.BytesPending > MaxTextBytes)
+            {
+                mwlogger.logwarning($"jsontool: 文档的文本超过 {MaxTextBytes} 字节, 写作空文本");
+                return "";
+            }
+            if (!written) return "";
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -168,7 +225,7 @@ public sealed class JsonData
 
     private bool Write(Utf8JsonWriter w, int depth)
     {
-        if (depth > MaxDepth) return false;
+        if (depth > MaxDepth || w.BytesCommitted + w.BytesPending > MaxTextBytes) return false;
         switch (Kind)
         {
             case JsonDataKind.Object:

@@ -38,11 +38,14 @@ public static partial class jsontool
     /// <summary>The document as compact JSON text; empty for nil.</summary>
     public static string tostring(LuaHostValue temJson) => Doc(temJson)?.ToJson() ?? "";
 
-    /// <summary>The document laid out as the level editor's files are (one value a line, four-space indents; with <paramref name="needsmall"/> a container without containers stays on one line).</summary>
+    /// <summary>The document laid out as the level editor's files are (one value a line, four-space indents; with <paramref name="needsmall"/> a container without containers stays on one line); empty past the length a document may be written as.</summary>
     public static string tofilestring(LuaHostValue temJson, bool needsmall)
     {
         string compact = tostring(temJson);
-        return compact.Length == 0 ? "" : LevelJsonLayout.ToFileJson(compact, needsmall);
+        if (compact.Length == 0) return "";
+        if (LevelJsonLayout.ToFileJson(compact, needsmall, JsonData.MaxTextBytes) is { } laidOut) return laidOut;
+        mwlogger.logwarning($"jsontool: 文档排版后超过 {JsonData.MaxTextBytes} 字符, 写作空文本");
+        return "";
     }
 
     /// <summary>The document as the Lua table source of a map file ("return", then the table laid out as <see cref="tofilestring"/>).</summary>

@@ -38,6 +38,8 @@ public sealed class JsonToolTests : LuaApiLuaTestBase
     [InlineData("", "")]
     [InlineData("[1, 2] trailing", "")]
     [InlineData("\"just text\"", "\"just text\"")]
+    [InlineData("{\"a\":1,\"b\":2,\"a\":3}", "{\"a\":3,\"b\":2}")]      // a member named twice: its first place, its last value
+    [InlineData("[{\"c\":[1],\"c\":{\"d\":0,\"d\":null}}]", "[{\"c\":{\"d\":null}}]")]
     public void Parsing_gives_the_document_or_an_empty_one(string json, string written)
     {
         Run("s = " + LuaText(json));
@@ -58,6 +60,23 @@ public sealed class JsonToolTests : LuaApiLuaTestBase
                    jsontool.tostring(jsontool.newwithbytes('{"a":"ok"}'))
             """);
         Assert.Equal(["", 120L, "", "", "{\"a\":\"ok\"}"], r);
+    }
+
+    // Documents are held by reference, so one may sit twice in another, and that one twice in the next:
+    // forty levels would write a terabyte. Past the limit the text is empty (logged), at once.
+    [Fact]
+    public void A_document_shared_level_after_level_writes_as_empty_text_not_without_end()
+    {
+        var r = Run("""
+            local a = jsontool.newwithstring('[1]')
+            for i = 1, 40 do local b = jsontool.newwithempty() jsontool.addtolist(b, a) jsontool.addtolist(b, a) a = b end
+            -- compact it is short, laid out every leaf of a deep list takes a line of indents
+            local deep = jsontool.newwithstring(string.rep("[", 60) .. string.rep("[1],", 300000) .. "[1]" .. string.rep("]", 60))
+            return jsontool.tostring(a), #jsontool.tostring(deep) > 0, jsontool.tofilestring(deep, true),
+                   jsontool.getindex(jsontool.getindex(a, 1), 0) ~= nil
+            """);
+        Assert.Equal(["", true, "", true], r);
+        Assert.Contains(LogSink.Lines, l => l.Message.Contains("jsontool") && l.Message.Contains(JsonData.MaxTextBytes.ToString()));
     }
 
     [Fact]

@@ -9,11 +9,11 @@ namespace Host.Tests.Lua.Widgets;
 /// The effect components the hostile scripts aim at, below an object "fx" of their root: "cam" (a camera with a
 /// brain, a depth texture and the curved world), "vcam" (a virtual camera on "path"), "shadow" (a shadow
 /// projector), "hero" (a planar shadow), "weather" (two groups, one short of rates, and no clouds), "ui/page"
-/// (a web view) with "ui/frame", and "ui/radar".
+/// (a web view) with "ui/frame", "ui/radar", and "soldier" (an animated instance; "fx" holds the crowd's managers).
 /// </summary>
 public static class HostileEffects
 {
-    public static readonly string[] Paths = ["fx", "fx/cam", "fx/vcam", "fx/path", "fx/shadow", "fx/hero", "fx/weather", "fx/ui", "fx/ui/page", "fx/ui/frame", "fx/ui/radar"];
+    public static readonly string[] Paths = ["fx", "fx/cam", "fx/vcam", "fx/path", "fx/shadow", "fx/hero", "fx/weather", "fx/soldier", "fx/ui", "fx/ui/page", "fx/ui/frame", "fx/ui/radar"];
 
     public static void Build(SceneObject root)
     {
@@ -40,6 +40,14 @@ public static class HostileEffects
             g.AddComponent<Engine.Animations.ParticleSystem>();
         }
         weather.AddComponent<WeatherManager>()._camera = cam.GetComponent<Camera>();
+        fx.AddComponent<Engine.Animations.AnimationManager>();
+        fx.AddComponent<Engine.Animations.AnimationInstancingMgr>();
+        var soldier = new SceneObject("soldier", parent: fx.Transform);
+        var layer = new Engine.Animations.AnimatorLayer { Name = "Base" };
+        layer.States.Add(new Engine.Animations.AnimatorState { Name = "idle", Clip = new Engine.Animations.AnimationClip("idle", [], 1, loop: true) });
+        soldier.AddComponent<Engine.Animations.Animator>().Controller = new Engine.Animations.AnimatorController("c", [], [layer]);
+        new SceneObject("body", parent: soldier.Transform).AddComponent<MeshRenderer>();
+        soldier.AddComponent<Engine.Animations.AnimationInstancing>();
         var ui = new SceneObject("ui", ui: true, parent: fx.Transform);
         ui.AddComponent<Canvas>();
         new SceneObject("page", ui: true, parent: ui.Transform).AddComponent<WebView>();
