@@ -67,12 +67,20 @@ local function reset()
   state.spawns, state.waves, state.paths, state.heroes = 0, 0, 0, 0
 end
 
+-- Opens the screen on a map file; the setting goes again at once, whatever the opening does: the modules after
+-- this one share the run's settings, and a map file left in them would open the level screen at their start.
+local function open_on(path, on_leave)
+  datatool.setstring(levelscreen.KEY, path)
+  local ok, opened = pcall(levelscreen.open, on_leave)
+  datatool.cleardata(levelscreen.KEY)
+  return ok and opened
+end
+
 function test_a_map_file_shows_its_cells_spawn_points_paths_and_heroes()
   tt.button("btn_play")                      -- the game is up
   reset()
-  datatool.setstring(levelscreen.KEY, write("map_3.txt", MAP))
   local left = false
-  tt.istrue(levelscreen.open(function() left = true end), "the screen opens")
+  tt.istrue(open_on(write("map_3.txt", MAP), function() left = true end), "the screen opens")
   tt.equal(nil, state.error, "the file reads")
   tt.equal(2, state.cells.none, "both cells of the bound group")
   tt.equal(1, state.cells.obstacle, "the obstacle")
@@ -90,14 +98,12 @@ end
 function test_a_file_that_is_no_map_is_said_on_the_screen()
   for _, text in ipairs({ "return 1", "return {width=0, height=3}", "return {", "return os.exit()" }) do
     reset()
-    datatool.setstring(levelscreen.KEY, write("map_bad.txt", text))
-    tt.istrue(levelscreen.open(nil), "the screen opens for " .. text)
+    tt.istrue(open_on(write("map_bad.txt", text), nil), "the screen opens for " .. text)
     tt.istrue(state.error ~= nil, text .. " is refused")
     tt.istrue(tt.findtext("读不出试玩的地图文件") ~= 0, "and said for " .. text)
     levelscreen.close()
   end
-  datatool.setstring(levelscreen.KEY, pathtool.combine({ pathtool.loadrespath, "none.txt" }))
-  levelscreen.open(nil)
+  open_on(pathtool.combine({ pathtool.loadrespath, "none.txt" }), nil)
   tt.istrue(state.error ~= nil, "a file that is not there is refused")
   levelscreen.close()
 end
