@@ -131,6 +131,7 @@ public class SkeletonTests
         { "a negative delay starts before the end", "raise", false, 0, -0.25f, 0.7f, 0.8f },
         { "behind a looping clip: at the end of the loop it is in", "raise", true, 1.3f, 0, 1.95f, 2.05f },
         { "behind a looping clip with a delay past the loop's end", "raise", true, 0.1f, 0.5f, 1.45f, 1.55f },
+        { "behind a clip long over: at the next update, from its start", "raise", false, 3, 0, 3, 3.05f },
     };
 
     [Theory]
@@ -149,6 +150,34 @@ public class SkeletonTests
         Step(state, s, started - notYet);
         Assert.True(ReferenceEquals(state.GetCurrent(0), queued) && queued!.TrackTime >= 0, $"{what}: not started by {started}");
         Assert.True(queued!.TrackTime <= started - notYet + 1e-4, what);
+    }
+
+    /// <summary>The events of a queued entry from its very start, whether it follows at once, long after, or lasts no time.</summary>
+    public static TheoryData<string, string, float> QueuedEvents => new()
+    {
+        { "an event at the start, queued at once", Spoil("[[0.5, \"wave\", \"hello\"]]", "[[0, \"wave\", \"hello\"]]"), 0 },
+        { "an event at the middle, queued after the first ended", SkeletonFixture.Json, 3 },
+        { "an animation that is only an event", """
+            { "bones": [ { "name": "root" } ], "events": ["wave"],
+              "animations": [ { "name": "raise", "timelines": [ { "bone": "root", "rotate": [[0, 0], [1, 30]] } ] },
+                              { "name": "wave", "events": [[0, "wave"]] } ] }
+            """, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedEvents))]
+    public void A_queued_animation_raises_its_events_from_its_start(string what, string json, float queuedAt)
+    {
+        var d = SkeletonFixture.Data(json);
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d);
+        var events = new List<string>();
+        state.Event += (_, e) => events.Add(e.Name);
+        state.SetAnimation(0, "raise", false);
+        Step(state, s, queuedAt);
+        state.AddAnimation(0, "wave", false, 0);
+        Step(state, s, 2);
+        Assert.True(events.Count == 1, $"{what}: {events.Count} events");
     }
 
     [Fact]
