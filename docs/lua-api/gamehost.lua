@@ -5292,7 +5292,7 @@ zvoicedata = {}
 ---@param clip userdata?
 function zvoicedata.DestroyClip(clip) end
 
----The seconds of recording left before the one-minute limit.
+---What `getvoicetime` gives: whole seconds recorded so far while recording; the recording's length (60) when not.
 ---@return number result
 function zvoicedata.GetVoicelength() end
 
@@ -5304,7 +5304,7 @@ function zvoicedata.getvoicelevel() end
 ---@return number result
 function zvoicedata.getvoicetime() end
 
----Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.
+---Downloads a voice message (http or https) and hands it back as a clip to play: the callback gets the address and the clip, nil and nil when the download fails, the address and nil when it is no WAV.
 ---@param url string?
 ---@param func fun(url: string?, clip: userdata?)?
 function zvoicedata.playvoice(url, func) end

@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Web pages of the game (uwebview) open in the system's browser rather than in a panel.</summary>
     public bool WebBrowser { get; private set; }
 
+    /// <summary>Debug drawing over the frame: the curved world's culling frustum.</summary>
+    public bool Gizmos { get; private set; }
+
     /// <summary>Open the level editor instead of starting the game.</summary>
     public bool Editor { get; private set; }
 
@@ -130,6 +133,8 @@ public sealed class AppOptions
                                 let the start-up screen go after this many seconds (as the scripts will)
           --web-browser         open the game's web pages (uwebview) in the system's browser instead of
                                 a panel over their rectangle
+          --gizmos              draw debug lines over the frame (the culling frustum of a curved world on a
+                                camera, green)
           --engine-screen       show the engine's own start-up screen instead of starting the game
           --engine-3d           show the engine's own 3D scene instead of starting the game (meshes,
                                 depth, light, a glass cube, a line, a moving ball with a trail and a
@@ -205,6 +210,10 @@ public sealed class AppOptions
                 case "--web-browser":
                     if (inline != null) return Fail(out error, $"{name} takes no value");
                     options.WebBrowser = true;
+                    break;
+                case "--gizmos":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.Gizmos = true;
                     break;
                 case "--engine-screen":
                     if (inline != null) return Fail(out error, $"{name} takes no value");

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Runtime;
 
 namespace App;
 
@@ -21,18 +22,29 @@ public static class ScreenshotCheck
 
     public static Result CheckFile(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Result(false, $"cannot read the screenshot '{path}': {e.Message}");
-        }
-        var tex = Texture2D.Decode(bytes, out string? error);
-        if (tex == null) return new Result(false, $"'{path}' is not a picture: {error}");
+        var tex = ReadPicture(path, out string? error);
+        if (tex == null) return new Result(false, error!);
         return Check(tex.Width, tex.Height, tex.Pixels);
+    }
+
+    /// <summary>The largest screenshot file read.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    /// <summary>
+    /// The picture in the file at <paramref name="path"/>; null and why when it cannot be read (a pipe or a
+    /// device is refused at once, rather than waited on or read without end) or is not a picture.
+    /// </summary>
+    public static Texture2D? ReadPicture(string path, out string? error)
+    {
+        var bytes = FileCheck.ReadAllBytes(path, MaxFileBytes, out string? why);
+        if (bytes == null)
+        {
+            error = $"cannot read the screenshot '{path}': {why ?? "missing or unreadable"}";
+            return null;
+        }
+        var tex = Texture2D.Decode(bytes, out error);
+        if (tex == null) error = $"'{path}' is not a picture: {error}";
+        return tex;
     }
 
     /// <summary>Checks RGBA32 pixels, rows from the top.</summary>

@@ -13,6 +13,7 @@ public static class Startup
     {
         Engine.UI.WebView.Browser = SystemBrowser.Open;
         Engine.UI.WebView.OpenInSystemBrowser = options.WebBrowser;
+        if (options.Gizmos) Host.GizmosHelper.Enabled = true;
         if (options.EngineScreen)
         {
             StartupScreen.Show();

@@ -95,13 +95,7 @@ internal sealed class DrawListRenderer : IDisposable
 
         // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, view.ScreenWidth, 0, view.ScreenHeight, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        PixelMatrices.Begin(view.ScreenWidth, view.ScreenHeight);
         // Quads come in either winding.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -228,10 +222,7 @@ internal sealed class DrawListRenderer : IDisposable
         if (shader != null) Raylib_cs.Raylib.EndShaderMode();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        PixelMatrices.End();
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 

@@ -36,7 +36,7 @@ public class AppOptionsTests
         string[] args =
         [
             "--frames", "120", "--screenshot", "out/shot.png", "--size=2400x1080",
-            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser",
+            "--safe-area", "80,0,2320,1080", "--data", "saves", "--web-browser", "--gizmos",
         ];
         Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
@@ -45,6 +45,7 @@ public class AppOptionsTests
         Assert.Equal((80, 0, 2320, 1080), o.SafeArea);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
         Assert.True(o.WebBrowser);
+        Assert.True(o.Gizmos);
     }
 
     [Theory]

@@ -1,9 +1,10 @@
-// The characters' opaque shader.
+// The characters' opaque shader. Its queue (2450) draws characters after the ground at 2000, so the shadow pass
+// lies on the ground already drawn (it writes no depth, and a later ground would cover it).
 // The "Shadow" pass throws the character along "_ShadowProjDir" onto the plane "_ShadowPlane" (n.xyz · p = w)
 // and draws it black at "_Alpha"; the character's own pass is the picture lit by the main light and the
 // point lights, with "_Emission", and DEPTH_FOG_ON's fog.
 @shader Brim Unlit Texture Role
-@queue 2000
+@queue 2450
 @keywords DEPTH_FOG_ON
 @pass Forward
 @vertex

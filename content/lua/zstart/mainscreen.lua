@@ -56,9 +56,11 @@ local function button_under_finger()
     return nil
 end
 
--- A short click through the screen's own audio source, on every press of a button.
+-- A short click through the screen's own audio source, on every press of a button, as loud as the
+-- settings' volume says; with the vibration on, a light tick of the vibrator too.
 local function click_sound()
-    zaudiosource.playoneshot(root, nil, BUNDLE, "click", 0.8)
+    zaudiosource.playoneshot(root, nil, BUNDLE, "click", 0.8 * settings.state.volume / 100)
+    if settings.state.vibrate then vibratetool.dovibrate(0) end
 end
 
 local function show_pressed(name, down)

@@ -1,10 +1,11 @@
 -- The scene effects of the sample's 3D scene (zstart.scene), from bundles "sceneeffects" and "customshader":
--- a warm point light hovering over the chosen shape (the ground brightens under it), the shapes' planar
--- shadows turning with a slowly circling sun, a depth-fog switch, the weather presets, the curved ground
+-- a warm point light hovering over the chosen shape (the ground brightens under it), the planar shadows of
+-- the walking character and the gem turning with a slowly circling sun, a depth-fog switch, the weather presets, the curved ground
 -- around the middle, and a virtual-camera fly-through that blends back into the orbit camera.
 local effects = {}
 
 local bundles = require "zstart.bundles"
+local walker = require "zstart.walker"
 
 local BUNDLE = "sceneeffects"
 local ROLE = "Brim Unlit Texture Role"
@@ -84,6 +85,8 @@ function effects.update(ms, selected)
     clock = clock + ms
     ztransform.setlocaleulerangles(sun, nil, 52, (clock / 1000 * SUN_DEGREES_S) % 360, 0)
     for _, name in ipairs(SHADOWED) do uplayershadow.refreshshadow(ids[name], nil) end
+    local figure = walker.parts().figure
+    if figure ~= 0 then uplayershadow.refreshshadow(figure, nil) end
     local over = ids[selected or "crate"]
     local x, y, z = ztransform.getposition(over, nil, 0, 0, 0)
     local bob = math.sin(clock / 400) * 0.12
@@ -111,6 +114,14 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
         uplayershadow.refreshshadowhight(id, nil, 0.02 - y)   -- the plane just above the ground (y = 0)
         uplayershadow.setalpha(id, nil, 0.42)
         uplayershadow.refreshshadow(id, nil)
+    end
+    -- the walking character draws with the role shader (its material "figure_paint" of bundle scene3d):
+    -- its shadow lies on the ground at its feet, wherever it walks
+    local figure = walker.parts().figure
+    if figure ~= 0 then
+        uplayershadow.addshadow(figure, nil, sun)
+        uplayershadow.refreshshadowhight(figure, nil, 0.02)
+        uplayershadow.setalpha(figure, nil, 0.42)
     end
     light = znode.addsync_check(world, nil, BUNDLE, "pointlight", false)
     -- the bend only: placed off the camera, the curved world leaves the orbiting camera's culling as it is

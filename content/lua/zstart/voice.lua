@@ -3,7 +3,7 @@
 -- 60 s limit show meanwhile); letting go sends the recording to the voice server, and each sent message
 -- gets a row that plays it back, fetched from the server again. The panel shows the newest rows.
 -- The server is the first update server given to the App (--update-server), or a content server on
--- this machine: dotnet run --project tools/ContentServer -- --root out/updates --port 8080
+-- this machine: dotnet run --project tools/ContentServer -- --root content --port 8080
 local voice = {}
 
 local BUNDLE = "ui_voice"

@@ -29,14 +29,31 @@ public sealed class Texture2D : Asset
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
     }
 
-    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes; returns null (with the reason) when they are not a picture.</summary>
+    /// <summary>The longest side a decoded picture may have (what the GPUs the game runs on take).</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels a decoded picture may have: 256 MiB of RGBA.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    /// <summary>
+    /// Decodes PNG/JPEG/BMP/TGA bytes; returns null (with the reason) when they are not a picture, or when
+    /// their header states a size beyond <see cref="MaxSide"/> or <see cref="MaxPixels"/>: a few hundred bytes
+    /// of a bundle or a download can state one that would take gigabytes to unpack.
+    /// </summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> encoded, out string? error, string name = "")
     {
         error = null;
         if (encoded.Length == 0) { error = "empty data"; return null; }
         try
         {
-            var img = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            var bytes = encoded.ToArray();
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info
+                && (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels))
+            {
+                error = $"a picture of {info.Width}x{info.Height} pixels, more than a texture may hold ({MaxSide} a side, {MaxPixels} pixels)";
+                return null;
+            }
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture2D(img.Width, img.Height, img.Data) { Name = name };
         }
         catch (Exception e)

@@ -16,8 +16,17 @@ public static class Settings
     private static string? s_folder;
     private static bool s_dirty;
     private static long s_lastSave = long.MinValue / 2;
+    private static string? s_saveError;
     // Save may run on another thread (a quit forced while the main thread does not return).
     private static readonly object s_lock = new();
+
+    // A float JSON has no number for (NaN, an infinity) is written as its name in quotes: one such value
+    // must not keep the whole store from being written. It reads back as a text, so as no number.
+    private static readonly JsonSerializerOptions s_writeOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     /// <summary>Most the settings file may hold to be read (a pipe, a device or a larger file is not the store's).</summary>
     public const long MaxFileBytes = 256L << 20;
@@ -160,12 +169,17 @@ public static class Settings
             var obj = new JsonObject();
             foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
             s_lastSave = MonotonicClock.Milliseconds;
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(s_writeOptions));
             s_dirty = false;
+            s_saveError = null;
         }
         catch (Exception e)
         {
-            Log.Error($"settings could not be saved to '{FilePath}': {e.Message}");
+            // The changes stay pending and are tried again; a fault that stays (a pipe in place of the
+            // file, a read-only folder) is logged once, not at every try.
+            string line = $"settings could not be saved to '{FilePath}': {e.Message}";
+            if (line != s_saveError) Log.Error(line);
+            s_saveError = line;
         }
     }
 
@@ -181,6 +195,7 @@ public static class Settings
         s_size = 0;
         s_folder = null;
         s_dirty = false;
+        s_saveError = null;
         s_lastSave = long.MinValue / 2;
     }
 }

@@ -31,7 +31,7 @@ internal sealed class VoiceTransfer : IDisposable
     {
         var t = new VoiceTransfer();
         var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = Form(uid, zoneid, wav) };
-        t.Work = Task.Run(() => t.Exchange(request, zvoicedata.MaxReplyBytes));
+        t.Start(request, zvoicedata.MaxReplyBytes);
         return t;
     }
 
@@ -53,8 +53,20 @@ internal sealed class VoiceTransfer : IDisposable
     public static VoiceTransfer Get(Uri url, long maxBytes)
     {
         var t = new VoiceTransfer();
-        t.Work = Task.Run(() => t.Exchange(new HttpRequestMessage(HttpMethod.Get, url), maxBytes));
+        t.Start(new HttpRequestMessage(HttpMethod.Get, url), maxBytes);
         return t;
+    }
+
+    // In flight from here until the exchange ends, however it ends: a repeatable run's clock then waits
+    // for the server in real time instead of running out the time limit before it could answer.
+    private void Start(HttpRequestMessage request, long maxBytes)
+    {
+        NetworkActivity.Begin();
+        Work = Task.Run(async () =>
+        {
+            try { return await Exchange(request, maxBytes).ConfigureAwait(false); }
+            finally { NetworkActivity.End(); }
+        });
     }
 
     private async Task<(byte[]?, string?)> Exchange(HttpRequestMessage request, long maxBytes)

@@ -42,7 +42,7 @@ public static class zvoicedata
     public static void stopvoice(string? uid, string? zoneid, string? upurl, [LuaCallback("path: string, clip: userdata")] LuaFunction? func) =>
         StopRecord(uid, zoneid, upurl, func == null ? null : (path, clip) => func.Invoke(path, LuaHostValue.Of(clip)));
 
-    /// <summary>Downloads a voice message (http or https) and plays it; the callback gets the address and the clip, nil and nil when the download fails.</summary>
+    /// <summary>Downloads a voice message (http or https) and hands it back as a clip to play: the callback gets the address and the clip, nil and nil when the download fails, the address and nil when it is no WAV.</summary>
     public static void playvoice(string? url, [LuaCallback("url: string?, clip: userdata?")] LuaFunction? func) =>
         PlayClip(url, func == null ? null : (u, clip) => func.Invoke(u, LuaHostValue.Of(clip)));
 
@@ -79,7 +79,7 @@ public static class zvoicedata
         call?.Invoke(voice != null);
     }
 
-    /// <summary>The seconds of recording left before the one-minute limit.</summary>
+    /// <summary>What `getvoicetime` gives: whole seconds recorded so far while recording; the recording's length (60) when not.</summary>
     public static float GetVoicelength()
     {
         if (voice == null || !Microphone.IsRecording(null)) return LENGTH;

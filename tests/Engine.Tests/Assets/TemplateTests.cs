@@ -188,6 +188,20 @@ internal static class TestPictures
     /// <summary>A valid uncompressed PNG of the given size, all pixels opaque red.</summary>
     public static byte[] Png(int w, int h)
     {
+        var raw = new MemoryStream();
+        for (int y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < w; x++) raw.Write([255, 0, 0, 255]);
+        }
+        return Encode(w, h, colourType: 6, raw.ToArray());
+    }
+
+    /// <summary>A grey PNG of the given size, black; its pixel data stops after <paramref name="rows"/> rows (all of them when null).</summary>
+    public static byte[] GreyPng(int w, int h, int? rows = null) => Encode(w, h, colourType: 0, new byte[(long)(rows ?? h) * (w + 1)]);
+
+    private static byte[] Encode(int w, int h, byte colourType, byte[] raw)
+    {
         using var ms = new MemoryStream();
         ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         void Chunk(string type, byte[] data)
@@ -200,16 +214,12 @@ internal static class TestPictures
             ms.Write(crc);
         }
         var ihdr = new byte[13];
-        ihdr[3] = (byte)w; ihdr[7] = (byte)h; ihdr[8] = 8; ihdr[9] = 6;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; ihdr[9] = colourType;
         Chunk("IHDR", ihdr);
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write([255, 0, 0, 255]);
-        }
         var z = new MemoryStream();
-        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) raw.WriteTo(zs);
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw);
         Chunk("IDAT", z.ToArray());
         Chunk("IEND", []);
         return ms.ToArray();

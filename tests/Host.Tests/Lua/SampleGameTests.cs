@@ -238,6 +238,43 @@ public class SampleGameTests : IDisposable
         AssertNoErrors();
     }
 
+    private sealed class HeardOutput : Engine.Audio.IAudioOutput
+    {
+        public readonly List<(string Clip, float Volume)> Started = new();
+        public void Start(int voice, Engine.Audio.AudioClip clip, float volume, float pitch) => Started.Add((clip.Name, volume));
+        public void Stop(int voice) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void Set(int voice, float volume, float pitch) { }
+        public void Update() { }
+    }
+
+    [Fact]
+    public void A_button_press_clicks_as_loud_as_the_settings_say_and_vibrates_when_they_ask_for_it()
+    {
+        HostStartup.Start();
+        WaitForMainScreen();
+        var heard = new HeardOutput();
+        Engine.Audio.AudioMixer.Output = heard;
+        Tap(CentreOf(Menu));
+        Escape();
+        var click = Assert.Single(heard.Started);
+        Assert.Equal("click", click.Clip);
+        Assert.Equal(0.8 * 0.8, click.Volume, 4);   // the default volume, 80
+        Assert.Empty(Vibrator.Played);
+
+        Assert.True(GameCenter.Current!.LuaMgr.m_luaEnv!.DoString("""
+            local s = require "zstart.settings"
+            s.state.volume, s.state.vibrate = 25, true
+            """, "=test"));
+        Tap(CentreOf(Menu));
+        Escape();
+        Assert.Equal(2, heard.Started.Count);
+        Assert.Equal(0.8 * 0.25, heard.Started[1].Volume, 4);
+        Assert.StartsWith("one shot 20 ms", Assert.Single(Vibrator.Played).ToString());   // amplitudes only from API level 26
+        AssertNoErrors();
+    }
+
     [Fact]
     public void The_settings_fps_box_shows_the_frame_rate_counter_over_the_game_and_the_3d_scene_keeps_it()
     {

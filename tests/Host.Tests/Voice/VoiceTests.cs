@@ -113,6 +113,28 @@ public sealed class VoiceTests : NetTestBase
         Assert.Equal(4000, second!.Value.Item2!.Samples);
     }
 
+    // A repeatable run (a script test) drives a virtual clock that stays with real time only while the
+    // network says something is in flight: otherwise the 30 s time limit passes in a few real
+    // milliseconds and a server answering in a second and a half is never heard.
+    [Fact]
+    public void Uploads_and_downloads_are_in_flight_for_a_clock_that_runs_ahead()
+    {
+        Server.Faults = new ContentServer.FaultPlan(1) { DelayMilliseconds = 1500 };
+        (string?, AudioClip?)? sent = null, fetched = null;
+        zvoicedata.StartRecord(_ => { });
+        Record(1);
+        zvoicedata.StopRecord("u7", "z3", VoiceUrl, (p, c) => sent = (p, c));
+        Assert.True(NetworkActivity.InFlight > 0, "the upload is in flight");
+        for (int i = 0; i < 40 && sent == null; i++) { NetworkActivity.Advance(Clock, 1000); Game.Step(1f); }
+        Assert.NotNull(sent?.Item1);
+
+        zvoicedata.PlayClip(sent!.Value.Item1, (u, c) => fetched = (u, c));
+        Assert.True(NetworkActivity.InFlight > 0, "the download is in flight");
+        for (int i = 0; i < 40 && fetched == null; i++) { NetworkActivity.Advance(Clock, 1000); Game.Step(1f); }
+        Assert.Equal(sent.Value.Item1, fetched?.Item1);
+        Assert.Equal(8000, fetched!.Value.Item2!.Samples);
+    }
+
     [Fact]
     public async Task The_form_sends_uid_zoneid_and_the_file_in_that_order()
     {

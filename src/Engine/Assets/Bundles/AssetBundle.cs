@@ -331,7 +331,9 @@ public sealed class AssetBundle
         switch (info.Type)
         {
             case BundleAssetType.Texture:
-                return Texture2D.Decode(bytes, out _, name);
+                var picture = Texture2D.Decode(bytes, out string? why, name);
+                if (picture == null) Runtime.Log.Warning($"bundle {Name}: {info.Path} is not loaded: {why}");
+                return picture;
             case BundleAssetType.Text:
             case BundleAssetType.Binary:
                 return new TextAsset(name, bytes);

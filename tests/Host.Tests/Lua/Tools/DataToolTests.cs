@@ -75,6 +75,20 @@ public sealed class DataToolTests : LuaApiLuaTestBase
         Assert.False(Settings.HasKey("f"));
     }
 
+    // JSON has no number for them: the store is still written, with every other value in it
+    [Theory]
+    [InlineData("0/0")]
+    [InlineData("1/0")]
+    [InlineData("-1/0")]
+    [InlineData("1e300")]
+    public void A_float_json_cannot_hold_leaves_the_store_writable(string value)
+    {
+        Run($"datatool.setfloat('odd', {value}) datatool.setstring('name', 'kept') datatool.setint('level', 7)");
+        Restart();
+        Assert.Equal(["kept", 7L], Run("return datatool.getstring('name', ''), datatool.getint('level', 0)"));
+        Assert.DoesNotContain(LogSink.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_value_over_a_mebibyte_is_refused_with_a_warning_and_the_store_keeps_its_size()
     {
