@@ -78,6 +78,20 @@ public class ClipTests
         Assert.True(expected.SequenceEqual(raised), $"{what}: {string.Join(",", raised)}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_of_no_length_raises_its_events_once_as_playback_starts(bool loop)
+    {
+        // a clip file of events only: its length is its last key's time, 0
+        var clip = ClipFile.Parse("""{ "events": [[0, "hit"]] }"""u8, "hit");
+        clip.Loop = loop;
+        var raised = new List<string>();
+        double[] times = [0, 1f / 60, 2f / 60, 1];
+        for (int i = 1; i < times.Length; i++) clip.RaiseEvents(times[i - 1], times[i], e => raised.Add(e.Name));
+        Assert.Equal(["hit"], raised);
+    }
+
     [Fact]
     public void A_clip_player_poses_the_tree_by_path_and_a_clip_that_does_not_loop_holds_its_end()
     {
