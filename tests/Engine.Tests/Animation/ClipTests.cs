@@ -79,6 +79,15 @@ public class ClipTests
     }
 
     [Theory]
+    [InlineData("""{ "channels": [ { "path": "a", "property": "position", "keys": [[0, 1e39, 0, 0]] } ] }""", "channels[0].keys[0][1]")]
+    [InlineData("""{ "events": [[1e39, "late"]] }""", "events[0][0]")]
+    public void A_number_no_float_holds_is_refused_saying_so(string json, string key)
+    {
+        var e = Assert.Throws<AnimationFileException>(() => ClipFile.Parse(System.Text.Encoding.UTF8.GetBytes(json), "c"));
+        Assert.Equal((key, $"\"{key}\": must lie within ±3.4E+38"), (e.Key, e.Message));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_clip_of_no_length_raises_its_events_once_as_playback_starts(bool loop)
