@@ -274,14 +274,18 @@ public sealed class SpawnPointPanel
         UIController.SetShown(_root, "monup/btn_flod/on", !was);
     }
 
-    /// <summary>A new spawn point (no monsters, all numbers 0) for the first selected cell and its group, with its item and marker.</summary>
+    /// <summary>
+    /// A new spawn point (no monsters, all numbers 0) for the first selected cell and its group, with its item and
+    /// marker. The list is shown again rather than one item taken: after a delete the cached item stands above the
+    /// items in use, and the new point, last in the list, would show on top.
+    /// </summary>
     public void AddPoint()
     {
         if (EditStart.mIns is not { nowCell.Count: > 0 } editor) return;
         var cell = editor.nowCell[0];
         var point = new MonsterPoint();
         editor.EditSelection("添加刷怪点", () => cell.monsterPoints.Add(point));
-        AddWaveItem(point);
+        SetMonsterPoints(cell.monsterPoints);
         editor.RefCell(cell.Box);
     }
 }
