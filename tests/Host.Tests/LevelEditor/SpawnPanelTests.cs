@@ -174,6 +174,14 @@ public class SpawnPanelTests
         h.TypeShown(item.Find("param/path/input")!, "7");
         Assert.Equal(7, cell.monsterPoints[0].pathid);
         Assert.Equal("没有id为7的路径", Warn());
+
+        // both at once: each is said in full, none cut off by the label
+        h.TypeShown(item.Find("title/input")!, "25");
+        h.Step();
+        var warn = item.Find("param/warn")!.SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Contains("导出会失败", warn.Content);
+        Assert.EndsWith("没有id为7的路径", warn.Content);
+        Assert.Equal(warn.Content.Length, warn.CachedTextGenerator.CharacterCountVisible);
     }
 
     [Fact]
