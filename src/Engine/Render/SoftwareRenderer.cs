@@ -6,7 +6,8 @@ namespace Engine.Render;
 
 /// <summary>
 /// Draws a draw list into a picture on the CPU: 2D triangles textured and vertex-coloured with alpha blending,
-/// nearest texel, the commands' scissor rectangles, the default material only; meshes with a z-buffer per
+/// nearest texel, the commands' scissor rectangles, the default material only (a 3D camera's tested against its
+/// z-buffer); meshes with a z-buffer per
 /// target and the built-in lit and unlit shaders (<see cref="MeshRasterizer"/>); copies of colour and depth
 /// between targets; the cameras' full-screen effects (<see cref="PostEffectPasses"/>). Slow but exact enough for headless screenshots and captures, and for tests that look at pixels.
 /// </summary>
@@ -114,8 +115,9 @@ public static class SoftwareRenderer
             }
             // a picture cannot sample itself while being drawn: such a run reads as white
             var tex = cmd.Texture is { IsAlive: true } t && !ReferenceEquals(t, into) ? t : null;
+            var tested = cmd.DepthTest ? depth : null;
             for (int k = cmd.IndexStart; k + 2 < cmd.IndexStart + cmd.IndexCount; k += 3)
-                Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1);
+                Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1, tested);
         }
     }
 
@@ -210,7 +212,8 @@ public static class SoftwareRenderer
         return d.Y < 0 || (d.Y == 0 && d.X > 0);
     }
 
-    private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1)
+    /// <summary>One 2D triangle; with <paramref name="depth"/> (a 3D camera's sprite or canvas) hidden where it holds something nearer.</summary>
+    private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1, float[]? depth)
     {
         Vector2 p0 = a.Position, p1 = b.Position, p2 = c.Position;
         float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
@@ -233,6 +236,8 @@ public static class SoftwareRenderer
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 // A pixel centre exactly on an edge shared by two triangles belongs to one of them only.
                 if ((w0 == 0 && !TopLeft(p1, p2, area)) || (w1 == 0 && !TopLeft(p2, p0, area)) || (w2 == 0 && !TopLeft(p0, p1, area))) continue;
+                // the depth buffer runs bottom to top like the screen's y; the test passes at equal depth, as a mesh's does
+                if (depth != null && a.Depth * w0 + b.Depth * w1 + c.Depth * w2 > depth[y * w + x]) continue;
                 float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
                 float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
                 float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;
