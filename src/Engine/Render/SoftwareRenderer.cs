@@ -29,6 +29,21 @@ public static class SoftwareRenderer
 
     /// <summary>The depth a CPU render left in a target's z-buffer at a pixel (x right, y up), 1 where nothing was drawn.</summary>
     public static float ReadDepth(RenderTexture rt, int x, int y) => (uint)x < (uint)rt.Width && (uint)y < (uint)rt.Height ? DepthOf(rt)[y * rt.Width + x] : 1f;
+
+    // the depth copied into a picture, unrounded (the picture's own bytes hold it in 8 bits), rows bottom to top
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, float[]> s_copiedDepths = new();
+
+    /// <summary>
+    /// What a shader reads from a depth texture (a depth copied into a picture, as "_CameraDepthTexture" is) at a
+    /// pixel (x right, y up): the depth at full precision, as a GPU's float channel keeps it; a picture that holds
+    /// no copied depth gives its red channel; 1 (far) outside it.
+    /// </summary>
+    public static float SampleDepth(Texture2D picture, int x, int y)
+    {
+        if ((uint)x >= (uint)picture.Width || (uint)y >= (uint)picture.Height) return 1f;
+        if (s_copiedDepths.TryGetValue(picture, out var d) && d.Length == picture.Width * picture.Height) return d[y * picture.Width + x];
+        return picture.Pixels[((picture.Height - 1 - y) * picture.Width + x) * 4] / 255f;
+    }
     /// <summary>Renders the list into a new texture of the given size (rows top to bottom, like every texture).</summary>
     public static Texture2D Render(DrawList list, int width, int height)
     {
@@ -181,6 +196,16 @@ public static class SoftwareRenderer
         var depth = kind == CopyKind.Depth ? DepthOf(source) : null;
         // a single-channel target keeps the depth in red, as the GPU's does; a colour one shows it grey
         bool redOnly = intoFormat is RenderTextureFormat.R16 or RenderTextureFormat.RFloat;
+        float[]? exact = null;
+        if (depth != null)
+        {
+            if (!s_copiedDepths.TryGetValue(into, out exact) || exact.Length != w * h)
+            {
+                exact = new float[w * h];
+                s_copiedDepths.AddOrUpdate(into, exact);
+            }
+        }
+        else s_copiedDepths.Remove(into);
         for (int y = 0; y < h; y++)
         {
             int sy = Math.Min(sh - 1, y * sh / h);
@@ -191,7 +216,9 @@ public static class SoftwareRenderer
                 if (depth != null)
                 {
                     // pictures run top to bottom, the z-buffer bottom to top
-                    byte v = (byte)(Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1) * 255f + 0.5f);
+                    float z = Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1);
+                    exact![(h - 1 - y) * w + x] = z;
+                    byte v = (byte)(z * 255f + 0.5f);
                     dst[di] = v;
                     dst[di + 1] = dst[di + 2] = redOnly ? (byte)0 : v;
                     dst[di + 3] = 255;
