@@ -89,17 +89,27 @@ public static class Program
 
     static int RunInDataFolder(AppOptions options)
     {
-        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
-        // Development runs say what a shipped run passes over in silence.
-        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
-        if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
-        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
-        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (options.PackageDir != null)
         {
             Paths.StreamingAssetsPath = options.PackageDir;
             Log.Info($"packaged content from {options.PackageDir}");
         }
+        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        else if (!options.FreshDataFolder)
+        {
+            // Each game keeps its own: a shipped game never reads the sample's saved data or downloads.
+            if (GameDataFolder.NameOf(Paths.StreamingAssetsPath, out string? badName) is not { } game)
+            {
+                Console.Error.WriteLine($"App: {badName}");
+                return 2;
+            }
+            Paths.PersistentDataPath = Paths.UserDataFolder(game);
+        }
+        // Development runs say what a shipped run passes over in silence.
+        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
+        if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
+        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
+        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (Paths.PersistentDataPath.Length == 0)
         {
             Console.Error.WriteLine("App: no data folder: the user has no home folder; give one with --data DIR");

@@ -49,6 +49,7 @@ public class BuildTests
         var v = JsonNode.Parse(Encoding.UTF8.GetString(raw, 7, raw.Length - 7))!.AsObject();
         Assert.Equal(3, (int)v["ver"]!);
         Assert.True((bool)v["canupdate"]!);
+        Assert.Equal("fixture", (string)v["game"]!);
         Assert.Equal("allzclua_zstart.dat", (string)v["lualist"]![0]![0]!);
         Assert.Single(v["lualist"]!.AsArray());
         Assert.Equal(["base.dat", "comatlas1.dat", "mid.dat", "uimain.dat"], v["reslist"]!.AsArray().Select(r => (string)r![0]!).Order());
@@ -92,6 +93,11 @@ public class BuildTests
         { "a split flag as text", fx => fx.Write("version.json", """{ "ver": 1, "split": "yes" }"""), "\"split\" must be true or false (found \"yes\")" },
         { "an update flag as a list", fx => fx.Write("version.json", """{ "ver": 1, "canupdate": [] }"""), "\"canupdate\" must be true or false" },
         { "a version that is no integer", fx => fx.Write("version.json", """{ "ver": "two" }"""), "\"ver\" must be an integer" },
+        { "a game name that leaves the data folder", fx => fx.Write("version.json", """{ "ver": 1, "game": "../sample" }"""), "version.json: \"game\": \"../sample\": the name must start with a letter or a digit" },
+        { "a game name with a path in it", fx => fx.Write("version.json", """{ "ver": 1, "game": "my/game" }"""), "the name holds '/'" },
+        { "an empty game name", fx => fx.Write("version.json", """{ "ver": 1, "game": "" }"""), "\"game\": \"\": the name is empty" },
+        { "a game name that is no text", fx => fx.Write("version.json", """{ "ver": 1, "game": 7 }"""), "\"game\" must be a text, the game's name (found 7)" },
+        { "a game name too long for a folder", fx => fx.Write("version.json", $$"""{ "ver": 1, "game": "{{new string('g', 65)}}" }"""), "65 characters, more than 64" },
         { "a template that is a list", fx => fx.Write("bundles/uimain/panel.prefab", "[1, 2]"), "must be one JSON object (found a list)" },
         { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "bundles/uimain/panel.prefab:1: children: a list is expected, not an object" },
         { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
@@ -131,6 +137,17 @@ public class BuildTests
         using var fx = new ContentFixture();
         fx.Write("version.json", """{ "ver": "2", "split": 0, "canupdate": 1 }""");
         Assert.Equal(2, fx.Build().ContentVersion);
+    }
+
+    // The name gives the game a data folder of its own; without one it shares the sample's.
+    [Fact]
+    public void A_content_folder_that_names_no_game_is_built_with_a_warning()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("version.json", """{ "ver": 1 }""");
+        var w = Assert.Single(fx.Build().Warnings);
+        Assert.Contains("version.json: names no game (\"game\": \"mygame\")", w);
+        Assert.Contains("\"gamehost\"", w);
     }
 
     public static TheoryData<string, string, string> OutsideLinks => new()

@@ -17,7 +17,7 @@ public sealed class ContentFixture : IDisposable
     {
         Directory.CreateDirectory(Source);
         if (!standard) return;
-        Write("version.json", """{ "ver": 3, "split": false, "canupdate": true, "lanstr": "cn" }""");
+        Write("version.json", """{ "ver": 3, "split": false, "canupdate": true, "lanstr": "cn", "game": "fixture" }""");
         Write("lua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\nreturn startup\n");
         Write("lua/zstart/notes.txt", "hello");
         WriteBytes("bundles/comatlas1/rgba_box_empty.png", Convert.FromBase64String(Png4x2));

@@ -40,7 +40,7 @@ public sealed class SourceBundle
 /// <item>bundles/NAME/**: bundle NAME, assets "Assets/allres/NAME/PATH", with an optional bundle.json
 /// ("name", "dependencies", "manifest", "sprites");</item>
 /// <item>package/**: copied as they are into the packaged folder (channel text, logos);</item>
-/// <item>version.json: "ver", "split", "canupdate", "lanstr" and any further keys of the version data.</item>
+/// <item>version.json: "ver", "split", "canupdate", "lanstr", "game" (the game's name) and any further keys of the version data.</item>
 /// </list>
 /// </summary>
 public sealed class ContentSource
@@ -118,6 +118,12 @@ public sealed class ContentSource
                 throw new ContentException($"{VersionFile}: \"{key}\" must be true or false (found {obj[key]?.ToJsonString() ?? "null"})");
         foreach (var key in new[] { "lualist", "reslist" })
             if (obj.ContainsKey(key)) throw new ContentException($"{VersionFile}: \"{key}\" is written by the build; remove it");
+        if (!obj.TryGetPropertyValue(GameName.Key, out var game))
+            Warn([$"{VersionFile}: names no game (\"{GameName.Key}\": \"mygame\"): its players' settings and downloads go to the data folder \"{GameName.Default}\", which every game without a name shares with the sample"]);
+        else if (game is not JsonValue gv || !gv.TryGetValue(out string? name))
+            throw new ContentException($"{VersionFile}: \"{GameName.Key}\" must be a text, the game's name (found {game?.ToJsonString() ?? "null"})");
+        else if (GameName.Problem(name) is { } problem)
+            throw new ContentException($"{VersionFile}: \"{GameName.Key}\": \"{name}\": {problem}");
         obj.TryAdd("split", false);
         obj.TryAdd("canupdate", false);
         obj.TryAdd("lanstr", "cn");
