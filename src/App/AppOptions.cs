@@ -119,7 +119,8 @@ public sealed class AppOptions
           --data DIR            persistent data folder (default: a folder named after the game, "game" in its
                                 version.json, in the user's data folder: ~/.local/share/gamehost for the sample on
                                 Linux; a user without a home folder must give one; --test, --record, --replay and
-                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
+                                --watch run on a fresh folder of their own, removed at the end, or at the next
+                                start of the App when the run was killed, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several

@@ -70,11 +70,13 @@ public static class Program
 
     static int RunWithLog(AppOptions options)
     {
+        // What killed runs left behind goes first.
+        ScratchFolder.SweepAbandoned();
         if (options.DataDir != null || !options.FreshDataFolder) return RunInDataFolder(options);
         // A test run, a recording or a replay without --data keeps to a fresh folder of its own, removed at
         // its end: it reads nothing an earlier run or the player left (the run repeats: a replay starts where
         // its recording started) and overwrites none of the player's files.
-        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : options.WatchDir != null ? "gamehost-watch-data-" : "gamehost-run-").FullName;
+        string scratch = ScratchFolder.Create(options.TestPath != null ? ScratchFolder.Test : options.WatchDir != null ? ScratchFolder.WatchData : ScratchFolder.Run);
         Paths.PersistentDataPath = scratch;
         try
         {
@@ -82,8 +84,7 @@ public static class Program
         }
         finally
         {
-            try { Directory.Delete(scratch, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            ScratchFolder.Delete(scratch);
         }
     }
 
