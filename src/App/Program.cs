@@ -285,12 +285,21 @@ public static class Program
         return runner.Run();
     }
 
-    /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
+    /// <summary>Frames of the last run that waited for their moment (paced to the target frame rate).</summary>
+    public static int PacedFrames { get; private set; }
+
+    /// <summary>
+    /// The frame loop: one engine frame per pass, paced to the target frame rate. A replay without a window
+    /// runs as fast as it can: its frames take their lengths and input from the recording and its clock moves
+    /// with them, so it draws the same frames in less time; in a window it plays at the recorded pace.
+    /// </summary>
     static void RunFrames(AppOptions options, RunCapture capture, RaylibBackend? window)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
+        PacedFrames = 0;
+        bool paced = window != null || capture.Recording == null;
         while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -310,8 +319,11 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds)
+            if (paced && (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds))
+            {
                 WaitForNextFrame(clock, now, window?.Window.PaceRate(Time.TargetFrameRate) ?? Time.TargetFrameRate);
+                PacedFrames++;
+            }
         }
     }
 
