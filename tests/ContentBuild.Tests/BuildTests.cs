@@ -102,6 +102,9 @@ public class BuildTests
         { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "bundles/uimain/panel.prefab:1: children: a list is expected, not an object" },
         { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
         { "a sound that does not decode", fx => fx.WriteBytes("bundles/base/click.wav", [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. "WAVE"u8]), "bundles/base/click.wav: the sound cannot be read" },
+        { "a picture wider than a texture may be", fx => fx.WriteBytes("bundles/comatlas1/wide.png", ContentFixture.PngStating(16385, 2)), "bundles/comatlas1/wide.png: a picture of 16385x2 pixels, more than a texture may hold" },
+        { "a picture taller than a texture may be", fx => fx.WriteBytes("bundles/base/tall.png", ContentFixture.PngStating(1, 16385)), "bundles/base/tall.png: a picture of 1x16385 pixels" },
+        { "a picture of more pixels than a texture may hold", fx => fx.WriteBytes("bundles/base/big.png", ContentFixture.PngStating(8193, 8192)), "bundles/base/big.png: a picture of 8193x8192 pixels" },
         { "a sound that is no sound", fx => fx.Write("bundles/base/theme.ogg", "not a sound"), "bundles/base/theme.ogg: the sound cannot be read" },
     };
 

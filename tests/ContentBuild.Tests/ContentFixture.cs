@@ -8,6 +8,15 @@ public sealed class ContentFixture : IDisposable
 {
     public const string Png4x2 = "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAIElEQVR42mP4z8DwHwwZ/oMBAxD85xKR02BkYmbhBAIAALILiHjHSgIAAAAASUVORK5CYII=";
 
+    /// <summary>The 4x2 picture with its header stating another size (the loader judges a picture by its header first).</summary>
+    public static byte[] PngStating(int width, int height)
+    {
+        var png = Convert.FromBase64String(Png4x2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "cbtest_" + Guid.NewGuid().ToString("N"));
     public string Source => Path.Combine(Root, "content");
     public string Out => Path.Combine(Root, "out");

@@ -231,6 +231,7 @@ public sealed class ContentSource
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
                 if (type == BundleAssetType.Sound) CheckSound(f);
+                if (type == BundleAssetType.Texture) CheckPictureSize(f);
                 sprites.TryGetValue(rel, out var sprite);
                 b.Assets.Add(new SourceAsset(f, asset, type, sprite));
             }
@@ -319,6 +320,14 @@ public sealed class ContentSource
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException) { }
         throw new ContentException($"{where}: the picture cannot be read, so its rectangle cannot be checked");
+    }
+
+    // The game's texture loader refuses a picture past its limits: the build says so, naming the file.
+    private void CheckPictureSize(string file)
+    {
+        using var fs = File.OpenRead(file);
+        if (Engine.Assets.Texture2D.OversizeProblem(fs) is { } problem)
+            throw new ContentException($"{Rel(file)}: {problem}; the game would not load it");
     }
 
     // A sound the game could not play is found now, not when a player's button stays silent.
