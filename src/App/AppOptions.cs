@@ -142,7 +142,9 @@ public sealed class AppOptions
           --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
                                 (edit_NAME.json), opens as the current level
           --check-screenshot PATH
-                                check that a screenshot shows the start-up picture; exit code 0 when it does
+                                check that a screenshot shows the start-up picture; exit code 0 when it does;
+                                with --editor, that it shows the level editor (its tool bar of labelled
+                                buttons along the top, a side panel beside the map)
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
                                 and a headless screenshot of one frame, say), within the stated tolerance
           --lua-time-limit SECONDS
@@ -485,6 +487,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.SameAsPath != null && options.Editor)
+            return Fail(out error, "--same-as and --editor are two different checks of a screenshot; give one");
         if (options.NewGameDir != null && args.Count > 2)
             return Fail(out error, "--new-game writes a game and exits; give it alone (--new-game DIR)");
         if (options.WatchDir != null)

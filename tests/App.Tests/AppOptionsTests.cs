@@ -136,6 +136,7 @@ public class AppOptionsTests
         { ["--editor", "no-such-level.json"], "there is no editor file" },
         { ["--editor", "."], "is a folder" },
         { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },
+        { ["--check-screenshot", "a.png", "--editor", "--same-as", "b.png"], "--same-as and --editor are two different checks" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },

@@ -13,13 +13,6 @@ namespace App.Tests;
 /// </summary>
 public class EditorReplayTests : IDisposable
 {
-    private static readonly Lazy<string> s_content = new(() =>
-    {
-        string folder = Path.Combine(Path.GetTempPath(), $"app-editor-content-{Environment.ProcessId}", EditorContent.FolderName);
-        ContentBuild.Builder.Build(Path.Combine(RepoPaths.Root(), "editor"), folder);
-        return folder;
-    });
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "app-editor-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink _log = new();
     private string Data => Path.Combine(_root, "data");
@@ -38,7 +31,7 @@ public class EditorReplayTests : IDisposable
     {
         Game.Reset();
         Directory.CreateDirectory(Data);
-        EditorContent.Folder = s_content.Value;
+        EditorContent.Folder = EditorContentFixture.Folder;
     }
 
     public void Dispose()
@@ -56,7 +49,7 @@ public class EditorReplayTests : IDisposable
         try
         {
             Game.Reset();
-            EditorContent.Folder = s_content.Value;
+            EditorContent.Folder = EditorContentFixture.Folder;
             Assert.Equal(0, Program.Main(["--editor", "--headless", "--frames", "2", "--data", data]));
             var ui = EditStart.mIns!.rootui;
             var at = new Dictionary<string, Vector2>();
