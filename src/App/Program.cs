@@ -44,8 +44,8 @@ public static class Program
         if (options.NewGameDir != null) return NewGame.NewGame.Write(options.NewGameDir, Console.Out, Console.Error, AppOptions.DocsFolder);
         if (options.CheckScreenshotPath != null)
         {
-            var result = options.SameAsPath != null
-                ? PictureComparison.CompareFiles(options.CheckScreenshotPath, options.SameAsPath)
+            var result = options.SameAsPath != null ? PictureComparison.CompareFiles(options.CheckScreenshotPath, options.SameAsPath)
+                : options.Editor ? EditorScreenshotCheck.CheckFile(options.CheckScreenshotPath)
                 : ScreenshotCheck.CheckFile(options.CheckScreenshotPath);
             (result.Ok ? Console.Out : Console.Error).WriteLine((result.Ok ? "screenshot ok: " : "screenshot check failed: ") + result.Message);
             return result.Ok ? 0 : 1;

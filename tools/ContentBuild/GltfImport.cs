@@ -73,7 +73,27 @@ public static class GltfImport
         clips.WriteInto(data);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var inputs = (Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase) ? ModelRoot.GetSatellitePaths(Path.GetFullPath(path)) : []).Select(f => Path.GetFullPath(Path.Combine(dir, f))).Where(File.Exists).ToArray();
-        return (ModelFile.Write(data), inputs);
+        var bytes = ModelFile.Write(data);
+        ReadBack(bytes, shownAs);
+        return (bytes, inputs);
+    }
+
+    /// <summary>
+    /// Reads the converted model as the game will, skins and clips too: what glTF's own checks let through and the
+    /// engine refuses (a clip key at infinity) stops the build here rather than losing the model's clips in the game.
+    /// </summary>
+    private static void ReadBack(byte[] bytes, string shownAs)
+    {
+        try
+        {
+            var model = ModelFile.Read(bytes);
+            ModelSkinSection.Read(model);
+            ModelClipSection.Read(model.Sections, model.Nodes.Count);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"{shownAs}: the model does not read back: {e.Message}");
+        }
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
