@@ -2970,11 +2970,11 @@ function zaudiosource.setvolume(temid, tempath, temper) end
 ---@param tempath string?
 function zaudiosource.unpause(temid, tempath) end
 
----Skeletal animations for the scripts, on the world skeleton (`SkeletonAnimation`) and the UI skeleton (`SkeletonGraphic`): tracks set and queued (see `SkeletonAnimationState` for the queueing rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks, touches, material values, and the shared event map. An animation the skeleton does not have leaves the track as it was and is logged once; speeds that are not finite are ignored.
+---Skeletal animations for the scripts, on the world skeleton (`SkeletonAnimation`) and the UI skeleton (`SkeletonGraphic`): tracks set and queued (see `addbonyani` for the queueing rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks, touches, material values, and the shared event map. An animation the skeleton does not have leaves the track as it was and is logged once; speeds that are not finite are ignored.
 ---@class zbony
 zbony = {}
 
----Queues animation `name` on track `index` behind what it plays, by the queueing rule with `delay`.
+---Queues animation `name` on track `index` behind what it plays. It starts `delay` seconds after the end of the animation before it (before the end for a negative delay; for a looping one, the end of the loop it is in when queued), or `delay` seconds from now on an empty track; a start already past comes at the next frame, from the animation's beginning.
 ---@param temid integer
 ---@param tempath string?
 ---@param index integer

@@ -55,6 +55,12 @@ public sealed class AppOptions
 
     /// <summary>With <see cref="Editor"/>: the full path of an editor file opened as the current level, or null.</summary>
     public string? EditorFile { get; private set; }
+
+    /// <summary>With <see cref="EditorFile"/>: play-test the level at once, as the editor's "试玩 Play" button does.</summary>
+    public bool EditorPlay { get; private set; }
+
+    /// <summary>A map file the game's scripts are handed (under the settings key "playmapfile"), or null.</summary>
+    public string? PlayMap { get; private set; }
     /// <summary>Every frame advances the game clock by one frame at the target rate, however long it really took.</summary>
     public bool FixedStep { get; private set; }
     /// <summary>Check mode: inspect this screenshot for the start-up picture and exit (no window, no game).</summary>
@@ -116,9 +122,11 @@ public sealed class AppOptions
           --screenshot PATH     save the last frame as a PNG file (without a window it is drawn on the CPU)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
-          --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one; --test, --record, --replay and
-                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
+          --data DIR            persistent data folder (default: a folder named after the game, "game" in its
+                                version.json, in the user's data folder: ~/.local/share/gamehost for the sample on
+                                Linux; a user without a home folder must give one; --test, --record, --replay and
+                                --watch run on a fresh folder of their own, removed at the end, or at the next
+                                start of the App when the run was killed, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several
@@ -141,8 +149,14 @@ public sealed class AppOptions
                                 swaying skinned reed)
           --editor [FILE]       open the level editor instead of starting the game; FILE, an editor file
                                 (edit_NAME.json), opens as the current level
+          --play                with --editor FILE: try the level in the game at once, as the editor's
+                                "试玩 Play" button does
+          --play-map FILE       hand the game's scripts a map file (map_ID.txt) to play: its full path is the
+                                settings value "playmapfile" for this run (a run without it has none)
           --check-screenshot PATH
-                                check that a screenshot shows the start-up picture; exit code 0 when it does
+                                check that a screenshot shows the start-up picture; exit code 0 when it does;
+                                with --editor, that it shows the level editor (its tool bar of labelled
+                                buttons along the top, a side panel beside the map)
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
                                 and a headless screenshot of one frame, say), within the stated tolerance
           --lua-time-limit SECONDS
@@ -230,6 +244,18 @@ public sealed class AppOptions
                     if (!File.Exists(full))
                         return Fail(out error, Directory.Exists(full) ? $"--editor: '{full}' is a folder; name an editor file (edit_NAME.json)" : $"--editor: there is no editor file '{full}'");
                     options.EditorFile = full;
+                    break;
+                }
+                case "--play":
+                    if (inline != null) return Fail(out error, $"{name} takes no value");
+                    options.EditorPlay = true;
+                    break;
+                case "--play-map":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string v, out error)) return false;
+                    if (!TryFullPath(v, out string? full) || !File.Exists(full))
+                        return Fail(out error, $"--play-map: '{v}' is not a file (a map file, map_ID.txt, as the level editor exports it)");
+                    options.PlayMap = full;
                     break;
                 }
                 case "--fixed-step":
@@ -485,6 +511,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.SameAsPath != null && options.Editor)
+            return Fail(out error, "--same-as and --editor are two different checks of a screenshot; give one");
         if (options.NewGameDir != null && args.Count > 2)
             return Fail(out error, "--new-game writes a game and exits; give it alone (--new-game DIR)");
         if (options.WatchDir != null)
@@ -497,6 +525,10 @@ public sealed class AppOptions
         }
         if (options.EngineScreen && options.Engine3D)
             return Fail(out error, "--engine-screen and --engine-3d show different scenes; give one");
+        if (options.EditorPlay && options.EditorFile == null)
+            return Fail(out error, "--play goes with --editor FILE: it tries that level in the game");
+        if (options.PlayMap != null && (options.Editor || options.EngineScreen || options.Engine3D))
+            return Fail(out error, $"--play-map hands a map file to the game; it cannot be combined with {(options.Editor ? "--editor" : options.EngineScreen ? "--engine-screen" : "--engine-3d")}");
         if (options.Editor && (options.EngineScreen || options.Engine3D || options.TestPath != null))
             return Fail(out error, $"--editor opens the level editor; it cannot be combined with {(options.TestPath != null ? "--test" : options.EngineScreen ? "--engine-screen" : "--engine-3d")}");
 

@@ -16,25 +16,11 @@ public static class PictureComparison
 
     public static ScreenshotCheck.Result CompareFiles(string path, string reference)
     {
-        var a = Read(path, out string? error);
+        var a = ScreenshotCheck.ReadPicture(path, out string? error);
         if (a == null) return new ScreenshotCheck.Result(false, error!);
-        var b = Read(reference, out error);
+        var b = ScreenshotCheck.ReadPicture(reference, out error);
         if (b == null) return new ScreenshotCheck.Result(false, error!);
         return Compare(a, b);
-    }
-
-    private static Texture2D? Read(string path, out string? error)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read the screenshot '{path}': {e.Message}";
-            return null;
-        }
-        var t = Texture2D.Decode(bytes, out error);
-        if (t == null) error = $"'{path}' is not a picture: {error}";
-        return t;
     }
 
     public static ScreenshotCheck.Result Compare(Texture2D a, Texture2D b)

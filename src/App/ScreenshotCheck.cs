@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Runtime;
 
 namespace App;
 
@@ -21,38 +22,36 @@ public static class ScreenshotCheck
 
     public static Result CheckFile(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Result(false, $"cannot read the screenshot '{path}': {e.Message}");
-        }
-        var tex = Texture2D.Decode(bytes, out string? error);
-        if (tex == null) return new Result(false, $"'{path}' is not a picture: {error}");
+        var tex = ReadPicture(path, out string? error);
+        if (tex == null) return new Result(false, error!);
         return Check(tex.Width, tex.Height, tex.Pixels);
+    }
+
+    /// <summary>The largest screenshot file read.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    /// <summary>
+    /// The picture in the file at <paramref name="path"/>; null and why when it cannot be read (a pipe or a
+    /// device is refused at once, rather than waited on or read without end) or is not a picture.
+    /// </summary>
+    public static Texture2D? ReadPicture(string path, out string? error)
+    {
+        var bytes = FileCheck.ReadAllBytes(path, MaxFileBytes, out string? why);
+        if (bytes == null)
+        {
+            error = $"cannot read the screenshot '{path}': {why ?? "missing or unreadable"}";
+            return null;
+        }
+        var tex = Texture2D.Decode(bytes, out error);
+        if (tex == null) error = $"'{path}' is not a picture: {error}";
+        return tex;
     }
 
     /// <summary>Checks RGBA32 pixels, rows from the top.</summary>
     public static Result Check(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
-            return new Result(false, $"the picture is empty or its pixels do not match its size {width}x{height}");
-
+        if (NotAFrame(width, height, rgba) is { } why) return new Result(false, why);
         long area = (long)width * height;
-
-        // Blank: (nearly) every pixel has the colour of the first one.
-        byte r0 = rgba[0], g0 = rgba[1], b0 = rgba[2];
-        long differing = 0;
-        for (long i = 0; i < area; i++)
-        {
-            int o = (int)(i * 4);
-            if (Math.Abs(rgba[o] - r0) + Math.Abs(rgba[o + 1] - g0) + Math.Abs(rgba[o + 2] - b0) > 24) differing++;
-        }
-        if (differing < area / 200)
-            return new Result(false, $"the screenshot is blank (all but {differing} of {area} pixels have the colour #{r0:X2}{g0:X2}{b0:X2})");
 
         // Centroid of each logo colour.
         var colours = StartupScreen.LogoColours;
@@ -124,6 +123,27 @@ public static class ScreenshotCheck
             return new Result(false, $"no text line below the logo ({light} light pixels below row {textTop})");
 
         return new Result(true, $"start-up screen seen: logo centred at ({logoX:F0}, {logoY:F0}) in {width}x{height}, text below it ({light} light pixels)");
+    }
+
+    /// <summary>
+    /// Why the pixels are no frame to judge: none, fewer than the size needs, or blank ((nearly) every
+    /// pixel of the first one's colour); null when they are one.
+    /// </summary>
+    internal static string? NotAFrame(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+            return $"the picture is empty or its pixels do not match its size {width}x{height}";
+        long area = (long)width * height;
+        byte r0 = rgba[0], g0 = rgba[1], b0 = rgba[2];
+        long differing = 0;
+        for (long i = 0; i < area; i++)
+        {
+            int o = (int)(i * 4);
+            if (Math.Abs(rgba[o] - r0) + Math.Abs(rgba[o + 1] - g0) + Math.Abs(rgba[o + 2] - b0) > 24) differing++;
+        }
+        return differing < area / 200
+            ? $"the screenshot is blank (all but {differing} of {area} pixels have the colour #{r0:X2}{g0:X2}{b0:X2})"
+            : null;
     }
 
     /// <summary>Hue in degrees [0, 360), saturation and value in [0, 1].</summary>

@@ -26,9 +26,13 @@ public static class Startup
         }
         if (options.Editor)
         {
-            if (Host.LevelEditor.EditorScene.Open(options.EditorFile) == null) Engine.Game.Quit();
+            Host.LevelEditor.PlayTest.Launcher = (map, data) => EditorPlay.Launch(options, map, data);
+            if (Host.LevelEditor.EditorScene.Open(options.EditorFile, play: options.EditorPlay) == null) Engine.Game.Quit();
             return;
         }
+        // The map file a play-test hands the scripts is theirs for this run only.
+        if (options.PlayMap != null) Host.datatool.setstring(Host.LevelEditor.PlayTest.SettingKey, options.PlayMap);
+        else if (Host.datatool.haskey(Host.LevelEditor.PlayTest.SettingKey)) Host.datatool.cleardata(Host.LevelEditor.PlayTest.SettingKey);
         Host.HostStartup.Start(new Host.HostStartupOptions
         {
             ClearLaunchAfterSeconds = options.ClearLaunchAfter,

@@ -98,13 +98,7 @@ internal sealed class DrawListRenderer : IDisposable
         // Screen pixels with y up straight onto the viewport: the flip lives in the projection. A vertex's z is
         // its window depth (0 near, 1 far), which this near and far take to the same depth in the buffer.
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, view.ScreenWidth, 0, view.ScreenHeight, 0, -1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        PixelMatrices.Begin(view.ScreenWidth, view.ScreenHeight, 0, -1);
         // Quads come in either winding.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -260,10 +254,7 @@ internal sealed class DrawListRenderer : IDisposable
         }
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        PixelMatrices.End();
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 

@@ -123,10 +123,6 @@ internal sealed class PostPasses : IDisposable
             EndPass(_spare.Texture.Id, hw, hh);
         }
 
-        {
-            var im = Raylib_cs.Raylib.LoadImageFromTexture(_glow.Texture); Raylib_cs.Raylib.ExportImage(im, "/tmp/pfx/glow.png"); Raylib_cs.Raylib.UnloadImage(im);
-            im = Raylib_cs.Raylib.LoadImageFromTexture(_picture.Texture); Raylib_cs.Raylib.ExportImage(im, "/tmp/pfx/picture.png"); Raylib_cs.Raylib.UnloadImage(im);
-        }
         // back over the region of the framebuffer being drawn
         if (current == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(current);
@@ -153,13 +149,7 @@ internal sealed class PostPasses : IDisposable
     /// <summary>Pixels of the viewport as the projection, then the shader (its values are set between this and <see cref="EndQuad"/>).</summary>
     private static void BeginQuad(Raylib_cs.Shader shader, int w, int h)
     {
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, 0, h, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        PixelMatrices.Begin(w, h);
         Raylib_cs.Raylib.BeginShaderMode(shader);
     }
 
@@ -171,12 +161,7 @@ internal sealed class PostPasses : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();
-        // the window library keeps one stack for both matrices: the last pushed goes first
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        PixelMatrices.End();
     }
 
     private bool EnsureShaders()

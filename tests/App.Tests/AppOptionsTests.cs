@@ -74,6 +74,10 @@ public class AppOptionsTests
             Assert.Equal((file, 2), (o.EditorFile, o.Frames));
             Assert.True(AppOptions.TryParse(["--editor=" + file], out o, out error), error);
             Assert.Equal(file, o.EditorFile);
+            Assert.True(AppOptions.TryParse(["--editor", file, "--play"], out o, out error), error);
+            Assert.True(o.EditorPlay);
+            Assert.True(AppOptions.TryParse(["--play-map", file], out o, out error), error);
+            Assert.Equal(file, o.PlayMap);
         }
         finally
         {
@@ -136,6 +140,12 @@ public class AppOptionsTests
         { ["--editor", "no-such-level.json"], "there is no editor file" },
         { ["--editor", "."], "is a folder" },
         { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },
+        { ["--check-screenshot", "a.png", "--editor", "--same-as", "b.png"], "--same-as and --editor are two different checks" },
+        { ["--editor", "--play"], "--play goes with --editor FILE" },
+        { ["--play"], "--play goes with --editor FILE" },
+        { ["--play-map", "no-such-map.txt"], "--play-map: 'no-such-map.txt' is not a file" },
+        { ["--play-map", typeof(Program).Assembly.Location, "--editor"], "cannot be combined with --editor" },
+        { ["--play=1"], "takes no value" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--frames=3", "--bogus=1"], "unknown option '--bogus'" },
         { ["run"], "unexpected argument 'run'" },

@@ -55,6 +55,8 @@ public sealed class DevRunMistakesTests : IDisposable
             ["ui_game.dat:Assets/allres/ui_game/panel.prefab", "Text's field is written \"fontSize\", not \"fontsize\""] },
         { "unknown component type", "panel", "\"type\": \"ButtonEx\"", "\"type\": \"ButonEx\"",
             ["unknown component 'ButonEx' (did you mean \"ButtonEx\"?)"] },
+        { "template bundle never loaded", "startup", "resmgr.loadsyncassetbundle({ \"ui_game\" })", "resmgr.checkloadassetbundle({ \"ui_game\" })",
+            ["asset not found: \"panel\" of bundle \"ui_game\"", "bundle \"ui_game\" is not loaded"] },
     };
 
     [Theory]

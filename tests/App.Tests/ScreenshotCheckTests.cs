@@ -94,6 +94,32 @@ public class ScreenshotCheckTests
         if (failure != null) Assert.Contains(failure, result.Message);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_pipe_or_a_device_where_the_screenshot_should_be_is_refused_at_once(string kind)
+    {
+        string dir = Directory.CreateTempSubdirectory("shot-").FullName;
+        try
+        {
+            string path = SpecialFiles.Place(Path.Combine(dir, "shot.png"), kind);
+            string good = Path.Combine(dir, "good.png");
+            Engine.Render.PngWriter.Write(new Texture2D(4, 4), good);
+            foreach (var check in new Func<ScreenshotCheck.Result>[]
+            {
+                () => ScreenshotCheck.CheckFile(path),
+                () => PictureComparison.CompareFiles(path, good),
+                () => PictureComparison.CompareFiles(good, path),
+            })
+            {
+                var r = SpecialFiles.Answer(() => !check().Ok && check().Message.Contains("not a regular file"), TimeSpan.FromSeconds(30), out bool answered);
+                Assert.True(answered, "the check waits on the " + kind);
+                Assert.True(r, "the check does not say why");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void FileThatIsNotAPictureOrMissingFails()
     {

@@ -84,7 +84,24 @@ public class AnimationContentTests
         { "an attachment naming a missing region", "bundles/figure/figure.skeleton", SkeletonFixture.Json.Replace("\"region\": \"hand\"", "\"region\": \"foot\""), "\"skins.default.arm.open.region\": no region 'foot'" },
         { "a region outside the atlas", "bundles/figure/figure.skeleton", SkeletonFixture.Json.Replace("[12, 0, 4, 4]", "[12, 8, 4, 9]"), "\"regions.hand\": lies outside the atlas picture (16 x 16)" },
         { "an atlas the bundle lacks", "bundles/figure/figure.skeleton", SkeletonFixture.Json.Replace("atlas.png", "sheet.png"), "bundles/figure/figure.skeleton: \"atlas\": bundle 'figure.dat' has no picture 'sheet.png'" },
+        { "a model's clip with a key that is not finite", "bundles/man/character.gltf", CharacterWithAnInfiniteKey(), "bundles/man/character.gltf: the model does not read back: section ANIM: clip 'idle': channel 'node 2' Position: a value that is not finite" },
     };
+
+    /// <summary>The sample's figure with its idle clip's first translation key at infinity (glTF's own checks let it pass).</summary>
+    private static string CharacterWithAnInfiniteKey()
+    {
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.SampleContent, "bundles", "scene3d", "character.gltf")))!;
+        var buffer = gltf["buffers"]![0]!;
+        string uri = (string)buffer["uri"]!;
+        var bytes = Convert.FromBase64String(uri[(uri.IndexOf(',') + 1)..]);
+        var sampler = gltf["animations"]![0]!["samplers"]![(int)gltf["animations"]![0]!["channels"]!.AsArray().First(c => (string)c!["target"]!["path"]! == "translation")!["sampler"]!]!;
+        var accessor = gltf["accessors"]![(int)sampler["output"]!]!;
+        var view = gltf["bufferViews"]![(int)accessor["bufferView"]!]!;
+        int at = (int?)view["byteOffset"] ?? 0;
+        BitConverter.TryWriteBytes(bytes.AsSpan(at), float.PositiveInfinity);
+        buffer["uri"] = uri[..(uri.IndexOf(',') + 1)] + Convert.ToBase64String(bytes);
+        return gltf.ToJsonString();
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]

@@ -40,6 +40,31 @@ public static class SpecialFiles
         return answered && result;
     }
 
+    /// <summary>
+    /// Opens the reading end of the pipe at <paramref name="path"/> without waiting for a writer; a writer
+    /// opened afterwards finds a reader there. What reaches it is read with <see cref="ReadWaiting"/>.
+    /// </summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenReader(string path)
+    {
+        int fd = open(path, 0x800 /* O_RDONLY | O_NONBLOCK */);
+        if (fd < 0) throw new IOException($"open {path} failed: error {Marshal.GetLastPInvokeError()}");
+        return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>The bytes waiting in a pipe opened by <see cref="OpenReader"/>, without waiting for more.</summary>
+    public static unsafe int ReadWaiting(Microsoft.Win32.SafeHandles.SafeFileHandle reader)
+    {
+        byte* buffer = stackalloc byte[4096];
+        long n = read((int)reader.DangerousGetHandle(), buffer, 4096);
+        return n > 0 ? (int)n : 0;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe nint read(int fd, byte* buffer, nint count);
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

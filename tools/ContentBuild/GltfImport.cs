@@ -33,7 +33,7 @@ public static class GltfImport
         }
         var data = new ModelData();
         var materialIndex = new Dictionary<Material, int>();
-        foreach (var m in root.LogicalMaterials) materialIndex[m] = AddMaterial(data, m, root);
+        foreach (var m in root.LogicalMaterials) materialIndex[m] = AddMaterial(data, m, root, shownAs);
         var meshIndex = new Dictionary<Mesh, int>();
         var skins = new ModelSkinSection();
         var clips = new ModelClipSection();
@@ -73,7 +73,27 @@ public static class GltfImport
         clips.WriteInto(data);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var inputs = (Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase) ? ModelRoot.GetSatellitePaths(Path.GetFullPath(path)) : []).Select(f => Path.GetFullPath(Path.Combine(dir, f))).Where(File.Exists).ToArray();
-        return (ModelFile.Write(data), inputs);
+        var bytes = ModelFile.Write(data);
+        ReadBack(bytes, shownAs);
+        return (bytes, inputs);
+    }
+
+    /// <summary>
+    /// Reads the converted model as the game will, skins and clips too: what glTF's own checks let through and the
+    /// engine refuses (a clip key at infinity) stops the build here rather than losing the model's clips in the game.
+    /// </summary>
+    private static void ReadBack(byte[] bytes, string shownAs)
+    {
+        try
+        {
+            var model = ModelFile.Read(bytes);
+            ModelSkinSection.Read(model);
+            ModelClipSection.Read(model.Sections, model.Nodes.Count);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"{shownAs}: the model does not read back: {e.Message}");
+        }
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -167,7 +187,7 @@ public static class GltfImport
         };
     }
 
-    private static int AddMaterial(ModelData data, Material m, ModelRoot root)
+    private static int AddMaterial(ModelData data, Material m, ModelRoot root, string shownAs)
     {
         var md = new ModelMaterialData
         {
@@ -185,8 +205,11 @@ public static class GltfImport
                 int at = data.Images.FindIndex(i => i.Name == $"image {image.LogicalIndex}");
                 if (at < 0)
                 {
+                    var bytes = image.Content.Content.ToArray();
+                    if (Engine.Assets.Texture2D.OversizeProblem(new MemoryStream(bytes, writable: false)) is { } problem)
+                        throw new ContentException($"{shownAs}: image {image.LogicalIndex}: {problem}; the game would not load it");
                     at = data.Images.Count;
-                    data.Images.Add(($"image {image.LogicalIndex}", image.Content.Content.ToArray()));
+                    data.Images.Add(($"image {image.LogicalIndex}", bytes));
                 }
                 md.Image = at;
             }

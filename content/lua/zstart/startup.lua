@@ -5,10 +5,13 @@ startup = {}
 local mainscreen = require "zstart.mainscreen"
 local hotupdate = require "zstart.hotupdate"
 local bundles = require "zstart.bundles"
+local levelscreen = require "zstart.levelscreen"
 
 local function open_game()
     -- the interface's grey and dark materials (zimage.setgrey, utext.setgrey ...), for every screen
     bundles.open("uishaders", "startup")
+    -- a play-test from the level editor shows its level first
+    if levelscreen.mapfile() ~= "" and levelscreen.open(mainscreen.open) then return end
     mainscreen.open()
 end
 

@@ -52,11 +52,17 @@ public sealed class AnimationClip : Asset
     /// <summary>
     /// Raises the events passed when playback moved from <paramref name="from"/> to <paramref name="to"/> seconds
     /// (player time, not wrapped): each event once per pass, those at the very start when playback starts there,
-    /// looping clips once per loop passed (at most a few loops a call, so a huge step cannot stall the frame).
+    /// looping clips once per loop passed (at most a few loops a call, so a huge step cannot stall the frame). A clip
+    /// of no length (events only) raises those at 0 once, as playback starts.
     /// </summary>
     internal void RaiseEvents(double from, double to, Action<AnimationEvent> raise)
     {
-        if (_events.Length == 0 || !(to > from) || !(Length > 0)) return;
+        if (_events.Length == 0 || !(to > from)) return;
+        if (!(Length > 0))
+        {
+            if (from <= 0 && to >= 0) RaiseBetween(0, 0, true, raise);
+            return;
+        }
         if (!Loop)
         {
             double a = Math.Max(from, 0), b = Math.Min(to, Length);

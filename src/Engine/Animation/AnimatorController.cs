@@ -65,9 +65,10 @@ public sealed class AnimatorController : Asset
         Parameters = parameters.ToArray();
         Layers = layers.ToArray();
         var clips = new List<AnimationClip>();
+        var seen = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
         foreach (var l in Layers)
             foreach (var s in l.States)
-                if (s.Clip != null && !clips.Contains(s.Clip)) clips.Add(s.Clip);
+                if (s.Clip != null && seen.Add(s.Clip)) clips.Add(s.Clip);
         _clips = clips.ToArray();
     }
 

@@ -47,11 +47,14 @@ public static class ControllerFile
         var root = doc.RootElement;
         var d = new ControllerDefinition();
         JsonReads.Unknown(root, "", TopKeys, d.UnknownKeys);
+        // names are looked up through sets: a file of many parameters, layers, states or transitions reads in linear time
+        var parameters = new HashSet<string>(StringComparer.Ordinal);
+        var layerNames = new HashSet<string>(StringComparer.Ordinal);
         if (root.TryGetProperty("parameters", out var ps))
             foreach (var (i, p) in JsonReads.Items(ps, "parameters"))
             {
                 var name = JsonReads.Text(p, $"parameters[{i}]");
-                if (d.Parameters.Contains(name)) throw new AnimationFileException($"parameters[{i}]", $"'{name}' is named twice");
+                if (!parameters.Add(name)) throw new AnimationFileException($"parameters[{i}]", $"'{name}' is named twice");
                 d.Parameters.Add(name);
             }
         if (!root.TryGetProperty("layers", out var layers)) throw new AnimationFileException("layers", "is missing: a controller has at least one layer");
@@ -61,9 +64,10 @@ public static class ControllerFile
             if (l.ValueKind != JsonValueKind.Object) throw new AnimationFileException(lk, "must be an object");
             JsonReads.Unknown(l, lk, LayerKeys, d.UnknownKeys);
             string name = l.TryGetProperty("name", out var ln) ? JsonReads.Text(ln, $"{lk}.name") : $"Layer {li}";
-            if (d.Layers.Any(x => x.Name == name)) throw new AnimationFileException($"{lk}.name", $"layer '{name}' is named twice");
+            if (!layerNames.Add(name)) throw new AnimationFileException($"{lk}.name", $"layer '{name}' is named twice");
             float weight = l.TryGetProperty("weight", out var lw) ? JsonReads.Number(lw, $"{lk}.weight", 0, 1) : 1;
             var states = new List<ControllerDefinition.State>();
+            var stateNames = new HashSet<string>(StringComparer.Ordinal);
             if (!l.TryGetProperty("states", out var ss)) throw new AnimationFileException($"{lk}.states", "is missing: a layer has at least one state");
             foreach (var (si, s) in JsonReads.Items(ss, $"{lk}.states"))
             {
@@ -73,7 +77,7 @@ public static class ControllerFile
                 if (!s.TryGetProperty("name", out var sn)) throw new AnimationFileException($"{sk}.name", "is missing");
                 var stateName = JsonReads.Text(sn, $"{sk}.name");
                 if (stateName == AnyState) throw new AnimationFileException($"{sk}.name", $"'{AnyState}' stands for any state and cannot name one");
-                if (states.Any(x => x.Name == stateName)) throw new AnimationFileException($"{sk}.name", $"state '{stateName}' is named twice");
+                if (!stateNames.Add(stateName)) throw new AnimationFileException($"{sk}.name", $"state '{stateName}' is named twice");
                 string? clip = s.TryGetProperty("clip", out var sc) && sc.ValueKind != JsonValueKind.Null ? JsonReads.Text(sc, $"{sk}.clip") : null;
                 float speed = s.TryGetProperty("speed", out var sp) ? JsonReads.Number(sp, $"{sk}.speed", -100, 100) : 1;
                 bool? loop = s.TryGetProperty("loop", out var lp) ? JsonReads.Bool(lp, $"{sk}.loop") : null;
@@ -84,7 +88,7 @@ public static class ControllerFile
             if (l.TryGetProperty("default", out var ld))
             {
                 def = JsonReads.Text(ld, $"{lk}.default");
-                if (!states.Any(x => x.Name == def)) throw new AnimationFileException($"{lk}.default", $"no state '{def}' in the layer");
+                if (!stateNames.Contains(def)) throw new AnimationFileException($"{lk}.default", $"no state '{def}' in the layer");
             }
             var transitions = new List<ControllerDefinition.Transition>();
             if (l.TryGetProperty("transitions", out var ts))
@@ -95,15 +99,15 @@ public static class ControllerFile
                     JsonReads.Unknown(t, tk, TransitionKeys, d.UnknownKeys);
                     if (!t.TryGetProperty("from", out var tf)) throw new AnimationFileException($"{tk}.from", $"is missing (a state, or \"{AnyState}\" for any)");
                     var from = JsonReads.Text(tf, $"{tk}.from");
-                    if (from != AnyState && !states.Any(x => x.Name == from)) throw new AnimationFileException($"{tk}.from", $"no state '{from}' in the layer");
+                    if (from != AnyState && !stateNames.Contains(from)) throw new AnimationFileException($"{tk}.from", $"no state '{from}' in the layer");
                     if (!t.TryGetProperty("to", out var tt)) throw new AnimationFileException($"{tk}.to", "is missing: a transition leads to a state");
                     var to = JsonReads.Text(tt, $"{tk}.to");
-                    if (!states.Any(x => x.Name == to)) throw new AnimationFileException($"{tk}.to", $"no state '{to}' in the layer");
+                    if (!stateNames.Contains(to)) throw new AnimationFileException($"{tk}.to", $"no state '{to}' in the layer");
                     string? trigger = null;
                     if (t.TryGetProperty("trigger", out var tg))
                     {
                         trigger = JsonReads.Text(tg, $"{tk}.trigger");
-                        if (!d.Parameters.Contains(trigger)) throw new AnimationFileException($"{tk}.trigger", $"no parameter '{trigger}'");
+                        if (!parameters.Contains(trigger)) throw new AnimationFileException($"{tk}.trigger", $"no parameter '{trigger}'");
                     }
                     float duration = t.TryGetProperty("duration", out var du) ? JsonReads.Number(du, $"{tk}.duration", 0, 3600) : 0;
                     float exit = t.TryGetProperty("exittime", out var ex) ? JsonReads.Number(ex, $"{tk}.exittime", 0, 1_000_000) : float.NaN;
@@ -123,11 +127,16 @@ public static class ControllerFile
     public static AnimatorController Create(ControllerDefinition d, string name, Func<string, AnimationClip?> clips, Action<string, string>? missing = null)
     {
         var layers = new List<AnimatorLayer>();
+        var parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < d.Parameters.Count; i++) parameterIndex[d.Parameters[i]] = i;
+        var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var l in d.Layers)
         {
             var layer = new AnimatorLayer { Name = l.Name, Weight = l.Weight, DefaultState = l.States.FindIndex(s => s.Name == l.Default) };
+            stateIndex.Clear();
             foreach (var s in l.States)
             {
+                stateIndex[s.Name] = layer.States.Count;
                 AnimationClip? clip = null;
                 if (s.Clip != null)
                 {
@@ -138,9 +147,9 @@ public static class ControllerFile
             }
             foreach (var t in l.Transitions)
             {
-                var tr = new AnimatorTransition { To = layer.IndexOf(t.To), Trigger = t.Trigger == null ? -1 : d.Parameters.IndexOf(t.Trigger), Duration = t.Duration, ExitTime = t.ExitTime };
+                var tr = new AnimatorTransition { To = stateIndex[t.To], Trigger = t.Trigger == null ? -1 : parameterIndex[t.Trigger], Duration = t.Duration, ExitTime = t.ExitTime };
                 if (t.From == null) layer.AnyStateTransitions.Add(tr);
-                else layer.States[layer.IndexOf(t.From)].Transitions.Add(tr);
+                else layer.States[stateIndex[t.From]].Transitions.Add(tr);
             }
             layers.Add(layer);
         }

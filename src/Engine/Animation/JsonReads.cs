@@ -24,6 +24,8 @@ internal static class JsonReads
     public static float Number(JsonElement v, string key, float min = float.MinValue, float max = float.MaxValue)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw new AnimationFileException(key, "must be a number");
+        // past what a float holds on a side the range leaves open
+        if ((d > max && max == float.MaxValue) || (d < min && min == float.MinValue)) throw new AnimationFileException(key, $"must lie within ±{float.MaxValue:G3}");
         if (d < min || d > max) throw new AnimationFileException(key, max == float.MaxValue ? $"must be at least {min}" : $"must be from {min} to {max}");
         return (float)d;
     }

@@ -93,7 +93,7 @@ public sealed class ModelClipSection
                 ch.Times = r.Floats(keys);
                 int values = r.Count(ModelFile.MaxVertices * 12, 4, "values");
                 ch.Values = r.Floats(values);
-                try { _ = new ClipChannel("", ch.Target, ch.Times, ch.Values, ch.Interpolation); }
+                try { _ = new ClipChannel($"node {ch.Node}", ch.Target, ch.Times, ch.Values, ch.Interpolation); }
                 catch (ArgumentException e) { throw r.Bad($"clip '{c.Name}': {e.Message}"); }
                 c.Channels.Add(ch);
             }

@@ -277,7 +277,8 @@ public sealed class ParticleSystem : Behaviour
         {
             if (looping && d > 0)
             {
-                _cycleTime -= d * MathF.Floor(_cycleTime / d);
+                // the remainder is exact: a cycle time less the cycles in it, rounded, could come out far below 0
+                _cycleTime %= d;
                 _firedBursts = 0;
             }
             else _emitting = false;

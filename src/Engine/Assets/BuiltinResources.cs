@@ -52,6 +52,24 @@ public static class BuiltinResources
 
     public static bool Exists(string path, Type type) => FindFile(Normalise(path), type).file != null;
 
+    /// <summary>
+    /// The paths (without extension, as <see cref="Load"/> takes them) of every built-in file that loads as
+    /// <paramref name="type"/>; for messages that name the resource meant. Walks the folder: not for hot paths.
+    /// </summary>
+    public static IEnumerable<string> Names(Type type)
+    {
+        var root = Paths.BuiltinPath;
+        if (!Directory.Exists(root)) yield break;
+        var exts = new HashSet<string>(s_loaders.Where(l => type.IsAssignableFrom(l.type)).SelectMany(l => l.exts), StringComparer.OrdinalIgnoreCase);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var file in Directory.EnumerateFiles(root, "*", options))
+        {
+            if (!exts.Contains(Path.GetExtension(file))) continue;
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            yield return relative[..^Path.GetExtension(relative).Length];
+        }
+    }
+
     private static string Normalise(string path)
     {
         var p = path.Replace('\\', '/').TrimStart('/');

@@ -5,7 +5,9 @@ namespace Engine.Runtime;
 /// <summary>
 /// Writes files that matter so that an interrupted write (a kill, a full disk) never leaves a half file
 /// where a good one was: the bytes go to a temporary file beside the target, are flushed to the disk,
-/// and the temporary file is renamed over the target. Readers see the old content or the new one.
+/// and the temporary file is renamed over the target. Readers see the old content or the new one. A
+/// character device in place of the target takes the bytes; a pipe or a socket is refused with an
+/// <see cref="IOException"/> (<see cref="FileCheck.OpenDeviceWrite"/>).
 /// </summary>
 public static class AtomicFile
 {
@@ -34,12 +36,14 @@ public static class AtomicFile
             try { if (File.ResolveLinkTarget(path, returnFinalTarget: true) is { } linked) path = linked.FullName; }
             catch (IOException) { }
         }
-        if (!IsRegularOrMissing(path))
+        if (FileCheck.KindOf(path) == FileKind.Special)
         {
-            // A device or a pipe cannot be replaced by renaming; it takes the bytes as they are.
-            using var direct = new FileStream(path, FileMode.Open, FileAccess.Write);
-            if (write != null) write(direct);
-            else direct.Write(bytes);
+            // A device is not replaced by renaming: /dev/null takes the bytes as they are. A pipe is never
+            // written, since that waits on its reader (a quit that saves the settings would hang on it).
+            using var device = FileCheck.OpenDeviceWrite(path, out string? why)
+                ?? throw new IOException($"'{path}' is not a regular file but {why}; nothing was written");
+            if (write != null) write(device);
+            else device.Write(bytes);
             return;
         }
         string tmp = TempPathFor(path);
@@ -81,8 +85,6 @@ public static class AtomicFile
         foreach (char c in rest[(dot + 1)..]) if (!char.IsAsciiDigit(c)) return -1;
         return int.TryParse(rest[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) && id > 0 ? id : -1;
     }
-
-    private static bool IsRegularOrMissing(string path) => FileCheck.KindOf(path) != FileKind.Special;
 
     private static void TryDelete(string path)
     {

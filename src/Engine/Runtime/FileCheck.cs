@@ -6,15 +6,17 @@ namespace Engine.Runtime;
 /// <summary>
 /// Regular files told from pipes and devices before anything waits on them. A reader that must finish (a
 /// tool, a server, a script's file call) reads regular files only: opening a FIFO blocks until some other
-/// process writes to it, and /dev/zero or /dev/urandom read without end.
+/// process writes to it, and /dev/zero or /dev/urandom read without end. A writer never writes into a pipe
+/// or a socket (it would wait on the process at the other end); a device such as /dev/null takes the bytes.
 /// </summary>
 public static unsafe class FileCheck
 {
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int ModeOffset = 28, SizeOffset = 40, TypeMask = 0xF000, Regular = 0x8000, Dir = 0x4000;
-    private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
-    private const int NoEntry = 2, NotADirectory = 20, WouldBlock = 11;
+    private const int CharDevice = 0x2000, Fifo = 0x1000, Socket = 0xC000;
+    private const int ReadOnly = 0, WriteOnly = 1, NoControllingTerminal = 0x100, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    private const int NoEntry = 2, NoDeviceOrAddress = 6, NotADirectory = 20, WouldBlock = 11;
     private const int LockShared = 1, LockNonBlocking = 4;
 
     /// <summary>What the path names (links followed), without opening it.</summary>
@@ -104,6 +106,49 @@ public static unsafe class FileCheck
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The special file at <paramref name="path"/> (one that a rename must not replace) opened for writing in
+    /// place; null, and why, unless it is a character device such as /dev/null or a terminal. A pipe or a
+    /// socket is refused: a write into it waits for as long as the other end does not read. On Linux the
+    /// file is opened without waiting (a pipe with no reader answers at once) and judged through the open
+    /// handle, and the handle stays non-blocking, so a device that stops taking bytes fails the write
+    /// rather than holding it.
+    /// </summary>
+    public static FileStream? OpenDeviceWrite(string path, out string? why)
+    {
+        why = null;
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!OperatingSystem.IsLinux())
+            return new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+        int fd = open(path, WriteOnly | NonBlocking | NoControllingTerminal | CloseOnExec);
+        if (fd < 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            why = error switch
+            {
+                NoDeviceOrAddress => "a pipe with no reader (or a socket), which a file write must not wait on",
+                NoEntry => "a special file that was removed meanwhile",
+                _ => $"a special file that does not open for writing (error {error})",
+            };
+            return null;
+        }
+        byte* st = stackalloc byte[256];
+        int mode = statx(fd, "", AtEmptyPath, StatxType, st) == 0 ? *(ushort*)(st + ModeOffset) & TypeMask : 0;
+        if (mode != CharDevice)
+        {
+            close(fd);
+            why = mode switch
+            {
+                Fifo => "a pipe, which a file write must not wait on",
+                Socket => "a socket, which a file write must not wait on",
+                Regular => "a special file that was replaced meanwhile",
+                _ => "a special file other than a character device",
+            };
+            return null;
+        }
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, 1);
     }
 
     /// <summary>

@@ -16,6 +16,7 @@ public static class Settings
     private static string? s_folder;
     private static bool s_dirty;
     private static long s_lastSave = long.MinValue / 2;
+    private static string? s_saveError;
     // Save may run on another thread (a quit forced while the main thread does not return).
     private static readonly object s_lock = new();
 
@@ -170,10 +171,15 @@ public static class Settings
             s_lastSave = MonotonicClock.Milliseconds;
             AtomicFile.WriteAllText(FilePath, obj.ToJsonString(s_writeOptions));
             s_dirty = false;
+            s_saveError = null;
         }
         catch (Exception e)
         {
-            Log.Error($"settings could not be saved to '{FilePath}': {e.Message}");
+            // The changes stay pending and are tried again; a fault that stays (a pipe in place of the
+            // file, a read-only folder) is logged once, not at every try.
+            string line = $"settings could not be saved to '{FilePath}': {e.Message}";
+            if (line != s_saveError) Log.Error(line);
+            s_saveError = line;
         }
     }
 
@@ -189,6 +195,7 @@ public static class Settings
         s_size = 0;
         s_folder = null;
         s_dirty = false;
+        s_saveError = null;
         s_lastSave = long.MinValue / 2;
     }
 }

@@ -71,6 +71,16 @@ public sealed class LevelData
         return cell;
     }
 
+    /// <summary>The cell list itself, for the edit history to keep and put back.</summary>
+    internal List<CellProp> CellList => _allCell;
+
+    /// <summary>The lookup by index made again from the cell list (after the history put the list back).</summary>
+    internal void ReindexCells()
+    {
+        _cellsByIdx.Clear();
+        foreach (var c in _allCell) _cellsByIdx.TryAdd(c.Idx, c);
+    }
+
     /// <summary>The cell if it exists already.</summary>
     public CellProp? FindCell(int idx) => _cellsByIdx.GetValueOrDefault(idx);
 

@@ -21,14 +21,21 @@ public class CellPanelBasics : ICellPanel
 
     public virtual void SetCellParamUI(CellProp cell)
     {
-        // a fresh cell clears the panel; it is no cell of the level, so nothing is drawn for it
-        var editor = EditStart.mIns;
-        bool shown = editor != null && editor.nowCell.Contains(cell);
-        var (x, y) = cell.posidx;
-        UIController.SetText(Root, "cell", shown ? $"格子 ({x},{y})  {cell.Idx}" : "未选中格子");
+        bool shown = IsSelected(cell);
+        ShowCellLabel(cell, shown);
         SetBind(cell.IsBinding);
         SetMonUpTitle(cell);
-        if (shown) editor!.RefCell(cell.Box);
+        if (shown) EditStart.mIns!.RefCell(cell.Box);
+    }
+
+    /// <summary>A fresh cell clears the panel: it is no cell of the level, so nothing is drawn for it.</summary>
+    protected static bool IsSelected(CellProp cell) => EditStart.mIns is { } editor && editor.nowCell.Contains(cell);
+
+    /// <summary>Which cell the panel shows: its column, row and index, or that none is selected.</summary>
+    protected void ShowCellLabel(CellProp cell, bool shown)
+    {
+        var (x, y) = cell.posidx;
+        UIController.SetText(Root, "cell", shown ? $"格子 ({x},{y})  {cell.Idx}" : "未选中格子");
     }
 
     public virtual void SetBind(bool isbind) => UIController.SetText(Root, "btn_bind/Text", isbind ? "解绑" : "绑定");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Runtime;
 using Engine.Scene;
+using Engine.UI.Controls;
 using Engine.UI.Events;
 using Host.LevelEdit;
 
@@ -22,16 +23,26 @@ public partial class EditStart
     protected override void Update()
     {
         if (StartError != null) return;
+        if (HistoryKeys()) return;
         if (drageEdit)
         {
             Heroes.UpdateFunc();
             return;
         }
         bool overUi = EventSystem.IsPointerOverUi(Input.MousePosition);
+        // a press on the map ends the typing in a field: its text goes to the cells it was typed for, and the keys
+        // (Ctrl+Z among them) come back to the map
+        if (!overUi && Input.GetMouseButtonDown(0) && Selectable.Selected is InputField { IsFocused: true }) Selectable.ClearSelection();
         // The map hears nothing over the panels, so a marker drag released there ends here, where it was last in its cell.
         if (movePointObj != null && Input.GetMouseButtonUp(0) && (overUi || nowLevel == null))
         {
             EndMarkerDrag();
+            return;
+        }
+        // a placed hero's drag goes on over the panels, where its release takes it off the map
+        if (dragHero)
+        {
+            Heroes.DragHero();
             return;
         }
         if (nowLevel == null || overUi) return;
@@ -42,7 +53,8 @@ public partial class EditStart
         }
         if (SelectPathPoint()) return;
         if (Heroes.DragHero()) return;
-        if (Input.GetKeyDown(Key.LeftShift))
+        // Ctrl+Shift+Z redoes: the Shift of a shortcut keeps the selection
+        if (Input.GetKeyDown(Key.LeftShift) && !Input.GetKey(Key.LeftControl) && !Input.GetKey(Key.RightControl))
         {
             nowCell.Clear();
             SetSelectCell();
@@ -179,7 +191,7 @@ public partial class EditStart
         if (marker == null || !marker.IsAlive || nowCell.Count == 0) return;
         var first = nowCell[0];
         var p = marker.Transform.Position;
-        first.SetMonPos(new Vector2(p.X, p.Z));
+        Edit("刷怪点位置", (h, _) => h.Track(first), () => first.SetMonPos(new Vector2(p.X, p.Z)));
         RefOneCell(first);
         CellPanel.SetMonUpTitle(first);
     }

@@ -17,11 +17,11 @@ public partial class EditStart : Behaviour
 {
     public static EditStart? mIns { get; private set; }
 
-    /// <summary>The hero placement the editor calls (none until one is given).</summary>
-    public static IHeroPlacement Heroes { get; set; } = NoHeroPlacement.Instance;
+    /// <summary>The hero placement the editor calls.</summary>
+    public static IHeroPlacement Heroes { get; set; } = new DrageController();
 
-    /// <summary>The cell panel the editor fills; the basic one (binding, the spawn title) until another is given.</summary>
-    public static ICellPanel CellPanel { get; set; } = new CellPanelBasics();
+    /// <summary>The cell panel the editor fills.</summary>
+    public static ICellPanel CellPanel { get; set; } = new CellPanel();
 
     /// <summary>Name of the map world root this scene looks up.</summary>
     protected virtual string WorldRootName => "mapworld";
@@ -109,12 +109,16 @@ public partial class EditStart : Behaviour
         ReCreateUITreeObj();
         UIFileController.CreateFileTree(uiTree!, null);
         Heroes.Init();
+        PlayTest.Start(rootui);
         Game.ApplicationQuitting += EditorAutosave.OnQuit;
-        if (OpenOnStart != null) UIController.ImportLevelData(OpenOnStart);
+        if (OpenOnStart != null && UIController.ImportLevelData(OpenOnStart) is { } opened && PlayOnStart) PlayTest.Run(opened);
     }
 
     /// <summary>An editor file to open as the current level once the editor has started.</summary>
     public string? OpenOnStart { get; internal set; }
+
+    /// <summary>With <see cref="OpenOnStart"/>: the level is tried in the game as soon as it is open.</summary>
+    public bool PlayOnStart { get; internal set; }
 
     private bool FindObjects(out string? missing)
     {

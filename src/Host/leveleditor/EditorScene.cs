@@ -19,7 +19,7 @@ public static class EditorScene
     public static string? LastError { get; private set; }
 
     /// <summary>The editor's scene root, or null (and the reason logged) when its content is missing.</summary>
-    public static EditStart? Open(string? file = null, bool roguelike = false)
+    public static EditStart? Open(string? file = null, bool roguelike = false, bool play = false)
     {
         var world = EditorContent.LoadTemplate(EditorContent.WorldBundle, EditorContent.WorldTemplate, out string? error);
         var ui = world == null ? null : EditorContent.LoadTemplate(EditorContent.UiBundle, EditorContent.UiTemplate, out error);
@@ -48,6 +48,7 @@ public static class EditorScene
         var rootObj = new SceneObject(RootName);
         var editor = roguelike ? rootObj.AddComponent<RougeEditStart>() : rootObj.AddComponent<EditStart>();
         if (file != null) editor.OpenOnStart = file;
+        editor.PlayOnStart = play;
         return editor;
     }
 }

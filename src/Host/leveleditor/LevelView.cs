@@ -36,6 +36,13 @@ public sealed class LevelView
     /// <summary>The editor file's text when the level was last read or saved, to tell whether it changed since.</summary>
     public string? savedText { get; set; }
 
+    /// <summary>The level's undo and redo, kept while the level is open (saving keeps it).</summary>
+    public EditHistory history { get; } = new();
+
+    /// <summary>The size the tiles were last made for.</summary>
+    public int gridWidth { get; private set; }
+    public int gridHight { get; private set; }
+
     private readonly Transform _mapParent;
     private readonly Transform _pathRoot;
     private readonly SceneObject? _tileTemplate;
@@ -69,6 +76,8 @@ public sealed class LevelView
     public void CreateHexCell()
     {
         _grid.Build(data.width, data.hight, EditStart.TypeColor(CellType.None));
+        gridWidth = data.width;
+        gridHight = data.hight;
         float w = data.width * CellTools.CellSize, h = data.hight * CellTools.CellSize;
         _ground.Center = new Vector3(w / 2, -0.05f, h / 2);
         _ground.Size = new Vector3(w, 0.1f, h);
@@ -81,12 +90,20 @@ public sealed class LevelView
     /// </summary>
     public void ResetLevel()
     {
-        SceneObject.DestroyImmediate(map);
-        NewMap();
-        CreateHexCell();
+        RebuildGrid();
         data.ResetCell();
         foreach (var path in data.paths) path.points.RemoveAll(p => !data.Contains(p));
         data.recommendHeroes.RemoveAll(h => !data.Contains(h.cellidx));
+    }
+
+    /// <summary>A new grid object with tiles for the level's size as it is now (after an undo of a resize, say).</summary>
+    public void RebuildGrid()
+    {
+        bool shown = map.ActiveSelf;
+        SceneObject.DestroyImmediate(map);
+        NewMap();
+        CreateHexCell();
+        map.SetActive(shown);
     }
 
     /// <summary>The tile object of a cell of the grid, made on first use; null outside the grid.</summary>

@@ -63,7 +63,7 @@ public static class PathController
             RefBtnText();
             if (!Editor.pathEdit) return;
             var path = AddPath();
-            level.data.AddPath(path);
+            Editor.Edit("添加路径", LevelEditScope.Paths, () => level.data.AddPath(path));
             AddPathItem(path);
         });
         UIController.OnClick(pathwnd, "wnd/btn_edit", () =>
@@ -96,7 +96,7 @@ public static class PathController
         var path = selectPath[^1];
         level.DestroyPath(path);
         selectPath.RemoveAt(selectPath.Count - 1);
-        level.data.paths.Remove(path);
+        Editor.Edit("删除路径", LevelEditScope.Paths, () => level.data.paths.Remove(path));
         if (SelectItem.Count > 0)
         {
             var item = SelectItem[^1];
@@ -172,7 +172,7 @@ public static class PathController
             if (!CellTools.TryGetCellIdx(editor.raypos.X, editor.raypos.Z, level.data.width, level.data.hight, out int c)) return;
             var p = selectPath[^1];
             if (p.points.Contains(c)) return;
-            p.AddPoint(c);
+            editor.Edit("路径加点", (h, _) => h.Track(p.points), () => p.AddPoint(c));
             var centre = CellTools.GetCellCenterPos(c);
             var root = level.PathObject(p).Transform;
             if (p.points.Count >= 2) CreateLine(root, CellTools.GetCellCenterPos(p.points[^2]), centre);
@@ -183,7 +183,7 @@ public static class PathController
             if (selectPath.Count == 0) return;
             var p = selectPath[^1];
             if (p.points.Count == 0) return;
-            p.DeletPoint();
+            editor.Edit("路径删点", (h, _) => h.Track(p.points), p.DeletPoint);
             RemovePoint(level.PathObject(p).Transform);
         }
     }

@@ -58,9 +58,13 @@ public static partial class UIController
                     eventType = GetDropDownValue(row, "start"),
                 });
             }
-            level.data.events.Clear();
-            level.data.events.AddRange(events);
-            level.data.BGM = GetInputText(insertwnd, "wnd/bgm/input");
+            string bgm = GetInputText(insertwnd, "wnd/bgm/input");
+            Editor.Edit("事件", LevelEditScope.Events, () =>
+            {
+                level.data.events.Clear();
+                level.data.events.AddRange(events);
+                level.data.BGM = bgm;
+            });
         }
         insertwnd.SceneObject.SetActive(false);
     }

@@ -54,9 +54,6 @@ public static partial class UIController
         w.SceneObject.SetActive(true);
     }
 
-    private static bool ReadInt(string text, out int value) =>
-        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
     private static bool ReadFloat(string text, out float value) =>
         float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
@@ -115,16 +112,20 @@ public static partial class UIController
         {
             var d = level.data;
             bool resized = width != d.width || hight != d.hight;
-            d.SetLevelParam(id, name, width, hight, centre, cell, role);
+            // a resize drops the cells outside: the whole level goes into the step then
+            editor.Edit("关卡设置", resized ? LevelEditScope.Whole : LevelEditScope.Level, () =>
+            {
+                d.SetLevelParam(id, name, width, hight, centre, cell, role);
+                d.mapname = mapname;
+                d.rolerotate = rolerotate;
+                d.maprotate = maprotate;
+                if (resized) level.ResetLevel();
+            });
             if (resized)
             {
-                level.ResetLevel();
                 editor.nowCell.RemoveAll(c => !d.Contains(c.Idx));
                 editor.SetSelectCell();
             }
-            d.mapname = mapname;
-            d.rolerotate = rolerotate;
-            d.maprotate = maprotate;
             editor.RefLevel(level);
             if (selectLevel != null) SetText(selectLevel.Transform, "Text", name);
         }

@@ -10,6 +10,37 @@ public static partial class UIController
     /// <summary>While true, the cell panel's listeners do nothing (set while panels are filled from data).</summary>
     public static bool listenerLock;
 
+    /// <summary>
+    /// Sets <see cref="listenerLock"/> until the scope ends, whatever ends it (an exception in a fill must not
+    /// leave every listener of the panel dead), and gives it back the value it had: a fill inside a paste
+    /// leaves the paste's lock in place.
+    /// </summary>
+    public static ListenerLockScope LockListeners()
+    {
+        var scope = new ListenerLockScope(listenerLock);
+        listenerLock = true;
+        return scope;
+    }
+
+    public readonly struct ListenerLockScope : IDisposable
+    {
+        private readonly bool _was;
+        internal ListenerLockScope(bool was) => _was = was;
+        public void Dispose() => listenerLock = _was;
+    }
+
+    /// <summary>An integer field's text: a whole number, spaces around it allowed; anything else is no number.</summary>
+    public static bool ReadInt(string? text, out int value) =>
+        int.TryParse((text ?? "").Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>An item's size: its rectangle and the height its layout gives it.</summary>
+    public static void SetSize(Transform? item, float width, float height)
+    {
+        if (item is not RectTransform rt) return;
+        rt.SizeDelta = new System.Numerics.Vector2(width, height);
+        if (item.SceneObject.GetComponent<Engine.UI.LayoutElement>() is { } le) le.PreferredHeight = height;
+    }
+
     private static bool CellSelected => EditStart.mIns is { nowCell.Count: > 0 };
 
     /// <summary>The descendant at a slash-separated path ("" is the root itself); null when it does not resolve.</summary>

@@ -271,7 +271,12 @@ public static partial class UIController
         if (GetChild(menu, "wnd") is RectTransform rt)
         {
             float k = 1280f / Math.Max(1, Screen.Width);
-            rt.AnchoredPosition = Input.MousePosition * k;
+            var at = Input.MousePosition * k;
+            // the menu hangs below and right of the mouse; near the screen's right or bottom edge it stays inside
+            var size = rt.SizeDelta;
+            at.X = Math.Min(at.X, 1280f - size.X);
+            at.Y = Math.Max(at.Y, size.Y);
+            rt.AnchoredPosition = at;
         }
         void Bind(string path, Action? action) => OnClick(menu, path, () =>
         {
@@ -294,7 +299,7 @@ public static partial class UIController
             string text = GetInputText(inputwnd, "wnd/input");
             if (text.Length > 0)
             {
-                monster.name = text;
+                EditStart.EditCurrent("怪物改名", (h, _) => h.Track(monster), () => monster.name = text);
                 if (textobj != null) textobj.Content = text;
             }
             inputwnd.SceneObject.SetActive(false);

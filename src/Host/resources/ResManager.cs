@@ -68,7 +68,11 @@ public partial class ResManager : SingletonOjbect
         {
             string name = Suffixed(n);
             if (mABCheck.GetIsAssetBundle(name, true) != null) mABLoad.LoadOneSyncAssetBundle(name);
-            else error = string.Format("{0}{1};", error, name);
+            else
+            {
+                error = string.Format("{0}{1};", error, name);
+                ReportUnlistedBundle(name);
+            }
         }
         return error;
     }
@@ -91,7 +95,11 @@ public partial class ResManager : SingletonOjbect
             {
                 string name = Suffixed(n);
                 if (mABCheck.GetIsAssetBundle(name, true) != null) yield return loadOne(name);
-                else error = string.Format("{0}{1};", error, name);
+                else
+                {
+                    error = string.Format("{0}{1};", error, name);
+                    ReportUnlistedBundle(name);
+                }
             }
         }
         tcallback?.Invoke(error);
@@ -116,6 +124,7 @@ public partial class ResManager : SingletonOjbect
         {
             string name = Suffixed(n);
             if (mABCheck.GetIsAssetBundle(name, true) != null) mABLoad.PreLoadOneAsset(name);
+            else ReportUnlistedBundle(name);
         }
     }
 
@@ -168,13 +177,20 @@ public partial class ResManager : SingletonOjbect
     public SceneObject? LoadRootResourcePrefab(string? assetpath)
     {
         if (string.IsNullOrEmpty(assetpath)) return null;
-        return Create(BuiltinResources.Load<Template>(assetpath), null, pathtool.getfilename(assetpath));
+        return Create(LoadBuiltinTemplate(assetpath), null, pathtool.getfilename(assetpath));
     }
 
     public SceneObject? LoadResourcePrefab(SceneObject? parentobj, string? assetpath)
     {
         if (!SceneObject.IsAliveRef(parentobj) || string.IsNullOrEmpty(assetpath)) return null;
-        return Create(BuiltinResources.Load<Template>(assetpath), parentobj, pathtool.getfilename(assetpath));
+        return Create(LoadBuiltinTemplate(assetpath), parentobj, pathtool.getfilename(assetpath));
+    }
+
+    private Template? LoadBuiltinTemplate(string assetpath)
+    {
+        var template = BuiltinResources.Load<Template>(assetpath);
+        if (template == null) ReportMissingBuiltin(assetpath);
+        return template;
     }
 
     public SceneObject? LoadGameObjectPrefab(SceneObject? parentobj, SceneObject? childobj)
@@ -195,10 +211,17 @@ public partial class ResManager : SingletonOjbect
         return Create(LoadSyncPrefabAsset(oneName, assetName), parentobj, assetName ?? "");
     }
 
-    private Asset? LoadSyncPrefabAsset(string? oneName, string? assetName)
+    private Asset? LoadSyncPrefabAsset(string? oneName, string? assetName) => PrefabAsset(LoadSyncRes(oneName, assetName, false), oneName, assetName);
+
+    /// <summary>The asset when it makes objects (a template or a model); otherwise null, said once per name.</summary>
+    private Asset? PrefabAsset(Asset? asset, string? oneName, string? assetName)
     {
-        var asset = LoadSyncRes(oneName, assetName, false);
         if (asset == null) ReportMissing(oneName, assetName);
+        else if (asset is not (Template or Model))
+        {
+            ReportWrongKind(oneName, assetName, asset, "a template");
+            return null;
+        }
         return asset;
     }
 
@@ -207,7 +230,7 @@ public partial class ResManager : SingletonOjbect
     {
         LoadAsyncRes(oneName, assetName, asset =>
         {
-            if (asset == null) ReportMissing(oneName, assetName);
+            asset = PrefabAsset(asset, oneName, assetName);
             SceneObject? obj = null;
             if (SceneObject.IsAliveRef(parentobj)) obj = Create(asset, parentobj, assetName ?? "");
             tcallback?.Invoke(obj);

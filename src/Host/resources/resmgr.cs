@@ -57,6 +57,7 @@ public static class resmgr
         if (Res is not { } res) return "";
         var asset = res.LoadSyncRes(abname, filename, false);
         if (asset == null) res.ReportMissing(abname, filename);
+        else if (asset is not TextAsset) res.ReportWrongKind(abname, filename, asset, "a text");
         return asset is TextAsset t && t.IsAlive ? t.Text : "";
     }
 

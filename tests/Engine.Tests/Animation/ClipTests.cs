@@ -78,6 +78,29 @@ public class ClipTests
         Assert.True(expected.SequenceEqual(raised), $"{what}: {string.Join(",", raised)}");
     }
 
+    [Theory]
+    [InlineData("""{ "channels": [ { "path": "a", "property": "position", "keys": [[0, 1e39, 0, 0]] } ] }""", "channels[0].keys[0][1]")]
+    [InlineData("""{ "events": [[1e39, "late"]] }""", "events[0][0]")]
+    public void A_number_no_float_holds_is_refused_saying_so(string json, string key)
+    {
+        var e = Assert.Throws<AnimationFileException>(() => ClipFile.Parse(System.Text.Encoding.UTF8.GetBytes(json), "c"));
+        Assert.Equal((key, $"\"{key}\": must lie within ±3.4E+38"), (e.Key, e.Message));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_of_no_length_raises_its_events_once_as_playback_starts(bool loop)
+    {
+        // a clip file of events only: its length is its last key's time, 0
+        var clip = ClipFile.Parse("""{ "events": [[0, "hit"]] }"""u8, "hit");
+        clip.Loop = loop;
+        var raised = new List<string>();
+        double[] times = [0, 1f / 60, 2f / 60, 1];
+        for (int i = 1; i < times.Length; i++) clip.RaiseEvents(times[i - 1], times[i], e => raised.Add(e.Name));
+        Assert.Equal(["hit"], raised);
+    }
+
     [Fact]
     public void A_clip_player_poses_the_tree_by_path_and_a_clip_that_does_not_loop_holds_its_end()
     {

@@ -57,6 +57,25 @@ public class ControllerFileTests
     }
 
     [Fact]
+    public void A_controller_of_many_parameters_states_and_transitions_reads()
+    {
+        // names are found in sets and maps: a lookup per name in a list would take ten minutes here
+        const int many = 200_000;
+        var json = new StringBuilder("""{ "parameters": [""");
+        for (int i = 0; i < many; i++) json.Append($"{(i > 0 ? "," : "")} \"p{i}\"");
+        json.Append($$"""], "layers": [ { "default": "s{{many - 1}}", "states": [""");
+        for (int i = 0; i < many; i++) json.Append($$"""{{(i > 0 ? "," : "")}} { "name": "s{{i}}" }""");
+        json.Append("""], "transitions": [""");
+        for (int i = 0; i < many; i++) json.Append($$"""{{(i > 0 ? "," : "")}} { "from": "s{{many - 1}}", "to": "s{{many - 1 - i}}", "trigger": "p{{many - 1}}" }""");
+        json.Append("] } ] }");
+        var c = ControllerFile.Create(ControllerFile.Parse(Encoding.UTF8.GetBytes(json.ToString())), "many", _ => null);
+        var layer = Assert.Single(c.Layers);
+        Assert.Equal((many, many - 1), (layer.States.Count, layer.DefaultState));
+        var last = layer.States[^1].Transitions;
+        Assert.Equal((many, many - 1, 0, many - 1), (last.Count, last[0].To, last[^1].To, last[0].Trigger));
+    }
+
+    [Fact]
     public void Unknown_keys_are_listed_with_their_place_and_a_missing_clip_is_reported()
     {
         var d = ControllerFile.Parse(Encoding.UTF8.GetBytes("""{ "layres": 1, "layers": [ { "states": [ { "name": "a", "clip": "gone", "lop": true } ] } ] }"""));

@@ -103,6 +103,20 @@ public class ParticleSystemTests
         Assert.InRange(s.ParticleCount, expected - 1, expected + 1);
     }
 
+    [Fact]
+    public void After_a_step_of_countless_cycles_the_next_cycles_come_as_before()
+    {
+        Game.Reset();
+        var s = System(setup: s => s.Duration = 5);
+        Game.StepFrames(1);
+        s.SimulationSpeed = 1e30f;
+        Game.StepFrames(1);
+        s.SimulationSpeed = 1;
+        s.Clear();
+        Game.StepFrames(60);
+        Assert.InRange(s.ParticleCount, 58, 61);
+    }
+
     [Theory]
     [InlineData(ParticleSimulationSpace.Local, true)]
     [InlineData(ParticleSimulationSpace.World, false)]

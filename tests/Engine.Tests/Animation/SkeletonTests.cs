@@ -17,6 +17,7 @@ public class SkeletonTests
         { "a slot naming a missing bone", Spoil("\"bone\": \"arm\", \"attachment\"", "\"bone\": \"leg\", \"attachment\""), "slots[1].bone" },
         { "an attachment naming a missing region", Spoil("\"region\": \"hand\"", "\"region\": \"foot\""), "skins.default.arm.open.region" },
         { "a region outside the atlas", Spoil("[12, 0, 4, 4]", "[14, 0, 4, 4]"), "regions.hand" },
+        { "a region so far out its end passes the largest whole number", Spoil("[12, 0, 4, 4]", "[2000000000, 0, 2000000000, 4]"), "regions.hand" },
         { "a slot's attachment no skin has", Spoil("\"attachment\": \"body\"", "\"attachment\": \"torso\""), "slots[0].attachment" },
         { "a bone before its parent", Spoil("{ \"name\": \"body\", \"parent\": \"root\"", "{ \"name\": \"body\", \"parent\": \"arm\""), "bones[1].parent" },
         { "a timeline of a missing bone", Spoil("{ \"bone\": \"arm\", \"rotate\": [[0, 0], [0.5", "{ \"bone\": \"tail\", \"rotate\": [[0, 0], [0.5"), "animations[0].timelines[0].bone" },
@@ -35,6 +36,29 @@ public class SkeletonTests
     {
         var e = Assert.Throws<AnimationFileException>(() => SkeletonFixture.Data(json));
         Assert.True(e.Key == key, $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_file_of_the_most_bones_and_slots_and_many_events_animations_and_keys_reads()
+    {
+        // names are found in maps: a lookup per name in a list would take ten minutes here
+        const int many = 200_000, most = SkeletonFile.MaxItems;
+        var json = new StringBuilder("""{ "atlas": "a.png", "regions": { "r": [0, 0, 1, 1] }, "bones": [ { "name": "b0" }""");
+        for (int i = 1; i < most; i++) json.Append($$""", { "name": "b{{i}}", "parent": "b{{i - 1}}" }""");
+        json.Append("""], "slots": [""");
+        for (int i = 0; i < most; i++) json.Append($$"""{{(i > 0 ? "," : "")}} { "name": "s{{i}}", "bone": "b{{most - 1}}" }""");
+        json.Append($$"""], "skins": { "default": { "s{{most - 1}}": { "r": {} } } }, "events": [""");
+        for (int i = 0; i < many; i++) json.Append($"{(i > 0 ? "," : "")} \"e{i}\"");
+        json.Append("""], "animations": [""");
+        var order = string.Join(", ", Enumerable.Range(0, most).Reverse().Select(i => $"\"s{i}\""));
+        json.Append($$"""{ "name": "shuffle", "timelines": [ { "draworder": [[0, [{{order}}]], [1, [{{order}}]]] } ] }""");
+        for (int i = 0; i < many; i++)
+            json.Append($$""", { "name": "a{{i}}", "timelines": [ { "bone": "b{{most - 1}}", "rotate": [[0, 0]] }, { "slot": "s{{most - 1}}", "attachment": [[0, "r"]] } ], "events": [[0, "e{{many - 1}}"]] }""");
+        json.Append("] }");
+        var d = SkeletonFile.Parse(Encoding.UTF8.GetBytes(json.ToString()), "many", (1, 1));
+        Assert.Equal((most, most, many, many + 1), (d.Bones.Count, d.Slots.Count, d.EventNames.Count, d.Animations.Count));
+        Assert.Equal(most - 2, d.Bones[^1].Parent);
+        Assert.Equal(0, d.FindAnimation("shuffle")!.Timelines[0].Orders[0]![^1]);
     }
 
     [Fact]
@@ -107,6 +131,7 @@ public class SkeletonTests
         { "a negative delay starts before the end", "raise", false, 0, -0.25f, 0.7f, 0.8f },
         { "behind a looping clip: at the end of the loop it is in", "raise", true, 1.3f, 0, 1.95f, 2.05f },
         { "behind a looping clip with a delay past the loop's end", "raise", true, 0.1f, 0.5f, 1.45f, 1.55f },
+        { "behind a clip long over: at the next update, from its start", "raise", false, 3, 0, 3, 3.05f },
     };
 
     [Theory]
@@ -125,6 +150,34 @@ public class SkeletonTests
         Step(state, s, started - notYet);
         Assert.True(ReferenceEquals(state.GetCurrent(0), queued) && queued!.TrackTime >= 0, $"{what}: not started by {started}");
         Assert.True(queued!.TrackTime <= started - notYet + 1e-4, what);
+    }
+
+    /// <summary>The events of a queued entry from its very start, whether it follows at once, long after, or lasts no time.</summary>
+    public static TheoryData<string, string, float> QueuedEvents => new()
+    {
+        { "an event at the start, queued at once", Spoil("[[0.5, \"wave\", \"hello\"]]", "[[0, \"wave\", \"hello\"]]"), 0 },
+        { "an event at the middle, queued after the first ended", SkeletonFixture.Json, 3 },
+        { "an animation that is only an event", """
+            { "bones": [ { "name": "root" } ], "events": ["wave"],
+              "animations": [ { "name": "raise", "timelines": [ { "bone": "root", "rotate": [[0, 0], [1, 30]] } ] },
+                              { "name": "wave", "events": [[0, "wave"]] } ] }
+            """, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedEvents))]
+    public void A_queued_animation_raises_its_events_from_its_start(string what, string json, float queuedAt)
+    {
+        var d = SkeletonFixture.Data(json);
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d);
+        var events = new List<string>();
+        state.Event += (_, e) => events.Add(e.Name);
+        state.SetAnimation(0, "raise", false);
+        Step(state, s, queuedAt);
+        state.AddAnimation(0, "wave", false, 0);
+        Step(state, s, 2);
+        Assert.True(events.Count == 1, $"{what}: {events.Count} events");
     }
 
     [Fact]

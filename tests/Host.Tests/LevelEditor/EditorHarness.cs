@@ -51,8 +51,9 @@ public sealed class EditorHarness : IDisposable
     public void Dispose()
     {
         Engine.Runtime.Log.RemoveSink(Log);
-        EditStart.Heroes = NoHeroPlacement.Instance;
-        EditStart.CellPanel = new CellPanelBasics();
+        EditStart.Heroes = new DrageController();
+        EditStart.CellPanel = new CellPanel();
+        CopyTool.Clear();
         Game.Reset();
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
@@ -62,9 +63,11 @@ public sealed class EditorHarness : IDisposable
     public void Step(int frames = 1) => Game.StepFrames(frames);
 
     /// <summary>The centre of a UI node on the screen, in pixels from the bottom-left.</summary>
-    public Vector2 At(string path)
+    public Vector2 At(string path) => At(Ui.Find(path) ?? throw new ArgumentException("no UI node " + path));
+
+    public Vector2 At(Transform node)
     {
-        var t = Ui.Find(path) as RectTransform ?? throw new ArgumentException("no UI node " + path);
+        var t = node as RectTransform ?? throw new ArgumentException("not a UI node: " + node.SceneObject.Name);
         Span<Vector3> c = stackalloc Vector3[4];
         t.GetWorldCorners(c);
         var mid = (c[0] + c[2]) / 2;
@@ -140,16 +143,88 @@ public sealed class EditorHarness : IDisposable
     }
 
     /// <summary>Types into the text field at the path: a click to focus it, the old text selected and replaced, Enter.</summary>
-    public void TypeInto(string path, string text)
+    public void TypeInto(string path, string text) => TypeInto(Ui.Find(path) ?? throw new ArgumentException("no UI node " + path), text);
+
+    public void TypeInto(Transform node, string text)
     {
-        Click(path);
-        var field = Ui.Find(path)!.SceneObject.GetComponent<Engine.UI.Controls.InputField>()!;
+        Click(At(node));
+        var field = node.SceneObject.GetComponent<Engine.UI.Controls.InputField>()!;
         field.SetTextWithoutNotify("");
         Input.Type(text);
         Step();
         Input.KeyTap(Key.Enter);
         Input.Type("\n");
         Step(2);
+    }
+
+    /// <summary>
+    /// Scrolls the scroll views above the node so that it stands in their view (at the top when it is taller),
+    /// as a designer scrolls the cell panel to reach a field; then a frame for the layout.
+    /// </summary>
+    public void Reveal(string path) => Reveal(Ui.Find(path) ?? throw new ArgumentException("no UI node " + path));
+
+    public void Reveal(Transform node)
+    {
+        var target = node as RectTransform ?? throw new ArgumentException("not a UI node: " + node.SceneObject.Name);
+        Step();
+        Span<Vector3> c = stackalloc Vector3[4];
+        for (var t = target.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Engine.UI.Controls.ScrollRect>() is not { Content: { } content } scroll) continue;
+            var view = scroll.ViewRect!;
+            view.GetWorldCorners(c);
+            float viewTop = c[1].Y, viewBottom = c[0].Y;
+            target.GetWorldCorners(c);
+            float top = c[1].Y, bottom = c[0].Y;
+            float shift = top > viewTop ? viewTop - top : bottom < viewBottom ? Math.Min(viewBottom - bottom, viewTop - top) : 0;
+            var p = content.AnchoredPosition;
+            content.AnchoredPosition = new Vector2(p.X, p.Y + shift);
+            Step();
+        }
+    }
+
+    /// <summary>A node of the cell panel, by its path below the panel's content.</summary>
+    public static string Panel(string path) => "right/sv/v/c/" + path;
+
+    /// <summary>A click on a control after scrolling it into view.</summary>
+    public void ClickShown(string path)
+    {
+        Reveal(path);
+        Click(path);
+    }
+
+    public void ClickShown(Transform node)
+    {
+        Reveal(node);
+        Click(At(node));
+    }
+
+    /// <summary>Types into a field after scrolling it into view.</summary>
+    public void TypeShown(string path, string text) => TypeShown(Ui.Find(path) ?? throw new ArgumentException("no UI node " + path), text);
+
+    public void TypeShown(Transform node, string text)
+    {
+        Reveal(node);
+        TypeInto(node, text);
+    }
+
+    /// <summary>Opens the drop-down there and clicks its option at the index.</summary>
+    public void Choose(string path, int index)
+    {
+        ClickShown(path);
+        var list = SceneObject.Find("Dropdown List") ?? throw new InvalidOperationException("the drop-down did not open: " + path);
+        Transform? item = null;
+        var pending = new Stack<Transform>();
+        pending.Push(list.Transform);
+        while (pending.Count > 0 && item == null)
+        {
+            var t = pending.Pop();
+            if (t.SceneObject.Name.StartsWith($"Item {index}:", StringComparison.Ordinal)) item = t;
+            for (int i = 0; i < t.ChildCount; i++) pending.Push(t.GetChild(i));
+        }
+        Span<Vector3> c = stackalloc Vector3[4];
+        ((RectTransform)(item ?? throw new ArgumentException($"no option {index} in {path}"))).GetWorldCorners(c);
+        Click(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
     }
 
     public bool Shown(string path) => Ui.Find(path)?.SceneObject.ActiveInHierarchy ?? false;

@@ -42,6 +42,24 @@ public sealed class MissingAssetTests : ResourcesTestBase
         { "local root = znode.addrootsync_check('ui_tpl', 'card', false) znode.addsync_check(root, nil, 'ui_tpl', 'cards', false)",
             "asset not found: \"cards\" of bundle \"ui_tpl\": bundle \"ui_tpl\" has no asset \"cards\" (did you mean \"card\"?)" },
         { "resmgr.loadtxtinassetbundle('ui_tpl', 'rule')", "asset not found: \"rule\" of bundle \"ui_tpl\": bundle \"ui_tpl\" has no asset \"rule\" (did you mean \"rules\"?)" },
+        { "local root = znode.addrootsync_check('ui_tpl', 'card', false) znode.addsync_check(root, nil, 'ui_other', 'card', false)",
+            "asset not found: \"card\" of bundle \"ui_other\": bundle \"ui_other\" is not loaded" },
+        { "resmgr.loadtxtinassetbundle('ui_other', 'x')", "asset not found: \"x\" of bundle \"ui_other\": bundle \"ui_other\" is not loaded" },
+        // there, but not what the call makes
+        { "znode.addrootsync_check('ui_tpl', 'rules', false)", "asset not found: \"rules\" of bundle \"ui_tpl\": it is a text, not a template" },
+        { "znode.addasync_check(znode.addrootsync_check('ui_tpl', 'card', false), nil, 'ui_tpl', 'rules', nil, false)",
+            "asset not found: \"rules\" of bundle \"ui_tpl\": it is a text, not a template" },
+        { "resmgr.loadtxtinassetbundle('ui_tpl', 'card')", "asset not found: \"card\" of bundle \"ui_tpl\": it is a template, not a text" },
+        // built-in templates
+        { "znode.addrootresources_check('[uirot]', false)",
+            "asset not found: built-in \"[uirot]\": there is no built-in template of that path (did you mean \"[uiroot]\"?)" },
+        { "znode.addresources_check(znode.addrootsync_check('ui_tpl', 'card', false), nil, 'startup/nosuch', false)",
+            "asset not found: built-in \"startup/nosuch\": there is no built-in template of that path" },
+        // bundles asked to load that the game does not have
+        { "resmgr.loadsyncassetbundle({ 'ui_tlp' })", "bundle not found: \"ui_tlp\" is not a bundle of the game (did you mean \"ui_tpl\"?)" },
+        { "resmgr.loadasyncassetbundle(nil, { 'ui_tlp' })", "bundle not found: \"ui_tlp\" is not a bundle of the game (did you mean \"ui_tpl\"?)" },
+        { "resmgr.loadintelligentassetbundle(nil, { 'ui_othr' })", "bundle not found: \"ui_othr\" is not a bundle of the game (did you mean \"ui_other\"?)" },
+        { "resmgr.preloadabassets({ 'ui_tlp' })", "bundle not found: \"ui_tlp\" is not a bundle of the game (did you mean \"ui_tpl\"?)" },
     };
 
     [Theory]
@@ -50,6 +68,8 @@ public sealed class MissingAssetTests : ResourcesTestBase
     {
         _lua.Run(code);
         _lua.Run(code);
+        StepUntil(() => Lines(LogLevel.Warning).Length > 0);     // an asynchronous load ends first
+        Step(2);
         Assert.Equal([warning], Lines(LogLevel.Warning));
     }
 
@@ -61,10 +81,15 @@ public sealed class MissingAssetTests : ResourcesTestBase
         Assert.Contains(Lines(LogLevel.Error), l => l.Contains("unknown component 'ButonEx' (did you mean \"ButtonEx\"?)"));
     }
 
-    [Fact]
-    public void Asking_whether_an_asset_is_there_says_nothing()
+    [Theory]
+    [InlineData("mwload.check_haveasset('ui_tpl', 'crad', false)")]
+    [InlineData("mwload.check_haveasset('ui_other', 'x', false)")]
+    [InlineData("resmgr.checkisassetbundle({ 'ui_tlp' })")]
+    [InlineData("resmgr.checkloadassetbundle({ 'ui_other' })")]
+    [InlineData("#resmgr.checkdependencies('ui_tlp', true) ~= 0")]
+    public void Asking_whether_an_asset_or_a_bundle_is_there_says_nothing(string probe)
     {
-        Assert.Equal(false, _lua.Eval1("mwload.check_haveasset('ui_tpl', 'crad', false)"));
+        Assert.Equal(false, _lua.Eval1(probe));
         Assert.Empty(Lines(LogLevel.Warning));
     }
 

@@ -71,7 +71,8 @@ public sealed class SkeletonTrackEntry
 /// now (at once for 0 or less). Behind another entry of duration <c>d</c>, it starts when that entry's track
 /// time reaches <c>d + delay</c>: <c>delay</c> seconds after its end, or before it for a negative delay. For a
 /// looping entry the end is that of the loop it is in when the new one is queued behind it (the first loop end
-/// at <c>k × d + delay</c>, k ≥ 1, not already past); a time already past starts it at the next update.
+/// at <c>k × d + delay</c>, k ≥ 1, not already past); a time already past starts it at the next update, from its
+/// beginning.
 /// </remarks>
 public sealed class SkeletonAnimationState
 {
@@ -226,12 +227,15 @@ public sealed class SkeletonAnimationState
             if (next == null) continue;
             if (double.IsNaN(e.NextStart)) e.NextStart = StartOf(e, next.Delay);
             if (e.TrackTime < e.NextStart) continue;
-            double over = e.TrackTime - e.NextStart;
+            // the next entry starts from its beginning: it has played what of this step lies past the hand-over,
+            // and no more when the time for it passed long ago (queued behind an entry already over)
+            double over = Math.Clamp(e.TrackTime - e.NextStart, 0, Math.Max(0, e.TrackTime - before));
             e.Next = null;
             next.TrackTime = over;
             Begin(next, e);
             _tracks[t] = next;
             Started?.Invoke(next);
+            if (over > 0 && ReferenceEquals(_tracks[t], next)) Pass(next, 0, over);
             if (next.Next != null) next.NextStart = StartOf(next, next.Next.Delay);
         }
     }
@@ -243,7 +247,12 @@ public sealed class SkeletonAnimationState
         double d = clip.Duration;
         if (d <= 0)
         {
-            if (from == 0) Completed?.Invoke(e);
+            // an animation of no length (its events all at 0) passes them and completes as it starts
+            if (from == 0)
+            {
+                RaiseBetween(e, 0, 0, true);
+                Completed?.Invoke(e);
+            }
             return;
         }
         if (!e.Loop)

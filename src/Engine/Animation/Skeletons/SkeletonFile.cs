@@ -54,13 +54,15 @@ public static class SkeletonFile
                 var rect = new RectInt((int)r[0], (int)r[1], (int)r[2], (int)r[3]);
                 if (r.Any(x => x != MathF.Floor(x)) || rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0)
                     throw new AnimationFileException($"regions.{rn}", "must be x, y, width, height in whole pixels, the size above 0");
-                if (atlasSize is { } size && (rect.X + rect.Width > size.Width || rect.Y + rect.Height > size.Height))
+                if (atlasSize is { } size && ((long)rect.X + rect.Width > size.Width || (long)rect.Y + rect.Height > size.Height))
                     throw new AnimationFileException($"regions.{rn}", $"lies outside the atlas picture ({size.Width} x {size.Height})");
                 regions[rn] = rect;
             }
         if (regions.Count > 0 && atlas.Length == 0) throw new AnimationFileException("atlas", "is missing: regions are cut from an atlas picture");
 
+        // names are looked up through maps: a file of many bones, slots, events or animations reads in linear time
         var bones = new List<BoneData>();
+        var boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!root.TryGetProperty("bones", out var bs)) throw new AnimationFileException("bones", "is missing: a skeleton has at least one bone");
         foreach (var (i, b) in JsonReads.Items(bs, "bones"))
         {
@@ -69,20 +71,21 @@ public static class SkeletonFile
             if (b.ValueKind != JsonValueKind.Object) throw new AnimationFileException(k, "must be an object");
             JsonReads.Unknown(b, k, BoneKeys, unknown);
             var bn = Required(b, "name", k);
-            if (bones.Any(x => x.Name == bn)) throw new AnimationFileException($"{k}.name", $"bone '{bn}' is named twice");
+            if (boneIndex.ContainsKey(bn)) throw new AnimationFileException($"{k}.name", $"bone '{bn}' is named twice");
             int parent = -1;
             if (b.TryGetProperty("parent", out var bp))
             {
                 var pn = JsonReads.Text(bp, $"{k}.parent");
-                parent = bones.FindIndex(x => x.Name == pn);
-                if (parent < 0) throw new AnimationFileException($"{k}.parent", $"no bone '{pn}' before it (parents come first)");
+                if (!boneIndex.TryGetValue(pn, out parent)) throw new AnimationFileException($"{k}.parent", $"no bone '{pn}' before it (parents come first)");
             }
             else if (i > 0) throw new AnimationFileException($"{k}.parent", "is missing: only the first bone is a root");
+            boneIndex[bn] = bones.Count;
             bones.Add(new BoneData(bn, parent, Num(b, "x", k, 0), Num(b, "y", k, 0), Num(b, "rotation", k, 0), Num(b, "scalex", k, 1), Num(b, "scaley", k, 1), Num(b, "length", k, 0)));
         }
         if (bones.Count == 0) throw new AnimationFileException("bones", "is empty: a skeleton has at least one bone");
 
         var slots = new List<SlotData>();
+        var slotIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         if (root.TryGetProperty("slots", out var ss))
             foreach (var (i, s) in JsonReads.Items(ss, "slots"))
             {
@@ -91,12 +94,12 @@ public static class SkeletonFile
                 if (s.ValueKind != JsonValueKind.Object) throw new AnimationFileException(k, "must be an object");
                 JsonReads.Unknown(s, k, SlotKeys, unknown);
                 var sn = Required(s, "name", k);
-                if (slots.Any(x => x.Name == sn)) throw new AnimationFileException($"{k}.name", $"slot '{sn}' is named twice");
+                if (slotIndex.ContainsKey(sn)) throw new AnimationFileException($"{k}.name", $"slot '{sn}' is named twice");
                 var bone = Required(s, "bone", k);
-                int bi = bones.FindIndex(x => x.Name == bone);
-                if (bi < 0) throw new AnimationFileException($"{k}.bone", $"no bone '{bone}'");
+                if (!boneIndex.TryGetValue(bone, out int bi)) throw new AnimationFileException($"{k}.bone", $"no bone '{bone}'");
                 string? att = s.TryGetProperty("attachment", out var sa) && sa.ValueKind != JsonValueKind.Null ? JsonReads.Text(sa, $"{k}.attachment") : null;
                 var color = s.TryGetProperty("color", out var sc) ? JsonReads.Color(sc, $"{k}.color") : Color.White;
+                slotIndex[sn] = slots.Count;
                 slots.Add(new SlotData(sn, bi, color, att));
             }
 
@@ -107,8 +110,7 @@ public static class SkeletonFile
                 var entries = new Dictionary<(int, string), RegionAttachment>();
                 foreach (var (slotName, atts) in JsonReads.Members(skin, $"skins.{skinName}"))
                 {
-                    int si = slots.FindIndex(x => x.Name == slotName);
-                    if (si < 0) throw new AnimationFileException($"skins.{skinName}.{slotName}", $"no slot '{slotName}'");
+                    if (!slotIndex.TryGetValue(slotName, out int si)) throw new AnimationFileException($"skins.{skinName}.{slotName}", $"no slot '{slotName}'");
                     foreach (var (an, a) in JsonReads.Members(atts, $"skins.{skinName}.{slotName}"))
                     {
                         string k = $"skins.{skinName}.{slotName}.{an}";
@@ -128,16 +130,22 @@ public static class SkeletonFile
             if (slots[i].Attachment is { } a && (defaultSkin == null || !defaultSkin.ContainsKey((i, a))))
                 throw new AnimationFileException($"slots[{i}].attachment", $"no attachment '{a}' for slot '{slots[i].Name}' in the skin \"{SkeletonData.DefaultSkin}\"");
 
+        // any skin's attachments, which attachment keys may name
+        var anySkin = new HashSet<(int, string)>();
+        foreach (var skin in skins.Values) anySkin.UnionWith(skin.Keys);
+
         var events = new List<string>();
+        var eventNames = new HashSet<string>(StringComparer.Ordinal);
         if (root.TryGetProperty("events", out var es))
             foreach (var (i, e) in JsonReads.Items(es, "events"))
             {
                 var en = JsonReads.Text(e, $"events[{i}]");
-                if (events.Contains(en)) throw new AnimationFileException($"events[{i}]", $"event '{en}' is named twice");
+                if (!eventNames.Add(en)) throw new AnimationFileException($"events[{i}]", $"event '{en}' is named twice");
                 events.Add(en);
             }
 
         var animations = new List<SkeletonClip>();
+        var animationNames = new HashSet<string>(StringComparer.Ordinal);
         if (root.TryGetProperty("animations", out var ans))
             foreach (var (i, a) in JsonReads.Items(ans, "animations"))
             {
@@ -145,11 +153,11 @@ public static class SkeletonFile
                 if (a.ValueKind != JsonValueKind.Object) throw new AnimationFileException(k, "must be an object");
                 JsonReads.Unknown(a, k, ["name", "timelines", "events"], unknown);
                 var an = Required(a, "name", k);
-                if (animations.Any(x => x.Name == an)) throw new AnimationFileException($"{k}.name", $"animation '{an}' is named twice");
+                if (!animationNames.Add(an)) throw new AnimationFileException($"{k}.name", $"animation '{an}' is named twice");
                 var timelines = new List<SkeletonTimeline>();
                 if (a.TryGetProperty("timelines", out var ts))
                     foreach (var (ti, t) in JsonReads.Items(ts, $"{k}.timelines"))
-                        timelines.Add(Timeline(t, $"{k}.timelines[{ti}]", bones, slots, skins, unknown));
+                        timelines.Add(Timeline(t, $"{k}.timelines[{ti}]", boneIndex, slotIndex, slots, anySkin, unknown));
                 var evs = new List<SkeletonEvent>();
                 if (a.TryGetProperty("events", out var ae))
                     foreach (var (ei, e) in JsonReads.Items(ae, $"{k}.events"))
@@ -158,7 +166,7 @@ public static class SkeletonFile
                         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is < 2 or > 3) throw new AnimationFileException(ek, "must be [time, name] or [time, name, text]");
                         float time = JsonReads.Number(e[0], $"{ek}[0]", 0);
                         var en = JsonReads.Text(e[1], $"{ek}[1]");
-                        if (!events.Contains(en)) throw new AnimationFileException($"{ek}[1]", $"no event '{en}' in \"events\"");
+                        if (!eventNames.Contains(en)) throw new AnimationFileException($"{ek}[1]", $"no event '{en}' in \"events\"");
                         evs.Add(new SkeletonEvent(time, en, e.GetArrayLength() > 2 ? JsonReads.Text(e[2], $"{ek}[2]", allowEmpty: true) : ""));
                     }
                 animations.Add(new SkeletonClip(an, timelines, evs));
@@ -166,8 +174,8 @@ public static class SkeletonFile
         return new SkeletonData(name, bones, slots, skins, events, animations, atlas);
     }
 
-    private static SkeletonTimeline Timeline(JsonElement t, string k, List<BoneData> bones, List<SlotData> slots,
-        Dictionary<string, IReadOnlyDictionary<(int, string), RegionAttachment>> skins, List<string> unknown)
+    private static SkeletonTimeline Timeline(JsonElement t, string k, Dictionary<string, int> boneIndex, Dictionary<string, int> slotIndex,
+        List<SlotData> slots, HashSet<(int, string)> anySkin, List<string> unknown)
     {
         if (t.ValueKind != JsonValueKind.Object) throw new AnimationFileException(k, "must be an object");
         JsonReads.Unknown(t, k, TimelineKeys, unknown);
@@ -183,14 +191,12 @@ public static class SkeletonFile
         if (kind is SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale)
         {
             var bone = Required(t, "bone", k);
-            target = bones.FindIndex(x => x.Name == bone);
-            if (target < 0) throw new AnimationFileException($"{k}.bone", $"no bone '{bone}'");
+            if (!boneIndex.TryGetValue(bone, out target)) throw new AnimationFileException($"{k}.bone", $"no bone '{bone}'");
         }
         else if (kind != SkeletonTimelineKind.SlotOrder)
         {
             var slot = Required(t, "slot", k);
-            target = slots.FindIndex(x => x.Name == slot);
-            if (target < 0) throw new AnimationFileException($"{k}.slot", $"no slot '{slot}'");
+            if (!slotIndex.TryGetValue(slot, out target)) throw new AnimationFileException($"{k}.slot", $"no slot '{slot}'");
         }
         var times = new List<float>();
         var values = new List<float>();
@@ -227,7 +233,7 @@ public static class SkeletonFile
                 {
                     if (n != 2) throw new AnimationFileException(ik, "must be [time, attachment name or null]");
                     string? name = key[1].ValueKind == JsonValueKind.Null ? null : JsonReads.Text(key[1], $"{ik}[1]");
-                    if (name != null && !skins.Values.Any(s => s.ContainsKey((target, name))))
+                    if (name != null && !anySkin.Contains((target, name)))
                         throw new AnimationFileException($"{ik}[1]", $"no attachment '{name}' for slot '{slots[target].Name}' in any skin");
                     names.Add(name);
                     break;
@@ -237,12 +243,12 @@ public static class SkeletonFile
                     if (n != 2) throw new AnimationFileException(ik, "must be [time, slot names or null]");
                     if (key[1].ValueKind == JsonValueKind.Null) { orders.Add(null); break; }
                     var order = new List<int>();
+                    var listed = new HashSet<int>();
                     foreach (var (oi, o) in JsonReads.Items(key[1], $"{ik}[1]"))
                     {
                         var sn = JsonReads.Text(o, $"{ik}[1][{oi}]");
-                        int si = slots.FindIndex(x => x.Name == sn);
-                        if (si < 0) throw new AnimationFileException($"{ik}[1][{oi}]", $"no slot '{sn}'");
-                        if (order.Contains(si)) throw new AnimationFileException($"{ik}[1][{oi}]", $"slot '{sn}' is listed twice");
+                        if (!slotIndex.TryGetValue(sn, out int si)) throw new AnimationFileException($"{ik}[1][{oi}]", $"no slot '{sn}'");
+                        if (!listed.Add(si)) throw new AnimationFileException($"{ik}[1][{oi}]", $"slot '{sn}' is listed twice");
                         order.Add(si);
                     }
                     orders.Add(order.ToArray());

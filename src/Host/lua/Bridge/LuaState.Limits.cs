@@ -136,7 +136,9 @@ public sealed unsafe partial class LuaState
         if (lua_checkstack(L, 2) == 0) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _budgetArmRef);
         lua_pushinteger(L, count);
-        lua_pcall(L, 1, 0, 0);
+        BeginHookChange();
+        try { lua_pcall(L, 1, 0, 0); }
+        finally { EndHookChange(); }
         lua_settop(L, top);
     }
 
@@ -255,6 +257,12 @@ public sealed unsafe partial class LuaState
     // Set while the watchdog walks the main thread's call frames (lua_sethook marks each one): Lua frees
     // no block meanwhile, so no frame it walks can go away under it.
     private static int s_arming;
+    // Above zero while the main thread sets a hook of its own (an error to raise as a bound function
+    // returns, the budget hook). Lua's hook fields are plain stores: a watchdog that looked, found no hook,
+    // and set its own just after the main thread armed an error would overwrite it, and the failing call
+    // would return as a success. Each side announces itself before it looks (s_arming, s_hooking): the
+    // watchdog stands back while the main thread sets a hook, the main thread waits out an arming.
+    private static int s_hooking;
 
     private static void StartWatchdog()
     {
@@ -287,15 +295,39 @@ public sealed unsafe partial class LuaState
                 seen = s;
                 seenCalls = calls;
                 if (!stop && !(sameCall && Volatile.Read(ref s._deadline) != long.MaxValue)) continue;
-                // A hook the scripts or the error machinery set is left alone.
-                if (lua_gethook(s._L) != 0) continue;
-                Volatile.Write(ref s_arming, 1);
-                Interlocked.MemoryBarrier();
-                lua_sethook(s._L, &OnWatchdogHook, LUA_MASKCOUNT, 1);
-                Volatile.Write(ref s_arming, 0);
+                ArmWatchdogHook(s);
             }
         }
     }
+
+    /// <summary>
+    /// Sets the one-instruction hook on the main thread of <paramref name="s"/> unless a hook is there or
+    /// being set. The watchdog's thread; from any thread but the state's own.
+    /// </summary>
+    internal static void ArmWatchdogHook(LuaState s)
+    {
+        lock (s_watchdogLock)
+        {
+            if (s._L == 0) return;
+            Volatile.Write(ref s_arming, 1);
+            Interlocked.MemoryBarrier();
+            // A hook the scripts or the error machinery set is left alone (one torn by a clear that met
+            // an arming, a hook without a mask, is no hook).
+            if (Volatile.Read(ref s_hooking) == 0 && (lua_gethook(s._L) == 0 || lua_gethookmask(s._L) == 0))
+                lua_sethook(s._L, &OnWatchdogHook, LUA_MASKCOUNT, 1);
+            Volatile.Write(ref s_arming, 0);
+        }
+    }
+
+    /// <summary>Before the main thread sets or clears a hook: keeps the watchdog from setting one meanwhile. Pair with <see cref="EndHookChange"/>.</summary>
+    internal static void BeginHookChange()
+    {
+        Volatile.Write(ref s_hooking, s_hooking + 1);
+        Interlocked.MemoryBarrier();
+        WaitWhileArming();
+    }
+
+    internal static void EndHookChange() => Volatile.Write(ref s_hooking, s_hooking - 1);
 
     // Runs on the main thread at the instruction after the watchdog armed it: hands over to the budget hook
     // of the scripts, which asks the budget at once (and raises the stop, which this native frame cannot).
@@ -303,6 +335,7 @@ public sealed unsafe partial class LuaState
     private static void OnWatchdogHook(nint L, nint ar)
     {
         bool was = EnterHost();
+        BeginHookChange();
         try
         {
             lua_sethook(L, null, 0, 0);
@@ -315,6 +348,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
+            EndHookChange();
             LeaveHost(was);
         }
     }

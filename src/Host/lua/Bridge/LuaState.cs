@@ -165,21 +165,31 @@ public sealed unsafe partial class LuaState : IDisposable
         idx = lua_absindex(L, idx);
         int top = lua_gettop(L);
         lua_checkstack(L, 6);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
-        lua_pushvalue(L, idx);
-        lua_pushboolean(L, raw ? 1 : 0);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+        // From the look at the hook there to the return hook set, the watchdog keeps off (it would
+        // overwrite the return hook, and the error would never be raised).
+        BeginHookChange();
+        try
         {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
+            lua_pushvalue(L, idx);
+            lua_pushboolean(L, raw ? 1 : 0);
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+            {
+                lua_settop(L, top);
+                return false;
+            }
             lua_settop(L, top);
-            return false;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _sethookRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _raiseRef);
+            LuaBridge.PushString(L, "r");
+            bool ok = lua_pcall(L, 2, 0, 0) == LUA_OK;
+            lua_settop(L, top);
+            return ok;
         }
-        lua_settop(L, top);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _sethookRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _raiseRef);
-        LuaBridge.PushString(L, "r");
-        bool ok = lua_pcall(L, 2, 0, 0) == LUA_OK;
-        lua_settop(L, top);
-        return ok;
+        finally
+        {
+            EndHookChange();
+        }
     }
 
     /// <summary>Compiles <paramref name="code"/>; with <paramref name="run"/> runs it and keeps its result.</summary>

@@ -12,12 +12,17 @@ namespace Host;
 internal static class BonyEvents
 {
     private static readonly List<(int Key, LuaFunction Callback)> s_map = new();
-    private static readonly List<(SkeletonAnimationState State, Action<SkeletonTrackEntry, SkeletonEvent> Handler)> s_hooks = new();
+    private static readonly List<(Engine.Scene.Behaviour Owner, SkeletonAnimationState State, Action<SkeletonTrackEntry, SkeletonEvent> Handler)> s_hooks = new();
+    private static int s_sweepAt = MinSweep;
+    private const int MinSweep = 64;
     private static LuaState? s_watched;
     private static LuaFunction[] s_snapshot = new LuaFunction[8];
     private static int s_used;
 
     public static int Count => s_map.Count;
+
+    /// <summary>Hooks held (tests): those of destroyed skeletons go as new ones come.</summary>
+    internal static int HookCount => s_hooks.Count;
 
     public static void Set(int key, LuaFunction? callback)
     {
@@ -65,7 +70,21 @@ internal static class BonyEvents
             Dispatch(e.Name);
         };
         state.Event += handler;
-        s_hooks.Add((state, handler));
+        // a destroyed skeleton raises nothing more, so it cannot unhook itself: its hooks go here, each time the
+        // list has doubled since the last look (a skeleton hooked many times over costs no more than once each)
+        if (s_hooks.Count >= s_sweepAt)
+        {
+            int kept = 0;
+            for (int i = 0; i < s_hooks.Count; i++)
+            {
+                var h = s_hooks[i];
+                if (h.Owner.IsAlive) s_hooks[kept++] = h;
+                else h.State.Event -= h.Handler;
+            }
+            s_hooks.RemoveRange(kept, s_hooks.Count - kept);
+            s_sweepAt = Math.Max(MinSweep, s_hooks.Count * 2);
+        }
+        s_hooks.Add((owner, state, handler));
     }
 
     private static void Unhook(SkeletonAnimationState state, Action<SkeletonTrackEntry, SkeletonEvent> handler)
@@ -115,8 +134,9 @@ internal static class BonyEvents
     {
         foreach (var (_, f) in s_map) f.Release();
         s_map.Clear();
-        foreach (var (state, handler) in s_hooks) state.Event -= handler;
+        foreach (var (_, state, handler) in s_hooks) state.Event -= handler;
         s_hooks.Clear();
+        s_sweepAt = MinSweep;
         if (s_watched != null) s_watched.Closing -= OnClosing;
         s_watched = null;
         Array.Clear(s_snapshot);

@@ -5,8 +5,8 @@ namespace Host;
 
 /// <summary>
 /// Skeletal animations for the scripts, on the world skeleton (<see cref="SkeletonAnimation"/>) and the UI
-/// skeleton (<see cref="SkeletonGraphic"/>): tracks set and queued (see <see cref="SkeletonAnimationState"/> for
-/// the queueing rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks,
+/// skeleton (<see cref="SkeletonGraphic"/>): tracks set and queued (see <see cref="addbonyani"/> for the queueing
+/// rule), speeds, lengths, slot attachments as values a script can only hand back, colours, masks,
 /// touches, material values, and the shared event map. An animation the skeleton does not have leaves the
 /// track as it was and is logged once; speeds that are not finite are ignored.
 /// </summary>
@@ -39,7 +39,12 @@ public static class zbony
         else AnimationFaces.Unknown(owner, name);
     }
 
-    /// <summary>Queues animation <paramref name="name"/> on track <paramref name="index"/> behind what it plays, by the queueing rule with <paramref name="delay"/>.</summary>
+    /// <summary>
+    /// Queues animation <paramref name="name"/> on track <paramref name="index"/> behind what it plays. It starts
+    /// <paramref name="delay"/> seconds after the end of the animation before it (before the end for a negative
+    /// delay; for a looping one, the end of the loop it is in when queued), or <paramref name="delay"/> seconds from
+    /// now on an empty track; a start already past comes at the next frame, from the animation's beginning.
+    /// </summary>
     public static void addbonyani(int temid, string? tempath, int index, string? name, bool loop, float delay)
     {
         var s = getcomponent(temid, tempath);

@@ -75,4 +75,35 @@ public class LuaBudgetTests
         Assert.False(lua.State.DoString("while true do end", "=timed"));
         Assert.Contains(lua.Errors, e => e.Contains("one call ran longer than 0.05 s"));
     }
+
+    [Fact]
+    public void An_error_a_bound_function_raises_is_never_lost_to_the_watchdog_arming_meanwhile()
+    {
+        // The watchdog arms its hook from its own thread while the main thread runs; here it arms without
+        // pause, so it meets each error that a bound function arms to raise as it returns.
+        using var lua = new LuaTestState();
+        lua.State.CallBudget = new LuaBudget(TimeSpan.FromMinutes(10), 0);
+        using var stop = new CancellationTokenSource();
+        var watchdog = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) LuaState.ArmWatchdogHook(lua.State);
+        }) { IsBackground = true };
+        watchdog.Start();
+        try
+        {
+            lua.Run("""
+                lost = 0
+                for i = 1, 20000 do
+                  local ok = pcall(string.find, "x", "[")
+                  if ok then lost = lost + 1 end
+                end
+                """);
+        }
+        finally
+        {
+            stop.Cancel();
+            watchdog.Join();
+        }
+        Assert.Equal(0L, lua.State.GetPath("lost"));
+    }
 }

@@ -136,6 +136,21 @@ public class BonyFacesTests : ResourcesTestBase
     }
 
     [Fact]
+    public void Skeletons_hooked_and_destroyed_one_after_another_are_not_kept()
+    {
+        var data = _world.skeletonData;
+        Run("zbony.addeventfuc(1, function() end)");
+        for (int i = 0; i < 2000; i++)
+        {
+            var figure = new SceneObject("figure").AddComponent<SkeletonAnimation>();
+            figure.skeletonData = data;
+            Run($"zbony.addevent({GameNode.CheckId(figure.SceneObject)}, nil)");
+            SceneObject.DestroyImmediate(figure.SceneObject);
+        }
+        Assert.InRange(BonyEvents.HookCount, 1, 200);
+    }
+
+    [Fact]
     public void Lengths_animations_and_mask_interactions_read_as_the_part_says()
     {
         var r = Run("""
