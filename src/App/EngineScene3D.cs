@@ -72,7 +72,9 @@ public static class EngineScene3D
         line.EndColor = new Color(1f, 0.85f, 0.1f, 1);
         var orbit = ball.SceneObject.AddComponent<Orbit>();
         orbit.Line = line;
-        orbit.LineFrom = new Vector3(-0.6f, 1.5f, -1.2f);
+        // From the cube's centre, not its top: the sphere dips below the top, and a strip run from the top
+        // to it would lie just under the top face, its upper edge showing there as a sliver.
+        orbit.LineFrom = new Vector3(-0.6f, 0.75f, -1.2f);
         Reed(root);
         Map(root);
         return root;

@@ -393,6 +393,39 @@ public class BuildTests
     [InlineData(new[] { "--bogus", "x" }, 2)]
     public void Command_line_arguments(string[] args, int exitCode) => Assert.Equal(exitCode, Program.Main(args));
 
+    // The tool runs in every build of the App and in a team's scripts: a build that went well prints nothing.
+    [Fact]
+    public void The_command_line_prints_only_warnings_unless_asked_for_more()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("version.json", """{ "ver": 1 }""");
+        var (code, output, errors) = RunTool("--source", fx.Source, "--out", fx.Out);
+        Assert.Equal(0, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("ContentBuild: warning: version.json: names no game", errors);
+
+        fx.Write("bundles/base/base.txt", "changed");
+        (code, output, _) = RunTool("--source", fx.Source, "--out", fx.Out, "--verbose");
+        Assert.Equal(0, code);
+        Assert.StartsWith("content build: ", output);
+        Assert.Contains("  built     base.dat", output);
+    }
+
+    private static (int Code, string Output, string Errors) RunTool(params string[] args)
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try { return (Program.Main(args), output.ToString(), errors.ToString()); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+    }
+
     [Fact]
     public void Command_line_reports_bad_content_with_exit_code_1()
     {
