@@ -122,9 +122,11 @@ public sealed class AppOptions
           --screenshot PATH     save the last frame as a PNG file (without a window it is drawn on the CPU)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
-          --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one; --test, --record, --replay and
-                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
+          --data DIR            persistent data folder (default: a folder named after the game, "game" in its
+                                version.json, in the user's data folder: ~/.local/share/gamehost for the sample on
+                                Linux; a user without a home folder must give one; --test, --record, --replay and
+                                --watch run on a fresh folder of their own, removed at the end, or at the next
+                                start of the App when the run was killed, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several
@@ -152,7 +154,9 @@ public sealed class AppOptions
           --play-map FILE       hand the game's scripts a map file (map_ID.txt) to play: its full path is the
                                 settings value "playmapfile" for this run (a run without it has none)
           --check-screenshot PATH
-                                check that a screenshot shows the start-up picture; exit code 0 when it does
+                                check that a screenshot shows the start-up picture; exit code 0 when it does;
+                                with --editor, that it shows the level editor (its tool bar of labelled
+                                buttons along the top, a side panel beside the map)
           --same-as PATH        with --check-screenshot: check instead that the two pictures agree (a window's
                                 and a headless screenshot of one frame, say), within the stated tolerance
           --lua-time-limit SECONDS
@@ -507,6 +511,8 @@ public sealed class AppOptions
             return Fail(out error, "--test runs the game's scripts; it cannot be combined with --engine-3d");
         if (options.SameAsPath != null && options.CheckScreenshotPath == null)
             return Fail(out error, "--same-as goes with --check-screenshot");
+        if (options.SameAsPath != null && options.Editor)
+            return Fail(out error, "--same-as and --editor are two different checks of a screenshot; give one");
         if (options.NewGameDir != null && args.Count > 2)
             return Fail(out error, "--new-game writes a game and exits; give it alone (--new-game DIR)");
         if (options.WatchDir != null)

@@ -50,21 +50,8 @@ public static class ScreenshotCheck
     /// <summary>Checks RGBA32 pixels, rows from the top.</summary>
     public static Result Check(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
-            return new Result(false, $"the picture is empty or its pixels do not match its size {width}x{height}");
-
+        if (NotAFrame(width, height, rgba) is { } why) return new Result(false, why);
         long area = (long)width * height;
-
-        // Blank: (nearly) every pixel has the colour of the first one.
-        byte r0 = rgba[0], g0 = rgba[1], b0 = rgba[2];
-        long differing = 0;
-        for (long i = 0; i < area; i++)
-        {
-            int o = (int)(i * 4);
-            if (Math.Abs(rgba[o] - r0) + Math.Abs(rgba[o + 1] - g0) + Math.Abs(rgba[o + 2] - b0) > 24) differing++;
-        }
-        if (differing < area / 200)
-            return new Result(false, $"the screenshot is blank (all but {differing} of {area} pixels have the colour #{r0:X2}{g0:X2}{b0:X2})");
 
         // Centroid of each logo colour.
         var colours = StartupScreen.LogoColours;
@@ -136,6 +123,27 @@ public static class ScreenshotCheck
             return new Result(false, $"no text line below the logo ({light} light pixels below row {textTop})");
 
         return new Result(true, $"start-up screen seen: logo centred at ({logoX:F0}, {logoY:F0}) in {width}x{height}, text below it ({light} light pixels)");
+    }
+
+    /// <summary>
+    /// Why the pixels are no frame to judge: none, fewer than the size needs, or blank ((nearly) every
+    /// pixel of the first one's colour); null when they are one.
+    /// </summary>
+    internal static string? NotAFrame(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+            return $"the picture is empty or its pixels do not match its size {width}x{height}";
+        long area = (long)width * height;
+        byte r0 = rgba[0], g0 = rgba[1], b0 = rgba[2];
+        long differing = 0;
+        for (long i = 0; i < area; i++)
+        {
+            int o = (int)(i * 4);
+            if (Math.Abs(rgba[o] - r0) + Math.Abs(rgba[o + 1] - g0) + Math.Abs(rgba[o + 2] - b0) > 24) differing++;
+        }
+        return differing < area / 200
+            ? $"the screenshot is blank (all but {differing} of {area} pixels have the colour #{r0:X2}{g0:X2}{b0:X2})"
+            : null;
     }
 
     /// <summary>Hue in degrees [0, 360), saturation and value in [0, 1].</summary>

@@ -140,6 +140,7 @@ public class AppOptionsTests
         { ["--editor", "no-such-level.json"], "there is no editor file" },
         { ["--editor", "."], "is a folder" },
         { ["--editor", "--engine-3d"], "cannot be combined with --engine-3d" },
+        { ["--check-screenshot", "a.png", "--editor", "--same-as", "b.png"], "--same-as and --editor are two different checks" },
         { ["--editor", "--play"], "--play goes with --editor FILE" },
         { ["--play"], "--play goes with --editor FILE" },
         { ["--play-map", "no-such-map.txt"], "--play-map: 'no-such-map.txt' is not a file" },

@@ -14,13 +14,6 @@ namespace App.Tests;
 /// </summary>
 public abstract class EditorReplayBase : IDisposable
 {
-    private static readonly Lazy<string> s_content = new(() =>
-    {
-        string folder = Path.Combine(Path.GetTempPath(), $"app-editor-content-{Environment.ProcessId}", EditorContent.FolderName);
-        ContentBuild.Builder.Build(Path.Combine(RepoPaths.Root(), "editor"), folder);
-        return folder;
-    });
-
     protected readonly string _root = Path.Combine(Path.GetTempPath(), "app-editor-" + Guid.NewGuid().ToString("N"));
     protected readonly MemoryLogSink _log = new();
     protected string Data => Path.Combine(_root, "data");
@@ -39,7 +32,7 @@ public abstract class EditorReplayBase : IDisposable
     {
         Game.Reset();
         Directory.CreateDirectory(Data);
-        EditorContent.Folder = s_content.Value;
+        EditorContent.Folder = EditorContentFixture.Folder;
     }
 
     public virtual void Dispose()
@@ -57,7 +50,7 @@ public abstract class EditorReplayBase : IDisposable
         try
         {
             Game.Reset();
-            EditorContent.Folder = s_content.Value;
+            EditorContent.Folder = EditorContentFixture.Folder;
             Assert.Equal(0, Program.Main(["--editor", "--headless", "--frames", "2", "--data", data]));
             var ui = EditStart.mIns!.rootui;
             var at = new Dictionary<string, Vector2>();

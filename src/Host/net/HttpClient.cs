@@ -45,6 +45,7 @@ public sealed class HttpClient
     private int _code;
     private string _data = "";
     private int _time;
+    private int _inFlight;
 
     public HttpClient(string? method, int timeout, string? turl, string? tcontent, Action<int, string, int>? tcb)
     {
@@ -90,7 +91,8 @@ public sealed class HttpClient
             DoResponse(StatusCodes.OtherFailure, e.Message);
             return;
         }
-        // In flight from here until the exchange ends, however it ends (answer, failure, time limit, forgotten).
+        // In flight from here until the request ends, however it ends (answer, failure, time limit, forgotten).
+        Volatile.Write(ref _inFlight, 1);
         NetworkActivity.Begin();
         _ = Task.Run(() => Exchange(request));
     }
@@ -151,8 +153,16 @@ public sealed class HttpClient
         }
         finally
         {
-            NetworkActivity.End();
+            EndFlight();
         }
+    }
+
+    // Once per request: at its outcome or when it is dropped, not when its exchange has wound down on the web
+    // stack's threads (which a busy machine delays). A script test's clock keeps to real time only while a
+    // request still waits on a server.
+    private void EndFlight()
+    {
+        if (Interlocked.Exchange(ref _inFlight, 0) == 1) NetworkActivity.End();
     }
 
     /// <summary>The whole body, or null when it is (or says it will be) longer than <paramref name="maxBytes"/>.</summary>
@@ -204,6 +214,7 @@ public sealed class HttpClient
     /// <summary>Drops the exchange in flight without an outcome of its own.</summary>
     internal void Abort()
     {
+        EndFlight();
         try { _abort.Cancel(); }
         catch (ObjectDisposedException) { }
     }

@@ -15,13 +15,20 @@ public sealed class LuaTestState : IDisposable
 
     private readonly bool _hostClasses;
 
+    /// <summary>
+    /// The time budget of a state made without options: a bound for a call that would never return, not a
+    /// measure. The game's 5 s is real time, and a busy machine stretches a test's long but bounded call past
+    /// it; a test of the budget sets its own.
+    /// </summary>
+    public static readonly LuaBudget HangGuard = new(TimeSpan.FromMinutes(2), 0);
+
     public LuaTestState(bool hostClasses = false, LuaStateOptions? options = null)
     {
         _hostClasses = hostClasses;
         if (!hostClasses) BridgeTestApi.Reset();
         _previousLog = LuaState.ErrorLog;
         LuaState.ErrorLog = Errors.Add;
-        State = LuaState.Create(options);
+        State = LuaState.Create(options ?? LuaStateOptions.Default with { CallBudget = HangGuard });
         if (hostClasses) Host.Lua.LuaRegistry.RegisterAll(State);
         else Host.Tests.LuaBindings.LuaRegistry.RegisterAll(State);
     }

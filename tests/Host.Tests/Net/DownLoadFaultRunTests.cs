@@ -89,7 +89,10 @@ public class DownLoadFaultRunTests : NetTestBase
             Assert.Empty(notInPlace);
             Assert.True(outcome.GetValueOrDefault(200) > jobs / 2, string.Join(", ", outcome.Select(kv => kv.Key + ": " + kv.Value)));
             Assert.True(outcome.Count > 1, "the faults never made a job fail");
-            Assert.Empty(Directory.GetFiles(data, "*.download*"));
+            // A failed job's abandoned transfers remove their temporary files on their own threads, after
+            // the job has reported: waited for, with a bound that only a file left for good reaches.
+            Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(data, "*.download*").Length == 0, TimeSpan.FromSeconds(30)),
+                "left behind: " + string.Join(", ", Directory.GetFiles(data, "*.download*")));
         }
         finally
         {

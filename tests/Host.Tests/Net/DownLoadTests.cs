@@ -488,6 +488,8 @@ public class DownLoadTests : NetTestBase
         else Assert.False(File.Exists(Target("f1.dat")));
         Assert.Equal(then == "mended" && secondExists, File.Exists(Target("f2.dat")));
         Assert.Single(Server.Requests, r => r == "/f2.dat");
+        // An abandoned transfer removes its temporary file on its own thread, after the job has reported.
+        Assert.True(before.WaitEnded(20_000) && next.WaitEnded(20_000), "a transfer did not end");
         Assert.Empty(Directory.GetFiles(_data, "*.download*"));
     }
 

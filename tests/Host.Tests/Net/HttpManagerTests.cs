@@ -131,9 +131,12 @@ public class HttpManagerTests : NetTestBase
         Clock.Advance(4999);
         Step(2);
         Assert.Empty(_calls);
+        Assert.Equal(1, NetworkActivity.InFlight);
         Clock.Advance(1);
         Step();
         Assert.Equal([(1114, "Time Out", 5000)], _calls);
+        // Ended for the game, though the exchange may still be winding down: a script test's clock runs free again.
+        Assert.Equal(0, NetworkActivity.InFlight);
         client.DoResponse(200, "late");
         Step(2);
         Assert.Single(_calls);
@@ -180,6 +183,7 @@ public class HttpManagerTests : NetTestBase
         Send("GET", Url("echo"));
         var step = Center.HttpMgr.LaunchOne();
         while (step.MoveNext()) { }
+        Assert.Equal(0, NetworkActivity.InFlight);
         Clock.Advance(10000);
         Step(5);
         Assert.Empty(_calls);

@@ -112,8 +112,6 @@ public sealed unsafe class LuaPatternsTests
     {
         string expected = RunInPlainLua(Source);
         using var lua = new LuaTestState();
-        // What is compared is the answers, not the time they take: no budget of real time on a busy machine.
-        lua.State.CallBudget = LuaBudget.Unlimited;
         var f = lua.State.LoadString(Source, "=patterns");
         Assert.NotNull(f);
         var r = f!.Invoke();
