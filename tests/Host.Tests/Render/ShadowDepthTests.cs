@@ -183,8 +183,9 @@ public sealed class ShadowDepthTests : ResourcesTestBase
         int depthCopy = Array.FindIndex(cmds, c => c.Copy == CopyKind.Depth && c.Target == depth.depthTex);
         int toScreen = Array.FindIndex(cmds, c => c.Copy == CopyKind.Color && c.Target == null && c.Source == depth.colorRT);
         Assert.True(mesh >= 0 && mesh < depthCopy && depthCopy < toScreen, string.Join("\n", cmds));
-        // the copy holds the cube's depth where it stands, far where nothing is
-        var px = depth.depthTex.Texture.Pixels;
+        // the copy holds the cube's depth where it stands, far where nothing is (read back: headless, a camera drawing
+        // only for the screen draws when something reads it)
+        var px = depth.depthTex.ReadPixels().Pixels;
         int centre = (90 * 320 + 160) * 4, corner = (2 * 320 + 2) * 4;
         Assert.True(px[centre] < px[corner], $"{px[centre]} near, {px[corner]} far");
         // the screen shows the camera's picture
