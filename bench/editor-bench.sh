@@ -7,10 +7,8 @@
 # median over the rounds. Prints the ratios and the managed memory the editor allocated per frame.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-600}
-rounds=${3:-5}
 . bench/window-bench-common.sh
+window_bench_start 600 "$@"
 for round in $(seq 1 "$rounds"); do
     for mode in raw-tiles editor-pan editor-still editor-pan-full; do record_fps "$round" "$mode"; done
     r=$(run editor-open)

@@ -5,10 +5,8 @@
 # The two modes run interleaved, round after round; each figure is the median over the rounds.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-300}
-rounds=${3:-5}
 . bench/window-bench-common.sh
+window_bench_start 300 "$@"
 fps_rounds lights-unlit lights-pointlit
 awk -v u="$(median lights-unlit)" -v l="$(median lights-pointlit)" 'BEGIN {
     printf "2,000 meshes under 30 moving point lights, median over the rounds:\n"

@@ -6,10 +6,8 @@
 # its median over the rounds. Prints the ratios and the managed memory the engine allocated per frame.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-300}
-rounds=${3:-5}
 . bench/window-bench-common.sh
+window_bench_start 300 "$@"
 fps_rounds raw-meshes engine-meshes engine-meshes-moving raw-instanced engine-instanced engine-instanced-moving
 awk -v r="$(median raw-meshes)" -v e="$(median engine-meshes)" -v m="$(median engine-meshes-moving)" \
     -v ri="$(median raw-instanced)" -v ei="$(median engine-instanced)" -v mi="$(median engine-instanced-moving)" 'BEGIN {

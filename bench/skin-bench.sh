@@ -8,10 +8,8 @@
 # median over the rounds. Prints the ratio and the managed memory the engine allocated per frame.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-300}
-rounds=${3:-5}
 . bench/window-bench-common.sh
+window_bench_start 300 "$@"
 pictures=${4:-$out}
 fps_rounds raw-skinned engine-skinned
 awk -v r="$(median raw-skinned)" -v e="$(median engine-skinned)" 'BEGIN {

@@ -1,16 +1,21 @@
-# What the window bench scripts share; sourced by bench/*-bench.sh from the repository's root, after they set
-#   n       the display number for the virtual display
-#   frames  the frames each mode measures
-#   rounds  how many times each mode runs
-# Starts Xvfb on :$n (stopped, and the temporary folder $out removed, when the script ends), waits for it and builds
-# bench/WindowBench in Release into $out/bin; a failed build prints the end of its log and ends the script.
-out=$(mktemp -d)
-xvfb=
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
-Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
-xvfb=$!
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 || { tail -n 20 "$out/build.log"; exit 1; }
+# What the window bench scripts share; sourced by bench/*-bench.sh from the repository's root.
+
+# window_bench_start DEFAULT_FRAMES [DISPLAY_NUMBER] [FRAMES] [ROUNDS]: sets n (the display number, 99 unless
+# given), frames (DEFAULT_FRAMES unless given) and rounds (5 unless given) from the script's arguments; starts Xvfb
+# on :$n (stopped, and the temporary folder $out removed, when the script ends), waits for it and builds
+# bench/WindowBench in Release into $out/bin. A failed build prints the end of its log and ends the script.
+window_bench_start() {
+    n=${2:-99}
+    frames=${3:-$1}
+    rounds=${4:-5}
+    out=$(mktemp -d)
+    xvfb=
+    trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
+    Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
+    xvfb=$!
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 || { tail -n 20 "$out/build.log"; exit 1; }
+}
 
 # run MODE [ARGS...]: one run of the bench in MODE over $frames frames on the virtual display; prints its lines
 run() { local mode=$1; shift; DISPLAY=":$n" "$out/bin/WindowBench" "$mode" "$frames" "$@" 2>/dev/null | grep -v '^ALSA'; }

@@ -8,10 +8,8 @@
 # list is made and sent to the GPU anew each frame; "engine" shows the same list again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-600}
-rounds=${3:-5}
 . bench/window-bench-common.sh
+window_bench_start 600 "$@"
 modes=(raw-point raw-bilinear engine engine-moving)
 for round in $(seq 1 "$rounds"); do
     for size in 48 64; do
