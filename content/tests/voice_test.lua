@@ -51,3 +51,9 @@ function test_escape_closes_the_panel_first()
   tt.isfalse(voice.is_open(), "Esc closes the voice panel")
   tt.equal(0, tt.find(PANEL), "and it is gone")
 end
+
+function test_a_message_row_shows_its_length_rounded_to_the_nearest_second()
+  for _, case in ipairs({ { 2.99, 3 }, { 2.49, 2 }, { 2.5, 3 }, { 0.2, 1 }, { 0, 1 }, { 59.7, 60 }, { 60, 60 } }) do
+    tt.equal(case[2], voice.shown_seconds(case[1]), case[1] .. " s recorded")
+  end
+end

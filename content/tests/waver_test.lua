@@ -31,3 +31,14 @@ function test_the_wave_opens_the_hand_and_then_the_figure_stands_idle_again()
   tt.waituntil(function() return state.waves > waves end, 300, "the next wave")
   tt.equal(open, zbony.getuislotattachment(figure, nil, "hand_r"), "the same open hand waves again")
 end
+
+function test_it_goes_on_waving_after_the_3d_scene_was_shown_and_closed()
+  local scene = require "zstart.scene"
+  tt.tap(tt.button("btn_scene"))
+  tt.waituntil(function() return scene.is_open() end, 60, "the scene opens")
+  tt.frames(30)
+  tt.key("escape")
+  tt.waituntil(function() return not scene.is_open() end, 60, "Esc closes the scene")
+  local waves = state.waves
+  tt.waituntil(function() return state.waves > waves end, 400, "the figure waves again on the main screen")
+end

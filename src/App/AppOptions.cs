@@ -122,9 +122,11 @@ public sealed class AppOptions
           --screenshot PATH     save the last frame as a PNG file (without a window it is drawn on the CPU)
           --size WxH            window size, or the size of the faked phone screen (default 1280x720)
           --safe-area x,y,w,h   safe area in screen pixels, origin at the bottom-left (default: the whole screen)
-          --data DIR            persistent data folder (default: gamehost/ in the user's data folder, ~/.local/share on Linux;
-                                a user without a home folder must give one; --test, --record, --replay and
-                                --watch run on a fresh folder of their own, removed at the end, unless it is given)
+          --data DIR            persistent data folder (default: a folder named after the game, "game" in its
+                                version.json, in the user's data folder: ~/.local/share/gamehost for the sample on
+                                Linux; a user without a home folder must give one; --test, --record, --replay and
+                                --watch run on a fresh folder of their own, removed at the end, or at the next
+                                start of the App when the run was killed, unless it is given)
           --package DIR         run the packaged content in DIR (the --out folder of tools/ContentBuild)
                                 instead of the App's built-in sample game
           --update-server URL   the content server the game updates itself from (http://host:port; several

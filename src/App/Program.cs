@@ -70,11 +70,13 @@ public static class Program
 
     static int RunWithLog(AppOptions options)
     {
+        // What killed runs left behind goes first.
+        ScratchFolder.SweepAbandoned();
         if (options.DataDir != null || !options.FreshDataFolder) return RunInDataFolder(options);
         // A test run, a recording or a replay without --data keeps to a fresh folder of its own, removed at
         // its end: it reads nothing an earlier run or the player left (the run repeats: a replay starts where
         // its recording started) and overwrites none of the player's files.
-        string scratch = Directory.CreateTempSubdirectory(options.TestPath != null ? "gamehost-test-" : options.WatchDir != null ? "gamehost-watch-data-" : "gamehost-run-").FullName;
+        string scratch = ScratchFolder.Create(options.TestPath != null ? ScratchFolder.Test : options.WatchDir != null ? ScratchFolder.WatchData : ScratchFolder.Run);
         Paths.PersistentDataPath = scratch;
         try
         {
@@ -82,24 +84,33 @@ public static class Program
         }
         finally
         {
-            try { Directory.Delete(scratch, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            ScratchFolder.Delete(scratch);
         }
     }
 
     static int RunInDataFolder(AppOptions options)
     {
-        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
-        // Development runs say what a shipped run passes over in silence.
-        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
-        if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
-        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
-        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (options.PackageDir != null)
         {
             Paths.StreamingAssetsPath = options.PackageDir;
             Log.Info($"packaged content from {options.PackageDir}");
         }
+        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        else if (!options.FreshDataFolder)
+        {
+            // Each game keeps its own: a shipped game never reads the sample's saved data or downloads.
+            if (GameDataFolder.NameOf(Paths.StreamingAssetsPath, out string? badName) is not { } game)
+            {
+                Console.Error.WriteLine($"App: {badName}");
+                return 2;
+            }
+            Paths.PersistentDataPath = Paths.UserDataFolder(game);
+        }
+        // Development runs say what a shipped run passes over in silence.
+        Host.DevelopmentRun.Enabled = options.IsDevelopmentRun;
+        if (options.UpdateServer != null) Host.hotupdatemgr.serveraddress = options.UpdateServer;
+        if (options.OsDescription != null) SystemInfo.OperatingSystem = options.OsDescription;
+        if (options.SdkFile != null) Log.Info($"platform SDK stand-in from {options.SdkFile}");
         if (Paths.PersistentDataPath.Length == 0)
         {
             Console.Error.WriteLine("App: no data folder: the user has no home folder; give one with --data DIR");
@@ -274,12 +285,21 @@ public static class Program
         return runner.Run();
     }
 
-    /// <summary>The frame loop: one engine frame per pass, paced to the target frame rate.</summary>
+    /// <summary>Frames of the last run that waited for their moment (paced to the target frame rate).</summary>
+    public static int PacedFrames { get; private set; }
+
+    /// <summary>
+    /// The frame loop: one engine frame per pass, paced to the target frame rate. A replay without a window
+    /// runs as fast as it can: its frames take their lengths and input from the recording and its clock moves
+    /// with them, so it draws the same frames in less time; in a window it plays at the recorded pace.
+    /// </summary>
     static void RunFrames(AppOptions options, RunCapture capture, RaylibBackend? window)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
+        PacedFrames = 0;
+        bool paced = window != null || capture.Recording == null;
         while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -299,8 +319,11 @@ public static class Program
 
             // Launch steps wait frames, not time: until the scripts have started, frames run back to back
             // (for a few seconds at most, should they never start).
-            if (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds)
+            if (paced && (Host.LuaManager.StartedStates > 0 || options.EngineScreen || options.Engine3D || options.Editor || now > UnpacedStartSeconds))
+            {
                 WaitForNextFrame(clock, now, window?.Window.PaceRate(Time.TargetFrameRate) ?? Time.TargetFrameRate);
+                PacedFrames++;
+            }
         }
     }
 

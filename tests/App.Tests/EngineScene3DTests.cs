@@ -45,6 +45,63 @@ public class EngineScene3DTests
         }
     }
 
+    // The line runs from the red cube to the sphere, which dips below the cube's top as it goes round: the
+    // line's strip then lies under the top face and nothing of it may show through there.
+    [Fact]
+    public void The_line_never_shows_on_the_top_of_the_cube_it_runs_from()
+    {
+        Game.Reset();
+        try
+        {
+            Screen.SetSize(640, 360);
+            RenderBackend.Current = new HeadlessBackend();
+            var root = EngineScene3D.Show();
+            var ball = root.Transform.Find("moving ball")!;
+            // only the line can be over the top face: the sphere and its trail pass close by
+            ball.SceneObject.GetComponent<MeshRenderer>()!.Enabled = false;
+            ball.SceneObject.GetComponent<TrailRenderer>()!.Enabled = false;
+            var red = root.Transform.Find("red cube")!;
+            float top = red.TransformPoint(new Vector3(0, 0.5f, 0)).Y;
+            var cam = Camera.Main!;
+            int looked = 0;
+            for (int frame = 1; frame <= EngineScene3D.OrbitSeconds * 60; frame++)
+            {
+                Game.StepFrames(1, 1f / 60f);
+                if (frame % 6 != 0 || ball.Position.Y > top - 0.05f) continue;
+                var shot = RenderFrame.CaptureScreen()!;
+                // the top face, kept clear of its edges
+                var corners = new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }
+                    .Select(c => cam.WorldToScreenPoint(red.TransformPoint(new Vector3(c.Item1 * 0.42f, 0.5f, c.Item2 * 0.42f))))
+                    .Select(p => new Vector2(p.X, p.Y)).ToArray();
+                foreach (var (x, y) in PixelsInside(corners))
+                {
+                    var c = shot.GetPixel(x, shot.Height - 1 - y);
+                    Assert.True(c.G < 140, $"frame {frame}: the cube's top shows {c} at ({x}, {y}), the sphere at {ball.Position}");
+                }
+                looked++;
+            }
+            Assert.True(looked > 10, $"the sphere was below the cube's top in {looked} of the frames looked at");
+        }
+        finally
+        {
+            Game.Reset();
+        }
+    }
+
+    /// <summary>The whole pixels of a convex quadrilateral of screen points.</summary>
+    private static IEnumerable<(int X, int Y)> PixelsInside(Vector2[] q)
+    {
+        float Side(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        int x0 = (int)q.Min(p => p.X), x1 = (int)q.Max(p => p.X), y0 = (int)q.Min(p => p.Y), y1 = (int)q.Max(p => p.Y);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float s0 = Side(q[0], q[1], p), s1 = Side(q[1], q[2], p), s2 = Side(q[2], q[3], p), s3 = Side(q[3], q[0], p);
+                if ((s0 >= 0 && s1 >= 0 && s2 >= 0 && s3 >= 0) || (s0 <= 0 && s1 <= 0 && s2 <= 0 && s3 <= 0)) yield return (x, y);
+            }
+    }
+
     [Theory]
     [InlineData(0, 0, true)]
     [InlineData(3, 60, true)]      // a few edge pixels far off: still one picture

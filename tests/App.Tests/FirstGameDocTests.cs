@@ -59,6 +59,8 @@ public sealed partial class FirstGameDocTests : IDisposable
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";   // a publish leaves no build server behind
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // The user's data folder of these runs: the shipped game's own data lands here, not in the tester's.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "share");
         using var p = GatheredProcess.Start(start);
         int code = p.WaitForExit(600_000);
         return (code, p.Output);
@@ -95,6 +97,10 @@ public sealed partial class FirstGameDocTests : IDisposable
         Assert.Contains("3 passed, 0 failed", Output("--test mygame/tests"));
         Assert.Contains("ui_game.dat", Output("out/mygame/App"));
         Assert.True(File.Exists(Path.Combine(_root, "out", "mygame", "package!assets", "d7b82c2d74cf", "z6f00b5c2804cf9f5a727a5367e2f3de")));
+        // The shipped game keeps its data in a folder of its own name, apart from the sample's.
+        Assert.Contains("\"game\": \"mygame\"", File.ReadAllText(Path.Combine(game, "content/version.json")));
+        Assert.True(Directory.Exists(Path.Combine(_root, "share", "mygame")), "the shipped game has no data folder of its own");
+        Assert.False(Directory.Exists(Path.Combine(_root, "share", "gamehost")), "the shipped game wrote into the sample's data folder");
     }
 
     [Fact]

@@ -108,4 +108,46 @@ public sealed class KillTests : IDisposable
             if (term) Assert.Empty(Directory.GetFiles(data, $"*.{app.Id}-*.tmp"));
         }
     }
+
+    // A run without --data keeps to a scratch folder it removes at its end; a killed one cannot, and the
+    // next start of the App clears what no live process owns.
+    [Fact]
+    public void A_killed_runs_scratch_folder_is_removed_at_the_next_start_and_live_ones_are_kept()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string temp = Path.Combine(_root, "tmp");
+        Directory.CreateDirectory(temp);
+        string package = TinyGame.Build(_root, TinyGame.StartsAndClearsTheLaunch);
+        TestKit.GatheredProcess Start(params string[] args)
+        {
+            var start = TestKit.GatheredProcess.Dotnet(typeof(Program).Assembly.Location, ["--headless", "--package", package, .. args]);
+            start.Environment["TMPDIR"] = temp;
+            return TestKit.GatheredProcess.Start(start);
+        }
+
+        string killed;
+        using (var run = Start("--record", Path.Combine(_root, "run.rec")))
+        {
+            Assert.True(SpinWait.SpinUntil(() => run.Process.HasExited || Directory.GetDirectories(temp, "gamehost-run-*").Length > 0, 60_000));
+            Assert.False(run.Process.HasExited, run.Output);
+            killed = Assert.Single(Directory.GetDirectories(temp, "gamehost-run-*"));
+            Assert.StartsWith($"gamehost-run-{run.Process.Id}-", Path.GetFileName(killed));
+            run.Process.Kill();
+            run.Process.WaitForExit();
+        }
+        Assert.True(Directory.Exists(killed), "the kill left nothing to sweep");
+
+        string live = Directory.CreateDirectory(Path.Combine(temp, $"gamehost-test-{Environment.ProcessId}-live01")).FullName;
+        string gone = Directory.CreateDirectory(Path.Combine(temp, "gamehost-watch-999999999-gone01")).FullName;
+        File.WriteAllText(Path.Combine(gone, "settings.json"), "{}");
+        string other = Directory.CreateDirectory(Path.Combine(temp, "gamehost-999999999")).FullName;
+        string notOurs = Directory.CreateDirectory(Path.Combine(temp, "gamehost-cache-999999999-x")).FullName;
+
+        using (var next = Start("--frames", "2", "--data", Path.Combine(_root, "data")))
+            Assert.True(next.WaitForExit(60_000) == 0, next.Output);
+        Assert.False(Directory.Exists(killed), "the killed run's scratch folder is still there");
+        Assert.False(Directory.Exists(gone), "a scratch folder of a process that is gone is still there");
+        Assert.True(Directory.Exists(live), "the scratch folder of a live process was removed");
+        Assert.True(Directory.Exists(other) && Directory.Exists(notOurs), "a folder of another naming was removed");
+    }
 }

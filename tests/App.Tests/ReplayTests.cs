@@ -321,6 +321,28 @@ public class ReplayTests : IDisposable
         Assert.NotEqual(first.Skip(300), without.Skip(300));
     }
 
+    // A replay's frames take their lengths, input and clock from the recording: without a window nothing
+    // waits for real time, and the frames are those the recorded run drew.
+    [Fact]
+    public void A_replay_without_a_window_waits_for_no_frame_and_draws_what_the_recorded_run_drew()
+    {
+        string package = TinyGame.Build(_root, TinyGame.StartsAndClearsTheLaunch);
+        string path = Path.Combine(_root, "live.rec"), live = Path.Combine(_root, "live.txt");
+        using (var run = StartApp("--headless", "--record", path, "--frame-hashes", live, "--frames", "150", "--package", package,
+                   "--data", Path.Combine(_root, "data-live")))
+            Assert.True(run.WaitForExit(120_000) == 0, run.Output);
+        var replayed = ReplayInProcess(path, "fast.txt", package).Hashes;
+        Assert.Equal(File.ReadAllLines(live), replayed);
+        Assert.True(replayed.Distinct().Count() > 10, "the frames change as the game runs");
+
+        // In this process, where the loop's pacing can be read: the live run waits for its frames, the replay for none.
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "30", "--package", package, "--data", Path.Combine(_root, "data-paced")]));
+        Assert.True(Program.PacedFrames > 0, "a live run headless is paced");
+        Game.Reset();
+        Assert.Equal(0, Program.Main(["--headless", "--replay", path, "--package", package, "--data", Path.Combine(_root, "data-unpaced")]));
+        Assert.Equal(0, Program.PacedFrames);
+    }
+
     [Fact]
     public void Replays_without_a_data_folder_start_from_a_fresh_one_and_leave_the_players_alone()
     {

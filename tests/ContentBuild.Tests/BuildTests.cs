@@ -49,6 +49,7 @@ public class BuildTests
         var v = JsonNode.Parse(Encoding.UTF8.GetString(raw, 7, raw.Length - 7))!.AsObject();
         Assert.Equal(3, (int)v["ver"]!);
         Assert.True((bool)v["canupdate"]!);
+        Assert.Equal("fixture", (string)v["game"]!);
         Assert.Equal("allzclua_zstart.dat", (string)v["lualist"]![0]![0]!);
         Assert.Single(v["lualist"]!.AsArray());
         Assert.Equal(["base.dat", "comatlas1.dat", "mid.dat", "uimain.dat"], v["reslist"]!.AsArray().Select(r => (string)r![0]!).Order());
@@ -92,10 +93,18 @@ public class BuildTests
         { "a split flag as text", fx => fx.Write("version.json", """{ "ver": 1, "split": "yes" }"""), "\"split\" must be true or false (found \"yes\")" },
         { "an update flag as a list", fx => fx.Write("version.json", """{ "ver": 1, "canupdate": [] }"""), "\"canupdate\" must be true or false" },
         { "a version that is no integer", fx => fx.Write("version.json", """{ "ver": "two" }"""), "\"ver\" must be an integer" },
+        { "a game name that leaves the data folder", fx => fx.Write("version.json", """{ "ver": 1, "game": "../sample" }"""), "version.json: \"game\": \"../sample\": the name must start with a letter or a digit" },
+        { "a game name with a path in it", fx => fx.Write("version.json", """{ "ver": 1, "game": "my/game" }"""), "the name holds '/'" },
+        { "an empty game name", fx => fx.Write("version.json", """{ "ver": 1, "game": "" }"""), "\"game\": \"\": the name is empty" },
+        { "a game name that is no text", fx => fx.Write("version.json", """{ "ver": 1, "game": 7 }"""), "\"game\" must be a text, the game's name (found 7)" },
+        { "a game name too long for a folder", fx => fx.Write("version.json", $$"""{ "ver": 1, "game": "{{new string('g', 65)}}" }"""), "65 characters, more than 64" },
         { "a template that is a list", fx => fx.Write("bundles/uimain/panel.prefab", "[1, 2]"), "must be one JSON object (found a list)" },
         { "a template with children that are no list", fx => fx.Write("bundles/uimain/panel.prefab", """{ "children": { "name": "x" } }"""), "bundles/uimain/panel.prefab:1: children: a list is expected, not an object" },
         { "package file named like a built file", fx => fx.Write("package/z6f00b5c2804cf9f5a727a5367e2f3de", "x"), "has the name of a built file" },
         { "a sound that does not decode", fx => fx.WriteBytes("bundles/base/click.wav", [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. "WAVE"u8]), "bundles/base/click.wav: the sound cannot be read" },
+        { "a picture wider than a texture may be", fx => fx.WriteBytes("bundles/comatlas1/wide.png", ContentFixture.PngStating(16385, 2)), "bundles/comatlas1/wide.png: a picture of 16385x2 pixels, more than a texture may hold" },
+        { "a picture taller than a texture may be", fx => fx.WriteBytes("bundles/base/tall.png", ContentFixture.PngStating(1, 16385)), "bundles/base/tall.png: a picture of 1x16385 pixels" },
+        { "a picture of more pixels than a texture may hold", fx => fx.WriteBytes("bundles/base/big.png", ContentFixture.PngStating(8193, 8192)), "bundles/base/big.png: a picture of 8193x8192 pixels" },
         { "a sound that is no sound", fx => fx.Write("bundles/base/theme.ogg", "not a sound"), "bundles/base/theme.ogg: the sound cannot be read" },
     };
 
@@ -131,6 +140,17 @@ public class BuildTests
         using var fx = new ContentFixture();
         fx.Write("version.json", """{ "ver": "2", "split": 0, "canupdate": 1 }""");
         Assert.Equal(2, fx.Build().ContentVersion);
+    }
+
+    // The name gives the game a data folder of its own; without one it shares the sample's.
+    [Fact]
+    public void A_content_folder_that_names_no_game_is_built_with_a_warning()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("version.json", """{ "ver": 1 }""");
+        var w = Assert.Single(fx.Build().Warnings);
+        Assert.Contains("version.json: names no game (\"game\": \"mygame\")", w);
+        Assert.Contains("\"gamehost\"", w);
     }
 
     public static TheoryData<string, string, string> OutsideLinks => new()
@@ -372,6 +392,39 @@ public class BuildTests
     [InlineData(new[] { "--source" }, 2)]
     [InlineData(new[] { "--bogus", "x" }, 2)]
     public void Command_line_arguments(string[] args, int exitCode) => Assert.Equal(exitCode, Program.Main(args));
+
+    // The tool runs in every build of the App and in a team's scripts: a build that went well prints nothing.
+    [Fact]
+    public void The_command_line_prints_only_warnings_unless_asked_for_more()
+    {
+        using var fx = new ContentFixture();
+        fx.Write("version.json", """{ "ver": 1 }""");
+        var (code, output, errors) = RunTool("--source", fx.Source, "--out", fx.Out);
+        Assert.Equal(0, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("ContentBuild: warning: version.json: names no game", errors);
+
+        fx.Write("bundles/base/base.txt", "changed");
+        (code, output, _) = RunTool("--source", fx.Source, "--out", fx.Out, "--verbose");
+        Assert.Equal(0, code);
+        Assert.StartsWith("content build: ", output);
+        Assert.Contains("  built     base.dat", output);
+    }
+
+    private static (int Code, string Output, string Errors) RunTool(params string[] args)
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try { return (Program.Main(args), output.ToString(), errors.ToString()); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+    }
 
     [Fact]
     public void Command_line_reports_bad_content_with_exit_code_1()

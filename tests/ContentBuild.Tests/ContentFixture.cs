@@ -8,6 +8,15 @@ public sealed class ContentFixture : IDisposable
 {
     public const string Png4x2 = "iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAIElEQVR42mP4z8DwHwwZ/oMBAxD85xKR02BkYmbhBAIAALILiHjHSgIAAAAASUVORK5CYII=";
 
+    /// <summary>The 4x2 picture with its header stating another size (the loader judges a picture by its header first).</summary>
+    public static byte[] PngStating(int width, int height)
+    {
+        var png = Convert.FromBase64String(Png4x2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "cbtest_" + Guid.NewGuid().ToString("N"));
     public string Source => Path.Combine(Root, "content");
     public string Out => Path.Combine(Root, "out");
@@ -17,7 +26,7 @@ public sealed class ContentFixture : IDisposable
     {
         Directory.CreateDirectory(Source);
         if (!standard) return;
-        Write("version.json", """{ "ver": 3, "split": false, "canupdate": true, "lanstr": "cn" }""");
+        Write("version.json", """{ "ver": 3, "split": false, "canupdate": true, "lanstr": "cn", "game": "fixture" }""");
         Write("lua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\nreturn startup\n");
         Write("lua/zstart/notes.txt", "hello");
         WriteBytes("bundles/comatlas1/rgba_box_empty.png", Convert.FromBase64String(Png4x2));

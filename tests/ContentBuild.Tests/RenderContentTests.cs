@@ -72,6 +72,15 @@ public class RenderContentTests
         """;
     }
 
+    /// <summary><see cref="Gltf"/> with its material's base colour drawn from <paramref name="png"/>, held inline.</summary>
+    public static string GltfWithPicture(byte[] png)
+    {
+        string gltf = Gltf();
+        gltf = gltf.Replace("\"baseColorFactor\": [0.2, 0.4, 0.6, 1]", "\"baseColorTexture\": { \"index\": 0 }");
+        int last = gltf.LastIndexOf('}');
+        return gltf[..last] + $$""", "textures": [ { "source": 0 } ], "images": [ { "uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}" } ] }""";
+    }
+
     private static ContentFixture SceneContent()
     {
         var f = new ContentFixture();
@@ -196,6 +205,7 @@ public class RenderContentTests
         { "shader stage of another version", "bundles/shaders/dissolve.shader", "@shader A\n@pass Main\n@fragment\n#version 100\nvoid main() {}\n", "bundles/shaders/dissolve.shader:3: the fragment stage must start with \"#version 330\"" },
         { "shader directive unknown", "bundles/shaders/dissolve.shader", "@shader A\n@pass Main\n@stencil on\n", "bundles/shaders/dissolve.shader:3: unknown directive @stencil" },
         { "shader of a built-in name", "bundles/shaders/dissolve.shader", "@shader Engine/Lit\n@pass Main\n", "shader 'Engine/Lit' is made twice (built in too)" },
+        { "model with a picture larger than a texture may be", "bundles/scene/models/triangle.gltf", GltfWithPicture(ContentFixture.PngStating(20000, 2)), "bundles/scene/models/triangle.gltf: image 0: a picture of 20000x2 pixels, more than a texture may hold" },
         { "model that does not read", "bundles/scene/models/triangle.gltf", "{ \"asset\": { \"version\": \"2.0\" }, \"nodes\": [ { \"mesh\": 7 } ] }", "bundles/scene/models/triangle.gltf: not a glTF 2.0 model that reads" },
     };
 

@@ -40,7 +40,7 @@ public sealed class SourceBundle
 /// <item>bundles/NAME/**: bundle NAME, assets "Assets/allres/NAME/PATH", with an optional bundle.json
 /// ("name", "dependencies", "manifest", "sprites");</item>
 /// <item>package/**: copied as they are into the packaged folder (channel text, logos);</item>
-/// <item>version.json: "ver", "split", "canupdate", "lanstr" and any further keys of the version data.</item>
+/// <item>version.json: "ver", "split", "canupdate", "lanstr", "game" (the game's name) and any further keys of the version data.</item>
 /// </list>
 /// </summary>
 public sealed class ContentSource
@@ -118,6 +118,12 @@ public sealed class ContentSource
                 throw new ContentException($"{VersionFile}: \"{key}\" must be true or false (found {obj[key]?.ToJsonString() ?? "null"})");
         foreach (var key in new[] { "lualist", "reslist" })
             if (obj.ContainsKey(key)) throw new ContentException($"{VersionFile}: \"{key}\" is written by the build; remove it");
+        if (!obj.TryGetPropertyValue(GameName.Key, out var game))
+            Warn([$"{VersionFile}: names no game (\"{GameName.Key}\": \"mygame\"): its players' settings and downloads go to the data folder \"{GameName.Default}\", which every game without a name shares with the sample"]);
+        else if (game is not JsonValue gv || !gv.TryGetValue(out string? name))
+            throw new ContentException($"{VersionFile}: \"{GameName.Key}\" must be a text, the game's name (found {game?.ToJsonString() ?? "null"})");
+        else if (GameName.Problem(name) is { } problem)
+            throw new ContentException($"{VersionFile}: \"{GameName.Key}\": \"{name}\": {problem}");
         obj.TryAdd("split", false);
         obj.TryAdd("canupdate", false);
         obj.TryAdd("lanstr", "cn");
@@ -225,6 +231,7 @@ public sealed class ContentSource
                 string type = TypeOf(f);
                 if (type == BundleAssetType.Template) CheckJson(f);
                 if (type == BundleAssetType.Sound) CheckSound(f);
+                if (type == BundleAssetType.Texture) CheckPictureSize(f);
                 sprites.TryGetValue(rel, out var sprite);
                 b.Assets.Add(new SourceAsset(f, asset, type, sprite));
             }
@@ -313,6 +320,14 @@ public sealed class ContentSource
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException) { }
         throw new ContentException($"{where}: the picture cannot be read, so its rectangle cannot be checked");
+    }
+
+    // The game's texture loader refuses a picture past its limits: the build says so, naming the file.
+    private void CheckPictureSize(string file)
+    {
+        using var fs = File.OpenRead(file);
+        if (Engine.Assets.Texture2D.OversizeProblem(fs) is { } problem)
+            throw new ContentException($"{Rel(file)}: {problem}; the game would not load it");
     }
 
     // A sound the game could not play is found now, not when a player's button stays silent.

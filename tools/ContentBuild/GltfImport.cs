@@ -33,7 +33,7 @@ public static class GltfImport
         }
         var data = new ModelData();
         var materialIndex = new Dictionary<Material, int>();
-        foreach (var m in root.LogicalMaterials) materialIndex[m] = AddMaterial(data, m, root);
+        foreach (var m in root.LogicalMaterials) materialIndex[m] = AddMaterial(data, m, root, shownAs);
         var meshIndex = new Dictionary<Mesh, int>();
         var skins = new ModelSkinSection();
         var clips = new ModelClipSection();
@@ -187,7 +187,7 @@ public static class GltfImport
         };
     }
 
-    private static int AddMaterial(ModelData data, Material m, ModelRoot root)
+    private static int AddMaterial(ModelData data, Material m, ModelRoot root, string shownAs)
     {
         var md = new ModelMaterialData
         {
@@ -205,8 +205,11 @@ public static class GltfImport
                 int at = data.Images.FindIndex(i => i.Name == $"image {image.LogicalIndex}");
                 if (at < 0)
                 {
+                    var bytes = image.Content.Content.ToArray();
+                    if (Engine.Assets.Texture2D.OversizeProblem(new MemoryStream(bytes, writable: false)) is { } problem)
+                        throw new ContentException($"{shownAs}: image {image.LogicalIndex}: {problem}; the game would not load it");
                     at = data.Images.Count;
-                    data.Images.Add(($"image {image.LogicalIndex}", image.Content.Content.ToArray()));
+                    data.Images.Add(($"image {image.LogicalIndex}", bytes));
                 }
                 md.Image = at;
             }

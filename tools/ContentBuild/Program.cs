@@ -7,7 +7,7 @@ public static class Program
     private const string Usage = """
         ContentBuild - turns a content folder into the packaged folder of the game.
 
-        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR] [--schema FILE]
+        usage: ContentBuild --source DIR --out DIR [--sign-key FILE] [--version-root DIR] [--schema FILE] [--verbose]
                ContentBuild --new-key DIR
 
           --source DIR        the content folder (lua/, bundles/, package/, version.json)
@@ -18,6 +18,8 @@ public static class Program
                               and its version data (and signature) in DIR/d7b82c2d74cf/
           --schema FILE       check object templates against this schema (default: prefab.schema.json
                               beside the tool, generated from the host's component types)
+          --verbose           say what was built, copied, removed and published (quiet by default:
+                              only warnings and errors are printed)
           --new-key DIR       make a signing key pair in DIR (content-sign.key, content-sign.pub) and
                               print the public key the host's build takes (-p:ContentPublicKey=...)
           --help              this text
@@ -29,6 +31,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? source = null, output = null, signKey = null, versionRoot = null, newKey = null, schema = null;
+        bool verbose = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,6 +53,9 @@ public static class Program
                     break;
                 case "--schema" when i + 1 < args.Length:
                     schema = args[++i];
+                    break;
+                case "--verbose" or "-v":
+                    verbose = true;
                     break;
                 case "--new-key" when i + 1 < args.Length:
                     newKey = args[++i];
@@ -107,10 +113,13 @@ public static class Program
         {
             var report = Builder.Build(source, output, privatePem == null ? null : stage => UpdateRelease.SignFolder(stage, privatePem),
                 w => Console.Error.WriteLine("ContentBuild: warning: " + w), schema);
-            Console.WriteLine(report.ToString());
-            if (signKey != null) Console.WriteLine("version data signed");
+            if (verbose) Console.WriteLine(report.ToString());
+            if (verbose && signKey != null) Console.WriteLine("version data signed");
             if (versionRoot != null)
-                Console.WriteLine($"published version {UpdateRelease.Publish(output, versionRoot, w => Console.Error.WriteLine("ContentBuild: warning: " + w))} in {versionRoot}");
+            {
+                int published = UpdateRelease.Publish(output, versionRoot, w => Console.Error.WriteLine("ContentBuild: warning: " + w));
+                if (verbose) Console.WriteLine($"published version {published} in {versionRoot}");
+            }
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)

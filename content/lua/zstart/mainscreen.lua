@@ -18,6 +18,7 @@ local waver = require "zstart.waver"
 
 local BUNDLE = "ui_main"
 local bundles = require "zstart.bundles"
+local hotupdate = require "zstart.hotupdate"
 local SAFE_AREA = "[uiroot]/uicanvas/safe"
 local SPARK_FRAMES = 24
 
@@ -198,9 +199,15 @@ function mainscreen.open()
     end
     mainscreen.root = root
     sparks = ztransform.findchild_check(root, "sparks")
-    local again = mwlogic.logincount > 1
+    -- The run an update reloaded into is the first of the new version: it says so instead of welcoming back.
+    local updated = hotupdate.state == "installed"
+    local again = mwlogic.logincount > 1 and not updated
     znode.setactive(root, "welcome", not again)
     znode.setactive(root, "welcomeback", again)
+    if updated then
+        local ver = math.tointeger(mwversion.resversion)
+        utext.setnortext(root, "welcome", string.format("已更新到版本 %d  Updated to version %d", ver, ver))
+    end
     intro()
     richtext.open(root)
     settings.open(root)
@@ -213,6 +220,7 @@ function mainscreen.open()
     luamgr.setupdateevent(function(ms)
         round.update(ms)
         scene.update(ms)
+        waver.update(ms)
         uieffects.update(ms)
     end)
     luamgr.setonefingerevent(mainscreen.onefinger)

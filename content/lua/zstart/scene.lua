@@ -22,7 +22,6 @@ local SHAPES = {
     ball = { 1.6, 1.6, 1.6 },
     gem = { 1.2, 1.9, 1.2 },
 }
-local TOPS = { crate = 0.7, pillar = 1.3, ball = 0.8, gem = 0.95 }   -- from a shape's centre to its top
 local GLOW = { 0.42, 0.36, 0.12 }
 local TARGET = { 0, 0.8, 0.3 }   -- what the camera looks at and goes round
 local DISTANCE = 9
@@ -146,7 +145,9 @@ function scene.update(ms)
     ztransform.setposition(trail, nil, sx, sy, sz)
     local from = state.selected or "pillar"
     local x, y, z = ztransform.getposition(ids[from], nil, 0, 0, 0)
-    zlinerenderer.setposition(line, nil, 0, x, y + TOPS[from], z)
+    -- from the shape's centre: the sun dips below the shapes' tops, and a line run from a top down
+    -- to it would lie just under the top face, its upper edge showing there as a sliver
+    zlinerenderer.setposition(line, nil, 0, x, y, z)
     zlinerenderer.setposition(line, nil, 1, sx, sy, sz)
     if state.selected then
         local k = 0.75 + 0.25 * math.sin(clock / 180)

@@ -121,10 +121,16 @@ local function start_recording()
     end)
 end
 
+-- The length a message's row shows: whole seconds, rounded to the nearest (2.99 s is 3 s), and never
+-- less than 1 s for a message that was sent at all.
+function voice.shown_seconds(seconds)
+    return math.max(1, math.floor(seconds + 0.5))
+end
+
 local function stop_recording()
     if not recording then return end
     recording = false
-    local seconds = math.floor(zvoicedata.getvoicetime())
+    local seconds = voice.shown_seconds(zvoicedata.getvoicetime())
     sending = true
     status("发送中 Sending ...")
     show_idle()
@@ -135,7 +141,7 @@ local function stop_recording()
             return
         end
         if clip then zvoicedata.DestroyClip(clip) end
-        sent[#sent + 1] = { path = path, seconds = math.max(1, seconds) }
+        sent[#sent + 1] = { path = path, seconds = seconds }
         stats.sent = stats.sent + 1
         status("已发送 Sent")
         show_rows()

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Engine.Runtime;
 
 namespace App.NewGame;
 
@@ -63,6 +64,8 @@ public static class NewGame
             {
                 byte[] content = bytes;
                 if (path == "README.md") content = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("{{NAME}}", name).Replace("{{DIR}}", shown));
+                // The game's own name gives it a data folder of its own, apart from the sample's and other games'.
+                if (path == "content/version.json") content = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("{{GAME}}", GameName.FromFolderName(name)));
                 if (docs != null && path.EndsWith(".prefab", StringComparison.Ordinal)) content = WithSchema(content, target, path, docs);
                 string file = Path.Combine(staging, path);
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -50,7 +50,7 @@ public sealed class DevLoop : IDisposable
     {
         _content = contentDir;
         _startGame = startGame;
-        _scratch = Directory.CreateTempSubdirectory("gamehost-watch-").FullName;
+        _scratch = ScratchFolder.Create(ScratchFolder.WatchBuild);
         PackageDir = Path.Combine(_scratch, "package!assets");
         Sources = new SourceFiles(contentDir);
         Overlay = ErrorOverlay.Create();
@@ -151,7 +151,6 @@ public sealed class DevLoop : IDisposable
         _errorHook.Dispose();
         try { _build?.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { }
-        try { Directory.Delete(_scratch, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        ScratchFolder.Delete(_scratch);
     }
 }

@@ -35,6 +35,28 @@ public sealed class Texture2D : Asset
     /// <summary>The most pixels a decoded picture may have: 256 MiB of RGBA.</summary>
     public const long MaxPixels = 1L << 26;
 
+    /// <summary>Why a picture of this size cannot be a texture, or null when it can.</summary>
+    public static string? SizeProblem(int width, int height) =>
+        width > MaxSide || height > MaxSide || (long)width * height > MaxPixels
+            ? $"a picture of {width}x{height} pixels, more than a texture may hold ({MaxSide} pixels a side, {MaxPixels} pixels in all: 8192 x 8192)"
+            : null;
+
+    /// <summary>
+    /// Why the picture in <paramref name="encoded"/> is too large to load, judged by the size its header
+    /// states (nothing is unpacked); null when it fits, or when the header does not read as a picture's.
+    /// </summary>
+    public static string? OversizeProblem(Stream encoded)
+    {
+        try
+        {
+            return ImageInfo.FromStream(encoded) is { } info ? SizeProblem(info.Width, info.Height) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Decodes PNG/JPEG/BMP/TGA bytes; returns null (with the reason) when they are not a picture, or when
     /// their header states a size beyond <see cref="MaxSide"/> or <see cref="MaxPixels"/>: a few hundred bytes
@@ -47,10 +69,9 @@ public sealed class Texture2D : Asset
         try
         {
             var bytes = encoded.ToArray();
-            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info
-                && (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels))
+            if (OversizeProblem(new MemoryStream(bytes, writable: false)) is { } tooLarge)
             {
-                error = $"a picture of {info.Width}x{info.Height} pixels, more than a texture may hold ({MaxSide} a side, {MaxPixels} pixels)";
+                error = tooLarge;
                 return null;
             }
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

@@ -44,15 +44,18 @@ public static class Paths
 
     public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "gamehost");
 
+    private static string DefaultPersistent() => UserDataFolder(GameName.Default);
+
     /// <summary>
-    /// Below the user's data folder, made when missing; empty when the user has no home at all. There is
-    /// no fallback to a fixed name in the shared temporary folder: another user of the machine could make
-    /// it first and choose what the game then loads as its downloads.
+    /// The data folder of the game named <paramref name="game"/> (see <see cref="GameName"/>): below the
+    /// user's data folder (~/.local/share on Linux); empty when the user has no home at all. There is no
+    /// fallback to a fixed name in the shared temporary folder: another user of the machine could make it
+    /// first and choose what the game then loads as its downloads.
     /// </summary>
-    private static string DefaultPersistent()
+    public static string UserDataFolder(string game)
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        return string.IsNullOrEmpty(root) ? "" : Path.Combine(root, "gamehost");
+        return string.IsNullOrEmpty(root) ? "" : Path.Combine(root, game);
     }
 
     internal static void Reset()

@@ -67,9 +67,12 @@ public static class DownLoadLeftovers
         return removed;
     }
 
-    // A live transfer's file is always written after its process started; a process id can be reused, so a
-    // running process with that id owns the file only if it started before the file was last written.
-    internal static bool Abandoned(int owner, DateTime writtenUtc)
+    /// <summary>
+    /// True when the process <paramref name="owner"/> that named a file or folder can no longer be writing it.
+    /// A live owner's file is always written after its process started; a process id can be reused, so a
+    /// running process with that id owns the file only if it started before the file was last written.
+    /// </summary>
+    public static bool Abandoned(int owner, DateTime writtenUtc)
     {
         if (owner == Environment.ProcessId) return writtenUtc < s_ownStart;
         Process process;

@@ -14,7 +14,7 @@ public class Texture2DTests
     public void A_picture_larger_than_a_texture_may_be_is_refused_on_its_stated_size(int width, int height)
     {
         Assert.Null(Texture2D.Decode(TestPictures.GreyPng(width, height, rows: 1), out string? error));
-        Assert.Equal($"a picture of {width}x{height} pixels, more than a texture may hold ({Texture2D.MaxSide} a side, {Texture2D.MaxPixels} pixels)", error);
+        Assert.Equal($"a picture of {width}x{height} pixels, more than a texture may hold ({Texture2D.MaxSide} pixels a side, {Texture2D.MaxPixels} pixels in all: 8192 x 8192)", error);
     }
 
     [Theory]

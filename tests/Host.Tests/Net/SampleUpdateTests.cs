@@ -72,6 +72,11 @@ public sealed class SampleUpdateTests : IDisposable
     private static string? Title() =>
         SceneObject.Find("mainscreen")?.Transform.Find("title")?.SceneObject.GetComponent<Text>()?.Content;
 
+    /// <summary>The greeting the main screen shows (of its two, the one active).</summary>
+    private static string? Greeting() =>
+        new[] { "welcome", "welcomeback" }.Select(n => SceneObject.Find("mainscreen")?.Transform.Find(n)?.SceneObject)
+            .FirstOrDefault(o => o is { ActiveSelf: true })?.GetComponent<Text>()?.Content;
+
     /// <summary>The sample's update script's state ("checking", "installed", "failed" ...), read from the running scripts.</summary>
     private static string? UpdateState()
     {
@@ -134,6 +139,8 @@ public sealed class SampleUpdateTests : IDisposable
         using var server = Serve();
         var run = RunUntilMainScreen(server.BaseUrl);
         Assert.Equal(("示例游戏 Version 2", "installed"), (run.Title, run.State));
+        // the first start of the new version, not a return to the old one
+        Assert.Equal("已更新到版本 2  Updated to version 2", Greeting());
         Assert.False(run.CheckedAgain, "the run the update reloaded into checked again");
         Assert.Equal(2, mwversion.resversion);
         Assert.Equal(1, mwversion.packageversion);
