@@ -34,6 +34,23 @@ function test_the_point_light_hovers_over_the_chosen_shape()
   tt.istrue(under("gem"), "the light moves over the gem")
 end
 
+function test_the_shield_of_light_stands_round_the_chosen_shape()
+  local p = open()
+  tt.notequal(0, p.shield, "the scene has its shield")
+  scene.tap(zcamera.worldtoscreenpoint(scene.parts().camera, nil, table.unpack(position(scene.ids.pillar))))
+  tt.frames(2)
+  tt.equal("pillar", scene.state.selected, "the pillar is chosen")
+  tt.istrue(znode.activeself(p.shield, nil), "the shield shows")
+  local s, c = position(p.shield), position(scene.ids.pillar)
+  tt.near(c[1], s[1], 0.01, "over the pillar")
+  tt.near(c[3], s[3], 0.01, "over the pillar")
+  tt.near(0, s[2], 0.01, "standing on the ground")
+  scene.tap(4, 4)   -- the sky: nothing chosen
+  tt.frames(2)
+  tt.equal(nil, scene.state.selected, "nothing is chosen")
+  tt.isfalse(znode.activeself(p.shield, nil), "the shield goes with the choice")
+end
+
 function test_the_shadows_turn_with_the_sun()
   local p = open()
   local _, y1 = ztransform.getlocaleulerangles(p.sun, nil, 0, 0, 0)

@@ -7,7 +7,8 @@ namespace App;
 
 /// <summary>
 /// The engine's own 3D scene (--engine-3d): a lit ground, meshes in front of one another, a glass cube, a
-/// sphere going round with a trail, and a line from a cube to it; in the top-right corner a map: a second
+/// sphere going round with a trail, and a line from a cube to it, a sprite and a world-space canvas partly
+/// behind the cubes; in the top-right corner a map: a second
 /// camera looking down into a colour target and a depth target of its own, whose depth is copied after its
 /// opaque meshes into a single-channel texture (shown red: nearer is darker); at the front left a reed of three
 /// bones swaying on an animator, one skinned mesh. Checks meshes, depth, lighting, transparency, lines, trails,
@@ -76,8 +77,52 @@ public static class EngineScene3D
         // to it would lie just under the top face, its upper edge showing there as a sliver.
         orbit.LineFrom = new Vector3(-0.6f, 0.75f, -1.2f);
         Reed(root);
+        Signs(root, cam);
         Map(root);
         return root;
+    }
+
+    /// <summary>
+    /// A sprite (an orange board) standing behind the red cube and a world-space canvas (a teal panel) leaning
+    /// through the blue one: what of them lies behind the cubes is hidden, what stands out in front shows.
+    /// </summary>
+    private static void Signs(SceneObject root, Camera camera)
+    {
+        var board = new Engine.Assets.Texture2D(32, 20) { Name = "board" };
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                bool edge = x < 2 || y < 2 || x >= 30 || y >= 18;
+                int i = (y * 32 + x) * 4;
+                board.Pixels[i] = edge ? (byte)120 : (byte)245;
+                board.Pixels[i + 1] = edge ? (byte)60 : (byte)150;
+                board.Pixels[i + 2] = edge ? (byte)20 : (byte)40;
+                board.Pixels[i + 3] = 255;
+            }
+        var sign = new SceneObject("sign");
+        sign.Transform.SetParent(root.Transform, false);
+        sign.Transform.Position = new Vector3(-0.9f, 1.55f, 0.4f);
+        var sprite = sign.AddComponent<SpriteRenderer>();
+        sprite.PixelsPerUnit = 16;
+        sprite.Sprite = Engine.Assets.Sprite.FromTexture(board);
+
+        var canvasObj = new SceneObject("panel canvas", ui: true);
+        canvasObj.Transform.SetParent(root.Transform, false);
+        var canvas = canvasObj.AddComponent<Engine.UI.Canvas>();
+        canvas.RenderMode = Engine.UI.RenderMode.WorldSpace;
+        canvas.WorldCamera = camera; // the map camera, drawn first, would take it otherwise
+        var rt = canvasObj.RectTransform!;
+        rt.SizeDelta = new Vector2(200, 120);
+        rt.Position = new Vector3(1.9f, 1.3f, 0.9f);
+        rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 35f * MathF.PI / 180f);
+        rt.LocalScale = new Vector3(0.012f);
+        var panel = new SceneObject("panel", ui: true);
+        panel.Transform.SetParent(rt, false);
+        var prt = panel.RectTransform!;
+        prt.AnchorMin = Vector2.Zero;
+        prt.AnchorMax = Vector2.One;
+        prt.SizeDelta = Vector2.Zero;
+        panel.AddComponent<Engine.UI.Image>().Color = new Color(0.1f, 0.75f, 0.7f, 1);
     }
 
     /// <summary>

@@ -92,10 +92,13 @@ internal sealed class DrawListRenderer : IDisposable
             if (bars) Rlgl.DisableScissorTest();
         }
         bool scissorOn = false;
+        // a 3D camera's sprites and canvases test the depth its meshes left; the overlay tests nothing
+        bool depthOn = false;
 
-        // Screen pixels with y up straight onto the viewport: the flip lives in the projection.
+        // Screen pixels with y up straight onto the viewport: the flip lives in the projection. A vertex's z is
+        // its window depth (0 near, 1 far), which this near and far take to the same depth in the buffer.
         Rlgl.Viewport(vx, vy, vw, vh);
-        PixelMatrices.Begin(view.ScreenWidth, view.ScreenHeight);
+        PixelMatrices.Begin(view.ScreenWidth, view.ScreenHeight, 0, -1);
         // Quads come in either winding.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -123,6 +126,13 @@ internal sealed class DrawListRenderer : IDisposable
                 if (shader != null) { Raylib_cs.Raylib.EndShaderMode(); shader = null; }
                 if (scissorOn) { Rlgl.DisableScissorTest(); scissorOn = false; }
                 clip = null;
+                // meshes set their own depth state (and leave the test off); a copy tests nothing
+                if (depthOn)
+                {
+                    Rlgl.DisableDepthTest();
+                    Rlgl.EnableDepthMask();
+                    depthOn = false;
+                }
                 if (cmd.MeshCount > 0) _meshPass.Draw(list, in cmd, in view);
                 else if (cmd.Copy == CopyKind.PostEffects) _post.Draw(in cmd, in view);
                 else _copies.Draw(in cmd, in view);
@@ -150,6 +160,23 @@ internal sealed class DrawListRenderer : IDisposable
                 continue;
             }
             if (cmd.IndexCount <= 0) continue;
+
+            if (cmd.DepthTest != depthOn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                batched = false;
+                depthOn = cmd.DepthTest;
+                if (depthOn)
+                {
+                    Rlgl.EnableDepthTest();
+                    Rlgl.DisableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthTest();
+                    Rlgl.EnableDepthMask();
+                }
+            }
 
             if (cmd.Clip != clip)
             {
@@ -220,6 +247,11 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         if (shader != null) Raylib_cs.Raylib.EndShaderMode();
+        if (depthOn)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         PixelMatrices.End();
@@ -376,6 +408,6 @@ internal sealed class DrawListRenderer : IDisposable
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Depth);
     }
 }

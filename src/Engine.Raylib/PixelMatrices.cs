@@ -16,8 +16,12 @@ internal static class PixelMatrices
     private static readonly Stack<(Matrix4x4 Projection, Matrix4x4 ModelView)> s_saved = new();
 #endif
 
-    /// <summary>Pixels from (0, 0) at the bottom left to (<paramref name="width"/>, <paramref name="height"/>) as the projection, no model transform; leaves the model-view current.</summary>
-    public static void Begin(float width, float height)
+    /// <summary>
+    /// Pixels from (0, 0) at the bottom left to (<paramref name="width"/>, <paramref name="height"/>) as the projection, no model
+    /// transform; leaves the model-view current. A vertex's z between <paramref name="near"/> and <paramref name="far"/> (the
+    /// window library's sense: the view looks down -z) spans the depth buffer.
+    /// </summary>
+    public static void Begin(float width, float height, double near = -1, double far = 1)
     {
 #if DEBUG
         s_saved.Push((Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
@@ -25,7 +29,7 @@ internal static class PixelMatrices
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, 0, height, -1, 1);
+        Rlgl.Ortho(0, width, 0, height, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// Draws a pass's quads (<see cref="PassGeometry"/>) straight from a vertex buffer of its own under the
 /// default shader, beside the window library's immediate batch: the quads go to the GPU in one upload
 /// when the pass was laid out anew and stay there while it holds, and a command's quads are one draw.
-/// The vertex layout is the engine's <see cref="Vertex"/> as it stands (position, uv, colour), indexed by
+/// The vertex layout is the engine's <see cref="Vertex"/> as it stands (position, depth, uv, colour), indexed by
 /// one shared, fixed list of quad indices.
 /// </summary>
 internal sealed unsafe class QuadBuffers : IDisposable
@@ -79,9 +79,10 @@ internal sealed unsafe class QuadBuffers : IDisposable
             int n = Math.Min(count, QuadsPerDraw);
             // the attributes start at the first quad: the shared indices count from there
             int at = first * 4 * Stride;
-            Rlgl.SetVertexAttribute(PositionSlot, 2, GlFloat, false, Stride, at);
-            Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, Stride, at + 8);
-            Rlgl.SetVertexAttribute(ColourSlot, 4, GlUnsignedByte, true, Stride, at + 16);
+            // x, y and the window depth make the position; the projection takes the depth where the depth buffer has it
+            Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, Stride, at);
+            Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, Stride, at + 12);
+            Rlgl.SetVertexAttribute(ColourSlot, 4, GlUnsignedByte, true, Stride, at + 20);
             Rlgl.DrawVertexArrayElements(0, n * 6, null);
             first += n;
             count -= n;

@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The GPU render targets of the engine's render textures: made on first use in their format (packed
-/// 11-11-10 float colour is not offered by the window library: such targets fall back to RGBA16F), made
+/// 11-11-10 float colour is not offered by the window library: such targets fall back to RGBA16F; nor is a
+/// 16-bit single channel of whole numbers: those fall back to a float channel), made
 /// again when the render texture was resized, read back into the CPU copy on request, freed on request or
 /// by a sweep once the render texture is gone. While a target exists, the render texture's texture samples
 /// it: its colour, or for a depth target its depth.
@@ -22,8 +23,12 @@ internal sealed unsafe class RenderTargets
         _textures = textures;
     }
 
-    /// <summary>Whether targets of the format can be made here.</summary>
-    public static bool Supports(RenderTextureFormat format) => format != RenderTextureFormat.RGB111110Float;
+    /// <summary>
+    /// Whether targets of the format can be made here. The window library's only 16-bit single channel is a half
+    /// float, whose 11 bits of precision leave a depth near the far end in coarse steps: a 16-bit channel falls
+    /// back to a float one, as a device without it does.
+    /// </summary>
+    public static bool Supports(RenderTextureFormat format) => format is not (RenderTextureFormat.RGB111110Float or RenderTextureFormat.R16);
 
     private static PixelFormat PixelFormatOf(RenderTextureFormat f) => f switch
     {

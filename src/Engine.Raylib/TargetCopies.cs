@@ -64,10 +64,11 @@ internal sealed class TargetCopies
     {
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        // at depth 0, inside the 2D projection's depth range (the batch's own 2D depth lies outside it)
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, 0, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w, h, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, h, 0);
         Rlgl.End();
     }
 

@@ -1,7 +1,9 @@
 -- The scene effects of the sample's 3D scene (zstart.scene), from bundles "sceneeffects" and "customshader":
 -- a warm point light hovering over the chosen shape (the ground brightens under it), the planar shadows of
 -- the walking character and the gem turning with a slowly circling sun, a depth-fog switch, the weather presets, the curved ground
--- around the middle, and a virtual-camera fly-through that blends back into the orbit camera.
+-- around the middle, a virtual-camera fly-through that blends back into the orbit camera, and a shield of light over
+-- the chosen shape that glows where it cuts the ground and the shape (it reads the camera's depth texture, which
+-- the scene's camera makes with VODepth).
 local effects = {}
 
 local bundles = require "zstart.bundles"
@@ -13,11 +15,12 @@ local SHADOWED = { "gem" }          -- the crate and the pillar keep the scene's
 local LIGHT_HEIGHT = 1.7
 local SUN_DEGREES_S = 18          -- the sun goes round this fast
 local FLY_END = 4.9               -- path position where the fly-through hands the camera back
+local SHIELD = { crate = 1.25, pillar = 1.0, ball = 1.15, gem = 1.1 }   -- the shield's radius over each shape
 local WEATHER_NAMES = { [0] = "晴 sunny", "多云 clouds", "黄昏 dusk", "阴 overcast", "小雨 light rain", "大雨 heavy rain",
                         "小雪 light snow", "大雪 heavy snow", "暴风雨 storm" }
 
 local world, camera, panel, ids = 0, 0, 0, nil
-local light, sun, curly, fog, brain, fly, weather = 0, 0, 0, 0, 0, 0, 0
+local light, sun, curly, fog, brain, fly, weather, shield = 0, 0, 0, 0, 0, 0, 0, 0
 local clock = 0
 
 local state = { fog = false, curved = true, weather = 0, flying = false, flights = 0, weather_loads = 0 }
@@ -91,6 +94,15 @@ function effects.update(ms, selected)
     local x, y, z = ztransform.getposition(over, nil, 0, 0, 0)
     local bob = math.sin(clock / 400) * 0.12
     ztransform.setposition(light, nil, x, LIGHT_HEIGHT + bob, z - 0.9)
+    -- the shield stands on the ground round the chosen shape, and goes with the choice
+    if shield ~= 0 then
+        local r = selected and SHIELD[selected]
+        if r then
+            ztransform.setposition(shield, nil, x, 0, z)
+            ztransform.setlocalscale(shield, nil, r, r, r)
+        end
+        if znode.activeself(shield, nil) ~= (r ~= nil) then znode.setactive(shield, nil, r ~= nil) end
+    end
     if curly ~= 0 then
         local cx, cy, cz = ztransform.getposition(ids.ball, nil, 0, 0, 0)
         ztransform.setposition(curly, "player", cx, 0, cz)
@@ -124,6 +136,7 @@ function effects.attach(scene_world, scene_camera, shape_ids, ui_parent)
         uplayershadow.setalpha(figure, nil, 0.42)
     end
     light = znode.addsync_check(world, nil, BUNDLE, "pointlight", false)
+    shield = znode.addsync_check(world, nil, BUNDLE, "shield", false)
     -- the bend only: placed off the camera, the curved world leaves the orbiting camera's culling as it is
     -- (its own frustum would keep to the camera's pitch and look the same way whatever the yaw)
     curly = znode.addsync_check(world, nil, BUNDLE, "curly", false)
@@ -151,13 +164,13 @@ function effects.detach()
     if panel ~= 0 and znode.isvalid(panel) then znode.delimmediate(panel, nil) end
     if fog ~= 0 and znode.isvalid(fog) then znode.delimmediate(fog, nil) end
     world, camera, panel, ids = 0, 0, 0, nil
-    light, sun, curly, fog, brain, fly, weather = 0, 0, 0, 0, 0, 0, 0
+    light, sun, curly, fog, brain, fly, weather, shield = 0, 0, 0, 0, 0, 0, 0, 0
     state.flying = false
 end
 
 -- For the script tests.
 function effects.parts()
-    return { light = light, sun = sun, curly = curly, fog = fog, brain = brain, fly = fly, weather = weather, panel = panel }
+    return { light = light, sun = sun, curly = curly, fog = fog, brain = brain, fly = fly, weather = weather, panel = panel, shield = shield }
 end
 
 return effects

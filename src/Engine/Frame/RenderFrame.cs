@@ -112,7 +112,8 @@ public static class RenderFrame
     /// <summary>
     /// Adds what one camera draws into its target (or the screen), inside its viewport: its clear, then the
     /// opaque meshes on the layers it sees and inside its culling frustum, nearest first; then the transparent
-    /// ones (meshes, sprite renderers, camera canvases) by render queue, sorting order and farthest first.
+    /// ones (meshes, sprite renderers, camera canvases) by render queue, sorting order and farthest first, the
+    /// sprites and canvases tested against the depth the opaque ones left.
     /// The camera's hooks add their commands before, after the opaque part and after all.
     /// </summary>
     internal static void AppendCamera(DrawList list, Camera camera) => AppendCamera(list, camera, PostProcessLayer.EffectsFor(camera));
@@ -163,6 +164,8 @@ public static class RenderFrame
             Add(ref n, new Drawn { Canvas = c, Queue = 3000, Order = c.EffectiveSortingOrder, Distance = c.DistanceFrom(w2c) });
         }
         Sort(n);
+        // what the camera draws as 2D triangles (sprites, camera canvases) lies in its scene: behind its opaque meshes it is hidden
+        list.DepthTest = true;
         bool opaquePart = true;
         int opaqueCount = 0;
         for (int i = 0; i < n; i++)
@@ -172,7 +175,9 @@ public static class RenderFrame
             {
                 opaquePart = false;
                 Project(list, camera, opaqueCount, ref view);
+                list.DepthTest = false;
                 camera.RaiseAfterOpaque(list);
+                list.DepthTest = true;
                 list.Target = target;
                 list.DepthTarget = camera.DepthTarget;
             }
@@ -192,8 +197,10 @@ public static class RenderFrame
         if (opaquePart)
         {
             Project(list, camera, opaqueCount, ref view);
+            list.DepthTest = false;
             camera.RaiseAfterOpaque(list);
         }
+        list.DepthTest = false;
         list.Target = target;
         list.DepthTarget = camera.DepthTarget;
         list.AddPostEffects(effects, clip);

@@ -664,4 +664,17 @@ public sealed class Camera : Behaviour
         screen = new Vector2(p.X + v.X * p.Width, p.Y + v.Y * p.Height);
         return c.Z >= _near && c.Z <= _far;
     }
+
+    /// <summary>
+    /// The same, with the point's depth in the depth buffer as <paramref name="projection"/> (the camera's
+    /// <see cref="ProjectionMatrix"/>, read once by the caller) puts it: 0 at the near plane to 1 at the far one,
+    /// where a mesh at that point writes its depth.
+    /// </summary>
+    internal bool CameraToScreen(Vector3 c, in Matrix4x4 projection, out Vector2 screen, out float depth)
+    {
+        var clip = Vector4.Transform(new Vector4(c, 1), projection);
+        float d = clip.W != 0 ? 0.5f + 0.5f * clip.Z / clip.W : 0f;
+        depth = float.IsFinite(d) ? Math.Clamp(d, 0f, 1f) : 0f;
+        return CameraToScreen(c, out screen);
+    }
 }

@@ -31,6 +31,9 @@ public abstract class CpuShader
     /// <summary>The routine that draws one draw: itself, or one that holds values read once for the draw.</summary>
     public virtual CpuShader ForDraw(in MeshDraw draw) => this;
 
+    /// <summary>The same, knowing the camera view the draw is seen through (a shader that reads the scene's depth needs its projection).</summary>
+    public virtual CpuShader ForDraw(in MeshDraw draw, in DrawView view) => ForDraw(in draw);
+
     /// <summary>Moves a vertex (world space) before it is projected; false when it keeps the vertices where they are.</summary>
     public virtual bool MovesVertices => false;
 

@@ -5,11 +5,17 @@ using Engine.Assets;
 
 namespace Engine.Render;
 
-/// <summary>One corner of a triangle: screen pixels (origin bottom-left, y up), UV (v = 0 at the top of the texture), colour.</summary>
+/// <summary>
+/// One corner of a triangle: screen pixels (origin bottom-left, y up), UV (v = 0 at the top of the texture), colour.
+/// <see cref="Depth"/> is where the corner lies in the depth buffer (0 at the near plane to 1 at the far one, as a
+/// mesh writes it); only a command that tests depth (<see cref="DrawCommand.DepthTest"/>) reads it.
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct Vertex
 {
     public Vector2 Position;
+    /// <summary>Window depth of the corner, right after the position so the two go to the GPU as one (x, y, z).</summary>
+    public float Depth;
     public Vector2 Uv;
     public Color32 Color;
 
@@ -85,7 +91,8 @@ public struct DrawView
 /// <see cref="Clip"/> is an optional scissor in pixels of the target (y up); null draws unclipped.
 /// A clear command (<see cref="Clears"/>) has no triangles: it fills its clip (or the whole target) with
 /// <see cref="ClearColor"/> and clears the depth there too, or only the depth (<see cref="DepthOnly"/>).
-/// The 2D triangles do not test or write depth: the UI and sprites draw in list order.
+/// 2D triangles write no depth; those a 3D camera draws (its sprites and camera canvases, <see cref="DepthTest"/>)
+/// test it, so an opaque mesh in front hides them; the overlay UI tests nothing and draws in list order.
 /// </summary>
 public struct DrawCommand
 {
@@ -97,6 +104,12 @@ public struct DrawCommand
 
     /// <summary>True for a clear of the target (or of its clip) rather than triangles.</summary>
     public bool Clears;
+
+    /// <summary>
+    /// The triangles are hidden where the depth buffer (the target's, or <see cref="DepthTarget"/>) holds something
+    /// nearer than their vertices' <see cref="Vertex.Depth"/>; they leave the depth as it was.
+    /// </summary>
+    public bool DepthTest;
 
     /// <summary>A clear of the depth only, keeping the colour.</summary>
     public bool DepthOnly;
@@ -131,7 +144,7 @@ public struct DrawCommand
         : Copy == CopyKind.PostEffects ? $"effects{(Effects.Bloom ? " bloom" : "")}{(Effects.Vignette ? " vignette" : "")} on {(Target == null ? "screen" : Target.Name)}{(Clip is { } e ? " in " + e : "")}"
         : Copy != CopyKind.None ? $"copy {Copy} of {Source?.Name} into {(Target == null ? "screen" : Target.Name)}"
         : MeshCount > 0 ? $"draw {MeshCount} meshes from {MeshStart}{(Target != null ? " into " + Target.Name : "")}"
-        : $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}{(Target != null ? " into " + Target.Name : "")}";
+        : $"draw {IndexCount / 3} tris from {IndexStart} tex={Texture?.Name ?? "white"} mat={Material?.Name ?? "default"}{(Clip is { } c ? " clip=" + c : "")}{(DepthTest ? " depth-tested" : "")}{(Target != null ? " into " + Target.Name : "")}";
 }
 
 /// <summary>
@@ -164,6 +177,9 @@ public sealed class DrawList
 
     /// <summary>Depth buffer of what is added from now on when it is not the target's own (null: the target's).</summary>
     public RenderTexture? DepthTarget { get; set; }
+
+    /// <summary>Whether the 2D triangles added from now on test the depth buffer (a 3D camera's sprites and canvases do).</summary>
+    public bool DepthTest { get; set; }
 
     /// <summary>Adds a camera view for the meshes that follow and returns its number.</summary>
     public int AddView(in DrawView view)
@@ -272,6 +288,7 @@ public sealed class DrawList
         ViewCount = 0;
         Target = null;
         DepthTarget = null;
+        DepthTest = false;
         HasTargets = false;
     }
 
@@ -382,17 +399,20 @@ public sealed class DrawList
 
     /// <summary>
     /// Makes room for the given counts under the given state and returns the index of the first new vertex.
-    /// Extends the last command when its texture, material and clip are the same.
+    /// Extends the last command when its texture, material, clip, target and depth test are the same.
     /// </summary>
     private int Reserve(int vertexCount, int indexCount, Texture2D? texture, Material? material, Rect? clip)
     {
         Version++;
         EnsureCapacity(VertexCount + vertexCount, IndexCount + indexCount);
+        // only a depth test needs the camera's depth target: overlay triangles keep to the target's own
+        var depthTarget = DepthTest ? DepthTarget : null;
         if (CommandCount > 0)
         {
             ref var last = ref _commands[CommandCount - 1];
             if (!last.Clears && last.MeshCount == 0 && last.Copy == CopyKind.None && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip
-                && ReferenceEquals(last.Target, Target) && last.IndexStart + last.IndexCount == IndexCount)
+                && ReferenceEquals(last.Target, Target) && last.DepthTest == DepthTest && ReferenceEquals(last.DepthTarget, depthTarget)
+                && last.IndexStart + last.IndexCount == IndexCount)
             {
                 last.IndexCount += indexCount;
                 return VertexCount;
@@ -403,6 +423,8 @@ public sealed class DrawList
         _commands[CommandCount++] = new DrawCommand
         {
             Target = Target,
+            DepthTarget = depthTarget,
+            DepthTest = DepthTest,
             Texture = texture,
             Material = material,
             Clip = clip,

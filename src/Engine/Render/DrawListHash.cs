@@ -36,7 +36,7 @@ public static class DrawListHash
                 h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(r.Width) << 32 | BitConverter.SingleToUInt32Bits(r.Height));
             }
             h = Mix(h, (ulong)(uint)c.MeshStart << 32 | (uint)c.MeshCount);
-            h = Mix(h, (ulong)c.Copy << 1 | (c.DepthOnly ? 1UL : 0UL));
+            h = Mix(h, (ulong)c.Copy << 2 | (c.DepthTest ? 2UL : 0UL) | (c.DepthOnly ? 1UL : 0UL));
             h = MixText(h, c.Source?.Name);
         }
         foreach (ref readonly var d in list.MeshDrawSpan)

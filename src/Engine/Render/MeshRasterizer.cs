@@ -76,9 +76,9 @@ internal static class MeshRasterizer
             var cpu = CpuShaders.Find(d.Shader.Name);
             int firstPass = FirstPass(in d);
             if (cpu != null ? !cpu.Draws(in d, firstPass) : d.Pass != firstPass) continue;
-            cpu = cpu?.ForDraw(in d);
-            bool moves = cpu is { MovesVertices: true };
             var view = views[d.View];
+            cpu = cpu?.ForDraw(in d, in view);
+            bool moves = cpu is { MovesVertices: true };
             var viewProjection = view.WorldToCamera * view.Projection;
             Matrix4x4.Invert(d.Model, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);

@@ -11,7 +11,7 @@ public enum RenderTextureFormat
     ARGBHalf,
     /// <summary>Packed float colour without alpha: 11 bits red and green, 10 blue.</summary>
     RGB111110Float,
-    /// <summary>One 16-bit channel.</summary>
+    /// <summary>One 16-bit channel of whole numbers read as 0 to 1 (a depth in it keeps 65,536 steps).</summary>
     R16,
     /// <summary>One 32-bit float channel.</summary>
     RFloat,

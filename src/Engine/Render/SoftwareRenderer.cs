@@ -6,7 +6,8 @@ namespace Engine.Render;
 
 /// <summary>
 /// Draws a draw list into a picture on the CPU: 2D triangles textured and vertex-coloured with alpha blending,
-/// nearest texel, the commands' scissor rectangles, the default material only; meshes with a z-buffer per
+/// nearest texel, the commands' scissor rectangles, the default material only (a 3D camera's tested against its
+/// z-buffer); meshes with a z-buffer per
 /// target and the built-in lit and unlit shaders (<see cref="MeshRasterizer"/>); copies of colour and depth
 /// between targets; the cameras' full-screen effects (<see cref="PostEffectPasses"/>). Slow but exact enough for headless screenshots and captures, and for tests that look at pixels.
 /// </summary>
@@ -28,6 +29,21 @@ public static class SoftwareRenderer
 
     /// <summary>The depth a CPU render left in a target's z-buffer at a pixel (x right, y up), 1 where nothing was drawn.</summary>
     public static float ReadDepth(RenderTexture rt, int x, int y) => (uint)x < (uint)rt.Width && (uint)y < (uint)rt.Height ? DepthOf(rt)[y * rt.Width + x] : 1f;
+
+    // the depth copied into a picture, unrounded (the picture's own bytes hold it in 8 bits), rows bottom to top
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, float[]> s_copiedDepths = new();
+
+    /// <summary>
+    /// What a shader reads from a depth texture (a depth copied into a picture, as "_CameraDepthTexture" is) at a
+    /// pixel (x right, y up): the depth at full precision, as a GPU's float channel keeps it; a picture that holds
+    /// no copied depth gives its red channel; 1 (far) outside it.
+    /// </summary>
+    public static float SampleDepth(Texture2D picture, int x, int y)
+    {
+        if ((uint)x >= (uint)picture.Width || (uint)y >= (uint)picture.Height) return 1f;
+        if (s_copiedDepths.TryGetValue(picture, out var d) && d.Length == picture.Width * picture.Height) return d[y * picture.Width + x];
+        return picture.Pixels[((picture.Height - 1 - y) * picture.Width + x) * 4] / 255f;
+    }
     /// <summary>Renders the list into a new texture of the given size (rows top to bottom, like every texture).</summary>
     public static Texture2D Render(DrawList list, int width, int height)
     {
@@ -114,8 +130,9 @@ public static class SoftwareRenderer
             }
             // a picture cannot sample itself while being drawn: such a run reads as white
             var tex = cmd.Texture is { IsAlive: true } t && !ReferenceEquals(t, into) ? t : null;
+            var tested = cmd.DepthTest ? depth : null;
             for (int k = cmd.IndexStart; k + 2 < cmd.IndexStart + cmd.IndexCount; k += 3)
-                Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1);
+                Triangle(verts[idx[k]], verts[idx[k + 1]], verts[idx[k + 2]], tex, px, w, h, sx0, sy0, sx1, sy1, tested);
         }
     }
 
@@ -179,6 +196,16 @@ public static class SoftwareRenderer
         var depth = kind == CopyKind.Depth ? DepthOf(source) : null;
         // a single-channel target keeps the depth in red, as the GPU's does; a colour one shows it grey
         bool redOnly = intoFormat is RenderTextureFormat.R16 or RenderTextureFormat.RFloat;
+        float[]? exact = null;
+        if (depth != null)
+        {
+            if (!s_copiedDepths.TryGetValue(into, out exact) || exact.Length != w * h)
+            {
+                exact = new float[w * h];
+                s_copiedDepths.AddOrUpdate(into, exact);
+            }
+        }
+        else s_copiedDepths.Remove(into);
         for (int y = 0; y < h; y++)
         {
             int sy = Math.Min(sh - 1, y * sh / h);
@@ -189,7 +216,9 @@ public static class SoftwareRenderer
                 if (depth != null)
                 {
                     // pictures run top to bottom, the z-buffer bottom to top
-                    byte v = (byte)(Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1) * 255f + 0.5f);
+                    float z = Math.Clamp(depth[(sh - 1 - sy) * sw + sx], 0, 1);
+                    exact![(h - 1 - y) * w + x] = z;
+                    byte v = (byte)(z * 255f + 0.5f);
                     dst[di] = v;
                     dst[di + 1] = dst[di + 2] = redOnly ? (byte)0 : v;
                     dst[di + 3] = 255;
@@ -210,7 +239,8 @@ public static class SoftwareRenderer
         return d.Y < 0 || (d.Y == 0 && d.X > 0);
     }
 
-    private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1)
+    /// <summary>One 2D triangle; with <paramref name="depth"/> (a 3D camera's sprite or canvas) hidden where it holds something nearer.</summary>
+    private static void Triangle(in Vertex a, in Vertex b, in Vertex c, Texture2D? tex, byte[] px, int w, int h, int sx0, int sy0, int sx1, int sy1, float[]? depth)
     {
         Vector2 p0 = a.Position, p1 = b.Position, p2 = c.Position;
         float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
@@ -233,6 +263,8 @@ public static class SoftwareRenderer
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 // A pixel centre exactly on an edge shared by two triangles belongs to one of them only.
                 if ((w0 == 0 && !TopLeft(p1, p2, area)) || (w1 == 0 && !TopLeft(p2, p0, area)) || (w2 == 0 && !TopLeft(p0, p1, area))) continue;
+                // the depth buffer runs bottom to top like the screen's y; the test passes at equal depth, as a mesh's does
+                if (depth != null && a.Depth * w0 + b.Depth * w1 + c.Depth * w2 > depth[y * w + x]) continue;
                 float r = a.Color.R * w0 + b.Color.R * w1 + c.Color.R * w2;
                 float g = a.Color.G * w0 + b.Color.G * w1 + c.Color.G * w2;
                 float bl = a.Color.B * w0 + b.Color.B * w1 + c.Color.B * w2;

@@ -7,7 +7,8 @@ namespace Engine.Render;
 /// <summary>
 /// Draws a sprite in the world, in the plane of its object (x right, y up), for every camera that sees
 /// its layer. The sprite's pixels map to world units by <see cref="PixelsPerUnit"/>, around the sprite's
-/// pivot. Renderers of one camera draw by <see cref="SortingOrder"/>, then farthest first.
+/// pivot. Sprites are transparent: a camera draws them after its opaque meshes, which hide what of them lies
+/// behind, by queue, <see cref="SortingOrder"/>, then farthest first.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -103,19 +104,20 @@ public sealed class SpriteRenderer : Renderer
         var b = LocalRect;
         if (b.Width <= 0 || b.Height <= 0) return false;
         var m = Transform.LocalToWorld * worldToCamera;
-        if (!camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m), out var p0) ||
-            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m), out var p1) ||
-            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m), out var p2) ||
-            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m), out var p3))
+        var projection = camera.ProjectionMatrix;
+        if (!camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m), projection, out var p0, out float d0) ||
+            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m), projection, out var p1, out float d1) ||
+            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m), projection, out var p2, out float d2) ||
+            !camera.CameraToScreen(Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m), projection, out var p3, out float d3))
             return false;
         var (u0, v0, u1, v1) = s.Uv; // v0 at the top of the sprite
         if (_flipX) (u0, u1) = (u1, u0);
         if (_flipY) (v0, v1) = (v1, v0);
         Color32 c = _color;
-        _q0 = new Vertex(p0, new Vector2(u0, v1), c);
-        _q1 = new Vertex(p1, new Vector2(u0, v0), c);
-        _q2 = new Vertex(p2, new Vector2(u1, v0), c);
-        _q3 = new Vertex(p3, new Vector2(u1, v1), c);
+        _q0 = new Vertex(p0, new Vector2(u0, v1), c) { Depth = d0 };
+        _q1 = new Vertex(p1, new Vector2(u0, v0), c) { Depth = d1 };
+        _q2 = new Vertex(p2, new Vector2(u1, v0), c) { Depth = d2 };
+        _q3 = new Vertex(p3, new Vector2(u1, v1), c) { Depth = d3 };
         return true;
     }
 

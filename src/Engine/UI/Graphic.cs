@@ -201,11 +201,12 @@ public abstract class Graphic : Behaviour
         {
             target.CopyTransformed(_mesh, Matrix4x4.Identity, tint.WithAlpha(tint.A * alpha));
             var m = Transform.LocalToWorld * camera.WorldToCameraMatrix;
+            var projection = camera.ProjectionMatrix;
             var vs = target.VerticesMutable;
             for (int i = 0; i < vs.Length; i++)
             {
                 ref var v = ref vs[i];
-                if (!camera.CameraToScreen(Vector3.Transform(new Vector3(v.Position, 0f), m), out var p))
+                if (!camera.CameraToScreen(Vector3.Transform(new Vector3(v.Position, 0f), m), projection, out var p, out v.Depth))
                 {
                     target.Clear();
                     _screen.Clear();

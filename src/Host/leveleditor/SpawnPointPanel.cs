@@ -182,14 +182,17 @@ public sealed class SpawnPointPanel
             RefWarnings(item, point);
         }, false);
 
-    /// <summary>What the point's wave and path will do in the game, said under them: a wave outside 0 to 19 stops the export.</summary>
+    /// <summary>
+    /// What the point's wave and path will do in the game, said under them, a line each: a wave outside 0 to 19
+    /// stops the export.
+    /// </summary>
     public static string Warnings(MonsterPoint point, LevelData? level)
     {
         var said = new List<string>();
         if (point.waveidx < 0 || point.waveidx > LastExportedWave) said.Add($"波次须为0到{LastExportedWave}，导出会失败");
         else if (point.waveidx == 0) said.Add("波次0不导出");
         if (level != null && !level.paths.Exists(p => p.id == point.pathid)) said.Add($"没有id为{point.pathid}的路径");
-        return string.Join("；", said);
+        return string.Join("\n", said);
     }
 
     public static void RefWarnings(Transform item, MonsterPoint point)
@@ -274,14 +277,18 @@ public sealed class SpawnPointPanel
         UIController.SetShown(_root, "monup/btn_flod/on", !was);
     }
 
-    /// <summary>A new spawn point (no monsters, all numbers 0) for the first selected cell and its group, with its item and marker.</summary>
+    /// <summary>
+    /// A new spawn point (no monsters, all numbers 0) for the first selected cell and its group, with its item and
+    /// marker. The list is shown again rather than one item taken: after a delete the cached item stands above the
+    /// items in use, and the new point, last in the list, would show on top.
+    /// </summary>
     public void AddPoint()
     {
         if (EditStart.mIns is not { nowCell.Count: > 0 } editor) return;
         var cell = editor.nowCell[0];
         var point = new MonsterPoint();
         editor.EditSelection("添加刷怪点", () => cell.monsterPoints.Add(point));
-        AddWaveItem(point);
+        SetMonsterPoints(cell.monsterPoints);
         editor.RefCell(cell.Box);
     }
 }

@@ -20,6 +20,10 @@ public static class EffectShaders
     public const string CloudsName = "Custom/Clouds";
     /// <summary>The name of the role shaders' shadow pass.</summary>
     public const string ShadowPass = "Shadow";
+    /// <summary>A glow where a surface cuts through the scene, read from "_CameraDepthTexture" (bundle "sceneeffects").</summary>
+    public const string DepthGlowName = "Custom/DepthGlow";
+    public const string GlowColorName = "_GlowColor";
+    public const string GlowWidthName = "_GlowWidth";
 
 #pragma warning disable CA2255 // the stand-ins must be known before any headless frame draws
     [ModuleInitializer]
@@ -29,6 +33,7 @@ public static class EffectShaders
         CpuShaders.Register(RoleName, new Role());
         CpuShaders.Register(RoleAlphaName, new Role());
         CpuShaders.Register(CloudsName, new Clouds());
+        CpuShaders.Register(DepthGlowName, new DepthGlow());
     }
 #pragma warning restore CA2255
 
@@ -71,6 +76,23 @@ public static class EffectShaders
         public override bool MovesVertices => true;
         public override Vector3 Vertex(Vector3 world) => SceneShading.OntoPlane(world, direction, plane);
         public override Vector4 Fragment(in CpuFragment f) => new(0, 0, 0, Math.Clamp(alpha, 0, 1));
+    }
+
+    private sealed class DepthGlow : CpuShader
+    {
+        public override CpuShader ForDraw(in MeshDraw draw, in DrawView view) =>
+            new Glowing(GetVector(in draw, GlowColorName), GetFloat(in draw, GlowWidthName), view);
+    }
+
+    private sealed class Glowing(Vector4 colour, float width, DrawView view) : CpuShader
+    {
+        private readonly Engine.Assets.Texture2D? _depth = ShaderGlobals.GetTexture(VODepth.DepthTextureName);
+
+        public override Vector4 Fragment(in CpuFragment f)
+        {
+            float k = SceneShading.DepthGlow(_depth, f.X, f.Y, view.Projection, f.ViewDepth, width, Vector3.Normalize(view.Position - f.World), f.Normal);
+            return new Vector4(colour.X, colour.Y, colour.Z, k * Math.Clamp(colour.W, 0, 1));
+        }
     }
 
     private sealed class Clouds : CpuShader

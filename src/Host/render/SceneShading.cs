@@ -5,7 +5,7 @@ namespace Host;
 
 /// <summary>
 /// The shading the scene effects ask of the game's shaders, in one place: the point lights, the depth fog,
-/// the curved-world bend and the planar shadow. The GLSL shaders of the content compute the same; the CPU
+/// the curved-world bend, the planar shadow and the glow where a surface meets the scene's depth. The GLSL shaders of the content compute the same; the CPU
 /// renderer draws with these (<see cref="EffectShaders"/>).
 /// </summary>
 public static class SceneShading
@@ -73,5 +73,40 @@ public static class SceneShading
         float along = Vector3.Dot(n, l);
         if (MathF.Abs(along) < 1e-4f) return world;
         return world + l * ((plane.W - Vector3.Dot(n, world)) / along);
+    }
+
+    /// <summary>
+    /// The distance along the view to what the scene's depth texture holds at a pixel (x right, y up): the
+    /// depth (0 near, 1 far) back through the camera's projection (row vectors). Without a texture, far away.
+    /// </summary>
+    public static float SceneDistance(Engine.Assets.Texture2D? depthTexture, int x, int y, in Matrix4x4 projection)
+    {
+        if (depthTexture is not { IsAlive: true }) return float.PositiveInfinity;
+        float ndc = SoftwareRenderer.SampleDepth(depthTexture, x, y) * 2f - 1f;
+        // a camera point (0, 0, z) goes to clip z = z m33 + m43, w = z m34 + m44
+        float den = ndc * projection.M34 - projection.M33;
+        return MathF.Abs(den) > 1e-6f ? MathF.Abs((projection.M43 - ndc * projection.M44) / den) : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// How strongly the depth glow shines (0 to 1) at a pixel of its surface <paramref name="viewDepth"/> in front
+    /// of the camera: fully where the scene behind it is as near, fading out over <paramref name="width"/>, plus a
+    /// faint rim where the surface turns away from the view.
+    /// </summary>
+    public static float DepthGlow(Engine.Assets.Texture2D? depthTexture, int x, int y, in Matrix4x4 projection, float viewDepth, float width,
+        Vector3 toCamera, Vector3 normal)
+    {
+        float gap = SceneDistance(depthTexture, x, y, projection) - viewDepth;
+        float w = MathF.Max(width, 1e-3f);
+        float edge = gap >= 0 ? 1f - SmoothStep(0, w, gap) : 0f;
+        float rim = 1f - MathF.Abs(Vector3.Dot(normal, toCamera));
+        float k = edge + 0.35f * rim * rim * rim + 0.03f;
+        return float.IsFinite(k) ? Math.Clamp(k, 0f, 1f) : 0f;
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
     }
 }

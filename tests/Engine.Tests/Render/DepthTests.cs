@@ -215,4 +215,81 @@ public class DepthTests
         var b = Scene3D.At(shot, s.Width / 2 + 9, s.Height / 2);
         Assert.Equal(b, a);
     }
+
+    /// <summary>A 2D thing the camera draws (or the overlay), one unit a side at a point, in green.</summary>
+    private static Component TwoD(string what, Vector3 at, Camera camera)
+    {
+        if (what == "sprite")
+        {
+            var tex = new Texture2D(10, 10) { Name = "green" };
+            for (int i = 0; i < tex.Pixels.Length; i += 4) { tex.Pixels[i + 1] = 255; tex.Pixels[i + 3] = 255; }
+            var o = new SceneObject("sprite");
+            o.Transform.Position = at;
+            var sprite = o.AddComponent<SpriteRenderer>();
+            sprite.PixelsPerUnit = 10;
+            sprite.Sprite = Sprite.FromTexture(tex);
+            return sprite;
+        }
+        var c = new SceneObject("canvas", ui: true).AddComponent<Engine.UI.Canvas>();
+        var rt = c.RectTransform!;
+        if (what == "world canvas")
+        {
+            c.RenderMode = Engine.UI.RenderMode.WorldSpace;
+            rt.SizeDelta = new Vector2(100, 100);
+            rt.Position = at;
+            rt.LocalScale = new Vector3(0.01f);
+        }
+        else if (what == "camera canvas")
+        {
+            c.RenderMode = Engine.UI.RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = camera;
+            c.PlaneDistance = at.Z + 10; // the camera stands at z = -10
+        }
+        var img = new SceneObject("image", ui: true, parent: rt).AddComponent<Engine.UI.Image>();
+        img.Color = Green;
+        var ir = img.RectTransform!;
+        ir.AnchorMin = ir.AnchorMax = ir.Pivot = new Vector2(0.5f, 0.5f);
+        ir.SizeDelta = what == "world canvas" ? new Vector2(100, 100) : new Vector2(12, 12);
+        return img;
+    }
+
+    [Theory]
+    [InlineData("sprite", 3f, false)]        // behind the cube
+    [InlineData("sprite", -3f, true)]        // in front of it
+    [InlineData("world canvas", 3f, false)]
+    [InlineData("world canvas", -3f, true)]
+    [InlineData("camera canvas", 3f, false)] // its plane behind the cube
+    [InlineData("camera canvas", -3f, true)]
+    [InlineData("overlay", 3f, true)]        // the UI over the scene stays over it
+    public void A_cameras_sprites_and_canvases_behind_an_opaque_mesh_are_hidden_by_it(string what, float z, bool shows)
+    {
+        var s = new Scene3D();
+        Scene3D.Add(PrimitiveType.Cube, Vector3.Zero, Scene3D.Flat(Red), 2);
+        TwoD(what, new Vector3(0, 0, z), s.Camera);
+        var shot = s.Shot();
+        Assert.Equal(shows ? new Color32(0, 255, 0, 255) : new Color32(255, 0, 0, 255), Scene3D.At(shot, s.Width / 2, s.Height / 2));
+        // the triangles test the depth the meshes left and write none: the cube's depth is what stays
+        var cmd = s.List.CommandSpan.ToArray().Single(c => c.IndexCount > 0 && c.MeshCount == 0);
+        Assert.Equal(what != "overlay", cmd.DepthTest);
+    }
+
+    [Fact]
+    public void A_sprite_through_a_mesh_is_hidden_only_where_it_lies_behind_it()
+    {
+        var s = new Scene3D(96, 48);
+        var wall = Scene3D.Add(PrimitiveType.Cube, Vector3.Zero, Scene3D.Flat(Red), 1);
+        wall.Transform.LocalScale = new Vector3(6, 2, 2);
+        var sprite = (SpriteRenderer)TwoD("sprite", Vector3.Zero, s.Camera);
+        sprite.Transform.LocalScale = new Vector3(4, 1, 1);
+        sprite.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        var shot = s.Shot();
+        // one end of the sprite (4 units long) comes out in front of the cube's face (z = -1), the other goes in behind it
+        Vector3 left = Vector3.Transform(new Vector3(-0.375f, 0, 0), sprite.Transform.LocalToWorld);
+        Vector3 right = Vector3.Transform(new Vector3(0.375f, 0, 0), sprite.Transform.LocalToWorld);
+        var (front, back) = left.Z < right.Z ? (left, right) : (right, left);
+        Assert.True(front.Z < -1 && back.Z > 1);
+        Color32 Seen(Vector3 p) { var q = s.Camera.WorldToScreenPoint(p); return Scene3D.At(shot, (int)q.X, (int)q.Y); }
+        Assert.Equal(new Color32(0, 255, 0, 255), Seen(front));
+        Assert.Equal(new Color32(255, 0, 0, 255), Seen(back));
+    }
 }

@@ -87,6 +87,22 @@ public class SpawnPanelTests
     }
 
     [Fact]
+    public void Points_added_after_one_was_deleted_show_in_the_order_of_the_list()
+    {
+        using var h = InView(out var level);
+        var cell = WithPoints(level, 20002, 2);
+        h.Click(h.AtCell(20002));
+        h.ClickShown(UIController.waveItemActives[0].Transform.Find("title/btn_copy")!);
+        h.Click("mid/copywnd/wnd/delet");
+        h.ClickShown(Panel("addwave/btn_add"));
+        h.TypeShown(UIController.waveItemActives[^1].Transform.Find("title/input")!, "7");
+        // top to bottom, the items shown are the cell's points in order
+        var shown = Items(h).Where(i => i.ActiveSelf).Select(i => Field(i.Transform, "title/input"));
+        Assert.Equal(cell.monsterPoints.Select(p => p.waveidx.ToString()), shown);
+        Assert.Equal([2, 7], cell.monsterPoints.Select(p => p.waveidx));
+    }
+
+    [Fact]
     public void A_spawn_point_with_two_monsters_copied_and_pasted_is_a_copy_of_its_own()
     {
         using var h = InView(out var level);
@@ -158,6 +174,14 @@ public class SpawnPanelTests
         h.TypeShown(item.Find("param/path/input")!, "7");
         Assert.Equal(7, cell.monsterPoints[0].pathid);
         Assert.Equal("没有id为7的路径", Warn());
+
+        // both at once: each is said in full, none cut off by the label
+        h.TypeShown(item.Find("title/input")!, "25");
+        h.Step();
+        var warn = item.Find("param/warn")!.SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Contains("导出会失败", warn.Content);
+        Assert.EndsWith("没有id为7的路径", warn.Content);
+        Assert.Equal(warn.Content.Length, warn.CachedTextGenerator.CharacterCountVisible);
     }
 
     [Fact]

@@ -224,4 +224,47 @@ public sealed class ShadowDepthTests : ResourcesTestBase
         Assert.All(targets, t => Assert.False(t.IsAlive));
         Assert.Null(ShaderGlobals.GetTexture(VODepth.DepthTextureName));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_glow_reading_the_depth_texture_shines_where_it_cuts_the_ground(bool withDepth)
+    {
+        Screen.SetSize(160, 120);
+        var o = new SceneObject("main");
+        o.Transform.Position = new Vector3(0, 3, -6);
+        o.Transform.LookAt(Vector3.Zero);
+        var cam = o.AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        if (withDepth) o.AddComponent<VODepth>();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshFilter>().Mesh = Primitives.Get(PrimitiveType.Plane);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = new Color(0.2f, 0.2f, 0.2f, 1) };
+        var shader = ShaderFile.Parse($"@shader {EffectShaders.DepthGlowName}\n@queue 3000\n@pass Forward\n@blend additive\n@zwrite off\n@cull off\n");
+        var glow = new Material(shader, "glow");
+        glow.SetColor(EffectShaders.GlowColorName, Color.White);
+        glow.SetFloat(EffectShaders.GlowWidthName, 0.3f);
+        var shield = new SceneObject("shield");
+        shield.AddComponent<MeshFilter>().Mesh = Primitives.Get(PrimitiveType.Sphere);
+        shield.AddComponent<MeshRenderer>().SharedMaterial = glow;
+        shield.Transform.LocalScale = new Vector3(2);   // radius 1, cut in half by the ground
+        Game.Step(0.016f);
+        Game.Step(0.016f);   // the depth texture of the first frame is what the second one reads
+        var shot = RenderFrame.CaptureScreen()!;
+        Color32 At(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return Pixel(shot, (int)p.X, shot.Height - 1 - (int)p.Y);
+        }
+        var cut = At(new Vector3(0, 0.02f, -0.99f));     // where the front of the shield meets the ground
+        var over = At(new Vector3(0, 0.95f, -0.3f));     // its top, far above the ground behind it
+        var bare = At(new Vector3(2.5f, 0, 1));          // the ground away from it
+        if (withDepth)
+        {
+            Assert.True(cut.R > 200, $"the cut glows: {cut}");
+            Assert.True(over.R < cut.R - 100, $"the dome over the ground is faint: {over} against {cut}");
+        }
+        else Assert.True(cut.R < 150, $"without a depth texture nothing glows: {cut}");
+        Assert.Equal(51, bare.R);
+    }
 }

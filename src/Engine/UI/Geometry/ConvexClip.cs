@@ -160,7 +160,11 @@ public sealed class ConvexClip
             Vector2.Lerp(a.Uv, b.Uv, t),
             new Color32(
                 (byte)MathF.Round(ca.R + (cb.R - ca.R) * t), (byte)MathF.Round(ca.G + (cb.G - ca.G) * t),
-                (byte)MathF.Round(ca.B + (cb.B - ca.B) * t), (byte)MathF.Round(ca.A + (cb.A - ca.A) * t)));
+                (byte)MathF.Round(ca.B + (cb.B - ca.B) * t), (byte)MathF.Round(ca.A + (cb.A - ca.A) * t)))
+        {
+            // depth runs straight across the screen, so a cut corner keeps the depth of where it lies
+            Depth = a.Depth + (b.Depth - a.Depth) * t,
+        };
     }
 
     /// <summary>Positive when p is left of the directed edge p0 -> p1 (inside, for counter-clockwise polygons).</summary>

@@ -97,6 +97,7 @@ public sealed class UiMesh
             ref var d = ref dv[i];
             float x = s.Position.X, y = s.Position.Y;
             d.Position = new Vector2(x * m11 + y * m21 + m41, x * m12 + y * m22 + m42);
+            d.Depth = s.Depth;
             d.Uv = s.Uv;
             d.Color = plain ? s.Color : Tint(s.Color, tint);
         }
