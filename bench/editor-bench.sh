@@ -7,25 +7,10 @@
 # median over the rounds. Prints the ratios and the managed memory the editor allocated per frame.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-600}
-rounds=${3:-5}
-out=$(mktemp -d)
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
-Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
-xvfb=$!
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 || { tail -n 20 "$out/build.log"; exit 1; }
-run() { DISPLAY=":$n" "$out/bin/WindowBench" "$1" "$frames" 2>/dev/null | grep -v '^ALSA'; }
-field() { awk -v m="$1" -v k="$2" '$1 == m && $2 == k { print $3 }'; }
+. bench/window-bench-common.sh
+window_bench_start 600 "$@"
 for round in $(seq 1 "$rounds"); do
-    for mode in raw-tiles editor-pan editor-still editor-pan-full; do
-        r=$(run "$mode")
-        v=$(echo "$r" | field "$mode" fps)
-        b=$(echo "$r" | field "$mode" bytes-per-frame)
-        echo "round $round: $mode fps $v${b:+ (allocated $b bytes a frame)}"
-        echo "$v" >>"$out/$mode"
-    done
+    for mode in raw-tiles editor-pan editor-still editor-pan-full; do record_fps "$round" "$mode"; done
     r=$(run editor-open)
     o=$(echo "$r" | field editor-open ms)
     c=$(echo "$r" | field leveltool-check ms)
@@ -33,7 +18,6 @@ for round in $(seq 1 "$rounds"); do
     echo "$o" >>"$out/open"
     echo "$c" >>"$out/check"
 done
-median() { sort -g "$out/$1" | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 awk -v r="$(median raw-tiles)" -v p="$(median editor-pan)" -v s="$(median editor-still)" -v f="$(median editor-pan-full)" -v o="$(median open)" -v c="$(median check)" 'BEGIN {
     printf "200 x 200 level (40,000 tiles), median over the rounds:\n"
     printf "  raw Raylib-cs loop, all tile meshes, panning: %.1f fps\n", r

@@ -8,27 +8,18 @@
 # list is made and sent to the GPU anew each frame; "engine" shows the same list again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-n=${1:-99}
-frames=${2:-600}
-rounds=${3:-5}
-out=$(mktemp -d)
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
-Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
-xvfb=$!
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-dotnet build bench/WindowBench -c Release -o "$out/bin" >"$out/build.log" 2>&1 || { tail -n 20 "$out/build.log"; exit 1; }
-fps() { DISPLAY=":$n" "$out/bin/WindowBench" "$1" "$frames" "$2" 2>/dev/null | grep -v '^ALSA' | awk -v m="$1" '$1 == m && $2 == "fps" { print $3 }'; }
+. bench/window-bench-common.sh
+window_bench_start 600 "$@"
 modes=(raw-point raw-bilinear engine engine-moving)
 for round in $(seq 1 "$rounds"); do
     for size in 48 64; do
         for mode in "${modes[@]}"; do
-            v=$(fps "$mode" "$size")
+            v=$(run "$mode" "$size" | field "$mode" fps)
             echo "round $round, size $size: $mode fps $v"
             echo "$v" >>"$out/$mode-$size"
         done
     done
 done
-median() { sort -g "$out/$1" | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 for size in 48 64; do
     p=$(median "raw-point-$size"); b=$(median "raw-bilinear-$size"); e=$(median "engine-$size"); m=$(median "engine-moving-$size")
     awk -v s="$size" -v p="$p" -v b="$b" -v e="$e" -v m="$m" 'BEGIN {

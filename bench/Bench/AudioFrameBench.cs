@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Audio;
-using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 
@@ -25,9 +24,7 @@ public class AudioFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         _clip = AudioClip.Create("loop", 44100, 2, 44100);
         // far longer than the run: the one-shots keep sounding for every measured frame
         _shot = AudioClip.Create("shot", 44100 * 600, 1, 44100);

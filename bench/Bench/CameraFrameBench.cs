@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 
@@ -45,9 +44,7 @@ public class CameraFrameBench
 
     private void Build(bool camera, bool moving, bool minimap)
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
 
         var camObj = new SceneObject("main camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vector3(0, 0, -20);

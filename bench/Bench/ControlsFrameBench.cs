@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
-using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
@@ -27,10 +26,8 @@ public class ControlsFrameBench
 
     private void Build()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         Game.InputSource = _input;
-        Screen.SetSize(1280, 720);
         Font.Default = FrameBench.LoadFont();
         new SceneObject("events").AddComponent<EventSystem>();
         var canvasObj = new SceneObject("canvas", ui: true);

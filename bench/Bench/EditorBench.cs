@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Render;
 using Engine.Runtime;
 using Host.LevelEditor;
 
@@ -23,9 +22,7 @@ public class EditorOpenBench
     {
         _root = Path.Combine(Path.GetTempPath(), "editoropenbench-" + Environment.ProcessId);
         Directory.CreateDirectory(_root);
-        Game.Reset();
-        Screen.SetSize(1280, 720);
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         EditorBenchScene.UseContent(_root);
         _file = EditorBenchScene.WriteLevel(_root);
         EditorBenchScene.Open(Path.Combine(_root, "data"));
@@ -78,9 +75,7 @@ public class EditorFrameBench
     {
         _root = Path.Combine(Path.GetTempPath(), "editorframebench-" + Environment.ProcessId);
         Directory.CreateDirectory(_root);
-        Game.Reset();
-        Screen.SetSize(1280, 720);
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         Game.InputSource = _input;
         EditorBenchScene.UseContent(_root);
         string file = EditorBenchScene.WriteLevel(_root);

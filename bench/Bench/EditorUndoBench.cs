@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Render;
-using Engine.Runtime;
 using Host.LevelEdit;
 using Host.LevelEditor;
 
@@ -30,9 +28,7 @@ public class EditorUndoBench
     {
         _root = Path.Combine(Path.GetTempPath(), "editorundobench-" + Environment.ProcessId);
         Directory.CreateDirectory(_root);
-        Game.Reset();
-        Screen.SetSize(1280, 720);
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         EditorBenchScene.UseContent(_root);
         string file = EditorBenchScene.WriteLevel(_root);
         _editor = EditorBenchScene.Open(Path.Combine(_root, "data"));

@@ -2,8 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
-using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 
@@ -48,9 +46,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         Font.Default = LoadFont();
 
         var canvasObj = new SceneObject("canvas", ui: true);

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Animations;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Bench;
@@ -26,9 +25,7 @@ public class ParticleFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         var cam = new SceneObject("camera");
         cam.Transform.Position = new Vector3(0, 2, -14);
         cam.AddComponent<Camera>();

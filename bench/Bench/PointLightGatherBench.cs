@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Host;
 
@@ -23,8 +22,7 @@ public class PointLightGatherBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         _manager = new SceneObject("lights").AddComponent<PointLightManager>();
         for (int i = 0; i < 30; i++)
         {

@@ -1,8 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
-using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 using Host;
@@ -30,9 +28,7 @@ public class RichTextBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         Font.Default = FrameBench.LoadFont();
         var canvas = new SceneObject("canvas", ui: true);
         canvas.AddComponent<Canvas>();

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 
 namespace Bench;
@@ -23,9 +22,7 @@ public class Scene3DFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         var cam = new SceneObject("camera");
         cam.Transform.Position = new Vector3(0, 0, -70);
         cam.AddComponent<Camera>();
@@ -74,10 +71,7 @@ public class SoftwareRendererBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        var backend = new HeadlessBackend();
-        RenderBackend.Current = backend;
-        Screen.SetSize(640, 640);
+        var backend = HeadlessEngine.Start(640, 640);
         var camObj = new SceneObject("camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();

@@ -2,8 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Animations;
-using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 
@@ -24,9 +22,7 @@ public class SkeletonUiBench
     [GlobalSetup]
     public void Setup()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         var data = SkeletonFixture.Data();
         data.Atlas = new Engine.Assets.Texture2D(16, 16) { Name = "atlas" };
         var canvas = new SceneObject("canvas", ui: true);

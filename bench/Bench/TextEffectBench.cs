@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 using Host;
@@ -23,9 +21,7 @@ public class TextEffectBench
 
     private void Build(bool outline, bool shadow)
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         Font.Default = FrameBench.LoadFont();
         var canvasObj = new SceneObject("canvas", ui: true);
         canvasObj.AddComponent<Canvas>();

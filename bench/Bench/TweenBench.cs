@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Render;
 using Engine.Runtime;
 using Engine.Scene;
 using Engine.Tweening;
@@ -48,9 +47,7 @@ public class TweenBench
 
     private void Build()
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         var canvasObj = new SceneObject("canvas", ui: true);
         canvasObj.AddComponent<Canvas>();
         for (int i = 0; i < Objects; i++)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using App.Watch;
 using BenchmarkDotNet.Attributes;
-using Engine.Render;
 using Engine.Runtime;
 
 namespace Bench;
@@ -30,8 +29,7 @@ public class WatchReloadBench
         _package = Path.Combine(_root, "package!assets");
         ContentBuild.Builder.Build(_content, _package);
 
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
+        HeadlessEngine.Start();
         Paths.PersistentDataPath = Path.Combine(_root, "data");
         Log.ClearSinks();
         _loop = DevLoop.Start(_content, () => Host.HostStartup.Start());

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Host;
 
@@ -32,9 +31,7 @@ public class WeatherFrameBench
 
     private void Make(int preset)
     {
-        Game.Reset();
-        RenderBackend.Current = new HeadlessBackend();
-        Screen.SetSize(1280, 720);
+        HeadlessEngine.Start();
         var cam = new SceneObject("camera");
         cam.Transform.Position = new Vector3(0, 4, -8);
         cam.Transform.Rotation = EulerMath.FromEuler(22, 0, 0);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Render;
 using Engine.Runtime;
 using Host.LevelEdit;
@@ -27,7 +26,7 @@ namespace WindowBench;
 /// </summary>
 public static class EditorBench
 {
-    private const int Width = 1280, Height = 720, Warmup = 60, Side = 200;
+    private const int Side = 200;
 
     /// <summary>The field of view both pan under, and how far the pan goes each way, in pixels of mouse.</summary>
     private const float Fov = 20, PanPixels = 40;
@@ -44,7 +43,7 @@ public static class EditorBench
             switch (mode)
             {
                 case "raw-tiles":
-                    Console.WriteLine($"{mode} fps {RawTiles(frames):F1}");
+                    BenchWindow.Report(mode, RawTiles(frames));
                     break;
                 case "editor-open":
                     var (open, check) = Open(root, file);
@@ -53,8 +52,7 @@ public static class EditorBench
                     break;
                 default:
                     var (fps, bytes) = Editor(root, file, mode != "editor-still", frames);
-                    Console.WriteLine($"{mode} fps {fps:F1}");
-                    Console.WriteLine($"{mode} bytes-per-frame {bytes}");
+                    BenchWindow.Report(mode, fps, bytes);
                     break;
             }
             return 0;
@@ -65,14 +63,6 @@ public static class EditorBench
         }
     }
 
-    private static double Measure(Action frame, int frames)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        return frames / sw.Elapsed.TotalSeconds;
-    }
-
     /// <summary>The mouse's x in a pan going back and forth across <see cref="PanPixels"/>.</summary>
     private static float PanX(int step)
     {
@@ -80,20 +70,9 @@ public static class EditorBench
         return 640 - PanPixels / 2 + (k < PanPixels ? k : 2 * PanPixels - k);
     }
 
-    private static RaylibBackend OpenWindow(string title)
-    {
-        Game.Reset();
-        Screen.SetSize(Width, Height);
-        var backend = new RaylibBackend();
-        backend.Open(title, Width, Height, fixedScreen: true);
-        RenderBackend.Current = backend;
-        Time.TargetFrameRate = 0;
-        return backend;
-    }
-
     private static (double Fps, long BytesPerFrame) Editor(string root, string file, bool pan, int frames)
     {
-        using var backend = OpenWindow("window bench (editor)");
+        using var backend = BenchWindow.OpenEngine("window bench (editor)");
         var input = new ScriptedInput();
         Game.InputSource = input;
         Bench.EditorBenchScene.UseContent(root);
@@ -116,15 +95,12 @@ public static class EditorBench
                 Game.Step(1f / 60f);
             }
             : () => Game.Step(1f / 60f);
-        double fps = Measure(frame, frames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) frame();
-        return (fps, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
+        return BenchWindow.MeasureWithAllocations(frame, frames);
     }
 
     private static (double OpenMs, double CheckMs) Open(string root, string file)
     {
-        using var backend = OpenWindow("window bench (editor open)");
+        using var backend = BenchWindow.OpenEngine("window bench (editor open)");
         Bench.EditorBenchScene.UseContent(root);
         var editor = Bench.EditorBenchScene.Open(Path.Combine(root, "data"));
         var open = new List<double>();
@@ -156,10 +132,7 @@ public static class EditorBench
 
     private static double RawTiles(int frames)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.VSyncHint);
-        Rl.InitWindow(Width, Height, "window bench (raw tiles)");
-        Rl.SetTargetFPS(0);
+        BenchWindow.OpenRaw("window bench (raw tiles)");
         var shader = Rl.LoadShaderFromMemory(BuiltinShaders.MeshVertex, BuiltinShaders.UnlitFragment);
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
@@ -168,9 +141,9 @@ public static class EditorBench
             for (int x0 = 0; x0 < Side; x0 += TileGrid.ChunkSide)
                 meshes.Add(Chunk(x0, y0, Math.Min(TileGrid.ChunkSide, Side - x0), Math.Min(TileGrid.ChunkSide, Side - y0)));
         // raylib's space is right-handed: the level mirrored in z, seen from above with -z up, is the same picture
-        float k = EditStart.CameraHeight * 2 * MathF.Tan(Fov * MathF.PI / 360) / Height;
+        float k = EditStart.CameraHeight * 2 * MathF.Tan(Fov * MathF.PI / 360) / BenchWindow.Height;
         int step = 0;
-        double fps = Measure(() =>
+        double fps = BenchWindow.Measure(() =>
         {
             float x = EditStart.CameraHome.X - (PanX(++step) - 640) * k;
             var eye = new Vector3(x, EditStart.CameraHeight, -EditStart.CameraHome.Z);

@@ -1,9 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -24,12 +21,10 @@ namespace WindowBench;
 /// </summary>
 public static class MeshBench
 {
-    private const int Width = 1280, Height = 720, Warmup = 60;
-
     public static bool Handles(string mode) => mode.Contains("meshes", StringComparison.Ordinal) || mode.Contains("instanced", StringComparison.Ordinal);
 
     /// <summary>Where mesh i of n stands: a grid facing the camera, spaced to fill the view.</summary>
-    private static Vector3 Place(int i, int n, float spacing)
+    internal static Vector3 Place(int i, int n, float spacing)
     {
         int cols = (int)MathF.Ceiling(MathF.Sqrt(n * 16f / 9f));
         int rows = (n + cols - 1) / cols;
@@ -43,21 +38,13 @@ public static class MeshBench
         float spacing = instanced ? 0.55f : 1.2f;
         // far enough for the grid to fill about the same part of the view in both
         float distance = instanced ? 70f : 70f;
-        double fps;
-        long perFrame = -1;
-        if (mode.StartsWith("raw", StringComparison.Ordinal)) fps = Raw(instanced, n, spacing, distance, frames);
-        else (fps, perFrame) = Engine3D(instanced, mode.EndsWith("moving", StringComparison.Ordinal), n, spacing, distance, frames);
-        Console.WriteLine($"{mode} fps {fps:F1}");
-        if (perFrame >= 0) Console.WriteLine($"{mode} bytes-per-frame {perFrame}");
+        if (mode.StartsWith("raw", StringComparison.Ordinal)) BenchWindow.Report(mode, Raw(instanced, n, spacing, distance, frames));
+        else
+        {
+            var (fps, perFrame) = Engine3D(instanced, mode.EndsWith("moving", StringComparison.Ordinal), n, spacing, distance, frames);
+            BenchWindow.Report(mode, fps, perFrame);
+        }
         return 0;
-    }
-
-    private static double Measure(Action frame, int frames)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        return frames / sw.Elapsed.TotalSeconds;
     }
 
     /// <summary>The bench mesh: 24 triangles, normals out of its faces.</summary>
@@ -89,18 +76,11 @@ public static class MeshBench
 
     private static unsafe double Raw(bool instanced, int n, float spacing, float distance, int frames)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.VSyncHint);
-        Rl.InitWindow(Width, Height, "window bench (raw meshes)");
-        Rl.SetTargetFPS(0);
+        BenchWindow.OpenRaw("window bench (raw meshes)");
         string vs = BuiltinShaders.MeshVertex;
         if (instanced) vs = vs.Replace("#version 330\n", "#version 330\n#define INSTANCING\n", StringComparison.Ordinal);
-        var shader = Rl.LoadShaderFromMemory(vs, BuiltinShaders.LitFragment);
+        var shader = BenchWindow.LitShader(vs);
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
-        var light = Vector4.Normalize(new Vector4(-0.4f, -1f, 0.6f, 0)); var white = Vector4.One; var ambient = new Vector4(0.35f, 0.35f, 0.4f, 1);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_MainLightDirection"), &light, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_MainLightColor"), &white, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_AmbientColor"), &ambient, ShaderUniformDataType.Vec4);
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
         var src = Cube24();
@@ -110,7 +90,7 @@ public static class MeshBench
         var camera = new Camera3D(new Vector3(0, 0, distance), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         var transforms = new Matrix4x4[n];
         for (int i = 0; i < n; i++) transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Place(i, n, spacing)));
-        double fps = Measure(() =>
+        double fps = BenchWindow.Measure(() =>
         {
             Rl.BeginDrawing();
             Rl.ClearBackground(new Raylib_cs.Color(40, 40, 60, 255));
@@ -146,12 +126,7 @@ public static class MeshBench
 
     private static (double Fps, long BytesPerFrame) Engine3D(bool instanced, bool moving, int n, float spacing, float distance, int frames)
     {
-        Game.Reset();
-        Screen.SetSize(Width, Height);
-        using var backend = new RaylibBackend();
-        backend.Open("window bench (engine meshes)", Width, Height, fixedScreen: true);
-        RenderBackend.Current = backend;
-        Time.TargetFrameRate = 0;
+        using var backend = BenchWindow.OpenEngine("window bench (engine meshes)");
         RenderFrame.ClearColor = new Engine.Color(40 / 255f, 40 / 255f, 60 / 255f, 1);
         var camObj = new SceneObject("camera");
         camObj.Transform.Position = new Vector3(0, 0, -distance);
@@ -182,14 +157,11 @@ public static class MeshBench
                 Game.Step(1f / 60f);
             }
             : () => Game.Step(1f / 60f);
-        double fps = Measure(frame, frames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) frame();
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        return (fps, perFrame);
+        return BenchWindow.MeasureWithAllocations(frame, frames);
     }
 
-    private static Engine.Render.Mesh Copy(Engine.Render.Mesh m)
+    /// <summary>A mesh of its own with the same vertices and triangles.</summary>
+    public static Engine.Render.Mesh Copy(Engine.Render.Mesh m)
     {
         var c = new Engine.Render.Mesh(m.Name);
         c.SetPositions(m.Positions);

@@ -1,9 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Host;
 
@@ -19,7 +16,7 @@ namespace WindowBench;
 /// </summary>
 public static class PointLightBench
 {
-    private const int Width = 1280, Height = 720, Warmup = 60, Meshes = 2000, Lights = 30;
+    private const int Meshes = 2000, Lights = 30;
 
     public static bool Handles(string mode) => mode.StartsWith("lights-", StringComparison.Ordinal);
 
@@ -38,12 +35,7 @@ public static class PointLightBench
     public static int Run(string mode, int frames)
     {
         bool lit = mode == "lights-pointlit";
-        Game.Reset();
-        Screen.SetSize(Width, Height);
-        using var backend = new RaylibBackend();
-        backend.Open("window bench (point lights)", Width, Height, fixedScreen: true);
-        RenderBackend.Current = backend;
-        Time.TargetFrameRate = 0;
+        using var backend = BenchWindow.OpenEngine("window bench (point lights)");
         var shader = ShaderFile.Parse(File.ReadAllText(ShaderPath()));
         Shader.Register(shader);
         var camObj = new SceneObject("camera");
@@ -61,16 +53,12 @@ public static class PointLightBench
         }
         var material = lit ? new Material(shader, "pointlit") : new Material(BuiltinShaders.Unlit, "unlit");
         var source = MeshBench.Cube24();
-        int cols = 60;
         for (int i = 0; i < Meshes; i++)
         {
             var o = new SceneObject("m" + i);
-            o.Transform.Position = new Vector3((i % cols - cols / 2f) * 1.2f, (i / cols - 17) * 1.2f, 0);
-            var m = new Mesh("m");
-            m.SetPositions(source.Positions);
-            m.SetNormals(source.Normals);
-            m.SetTriangles(source.GetTriangles(0));
-            o.AddComponent<MeshFilter>().Mesh = m;
+            // the grid of the mesh bench: 60 to a row, 1.2 apart
+            o.Transform.Position = MeshBench.Place(i, Meshes, 1.2f);
+            o.AddComponent<MeshFilter>().Mesh = MeshBench.Copy(source);
             o.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
         float t = 0;
@@ -84,15 +72,8 @@ public static class PointLightBench
             }
             Game.Step(1f / 60f);
         }
-        for (int i = 0; i < Warmup; i++) Frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        double fps = frames / sw.Elapsed.TotalSeconds;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        Console.WriteLine($"{mode} fps {fps:F1}");
-        Console.WriteLine($"{mode} bytes-per-frame {perFrame}");
+        var (fps, perFrame) = BenchWindow.MeasureWithAllocations(Frame, frames);
+        BenchWindow.Report(mode, fps, perFrame);
         return 0;
     }
 }

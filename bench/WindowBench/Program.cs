@@ -1,10 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Assets;
-using Engine.Raylib;
-using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.UI;
 using Raylib_cs;
@@ -17,7 +13,7 @@ using Rl = Raylib_cs.Raylib;
 //   raw-bilinear  the same loop with bilinear filtering
 //   engine        our engine: an overlay canvas of 2,000 images, one frame step each, drawn by our backend
 //   engine-moving the same with one image moved a pixel every frame, so the draw list is made and sent anew
-const int Sprites = 2000, Width = 1280, Height = 720, Warmup = 60;
+const int Sprites = 2000, Width = WindowBench.BenchWindow.Width, Height = WindowBench.BenchWindow.Height;
 string mode = args.Length > 0 ? args[0] : "engine";
 int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
 int Size = args.Length > 2 && int.TryParse(args[2], out int sz) && sz is > 0 and <= 256 ? sz : 48;
@@ -36,13 +32,7 @@ static byte[] Pixels()
     return px;
 }
 
-double Measure(Action frame)
-{
-    for (int i = 0; i < Warmup; i++) frame();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) frame();
-    return frames / sw.Elapsed.TotalSeconds;
-}
+double Measure(Action frame) => WindowBench.BenchWindow.Measure(frame, frames);
 
 if (WindowBench.MeshBench.Handles(mode)) return WindowBench.MeshBench.Run(mode, frames);
 if (WindowBench.EditorBench.Handles(mode)) return WindowBench.EditorBench.Run(mode, frames);
@@ -52,9 +42,7 @@ if (WindowBench.PointLightBench.Handles(mode)) return WindowBench.PointLightBenc
 double fps;
 if (mode.StartsWith("raw", StringComparison.Ordinal))
 {
-    Rl.SetConfigFlags(ConfigFlags.VSyncHint);
-    Rl.InitWindow(Width, Height, "window bench (raw)");
-    Rl.SetTargetFPS(0);
+    WindowBench.BenchWindow.OpenRaw("window bench (raw)");
     var image = new Raylib_cs.Image();
     unsafe
     {
@@ -82,12 +70,7 @@ if (mode.StartsWith("raw", StringComparison.Ordinal))
 }
 else if (mode is "engine" or "engine-moving")
 {
-    Game.Reset();
-    Screen.SetSize(Width, Height);
-    using var backend = new RaylibBackend();
-    backend.Open("window bench (engine)", Width, Height, fixedScreen: true);
-    RenderBackend.Current = backend;
-    Time.TargetFrameRate = 0;
+    using var backend = WindowBench.BenchWindow.OpenEngine("window bench (engine)");
     var sprite = Sprite.FromTexture(new Engine.Assets.Texture2D(64, 64, Pixels()) { Name = "bench" });
     var canvas = new SceneObject("canvas", ui: true).AddComponent<Canvas>();
     var placed = new RectTransform[Sprites];
@@ -115,8 +98,8 @@ else if (mode is "engine" or "engine-moving")
 }
 else
 {
-    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving; raw-skinned, engine-skinned, pose; raw-tiles, editor-pan, editor-still, editor-pan-full, editor-open");
+    Console.Error.WriteLine("modes: raw-point, raw-bilinear, engine, engine-moving; raw-meshes, engine-meshes, engine-meshes-moving, raw-instanced, engine-instanced, engine-instanced-moving; raw-skinned, engine-skinned, pose; raw-tiles, editor-pan, editor-still, editor-pan-full, editor-open; lights-unlit, lights-pointlit");
     return 2;
 }
-Console.WriteLine($"{mode} fps {fps:F1}");
+WindowBench.BenchWindow.Report(mode, fps);
 return 0;

@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Animations;
-using Engine.Raylib;
 using Engine.Render;
-using Engine.Runtime;
 using Engine.Scene;
 using Raylib_cs;
 using Model = Engine.Render.Model;
@@ -25,7 +22,7 @@ namespace WindowBench;
 /// </summary>
 public static class SkinBench
 {
-    private const int Width = 1280, Height = 720, Warmup = 60, Characters = 50;
+    private const int Characters = 50;
 
     public static bool Handles(string mode) => mode is "raw-skinned" or "engine-skinned" or "pose";
 
@@ -42,37 +39,22 @@ public static class SkinBench
     public static int Run(string mode, int frames, string[] args)
     {
         if (mode == "pose") return Pose(args.Length > 2 ? args[2] : "pose");
-        double fps;
-        long perFrame = -1;
-        if (mode == "raw-skinned") fps = Raw(frames);
-        else (fps, perFrame) = Engined(frames);
-        Console.WriteLine($"{mode} fps {fps:F1}");
-        if (perFrame >= 0) Console.WriteLine($"{mode} bytes-per-frame {perFrame}");
+        if (mode == "raw-skinned") BenchWindow.Report(mode, Raw(frames));
+        else
+        {
+            var (fps, perFrame) = Engined(frames);
+            BenchWindow.Report(mode, fps, perFrame);
+        }
         return 0;
-    }
-
-    private static double Measure(Action frame, int frames)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        return frames / sw.Elapsed.TotalSeconds;
     }
 
     private static unsafe double Raw(int frames)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.VSyncHint);
-        Rl.InitWindow(Width, Height, "window bench (raw skinned)");
-        Rl.SetTargetFPS(0);
+        BenchWindow.OpenRaw("window bench (raw skinned)");
         var model = Rl.LoadModel(ModelPath());
         // the engine's lit shader on raylib's own path (raylib bends the mesh, the shader draws it as it is), so both
         // light the figures alike
-        var shader = Rl.LoadShaderFromMemory(BuiltinShaders.MeshVertex, BuiltinShaders.LitFragment);
-        var light = Vector4.Normalize(new Vector4(-0.4f, -1f, 0.6f, 0)); var white = Vector4.One; var ambient = new Vector4(0.35f, 0.35f, 0.4f, 1);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_MainLightDirection"), &light, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_MainLightColor"), &white, ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "_AmbientColor"), &ambient, ShaderUniformDataType.Vec4);
+        var shader = BenchWindow.LitShader(BuiltinShaders.MeshVertex);
         for (int m = 0; m < model.MaterialCount; m++) model.Materials[m].Shader = shader;
         int count = 0;
         var anims = Rl.LoadModelAnimations(ModelPath(), ref count);
@@ -82,7 +64,7 @@ public static class SkinBench
         // raylib's space is right-handed and the figure faces +z: seen from +z, the same picture as ours from -z
         var camera = new Camera3D(new Vector3(0, 4.2f, 9.5f), new Vector3(0, 0.8f, -3f), Vector3.UnitY, 50, CameraProjection.Perspective);
         int frame = 0;
-        double fps = Measure(() =>
+        double fps = BenchWindow.Measure(() =>
         {
             frame++;
             Rl.BeginDrawing();
@@ -105,12 +87,7 @@ public static class SkinBench
 
     private static (double Fps, long BytesPerFrame) Engined(int frames)
     {
-        Game.Reset();
-        Screen.SetSize(Width, Height);
-        using var backend = new RaylibBackend();
-        backend.Open("window bench (engine skinned)", Width, Height, fixedScreen: true);
-        RenderBackend.Current = backend;
-        Time.TargetFrameRate = 0;
+        using var backend = BenchWindow.OpenEngine("window bench (engine skinned)");
         RenderFrame.ClearColor = new global::Engine.Color(0.45f, 0.6f, 0.8f, 1);
         var camObj = new SceneObject("camera");
         camObj.Transform.Position = new Vector3(0, 4.2f, -9.5f);
@@ -132,22 +109,14 @@ public static class SkinBench
             animator.Controller = controller;
             animator.Play("walk", 0, i * 7 / 60f % 1);
         }
-        double fps = Measure(() => Game.Step(1f / 60f), frames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Game.Step(1f / 60f);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        return (fps, perFrame);
+        return BenchWindow.MeasureWithAllocations(() => Game.Step(1f / 60f), frames);
     }
 
     /// <summary>The two-bone skin of the tests posed half a second into its clip, in the window and on the CPU.</summary>
     private static int Pose(string prefix)
     {
-        global::Engine.Game.Reset();
         const int w = 480, h = 480;
-        Screen.SetSize(w, h);
-        using var backend = new RaylibBackend();
-        backend.Open("pose", w, h, fixedScreen: true);
-        RenderBackend.Current = backend;
+        using var backend = BenchWindow.OpenEngine("pose", w, h);
         var camObj = new SceneObject("camera");
         camObj.Transform.Position = new Vector3(0, 1, -10);
         var cam = camObj.AddComponent<Camera>();

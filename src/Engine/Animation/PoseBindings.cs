@@ -35,7 +35,12 @@ internal sealed class PoseBindings
     private readonly List<Transform> _transforms = new();
     private readonly List<int> _transformSlot = new();   // first of its three slots
     private readonly List<Renderer> _renderers = new();
+    // what is bound already, by object and by material value: a clip of many channels binds in linear time
+    private readonly Dictionary<Transform, int> _transformAt = new();
+    private readonly Dictionary<Renderer, int> _rendererAt = new();
+    private readonly Dictionary<(int Owner, SlotKind Kind, string Property), int> _valueSlot = new();
     private readonly List<MaterialPropertyBlock> _blocks = new();
+    private readonly List<int> _blockStamp = new();   // the pose that last filled the renderer's block
     private readonly Dictionary<AnimationClip, int[]> _clipSlots = new();
     private int[] _layerTouched = new int[16];
     private int _layerTouchedCount;
@@ -51,7 +56,11 @@ internal sealed class PoseBindings
         _transforms.Clear();
         _transformSlot.Clear();
         _renderers.Clear();
+        _transformAt.Clear();
+        _rendererAt.Clear();
+        _valueSlot.Clear();
         _blocks.Clear();
+        _blockStamp.Clear();
         _clipSlots.Clear();
     }
 
@@ -61,14 +70,39 @@ internal sealed class PoseBindings
         if (_clipSlots.TryGetValue(clip, out var slots)) return slots;
         var channels = clip.Channels;
         slots = new int[channels.Count];
-        for (int i = 0; i < slots.Length; i++) slots[i] = Bind(channels[i]);
+        var children = new Dictionary<Transform, Dictionary<string, Transform>>();
+        for (int i = 0; i < slots.Length; i++) slots[i] = Bind(channels[i], children);
         _clipSlots[clip] = slots;
         return slots;
     }
 
-    private int Bind(ClipChannel c)
+    /// <summary>
+    /// The object a channel's path names below the root, as <see cref="Transform.Find"/> finds it (empty parts
+    /// skipped, the first living child of a name), with each parent's children put in a map once for the clip.
+    /// </summary>
+    private Transform? Resolve(string path, Dictionary<Transform, Dictionary<string, Transform>> children)
     {
-        var t = c.Path.Length == 0 ? _root : _root.Find(c.Path);
+        var cur = _root;
+        foreach (var range in path.AsSpan().Split('/'))
+        {
+            var part = path.AsSpan()[range];
+            if (part.Length == 0) continue;
+            if (!children.TryGetValue(cur, out var named))
+            {
+                named = new Dictionary<string, Transform>(StringComparer.Ordinal);
+                foreach (var child in cur.Children)
+                    if (child.IsAlive) named.TryAdd(child.SceneObject.Name, child);
+                children[cur] = named;
+            }
+            if (!named.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(part, out var next)) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    private int Bind(ClipChannel c, Dictionary<Transform, Dictionary<string, Transform>> children)
+    {
+        var t = Resolve(c.Path, children);
         if (t == null) return -1;
         switch (c.Target)
         {
@@ -79,29 +113,31 @@ internal sealed class PoseBindings
             {
                 var r = t.SceneObject.GetComponent<Renderer>();
                 if (r == null) return -1;
-                int owner = _renderers.IndexOf(r);
-                if (owner < 0)
+                if (!_rendererAt.TryGetValue(r, out int owner))
                 {
                     owner = _renderers.Count;
                     _renderers.Add(r);
                     _blocks.Add(new MaterialPropertyBlock());
+                    _blockStamp.Add(0);
+                    _rendererAt[r] = owner;
                 }
                 var kind = c.Target == ChannelTarget.MaterialFloat ? SlotKind.Float : SlotKind.Color;
-                for (int s = 0; s < _slotCount; s++)
-                    if (_slots[s].Owner == owner && _slots[s].Kind == kind && _slots[s].Property == c.Property) return s;
+                if (_valueSlot.TryGetValue((owner, kind, c.Property), out int bound)) return bound;
                 var m = r.SharedMaterial;
                 var rest = m == null ? default : kind == SlotKind.Float ? new Vector4(m.GetFloat(c.Property), 0, 0, 0) : m.GetVector(c.Property);
-                return AddSlot(kind, owner, c.Property, rest);
+                int slot = AddSlot(kind, owner, c.Property, rest);
+                _valueSlot[(owner, kind, c.Property)] = slot;
+                return slot;
             }
         }
     }
 
     private int TransformSlots(Transform t)
     {
-        int at = _transforms.IndexOf(t);
-        if (at >= 0) return _transformSlot[at];
+        if (_transformAt.TryGetValue(t, out int at)) return _transformSlot[at];
         int owner = _transforms.Count;
         _transforms.Add(t);
+        _transformAt[t] = owner;
         var q = t.LocalRotation;
         int first = AddSlot(SlotKind.Position, owner, "", new Vector4(t.LocalPosition, 0));
         AddSlot(SlotKind.Rotation, owner, "", new Vector4(q.X, q.Y, q.Z, q.W));
@@ -212,25 +248,25 @@ internal sealed class PoseBindings
             tr.SetLocalPose(pos, rot, scale);
         }
         if (_renderers.Count == 0) return;
-        for (int o = 0; o < _renderers.Count; o++)
+        // one pass over the slots fills the blocks of the renderers whose values moved, then each is set once
+        for (int s = 0; s < _slotCount; s++)
         {
+            ref var slot = ref _slots[s];
+            if (slot.Kind < SlotKind.Float || slot.FrameStamp != _frameStamp) continue;
+            int o = slot.Owner;
             var renderer = _renderers[o];
             if (!renderer.IsAlive) continue;
-            MaterialPropertyBlock? block = null;
-            for (int s = 0; s < _slotCount; s++)
+            var block = _blocks[o];
+            if (_blockStamp[o] != _frameStamp)
             {
-                ref var slot = ref _slots[s];
-                if (slot.Owner != o || slot.Kind < SlotKind.Float || slot.FrameStamp != _frameStamp) continue;
-                if (block == null)
-                {
-                    block = _blocks[o];
-                    renderer.GetPropertyBlock(block);
-                }
-                if (slot.Kind == SlotKind.Float) block.SetFloat(slot.Property, slot.Result.X);
-                else block.SetVector(slot.Property, slot.Result);
+                _blockStamp[o] = _frameStamp;
+                renderer.GetPropertyBlock(block);
             }
-            if (block != null) renderer.SetPropertyBlock(block);
+            if (slot.Kind == SlotKind.Float) block.SetFloat(slot.Property, slot.Result.X);
+            else block.SetVector(slot.Property, slot.Result);
         }
+        for (int o = 0; o < _renderers.Count; o++)
+            if (_blockStamp[o] == _frameStamp && _renderers[o].IsAlive) _renderers[o].SetPropertyBlock(_blocks[o]);
     }
 
     /// <summary>Number of bound slots (tests).</summary>

@@ -151,4 +151,35 @@ public class ClipTests
         Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
         Assert.Equal(Color.White, material.Color);
     }
+
+    [Fact]
+    public void A_clip_of_as_many_channels_as_a_model_has_nodes_binds_and_poses_them_all()
+    {
+        // each channel finds its object and slot in a map: searching lists here took minutes for the first
+        // pose, and the material values' pass over every slot for each renderer as long for each pose
+        const int nodes = 1 << 16, painted = 20_000;
+        Game.Reset();
+        var root = new SceneObject("root");
+        var channels = new List<ClipChannel>();
+        var renderers = new List<Engine.Render.MeshRenderer>();
+        for (int i = 0; i < nodes; i++)
+        {
+            var node = new SceneObject($"n{i}", parent: root.Transform);
+            channels.Add(new ClipChannel($"n{i}", ChannelTarget.Position, [0, 1], [0, 0, 0, 0, i, 0]));
+            if (i >= painted) continue;
+            renderers.Add(node.AddComponent<Engine.Render.MeshRenderer>());
+            channels.Add(new ClipChannel($"n{i}", ChannelTarget.MaterialFloat, [0, 1], [0, i], property: "_Value"));
+        }
+        channels.Add(new ClipChannel($"/n{nodes - 1}//", ChannelTarget.Scale, [0], [2, 2, 2]));
+        var player = root.AddComponent<ClipPlayer>();
+        player.clip = new AnimationClip("many", channels);
+        Game.StepFrames(31);
+        Game.StepFrames(30);
+        var last = root.Transform.GetChild(nodes - 1);
+        Assert.Equal(nodes - 1, last.LocalPosition.Y, 1);
+        Assert.Equal(new Vector3(2), last.LocalScale);
+        var block = new Engine.Render.MaterialPropertyBlock();
+        renderers[painted - 1].GetPropertyBlock(block);
+        Assert.Equal(painted - 1, block.GetFloat("_Value"), 1);
+    }
 }

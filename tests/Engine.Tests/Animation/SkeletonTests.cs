@@ -152,6 +152,49 @@ public class SkeletonTests
         Assert.True(queued!.TrackTime <= started - notYet + 1e-4, what);
     }
 
+    [Fact]
+    public void A_long_queue_plays_in_its_order_and_one_queued_as_the_track_hands_over_joins_its_end()
+    {
+        // a script may queue a great many behind one another: each joins the end at once (walking the queue
+        // for each would take minutes here)
+        const int many = 300_000;
+        var d = SkeletonFixture.Data();
+        var s = new Skeleton(d);
+        var state = new SkeletonAnimationState(d);
+        var first = state.SetAnimation(0, "raise", false)!;
+        SkeletonTrackEntry? last = null;
+        for (int i = 0; i < many; i++) last = state.AddAnimation(0, i % 2 == 0 ? "wave" : "raise", false, -10);
+        var second = first.Next!;
+        int length = 1;
+        for (var e = first; e.Next != null; e = e.Next) length++;
+        Assert.Equal(many + 1, length);
+
+        // as "raise" ends and the first queued one starts, a handler of its end queues one more
+        SkeletonTrackEntry? late = null;
+        state.Ended += e => { if (ReferenceEquals(e, first)) late = state.AddAnimation(0, "idle", true, 0); };
+        Step(state, s, 0.01f);
+        Assert.Same(second, state.GetCurrent(0));
+        Assert.NotNull(late);
+        Assert.Same(late, last!.Next);
+
+        // a handler of that end may instead play something else: what it plays stays, the queue goes
+        var other = new SkeletonAnimationState(d);
+        var ending = other.SetAnimation(0, "raise", false)!;
+        other.AddAnimation(0, "wave", false, -10);
+        SkeletonTrackEntry? chosen = null;
+        bool told = false;
+        other.Ended += e =>
+        {
+            if (!ReferenceEquals(e, ending) || told) return;
+            told = true;
+            chosen = other.SetAnimation(0, "idle", true);
+        };
+        Step(other, s, 0.01f);
+        Assert.NotNull(chosen);
+        Assert.Same(chosen, other.GetCurrent(0));
+        Assert.Null(chosen!.Next);
+    }
+
     /// <summary>The events of a queued entry from its very start, whether it follows at once, long after, or lasts no time.</summary>
     public static TheoryData<string, string, float> QueuedEvents => new()
     {

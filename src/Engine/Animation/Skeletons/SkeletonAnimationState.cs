@@ -79,6 +79,8 @@ public sealed class SkeletonAnimationState
     public const int MaxTracks = 64;
 
     private SkeletonTrackEntry?[] _tracks = [];
+    // the last entry queued on each track, so that queueing behind a long queue does not walk it
+    private SkeletonTrackEntry?[] _lasts = [];
     private float _timeScale = 1;
     private float _defaultMix;
     private readonly Dictionary<(string, string), float> _mixes = new();
@@ -129,6 +131,7 @@ public sealed class SkeletonAnimationState
             if (old.TrackTime < 0) Ended?.Invoke(old);
         }
         _tracks[track] = entry;
+        _lasts[track] = entry;
         Started?.Invoke(entry);
         return entry;
     }
@@ -146,12 +149,13 @@ public sealed class SkeletonAnimationState
         {
             entry.TrackTime = -Math.Max(0, delay);
             _tracks[track] = entry;
+            _lasts[track] = entry;
             Started?.Invoke(entry);
             return entry;
         }
-        var last = cur;
-        while (last.Next != null) last = last.Next;
+        var last = _lasts[track] ?? cur;
         last.Next = entry;
+        _lasts[track] = entry;
         if (ReferenceEquals(last, cur)) cur.NextStart = StartOf(cur, delay);
         return entry;
     }
@@ -176,12 +180,15 @@ public sealed class SkeletonAnimationState
     {
         if ((uint)track >= (uint)_tracks.Length || _tracks[track] is not { } e) return;
         _tracks[track] = null;
+        _lasts[track] = null;
         Ended?.Invoke(e);
     }
 
     private void Grow(int track)
     {
-        if (track >= _tracks.Length) Array.Resize(ref _tracks, track + 1);
+        if (track < _tracks.Length) return;
+        Array.Resize(ref _tracks, track + 1);
+        Array.Resize(ref _lasts, track + 1);
     }
 
     private void Begin(SkeletonTrackEntry entry, SkeletonTrackEntry? from)
@@ -233,6 +240,7 @@ public sealed class SkeletonAnimationState
             e.Next = null;
             next.TrackTime = over;
             Begin(next, e);
+            if (!ReferenceEquals(_tracks[t], e)) continue;   // a handler of its end set another animation or cleared the track
             _tracks[t] = next;
             Started?.Invoke(next);
             if (over > 0 && ReferenceEquals(_tracks[t], next)) Pass(next, 0, over);
