@@ -7,10 +7,11 @@ public static class SystemBrowser
 {
     public static void Open(string url)
     {
-        if (!Engine.UI.WebView.Accepts(url)) return;
-        // the address is one argument of its own: nothing in it reaches a shell
-        var start = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { url }, UseShellExecute = false };
+        // the address as the web view writes it, one argument of its own: nothing in it reaches a shell, and it
+        // starts with its scheme, so the opener cannot take it for a file
+        if (Engine.UI.WebView.Address(url) is not { } address) return;
+        var start = OperatingSystem.IsWindows() ? new ProcessStartInfo(address) { UseShellExecute = true }
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { address }, UseShellExecute = false };
         using var p = Process.Start(start);
     }
 }

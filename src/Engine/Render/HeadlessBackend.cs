@@ -6,7 +6,8 @@ namespace Engine.Render;
 /// Draws nothing while running: keeps the last presented list for tests and counts frames. The list is the
 /// engine's reused one, so it reads as the last frame until the next frame is rendered. Screenshots are
 /// drawn from that list on the CPU. What cameras draw into render textures is drawn on the CPU each frame,
-/// into the textures' CPU copies, so tests and captures can look at it.
+/// into the textures' CPU copies, so tests and captures can look at it; targets that only feed the screen (a
+/// camera drawing through a picture of its own) are drawn when read: a capture, a read-back.
 /// </summary>
 public sealed class HeadlessBackend : IRenderBackend
 {
@@ -18,12 +19,12 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         LastList = list;
         FrameCount++;
-        SoftwareRenderer.RenderTargets(list);
+        SoftwareRenderer.RenderTargetsWhenRead(list);
     }
 
     public void DrawTargets(DrawList list) => SoftwareRenderer.RenderTargets(list);
 
-    public void ReadBack(RenderTexture target) { } // the CPU copy is the picture
+    public void ReadBack(RenderTexture target) => SoftwareRenderer.DrawWaitingTargets(); // the CPU copy is the picture
 
     public void FreeTarget(RenderTexture target) => target.BackendHandle = null;
 

@@ -28,7 +28,11 @@ public static class SoftwareRenderer
     }
 
     /// <summary>The depth a CPU render left in a target's z-buffer at a pixel (x right, y up), 1 where nothing was drawn.</summary>
-    public static float ReadDepth(RenderTexture rt, int x, int y) => (uint)x < (uint)rt.Width && (uint)y < (uint)rt.Height ? DepthOf(rt)[y * rt.Width + x] : 1f;
+    public static float ReadDepth(RenderTexture rt, int x, int y)
+    {
+        DrawWaitingTargets();
+        return (uint)x < (uint)rt.Width && (uint)y < (uint)rt.Height ? DepthOf(rt)[y * rt.Width + x] : 1f;
+    }
 
     // the depth copied into a picture, unrounded (the picture's own bytes hold it in 8 bits), rows bottom to top
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, float[]> s_copiedDepths = new();
@@ -55,6 +59,7 @@ public static class SoftwareRenderer
     /// <summary>Draws the screen's commands of the list into <paramref name="target"/> (cleared to the list's colour first).</summary>
     public static void Render(DrawList list, Texture2D target)
     {
+        if (ReferenceEquals(list, s_waiting)) RenderTargets(list);
         int n = target.Width * target.Height;
         var depth = t_screenDepth;
         if (depth == null || depth.Length != n) t_screenDepth = depth = new float[n];
@@ -64,12 +69,86 @@ public static class SoftwareRenderer
         target.MarkChanged();
     }
 
+    // a list whose targets only feed the screen, waiting to be drawn until something reads them
+    private static DrawList? s_waiting;
+
+    /// <summary>
+    /// Draws the list's render textures as <see cref="RenderTargets"/> does, or, when they only feed the screen
+    /// (<see cref="TargetsOnlyFeedTheScreen"/>), once something reads them: a render of the list's screen, a
+    /// depth read, <see cref="DrawWaitingTargets"/>. Headless, where the screen is drawn only when captured, a
+    /// camera that draws through a picture of its own then costs nothing until a capture.
+    /// </summary>
+    public static void RenderTargetsWhenRead(DrawList list)
+    {
+        if (TargetsOnlyFeedTheScreen(list))
+        {
+            s_waiting = list;
+            return;
+        }
+        RenderTargets(list);
+    }
+
+    /// <summary>Draws the targets <see cref="RenderTargetsWhenRead"/> left waiting, if any.</summary>
+    public static void DrawWaitingTargets()
+    {
+        if (s_waiting is { } list) RenderTargets(list);
+    }
+
+    /// <summary>
+    /// Whether every render texture the list draws into only feeds its screen: a picture that starts cleared all
+    /// over and is copied to the screen, or a copy taken from such a picture or from its depth (a depth texture
+    /// its own meshes read). Nothing outside the list can have asked for them but by reading them.
+    /// </summary>
+    public static bool TargetsOnlyFeedTheScreen(DrawList list)
+    {
+        if (!list.HasTargets) return false;
+        var cmds = list.CommandSpan;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            var rt = cmds[i].Target;
+            if (rt == null || (i > 0 && ReferenceEquals(cmds[i - 1].Target, rt))) continue;
+            if (IsScreenPicture(cmds, rt)) continue;
+            // a run of copies out of a screen picture or its depth
+            for (int k = i; k < cmds.Length && ReferenceEquals(cmds[k].Target, rt); k++)
+            {
+                ref readonly var c = ref cmds[k];
+                if (c.Copy is not (CopyKind.Color or CopyKind.Depth) || c.Source == null) return false;
+                if (!IsScreenPicture(cmds, c.Source) && !IsDepthOfScreenPicture(cmds, c.Source)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsScreenPicture(ReadOnlySpan<DrawCommand> cmds, RenderTexture rt)
+    {
+        bool copied = false, first = true;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (first && ReferenceEquals(c.Target, rt))
+            {
+                if (!c.Clears || c.DepthOnly || c.Clip != null) return false;
+                first = false;
+            }
+            if (c.Target == null && c.Copy == CopyKind.Color && ReferenceEquals(c.Source, rt)) copied = true;
+        }
+        return copied && !first;
+    }
+
+    private static bool IsDepthOfScreenPicture(ReadOnlySpan<DrawCommand> cmds, RenderTexture depth)
+    {
+        for (int i = 0; i < cmds.Length; i++)
+            if (ReferenceEquals(cmds[i].DepthTarget, depth) && cmds[i].Target is { } rt) return IsScreenPicture(cmds, rt);
+        return false;
+    }
+
     /// <summary>
     /// Draws the commands that go into render textures into their CPU copies, in list order (so a texture
     /// drawn into earlier can be shown by a later command).
     /// </summary>
     public static void RenderTargets(DrawList list)
     {
+        if (ReferenceEquals(list, s_waiting)) s_waiting = null;
         if (!list.HasTargets) return;
         var cmds = list.CommandSpan;
         for (int i = 0; i < cmds.Length; i++)

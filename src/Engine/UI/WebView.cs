@@ -49,26 +49,35 @@ public sealed class WebView : Behaviour
     }
 
     /// <summary>True for an address the web view takes: absolute, http or https.</summary>
-    public static bool Accepts(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    public static bool Accepts(string? url) => Address(url) != null;
+
+    /// <summary>
+    /// An address the web view takes in its plain written form (beginning with its scheme, spaces and control
+    /// characters escaped), which is what goes to a browser; null for one that is not absolute http or https.
+    /// The parser reads past leading blanks and raw spaces, which a program handed the text as written could
+    /// take for a file name or for more than one argument.
+    /// </summary>
+    public static string? Address(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? u.AbsoluteUri : null;
 
     /// <summary>Loads an address: false (and nothing loaded) for one that is not http or https.</summary>
     public bool Load(string? url)
     {
-        if (!Accepts(url))
+        if (Address(url) is not { } address)
         {
             Log.Warning($"web view '{Name}': only http and https addresses are opened, not '{url}'");
             return false;
         }
-        Url = url;
+        Url = address;
         if (OpenInSystemBrowser && Browser != null)
         {
-            try { Browser(url!); }
-            catch (Exception e) { Log.Error($"web view '{Name}': the browser did not open {url}: {e.Message}"); }
+            try { Browser(address); }
+            catch (Exception e) { Log.Error($"web view '{Name}': the browser did not open {address}: {e.Message}"); }
             return true;
         }
         EnsurePanel();
-        if (_address != null) _address.Content = url!;
+        if (_address != null) _address.Content = address;
         return true;
     }
 

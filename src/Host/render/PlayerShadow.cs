@@ -57,13 +57,17 @@ public sealed class PlayerShadow : Behaviour
     {
         if (mMatList.Count == 0) return;
         var d = mLight is { IsAlive: true } light ? light.Transform.Forward : _defaultDir;
+        // a height or an opacity no number stands for (a script's NaN or infinity) would throw every vertex of the
+        // shadow there: it lies at the feet instead, unseen
         float y = Transform.Position.Y + _shadowHight;
+        if (!float.IsFinite(y)) y = Transform.Position.Y;
+        float alpha = float.IsFinite(_shadowAlpha) ? _shadowAlpha : 0;
         foreach (var m in mMatList)
         {
             if (!m.IsAlive) continue;
             m.SetVector(DirName, new Vector4(d, 0));
             m.SetVector(PlaneName, new Vector4(0, 1, 0, y));
-            m.SetFloat(AlphaName, _shadowAlpha);
+            m.SetFloat(AlphaName, alpha);
         }
     }
 

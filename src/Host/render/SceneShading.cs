@@ -64,15 +64,17 @@ public static class SceneShading
 
     /// <summary>
     /// A world point thrown along <paramref name="direction"/> onto the plane (n, w) where n·p = w: the planar
-    /// shadow of <see cref="PlayerShadow"/>. A direction along the plane leaves the point where it is.
+    /// shadow of <see cref="PlayerShadow"/>. A direction along the plane, or one or a plane that throws it past any
+    /// number, leaves the point where it is.
     /// </summary>
     public static Vector3 OntoPlane(Vector3 world, Vector4 direction, Vector4 plane)
     {
         var n = new Vector3(plane.X, plane.Y, plane.Z);
         var l = new Vector3(direction.X, direction.Y, direction.Z);
         float along = Vector3.Dot(n, l);
-        if (MathF.Abs(along) < 1e-4f) return world;
-        return world + l * ((plane.W - Vector3.Dot(n, world)) / along);
+        if (!(MathF.Abs(along) >= 1e-4f)) return world;
+        var onto = world + l * ((plane.W - Vector3.Dot(n, world)) / along);
+        return float.IsFinite(onto.X) && float.IsFinite(onto.Y) && float.IsFinite(onto.Z) ? onto : world;
     }
 
     /// <summary>

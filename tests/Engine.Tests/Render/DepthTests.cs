@@ -168,6 +168,33 @@ public class DepthTests
         Assert.Equal(["cull", "before 0", "opaque 1", "after 2", "cull"], seen);
     }
 
+    [Theory]
+    [InlineData(true, false, false)]    // a picture only copied to the screen waits for a read
+    [InlineData(false, false, true)]    // a picture nothing copies to the screen is drawn at once
+    [InlineData(true, true, true)]      // a picture that starts uncleared keeps what earlier frames drew: at once
+    public void Headless_a_camera_drawing_through_its_own_picture_draws_it_once_something_reads_it(bool toScreen, bool uncleared, bool drawnAtOnce)
+    {
+        var s = new Scene3D(32, 24);
+        Scene3D.Add(PrimitiveType.Quad, new Vector3(0, 0, 0), Scene3D.Flat(Red), 4);
+        var colour = s.Camera.CreateOwnedTarget("colour");
+        var depth = s.Camera.CreateOwnedTarget("depth", RenderTextureFormat.Depth);
+        var depthTex = s.Camera.CreateOwnedTarget("depth texture", RenderTextureFormat.R16);
+        s.Camera.SetTargetBuffers(colour, depth);
+        if (uncleared) s.Camera.ClearFlags = CameraClearFlags.Nothing;
+        s.Camera.AfterOpaque += (_, l) => l.AddCopy(CopyKind.Depth, depth, depthTex);
+        if (toScreen) s.Camera.AfterRendering += (_, l) => l.AddCopy(CopyKind.Color, colour, null);
+        Game.Step(1f / 60f);
+        Assert.Equal(drawnAtOnce, colour.Texture.GetPixel(16, 12) == new Color32(255, 0, 0, 255));
+        Assert.Equal(drawnAtOnce, depthTex.Texture.GetPixel(16, 12).R is > 0 and < 255);
+        // a read-back, a depth read and a capture each find the frame drawn
+        Assert.Equal(new Color32(255, 0, 0, 255), colour.ReadPixels().GetPixel(16, 12));
+        Assert.InRange(depthTex.Texture.GetPixel(16, 12).R, 1, 254);
+        Game.Step(1f / 60f);
+        Assert.InRange(SoftwareRenderer.ReadDepth(depth, 16, 12), 0.5f, 0.999f);
+        Game.Step(1f / 60f);
+        if (toScreen) Assert.Equal(new Color32(255, 0, 0, 255), Scene3D.At(s.Backend.Capture()!, 16, 12));
+    }
+
     [Fact]
     public void A_camera_draws_into_separate_colour_and_depth_targets_and_its_depth_can_be_copied_after_the_opaque_part()
     {

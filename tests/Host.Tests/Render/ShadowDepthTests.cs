@@ -77,6 +77,19 @@ public sealed class ShadowDepthTests : ResourcesTestBase
         SceneObject.DestroyImmediate(light);
         shadow.RefreshMats();
         Assert.Equal(new Vector4(PlayerShadow._defaultDir, 0), mat.GetVector(PlayerShadow.DirName));
+
+        // a height or an opacity past any number: the plane at the feet, the shadow unseen, no vertex thrown to NaN
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            shadow.RefreshshadowHight(bad);
+            shadow._shadowAlpha = bad;
+            shadow.RefreshMats();
+            Assert.Equal(new Vector4(0, 1, 0, 2), mat.GetVector(PlayerShadow.PlaneName));
+            Assert.Equal(0f, mat.GetFloat(PlayerShadow.AlphaName));
+        }
+        Assert.Equal(Vector3.One, SceneShading.OntoPlane(Vector3.One, new Vector4(0, -1, 0, 0), new Vector4(0, 1, 0, float.NaN)));
+        Assert.Equal(Vector3.One, SceneShading.OntoPlane(Vector3.One, new Vector4(float.NaN, -1, 0, 0), new Vector4(0, 1, 0, 0)));
+        Assert.Equal(Vector3.One, SceneShading.OntoPlane(Vector3.One, new Vector4(1e-3f, -1e-4f, 0, 0), new Vector4(0, 1, 0, 3e38f)));
     }
 
     [Fact]
@@ -183,8 +196,9 @@ public sealed class ShadowDepthTests : ResourcesTestBase
         int depthCopy = Array.FindIndex(cmds, c => c.Copy == CopyKind.Depth && c.Target == depth.depthTex);
         int toScreen = Array.FindIndex(cmds, c => c.Copy == CopyKind.Color && c.Target == null && c.Source == depth.colorRT);
         Assert.True(mesh >= 0 && mesh < depthCopy && depthCopy < toScreen, string.Join("\n", cmds));
-        // the copy holds the cube's depth where it stands, far where nothing is
-        var px = depth.depthTex.Texture.Pixels;
+        // the copy holds the cube's depth where it stands, far where nothing is (read back: headless, a camera drawing
+        // only for the screen draws when something reads it)
+        var px = depth.depthTex.ReadPixels().Pixels;
         int centre = (90 * 320 + 160) * 4, corner = (2 * 320 + 2) * 4;
         Assert.True(px[centre] < px[corner], $"{px[centre]} near, {px[corner]} far");
         // the screen shows the camera's picture

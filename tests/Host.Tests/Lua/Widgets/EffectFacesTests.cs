@@ -164,8 +164,11 @@ public sealed class EffectFacesTests : LuaApiLuaTestBase
             var canvas = new SceneObject("canvas", ui: true).AddComponent<Canvas>();
             var (host, hostId) = Make("page", canvas.SceneObject, ui: true);
             var (_, targetId) = Make("frame", canvas.SceneObject, ui: true);
-            Run($"uwebview.loadrect({hostId}, nil, \"http://example.org/a\", {targetId}) uwebview.loadrect({hostId}, nil, \"file:///x\", {targetId})");
-            Assert.Equal(["http://example.org/a"], opened);
+            // what the browser gets starts with its scheme and holds no blank: an opener cannot read it as a file or split it
+            foreach (var url in new[] { "http://example.org/a", "file:///x", " \\thttps://example.org/b", "javascript:alert(1)",
+                         "http://example.org/c --new-window\\n-x", "HTTP://Example.ORG", "/etc/passwd", "http:relative" })
+                Run($"uwebview.loadrect({hostId}, nil, \"{url}\", {targetId})");
+            Assert.Equal(["http://example.org/a", "https://example.org/b", "http://example.org/c%20--new-window%0A-x", "http://example.org/"], opened);
             Assert.Null(host.GetComponent<WebView>()!.Panel);
         }
         finally
