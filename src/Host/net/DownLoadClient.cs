@@ -181,29 +181,30 @@ public sealed class DownLoadClient
         }
         if (run) RunTask();
 
-        if (DownProgressCallback != null)
-        {
-            int num;
-            long len;
-            lock (syncRoot)
-            {
-                num = fileNum;
-                len = fileLen;
-                foreach (var t in assetDowning) len += t.CurLength;
-            }
-            try { DownProgressCallback(num, len); }
-            catch (Exception) { } // a progress display that fails must not stop the job
-        }
-
-        // Read before the files are reported: every file that finished before the end was known is then reported first.
+        // One reading of where the job stands, before anything is reported: the progress a script is shown is then
+        // never behind the end it is told of (a file that finished while the progress was being shown is counted in
+        // the next frame's progress, and the end waits for that frame).
+        int num;
+        long len;
         bool over;
         int status;
         string err;
         lock (syncRoot)
         {
+            num = fileNum;
+            len = fileLen;
+            foreach (var t in assetDowning) len += t.CurLength;
             over = bCompleteAll && downTag == DownLoadTag.Downloing;
             status = downStatus;
             err = downErrFile;
+        }
+
+        if (DownProgressCallback != null)
+        {
+            try { DownProgressCallback(num, len); }
+            catch (Exception) { } // a progress display that fails must not stop the job
+            // A progress callback may stop the job.
+            if (downTag != DownLoadTag.Downloing) return;
         }
 
         while (true)

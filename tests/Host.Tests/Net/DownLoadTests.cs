@@ -82,6 +82,33 @@ public class DownLoadTests : NetTestBase
     }
 
     [Fact]
+    public void The_last_progress_counts_every_file_before_the_end_is_told_even_when_a_file_ends_while_it_is_shown()
+    {
+        using var release = new ManualResetEventSlim(false);
+        using var server = new RawHttpServer((_, s, stop) =>
+        {
+            s.Write(RawHttpServer.Head("200 OK", "Content-Length: 2000"));
+            s.Write(new byte[1000]);
+            s.Flush();
+            release.Wait(stop);
+            s.Write(new byte[1000]);
+        });
+        int id = NewJob((Target("f.dat"), "", [server.Url("f.dat")]));
+        // Once the body is on its way, the progress display lets the server finish and holds the frame until the
+        // transfer has ended: the file ends between the frame's reading of the progress and its reading of the end.
+        Mgr.SetProgressCallback(id, (n, len) =>
+        {
+            _events.Add($"progress {n} {len}");
+            if (len == 0 || release.IsSet) return;
+            release.Set();
+            Assert.True(Mgr.Job(id).CurrentTransfer?.WaitEnded(20_000) ?? true);
+        });
+        Assert.Equal("over 200 ", Run(id));
+        var beforeEnd = _events.Last(e => e.StartsWith("progress", StringComparison.Ordinal));
+        Assert.True(beforeEnd == "progress 1 2000", string.Join(", ", _events));
+    }
+
+    [Fact]
     public void An_up_to_date_file_needs_no_network_but_a_missing_one_is_never_up_to_date()
     {
         var a = Serve("a.dat", 3000);
