@@ -107,3 +107,18 @@ function test_a_file_that_is_no_map_is_said_on_the_screen()
   tt.istrue(state.error ~= nil, "a file that is not there is refused")
   levelscreen.close()
 end
+
+function test_spawn_points_of_one_cell_show_every_wave_on_their_marker()
+  reset()
+  local two = MAP:gsub("waves={", [[waves={
+        {
+            waveidx=5,
+            monsterpoint={
+                { factor=0, pathid=1, monsters={ {id=6,num=1,interval=1,pos={60000,60000},cellidx=0} } }
+            }
+        },]], 1)
+  tt.istrue(open_on(write("map_3.txt", two), function() end), "the screen opens")
+  tt.equal(2, state.spawns, "both spawn points")
+  tt.istrue(tt.findtext("5,2") ~= 0, "one marker names both waves")
+  levelscreen.close()
+end

@@ -115,17 +115,30 @@ local function draw(map)
         state.paths = state.paths + 1
     end
 
-    -- one marker per spawn point, at the position its monsters come out at, showing its wave
+    -- a marker at each position monsters come out at, showing the waves of its spawn points: the points of
+    -- one cell share its position, and markers drawn over each other would show only the last wave
+    local markers = {}
     for _, wave in ipairs(list(map.waves)) do
         state.waves = state.waves + 1
         for _, point in ipairs(list(wave.monsterpoint)) do
             local first = list(point.monsters)[1]
             local pos = first and list(first.pos)
             if pos and type(pos[1]) == "number" and type(pos[2]) == "number" then
-                local x, y = at(pos[1] / SCALE, pos[2] / SCALE)
-                local id = copy(spawn)
-                place(id, x, y, math.max(cs * 0.42, 8), math.max(cs * 0.42, 8))
-                utext.setnortext(id, "wave", tostring(wave.waveidx))
+                local key = pos[1] .. "," .. pos[2]
+                local m = markers[key]
+                local size = math.max(cs * 0.42, 8)
+                if not m then
+                    local x, y = at(pos[1] / SCALE, pos[2] / SCALE)
+                    m = { id = copy(spawn), waves = {} }
+                    place(m.id, x, y, size, size)
+                    markers[key] = m
+                end
+                local w = tostring(wave.waveidx)
+                if m.waves[#m.waves] ~= w then m.waves[#m.waves + 1] = w end
+                local text = table.concat(m.waves, ",")
+                utext.setnortext(m.id, "wave", text)
+                -- wide enough for the waves on one line (a digit of the label is about 8 pixels)
+                zrecttransform.setsizedelta(m.id, nil, math.max(size, 9 * #text + 4), size)
                 state.spawns = state.spawns + 1
             end
         end
