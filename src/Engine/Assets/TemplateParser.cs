@@ -134,7 +134,7 @@ public sealed partial class Template
                 if (type == typeof(bool)) return ReadBool(v, place);
                 if (type == typeof(int)) return (int)ReadNumber(v, place);
                 if (type == typeof(long)) return (long)ReadNumber(v, place);
-                if (type == typeof(float)) return (float)ReadNumber(v, place);
+                if (type == typeof(float)) return ReadFloat(v, place);
                 if (type == typeof(double)) return ReadNumber(v, place);
                 if (type.IsEnum)
                 {
@@ -217,12 +217,19 @@ public sealed partial class Template
             if (n < min || n > max) throw Error(place, min == max ? $"{min} numbers are expected" : $"{min} to {max} numbers are expected");
             var r = new float[n];
             int i = 0;
-            foreach (var x in v.EnumerateArray()) r[i++] = (float)ReadNumber(x, $"{place}[{i - 1}]");
+            foreach (var x in v.EnumerateArray()) r[i++] = ReadFloat(x, $"{place}[{i - 1}]");
             return r;
         }
 
         private double ReadNumber(JsonElement v, string place) =>
             v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(place, "a number is expected");
+
+        // a number past what a float holds would reach the scene as infinity (a light's brightness, a path's waypoint)
+        private float ReadFloat(JsonElement v, string place)
+        {
+            float f = (float)ReadNumber(v, place);
+            return float.IsFinite(f) ? f : throw Error(place, $"{v.GetRawText()} is past the largest number a float holds");
+        }
 
         private bool ReadBool(JsonElement v, string place) => v.ValueKind switch
         {

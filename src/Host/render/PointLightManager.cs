@@ -76,11 +76,14 @@ public class PointLightManager : SingletonOjbect
             if (i < _pointComList.Count)
             {
                 var one = _pointComList[i];
-                if (one.IsActiveAndEnabled && one._intensity > 0)
+                // a brightness, a colour or a place past any number (a template's 1e999) would light the scene
+                // with NaN: such a light stays dark
+                var c = one._color.ToVector4();
+                if (one.IsActiveAndEnabled && one._intensity > 0 && Finite(one._pointInfo) && Finite(c))
                 {
                     count++;
                     info = one._pointInfo;
-                    col = one._color.ToVector4();
+                    col = c;
                 }
             }
             _pointList[i] = info;
@@ -89,6 +92,8 @@ public class PointLightManager : SingletonOjbect
         currentCount = count;
         Gatherings++;
     }
+
+    private static bool Finite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
 
     /// <summary>Gathers and publishes now, outside the timer.</summary>
     public void SetDirty()

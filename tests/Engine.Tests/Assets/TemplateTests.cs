@@ -91,6 +91,8 @@ public class TemplateTests : IDisposable
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"cuont\": 1 } ] }", "TemplateProbe has no field 'cuont' (did you mean \"count\"?)" },
         { "{ \"components\": [ { \"type\": \"TemplatePrbe\" } ] }", "unknown component 'TemplatePrbe' (did you mean \"TemplateProbe\"?)" },
         { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"count\": \"x\" } ] }", "$.components[0].count: a number is expected" },
+        { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"Speed\": 1e999 } ] }", "$.components[0].Speed: 1e999 is past the largest number a float holds" },
+        { "{ \"components\": [ { \"type\": \"TemplateProbe\", \"size\": [1, -4e38] } ] }", "$.components[0].size[1]: -4e38 is past the largest number a float holds" },
         { "{ \"children\": [ { \"layer\": 40 } ] }", "$.children[0].layer: layer must be 0-31" },
         { "{ \"colour\": 1 }", "$.colour: unknown key 'colour'" },
         { "{ \"children\": [ { \"$schema\": \"x.json\" } ] }", "$.children[0].$schema: unknown key '$schema'" },

@@ -51,6 +51,22 @@ public sealed class PointLightTests : LuaApiTestBase
         Assert.Equal(new Vector4(1, 0.5f, 0, 1), Colours[1]);   // colour without the intensity
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(2f, float.NaN)]
+    [InlineData(2f, float.PositiveInfinity)]
+    public void A_light_past_any_number_in_brightness_or_colour_keeps_its_slot_dark(float intensity, float red)
+    {
+        Light(intensity, new Vector3(1, 2, 3), new Color(red, 1, 1, 1));
+        Light(2, new Vector3(4, 5, 6));
+        Game.Step(0.016f);
+        _mgr.SetDirty();
+        Assert.Equal(1, Count);
+        Assert.Equal((Vector4.Zero, Vector4.Zero), (Positions[0], Colours[0]));
+        Assert.Equal(new Vector4(4, 5, 6, 2), Positions[1]);
+    }
+
     [Fact]
     public void Thirty_slots_hold_the_first_thirty_lights_and_a_light_switched_off_makes_room_for_the_next()
     {
