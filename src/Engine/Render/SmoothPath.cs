@@ -33,6 +33,10 @@ public sealed class SmoothPath : Behaviour
     /// <summary>Samples per segment of the length cache.</summary>
     public int m_Resolution = 20;
 
+    // the length cache holds at most this many samples: a path of very many waypoints (a template's) is measured
+    // with fewer samples per segment rather than sizing the cache by its count
+    private const int MaxSamples = 1 << 20;
+
     private float[] _distances = []; // cumulative length at each sample
     private int _cachedFor = -1;
 
@@ -141,12 +145,15 @@ public sealed class SmoothPath : Behaviour
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Samples per segment the length cache takes: <see cref="m_Resolution"/> within 1 to 1,000, fewer on a very long path.</summary>
+    private int Resolution => Math.Clamp(m_Resolution, 1, (int)Math.Clamp(MaxSamples / Math.Max(1f, MaxPos), 1f, 1000f));
+
     /// <summary>Forgets the cached lengths (after the waypoints changed).</summary>
     public void InvalidateDistanceCache() => _cachedFor = -1;
 
     private void EnsureCache()
     {
-        int res = Math.Clamp(m_Resolution, 1, 1000);
+        int res = Resolution;
         int stamp = HashCode.Combine(m_Waypoints.Length, Looped, res, Transform.Version);
         if (_cachedFor == stamp && _distances.Length > 0) return;
         int samples = (int)(MaxPos * res) + 1;
@@ -182,7 +189,7 @@ public sealed class SmoothPath : Behaviour
         if (!(length > 1e-6f) || !float.IsFinite(distance)) return 0;
         if (Looped) { distance %= length; if (distance < 0) distance += length; }
         else distance = Math.Clamp(distance, 0, length);
-        int res = Math.Clamp(m_Resolution, 1, 1000);
+        int res = Resolution;
         int i = Array.BinarySearch(_distances, distance);
         if (i >= 0) return (float)i / res;
         i = ~i;
@@ -198,7 +205,7 @@ public sealed class SmoothPath : Behaviour
     {
         if (PathLength <= 0) return 0;
         pos = StandardizePos(pos);
-        int res = Math.Clamp(m_Resolution, 1, 1000);
+        int res = Resolution;
         float f = pos * res;
         int i = Math.Min((int)f, _distances.Length - 1);
         float k = f - i;

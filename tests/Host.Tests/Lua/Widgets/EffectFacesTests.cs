@@ -206,6 +206,18 @@ public sealed class EffectFacesTests : LuaApiLuaTestBase
     }
 
     [Fact]
+    public void A_path_of_very_many_waypoints_measures_itself_in_a_cache_of_bounded_size()
+    {
+        var path = Path(Enumerable.Range(0, 200_000).Select(i => new Vector3(i, 0, 0)).ToArray());
+        path.m_Resolution = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(199_999f, path.PathLength, 0);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the cache is sized by its limit, not by the waypoints times the resolution");
+        Assert.Equal(123_456.5f, path.FromDistance(123_456.5f), 0);
+        Assert.Equal(50_000f, path.ToDistance(50_000), 0);
+    }
+
+    [Fact]
     public void A_virtual_camera_rides_its_path_and_the_brain_blends_into_it_and_back()
     {
         var (camObj, camId) = Make("camera");
