@@ -86,6 +86,7 @@ public class EditorPlayTests : EditorReplayBase
         EditorRun(new EditorInputScript().Wait(3).Click(At("up/btn_play")).Wait(3), "button");
         AssertLevelScreen(shot);
         Assert.StartsWith(PlayTest.LastFolder!, PlayTest.LastMapFile!, StringComparison.Ordinal);
+        Assert.Equal("试玩：map_7.txt", Label("up/hint"));
     }
 
     [Fact]

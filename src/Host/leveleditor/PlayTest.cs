@@ -69,7 +69,8 @@ public static class PlayTest
         if (LastFolder != null && LastFolder != folder) TryDelete(LastFolder);
         LastFolder = folder;
         LastMapFile = map;
-        UIController.ShowStatus("试玩：" + map);
+        // the tool bar's note names the file (a fresh folder's path does not fit it and says nothing); the log has the path
+        UIController.ShowStatus("试玩：" + Path.GetFileName(map));
         Log.Info($"level editor: playing {map}");
         return true;
     }
