@@ -86,6 +86,12 @@ public partial class EditStart
         }
         // the selection loses the cells the step took out of the level; its markers move only then
         if (nowCell.RemoveAll(c => data.FindCell(c.Idx) != c) > 0) SetSelectCell();
+        RefCellPanel();
+    }
+
+    /// <summary>The cell panel filled again from the selection (a change elsewhere, such as the level's paths, changes what it says).</summary>
+    public void RefCellPanel()
+    {
         CellPanel.SetCellParamUI(nowCell.Count > 0 ? nowCell[0] : new CellProp());
         if (nowCell.Count > 0) CellPanel.SetBind(CheckBind());
     }

@@ -65,6 +65,8 @@ public static class PathController
             var path = AddPath();
             Editor.Edit("添加路径", LevelEditScope.Paths, () => level.data.AddPath(path));
             AddPathItem(path);
+            // the spawn points shown may name the new path's id
+            Editor.RefCellPanel();
         });
         UIController.OnClick(pathwnd, "wnd/btn_edit", () =>
         {
@@ -105,6 +107,7 @@ public static class PathController
             SceneObject.DestroyImmediate(item);
         }
         RefWaves();
+        Editor.RefCellPanel();
         var waves = level.data.WavesUsingPath(path.id);
         if (waves.Count > 0)
             UIController.ShowEroor($"已删除路径 {path.id}：波次 {string.Join("，", waves)} 的刷怪点仍使用它");

@@ -185,6 +185,26 @@ public class SpawnPanelTests
     }
 
     [Fact]
+    public void A_missing_path_stops_being_flagged_when_the_path_is_made_and_is_flagged_again_when_it_is_deleted()
+    {
+        using var h = InView(out var level);
+        var cell = WithPoints(level, 20002, 1);
+        cell.monsterPoints[0].pathid = 1;
+        h.Click(h.AtCell(20002));
+        var item = UIController.waveItemActives[0].Transform;
+        string Warn() => item.Find("param/warn")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content;
+        Assert.Equal("没有id为1的路径", Warn());
+        h.Click("up/btn_addpath");
+        Assert.Equal([1], level.data.paths.Select(p => p.id));
+        Assert.Equal("", Warn());
+        h.Click("up/btn_addpath");
+        h.Click("up/btn_path");
+        h.Click("mid/pathwnd/wnd/btn_delet");
+        Assert.Empty(level.data.paths);
+        Assert.Equal("没有id为1的路径", Warn());
+    }
+
+    [Fact]
     public void Folding_sets_the_item_sizes_and_the_whole_list_hides_with_its_add_row()
     {
         using var h = InView(out var level);
