@@ -212,9 +212,17 @@ public sealed class SmoothPath : Behaviour
         return i + 1 < _distances.Length ? _distances[i] + (_distances[i + 1] - _distances[i]) * k : _distances[i];
     }
 
-    /// <summary>Multiplies every waypoint's place by a factor per axis (−1 mirrors); the rolls stay; the lengths are measured again.</summary>
+    /// <summary>
+    /// Multiplies every waypoint's place by a factor per axis (−1 mirrors); the rolls stay; the lengths are measured
+    /// again. Factors that would take a place past any number (1e30 twice) leave the path as it is.
+    /// </summary>
     public void Scale(Vector3 factors)
     {
+        for (int i = 0; i < m_Waypoints.Length; i++)
+        {
+            var p = m_Waypoints[i].position * factors;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return;
+        }
         for (int i = 0; i < m_Waypoints.Length; i++) m_Waypoints[i].position *= factors;
         InvalidateDistanceCache();
     }

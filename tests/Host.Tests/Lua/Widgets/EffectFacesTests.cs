@@ -198,6 +198,11 @@ public sealed class EffectFacesTests : LuaApiLuaTestBase
         path.Scale(new Vector3(-1, 1, 1));
         Assert.Equal(new Vector3(-20, 0, 0), path.EvaluatePosition(2));
         Assert.Equal(20f, path.PathLength, 2);
+        path.Scale(new Vector3(1e30f, 1, 1));
+        path.Scale(new Vector3(1e30f, 1, 1));   // past any number: the path stays as the first made it
+        Assert.InRange(path.EvaluatePosition(2).X, -2.01e31f, -1.99e31f);
+        path.Scale(new Vector3(1e-30f, 1, 1));
+        Assert.InRange(path.EvaluatePosition(2).X, -20.01f, -19.99f);
         path.Scale(Vector3.Zero);   // collapsed: no length, and no division by it
         Assert.Equal(0f, path.PathLength);
         Assert.Equal(0f, path.FromDistance(5));
