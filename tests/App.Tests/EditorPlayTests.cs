@@ -23,6 +23,9 @@ public class EditorPlayTests : EditorReplayBase
     {
         EditorPlay.ExtraArguments = [];
         EditorPlay.Stop();
+        // the play-test's folder (its map file and the game's data) outlives the editor for the game's sake; not a test's
+        if (PlayTest.LastFolder is { } played)
+            try { Directory.Delete(played, true); } catch (IOException) { }
         base.Dispose();
     }
 
