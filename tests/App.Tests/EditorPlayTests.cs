@@ -134,6 +134,21 @@ public class EditorPlayTests : EditorReplayBase
     }
 
     [Fact]
+    public void A_second_play_test_ends_the_one_started_before()
+    {
+        Assert.True(AppOptions.TryParse(["--editor", "--package", s_package.Value], out var options, out _));
+        EditorPlay.ExtraArguments = ["--headless", "--frames", "100000"];
+        string data = Path.Combine(_root, "play-data");
+        Directory.CreateDirectory(data);
+        Assert.Null(EditorPlay.Launch(options, Fixture("map_7.txt"), data));
+        int first = EditorPlay.Last!.Id;
+        Assert.Null(EditorPlay.Launch(options, Fixture("map_7.txt"), data));
+        Assert.NotEqual(first, EditorPlay.Last!.Id);
+        Assert.False(EditorPlay.Last.HasExited);
+        Assert.Throws<ArgumentException>(() => System.Diagnostics.Process.GetProcessById(first));
+    }
+
+    [Fact]
     public void The_play_test_command_runs_this_App_on_the_editors_package_with_a_data_folder_of_its_own()
     {
         Assert.True(AppOptions.TryParse(["--editor", "--package", s_package.Value], out var options, out _));
