@@ -8,11 +8,11 @@
 The same file is what bench/WindowBench draws for the skinned-mesh bench. Run it again after changing the
 figure: python3 content/models/make_character.py
 """
-import base64
 import json
 import math
 import os
-import struct
+
+from gltfkit import ARRAY_BUFFER, GltfBuffer
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "bundles", "scene3d")
 
@@ -121,30 +121,7 @@ def idle():
 
 
 def write_gltf(path):
-    blob = bytearray()
-    views, accessors = [], []
-
-    def add_view(data, target=None):
-        while len(blob) % 4:
-            blob.append(0)
-        view = {"buffer": 0, "byteOffset": len(blob), "byteLength": len(data)}
-        if target:
-            view["target"] = target
-        views.append(view)
-        blob.extend(data)
-        return len(views) - 1
-
-    def add(rows, kind, fmt="f", component=5126, target=34962, bounds=False):
-        flat = [c for r in rows for c in r] if isinstance(rows[0], list) else list(rows)
-        view = add_view(struct.pack(f"<{len(flat)}{fmt}", *flat), target)
-        acc = {"bufferView": view, "componentType": component, "count": len(rows), "type": kind}
-        if bounds:
-            n = len(rows[0]) if isinstance(rows[0], list) else 1
-            get = (lambda r, i: r[i]) if n > 1 or isinstance(rows[0], list) else (lambda r, i: r)
-            acc["min"] = [min(get(r, i) for r in rows) for i in range(n)]
-            acc["max"] = [max(get(r, i) for r in rows) for i in range(n)]
-        accessors.append(acc)
-        return len(accessors) - 1
+    buf = GltfBuffer()
 
     pos, nor, col, jnt, wgt, idx = [], [], [], [], [], []
     for j in JOINTS:
@@ -154,13 +131,13 @@ def write_gltf(path):
         idx += [base + i for i in ix]
     prim = {
         "attributes": {
-            "POSITION": add(pos, "VEC3", bounds=True),
-            "NORMAL": add(nor, "VEC3"),
-            "COLOR_0": add(col, "VEC4"),
-            "JOINTS_0": add(jnt, "VEC4", "H", 5123),
-            "WEIGHTS_0": add(wgt, "VEC4"),
+            "POSITION": buf.floats(pos, "VEC3", bounds=True),
+            "NORMAL": buf.floats(nor, "VEC3"),
+            "COLOR_0": buf.floats(col, "VEC4"),
+            "JOINTS_0": buf.shorts(jnt, "VEC4", target=ARRAY_BUFFER),
+            "WEIGHTS_0": buf.floats(wgt, "VEC4"),
         },
-        "indices": add(idx, "SCALAR", "H", 5123, 34963),
+        "indices": buf.shorts(idx, "SCALAR"),
         "material": 0,
     }
 
@@ -177,14 +154,14 @@ def write_gltf(path):
         # the inverse of the joint's rest placement (a translation), column by column
         ibm.append([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -at[0], -at[1], -at[2], 1])
     skin = {"name": "figure", "joints": [2 + i for i in range(len(JOINTS))], "skeleton": 2,
-            "inverseBindMatrices": add(ibm, "MAT4", target=None)}
+            "inverseBindMatrices": buf.floats(ibm, "MAT4", target=None)}
 
     animations = []
     for clip_name, (times, chans) in (("idle", idle()), ("walk", walk())):
-        t = add(times, "SCALAR", target=None, bounds=True)
+        t = buf.floats(times, "SCALAR", bounds=True, target=None)
         samplers, channels = [], []
         for joint, (what, values) in chans.items():
-            out = add([list(v) for v in values], "VEC4" if what == "rotation" else "VEC3", target=None)
+            out = buf.floats([list(v) for v in values], "VEC4" if what == "rotation" else "VEC3", target=None)
             samplers.append({"input": t, "output": out, "interpolation": "LINEAR"})
             channels.append({"sampler": len(samplers) - 1, "target": {"node": 2 + INDEX[joint], "path": what}})
         animations.append({"name": clip_name, "samplers": samplers, "channels": channels})
@@ -198,13 +175,8 @@ def write_gltf(path):
         "materials": [{"name": "figure_paint", "pbrMetallicRoughness": {"baseColorFactor": [1, 1, 1, 1], "metallicFactor": 0, "roughnessFactor": 1}}],
         "skins": [skin],
         "animations": animations,
-        "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(blob), "uri": "data:application/octet-stream;base64," + base64.b64encode(bytes(blob)).decode()}],
     }
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(gltf, f, separators=(",", ":"))
-        f.write("\n")
+    buf.save(path, gltf)
 
 
 CONTROLLER = {

@@ -9,12 +9,10 @@
 
 Run it again after changing the shapes: python3 content/models/make_scene3d.py
 """
-import base64
-import json
 import math
 import os
-import struct
-import zlib
+
+from gltfkit import GltfBuffer, write_png
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "bundles", "scene3d")
 
@@ -127,36 +125,18 @@ SHAPES = [
 
 
 def write_gltf(path):
-    blob = bytearray()
-    views, accessors, meshes, materials, nodes = [], [], [], [], []
-
-    def add_view(data, target):
-        while len(blob) % 4:
-            blob.append(0)
-        views.append({"buffer": 0, "byteOffset": len(blob), "byteLength": len(data), "target": target})
-        blob.extend(data)
-        return len(views) - 1
-
-    def add_floats(rows, kind):
-        flat = [c for r in rows for c in r]
-        view = add_view(struct.pack(f"<{len(flat)}f", *flat), 34962)
-        acc = {"bufferView": view, "componentType": 5126, "count": len(rows), "type": kind}
-        if kind == "VEC3":
-            acc["min"] = [min(r[i] for r in rows) for i in range(3)]
-            acc["max"] = [max(r[i] for r in rows) for i in range(3)]
-        accessors.append(acc)
-        return len(accessors) - 1
+    buf = GltfBuffer()
+    meshes, materials, nodes = [], [], []
 
     for name, (pos, nor, uv, idx), at, yaw in SHAPES:
         check_winding(name, pos, nor, idx)
-        p = add_floats(pos, "VEC3")
-        n = add_floats(nor, "VEC3")
-        t = add_floats(uv, "VEC2")
-        view = add_view(struct.pack(f"<{len(idx)}H", *idx), 34963)
-        accessors.append({"bufferView": view, "componentType": 5123, "count": len(idx), "type": "SCALAR"})
+        p = buf.floats(pos, "VEC3", bounds=True)
+        n = buf.floats(nor, "VEC3", bounds=True)
+        t = buf.floats(uv, "VEC2")
+        i = buf.shorts(idx, "SCALAR")
         materials.append({"name": name, "pbrMetallicRoughness": {"baseColorFactor": [1, 1, 1, 1], "metallicFactor": 0}})
         meshes.append({"name": name, "primitives": [{"attributes": {"POSITION": p, "NORMAL": n, "TEXCOORD_0": t},
-                                                    "indices": len(accessors) - 1, "material": len(materials) - 1}]})
+                                                    "indices": i, "material": len(materials) - 1}]})
         half = math.radians(yaw) / 2
         node = {"name": name, "mesh": len(meshes) - 1, "translation": list(at)}
         if yaw:
@@ -170,32 +150,11 @@ def write_gltf(path):
         "nodes": nodes,
         "meshes": meshes,
         "materials": materials,
-        "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(blob), "uri": "data:application/octet-stream;base64," + base64.b64encode(bytes(blob)).decode()}],
     }
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(gltf, f, separators=(",", ":"))
-        f.write("\n")
+    buf.save(path, gltf)
 
 
 # ---- pictures
-
-def write_png(path, w, h, pixel):
-    raw = bytearray()
-    for y in range(h):
-        raw.append(0)
-        for x in range(w):
-            raw.extend(pixel(x, y))
-
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
-
 
 def crate(x, y):
     # planks: a frame, boards across and a darker seam between boards
@@ -219,6 +178,6 @@ def ground(x, y):
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     write_gltf(os.path.join(OUT, "shapes.gltf"))
-    write_png(os.path.join(OUT, "crate_planks.png"), 64, 64, crate)
-    write_png(os.path.join(OUT, "ground_tiles.png"), 256, 256, ground)
+    write_png(os.path.join(OUT, "crate_planks.png"), 64, 64, crate, alpha=False)
+    write_png(os.path.join(OUT, "ground_tiles.png"), 256, 256, ground, alpha=False)
     print("wrote", os.path.normpath(OUT))

@@ -11,8 +11,8 @@ Run it again after changing the figure: python3 content/models/make_waver.py
 import json
 import math
 import os
-import struct
-import zlib
+
+from gltfkit import write_png
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "bundles", "ui_main")
 SIZE = 256
@@ -111,19 +111,7 @@ def write_atlas(path):
         for y in range(h):
             for x in range(w):
                 px[ry + y][rx + x] = paint(name, x + 0.5, y + 0.5)
-    raw = bytearray()
-    for row in px:
-        raw.append(0)
-        for c in row:
-            raw.extend(bytes(c))
-
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
+    write_png(path, SIZE, SIZE, lambda x, y: px[y][x])
 
 
 SKELETON = {
