@@ -206,5 +206,7 @@ public class EditorReplayTests : EditorReplayBase
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(saved, "edit_样例关卡.json")));
         Assert.Equal(0, LevelTool.Program.Run(["export", source, "--out", tool], TextWriter.Null, TextWriter.Null));
         Assert.Equal(File.ReadAllBytes(Path.Combine(tool, "map_7.txt")), File.ReadAllBytes(Path.Combine(maps, "map_7.txt")));
+        // the tool bar's note names the file written; its folder's path would not fit
+        Assert.Equal("保存成功 map_7.txt", Label("up/hint"));
     }
 }

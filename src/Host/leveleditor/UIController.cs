@@ -246,7 +246,9 @@ public static partial class UIController
             level.file = Path.GetFullPath(written);
             level.savedText = File.ReadAllText(written);
         }
-        ShowStatus(message + " " + written);
+        // the tool bar's note names the file (a folder's path does not fit it); the log has the path
+        ShowStatus(message + " " + Path.GetFileName(written));
+        Log.Info($"level editor: saved {Path.GetFullPath(written)}");
         if (UIFileController.loadPath.Length > 0 && SamePath(folder, UIFileController.loadPath)) UIFileController.RecreateFileTree(UIFileController.loadPath);
         return true;
     }
