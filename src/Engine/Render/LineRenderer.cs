@@ -9,21 +9,18 @@ namespace Engine.Render;
 /// <see cref="EndColor"/>. Points are in world space, or in the object's space when <see cref="UseWorldSpace"/>
 /// is off. Without a material it draws with the built-in unlit one.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : StripRenderer
 {
     /// <summary>Most points a line holds: a larger count is cut to it, with a warning.</summary>
     public const int MaxPositions = 1 << 16;
 
     private Vector3[] _points = new Vector3[2];
     private int _count = 2;
-    private float _widthMultiplier = 1f, _startWidth = 1f, _endWidth = 1f;
-    private Color _startColor = Color.White, _endColor = Color.White;
+    private float _widthMultiplier = 1f;
     private bool _worldSpace = true;
-    private readonly PerCameraMeshes _meshes = new();
-    private float[] _widths = [];
-    private Color32[] _colors = [];
-    private Vector3[] _world = [];
     private bool _warned;
+
+    public LineRenderer() : base(1f, Color.White) { }
 
     /// <summary>Number of points; below 0 is 0, above <see cref="MaxPositions"/> is cut with a warning. New points start at the origin.</summary>
     public int PositionCount
@@ -72,30 +69,6 @@ public sealed class LineRenderer : Renderer
         set { if (float.IsFinite(value) && value != _widthMultiplier) { _widthMultiplier = value; Changed(); } }
     }
 
-    public float StartWidth
-    {
-        get => _startWidth;
-        set { if (float.IsFinite(value) && value != _startWidth) { _startWidth = value; Changed(); } }
-    }
-
-    public float EndWidth
-    {
-        get => _endWidth;
-        set { if (float.IsFinite(value) && value != _endWidth) { _endWidth = value; Changed(); } }
-    }
-
-    public Color StartColor
-    {
-        get => _startColor;
-        set { if (value != _startColor) { _startColor = value; Changed(); } }
-    }
-
-    public Color EndColor
-    {
-        get => _endColor;
-        set { if (value != _endColor) { _endColor = value; Changed(); } }
-    }
-
     public bool UseWorldSpace
     {
         get => _worldSpace;
@@ -111,7 +84,7 @@ public sealed class LineRenderer : Renderer
             if (_count == 0) return default;
             var b = new Bounds(_points[0], Vector3.Zero);
             for (int i = 1; i < _count; i++) b.Encapsulate(_points[i]);
-            float w = MathF.Max(MathF.Abs(_startWidth), MathF.Abs(_endWidth)) * MathF.Abs(_widthMultiplier);
+            float w = WidestEnd * MathF.Abs(_widthMultiplier);
             b.Extents += new Vector3(w * 0.5f);
             return b;
         }
@@ -120,36 +93,19 @@ public sealed class LineRenderer : Renderer
     /// <summary>World points make world bounds; local points are placed by the object.</summary>
     public override Bounds Bounds => _worldSpace ? LocalBounds : LocalBounds.Transformed(Transform.LocalToWorld);
 
-    internal override Matrix4x4 ModelMatrix => Matrix4x4.Identity;
-
-    internal override Material DefaultMaterial => BuiltinShaders.DefaultLineMaterial;
-
     internal override Mesh? MeshFor(Camera camera)
     {
         int stamp = State * 31 + (_worldSpace ? 0 : Transform.Version);
-        var mesh = _meshes.For(camera, stamp, Name + " line", out bool stale);
-        if (!stale) return mesh;
-        if (_widths.Length < _count)
-        {
-            _widths = new float[_count];
-            _colors = new Color32[_count];
-            _world = new Vector3[_count];
-        }
-        var m = Transform.LocalToWorld;
-        for (int i = 0; i < _count; i++)
-        {
-            float t = _count > 1 ? i / (float)(_count - 1) : 0;
-            _widths[i] = (_startWidth + (_endWidth - _startWidth) * t) * _widthMultiplier;
-            _colors[i] = Color.Lerp(_startColor, _endColor, t);
-            _world[i] = _worldSpace ? _points[i] : Vector3.Transform(_points[i], m);
-        }
-        _meshes.Ribbon.Build(mesh, _world, _widths, _colors, _count, camera);
-        return mesh;
+        return StripFor(camera, stamp, Name + " line", _count, _count, _widthMultiplier);
     }
 
-    protected internal override void OnDestroy()
+    private protected override void PlacePoints(Span<Vector3> points, Span<float> along)
     {
-        base.OnDestroy();
-        _meshes.Free();
+        var m = Transform.LocalToWorld;
+        for (int i = 0; i < points.Length; i++)
+        {
+            along[i] = _count > 1 ? i / (float)(_count - 1) : 0;
+            points[i] = _worldSpace ? _points[i] : Vector3.Transform(_points[i], m);
+        }
     }
 }

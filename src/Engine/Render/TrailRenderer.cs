@@ -10,17 +10,14 @@ namespace Engine.Render;
 /// the oldest point, and the colour from <see cref="StartColor"/> to <see cref="EndColor"/> (fade it by giving
 /// the end colour alpha 0). Drawn as a strip facing the camera, with the built-in unlit material when it has none.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : StripRenderer
 {
     private Vector3[] _points = new Vector3[16];
     private double[] _born = new double[16];
     private int _first, _count; // a ring: the oldest point at _first
-    private float _time = 1f, _minDistance = 0.1f, _startWidth = 1f, _endWidth = 0f;
-    private Color _startColor = Color.White, _endColor = new(1, 1, 1, 0);
-    private readonly PerCameraMeshes _meshes = new();
-    private Vector3[] _line = [];
-    private float[] _widths = [];
-    private Color32[] _colors = [];
+    private float _time = 1f, _minDistance = 0.1f;
+
+    public TrailRenderer() : base(0f, new Color(1, 1, 1, 0)) { }
 
     /// <summary>Seconds a point lives.</summary>
     public float Time
@@ -33,30 +30,6 @@ public sealed class TrailRenderer : Renderer
     {
         get => _minDistance;
         set { if (float.IsFinite(value) && value >= 0) _minDistance = value; }
-    }
-
-    public float StartWidth
-    {
-        get => _startWidth;
-        set { if (float.IsFinite(value) && value != _startWidth) { _startWidth = value; Changed(); } }
-    }
-
-    public float EndWidth
-    {
-        get => _endWidth;
-        set { if (float.IsFinite(value) && value != _endWidth) { _endWidth = value; Changed(); } }
-    }
-
-    public Color StartColor
-    {
-        get => _startColor;
-        set { if (value != _startColor) { _startColor = value; Changed(); } }
-    }
-
-    public Color EndColor
-    {
-        get => _endColor;
-        set { if (value != _endColor) { _endColor = value; Changed(); } }
     }
 
     /// <summary>Points of the trail now, the object's own place included once it moved.</summary>
@@ -123,7 +96,7 @@ public sealed class TrailRenderer : Renderer
             if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var b = new Bounds(GetPosition(0), Vector3.Zero);
             for (int i = 1; i < _count; i++) b.Encapsulate(GetPosition(i));
-            b.Extents += new Vector3(MathF.Max(MathF.Abs(_startWidth), MathF.Abs(_endWidth)) * 0.5f);
+            b.Extents += new Vector3(WidestEnd * 0.5f);
             return b;
         }
     }
@@ -131,37 +104,17 @@ public sealed class TrailRenderer : Renderer
     /// <summary>The points are in world space.</summary>
     public override Bounds Bounds => LocalBounds;
 
-    internal override Matrix4x4 ModelMatrix => Matrix4x4.Identity;
+    internal override Mesh? MeshFor(Camera camera) => StripFor(camera, State, Name + " trail", _count, _points.Length, 1f);
 
-    internal override Material DefaultMaterial => BuiltinShaders.DefaultLineMaterial;
-
-    internal override Mesh? MeshFor(Camera camera)
+    /// <summary>Newest first: the head of the trail is its start, and a point is as far along as it is old.</summary>
+    private protected override void PlacePoints(Span<Vector3> points, Span<float> along)
     {
-        var mesh = _meshes.For(camera, State, Name + " trail", out bool stale);
-        if (!stale) return mesh;
-        if (_line.Length < _count)
-        {
-            _line = new Vector3[_points.Length];
-            _widths = new float[_points.Length];
-            _colors = new Color32[_points.Length];
-        }
         double now = Engine.Runtime.Time.TimeAsDouble;
-        // newest first: the head of the trail is its start
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < points.Length; i++)
         {
             int at = (_first + _count - 1 - i) % _points.Length;
-            float age = _time > 0 ? (float)Math.Clamp((now - _born[at]) / _time, 0, 1) : 1f;
-            _line[i] = _points[at];
-            _widths[i] = _startWidth + (_endWidth - _startWidth) * age;
-            _colors[i] = Color.Lerp(_startColor, _endColor, age);
+            along[i] = _time > 0 ? (float)Math.Clamp((now - _born[at]) / _time, 0, 1) : 1f;
+            points[i] = _points[at];
         }
-        _meshes.Ribbon.Build(mesh, _line, _widths, _colors, _count, camera);
-        return mesh;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        base.OnDestroy();
-        _meshes.Free();
     }
 }

@@ -13,9 +13,7 @@ namespace Engine.Animations;
 /// </summary>
 public sealed class SkeletonAnimation : Renderer
 {
-    private SkeletonData? _data;
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonInstance _instance = new();
     private readonly Mesh _mesh = new("skeleton");
     private Material? _own;
     private int _builtFrame = -1;
@@ -34,35 +32,14 @@ public sealed class SkeletonAnimation : Renderer
 
     public SkeletonData? skeletonData
     {
-        get => _data;
-        set
-        {
-            if (ReferenceEquals(_data, value)) return;
-            _data = value;
-            _skeleton = null;
-            _state = null;
-            Changed();
-        }
+        get => _instance.Data;
+        set { if (_instance.SetData(value)) Changed(); }
     }
 
     /// <summary>The posed skeleton (made on first use; null without data).</summary>
-    public Skeleton? Skeleton
-    {
-        get
-        {
-            if (_skeleton == null && _data is { IsAlive: true } d) Make(d);
-            return _skeleton;
-        }
-    }
+    public Skeleton? Skeleton => _instance.Skeleton(animationName, loop);
 
-    public SkeletonAnimationState? AnimationState
-    {
-        get
-        {
-            if (_state == null && _data is { IsAlive: true } d) Make(d);
-            return _state;
-        }
-    }
+    public SkeletonAnimationState? AnimationState => _instance.State(animationName, loop);
 
     public Color Tint
     {
@@ -72,21 +49,9 @@ public sealed class SkeletonAnimation : Renderer
 
     public SpriteMaskInteraction MaskInteraction { get; set; }
 
-    private void Make(SkeletonData d)
-    {
-        _skeleton = new Skeleton(d);
-        _state = new SkeletonAnimationState(d);
-        if (!string.IsNullOrEmpty(animationName)) _state.SetAnimation(0, animationName, loop);
-        _state.Apply(_skeleton);
-    }
-
     protected internal override void Update()
     {
-        var state = AnimationState;
-        if (state == null || _skeleton == null) return;
-        state.Update(Time.DeltaTime * (float.IsFinite(timeScale) ? timeScale : 1));
-        state.Apply(_skeleton);
-        _version++;
+        if (_instance.Advance(Time.DeltaTime, timeScale, animationName, loop)) _version++;
     }
 
     internal override bool Drawable => Skeleton != null;
@@ -98,7 +63,7 @@ public sealed class SkeletonAnimation : Renderer
         get
         {
             _own ??= new Material(BuiltinShaders.Unlit, "Skeleton") { RenderQueue = 3000 };
-            var atlas = _data?.Atlas;
+            var atlas = _instance.Data?.Atlas;
             if (!ReferenceEquals(_own.MainTexture, atlas)) _own.MainTexture = atlas;
             return _own;
         }

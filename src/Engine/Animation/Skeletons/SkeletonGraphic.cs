@@ -15,9 +15,7 @@ namespace Engine.Animations;
 /// </summary>
 public sealed class SkeletonGraphic : Graphic
 {
-    private SkeletonData? _data;
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonInstance _instance = new();
     private int _posedVersion = -1;
 
     public string? animationName;
@@ -28,66 +26,28 @@ public sealed class SkeletonGraphic : Graphic
 
     public SkeletonData? skeletonData
     {
-        get => _data;
-        set
-        {
-            if (ReferenceEquals(_data, value)) return;
-            _data = value;
-            _skeleton = null;
-            _state = null;
-            SetVerticesDirty();
-        }
+        get => _instance.Data;
+        set { if (_instance.SetData(value)) SetVerticesDirty(); }
     }
 
-    public Skeleton? Skeleton
-    {
-        get
-        {
-            if (_skeleton == null && _data is { IsAlive: true } d) Make(d);
-            return _skeleton;
-        }
-    }
+    public Skeleton? Skeleton => _instance.Skeleton(animationName, loop);
 
-    public SkeletonAnimationState? AnimationState
-    {
-        get
-        {
-            if (_state == null && _data is { IsAlive: true } d) Make(d);
-            return _state;
-        }
-    }
+    public SkeletonAnimationState? AnimationState => _instance.State(animationName, loop);
 
-    public override Texture2D? MainTexture => _data?.Atlas;
-
-    private void Make(SkeletonData d)
-    {
-        _skeleton = new Skeleton(d);
-        _state = new SkeletonAnimationState(d);
-        if (!string.IsNullOrEmpty(animationName)) _state.SetAnimation(0, animationName, loop);
-        _state.Apply(_skeleton);
-    }
+    public override Texture2D? MainTexture => _instance.Data?.Atlas;
 
     /// <summary>Back to the setup pose with every track cleared.</summary>
     public void ResetPose()
     {
-        if (Skeleton is not { } s || AnimationState is not { } st) return;
-        st.ClearTracks();
-        s.SetToSetupPose();
-        s.UpdateWorldTransform();
-        SetVerticesDirty();
+        if (_instance.ResetPose(animationName, loop)) SetVerticesDirty();
     }
 
     protected internal override void Update()
     {
-        var state = AnimationState;
-        if (state == null || _skeleton == null) return;
-        float dt = (unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * (float.IsFinite(timeScale) ? timeScale : 1);
-        state.Update(dt);
-        state.Apply(_skeleton);
-        SetVerticesDirty();
+        if (_instance.Advance(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime, timeScale, animationName, loop)) SetVerticesDirty();
     }
 
-    protected override bool NeedsRebuild() => _skeleton != null && _skeleton.Version != _posedVersion;
+    protected override bool NeedsRebuild() => _instance.Made is { } s && s.Version != _posedVersion;
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
