@@ -74,4 +74,46 @@ public class LineTrailTests
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
     }
+
+    [Fact]
+    public void A_strip_runs_from_its_start_width_and_colour_to_its_end_ones()
+    {
+        var s = new Scene3D();
+        var red = new Color(1, 0, 0, 1);
+        var blue = new Color(0, 0, 1, 1);
+
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        Assert.Equal((1f, Color.White), (line.EndWidth, line.EndColor));
+        line.SetPositions([new Vector3(-2, 0, 0), new Vector3(0, 0, 0), new Vector3(2, 0, 0)]);
+        line.WidthMultiplier = 2;
+        line.StartWidth = 1;
+        line.EndWidth = 0;
+        line.StartColor = red;
+        line.EndColor = blue;
+        var mesh = line.MeshFor(s.Camera)!;
+        // two vertices a point, the first point's pair first; the multiplier scales the width
+        Assert.Equal(2f, Vector3.Distance(mesh.Positions[0], mesh.Positions[1]), 3);
+        Assert.Equal(1f, Vector3.Distance(mesh.Positions[2], mesh.Positions[3]), 3);
+        Assert.Equal(0f, Vector3.Distance(mesh.Positions[4], mesh.Positions[5]), 3);
+        Assert.Equal((Color32)red, mesh.Colors[0]);
+        Assert.Equal((Color32)blue, mesh.Colors[5]);
+
+        var o = new SceneObject("mover");
+        var trail = o.AddComponent<TrailRenderer>();
+        Assert.Equal((0f, new Color(1, 1, 1, 0)), (trail.EndWidth, trail.EndColor));
+        trail.Time = 1;
+        trail.StartColor = red;
+        trail.EndColor = blue;
+        for (int i = 0; i < 3; i++)
+        {
+            o.Transform.Position = new Vector3(i, 0, 0);
+            Game.Step(0.4f);
+        }
+        mesh = trail.MeshFor(s.Camera)!;
+        // the newest point, at the object, starts the trail; the oldest has aged most of the way to the end
+        Assert.Equal(new Vector3(2, 0, 0), (mesh.Positions[0] + mesh.Positions[1]) / 2);
+        Assert.Equal((Color32)red, mesh.Colors[0]);
+        Assert.True(mesh.Colors[5].B > 150 && mesh.Colors[5].R < 100, $"oldest point {mesh.Colors[5]}");
+        Assert.True(Vector3.Distance(mesh.Positions[0], mesh.Positions[1]) > Vector3.Distance(mesh.Positions[4], mesh.Positions[5]));
+    }
 }
