@@ -20,7 +20,7 @@ public sealed class LineRenderer : StripRenderer
     private bool _worldSpace = true;
     private bool _warned;
 
-    public LineRenderer() : base(1f, Color.White) { }
+    public LineRenderer() : base("line", 1f, Color.White) { }
 
     /// <summary>Number of points; below 0 is 0, above <see cref="MaxPositions"/> is cut with a warning. New points start at the origin.</summary>
     public int PositionCount
@@ -96,7 +96,7 @@ public sealed class LineRenderer : StripRenderer
     internal override Mesh? MeshFor(Camera camera)
     {
         int stamp = State * 31 + (_worldSpace ? 0 : Transform.Version);
-        return StripFor(camera, stamp, Name + " line", _count, _count, _widthMultiplier);
+        return StripFor(camera, stamp, _count, _count, _widthMultiplier);
     }
 
     private protected override void PlacePoints(Span<Vector3> points, Span<float> along)

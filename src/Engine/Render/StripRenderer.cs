@@ -16,9 +16,12 @@ public abstract class StripRenderer : Renderer
     private Vector3[] _line = [];
     private float[] _widths = [];
     private Color32[] _colors = [];
+    private readonly string _kind;
+    private string? _namedFor, _meshName;
 
-    private protected StripRenderer(float endWidth, Color endColor)
+    private protected StripRenderer(string kind, float endWidth, Color endColor)
     {
+        _kind = kind;
         _endWidth = endWidth;
         _endColor = endColor;
     }
@@ -59,9 +62,15 @@ public abstract class StripRenderer : Renderer
     /// <paramref name="count"/> points come from <see cref="PlacePoints"/>, and the buffers grow to
     /// <paramref name="capacity"/> when they no longer hold them.
     /// </summary>
-    private protected Mesh StripFor(Camera camera, int stamp, string name, int count, int capacity, float widthScale)
+    private protected Mesh StripFor(Camera camera, int stamp, int count, int capacity, float widthScale)
     {
-        var mesh = _meshes.For(camera, stamp, name, out bool stale);
+        // the mesh's name is made again only when the object is renamed, not every frame
+        if (!ReferenceEquals(_namedFor, Name))
+        {
+            _namedFor = Name;
+            _meshName = Name + " " + _kind;
+        }
+        var mesh = _meshes.For(camera, stamp, _meshName!, out bool stale);
         if (!stale) return mesh;
         if (_line.Length < count)
         {

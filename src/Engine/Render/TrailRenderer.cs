@@ -17,7 +17,7 @@ public sealed class TrailRenderer : StripRenderer
     private int _first, _count; // a ring: the oldest point at _first
     private float _time = 1f, _minDistance = 0.1f;
 
-    public TrailRenderer() : base(0f, new Color(1, 1, 1, 0)) { }
+    public TrailRenderer() : base("trail", 0f, new Color(1, 1, 1, 0)) { }
 
     /// <summary>Seconds a point lives.</summary>
     public float Time
@@ -104,7 +104,7 @@ public sealed class TrailRenderer : StripRenderer
     /// <summary>The points are in world space.</summary>
     public override Bounds Bounds => LocalBounds;
 
-    internal override Mesh? MeshFor(Camera camera) => StripFor(camera, State, Name + " trail", _count, _points.Length, 1f);
+    internal override Mesh? MeshFor(Camera camera) => StripFor(camera, State, _count, _points.Length, 1f);
 
     /// <summary>Newest first: the head of the trail is its start, and a point is as far along as it is old.</summary>
     private protected override void PlacePoints(Span<Vector3> points, Span<float> along)

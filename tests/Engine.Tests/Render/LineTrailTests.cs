@@ -116,4 +116,22 @@ public class LineTrailTests
         Assert.True(mesh.Colors[5].B > 150 && mesh.Colors[5].R < 100, $"oldest point {mesh.Colors[5]}");
         Assert.True(Vector3.Distance(mesh.Positions[0], mesh.Positions[1]) > Vector3.Distance(mesh.Positions[4], mesh.Positions[5]));
     }
+
+    [Fact]
+    public void A_moving_line_is_built_again_without_allocating()
+    {
+        var s = new Scene3D();
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.PositionCount = 8;
+        for (int i = 0; i < 3; i++)
+        {
+            line.SetPosition(7, new Vector3(i + 1, 0, 0));
+            line.MeshFor(s.Camera);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        line.SetPosition(7, new Vector3(9, 1, 0));
+        var mesh = line.MeshFor(s.Camera)!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(9, 1, 0), (mesh.Positions[14] + mesh.Positions[15]) / 2);
+    }
 }
