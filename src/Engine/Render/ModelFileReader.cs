@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Render;
@@ -21,8 +22,12 @@ internal ref struct ModelFileReader(ReadOnlySpan<byte> bytes, string? section = 
 
     public readonly void Need(long n)
     {
-        if (n < 0 || n > _b.Length - _at) throw Bad($"{(_section is null ? "the file " : "")}ends early (at byte {_at}, {n} more needed)");
+        if (n < 0 || n > _b.Length - _at) throw EndsEarly(n);
     }
+
+    // kept out of Need so that every read stays small enough to inline
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly InvalidDataException EndsEarly(long n) => Bad($"{(_section is null ? "the file " : "")}ends early (at byte {_at}, {n} more needed)");
 
     /// <summary>A count, checked to fit within <paramref name="max"/> and within what is left at <paramref name="bytesEach"/> bytes an item.</summary>
     public int Count(int max, int bytesEach, string what)
