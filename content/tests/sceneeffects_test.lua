@@ -138,6 +138,11 @@ function test_the_weather_picker_cycles_the_nine_presets()
     tt.tap(p.panel, "btn_weather")
     tt.frames(2)
     seen[#seen + 1] = effects.state.weather
+    -- the preset's name stands clear of the button's edges, every line of it
+    local b = tt.box(p.panel, "btn_weather")
+    local w, h = utext.getrectxy(p.panel, "btn_weather/label", 0, 0)
+    tt.istrue(w <= b[3] - b[1] - 16 and h <= b[4] - b[2], string.format("the label of preset %d fits its button (%.0fx%.0f in %.0fx%.0f)",
+      effects.state.weather, w, h, b[3] - b[1], b[4] - b[2]))
   end
   tt.equal({ 1, 2, 3, 4, 5, 6, 7, 8, 0 }, seen, "each tap the next preset, sunny again after the storm")
   effects.set_weather(8)

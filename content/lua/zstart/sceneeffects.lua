@@ -33,7 +33,8 @@ end
 local function show_labels()
     label("btn_fog", state.fog and "雾 Fog: 开 on" or "雾 Fog: 关 off")
     label("btn_curve", state.curved and "弯曲 Curve: 开 on" or "弯曲 Curve: 关 off")
-    label("btn_weather", "天气 Weather: " .. WEATHER_NAMES[state.weather])
+    -- two lines: the longer presets do not fit the button on one
+    label("btn_weather", "天气 Weather\n" .. WEATHER_NAMES[state.weather])
     label("btn_fly", state.flying and "飞行中 Flying…" or "飞行 Fly-through")
 end
 
