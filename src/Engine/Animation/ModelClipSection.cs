@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Render;
 
 namespace Engine.Animations;
@@ -35,12 +34,11 @@ public sealed class ModelClipSection
     public void WriteInto(ModelData model)
     {
         if (Clips.Count == 0) return;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
+        using var w = new ModelFileWriter();
         w.Write(Clips.Count);
         foreach (var c in Clips)
         {
-            Text(w, c.Name);
+            w.Text(c.Name);
             w.Write(c.Length);
             w.Write(c.Channels.Count);
             foreach (var ch in c.Channels)
@@ -54,15 +52,7 @@ public sealed class ModelClipSection
                 foreach (var v in ch.Values) w.Write(v);
             }
         }
-        w.Flush();
-        model.Sections.Add((Tag, ms.ToArray()));
-    }
-
-    private static void Text(BinaryWriter w, string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        w.Write(b.Length);
-        w.Write(b);
+        model.Sections.Add((Tag, w.ToArray()));
     }
 
     /// <summary>The clips of a read model (none when it has none), checked against its nodes.</summary>
@@ -76,7 +66,7 @@ public sealed class ModelClipSection
 
     private void ReadClips(byte[] bytes, int nodeCount)
     {
-        var r = new SectionReader(bytes, Tag);
+        var r = new ModelFileReader(bytes, Tag);
         int clips = r.Count(ModelFile.MaxItems, 12, "clips");
         for (int k = 0; k < clips; k++)
         {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
@@ -70,14 +69,13 @@ public static class ModelFile
 
     public static byte[] Write(ModelData data)
     {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
+        using var w = new ModelFileWriter();
         w.Write(Magic);
         w.Write(Version);
         w.Write(data.Meshes.Count);
         foreach (var m in data.Meshes)
         {
-            Text(w, m.Name);
+            w.Text(m.Name);
             int n = m.Positions.Length;
             w.Write(n);
             byte flags = (byte)((m.Normals.Length == n && n > 0 ? HasNormals : 0) | (m.Uv.Length == n && n > 0 ? HasUv : 0) | (m.Colors.Length == n && n > 0 ? HasColors : 0));
@@ -97,7 +95,7 @@ public static class ModelFile
         w.Write(data.Materials.Count);
         foreach (var m in data.Materials)
         {
-            Text(w, m.Name);
+            w.Text(m.Name);
             w.Write(m.BaseColor.X); w.Write(m.BaseColor.Y); w.Write(m.BaseColor.Z); w.Write(m.BaseColor.W);
             w.Write(m.Image);
             w.Write((byte)((m.Transparent ? 1 : 0) | (m.DoubleSided ? 2 : 0) | (m.Unlit ? 4 : 0)));
@@ -105,14 +103,14 @@ public static class ModelFile
         w.Write(data.Images.Count);
         foreach (var (name, bytes) in data.Images)
         {
-            Text(w, name);
+            w.Text(name);
             w.Write(bytes.Length);
             w.Write(bytes);
         }
         w.Write(data.Nodes.Count);
         foreach (var n in data.Nodes)
         {
-            Text(w, n.Name);
+            w.Text(n.Name);
             w.Write(n.Parent);
             w.Write(n.Translation.X); w.Write(n.Translation.Y); w.Write(n.Translation.Z);
             w.Write(n.Rotation.X); w.Write(n.Rotation.Y); w.Write(n.Rotation.Z); w.Write(n.Rotation.W);
@@ -126,24 +124,16 @@ public static class ModelFile
             w.Write(bytes.Length);
             w.Write(bytes);
         }
-        w.Flush();
-        return ms.ToArray();
-    }
-
-    private static void Text(BinaryWriter w, string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        w.Write(b.Length);
-        w.Write(b);
+        return w.ToArray();
     }
 
     /// <summary>Reads a model file, checking every count and reference.</summary>
     public static ModelData Read(ReadOnlySpan<byte> bytes)
     {
-        var r = new Reader(bytes);
-        if (r.U32() != Magic) throw new InvalidDataException("not a model file");
+        var r = new ModelFileReader(bytes);
+        if (r.U32() != Magic) throw r.Bad("not a model file");
         int version = r.I32();
-        if (version != Version) throw new InvalidDataException($"model file version {version}; this build reads {Version}");
+        if (version != Version) throw r.Bad($"model file version {version}; this build reads {Version}");
         var d = new ModelData();
         int meshes = r.Count(MaxItems, 9, "meshes");
         for (int k = 0; k < meshes; k++)
@@ -165,12 +155,12 @@ public static class ModelFile
             {
                 int material = r.I32();
                 int count = r.Count(int.MaxValue / 4, 4, "indices");
-                if (count % 3 != 0) throw new InvalidDataException($"mesh '{m.Name}': {count} indices is not a whole number of triangles");
+                if (count % 3 != 0) throw r.Bad($"mesh '{m.Name}': {count} indices is not a whole number of triangles");
                 var idx = new int[count];
                 for (int i = 0; i < count; i++)
                 {
                     idx[i] = r.I32();
-                    if ((uint)idx[i] >= (uint)n) throw new InvalidDataException($"mesh '{m.Name}': index {idx[i]} outside its {n} vertices");
+                    if ((uint)idx[i] >= (uint)n) throw r.Bad($"mesh '{m.Name}': index {idx[i]} outside its {n} vertices");
                 }
                 m.SubMeshes.Add((material, idx));
             }
@@ -206,17 +196,17 @@ public static class ModelFile
                 Mesh = r.I32(),
             };
             // parents come first, so a tree is built in one pass and can have no cycle
-            if (n.Parent < -1 || n.Parent >= k) throw new InvalidDataException($"node '{n.Name}': parent {n.Parent} is not an earlier node");
-            if (n.Mesh < -1 || n.Mesh >= meshes) throw new InvalidDataException($"node '{n.Name}': mesh {n.Mesh} of {meshes}");
+            if (n.Parent < -1 || n.Parent >= k) throw r.Bad($"node '{n.Name}': parent {n.Parent} is not an earlier node");
+            if (n.Mesh < -1 || n.Mesh >= meshes) throw r.Bad($"node '{n.Name}': mesh {n.Mesh} of {meshes}");
             if (!float.IsFinite(n.Translation.X + n.Translation.Y + n.Translation.Z + n.Rotation.X + n.Rotation.Y + n.Rotation.Z + n.Rotation.W + n.Scale.X + n.Scale.Y + n.Scale.Z))
-                throw new InvalidDataException($"node '{n.Name}': a placement that is not finite");
+                throw r.Bad($"node '{n.Name}': a placement that is not finite");
             d.Nodes.Add(n);
         }
         foreach (var m in d.Meshes)
             foreach (var (material, _) in m.SubMeshes)
-                if (material < -1 || material >= materials) throw new InvalidDataException($"mesh '{m.Name}': material {material} of {materials}");
+                if (material < -1 || material >= materials) throw r.Bad($"mesh '{m.Name}': material {material} of {materials}");
         foreach (var m in d.Materials)
-            if (m.Image < -1 || m.Image >= images) throw new InvalidDataException($"material '{m.Name}': image {m.Image} of {images}");
+            if (m.Image < -1 || m.Image >= images) throw r.Bad($"material '{m.Name}': image {m.Image} of {images}");
         while (!r.AtEnd)
         {
             r.Need(8);
@@ -225,64 +215,5 @@ public static class ModelFile
             d.Sections.Add((tag, r.Bytes(len)));
         }
         return d;
-    }
-
-    private ref struct Reader(ReadOnlySpan<byte> bytes)
-    {
-        private readonly ReadOnlySpan<byte> _b = bytes;
-        private int _at;
-
-        public readonly bool AtEnd => _at >= _b.Length;
-
-        public readonly void Need(long n)
-        {
-            if (n < 0 || n > _b.Length - _at) throw new InvalidDataException($"the file ends early (at byte {_at}, {n} more needed)");
-        }
-
-        /// <summary>A count, checked to fit within <paramref name="max"/> and within what is left at <paramref name="bytesEach"/> bytes an item.</summary>
-        public int Count(int max, int bytesEach, string what)
-        {
-            int n = I32();
-            if (n < 0 || n > max) throw new InvalidDataException($"{n} {what}");
-            Need((long)n * bytesEach);
-            return n;
-        }
-
-        public byte U8() { Need(1); return _b[_at++]; }
-        public uint U32() { Need(4); uint v = BinaryPrimitives.ReadUInt32LittleEndian(_b[_at..]); _at += 4; return v; }
-        public int I32() { Need(4); int v = BinaryPrimitives.ReadInt32LittleEndian(_b[_at..]); _at += 4; return v; }
-        public float F32() { Need(4); float v = BinaryPrimitives.ReadSingleLittleEndian(_b[_at..]); _at += 4; return v; }
-
-        public byte[] Bytes(int n)
-        {
-            Need(n);
-            var a = _b.Slice(_at, n).ToArray();
-            _at += n;
-            return a;
-        }
-
-        public string Text()
-        {
-            int n = Count(1 << 16, 1, "bytes of a name");
-            var s = Encoding.UTF8.GetString(_b.Slice(_at, n));
-            _at += n;
-            return s;
-        }
-
-        public Vector3[] Vectors3(int n)
-        {
-            Need((long)n * 12);
-            var a = new Vector3[n];
-            for (int i = 0; i < n; i++) a[i] = new Vector3(F32(), F32(), F32());
-            return a;
-        }
-
-        public Vector2[] Vectors2(int n)
-        {
-            Need((long)n * 8);
-            var a = new Vector2[n];
-            for (int i = 0; i < n; i++) a[i] = new Vector2(F32(), F32());
-            return a;
-        }
     }
 }

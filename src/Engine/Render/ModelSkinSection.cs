@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Engine.Render;
 
@@ -32,8 +31,7 @@ public sealed class ModelSkinSection
     public void WriteInto(ModelData model)
     {
         if (Weights.Count == 0 && Skins.Count == 0) return;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
+        using var w = new ModelFileWriter();
         w.Write(Weights.Count);
         foreach (var (mesh, weights) in Weights.OrderBy(kv => kv.Key))
         {
@@ -48,7 +46,7 @@ public sealed class ModelSkinSection
         w.Write(Skins.Count);
         foreach (var s in Skins)
         {
-            Text(w, s.Name);
+            w.Text(s.Name);
             w.Write(s.Skeleton);
             w.Write(s.Joints.Length);
             for (int i = 0; i < s.Joints.Length; i++)
@@ -61,15 +59,7 @@ public sealed class ModelSkinSection
         }
         w.Write(SkinnedNodes.Count);
         foreach (var (node, skin) in SkinnedNodes.OrderBy(kv => kv.Key)) { w.Write(node); w.Write(skin); }
-        w.Flush();
-        model.Sections.Add((Tag, ms.ToArray()));
-    }
-
-    private static void Text(BinaryWriter w, string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        w.Write(b.Length);
-        w.Write(b);
+        model.Sections.Add((Tag, w.ToArray()));
     }
 
     /// <summary>The skins of a read model (empty when it has none), checked against its meshes and nodes.</summary>
@@ -83,7 +73,7 @@ public sealed class ModelSkinSection
 
     private void ReadSkins(byte[] bytes, ModelData model)
     {
-        var r = new SectionReader(bytes, Tag);
+        var r = new ModelFileReader(bytes, Tag);
         int meshes = r.Count(model.Meshes.Count, 8, "weighted meshes");
         for (int k = 0; k < meshes; k++)
         {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Engine.Animations;
 using Engine.Render;
 
 namespace Engine.Tests.Render;
@@ -91,5 +92,41 @@ public class ModelFileTests
         }
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(good.AsSpan(vertexCount)));
         Assert.Throws<InvalidDataException>(() => ModelFile.Read(bad));
+    }
+
+    /// <summary>A damage in the file's own part reads as it is; one in a section names the section.</summary>
+    public static TheoryData<string, string> Reports => new()
+    {
+        { "file cut short", "the file ends early (at byte 12, 9 more needed)" },
+        { "file with a mesh count below zero", "-1 meshes" },
+        { "skin section cut short", "section SKNS: ends early (at byte " },
+        { "skin section with a byte past its end", "section SKNS: 1 bytes past its end" },
+        { "skin section weighting more meshes than there are", "section SKNS: 2 weighted meshes" },
+        { "clip section cut short", "section ANIM: ends early (at byte " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void A_damage_is_reported_where_it_is(string damage, string report)
+    {
+        var d = TwoBoneModel.Data();
+        byte[] Section(string tag) => d.Sections.Single(s => s.Tag == tag).Bytes;
+        void Replace(string tag, byte[] bytes) => d.Sections[d.Sections.FindIndex(s => s.Tag == tag)] = (tag, bytes);
+        var file = ModelFile.Write(d);
+        Action read = () => ModelSkinSection.Read(ModelFile.Read(ModelFile.Write(d)));
+        switch (damage)
+        {
+            case "file cut short": read = () => ModelFile.Read(file.AsSpan(0, 14)); break;
+            case "file with a mesh count below zero": BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), -1); read = () => ModelFile.Read(file); break;
+            case "skin section cut short": Replace(ModelSkinSection.Tag, Section(ModelSkinSection.Tag)[..^1]); break;
+            case "skin section with a byte past its end": Replace(ModelSkinSection.Tag, [.. Section(ModelSkinSection.Tag), 0]); break;
+            case "skin section weighting more meshes than there are": BinaryPrimitives.WriteInt32LittleEndian(Section(ModelSkinSection.Tag), 2); break;
+            case "clip section cut short":
+                Replace(ModelClipSection.Tag, Section(ModelClipSection.Tag)[..^1]);
+                read = () => ModelClipSection.Read(ModelFile.Read(ModelFile.Write(d)).Sections, d.Nodes.Count);
+                break;
+        }
+        var e = Assert.Throws<InvalidDataException>(read);
+        Assert.StartsWith(report, e.Message);
     }
 }
