@@ -28,20 +28,21 @@ internal sealed class SkeletonInstance
     /// <summary>The skeleton, made now if it was not yet and the data is alive; null without live data.</summary>
     public Skeleton? Skeleton(string? animationName, bool loop)
     {
-        Make(animationName, loop);
+        // the check stays here, where it is cheap to inline: the making is once
+        if (_skeleton == null) Make(animationName, loop);
         return _skeleton;
     }
 
     /// <summary>The animation state, made with the skeleton.</summary>
     public SkeletonAnimationState? State(string? animationName, bool loop)
     {
-        Make(animationName, loop);
+        if (_state == null) Make(animationName, loop);
         return _state;
     }
 
     private void Make(string? animationName, bool loop)
     {
-        if (_skeleton != null || _data is not { IsAlive: true } d) return;
+        if (_data is not { IsAlive: true } d) return;
         _skeleton = new Skeleton(d);
         _state = new SkeletonAnimationState(d);
         if (!string.IsNullOrEmpty(animationName)) _state.SetAnimation(0, animationName, loop);
